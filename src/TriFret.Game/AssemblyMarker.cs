@@ -1,0 +1,3 @@
+namespace TriFret.Game;
+
+internal static class AssemblyMarker;

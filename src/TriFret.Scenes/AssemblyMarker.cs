@@ -1,0 +1,3 @@
+namespace TriFret.Scenes;
+
+internal static class AssemblyMarker;

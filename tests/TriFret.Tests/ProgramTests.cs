@@ -1,0 +1,7 @@
+namespace TriFret.Tests;
+
+public class ProgramTests
+{
+    [Fact]
+    public void Builds() => Assert.True(true);
+}
