@@ -17,6 +17,7 @@ internal sealed class CoroutineScheduler(Engine engine)
     {
         var co = new Coroutine(owner, routine, this);
         all.Add(co);
+        co.Advance(engine.Time);
         Schedule(co);
         return co;
     }
