@@ -31,5 +31,5 @@ public sealed class FrameStats
     /// <summary>One line: frames, mean, median, 99th percentile and maximum in milliseconds, and gen-0 collections.</summary>
     public string Summary() => string.Create(
         CultureInfo.InvariantCulture,
-        $"frames={Count} mean={Mean * 1000:0.000}ms median={Percentile(50) * 1000:0.000}ms p99={Percentile(99) * 1000:0.000}ms max={(Count == 0 ? 0 : samples.Max()) * 1000:0.000}ms gc0={GC.CollectionCount(0) - GcCountAtStart}");
+        $"frames={Count} mean={Mean * 1000:0.0000}ms median={Percentile(50) * 1000:0.0000}ms p99={Percentile(99) * 1000:0.0000}ms max={(Count == 0 ? 0 : samples.Max()) * 1000:0.0000}ms gc0={GC.CollectionCount(0) - GcCountAtStart}");
 }
