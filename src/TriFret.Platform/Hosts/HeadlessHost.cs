@@ -1,9 +1,13 @@
+using TriFret.Platform.Input;
+using TriFret.Platform.UI;
+
 namespace TriFret.Platform;
 
 /// <summary>
-/// Runs an engine without a window: a fixed frame time (1/60 s by default), no renderer, and a
-/// manual clock, so that scene tests and benchmarks are exact and repeatable. Frames run on the
-/// calling thread, which becomes the engine's main thread.
+/// Runs an engine without a window: a fixed frame time (1/60 s by default), a canvas that lays out
+/// and hit-tests but draws nothing, scripted input (<see cref="Input"/>) and a manual clock, so that
+/// scene tests and benchmarks are exact and repeatable. Frames run on the calling thread, which
+/// becomes the engine's main thread.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -17,7 +21,12 @@ public sealed class HeadlessHost
         FrameSeconds = frameSeconds;
         Engine = engine ?? new Engine();
         Engine.Current = Engine;
+        Engine.AddSystem(new InputSystem(Input));
+        Engine.AddSystem(new CanvasSystem(new NullCanvasBackend()));
     }
+
+    /// <summary>Pointer, key and typing events for the coming frames (canvas units, y up).</summary>
+    public ScriptedInput Input { get; } = new();
 
     public Engine Engine { get; }
 
