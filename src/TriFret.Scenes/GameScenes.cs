@@ -1,5 +1,6 @@
 using TriFret.Platform;
 using TriFret.Scenes.Boot;
+using TriFret.Scenes.Sandbox;
 
 namespace TriFret.Scenes;
 
@@ -12,5 +13,6 @@ public static class GameScenes
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register(EmptyScene.Name, EmptyScene.Build);
+        SandboxScene.Register(scenes);
     }
 }

@@ -9,6 +9,9 @@ public sealed class FrameStats
 
     public int Count => samples.Count;
 
+    /// <summary>The latest sample, or 0 before the first.</summary>
+    public double Last => samples.Count == 0 ? 0 : samples[^1];
+
     public int GcCountAtStart { get; } = GC.CollectionCount(0);
 
     public void Add(double seconds) => samples.Add(seconds);

@@ -6,8 +6,8 @@ namespace TriFret.Platform.UI;
 /// </summary>
 public interface ITextMetrics
 {
-    /// <summary>Horizontal advance of a codepoint at size 1 in the regular or bold face.</summary>
-    float Advance(int codepoint, bool bold);
+    /// <summary>Horizontal advance of a codepoint at size 1 in the regular or bold face of <paramref name="fontName"/> (null: the system face).</summary>
+    float Advance(int codepoint, bool bold, string? fontName);
 }
 
 /// <summary>
@@ -20,5 +20,5 @@ public sealed class FixedTextMetrics : ITextMetrics
 
     public const float AdvancePerSize = 0.6f;
 
-    public float Advance(int codepoint, bool bold) => codepoint < 32 ? 0 : AdvancePerSize;
+    public float Advance(int codepoint, bool bold, string? fontName) => codepoint < 32 ? 0 : AdvancePerSize;
 }

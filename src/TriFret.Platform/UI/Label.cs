@@ -64,7 +64,7 @@ public sealed class Label : Graphic
         var width = 0f;
         for (var i = 0; i < length && i < value.Length; i++)
         {
-            width += metrics.Advance(value[i], Bold) * FontSize;
+            width += metrics.Advance(value[i], Bold, FontName) * FontSize;
         }
 
         return width;
@@ -97,15 +97,15 @@ public sealed class Label : Graphic
     private TextLayout Layout(ITextMetrics metrics)
     {
         var size = RectTransform?.Size ?? default;
-        var key = new LayoutKey(text, FontSize, Bold, Alignment, WordWrap, RichText, LineSpacing, size.X, size.Y, metrics);
+        var key = new LayoutKey(text, FontSize, Bold, Alignment, WordWrap, RichText, LineSpacing, size.X, size.Y, metrics, FontName);
         if (key != laidOut)
         {
-            layout.Build(text, RichText, FontSize, Bold, WordWrap, LineSpacing, Alignment, size.X, size.Y, metrics);
+            layout.Build(text, RichText, FontSize, Bold, WordWrap, LineSpacing, Alignment, size.X, size.Y, metrics, FontName);
             laidOut = key;
         }
 
         return layout;
     }
 
-    private readonly record struct LayoutKey(string? Text, float Size, bool Bold, TextAnchor Anchor, bool Wrap, bool Rich, float Spacing, float Width, float Height, ITextMetrics? Metrics);
+    private readonly record struct LayoutKey(string? Text, float Size, bool Bold, TextAnchor Anchor, bool Wrap, bool Rich, float Spacing, float Width, float Height, ITextMetrics? Metrics, string? Font);
 }

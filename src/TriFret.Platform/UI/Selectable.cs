@@ -13,6 +13,7 @@ public abstract class Selectable : Behaviour, IPointerHandler, IInputTarget
     private bool interactable = true;
     private bool inside;
     private Vector3 restScale = Vector3.One;
+    private readonly List<Graphic> tinted = [];
 
     /// <summary>Tappable: false shows the disabled look and ignores presses.</summary>
     public bool Interactable
@@ -38,6 +39,9 @@ public abstract class Selectable : Behaviour, IPointerHandler, IInputTarget
     public Color PressedTint { get; set; } = new(0.78f, 0.8f, 0.86f, 1f);
 
     public Color DisabledTint { get; set; } = new(0.55f, 0.55f, 0.6f, 0.55f);
+
+    /// <summary>The tint also applies to the graphics under the widget (its caption), except those of nested widgets.</summary>
+    public bool TintChildren { get; set; } = true;
 
     /// <summary>Scale of the widget while pressed (1: no change).</summary>
     public float PressedScale { get; set; } = 1f;
@@ -127,14 +131,40 @@ public abstract class Selectable : Behaviour, IPointerHandler, IInputTarget
     protected void UpdateLook()
     {
         var pressedLook = IsPressed && inside;
+        var tint = !interactable ? DisabledTint : pressedLook ? PressedTint : NormalTint;
         if (TargetGraphic is { } g)
         {
-            g.Tint = !interactable ? DisabledTint : pressedLook ? PressedTint : NormalTint;
+            g.Tint = tint;
+        }
+
+        if (TintChildren && IsAttached)
+        {
+            tinted.Clear();
+            CollectChildGraphics(Transform);
+            foreach (var child in tinted)
+            {
+                child.Tint = tint;
+            }
         }
 
         if (PressedScale != 1f && IsAttached)
         {
             Transform.LocalScale = pressedLook ? restScale * PressedScale : restScale;
+        }
+    }
+
+    private void CollectChildGraphics(Transform t)
+    {
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (child.GetComponent<Selectable>() is not null)
+            {
+                continue;
+            }
+
+            child.GetComponents(tinted);
+            CollectChildGraphics(child.Transform);
         }
     }
 }

@@ -44,14 +44,14 @@ public sealed class TextLayout
     /// Lays out <paramref name="text"/> in a box of <paramref name="boxWidth"/> × <paramref name="boxHeight"/>
     /// units; without <paramref name="wrap"/> lines only break at '\n'.
     /// </summary>
-    public void Build(string text, bool rich, float size, bool bold, bool wrap, float lineSpacing, TextAnchor anchor, float boxWidth, float boxHeight, ITextMetrics metrics)
+    public void Build(string text, bool rich, float size, bool bold, bool wrap, float lineSpacing, TextAnchor anchor, float boxWidth, float boxHeight, ITextMetrics metrics, string? fontName = null)
     {
-        Parse(text, rich, size, bold, metrics);
+        Parse(text, rich, size, bold, metrics, fontName);
         BreakLines(wrap ? boxWidth : float.PositiveInfinity, size);
         Place(anchor, boxWidth, boxHeight, lineSpacing);
     }
 
-    private void Parse(string text, bool rich, float size, bool bold, ITextMetrics metrics)
+    private void Parse(string text, bool rich, float size, bool bold, ITextMetrics metrics, string? fontName)
     {
         chars.Clear();
         colorStack.Clear();
@@ -79,7 +79,7 @@ public sealed class TextLayout
 
             var isBold = boldDepth > 0;
             var hasColor = colorStack.Count > 0;
-            chars.Add(new StyledChar(cp, currentSize, isBold, hasColor, hasColor ? colorStack[^1] : default, cp == '\n' ? 0 : metrics.Advance(cp, isBold) * currentSize));
+            chars.Add(new StyledChar(cp, currentSize, isBold, hasColor, hasColor ? colorStack[^1] : default, cp == '\n' ? 0 : metrics.Advance(cp, isBold, fontName) * currentSize));
         }
     }
 
