@@ -1,10 +1,63 @@
+using TriFret.Platform;
+
 namespace TriFret;
 
+/// <summary>The program: opens the game, or runs one of the command-line tools.</summary>
 internal static class Program
 {
+    private const string Usage = """
+        TriFret — a three-lane rhythm game.
+
+        Usage:
+          TriFret [--data-dir DIR] [--scene NAME]           play (opens the window)
+          TriFret --headless [--frames N] [--scene NAME]    run N frames without a window and print frame statistics
+          TriFret chart FILE.mid [--events]                 describe a chart (or list its events as CSV)
+          TriFret play-chart FILE.mid [--audio SONG] [--delay SECONDS]
+                                                            play a chart against its song and show the inspector
+          TriFret audio-test                                play a tone through the sound device and report timing
+          TriFret --help | --version
+        """;
+
     private static int Main(string[] args)
     {
-        Console.Out.WriteLine("TriFret");
-        return 0;
+        using var sink = Log.AddSink(e => Console.Error.WriteLine(Log.Format(e)));
+        try
+        {
+            return Run(args);
+        }
+        catch (CommandLineException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine("Run 'TriFret --help' for the usage.");
+            return 2;
+        }
+    }
+
+    internal static int Run(string[] args)
+    {
+        var verb = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : null;
+        var rest = verb is null ? args : args[1..];
+        return verb switch
+        {
+            null => RunGame(CommandLine.Parse(rest)),
+            _ => throw new CommandLineException($"Unknown command '{verb}'."),
+        };
+    }
+
+    private static int RunGame(CommandLine options)
+    {
+        if (options.Help)
+        {
+            Console.Out.WriteLine(Usage);
+            return 0;
+        }
+
+        if (options.Version)
+        {
+            Console.Out.WriteLine(typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0");
+            return 0;
+        }
+
+        return HeadlessRun.Run(options, Console.Out);
     }
 }

@@ -3,5 +3,32 @@ namespace TriFret.Tests;
 public class ProgramTests
 {
     [Fact]
-    public void Builds() => Assert.True(true);
+    public void HeadlessRunStepsTheFramesAndPrintsStatistics()
+    {
+        var output = new StringWriter();
+        var code = HeadlessRun.Run(CommandLine.Parse(["--headless", "--frames", "120"]), output);
+        Assert.Equal(0, code);
+        var text = output.ToString();
+        Assert.Contains("scene=Empty", text);
+        Assert.Contains("game_time=2.000s", text);
+        Assert.Contains("frames=120", text);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames" }, "needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "above 0")]
+    [InlineData(new[] { "--frames", "ten" }, "'ten'")]
+    [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'")]
+    public void BadOptionsGiveAClearMessage(string[] args, string expected)
+    {
+        var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void UnknownSceneNamesTheScenesThatExist()
+    {
+        var ex = Assert.Throws<CommandLineException>(() => HeadlessRun.Run(CommandLine.Parse(["--headless", "--scene", "Nope"]), TextWriter.Null));
+        Assert.Contains("Empty", ex.Message);
+    }
 }

@@ -1,3 +1,0 @@
-namespace TriFret.Game;
-
-internal static class AssemblyMarker;

@@ -1,0 +1,102 @@
+namespace TriFret.Platform;
+
+public sealed partial class Engine
+{
+    private readonly List<DelayedCall> invokes = [];
+
+    internal void AddInvoke(Behaviour owner, string name, Action call, float seconds, float repeat) =>
+        invokes.Add(new DelayedCall(owner, name, call, Time.GameTime + Math.Max(0f, seconds), repeat, Time.FrameCount));
+
+    internal void CancelInvokes(Behaviour owner, string? name)
+    {
+        foreach (var call in invokes)
+        {
+            if (call.Owner == owner && (name is null || call.Name == name))
+            {
+                call.Cancelled = true;
+            }
+        }
+    }
+
+    internal bool IsInvoking(Behaviour owner, string? name)
+    {
+        foreach (var call in invokes)
+        {
+            if (!call.Cancelled && call.Owner == owner && (name is null || call.Name == name))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Step 6: delayed calls whose game time has come fire, in the order they were made.</summary>
+    private void RunInvokes()
+    {
+        if (invokes.Count == 0)
+        {
+            return;
+        }
+
+        var now = Time.GameTime;
+        var count = invokes.Count;
+        var anyDone = false;
+        for (var i = 0; i < count; i++)
+        {
+            var call = invokes[i];
+            if (call.Cancelled || call.Owner.IsDestroyed)
+            {
+                call.Cancelled = true;
+                anyDone = true;
+                continue;
+            }
+
+            if (now < call.FireAt || Time.FrameCount <= call.MadeInFrame)
+            {
+                continue;
+            }
+
+            if (call.Repeat > 0)
+            {
+                call.FireAt += call.Repeat;
+            }
+            else
+            {
+                call.Cancelled = true;
+                anyDone = true;
+            }
+
+            try
+            {
+                call.Call();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                LogHookFailure(call.Owner, call.Name, ex);
+            }
+        }
+
+        if (anyDone)
+        {
+            invokes.RemoveAll(static c => c.Cancelled);
+        }
+    }
+
+    private sealed class DelayedCall(Behaviour owner, string name, Action call, double fireAt, float repeat, int madeInFrame)
+    {
+        public Behaviour Owner { get; } = owner;
+
+        public string Name { get; } = name;
+
+        public Action Call { get; } = call;
+
+        public double FireAt { get; set; } = fireAt;
+
+        public float Repeat { get; } = repeat;
+
+        public int MadeInFrame { get; } = madeInFrame;
+
+        public bool Cancelled { get; set; }
+    }
+}

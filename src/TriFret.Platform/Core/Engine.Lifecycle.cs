@@ -1,0 +1,249 @@
+using System.Reflection;
+
+namespace TriFret.Platform;
+
+public sealed partial class Engine
+{
+    private static readonly Dictionary<Type, (bool Update, bool Late)> OverrideCache = [];
+
+    internal void Register(GameObject go)
+    {
+        objects.Add(go);
+        foreach (var c in go.Components)
+        {
+            if (c is Behaviour b && b.Engine is null)
+            {
+                Register(b);
+            }
+        }
+    }
+
+    internal void Register(Behaviour b)
+    {
+        b.Engine = this;
+        b.Order = nextOrder++;
+        behaviours.Add(b);
+        var (update, late) = Overrides(b.GetType());
+        if (update)
+        {
+            updaters.Add(b);
+        }
+
+        if (late)
+        {
+            lateUpdaters.Add(b);
+        }
+    }
+
+    /// <summary>The object became active in the hierarchy: first Awake, then OnEnable when enabled.</summary>
+    internal void Activate(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            SafeCall(b, static x => x.Awake(), nameof(Behaviour.Awake));
+            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+
+        if (b.Enabled)
+        {
+            NotifyEnabled(b);
+        }
+    }
+
+    internal void Deactivate(Behaviour b)
+    {
+        if (b.EnabledNotified)
+        {
+            b.EnabledNotified = false;
+            SafeCall(b, static x => x.OnDisable(), nameof(Behaviour.OnDisable));
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (b.IsDestroyed || !b.IsAttached || !b.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (b.Enabled)
+        {
+            if (!b.Awoken)
+            {
+                Activate(b);
+            }
+            else
+            {
+                NotifyEnabled(b);
+            }
+        }
+        else
+        {
+            Deactivate(b);
+        }
+    }
+
+    private void NotifyEnabled(Behaviour b)
+    {
+        if (b.EnabledNotified)
+        {
+            return;
+        }
+
+        b.EnabledNotified = true;
+        SafeCall(b, static x => x.OnEnable(), nameof(Behaviour.OnEnable));
+        if (!b.Started && !b.StartQueued)
+        {
+            b.StartQueued = true;
+            startQueue.Add(b);
+        }
+    }
+
+    /// <summary>Requests removal of an object and its subtree at the end of this frame.</summary>
+    internal void RequestDestroy(GameObject go)
+    {
+        if (go.DestroyRequested || go.IsDestroyed)
+        {
+            return;
+        }
+
+        go.MarkDestroyRequested();
+        destroyQueue.Add(go);
+    }
+
+    internal void RequestDestroy(Component c)
+    {
+        if (c.DestroyRequested || c.IsDestroyed)
+        {
+            return;
+        }
+
+        c.DestroyRequested = true;
+        componentDestroyQueue.Add(c);
+    }
+
+    internal void FlushDestroyedForSceneChange() => FlushDestroyed();
+
+    /// <summary>Step 10: removed objects get OnDisable and OnDestroy and leave every list.</summary>
+    private void FlushDestroyed()
+    {
+        for (var i = 0; i < componentDestroyQueue.Count; i++)
+        {
+            var c = componentDestroyQueue[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            DestroyComponentNow(c);
+            c.GameObject.RemoveComponentLink(c);
+        }
+
+        componentDestroyQueue.Clear();
+
+        // Hooks may remove more objects; those go in the same pass.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            var root = destroyQueue[i];
+            if (root.IsDestroyed)
+            {
+                continue;
+            }
+
+            var tree = root.SelfAndDescendants().ToList();
+            Coroutines.StopAll(root, includeDescendants: true);
+            foreach (var go in tree)
+            {
+                foreach (var c in go.Components)
+                {
+                    if (c is Behaviour b)
+                    {
+                        Deactivate(b);
+                    }
+                }
+            }
+
+            foreach (var go in tree)
+            {
+                foreach (var c in go.Components.ToArray())
+                {
+                    DestroyComponentNow(c);
+                }
+            }
+
+            var parent = root.Transform.Parent;
+            if (parent is not null)
+            {
+                parent.RemoveChildLink(root.Transform);
+            }
+            else
+            {
+                root.LeaveScene();
+            }
+
+            foreach (var go in tree)
+            {
+                go.MarkDestroyed();
+            }
+
+            compactNeeded = true;
+        }
+
+        destroyQueue.Clear();
+        if (compactNeeded)
+        {
+            compactNeeded = false;
+            objects.RemoveAll(static o => o.IsDestroyed);
+            behaviours.RemoveAll(static b => b.IsDestroyed);
+            updaters.RemoveAll(static b => b.IsDestroyed);
+            lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+            startQueue.RemoveAll(static b => b.IsDestroyed);
+        }
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c is Behaviour b)
+        {
+            Coroutines.StopAll(b);
+            CancelInvokes(b, null);
+            Deactivate(b);
+            if (b.Awoken)
+            {
+                SafeCall(b, static x => x.OnDestroy(), nameof(Behaviour.OnDestroy));
+            }
+        }
+
+        c.IsDestroyed = true;
+        compactNeeded = true;
+    }
+
+    private static (bool Update, bool Late) Overrides(Type type)
+    {
+        lock (OverrideCache)
+        {
+            if (!OverrideCache.TryGetValue(type, out var result))
+            {
+                result = (IsOverridden(type, nameof(Behaviour.Update)), IsOverridden(type, nameof(Behaviour.LateUpdate)));
+                OverrideCache[type] = result;
+            }
+
+            return result;
+        }
+    }
+
+    private static bool IsOverridden(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+    }
+}

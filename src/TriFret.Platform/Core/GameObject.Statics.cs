@@ -1,0 +1,144 @@
+namespace TriFret.Platform;
+
+public sealed partial class GameObject
+{
+    /// <summary>
+    /// Removes an object and its subtree at the end of this frame (templates: at once). Until then it
+    /// still exists and runs; from then on it counts as absent.
+    /// </summary>
+    public static void Destroy(GameObject? gameObject)
+    {
+        if (gameObject is null || gameObject.IsDestroyed)
+        {
+            return;
+        }
+
+        if (gameObject.Engine is { } engine)
+        {
+            engine.RequestDestroy(gameObject);
+        }
+        else
+        {
+            gameObject.Transform.Parent?.RemoveChildLink(gameObject.Transform);
+            foreach (var go in gameObject.SelfAndDescendants().ToList())
+            {
+                go.MarkDestroyed();
+            }
+        }
+    }
+
+    /// <summary>Removes a single component at the end of this frame.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed)
+        {
+            return;
+        }
+
+        if (component is Transform)
+        {
+            Destroy(component.GameObject);
+        }
+        else if (component.GameObject.Engine is { } engine)
+        {
+            engine.RequestDestroy(component);
+        }
+        else
+        {
+            component.IsDestroyed = true;
+            component.GameObject.RemoveComponentLink(component);
+        }
+    }
+
+    /// <summary>Removes the object after <paramref name="seconds"/> of game time.</summary>
+    public static void Destroy(GameObject? gameObject, float seconds)
+    {
+        if (gameObject?.Engine is { } engine && seconds > 0)
+        {
+            engine.DestroyLater(gameObject, seconds);
+        }
+        else
+        {
+            Destroy(gameObject);
+        }
+    }
+
+    /// <summary>
+    /// Copies <paramref name="original"/> and its subtree. The copy carries every component's current
+    /// field values; references into the copied tree point at the copy's own objects; shared assets stay
+    /// shared. It is placed under <paramref name="parent"/> (local values kept) or at the root of the
+    /// active scene, and its hooks run as for new objects.
+    /// </summary>
+    public static GameObject Instantiate(GameObject original, Transform? parent = null)
+    {
+        var copy = TemplateCopier.Copy(original);
+        Place(copy, parent);
+        return copy;
+    }
+
+    /// <summary>Copies <paramref name="original"/> and puts the copy at a world position and rotation.</summary>
+    public static GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        var copy = TemplateCopier.Copy(original);
+        if (parent is not null)
+        {
+            copy.Transform.LocalPosition = parent.InverseTransformPoint(position);
+            copy.Transform.LocalRotation = System.Numerics.Quaternion.Inverse(parent.Rotation) * rotation;
+        }
+        else
+        {
+            copy.Transform.LocalPosition = position;
+            copy.Transform.LocalRotation = rotation;
+        }
+
+        Place(copy, parent);
+        return copy;
+    }
+
+    /// <summary>The first active object with this name, or, for "a/b/c", the object at that path from a root.</summary>
+    public static GameObject? Find(string nameOrPath) => RequireEngine().FindObject(nameOrPath);
+
+    /// <summary>The first active object with this tag.</summary>
+    public static GameObject? FindWithTag(string tag) => RequireEngine().FindWithTag(tag);
+
+    /// <summary>Every active object with this tag, in creation order.</summary>
+    public static GameObject[] FindGameObjectsWithTag(string tag) => RequireEngine().FindAllWithTag(tag);
+
+    /// <summary>Keeps the object (its root) alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(GameObject gameObject) => RequireEngine().Scenes.DontDestroyOnLoad(gameObject);
+
+    private static void Place(GameObject copy, Transform? parent)
+    {
+        if (parent is not null)
+        {
+            if (parent.GameObject.IsTemplate)
+            {
+                copy.Transform.LinkParent(parent);
+                return;
+            }
+
+            copy.Transform.LinkParent(parent);
+            if (parent.GameObject.Engine is { } engine)
+            {
+                foreach (var go in copy.SelfAndDescendants())
+                {
+                    engine.Register(go);
+                }
+            }
+
+            copy.RefreshActive();
+            return;
+        }
+
+        var target = Engine.Current?.Scenes.SceneForNewObjects;
+        if (target is null)
+        {
+            copy.BecomeTemplateRoot();
+            return;
+        }
+
+        copy.JoinScene(target);
+    }
+
+    private static Engine RequireEngine() => Engine.Current ?? throw new InvalidOperationException("No engine runs on this thread.");
+}

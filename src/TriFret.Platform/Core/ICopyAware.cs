@@ -1,0 +1,17 @@
+namespace TriFret.Platform;
+
+/// <summary>
+/// A field value that knows how to copy itself when its owner is copied from a template.
+/// <paramref name="remap"/> maps an object of the original tree to its copy (and returns anything
+/// else unchanged).
+/// </summary>
+public interface ICopyAware
+{
+    object CopyFor(Func<object, object> remap);
+}
+
+/// <summary>
+/// Marks a reference type as a shared asset: copies of a template keep pointing at the same instance
+/// (clips, textures, fonts, materials, charts). Other fields are copied as the copier documents.
+/// </summary>
+public interface ISharedAsset;

@@ -1,3 +1,0 @@
-namespace TriFret.Scenes;
-
-internal static class AssemblyMarker;
