@@ -6,7 +6,7 @@ namespace TriFret.Platform.Audio;
 /// change. Immutable once built, except the clips a microphone capture writes into, so clips
 /// are shared freely between sources and threads.
 /// </summary>
-public sealed class AudioClip
+public sealed class AudioClip : ISharedAsset
 {
     private AudioClip(string name, short[] data, int channels, int frequency)
     {
