@@ -49,9 +49,9 @@ public static class AudioDecoder
             return VorbisDecoder.Decode(name, bytes);
         }
 
-        if (RaylibDecoder.MatchesFlac(bytes))
+        if (FlacDecoder.Matches(bytes))
         {
-            return RaylibDecoder.Decode(name, bytes, ".flac", "FLAC");
+            return FlacDecoder.Decode(name, bytes);
         }
 
         if (RaylibDecoder.MatchesMp3(bytes) || Path.GetExtension(name).Equals(".mp3", StringComparison.OrdinalIgnoreCase))

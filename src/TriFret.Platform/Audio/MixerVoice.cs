@@ -51,9 +51,13 @@ internal sealed class MixerVoice
         Step = StepFor(Pitch, rate, OutputRate);
     }
 
-    /// <summary>Source frames per output frame in 32.32 fixed point.</summary>
+    /// <summary>
+    /// Source frames per output frame in 32.32 fixed point, rounded up: rate ratios such as
+    /// 44100/48000 are not exact in binary, and rounding down would leave whole-frame positions
+    /// one frame short.
+    /// </summary>
     public static long StepFor(float pitch, int clipRate, int outputRate) =>
-        (long)Math.Round(pitch * (double)clipRate / outputRate * VoiceSegment.One);
+        (long)Math.Ceiling(pitch * (double)clipRate / outputRate * VoiceSegment.One);
 
     /// <summary>Audio thread: writes the current motion to the timeline, starting at output frame <paramref name="frame"/>.</summary>
     public void Record(long frame)

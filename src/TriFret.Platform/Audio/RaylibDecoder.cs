@@ -1,14 +1,11 @@
-using System.Buffers.Binary;
 using Raylib_cs;
 
 namespace TriFret.Platform.Audio;
 
-/// <summary>MP3 and FLAC through Raylib's built-in decoders, which need no window or device.</summary>
+/// <summary>MP3 through Raylib's built-in decoder, which needs no window or device.</summary>
 internal static unsafe class RaylibDecoder
 {
     private static readonly Lock Gate = new();
-
-    public static bool MatchesFlac(ReadOnlySpan<byte> bytes) => bytes.Length >= 4 && bytes[..4].SequenceEqual("fLaC"u8);
 
     /// <summary>An ID3 tag or an MPEG audio frame sync (11 set bits, layer III).</summary>
     public static bool MatchesMp3(ReadOnlySpan<byte> bytes) =>
@@ -17,7 +14,6 @@ internal static unsafe class RaylibDecoder
 
     public static AudioClip Decode(string name, byte[] bytes, string extension, string formatName)
     {
-        var declared = extension == ".flac" ? FlacDeclaredFrames(name, bytes) : -1;
         RaylibLog.Install();
         Wave wave;
         lock (Gate)
@@ -34,11 +30,6 @@ internal static unsafe class RaylibDecoder
 
             var frames = (long)wave.SampleCount;
             var channels = (int)wave.Channels;
-            if (declared > 0 && frames < declared)
-            {
-                throw new AudioDecodeException(name, AudioDecodeError.Truncated, $"the {formatName} stream declares {declared} frames but only {frames} decode");
-            }
-
             if (frames * channels > int.MaxValue)
             {
                 throw new AudioDecodeException(name, AudioDecodeError.Unsupported, $"{frames} frames is too long for one clip");
@@ -67,18 +58,5 @@ internal static unsafe class RaylibDecoder
                 Raylib.UnloadWave(wave);
             }
         }
-    }
-
-    /// <summary>Total frames from the FLAC STREAMINFO block, 0 when it says "unknown".</summary>
-    private static long FlacDeclaredFrames(string name, ReadOnlySpan<byte> bytes)
-    {
-        // "fLaC", a 4-byte block header, then STREAMINFO; the 36-bit total sits at bytes 13..17 of it.
-        if (bytes.Length < 8 + 34 || (bytes[4] & 0x7F) != 0)
-        {
-            throw new AudioDecodeException(name, AudioDecodeError.Truncated, "the FLAC stream has no complete STREAMINFO block", 4);
-        }
-
-        var info = bytes.Slice(8, 34);
-        return ((long)(info[13] & 0x0F) << 32) | BinaryPrimitives.ReadUInt32BigEndian(info[14..]);
     }
 }
