@@ -1,7 +1,7 @@
 namespace TriFret.Platform.Audio;
 
 /// <summary>The spectrum of what one voice is playing.</summary>
-public sealed partial class AudioVoice
+public sealed unsafe partial class AudioVoice
 {
     /// <summary>
     /// Fills <paramref name="samples"/> (n bins, a power of two from 64 to 8192) with the magnitude
@@ -30,35 +30,43 @@ public sealed partial class AudioVoice
         system.Analyzer.Analyze(input, samples, window);
     }
 
-    /// <summary>Resamples the frames that led up to the heard position, oldest first.</summary>
+    /// <summary>Resamples the frames that led up to the heard position, oldest first (32.32 fixed point, as the mixer).</summary>
     private void ReadBack(AudioClip source, int channel, Span<float> destination)
     {
         var data = source.Data;
         var channels = source.Channels;
-        var length = source.Samples;
-        var step = MixerVoice.StepFor(pitch, source.Frequency, system.OutputSampleRate) / (double)VoiceSegment.One;
-        var end = FixedPosition() / (double)VoiceSegment.One;
-        var gain = volume / 32768f;
-        for (var i = 0; i < destination.Length; i++)
+        var length = (long)source.Samples << VoiceSegment.FractionBits;
+        var step = MixerVoice.StepFor(pitch, source.Frequency, system.OutputSampleRate);
+        var pos = FixedPosition() - (destination.Length * step);
+        if (loop)
         {
-            var at = end - ((destination.Length - i) * step);
-            if (at < 0)
+            pos = ((pos % length) + length) % length;
+        }
+
+        var gain = volume / 32768f;
+        const float fractionScale = 1f / VoiceSegment.One;
+        var frames = source.Samples;
+        fixed (short* p = data)
+        {
+            for (var i = 0; i < destination.Length; i++, pos += step)
             {
-                if (!loop)
+                if (pos < 0)
                 {
                     destination[i] = 0f;
                     continue;
                 }
 
-                at = ((at % length) + length) % length;
-            }
+                if (pos >= length)
+                {
+                    pos -= length;
+                }
 
-            var index = (int)at;
-            var next = index + 1 < length ? index + 1 : (loop ? 0 : index);
-            var f = (float)(at - index);
-            var a = data[(index * channels) + channel];
-            var b = data[(next * channels) + channel];
-            destination[i] = (a + ((b - a) * f)) * gain;
+                var index = (int)(pos >> VoiceSegment.FractionBits);
+                var next = index + 1 < frames ? index + 1 : (loop ? 0 : index);
+                var a = p[(index * channels) + channel];
+                var b = p[(next * channels) + channel];
+                destination[i] = (a + ((b - a) * ((pos & (VoiceSegment.One - 1)) * fractionScale))) * gain;
+            }
         }
     }
 }

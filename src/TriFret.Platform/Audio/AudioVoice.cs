@@ -8,7 +8,7 @@ namespace TriFret.Platform.Audio;
 /// position stays at its start until the first frame reaches the speaker (the output's latency).
 /// Main thread only.
 /// </summary>
-public sealed partial class AudioVoice : IDisposable
+public sealed unsafe partial class AudioVoice : IDisposable
 {
     private readonly AudioSystem system;
     private readonly MixerVoice voice;

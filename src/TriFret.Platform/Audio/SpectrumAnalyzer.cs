@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace TriFret.Platform.Audio;
 
 /// <summary>
@@ -8,12 +10,13 @@ namespace TriFret.Platform.Audio;
 /// bin reads about a with any window. Tables are built once per size and window; after that a
 /// call allocates nothing. Not thread-safe: one analyzer per thread.
 /// </summary>
-public sealed class SpectrumAnalyzer
+public sealed unsafe class SpectrumAnalyzer
 {
     public const int MinBins = 64;
     public const int MaxBins = 8192;
 
     private readonly Dictionary<(int, FFTWindow), float[]> windows = [];
+    private readonly Dictionary<(int, FFTWindow), float> windowSums = [];
     private int size;
     private int[] bitReverse = [];
     private float[] cos = [];
@@ -53,13 +56,7 @@ public sealed class SpectrumAnalyzer
 
         Prepare(n);
         var w = Window(2 * n, window);
-        var scale = 0f;
-        foreach (var c in w)
-        {
-            scale += c;
-        }
-
-        scale = 2f / scale;
+        var scale = 2f / windowSums[(2 * n, window)];
         for (var k = 0; k < n; k++)
         {
             var j = bitReverse[k];
@@ -107,12 +104,16 @@ public sealed class SpectrumAnalyzer
             bitReverse[i] = r;
         }
 
-        cos = new float[n / 2];
-        sin = new float[n / 2];
-        for (var i = 0; i < n / 2; i++)
+        // Twiddles stage by stage: for butterflies of half-size h, entries h − 1 .. 2h − 2.
+        cos = new float[Math.Max(1, n - 1)];
+        sin = new float[Math.Max(1, n - 1)];
+        for (var h = 1; h < n; h <<= 1)
         {
-            cos[i] = (float)Math.Cos(-2 * Math.PI * i / n);
-            sin[i] = (float)Math.Sin(-2 * Math.PI * i / n);
+            for (var k = 0; k < h; k++)
+            {
+                cos[h - 1 + k] = (float)Math.Cos(-Math.PI * k / h);
+                sin[h - 1 + k] = (float)Math.Sin(-Math.PI * k / h);
+            }
         }
 
         splitCos = new float[n + 1];
@@ -128,26 +129,58 @@ public sealed class SpectrumAnalyzer
         magnitudes = new float[n + 1];
     }
 
-    /// <summary>In-place iterative radix-2 complex FFT of bit-reversed input.</summary>
+    /// <summary>
+    /// In-place iterative radix-2 complex FFT of bit-reversed input; stages of 8 butterflies or
+    /// more run 8 at a time on 256-bit vectors where the processor has them.
+    /// </summary>
     private void Transform(int n)
     {
-        for (var half = 1; half < n; half <<= 1)
+        fixed (float* pr = re, pi = im, pc = cos, ps = sin)
         {
-            var stride = n / (2 * half);
-            for (var start = 0; start < n; start += 2 * half)
+            for (var half = 1; half < n; half <<= 1)
             {
-                for (var k = 0; k < half; k++)
+                var wc = pc + half - 1;
+                var ws = ps + half - 1;
+                var vector = Vector256.IsHardwareAccelerated && half >= Vector256<float>.Count;
+                for (var start = 0; start < n; start += 2 * half)
                 {
-                    var wr = cos[k * stride];
-                    var wi = sin[k * stride];
-                    var a = start + k;
-                    var b = a + half;
-                    var tr = (re[b] * wr) - (im[b] * wi);
-                    var ti = (re[b] * wi) + (im[b] * wr);
-                    re[b] = re[a] - tr;
-                    im[b] = im[a] - ti;
-                    re[a] += tr;
-                    im[a] += ti;
+                    var ar = pr + start;
+                    var ai = pi + start;
+                    var br = ar + half;
+                    var bi = ai + half;
+                    var k = 0;
+                    if (vector)
+                    {
+                        for (; k < half; k += Vector256<float>.Count)
+                        {
+                            var wr = Vector256.Load(wc + k);
+                            var wi = Vector256.Load(ws + k);
+                            var xr = Vector256.Load(br + k);
+                            var xi = Vector256.Load(bi + k);
+                            var yr = Vector256.Load(ar + k);
+                            var yi = Vector256.Load(ai + k);
+                            var tr = (xr * wr) - (xi * wi);
+                            var ti = (xr * wi) + (xi * wr);
+                            (yr - tr).Store(br + k);
+                            (yi - ti).Store(bi + k);
+                            (yr + tr).Store(ar + k);
+                            (yi + ti).Store(ai + k);
+                        }
+
+                        continue;
+                    }
+
+                    for (; k < half; k++)
+                    {
+                        var wr = wc[k];
+                        var wi = ws[k];
+                        var tr = (br[k] * wr) - (bi[k] * wi);
+                        var ti = (br[k] * wi) + (bi[k] * wr);
+                        br[k] = ar[k] - tr;
+                        bi[k] = ai[k] - ti;
+                        ar[k] += tr;
+                        ai[k] += ti;
+                    }
                 }
             }
         }
@@ -156,22 +189,27 @@ public sealed class SpectrumAnalyzer
     /// <summary>Turns the packed n-point transform into the 2n-point real spectrum's magnitudes 0..n.</summary>
     private void Split(int n, float scale)
     {
-        for (var k = 0; k <= n; k++)
+        fixed (float* pr = re, pi = im, pc = splitCos, ps = splitSin, pm = magnitudes)
         {
-            var k1 = k % n;
-            var k2 = (n - k) % n;
-            var zr = re[k1];
-            var zi = im[k1];
-            var cr = re[k2];
-            var ci = -im[k2];
-            var er = 0.5f * (zr + cr);
-            var ei = 0.5f * (zi + ci);
-            var or = 0.5f * (zi - ci);
-            var oi = -0.5f * (zr - cr);
-            var xr = er + ((or * splitCos[k]) - (oi * splitSin[k]));
-            var xi = ei + ((or * splitSin[k]) + (oi * splitCos[k]));
-            var m = MathF.Sqrt((xr * xr) + (xi * xi)) * scale;
-            magnitudes[k] = k == 0 || k == n ? m * 0.5f : m;
+            for (var k = 0; k <= n; k++)
+            {
+                var k1 = k == n ? 0 : k;
+                var k2 = k == 0 ? 0 : n - k;
+                var zr = pr[k1];
+                var zi = pi[k1];
+                var cr = pr[k2];
+                var ci = -pi[k2];
+                var er = 0.5f * (zr + cr);
+                var ei = 0.5f * (zi + ci);
+                var or = 0.5f * (zi - ci);
+                var oi = -0.5f * (zr - cr);
+                var xr = er + ((or * pc[k]) - (oi * ps[k]));
+                var xi = ei + ((or * ps[k]) + (oi * pc[k]));
+                pm[k] = MathF.Sqrt((xr * xr) + (xi * xi)) * scale;
+            }
+
+            pm[0] *= 0.5f;
+            pm[n] *= 0.5f;
         }
     }
 
@@ -200,6 +238,7 @@ public sealed class SpectrumAnalyzer
         }
 
         windows[(length, kind)] = w;
+        windowSums[(length, kind)] = w.Sum();
         return w;
     }
 }
