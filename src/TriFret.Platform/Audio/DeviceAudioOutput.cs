@@ -118,7 +118,7 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
         active = this;
         Raylib.SetAudioStreamCallback(stream, &OnCallback);
         Raylib.PlayAudioStream(stream);
-        if (!warmedUp.Wait(TimeSpan.FromSeconds(2)))
+        if (!warmedUp.Wait(TimeSpan.FromSeconds(5)))
         {
             Log.Warning("audio: the sound device opened but never asked for sound");
             Raylib.StopAudioStream(stream);
