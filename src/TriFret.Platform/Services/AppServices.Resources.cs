@@ -9,13 +9,13 @@ namespace TriFret.Platform;
 public sealed partial class AppServices
 {
     /// <summary>True when <paramref name="name"/> is an allowed name of an existing resource.</summary>
-    public bool ResourceExists(string name) => ResolveResource(name, logRefusal: false) is { } path && File.Exists(path);
+    public bool ResourceExists(string name) => ResolveResource(name) is { } path && File.Exists(path);
 
     /// <summary>
     /// The file path of a resource, for loaders that need one (decoders choose by extension); null
     /// when the name is refused or no such resource exists.
     /// </summary>
-    public string? ResourcePath(string name) => ResolveResource(name, logRefusal: true) is { } path && File.Exists(path) ? path : null;
+    public string? ResourcePath(string name) => ResolveResource(name) is { } path && File.Exists(path) ? path : null;
 
     /// <summary>The bytes of a resource; null when the name is refused, absent or unreadable (logged).</summary>
     public byte[]? ReadResourceBytes(string name)
@@ -119,7 +119,7 @@ public sealed partial class AppServices
         return beside;
     }
 
-    private string? ResolveResource(string name, bool logRefusal)
+    private string? ResolveResource(string name)
     {
         var refusal = WhyResourceNameRefused(name);
         if (refusal is null)
@@ -135,11 +135,7 @@ public sealed partial class AppServices
             refusal = "the name leads out of the assets folder";
         }
 
-        if (logRefusal)
-        {
-            Log.Warning($"Refused the resource name \"{Printable(name)}\": {refusal}.");
-        }
-
+        Log.Warning($"Refused the resource name \"{Printable(name)}\": {refusal}.");
         return null;
     }
 

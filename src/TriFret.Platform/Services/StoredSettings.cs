@@ -1,4 +1,3 @@
-using System.Globalization;
 using TriFret.Platform.Json;
 
 namespace TriFret.Platform;

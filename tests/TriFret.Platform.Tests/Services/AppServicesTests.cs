@@ -141,7 +141,7 @@ public class AppServicesTests
         Assert.Null(app.ReadResourceBytes(name));
         Assert.Null(app.ResourcePath(name));
 
-        Assert.Equal(3, log.Entries.Count);
+        Assert.Equal(4, log.Entries.Count);
         Assert.All(log.Messages, m => Assert.Contains(reason, m, StringComparison.Ordinal));
     }
 
