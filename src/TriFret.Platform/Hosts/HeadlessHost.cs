@@ -17,6 +17,7 @@ public sealed class HeadlessHost
         FrameSeconds = frameSeconds;
         Engine = engine ?? new Engine();
         Engine.Current = Engine;
+        BeforeFrame += Engine.StepAudio;
     }
 
     public Engine Engine { get; }
