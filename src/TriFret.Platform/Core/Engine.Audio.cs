@@ -14,8 +14,15 @@ public sealed partial class Engine
     /// </summary>
     public AudioSystem Audio
     {
-        get => audio ??= AudioSystem.CreateManual();
-        set => audio = value;
+        get => audio ??= WithResources(AudioSystem.CreateManual());
+        set => audio = WithResources(value);
+    }
+
+    /// <summary>Clips named by resource come from the app's built-in resources.</summary>
+    private AudioSystem WithResources(AudioSystem system)
+    {
+        system.ResourceResolver ??= name => App.ReadResourceBytes(name);
+        return system;
     }
 
     /// <summary>Headless host, before each frame: steps a manual audio clock by the frame's real length.</summary>
