@@ -41,6 +41,7 @@ internal static class Program
         return verb switch
         {
             null => RunGame(CommandLine.Parse(rest)),
+            "audio-test" => Tools.AudioTestTool.Run(rest, Console.Out),
             _ => throw new CommandLineException($"Unknown command '{verb}'."),
         };
     }

@@ -23,6 +23,7 @@ public sealed class HeadlessHost
         Engine.Current = Engine;
         Engine.AddSystem(new InputSystem(Input));
         Engine.AddSystem(new CanvasSystem(new NullCanvasBackend()));
+        BeforeFrame += Engine.StepAudio;
     }
 
     /// <summary>Pointer, key and typing events for the coming frames (canvas units, y up).</summary>

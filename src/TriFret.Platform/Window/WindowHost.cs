@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using TriFret.Platform.Audio;
 using TriFret.Platform.Input;
 using TriFret.Platform.UI;
 
@@ -93,9 +94,15 @@ public sealed partial class WindowHost : IDisposable
 
         var previous = Engine.Current;
         WindowHost? host = null;
+        var sound = options.Sound ? AudioSystem.CreateDefault() : null;
         try
         {
             Engine.Current = engine;
+            if (sound is not null)
+            {
+                engine.Audio = sound;
+            }
+
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
             if (options.Fullscreen)
@@ -111,6 +118,7 @@ public sealed partial class WindowHost : IDisposable
         finally
         {
             host?.Dispose();
+            sound?.Dispose();
             Raylib.CloseWindow();
             Engine.Current = previous;
         }
@@ -170,6 +178,7 @@ public sealed partial class WindowHost : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RaylibCanvasBackend.To(Options.ClearColor));
             Engine.Current = Engine;
+            Engine.StepAudio(start - lastStart);
             Engine.Step(start - lastStart);
             if (OverlayVisible)
             {

@@ -26,6 +26,9 @@ public sealed record WindowOptions
     /// <summary>Stop after this many frames (0: run until the window closes or the game quits).</summary>
     public int MaxFrames { get; init; }
 
+    /// <summary>Open the sound device for the engine's audio (a null output stands in when none opens).</summary>
+    public bool Sound { get; init; } = true;
+
     /// <summary>Show the frame-time overlay from the start (F3 toggles it).</summary>
     public bool ShowOverlay { get; init; }
 
