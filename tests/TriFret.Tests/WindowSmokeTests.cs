@@ -22,6 +22,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var engine = new Engine();
         GameScenes.RegisterAll(engine.Scenes);
         byte[]? png = null;
+        ScreenshotCapture? capture = null;
         Vector2 screen = default;
         var boxes = new Dictionary<string, (Vector2 Min, Vector2 Max)>();
         var code = WindowHost.Run(engine, SandboxScene.Name, new WindowOptions
@@ -32,6 +33,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
                 var controller = engine.Objects.Select(o => o.GetComponent<SandboxController>()).First(c => c is not null)!;
                 if (frame == 5)
                 {
+                    var canvas = engine.Objects.Select(o => o.GetComponent<Canvas>()).First(c => c is not null)!;
+                    capture = canvas.GameObject.AddComponent<ScreenshotCapture>();
+                    controller.StartCoroutine(capture.Capture([canvas], 270, 480, antiAliasing: 8));
                     controller.First!.Click();
                     controller.First.Click();
                     controller.Field!.Text = "Ada";
@@ -71,6 +75,12 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(shot.CountNear(tap, Color.White, 60) > 40, "button caption");
         Assert.True(shot.CountNear(boxes["Name"], UiTheme.Text, 60) > 30, "field text");
         Assert.True(shot.CountNear(boxes["Clicks"], UiTheme.TextMuted, 50) > 30, "click count");
+
+        // The canvas captured offscreen at half size shows the same accent button.
+        using var card = new Shot(capture!.CapturedPng!);
+        Assert.Equal(270, card.Width);
+        Assert.True(card.DistinctColors() > 100, "the capture is nearly blank");
+        Assert.True(card.IsNear((int)(tap.Min.X / 2) + 5, (int)((tap.Min.Y + tap.Max.Y) / 4), UiTheme.Accent), "captured button colour");
     }
 
     [WindowFact]

@@ -1,5 +1,6 @@
 using TriFret.Platform.Input;
 using TriFret.Platform.UI;
+using TriFret.Platform.Window;
 
 namespace TriFret.Platform;
 
@@ -23,6 +24,7 @@ public sealed class HeadlessHost
         Engine.Current = Engine;
         Engine.AddSystem(new InputSystem(Input));
         Engine.AddSystem(new CanvasSystem(new NullCanvasBackend()));
+        Engine.AddSystem(new CaptureSystem(new BlankCaptureRenderer()));
         BeforeFrame += Engine.StepAudio;
     }
 

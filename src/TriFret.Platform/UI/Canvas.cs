@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using TriFret.Platform.Input;
+using TriFret.Platform.Window;
 
 namespace TriFret.Platform.UI;
 
@@ -10,7 +11,7 @@ namespace TriFret.Platform.UI;
 /// letterboxed. Elements draw in hierarchy order (later siblings on top); the pointer hits the topmost
 /// element that takes input. Several canvases draw by <see cref="SortOrder"/>, then in creation order.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, IRenderSource
 {
     public static readonly Vector2 DefaultReferenceSize = new(540, 960);
 
@@ -81,6 +82,9 @@ public sealed class Canvas : Behaviour
     /// <see cref="RectMask"/> take none.
     /// </summary>
     public GameObject? Raycast(Vector2 worldPoint) => IsActiveAndEnabled ? HitTest(Transform, new Vector3(worldPoint, 0)) : null;
+
+    /// <summary>Draws this canvas into a capture image, fitted to its size.</summary>
+    public void RenderInto(CaptureTarget target) => Engine?.GetSystem<CanvasSystem>()?.Draw(this, target.CanvasBackend);
 
     /// <summary>The active canvases of <paramref name="engine"/>, bottom first.</summary>
     public static IReadOnlyList<Canvas> All(Engine engine) => For(engine);

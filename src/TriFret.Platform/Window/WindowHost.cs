@@ -40,6 +40,7 @@ public sealed partial class WindowHost : IDisposable
         inputSystem = new InputSystem(input);
         engine.AddSystem(inputSystem);
         engine.AddSystem(new CanvasSystem(backend));
+        engine.AddSystem(new CaptureSystem(new RaylibCaptureRenderer(backend)));
     }
 
     public Engine Engine { get; }
