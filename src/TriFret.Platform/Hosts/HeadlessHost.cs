@@ -1,8 +1,11 @@
+using TriFret.Platform.Physics;
+using TriFret.Platform.Rendering;
+
 namespace TriFret.Platform;
 
 /// <summary>
-/// Runs an engine without a window: a fixed frame time (1/60 s by default), no renderer, and a
-/// manual clock, so that scene tests and benchmarks are exact and repeatable. Frames run on the
+/// Runs an engine without a window: a fixed frame time (1/60 s by default), the physics step, the
+/// null renderer (cameras draw nothing but are counted; see <see cref="NullRenderBackend"/>), and a manual clock, so that scene tests and benchmarks are exact and repeatable. Frames run on the
 /// calling thread, which becomes the engine's main thread.
 /// </summary>
 public sealed class HeadlessHost
@@ -17,7 +20,12 @@ public sealed class HeadlessHost
         FrameSeconds = frameSeconds;
         Engine = engine ?? new Engine();
         Engine.Current = Engine;
+        PhysicsSystem.AddTo(Engine);
+        RenderingSystems.AddTo(Engine, headless: true);
     }
+
+    /// <summary>The null renderer the cameras draw into (unless the engine came with another backend).</summary>
+    public NullRenderBackend? Renderer => Engine.GetSystem<CameraRenderSystem>()?.Backend as NullRenderBackend;
 
     public Engine Engine { get; }
 
