@@ -3,6 +3,8 @@ using System.Numerics;
 using Raylib_cs;
 using TriFret.Platform.Audio;
 using TriFret.Platform.Input;
+using TriFret.Platform.Physics;
+using TriFret.Platform.Rendering;
 using TriFret.Platform.UI;
 
 namespace TriFret.Platform.Window;
@@ -38,8 +40,11 @@ public sealed partial class WindowHost : IDisposable
         fonts = new FontLibrary();
         backend = new RaylibCanvasBackend(fonts) { ScreenSize = ScreenSize };
         inputSystem = new InputSystem(input);
+        PhysicsSystem.AddTo(engine);
+        RenderingSystems.AddTo(engine, headless: false);
         engine.AddSystem(inputSystem);
         engine.AddSystem(new CanvasSystem(backend));
+        RenderingSystems.AddAfterCanvas(engine);
         engine.AddSystem(new CaptureSystem(new RaylibCaptureRenderer(backend)));
     }
 
