@@ -27,7 +27,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var boxes = new Dictionary<string, (Vector2 Min, Vector2 Max)>();
         var code = WindowHost.Run(engine, SandboxScene.Name, new WindowOptions
         {
-            MaxFrames = 40,
+            MaxFrames = 112,
             AfterFrame = (host, frame) =>
             {
                 var controller = engine.Objects.Select(o => o.GetComponent<SandboxController>()).First(c => c is not null)!;
@@ -41,7 +41,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
                     controller.Field!.Text = "Ada";
                 }
 
-                if (frame == 40)
+                if (frame == 112)
                 {
                     screen = host.ScreenSize;
                     var canvas = engine.Objects.Select(o => o.GetComponent<Canvas>()).First(c => c is not null)!;

@@ -12,6 +12,7 @@ public static class UiTheme
     public static readonly Color Text = Color.FromBytes(0xEC, 0xEF, 0xF6);
     public static readonly Color TextMuted = Color.FromBytes(0x8F, 0x98, 0xAE);
     public static readonly Color Success = Color.FromBytes(0x3D, 0xD6, 0x8C);
+    public static readonly Color SuccessSoft = Color.FromBytes(0x3D, 0xD6, 0x8C, 0x40);
     public static readonly Color Warning = Color.FromBytes(0xFF, 0xB5, 0x47);
     public static readonly Color Danger = Color.FromBytes(0xFF, 0x5D, 0x6C);
 

@@ -72,13 +72,15 @@ public static class SandboxScene
 
         // Animated panel and a missing picture
         var stage = Ui.Panel(root, "Stage", UiTheme.Surface).Place(1, 1, -28, -634, 236, 190);
-        var bob = Ui.Panel(stage.Transform, "Animated", UiTheme.Accent, 18).Place(0.5f, 0.5f, 0, 20, 96, 96);
+        var bob = Ui.Panel(stage.Transform, "Animated", UiTheme.Accent, 18).Place(0.5f, 0.5f, 30, 14, 72, 72);
         bob.RaycastTarget = false;
-        Ui.Label(bob.Transform, "Text", "♪", 48, Color.White, bold: true).Rect().Fill();
+        Ui.Label(bob.Transform, "Text", "♪", 40, Color.White, bold: true).Rect().Fill();
         bob.GameObject.AddComponent<Bobber>();
-        var missing = Ui.Panel(stage.Transform, "MissingPicture", Color.White, 0).Place(0, 0, 12, 12, 40, 40);
+        var missing = Ui.Panel(stage.Transform, "MissingPicture", Color.White, 0).Place(0, 1, 12, -12, 28, 28);
         missing.Picture = Picture.Load("sandbox-missing-picture");
-        Ui.Label(stage.Transform, "MissingText", "missing picture", 16, UiTheme.TextMuted, TextAnchor.MiddleLeft).Place(0, 0, 60, 14, 170, 36);
+        Ui.Label(stage.Transform, "MissingText", "missing picture", 14, UiTheme.TextMuted, TextAnchor.MiddleLeft).Place(0, 1, 46, -12, 170, 28);
+        var entries = Ui.Label(stage.Transform, "Entries", string.Empty, 15, UiTheme.TextMuted, TextAnchor.MiddleRight).Place(1, 0, -12, 42, 200, 24);
+        SandboxWorld.Build(stage.Rect(), entries);
 
         // Rich text, numbers and the last event
         Ui.Label(root, "Rich", "<b>Rich</b> <color=#5B8CFF>colour</color>, <size=30>size</size> and " + NumberText.N0(1234567.0), 24, UiTheme.Text, TextAnchor.MiddleLeft).Place(0, 0, 28, 76, 484, 40);

@@ -120,4 +120,17 @@ public class LayoutAndHitTests
         // Screen y is flipped: the canvas's lower-left box ends at the bottom of the 960-pixel screen.
         Assert.Equal(new Vector2(0, 960), Vector2.Transform(Vector2.Zero, recorder.Fills[0].ToScreen));
     }
+
+    [Fact]
+    public void MovingAnElementsPositionFromOutsideMovesItsAnchoredPosition()
+    {
+        var ui = new UiFixture();
+        var panel = Ui.Element(ui.Root, "panel").Place(0, 0, 0, 0, 200, 200);
+        var note = Ui.Element(panel, "note").Place(0.5f, 1, 0, -10, 20, 20);
+        note.Position += new Vector3(5, -30, 0);
+        Assert.Equal(new Vector2(5, -40), note.AnchoredPosition);
+        // The parent's resize keeps the moved offset from the anchor.
+        panel.SizeDelta = new Vector2(300, 300);
+        Assert.Equal(new Vector3(155, 260, 0), note.Position);
+    }
 }
