@@ -54,11 +54,11 @@ public class SandboxSceneTests
         var counter = host.Engine.Objects.Select(o => o.GetComponent<TriggerCounter>()).Single(c => c is not null)!;
         var burst = host.Engine.Objects.Select(o => o.GetComponent<ParticleSystem>()).Single(c => c is not null)!;
         var box = counter.Box!;
-        host.StepFrames(60);
-        var area = counter.Transform.Position;
-        Assert.True(host.StepUntil(() => counter.Entries == 1, 600), $"the box never reached the trigger area: box at {box.Transform.Position} v={box.Velocity}, area at {area}");
+        Assert.True(host.StepUntil(() => counter.Entries == 1, 600), $"the box never reached the trigger area: box at {box.Transform.Position}, area at {counter.Transform.Position}");
         Assert.True(burst.ParticleCount > 0);
-        host.StepSeconds(3);
-        Assert.Equal(2, counter.Entries);
+        // Each entry is counted once; the box is dropped again 0.6 s later and enters once more.
+        host.StepSeconds(0.5);
+        Assert.Equal(1, counter.Entries);
+        Assert.True(host.StepUntil(() => counter.Entries == 2, 300));
     }
 }
