@@ -111,9 +111,13 @@ internal sealed unsafe class FontLibrary : ITextMetrics, IDisposable
             list.Add(c);
         }
 
+        // Latin-1 and Latin Extended-A; Ĵ and ĵ are left out, their glyphs overflow the line box.
         for (var c = 160; c < 384; c++)
         {
-            list.Add(c);
+            if (c is not (0x134 or 0x135))
+            {
+                list.Add(c);
+            }
         }
 
         list.AddRange("–—‘’“”•…€←↑→↓✓✕★♪".Select(c => (int)c));
