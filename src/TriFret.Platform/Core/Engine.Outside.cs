@@ -63,12 +63,13 @@ public sealed partial class Engine
     }
 
     /// <summary>
-    /// Where the services' cards and panels appear; a <see cref="HeadlessOutsidePresenter"/> until a
-    /// host sets one that draws. Main thread.
+    /// Where the services' cards and panels appear: on an overlay canvas (<see cref="CanvasOutsidePresenter"/>)
+    /// when the engine has a canvas system (both hosts add one), else a <see cref="HeadlessOutsidePresenter"/>
+    /// that only records. Main thread.
     /// </summary>
     public IOutsidePresenter OutsidePresenter
     {
-        get => outsidePresenter ??= new HeadlessOutsidePresenter();
+        get => outsidePresenter ??= GetSystem<UI.CanvasSystem>() is null ? new HeadlessOutsidePresenter() : new CanvasOutsidePresenter(this);
         set => outsidePresenter = value;
     }
 }
