@@ -10,6 +10,7 @@ internal static class WindowRun
     public static int Run(CommandLine options, TextWriter output)
     {
         var engine = new Engine();
+        engine.App = new AppServices(new AppServicesOptions { DataDirectory = options.DataDir });
         GameScenes.RegisterAll(engine.Scenes);
         var scene = options.Scene ?? GameScenes.First;
         if (!engine.Scenes.IsRegistered(scene))

@@ -124,6 +124,7 @@ public sealed partial class WindowHost : IDisposable
         finally
         {
             host?.Dispose();
+            engine.Shutdown();
             sound?.Dispose();
             Raylib.CloseWindow();
             Engine.Current = previous;
