@@ -102,7 +102,6 @@ public sealed class MetaMessage
         ArgumentNullException.ThrowIfNull(reader);
         Offset = reader.Position - 1;
         metaType = (MetaType)reader.ReadByte();
-        var lengthAt = reader.Position;
         var length = reader.ReadVariableLengthQuantity();
         switch (metaType)
         {
@@ -129,7 +128,7 @@ public sealed class MetaMessage
                     throw new MidiDataException(
                         MidiDataError.PayloadTooShort,
                         reader.SourceName,
-                        lengthAt,
+                        Offset,
                         $"a time signature holds {data.Length} byte(s), too few for its denominator");
                 }
 
