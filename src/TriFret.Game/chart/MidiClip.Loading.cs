@@ -9,6 +9,13 @@ public sealed partial class MidiClip
     private const uint TrackChunkId = 0x4D54726B; // "MTrk"
 
     /// <summary>
+    /// Largest chart accepted, in bytes. Real charts stay far below it (5 MB is hours of
+    /// notes); it bounds what garbage can cost, since one input byte can become a 40-byte
+    /// event.
+    /// </summary>
+    public const int MaxChartBytes = 16 << 20;
+
+    /// <summary>
     /// Loads the clip from a file path. A file that is not MIDI of format 0 or 1 loads nothing
     /// and raises nothing; a refused file (see <see cref="MidiDataException.IsRefusal"/>) loads
     /// nothing and is logged once through <see cref="ChartLog"/>. Data that ends early or has
@@ -18,8 +25,8 @@ public sealed partial class MidiClip
     /// </summary>
     public void Read(string filename)
     {
-        var data = File.ReadAllBytes(filename);
-        Read(data, filename);
+        using var file = File.OpenRead(filename);
+        Read(file, filename);
     }
 
     /// <summary>
@@ -28,7 +35,18 @@ public sealed partial class MidiClip
     /// </summary>
     public void Read(Stream stream, string? name = null)
     {
-        var (data, offset, count) = Drain(stream);
+        byte[] data;
+        int offset, count;
+        try
+        {
+            (data, offset, count) = Drain(stream, name);
+        }
+        catch (MidiDataException e) when (e.IsRefusal)
+        {
+            ChartLog.Warning(e.Message);
+            return;
+        }
+
         ReadLogged(data, offset, count, name);
     }
 
@@ -47,10 +65,10 @@ public sealed partial class MidiClip
     public static MidiLoadResult Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        byte[] data;
+        FileStream file;
         try
         {
-            data = File.ReadAllBytes(path);
+            file = File.OpenRead(path);
         }
         catch (IOException e)
         {
@@ -58,6 +76,7 @@ public sealed partial class MidiClip
         }
         catch (UnauthorizedAccessException e)
         {
+            // Also what opening a directory gives.
             return Unreadable(path, e);
         }
         catch (ArgumentException e)
@@ -74,7 +93,10 @@ public sealed partial class MidiClip
             return Unreadable(path, e);
         }
 
-        return Load(data, path);
+        using (file)
+        {
+            return Load(file, path);
+        }
     }
 
     /// <summary>Loads the rest of <paramref name="stream"/> (left open) into a new clip, as <see cref="Load(string)"/>.</summary>
@@ -85,7 +107,7 @@ public sealed partial class MidiClip
         int offset, count;
         try
         {
-            (data, offset, count) = Drain(stream);
+            (data, offset, count) = Drain(stream, name);
         }
         catch (IOException e)
         {
@@ -95,6 +117,11 @@ public sealed partial class MidiClip
         {
             // A stream that cannot be read.
             return Unreadable(name, e);
+        }
+        catch (MidiDataException e)
+        {
+            ChartLog.Warning(e.Message);
+            return new MidiLoadResult(null, MidiLoadOutcome.Refused, e.Message, e);
         }
 
         return Load(data, offset, count, name);
@@ -154,7 +181,10 @@ public sealed partial class MidiClip
         return new MidiLoadResult(null, MidiLoadOutcome.Failed, message, null);
     }
 
-    private static (byte[] Data, int Offset, int Count) Drain(Stream stream)
+    // The rest of the stream, in memory: a memory stream's own buffer, otherwise a copy. Reads
+    // at most MaxChartBytes + 1, so a device or pipe that never ends cannot hang or exhaust
+    // the program.
+    private static (byte[] Data, int Offset, int Count) Drain(Stream stream, string? name)
     {
         ArgumentNullException.ThrowIfNull(stream);
         if (stream is MemoryStream memory && memory.TryGetBuffer(out var segment))
@@ -164,10 +194,41 @@ public sealed partial class MidiClip
             return (segment.Array!, segment.Offset + start, segment.Count - start);
         }
 
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return (copy.GetBuffer(), 0, (int)copy.Length);
+        var expected = stream.CanSeek ? Math.Max(stream.Length - stream.Position, 0) : 0;
+        if (expected > MaxChartBytes)
+        {
+            throw TooLarge(name);
+        }
+
+        var data = new byte[expected > 0 ? expected + 1 : 64 * 1024];
+        var count = 0;
+        while (true)
+        {
+            if (count == data.Length)
+            {
+                if (count > MaxChartBytes)
+                {
+                    throw TooLarge(name);
+                }
+
+                Array.Resize(ref data, (int)Math.Min((long)count * 2, MaxChartBytes + 1L));
+            }
+
+            var read = stream.Read(data, count, data.Length - count);
+            if (read == 0)
+            {
+                return (data, 0, count);
+            }
+
+            count += read;
+        }
     }
+
+    private static MidiDataException TooLarge(string? name) => new(
+        MidiDataError.FileTooLarge,
+        name,
+        MaxChartBytes,
+        $"the data is larger than {MaxChartBytes / (1 << 20)} MB, far more than any chart holds");
 
     private void ReadLogged(byte[] data, int offset, int count, string? name)
     {
@@ -186,6 +247,11 @@ public sealed partial class MidiClip
     // and totals change only on success.
     private bool ReadCore(byte[] data, int offset, int count, string? name)
     {
+        if (count > MaxChartBytes)
+        {
+            throw TooLarge(name);
+        }
+
         using var reader = new MidiReader(new MemoryStream(data, offset, count, writable: false, publiclyVisible: true), false)
         {
             SourceName = name,
