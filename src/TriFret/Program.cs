@@ -22,6 +22,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         using var sink = Log.AddSink(e => Console.Error.WriteLine(Log.Format(e)));
+        Game.Chart.ChartLog.Sink = Log.Warning;
         try
         {
             return Run(args);
@@ -42,6 +43,7 @@ internal static class Program
         {
             null => RunGame(CommandLine.Parse(rest)),
             "audio-test" => Tools.AudioTestTool.Run(rest, Console.Out),
+            "chart" => Tools.ChartTool.Run(rest, Console.Out),
             _ => throw new CommandLineException($"Unknown command '{verb}'."),
         };
     }
