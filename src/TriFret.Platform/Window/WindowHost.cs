@@ -156,13 +156,19 @@ public sealed partial class WindowHost : IDisposable
     /// <summary>Asks for a screenshot of the next frame to be saved to the pictures folder (as F12 does).</summary>
     public void RequestScreenshot() => screenshotRequested = true;
 
+    /// <summary>Seconds per frame from the app's target frame rate; 0 (vsync only) when it is 0 or less.</summary>
+    private double FramePeriod() => Engine.App.TargetFrameRate > 0 ? 1.0 / Engine.App.TargetFrameRate : 0;
+
     private void Loop()
     {
-        var period = 1.0 / Math.Max(1, Options.TargetFrameRate);
+        Engine.App.TargetFrameRate = Options.TargetFrameRate;
+        var period = FramePeriod();
         var next = clock.Elapsed.TotalSeconds;
         var lastStart = next - period;
         while (true)
         {
+            // Game code may change the target (the splash asks for 60) at any frame.
+            period = FramePeriod();
             // The wait comes before the poll, so the frame acts on input as fresh as it can be.
             var now = clock.Elapsed.TotalSeconds;
             if (next - now > 0.0005)

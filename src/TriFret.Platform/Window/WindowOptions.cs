@@ -10,7 +10,7 @@ public sealed record WindowOptions
 
     public int Height { get; init; } = 960;
 
-    /// <summary>Frames per second the host paces to (also the swap interval's aim with vsync).</summary>
+    /// <summary>Frames per second at start; the host then paces to the app's target frame rate, which game code may change.</summary>
     public int TargetFrameRate { get; init; } = 60;
 
     public bool VSync { get; init; } = true;
