@@ -31,8 +31,42 @@ public sealed partial class StoredSettings
         if (fault is not null)
         {
             entries.Clear();
-            MoveAside(fault);
+            MoveAside(fault, LoadBackup());
         }
+    }
+
+    /// <summary>Fills the store from the backup of the last save; returns its path when that worked, else null (store empty).</summary>
+    private string? LoadBackup()
+    {
+        var backup = AtomicFile.BackupPathFor(FilePath);
+        if (!File.Exists(backup))
+        {
+            return null;
+        }
+
+        string? fault;
+        try
+        {
+            fault = Read(JsonNode.Parse(AtomicFile.ReadAllText(backup)));
+        }
+        catch (JsonParseException ex)
+        {
+            fault = ex.Message;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            fault = ex.Message;
+        }
+
+        if (fault is not null)
+        {
+            entries.Clear();
+            return null;
+        }
+
+        // Written back at the next save, which the store must make even without other changes.
+        dirty = true;
+        return backup;
     }
 
     /// <summary>Fills the store from the file's document; returns what is wrong with it, or null.</summary>
@@ -109,9 +143,11 @@ public sealed partial class StoredSettings
         }
     }
 
-    /// <summary>Keeps the unreadable file for inspection and logs one line; the store stays empty.</summary>
-    private void MoveAside(string fault)
+    /// <summary>Keeps the unreadable file for inspection and logs one line.</summary>
+    /// <param name="restoredFrom">The backup the store was filled from, or null when it starts empty.</param>
+    private void MoveAside(string fault, string? restoredFrom)
     {
+        var outcome = restoredFrom is null ? "starting with empty settings" : $"restored the settings of the save before from {restoredFrom}";
         var stamp = clock.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = $"{FilePath}.corrupt-{stamp}";
         for (var n = 2; File.Exists(target); n++)
@@ -122,11 +158,12 @@ public sealed partial class StoredSettings
         try
         {
             File.Move(FilePath, target);
-            Log.Error($"The settings file {FilePath} could not be read ({fault}); starting with empty settings. The file was moved to {target}.");
+            Log.Error($"The settings file {FilePath} could not be read ({fault}); {outcome}. The file was moved to {target}.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The settings file {FilePath} could not be read ({fault}); starting with empty settings. It could not be moved aside ({ex.Message}) and will be replaced at the next save.");
+            backupOnSave = false;
+            Log.Error($"The settings file {FilePath} could not be read ({fault}); {outcome}. It could not be moved aside ({ex.Message}) and will be replaced at the next save.");
         }
     }
 }

@@ -7,8 +7,9 @@ namespace TriFret.Platform;
 /// file (one JSON object, <see cref="FileName"/> in the data folder) is read once at construction
 /// and rewritten whole and atomically by <see cref="Save"/>. Each key holds one value of one type:
 /// a set replaces whatever the key held, and a read of another type gets the default.
-/// <para>A corrupt or truncated file is moved aside with a timestamped name and logged; the store
-/// then starts empty. A failed save is logged and leaves the previous file as it was.</para>
+/// <para>Each save keeps the version it replaces as "<c>settings.json.bak</c>". A corrupt or
+/// truncated file is moved aside with a timestamped name and logged; the store then starts from the
+/// backup when that reads, else empty. A failed save is logged and leaves the previous file as it was.</para>
 /// Main thread only.
 /// </summary>
 public sealed partial class StoredSettings
@@ -19,6 +20,9 @@ public sealed partial class StoredSettings
     private readonly TimeProvider clock;
     private readonly Func<Stream, Stream>? wrapWrites;
     private bool dirty;
+
+    // False while the file on disk is a corrupt one that could not be moved aside: it must not become the backup.
+    private bool backupOnSave = true;
 
     /// <summary>Reads the store at <paramref name="filePath"/> (absent: empty).</summary>
     /// <param name="clock">Gives the timestamp of a moved-aside corrupt file; the system clock by default.</param>
@@ -122,8 +126,9 @@ public sealed partial class StoredSettings
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            AtomicFile.WriteAllText(FilePath, Serialise(), keepBackup: false, wrapWrites);
+            AtomicFile.WriteAllText(FilePath, Serialise(), backupOnSave, wrapWrites);
             dirty = false;
+            backupOnSave = true;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -199,6 +199,39 @@ public class StoredSettingsTests
         Assert.Equal("second{", File.ReadAllText(path + ".corrupt-20250102-030405-2"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACorruptFileFallsBackToTheBackupOfTheSaveBefore(bool backupReads)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(StoredSettings.FileName);
+        var s = new StoredSettings(path);
+        s.SetInt("Init", 1);
+        Assert.True(s.Save());
+        s.SetInt("ON_MENU", 1);
+        Assert.True(s.Save());
+        Assert.Equal("""{"int":{"Init":1}}""", File.ReadAllText(AtomicFile.BackupPathFor(path)));
+        File.WriteAllText(path, """{"int":{"Init":1,"ON_""");
+        if (!backupReads)
+        {
+            File.WriteAllText(AtomicFile.BackupPathFor(path), "{\"int\"");
+        }
+
+        StoredSettings restarted;
+        using (var log = Log.Capture())
+        {
+            restarted = new StoredSettings(path, new FixedClock());
+            var line = Assert.Single(log.Entries);
+            Assert.Contains(backupReads ? "restored the settings of the save before" : "starting with empty settings", line.Message, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(backupReads ? 1 : 0, restarted.GetInt("Init"));
+        Assert.False(restarted.HasKey("ON_MENU"));
+        Assert.True(restarted.Save());
+        Assert.Equal(backupReads ? 1 : 0, new StoredSettings(path).GetInt("Init"));
+    }
+
     private static void AssertMovedAside(string path, byte[] original, string reason)
     {
         StoredSettings s;

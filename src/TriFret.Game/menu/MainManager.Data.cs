@@ -1,0 +1,92 @@
+using TriFret.Game.Progress;
+using TriFret.Platform;
+using TriFret.Platform.Json;
+
+namespace TriFret.Game.Menu;
+
+/// <summary>
+/// The menu controller. This part owns the player's two main documents while the menu scene
+/// lives: it creates them on the first run, reads them at every menu start and saves them.
+/// </summary>
+public sealed partial class MainManager : Behaviour
+{
+    /// <summary>The song catalogue (editor setting).</summary>
+    public LevelContentManager? level_manager;
+
+    /// <summary>The contents of "/data.json"; lent to the level settings panel, which changes it in place.</summary>
+    public JsonNode data = new JsonObject();
+
+    /// <summary>The contents of "/score_data.json"; lent like <see cref="data"/>.</summary>
+    public JsonNode score_data = new JsonObject();
+
+    private static Engine CurrentEngine => Engine.Current ?? throw new InvalidOperationException("MainManager needs the engine of the main thread.");
+
+    private IEnumerable<LevelContent> Songs => level_manager?.level_content_array ?? [];
+
+    /// <summary>
+    /// Reads the player files when the stored marker "Init" exists and returns true; otherwise
+    /// creates them first and returns false. Called once when the menu starts, before anything
+    /// else reads the documents.
+    /// </summary>
+    public bool check_data()
+    {
+        if (CurrentEngine.Settings.HasKey(StoredKeys.Init))
+        {
+            read_data();
+            return true;
+        }
+
+        create_data();
+        read_data();
+        return false;
+    }
+
+    /// <summary>First run: fresh documents from the catalogue, the first-run stored settings, then <see cref="save_data()"/>.</summary>
+    public void create_data()
+    {
+        var engine = CurrentEngine;
+        var settings = engine.Settings;
+        data = PlayerDocuments.Seed();
+        settings.SetInt(StoredKeys.Init, 1);
+        settings.SetInt(StoredKeys.logged, 0);
+        settings.SetInt(StoredKeys.vip, 0);
+        settings.SetInt(StoredKeys.ON_MENU, 0);
+        PlayerDocuments.AddDataMembers(data, engine.App.Version);
+        score_data = PlayerDocuments.Seed();
+        PlayerDocuments.AddSongs(data, score_data, Songs);
+        save_data();
+    }
+
+    /// <summary>
+    /// Parses "/data.json" into <see cref="data"/> and "/score_data.json" into <see cref="score_data"/>.
+    /// A file that is missing or broken is restored from its backup, or else made afresh from the
+    /// catalogue as on a first run (the broken file is kept aside and the recovery logged).
+    /// </summary>
+    public void read_data()
+    {
+        var engine = CurrentEngine;
+        var files = PlayerFiles.Of(engine);
+        data = files.Read(PlayerFiles.data_file, () => PlayerDocuments.NewData(Songs, engine.App.Version));
+        score_data = files.Read(PlayerFiles.score_data_file, () => PlayerDocuments.NewScoreData(Songs));
+    }
+
+    /// <summary>Writes <see cref="data"/>, then <see cref="score_data"/>, then flushes the stored settings.</summary>
+    public void save_data()
+    {
+        var engine = CurrentEngine;
+        var files = PlayerFiles.Of(engine);
+        files.Write(PlayerFiles.data_file, data);
+        files.Write(PlayerFiles.score_data_file, score_data);
+        engine.Settings.Save();
+    }
+
+    /// <summary>Makes the given documents the controller's own (the level settings panel hands them back), then <see cref="save_data()"/>.</summary>
+    public void save_data(JsonNode data, JsonNode score_data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(score_data);
+        this.data = data;
+        this.score_data = score_data;
+        save_data();
+    }
+}

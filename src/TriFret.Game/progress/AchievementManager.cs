@@ -1,0 +1,143 @@
+using TriFret.Game.Gameplay;
+using TriFret.Platform;
+using TriFret.Platform.Json;
+
+namespace TriFret.Game.Progress;
+
+/// <summary>
+/// Reports achievements to the player's game-services account and keeps the counters they need in
+/// "/achmgr_data.json". Holds no state: each report reads the file, changes it and writes it back.
+/// While the game services are not initialised (the player is not signed in) reports do nothing and
+/// the file is not touched. Static; main thread; reaches the engine through <see cref="Engine.Current"/>.
+/// </summary>
+public static class AchievementManager
+{
+    public const int pro_easy_ach = 30000;
+    public const int pro_medium_ach = 60000;
+    public const int pro_hard_ach = 90000;
+    public const int pro_extreme_ach = 120000;
+
+    /// <summary>Purchases that make 100 % of "Medium Levels".</summary>
+    public const int unlock_levels = 15;
+
+    /// <summary>Completions on extreme that must be exceeded for "Extreme Experience I".</summary>
+    public const int extreme_exp_I_ach = 1;
+    public const int extreme_exp_II_ach = 5;
+    public const int extreme_exp_III_ach = 10;
+
+    /// <summary>Percent of "Medium Levels" per purchase, in single precision: 15 purchases make exactly 100.</summary>
+    private const float PercentPerPurchase = 6.6666665f;
+
+    private static Engine CurrentEngine => Engine.Current ?? throw new InvalidOperationException("AchievementManager needs the engine of the main thread.");
+
+    /// <summary>Creates the file when it does not exist; an existing file is left as it is. Called at every menu start.</summary>
+    public static void init_achievement_manager()
+    {
+        var files = PlayerFiles.Of(CurrentEngine);
+        if (!files.Exists(PlayerFiles.achmgr_data_file))
+        {
+            save_data(PlayerDocuments.NewAchievements(CurrentEngine.App.Version));
+        }
+    }
+
+    /// <summary>Writes <paramref name="data"/> to "/achmgr_data.json" (compact, atomic, previous version kept as backup).</summary>
+    public static void save_data(JsonNode data) => PlayerFiles.Of(CurrentEngine).Write(PlayerFiles.achmgr_data_file, data);
+
+    /// <summary>
+    /// A song was completed with <paramref name="score"/> (after any doubling) on <paramref name="dificult"/>.
+    /// Unlocks the difficulty's "Pro" achievement at its threshold; on extreme also counts the
+    /// completion and unlocks "Extreme Experience I/II/III" once the count exceeds 1, 5 and 10.
+    /// <paramref name="id"/> is not used. The file is rewritten for every difficulty.
+    /// </summary>
+    public static void level_completed(string id, int score, GameplayManager.dificulties dificult)
+    {
+        var engine = CurrentEngine;
+        var services = engine.GameServices;
+        if (!services.IsInitialized)
+        {
+            return;
+        }
+
+        var data = Read(engine);
+        switch (dificult)
+        {
+            case GameplayManager.dificulties.easy:
+                if (score >= pro_easy_ach)
+                {
+                    services.UnlockAchievement("Pro Easy");
+                }
+
+                break;
+            case GameplayManager.dificulties.medium:
+                if (score >= pro_medium_ach)
+                {
+                    services.UnlockAchievement("Pro Medium");
+                }
+
+                break;
+            case GameplayManager.dificulties.hard:
+                if (score >= pro_hard_ach)
+                {
+                    services.UnlockAchievement("Pro Hard");
+                }
+
+                break;
+            case GameplayManager.dificulties.extreme:
+                if (score >= pro_extreme_ach)
+                {
+                    services.UnlockAchievement("Pro Extreme");
+                }
+
+                var completed = data["extreme_levels_completed"].AsInt + 1;
+                data["extreme_levels_completed"] = completed;
+                if (completed > extreme_exp_I_ach)
+                {
+                    services.UnlockAchievement("Extreme Experience I");
+                }
+
+                if (completed > extreme_exp_II_ach)
+                {
+                    services.UnlockAchievement("Extreme Experience II");
+                }
+
+                if (completed > extreme_exp_III_ach)
+                {
+                    services.UnlockAchievement("Extreme Experience III");
+                }
+
+                break;
+        }
+
+        save_data(data);
+    }
+
+    /// <summary>
+    /// A difficulty was bought. For medium, hard and extreme, counts the purchase under
+    /// "unlocked_levels" and reports "Medium Levels" at the new count × 6.6666665 percent; easy
+    /// changes no counter. The file is rewritten in every case.
+    /// </summary>
+    public static void level_unlocked(GameplayManager.dificulties dificult)
+    {
+        var engine = CurrentEngine;
+        var services = engine.GameServices;
+        if (!services.IsInitialized)
+        {
+            return;
+        }
+
+        var data = Read(engine);
+        if (dificult != GameplayManager.dificulties.easy)
+        {
+            var name = dificult.ToString();
+            var count = data["unlocked_levels"][name].AsInt + 1;
+            data["unlocked_levels"][name] = count;
+            services.ReportAchievementProgress("Medium Levels", (float)(count * PercentPerPurchase));
+        }
+
+        save_data(data);
+    }
+
+    /// <summary>The file's document; a missing or broken file is restored from its backup or made afresh.</summary>
+    private static JsonObject Read(Engine engine) =>
+        PlayerFiles.Of(engine).Read(PlayerFiles.achmgr_data_file, () => PlayerDocuments.NewAchievements(engine.App.Version));
+}

@@ -1,0 +1,174 @@
+using TriFret.Game.Chart;
+using TriFret.Game.Gameplay;
+using TriFret.Platform;
+using TriFret.Platform.Audio;
+using TriFret.Platform.UI;
+
+namespace TriFret.Game.Progress;
+
+/// <summary>
+/// One song of the catalogue. Read from a song folder (<see cref="SongFolder"/>) or built in code.
+/// The charts are loaded with the catalogue; the song and its preview are decoded on first use
+/// (see <see cref="song"/>), the cover and the lyrics read on first use. Never changed once the catalogue is
+/// loaded. Main thread.
+/// </summary>
+public sealed class LevelContent
+{
+    private SongAudio songAudio = SongAudio.None;
+    private SongAudio previewAudio = SongAudio.None;
+    private string? lyricsText;
+    private string? lyricsFile;
+    private string? coverFile;
+    private Picture? cover;
+
+    /// <summary>The song's stable identity: its key in the player files. Non-empty and unique in the catalogue.</summary>
+    public string id = "";
+
+    /// <summary>The title shown to the player.</summary>
+    public string song_name = "";
+
+    /// <summary>The song's own gameplay background template; null means the catalogue's general background.</summary>
+    public GameObject? background;
+
+    /// <summary>The name under which the scenes know <see cref="background"/>; "" for none.</summary>
+    public string background_name = "";
+
+    public MidiClip? easy_midi;
+    public MidiClip? medium_midi;
+    public MidiClip? hard_midi;
+    public MidiClip? extreme_midi;
+
+    /// <summary>Coins to unlock each difficulty once; 0 means unlocked from the first run, otherwise at least 10.</summary>
+    public int easy_cost;
+    public int medium_cost;
+    public int hard_cost;
+    public int extreme_cost;
+
+    /// <summary>Coins taken each time the difficulty is played; 0 or more.</summary>
+    public int easy_play_cost;
+    public int medium_play_cost;
+    public int hard_play_cost;
+    public int extreme_play_cost;
+
+    /// <summary>The leaderboard's name as the game services know it.</summary>
+    public string leaderboard_name = "";
+
+    /// <summary>Web address of the song's video.</summary>
+    public string youtube_link = "";
+
+    /// <summary>Marks songs withheld on one platform; only <see cref="LevelContentManager.get_level_amount_ios"/> reads it.</summary>
+    public bool lock_in_ios;
+
+    /// <summary>The song folder this entry was read from; null when built in code.</summary>
+    public string? folder;
+
+    /// <summary>
+    /// The full song. Decoded from its file on first use, not when the catalogue loads; the clip is
+    /// kept only while someone holds it, so songs played earlier do not stay in memory. Null, with
+    /// one logged error, when the file cannot be decoded.
+    /// </summary>
+    public AudioClip? song
+    {
+        get => songAudio.Get();
+        set => songAudio = SongAudio.Fixed(value);
+    }
+
+    /// <summary>The carousel's preview clip; decoded on first use like <see cref="song"/>.</summary>
+    public AudioClip? song_preview
+    {
+        get => previewAudio.Get();
+        set => previewAudio = SongAudio.Fixed(value);
+    }
+
+    /// <summary>The cover picture shown in the carousel and the links panel; null for none. Read from its file on first use.</summary>
+    public Picture? sprite_preview
+    {
+        get => cover ??= coverFile is null ? null : Picture.FromFile(coverFile);
+        set
+        {
+            cover = value;
+            coverFile = null;
+        }
+    }
+
+    /// <summary>The lyrics document's text; "" when the song has none (no karaoke). Read on first use.</summary>
+    public string lyrics
+    {
+        get => lyricsText ??= ReadLyrics();
+        set
+        {
+            lyricsText = value ?? "";
+            lyricsFile = null;
+        }
+    }
+
+    /// <summary>Full path of the song's audio file; null when built in code.</summary>
+    public string? song_file => songAudio.Path;
+
+    /// <summary>Full path of the preview's audio file; null when built in code.</summary>
+    public string? song_preview_file => previewAudio.Path;
+
+    /// <summary>Full path of the cover picture; null when there is none.</summary>
+    public string? sprite_preview_file => coverFile ?? cover?.Path;
+
+    /// <summary>Full path of the lyrics file; null when there is none or the text was set in code.</summary>
+    public string? lyrics_file => lyricsFile;
+
+    /// <summary>The chart of <paramref name="dificult"/>.</summary>
+    public MidiClip? midi(GameplayManager.dificulties dificult) => dificult switch
+    {
+        GameplayManager.dificulties.easy => easy_midi,
+        GameplayManager.dificulties.medium => medium_midi,
+        GameplayManager.dificulties.hard => hard_midi,
+        _ => extreme_midi,
+    };
+
+    /// <summary>The unlock cost of <paramref name="dificult"/>.</summary>
+    public int cost(GameplayManager.dificulties dificult) => dificult switch
+    {
+        GameplayManager.dificulties.easy => easy_cost,
+        GameplayManager.dificulties.medium => medium_cost,
+        GameplayManager.dificulties.hard => hard_cost,
+        _ => extreme_cost,
+    };
+
+    /// <summary>The play cost of <paramref name="dificult"/>.</summary>
+    public int play_cost(GameplayManager.dificulties dificult) => dificult switch
+    {
+        GameplayManager.dificulties.easy => easy_play_cost,
+        GameplayManager.dificulties.medium => medium_play_cost,
+        GameplayManager.dificulties.hard => hard_play_cost,
+        _ => extreme_play_cost,
+    };
+
+    public override string ToString() => $"{id} ({song_name})";
+
+    /// <summary>Points the entry at its files in a song folder; nothing is read yet.</summary>
+    internal void SetFiles(string songFile, string previewFile, string? coverPath, string? lyricsPath)
+    {
+        coverFile = coverPath;
+        cover = null;
+        songAudio = SongAudio.FromFile(songFile);
+        previewAudio = SongAudio.FromFile(previewFile);
+        lyricsFile = lyricsPath;
+        lyricsText = lyricsPath is null ? "" : null;
+    }
+
+    private string ReadLyrics()
+    {
+        if (lyricsFile is null)
+        {
+            return "";
+        }
+
+        try
+        {
+            return AtomicFile.ReadAllText(lyricsFile);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error($"Could not read the lyrics of the song \"{id}\" from {lyricsFile}: {ex.Message} The song plays without karaoke.");
+            return "";
+        }
+    }
+}

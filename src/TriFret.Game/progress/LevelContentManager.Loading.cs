@@ -1,0 +1,94 @@
+using TriFret.Platform;
+
+namespace TriFret.Game.Progress;
+
+/// <summary>Building the catalogue from song folders.</summary>
+public sealed partial class LevelContentManager
+{
+    /// <summary>Name of the folder of song folders, under the assets and under the player's data folder.</summary>
+    public const string SongsFolderName = "songs";
+
+    /// <summary>
+    /// The catalogue of the app: the built-in songs from "songs" in the assets folder, then the
+    /// player's own from "songs" in the data folder. See <see cref="Load(IEnumerable{string}, Func{string, GameObject?}?)"/>.
+    /// </summary>
+    public static LevelContentManager Load(AppServices app, Func<string, GameObject?>? findBackground = null)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        return Load([Path.Combine(app.AssetsPath, SongsFolderName), Path.Combine(app.DataPath, SongsFolderName)], findBackground);
+    }
+
+    /// <summary>
+    /// Reads every sub-folder of each of <paramref name="songRoots"/> as a song (<see cref="SongFolder"/>),
+    /// the roots in the order given and the folders of a root in ordinal order of their names, so
+    /// the catalogue order (and with it the stored song index) does not depend on the file system.
+    /// A root that does not exist adds nothing. A broken folder, or one whose id an earlier folder
+    /// already has, is left out with one warning naming it and the reason; the rest loads.
+    /// <paramref name="findBackground"/> turns a song's background name into its template; a name
+    /// it does not know is logged and the song uses the general background.
+    /// </summary>
+    public static LevelContentManager Load(IEnumerable<string> songRoots, Func<string, GameObject?>? findBackground = null)
+    {
+        ArgumentNullException.ThrowIfNull(songRoots);
+        var songs = new List<LevelContent>();
+        var folderOfId = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var root in songRoots)
+        {
+            foreach (var folder in SongFolders(root))
+            {
+                try
+                {
+                    var song = SongFolder.Read(folder, Log.Warning);
+                    if (folderOfId.TryGetValue(song.id, out var first))
+                    {
+                        throw new SongFolderException(song.folder!, SongFolderError.DuplicateId, "id", $"the id \"{song.id}\" is already used by {first}");
+                    }
+
+                    folderOfId.Add(song.id, song.folder!);
+                    ResolveBackground(song, findBackground);
+                    songs.Add(song);
+                }
+                catch (SongFolderException ex)
+                {
+                    Log.Warning($"Skipped the song folder {SongPath.Printable(folder)}: {SongPath.Printable(ex.Message)}.");
+                }
+            }
+        }
+
+        return new LevelContentManager { level_content_array = [.. songs] };
+    }
+
+    private static List<string> SongFolders(string root)
+    {
+        if (!Directory.Exists(root))
+        {
+            return [];
+        }
+
+        try
+        {
+            var folders = Directory.GetDirectories(root).ToList();
+            folders.Sort(StringComparer.Ordinal);
+            return folders;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not list the song folders in {SongPath.Printable(root)}: {ex.Message} Its songs are left out.");
+            return [];
+        }
+    }
+
+    private static void ResolveBackground(LevelContent song, Func<string, GameObject?>? findBackground)
+    {
+        if (song.background_name.Length == 0 || findBackground is null)
+        {
+            return;
+        }
+
+        song.background = findBackground(song.background_name);
+        if (song.background is null)
+        {
+            Log.Warning($"The song \"{song.id}\" names the background \"{SongPath.Printable(song.background_name)}\", which the scenes do not have; it plays over the general background.");
+        }
+    }
+}

@@ -1,0 +1,221 @@
+using System.Globalization;
+using TriFret.Game.Chart;
+using TriFret.Game.Gameplay;
+using TriFret.Platform;
+using TriFret.Platform.Json;
+
+namespace TriFret.Game.Progress;
+
+/// <summary>
+/// Reads one song folder: a song.json describing the song beside the files it names.
+/// <code>
+/// {"id":"neon_nights","title":"Neon Nights",
+///  "charts":{"easy":"easy.mid","medium":"medium.mid","hard":"hard.mid","extreme":"extreme.mid"},
+///  "audio":"song.ogg","preview":"preview.ogg","cover":"cover.png","lyrics":"lyrics.json","background":"Waves",
+///  "costs":{"easy":0,"medium":100,"hard":200,"extreme":300},
+///  "play_costs":{"easy":0,"medium":10,"hard":20,"extreme":30},
+///  "leaderboard_name":"neon_nights","youtube_link":"https://…","lock_in_ios":false}
+/// </code>
+/// Required: id, title, charts, audio, preview, costs, play_costs. Optional: cover, lyrics,
+/// background (the name of a background the scenes know), leaderboard_name, youtube_link,
+/// lock_in_ios. File names are relative to the folder, '/' between sub-folders, and cannot leave
+/// it. The charts are read here (they are small and a broken one must keep the song out); the
+/// audio files are only checked to exist and are decoded when the song is played.
+/// </summary>
+public static class SongFolder
+{
+    public const string SongFileName = "song.json";
+
+    private static readonly string[] Known =
+    [
+        "id", "title", "charts", "audio", "preview", "cover", "lyrics", "background",
+        "costs", "play_costs", "leaderboard_name", "youtube_link", "lock_in_ios",
+    ];
+
+    /// <summary>
+    /// Reads the song in <paramref name="folder"/>. Throws <see cref="SongFolderException"/> for
+    /// every reason the song cannot be used; nothing else for the folder's contents. Unknown members
+    /// of song.json are reported through <paramref name="warn"/> and otherwise ignored.
+    /// </summary>
+    public static LevelContent Read(string folder, Action<string>? warn = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        var root = ReadSongFile(folder);
+
+        var unknown = root.Keys.Where(k => !Known.Contains(k, StringComparer.Ordinal)).ToList();
+        if (unknown.Count > 0)
+        {
+            warn?.Invoke($"The song folder {folder} has members song.json does not use (misspelt?): {string.Join(", ", unknown)}.");
+        }
+
+        var id = Text(folder, root, "id", required: true);
+        if (id.Length == 0)
+        {
+            throw new SongFolderException(folder, SongFolderError.EmptyId, "id", "the id is empty");
+        }
+
+        var song = new LevelContent
+        {
+            id = id,
+            song_name = Text(folder, root, "title", required: true),
+            background_name = Text(folder, root, "background", required: false),
+            leaderboard_name = Text(folder, root, "leaderboard_name", required: false),
+            youtube_link = Text(folder, root, "youtube_link", required: false),
+            lock_in_ios = Bool(folder, root, "lock_in_ios"),
+            folder = folder,
+        };
+
+        var costs = Section(folder, root, "costs");
+        song.easy_cost = Cost(folder, costs, "costs", "easy");
+        song.medium_cost = Cost(folder, costs, "costs", "medium");
+        song.hard_cost = Cost(folder, costs, "costs", "hard");
+        song.extreme_cost = Cost(folder, costs, "costs", "extreme");
+
+        var playCosts = Section(folder, root, "play_costs");
+        song.easy_play_cost = Cost(folder, playCosts, "play_costs", "easy");
+        song.medium_play_cost = Cost(folder, playCosts, "play_costs", "medium");
+        song.hard_play_cost = Cost(folder, playCosts, "play_costs", "hard");
+        song.extreme_play_cost = Cost(folder, playCosts, "play_costs", "extreme");
+
+        var audio = FileOf(folder, root, "audio", required: true)!;
+        var preview = FileOf(folder, root, "preview", required: true)!;
+        var cover = FileOf(folder, root, "cover", required: false);
+        var lyrics = FileOf(folder, root, "lyrics", required: false);
+
+        var charts = Section(folder, root, "charts");
+        song.easy_midi = Chart(folder, charts, GameplayManager.dificulties.easy);
+        song.medium_midi = Chart(folder, charts, GameplayManager.dificulties.medium);
+        song.hard_midi = Chart(folder, charts, GameplayManager.dificulties.hard);
+        song.extreme_midi = Chart(folder, charts, GameplayManager.dificulties.extreme);
+
+        song.SetFiles(audio, preview, cover, lyrics);
+        return song;
+    }
+
+    private static JsonObject ReadSongFile(string folder)
+    {
+        var path = Path.Combine(folder, SongFileName);
+        if (!File.Exists(path))
+        {
+            throw new SongFolderException(folder, SongFolderError.NoSongFile, null, $"there is no {SongFileName}");
+        }
+
+        try
+        {
+            return JsonNode.Parse(AtomicFile.ReadAllText(path), SongFileName) as JsonObject
+                ?? throw new SongFolderException(folder, SongFolderError.BadJson, null, $"{SongFileName} does not hold an object");
+        }
+        catch (JsonParseException ex)
+        {
+            throw new SongFolderException(folder, SongFolderError.BadJson, null, ex.Message);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw new SongFolderException(folder, SongFolderError.Unreadable, null, $"{SongFileName} cannot be read: {ex.Message}");
+        }
+    }
+
+    private static string Text(string folder, JsonObject root, string member, bool required)
+    {
+        var node = root[member];
+        if (node.IsMissing && !required)
+        {
+            return "";
+        }
+
+        return node switch
+        {
+            { IsMissing: true } => throw Missing(folder, member),
+            JsonString s => s.AsString,
+            _ => throw WrongType(folder, member, "text", node),
+        };
+    }
+
+    private static bool Bool(string folder, JsonObject root, string member)
+    {
+        var node = root[member];
+        return node.IsMissing ? false : node is JsonBool b ? b.AsBool : throw WrongType(folder, member, "true or false", node);
+    }
+
+    private static JsonObject Section(string folder, JsonObject root, string member) => root[member] switch
+    {
+        JsonObject o => o,
+        { IsMissing: true } => throw Missing(folder, member),
+        var other => throw WrongType(folder, member, "an object with \"easy\", \"medium\", \"hard\" and \"extreme\"", other),
+    };
+
+    private static int Cost(string folder, JsonObject section, string sectionName, string difficulty)
+    {
+        var member = $"{sectionName}.{difficulty}";
+        var node = section[difficulty];
+        if (node.IsMissing)
+        {
+            throw Missing(folder, member);
+        }
+
+        if (node is not JsonNumber n || !n.IsInteger || !int.TryParse(n.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            throw WrongType(folder, member, "a whole number of coins", node);
+        }
+
+        if (sectionName == "costs" && (value < 0 || value is >= 1 and <= 9))
+        {
+            throw new SongFolderException(folder, SongFolderError.BadCost, member, $"the unlock cost {value} must be 0 or at least 10");
+        }
+
+        if (sectionName == "play_costs" && value < 0)
+        {
+            throw new SongFolderException(folder, SongFolderError.BadPlayCost, member, $"the play cost {value} must be 0 or more");
+        }
+
+        return value;
+    }
+
+    /// <summary>The full path of the file named by <paramref name="member"/>, checked to be inside the folder and to exist.</summary>
+    private static string? FileOf(string folder, JsonNode owner, string member, bool required, string? shownAs = null)
+    {
+        shownAs ??= member;
+        var node = owner[member];
+        if (node.IsMissing || node is JsonString { AsString.Length: 0 })
+        {
+            return required ? throw Missing(folder, shownAs) : null;
+        }
+
+        if (node is not JsonString)
+        {
+            throw WrongType(folder, shownAs, "a file name", node);
+        }
+
+        var name = node.AsString;
+        if (SongPath.Resolve(folder, name, out var refusal) is not { } path)
+        {
+            throw new SongFolderException(folder, SongFolderError.PathOutsideFolder, shownAs, $"the file name \"{SongPath.Printable(name)}\" {refusal}");
+        }
+
+        if (!File.Exists(path))
+        {
+            throw new SongFolderException(folder, SongFolderError.MissingFile, shownAs, $"the file \"{name}\" does not exist");
+        }
+
+        return path;
+    }
+
+    private static MidiClip Chart(string folder, JsonObject charts, GameplayManager.dificulties dificult)
+    {
+        var member = dificult.ToString();
+        var path = FileOf(folder, charts, member, required: true, shownAs: "charts." + member)!;
+        var result = MidiClip.Load(path);
+        return result.IsLoaded
+            ? result.Clip!
+            : throw new SongFolderException(folder, SongFolderError.BadChart, "charts." + member, result.Outcome == MidiLoadOutcome.NotMidi
+                ? $"the chart \"{Path.GetFileName(path)}\" is not a MIDI file of format 0 or 1"
+                : $"the chart cannot be used: {result.Message}");
+    }
+
+    private static SongFolderException Missing(string folder, string member) =>
+        new(folder, SongFolderError.MissingMember, member, "the member is missing");
+
+    private static SongFolderException WrongType(string folder, string member, string wanted, JsonNode found) =>
+        new(folder, SongFolderError.WrongType, member, $"holds {found.ToString() switch { { Length: > 40 } t => t[..40] + "…", var t => t }}, not {wanted}");
+}

@@ -1,0 +1,41 @@
+namespace TriFret.Game.Progress;
+
+/// <summary>Why a song folder was left out of the catalogue. Each case skips that folder only.</summary>
+public enum SongFolderError
+{
+    /// <summary>The folder has no song.json.</summary>
+    NoSongFile,
+
+    /// <summary>song.json cannot be read or is not UTF-8 text.</summary>
+    Unreadable,
+
+    /// <summary>song.json does not parse as JSON or does not hold an object.</summary>
+    BadJson,
+
+    /// <summary>A required member is absent.</summary>
+    MissingMember,
+
+    /// <summary>A member holds the wrong kind of value (text where a number belongs …).</summary>
+    WrongType,
+
+    /// <summary>The id is empty.</summary>
+    EmptyId,
+
+    /// <summary>An earlier folder already has this id (ids are keys of the player files).</summary>
+    DuplicateId,
+
+    /// <summary>An unlock cost is negative or between 1 and 9 (the purchase count-down steps by a tenth of it).</summary>
+    BadCost,
+
+    /// <summary>A play cost is negative.</summary>
+    BadPlayCost,
+
+    /// <summary>A file name is absolute, has '..' or other refused steps, or passes through a symbolic link.</summary>
+    PathOutsideFolder,
+
+    /// <summary>A named file does not exist in the folder.</summary>
+    MissingFile,
+
+    /// <summary>A chart is not a MIDI file of format 0 or 1, or its data is broken.</summary>
+    BadChart,
+}

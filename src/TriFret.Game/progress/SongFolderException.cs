@@ -1,0 +1,24 @@
+namespace TriFret.Game.Progress;
+
+/// <summary>A song folder that cannot join the catalogue: which folder, which case, which member of song.json.</summary>
+public sealed class SongFolderException : Exception
+{
+    public SongFolderException(string folder, SongFolderError error, string? member, string reason)
+        : base(member is null ? reason : $"\"{member}\": {reason}")
+    {
+        Folder = folder;
+        Error = error;
+        Member = member;
+        Reason = reason;
+    }
+
+    public string Folder { get; }
+
+    public SongFolderError Error { get; }
+
+    /// <summary>The song.json member at fault, or null when the fault is the file itself.</summary>
+    public string? Member { get; }
+
+    /// <summary>The reason without the member's name.</summary>
+    public string Reason { get; }
+}

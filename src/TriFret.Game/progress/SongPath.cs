@@ -1,0 +1,102 @@
+using System.Text;
+
+namespace TriFret.Game.Progress;
+
+/// <summary>
+/// File names inside a song folder. A name is relative, uses '/' between sub-folders and cannot
+/// reach outside the folder: absolute names, "..", "." and empty steps, backslashes, ':' and
+/// control characters are refused, and so is any step that is a symbolic link (it could point anywhere).
+/// </summary>
+internal static class SongPath
+{
+    /// <summary>The full path of <paramref name="name"/> inside <paramref name="folder"/>; null, with the reason, when refused.</summary>
+    public static string? Resolve(string folder, string name, out string? refusal)
+    {
+        refusal = WhyRefused(name);
+        if (refusal is not null)
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(Path.Combine(folder, name));
+        if (!full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            refusal = "leads out of the song's folder";
+            return null;
+        }
+
+        var step = folder;
+        foreach (var part in name.Split('/'))
+        {
+            step = Path.Combine(step, part);
+            FileSystemInfo info = Directory.Exists(step) ? new DirectoryInfo(step) : new FileInfo(step);
+            if (info.Exists && info.LinkTarget is not null)
+            {
+                refusal = "passes through a symbolic link; song files must lie in the song's folder";
+                return null;
+            }
+        }
+
+        return full;
+    }
+
+    /// <summary>Outside text for a log line, with control characters made visible so it cannot forge lines.</summary>
+    public static string Printable(string text)
+    {
+        var sb = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            if (char.IsControl(c))
+            {
+                sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                sb.Append(c);
+            }
+        }
+
+        return sb.ToString();
+    }
+
+    private static string? WhyRefused(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            return "is empty";
+        }
+
+        foreach (var c in name)
+        {
+            if (char.IsControl(c))
+            {
+                return "holds a control character";
+            }
+
+            if (c is '\\' or ':')
+            {
+                return $"holds '{c}' (sub-folders are separated by '/')";
+            }
+        }
+
+        if (name[0] == '/' || Path.IsPathRooted(name))
+        {
+            return "is an absolute path";
+        }
+
+        foreach (var step in name.Split('/'))
+        {
+            if (step == "..")
+            {
+                return "leads out of the song's folder";
+            }
+
+            if (step is "" or ".")
+            {
+                return "has an empty or '.' step";
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,142 @@
+using TriFret.Game.Progress;
+using TriFret.Platform;
+using TriFret.Platform.Json;
+
+namespace TriFret.Game.Tests.Progress;
+
+public class PlayerDataTests
+{
+    private const string FirstRunData =
+        """{"Init":"Yes","money":275,"level":1,"level_points":0,"logged":false,"vip":false,"last_version":"1.2.3","unlocked_songs":{"first_song":{"easy":true,"medium":false,"hard":false,"extreme":false},"second_song":{"easy":false,"medium":false,"hard":false,"extreme":false}}}""";
+
+    private const string FreshTable = """[{"score":0},{"name":"-"},{"score":0,"name":"-"},{"score":0,"name":"-"}]""";
+
+    private const string FirstRunScores = "{\"Init\":\"Yes\",\"first_song\":" + FreshTable + ",\"second_song\":" + FreshTable + "}";
+
+    [Fact]
+    public void AFirstRunWritesTheExactFilesAndSettings()
+    {
+        using var world = new ProgressWorld();
+        var menu = world.Menu(Catalogues.TwoSongs());
+
+        Assert.False(menu.check_data());
+
+        Assert.Equal(FirstRunData, world.Text(PlayerFiles.data_file));
+        Assert.Equal(FirstRunScores, world.Text(PlayerFiles.score_data_file));
+        Assert.Equal(FirstRunData, menu.data.ToString());
+        Assert.Equal(FirstRunScores, menu.score_data.ToString());
+
+        // Plain UTF-8, no byte-order mark, no line break at the end.
+        Assert.Equal((byte)'{', world.Bytes(PlayerFiles.data_file)[0]);
+        Assert.Equal((byte)'}', world.Bytes(PlayerFiles.score_data_file)[^1]);
+
+        // The settings were flushed: a restart sees them.
+        world.Restart();
+        var settings = world.Settings;
+        Assert.Equal([1, 0, 0, 0], [settings.GetInt("Init"), settings.GetInt("logged"), settings.GetInt("vip"), settings.GetInt("ON_MENU")]);
+        Assert.True(settings.HasKey("ON_MENU"));
+
+        // The next menu start reads the files as they are.
+        var again = world.Menu(Catalogues.TwoSongs());
+        Assert.True(again.check_data());
+        Assert.Equal(FirstRunData, again.data.ToString());
+        for (var place = 1; place <= 3; place++)
+        {
+            Assert.Equal(0, again.score_data["second_song"][place]["score"].AsInt);
+            Assert.Equal("-", again.score_data["second_song"][place]["name"].AsString);
+        }
+    }
+
+    [Fact]
+    public void TheAchievementsFileIsCreatedOnceWithItsLayout()
+    {
+        using var world = new ProgressWorld();
+        world.Services.IsInitialized = false; // creation does not need the game services
+        AchievementManager.init_achievement_manager();
+        Assert.Equal(
+            """{"Init":"Yes","unlocked_levels":{"easy":0,"medium":0,"hard":0,"extreme":0},"extreme_levels_completed":0,"last_version":"1.2.3"}""",
+            world.Text(PlayerFiles.achmgr_data_file));
+
+        File.WriteAllText(world.PathOf(PlayerFiles.achmgr_data_file), """{"Init":"Yes","extreme_levels_completed":4}""");
+        AchievementManager.init_achievement_manager();
+        Assert.Equal("""{"Init":"Yes","extreme_levels_completed":4}""", world.Text(PlayerFiles.achmgr_data_file));
+    }
+
+    [Fact]
+    public void ASongAddedAfterCreationStartsLockedAndGrowsItsTableByReads()
+    {
+        using var world = new ProgressWorld();
+        world.Menu(Catalogues.Of(Catalogues.Song("first_song", 0, 100, 200, 300))).check_data();
+
+        world.Restart();
+        var late = Catalogues.Song("late_song", 0, 0, 0, 0);
+        var menu = world.Menu(Catalogues.Of(Catalogues.Song("first_song", 0, 100, 200, 300), late));
+        Assert.True(menu.check_data());
+
+        // Locked on every difficulty although all its costs are 0.
+        Assert.All(["easy", "medium", "hard", "extreme"], d => Assert.False(menu.data["unlocked_songs"]["late_song"][d].AsBool));
+
+        // Its places read as score 0 with no name; each read of a missing place appends one.
+        for (var place = 1; place <= 3; place++)
+        {
+            Assert.Equal(0, menu.score_data["late_song"][place]["score"].AsInt);
+            Assert.Equal("", menu.score_data["late_song"][place]["name"].AsString);
+        }
+
+        // Buying its easy difficulty at cost 0 unlocks it and leaves the coins alone.
+        menu.data["unlocked_songs"]["late_song"]["easy"] = true;
+        menu.data["money"] = menu.data["money"].AsInt - late.easy_cost;
+        menu.save_data(menu.data, menu.score_data);
+
+        var data = JsonNode.Parse(world.Text(PlayerFiles.data_file));
+        Assert.Equal(275, data["money"].AsInt);
+        Assert.Equal("""{"easy":true}""", data["unlocked_songs"]["late_song"].ToString());
+        Assert.EndsWith(",\"late_song\":[{\"score\":0},{\"score\":0},{\"score\":0}]}", world.Text(PlayerFiles.score_data_file), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DeletingTheInitMarkerRecreatesBothFiles()
+    {
+        using var world = new ProgressWorld();
+        var menu = world.Menu(Catalogues.TwoSongs());
+        menu.check_data();
+        menu.data["money"] = 5000;
+        menu.data["unlocked_songs"]["second_song"]["hard"] = true;
+        menu.score_data["first_song"][1]["score"] = 900;
+        menu.score_data["first_song"][1]["name"] = "Ana";
+        menu.save_data();
+
+        world.Settings.DeleteKey("Init");
+        world.Settings.Save();
+        world.Restart();
+
+        var next = world.Menu(Catalogues.TwoSongs());
+        Assert.False(next.check_data());
+        Assert.Equal(FirstRunData, world.Text(PlayerFiles.data_file));
+        Assert.Equal(FirstRunScores, world.Text(PlayerFiles.score_data_file));
+
+        // The replaced version is still at hand beside it.
+        Assert.Equal(5000, JsonNode.Parse(File.ReadAllText(AtomicFile.BackupPathFor(world.PathOf(PlayerFiles.data_file))))["money"].AsInt);
+    }
+
+    [Theory]
+    [InlineData(@"Ana ""the Ace""", @"""Ana \""the Ace\""""")]
+    [InlineData(@"back\slash \"" end", @"""back\\slash \\\"" end""")]
+    [InlineData(@"\\""""", @"""\\\\\""\""""")]
+    public void ANameWithQuotesAndBackslashesIsWrittenEscapedAndReadsBackUnchanged(string name, string written)
+    {
+        using var world = new ProgressWorld();
+        var menu = world.Menu(Catalogues.TwoSongs());
+        menu.check_data();
+        menu.score_data["first_song"][1]["score"] = 120;
+        menu.score_data["first_song"][1]["name"] = name;
+        menu.save_data();
+
+        // Place 1 starts as {"name":"-"}, so its score follows the name.
+        Assert.Contains("{\"name\":" + written + ",\"score\":120}", world.Text(PlayerFiles.score_data_file), StringComparison.Ordinal);
+        world.Restart();
+        var next = world.Menu(Catalogues.TwoSongs());
+        Assert.True(next.check_data());
+        Assert.Equal(name, next.score_data["first_song"][1]["name"].AsString);
+    }
+}
