@@ -10,7 +10,7 @@ public sealed partial class WindowHost
     /// <summary>Saves the frame being drawn as a PNG in the screenshot folder and logs where; null when it could not be written.</summary>
     private string? SaveScreenshot()
     {
-        var folder = Options.ScreenshotFolder ?? UserFolders.Pictures();
+        var folder = Options.ScreenshotFolder ?? Outside.UserDirectories.Pictures(Environment.GetEnvironmentVariable);
         var stamp = TimeProvider.System.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var path = Path.Combine(folder, $"TriFret-{stamp}.png");
         for (var n = 2; File.Exists(path); n++)
