@@ -140,10 +140,6 @@ public sealed class PhysicsSystem : IEngineSystem
         (previousContacts, contacts) = (contacts, previousContacts);
         contacts.Clear();
         entered.Clear();
-        if (triggers.Count == 0)
-        {
-            return;
-        }
 
         // A trigger flag switched after enabling is picked up here.
         for (var i = triggers.Count - 1; i >= 0; i--)
@@ -174,6 +170,11 @@ public sealed class PhysicsSystem : IEngineSystem
                 c.TriggerIndex = triggers.Count;
                 triggers.Add(c);
             }
+        }
+
+        if (triggers.Count == 0)
+        {
+            return;
         }
 
         for (var t = 0; t < triggers.Count; t++)
