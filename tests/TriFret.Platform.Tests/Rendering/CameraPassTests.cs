@@ -207,12 +207,26 @@ public class CameraPassTests
         Assert.Null(png);
         Assert.Contains(log.Messages, m => m.Contains("no GL context", StringComparison.Ordinal));
 
-        var capture = new GameObject("screenshot_manager").AddComponent<ScreenshotCapture>();
-        capture.StartCoroutine(capture.Capture([camera], 8, 8));
-        Assert.True(capture.IsCapturing);
-        host.Step();
-        Assert.False(capture.IsCapturing);
-        Assert.Null(capture.Png);
+        Assert.Null(host.Engine.GetSystem<CameraRenderSystem>()!.RenderToPng([camera], 0, 960));
+    }
+
+    [Fact]
+    public void RenderIntoDrawsOneCameraEvenWhenDisabledAndMainPrefersTheTaggedCamera()
+    {
+        var (host, renderer) = Host();
+        var first = NewCamera("first", 0, Vector3.Zero);
+        var card = NewCamera("card", 0, Vector3.Zero);
+        card.Enabled = false;
+        Assert.Same(first, Camera.Main);
+        var tagged = NewCamera("main", 3, Vector3.Zero);
+        tagged.GameObject.Tag = "MainCamera";
+        Assert.Same(tagged, Camera.Main);
+
+        host.Engine.GetSystem<CameraRenderSystem>()!.RenderInto(card, 64, 32);
+        var view = Assert.Single(renderer.Views);
+        Assert.Same(card, view.Camera);
+        Assert.Equal((64, 32), (view.Width, view.Height));
+        Assert.Equal(2f, card.Aspect);
     }
 
     [Fact]

@@ -114,6 +114,50 @@ public class RaylibRenderTests
         }
     }
 
+    [DisplayFact]
+    public void ACameraDrawnIntoAnImageSomeoneBoundLeavesItBoundThroughAnImageEffect()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "CI=true needs a display for the window tests (start Xvfb).");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "TriFret compose test");
+        try
+        {
+            var engine = new Engine();
+            Engine.Current = engine;
+            var system = RenderingSystems.AddTo(engine, headless: false);
+            var camera = new GameObject("card camera").AddComponent<Camera>();
+            camera.BackgroundColor = new PColor(0, 0, 1);
+            camera.GameObject.AddComponent<ImageEffect>().Material = new Material(Shader.Grayscale);
+            camera.Enabled = false;
+
+            // What a capture of several sources does: bind one image, draw a camera, then the canvas.
+            var image = Raylib.LoadRenderTexture(100, 50);
+            Raylib.BeginTextureMode(image);
+            system.RenderInto(camera, 100, 50);
+            Raylib.DrawRectangle(0, 0, 20, 10, new Raylib_cs.Color(255, 0, 0, 255));
+            Raylib.EndTextureMode();
+            var pixels = Raylib.LoadImageFromTexture(image.Texture);
+            Raylib.ImageFlipVertical(ref pixels);
+            try
+            {
+                // Blue through the grey effect is a dark grey; the rectangle landed in the same image, top-left.
+                var grey = ToColor(Raylib.GetImageColor(pixels, 60, 30));
+                Assert.True(grey.R is > 0.05f and < 0.2f && MathF.Abs(grey.R - grey.B) < 0.02f, $"effect pixel {grey}");
+                AssertNear(PColor.Red, ToColor(Raylib.GetImageColor(pixels, 5, 5)));
+            }
+            finally
+            {
+                Raylib.UnloadImage(pixels);
+                Raylib.UnloadRenderTexture(image);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static PColor ToColor(Raylib_cs.Color c) => PColor.FromBytes(c.R, c.G, c.B, c.A);
 
     private static Camera BuildScene()
