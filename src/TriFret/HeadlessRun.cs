@@ -9,8 +9,9 @@ internal static class HeadlessRun
     public static int Run(CommandLine options, TextWriter output)
     {
         var host = new HeadlessHost();
+        host.Engine.App = new AppServices(new AppServicesOptions { DataDirectory = options.DataDir });
         GameScenes.RegisterAll(host.Engine.Scenes);
-        var scene = options.Scene ?? GameScenes.First;
+        var scene = options.Scene ?? GameScenes.Headless;
         if (!host.Engine.Scenes.IsRegistered(scene))
         {
             throw new CommandLineException($"No scene named '{scene}'. Scenes: {string.Join(", ", host.Engine.Scenes.RegisteredNames)}.");
@@ -18,6 +19,7 @@ internal static class HeadlessRun
 
         host.LoadScene(scene);
         host.StepFrames(options.Frames);
+        host.Engine.Shutdown();
         output.WriteLine($"scene={scene} objects={host.Engine.Objects.Count} game_time={host.Engine.Time.GameTime:0.000}s");
         output.WriteLine(host.Stats.Summary());
         return 0;

@@ -6,7 +6,8 @@ public class ProgramTests
     public void HeadlessRunStepsTheFramesAndPrintsStatistics()
     {
         var output = new StringWriter();
-        var code = HeadlessRun.Run(CommandLine.Parse(["--headless", "--frames", "120"]), output);
+        var dataDir = Directory.CreateTempSubdirectory("trifret-test-").FullName;
+        var code = HeadlessRun.Run(CommandLine.Parse(["--headless", "--frames", "120", "--data-dir", dataDir]), output);
         Assert.Equal(0, code);
         var text = output.ToString();
         Assert.Contains("scene=Empty", text);
@@ -28,7 +29,7 @@ public class ProgramTests
     [Fact]
     public void UnknownSceneNamesTheScenesThatExist()
     {
-        var ex = Assert.Throws<CommandLineException>(() => HeadlessRun.Run(CommandLine.Parse(["--headless", "--scene", "Nope"]), TextWriter.Null));
+        var ex = Assert.Throws<CommandLineException>(() => HeadlessRun.Run(CommandLine.Parse(["--headless", "--scene", "Nope", "--data-dir", Path.GetTempPath()]), TextWriter.Null));
         Assert.Contains("Empty", ex.Message);
     }
 }

@@ -70,8 +70,17 @@ public sealed partial class Engine
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Adds a system (physics, input, renderer) run at its stage, in the order added.</summary>
-    public void AddSystem(IEngineSystem system) => systems.Add(system);
+    /// <summary>Adds a system (physics, input, renderer) run at its stage by its order, then in the order added.</summary>
+    public void AddSystem(IEngineSystem system)
+    {
+        var index = systems.Count;
+        while (index > 0 && systems[index - 1].Order > system.Order)
+        {
+            index--;
+        }
+
+        systems.Insert(index, system);
+    }
 
     public T? GetSystem<T>()
         where T : class, IEngineSystem

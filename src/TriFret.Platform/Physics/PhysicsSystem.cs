@@ -104,6 +104,9 @@ public sealed class PhysicsSystem : IEngineSystem
         collider.RegistryIndex = colliders.Count;
         colliders.Add(collider);
         orderCount = -1;
+
+        // Look the body up again: the collider may have moved under another one while disabled.
+        collider.CachedBodyVersion = -1;
         if (collider.IsTrigger)
         {
             collider.TriggerIndex = triggers.Count;

@@ -8,5 +8,8 @@ public sealed class AfterCanvasCameraSystem(CameraRenderSystem cameras) : IEngin
 {
     public FrameStage Stage => FrameStage.Render;
 
+    /// <summary>After the UI canvas.</summary>
+    public int Order => UI.CanvasSystem.RenderOrder + 500;
+
     public void Step(Engine engine) => cameras.StepAfterCanvas(engine);
 }

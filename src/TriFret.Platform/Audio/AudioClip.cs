@@ -1,0 +1,119 @@
+namespace TriFret.Platform.Audio;
+
+/// <summary>
+/// A piece of sound held in memory as interleaved 16-bit PCM frames. Clips are decoded whole
+/// (see <see cref="AudioDecoder"/>) or made in code; their length, channel count and rate never
+/// change. Immutable once built, except the clips a microphone capture writes into, so clips
+/// are shared freely between sources and threads.
+/// </summary>
+public sealed class AudioClip : ISharedAsset
+{
+    private AudioClip(string name, short[] data, int channels, int frequency)
+    {
+        Name = name;
+        Data = data;
+        Channels = channels;
+        Frequency = frequency;
+        Samples = data.Length / channels;
+    }
+
+    /// <summary>The clip's name: the file or resource it came from, or the name given in code.</summary>
+    public string Name { get; }
+
+    /// <summary>Channels per frame (1 mono, 2 stereo, ...).</summary>
+    public int Channels { get; }
+
+    /// <summary>Sample rate in frames per second.</summary>
+    public int Frequency { get; }
+
+    /// <summary>Length in frames (samples per channel).</summary>
+    public int Samples { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public float Length => Samples / (float)Frequency;
+
+    /// <summary>Interleaved frames; the mixer and the spectrum read them directly.</summary>
+    internal short[] Data { get; }
+
+    /// <summary>
+    /// Makes a clip from interleaved float samples in −1..1 (values outside are clipped).
+    /// </summary>
+    /// <exception cref="ArgumentException">Channels or rate not positive, or a partial frame.</exception>
+    public static AudioClip Create(string name, ReadOnlySpan<float> interleaved, int channels, int frequency)
+    {
+        Validate(interleaved.Length, channels, frequency);
+        var data = new short[interleaved.Length];
+        for (var i = 0; i < data.Length; i++)
+        {
+            data[i] = ToPcm16(interleaved[i]);
+        }
+
+        return new AudioClip(name, data, channels, frequency);
+    }
+
+    /// <summary>Makes a clip that owns the given interleaved 16-bit frames (not copied).</summary>
+    public static AudioClip FromPcm16(string name, short[] interleaved, int channels, int frequency)
+    {
+        Validate(interleaved.Length, channels, frequency);
+        return new AudioClip(name, interleaved, channels, frequency);
+    }
+
+    /// <summary>Makes a silent clip of the given length, for captures to write into.</summary>
+    public static AudioClip CreateSilent(string name, int frames, int channels, int frequency)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        Validate(0, channels, frequency);
+        return new AudioClip(name, new short[checked(frames * channels)], channels, frequency);
+    }
+
+    /// <summary>
+    /// Copies frames from <paramref name="offsetFrames"/> into <paramref name="destination"/> as
+    /// interleaved floats in −1..1, wrapping to the start when the end is passed.
+    /// </summary>
+    public void GetData(Span<float> destination, int offsetFrames)
+    {
+        if (Data.Length == 0)
+        {
+            destination.Clear();
+            return;
+        }
+
+        var index = (int)((long)offsetFrames * Channels % Data.Length);
+        if (index < 0)
+        {
+            index += Data.Length;
+        }
+
+        for (var i = 0; i < destination.Length; i++)
+        {
+            destination[i] = Data[index] * (1f / 32768f);
+            if (++index == Data.Length)
+            {
+                index = 0;
+            }
+        }
+    }
+
+    public override string ToString() => $"{Name} ({Samples} frames, {Channels} ch, {Frequency} Hz)";
+
+    internal static short ToPcm16(float value)
+    {
+        var scaled = value * 32768f;
+        if (scaled >= 32767f)
+        {
+            return short.MaxValue;
+        }
+
+        return scaled <= -32768f ? short.MinValue : (short)MathF.Round(scaled);
+    }
+
+    private static void Validate(int sampleCount, int channels, int frequency)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
+        if (sampleCount % channels != 0)
+        {
+            throw new ArgumentException($"{sampleCount} samples is not a whole number of {channels}-channel frames.");
+        }
+    }
+}

@@ -1,0 +1,72 @@
+namespace TriFret.Platform.Audio;
+
+/// <summary>The spectrum of what one voice is playing.</summary>
+public sealed unsafe partial class AudioVoice
+{
+    /// <summary>
+    /// Fills <paramref name="samples"/> (n bins, a power of two from 64 to 8192) with the magnitude
+    /// spectrum of <paramref name="channel"/> (clamped to the clip's channels) of what this voice
+    /// plays now: the 2n output frames up to the heard position, at the voice's pitch and volume.
+    /// Bin i stands for i × (output rate / 2) / (n − 1). A voice that is not playing, or is muted,
+    /// gives zeros. Allocates nothing after the first call of a size.
+    /// </summary>
+    public void GetSpectrumData(float[] samples, int channel, FFTWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        var frames = samples.Length * 2;
+        SpectrumAnalyzer.RequireValidSize(samples.Length);
+
+        var input = system.SpectrumInput(frames);
+        var current = clip;
+        if (current is null || current.Samples == 0 || !IsPlaying || mute || volume == 0f)
+        {
+            input.Clear();
+        }
+        else
+        {
+            ReadBack(current, Math.Clamp(channel, 0, current.Channels - 1), input);
+        }
+
+        system.Analyzer.Analyze(input, samples, window);
+    }
+
+    /// <summary>Resamples the frames that led up to the heard position, oldest first (32.32 fixed point, as the mixer).</summary>
+    private void ReadBack(AudioClip source, int channel, Span<float> destination)
+    {
+        var data = source.Data;
+        var channels = source.Channels;
+        var length = (long)source.Samples << VoiceSegment.FractionBits;
+        var step = MixerVoice.StepFor(pitch, source.Frequency, system.OutputSampleRate);
+        var pos = FixedPosition() - (destination.Length * step);
+        if (loop)
+        {
+            pos = ((pos % length) + length) % length;
+        }
+
+        var gain = volume / 32768f;
+        const float fractionScale = 1f / VoiceSegment.One;
+        var frames = source.Samples;
+        fixed (short* p = data)
+        {
+            for (var i = 0; i < destination.Length; i++, pos += step)
+            {
+                if (pos < 0)
+                {
+                    destination[i] = 0f;
+                    continue;
+                }
+
+                if (pos >= length)
+                {
+                    pos -= length;
+                }
+
+                var index = (int)(pos >> VoiceSegment.FractionBits);
+                var next = index + 1 < frames ? index + 1 : (loop ? 0 : index);
+                var a = p[(index * channels) + channel];
+                var b = p[(next * channels) + channel];
+                destination[i] = (a + ((b - a) * ((pos & (VoiceSegment.One - 1)) * fractionScale))) * gain;
+            }
+        }
+    }
+}

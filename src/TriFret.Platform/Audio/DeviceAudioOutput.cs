@@ -1,0 +1,244 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace TriFret.Platform.Audio;
+
+/// <summary>
+/// The sound device: a Raylib audio stream of stereo float frames whose callback runs the mixer
+/// on the device's thread. One per process (Raylib has one device).
+/// </summary>
+internal sealed unsafe class DeviceAudioOutput : AudioOutput
+{
+    private const int CadenceSamples = 64;
+    private static DeviceAudioOutput? active;
+
+    private readonly long[] callbackTicks = new long[CadenceSamples];
+    private readonly int[] callbackFrames = new int[CadenceSamples];
+    private readonly ManualResetEventSlim warmedUp = new(false);
+    private AudioStream stream;
+    private AudioMixer? mixer;
+    private HeardClock? clock;
+    private long written;
+    private long lastTicks;
+    private int callbacks;
+    private int raylibPeriod;
+    private int raylibDeviceRate;
+    private Exception? callbackError;
+
+    private DeviceAudioOutput(int sampleRate)
+        : base(sampleRate)
+    {
+    }
+
+    public override AudioOutputKind Kind => AudioOutputKind.Device;
+
+    /// <summary>Where the latency figure came from, for the log and the command-line check.</summary>
+    public string LatencySource { get; private set; } = "";
+
+    /// <summary>Sample rate the device itself runs at (Raylib converts to it), 0 if unknown.</summary>
+    public int DeviceRate => raylibDeviceRate;
+
+    /// <summary>Opens the device, or returns null (with the reason logged) when none opens.</summary>
+    public static DeviceAudioOutput? TryOpen(int sampleRate, AudioMixer mixer)
+    {
+        if (active is not null)
+        {
+            Log.Warning("audio: the sound device is already in use by another audio system");
+            return null;
+        }
+
+        RaylibLog.Install();
+        var output = new DeviceAudioOutput(sampleRate);
+        RaylibLog.LineLogged += output.OnRaylibLine;
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                Log.Warning("audio: no sound device opened");
+                return null;
+            }
+
+            if (!output.StartStream(mixer))
+            {
+                Raylib.CloseAudioDevice();
+                return null;
+            }
+
+            output.MeasureLatency();
+            return output;
+        }
+        finally
+        {
+            RaylibLog.LineLogged -= output.OnRaylibLine;
+        }
+    }
+
+    public override long HeardFrame() => clock?.Read(Stopwatch.GetTimestamp()) ?? 0;
+
+    public override void Start(AudioMixer mixer)
+    {
+        // Started in TryOpen: the stream must run before the latency can be measured.
+    }
+
+    /// <summary>Takes the error a callback met, if any (main thread, for the log).</summary>
+    public Exception? TakeCallbackError() => Interlocked.Exchange(ref callbackError, null);
+
+    public override void Dispose()
+    {
+        if (active != this)
+        {
+            return;
+        }
+
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        Raylib.CloseAudioDevice();
+        active = null;
+        warmedUp.Dispose();
+    }
+
+    private bool StartStream(AudioMixer mixer)
+    {
+        this.mixer = mixer;
+        var initialLatency = raylibPeriod > 0 && raylibDeviceRate > 0
+            ? (long)raylibPeriod * SampleRate / raylibDeviceRate
+            : SampleRate / 20;
+        clock = new HeardClock(SampleRate, initialLatency);
+        stream = Raylib.LoadAudioStream((uint)SampleRate, 32, AudioMixer.Channels);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            Log.Warning("audio: the device refused a stereo float stream");
+            return false;
+        }
+
+        active = this;
+        Raylib.SetAudioStreamCallback(stream, &OnCallback);
+        Raylib.PlayAudioStream(stream);
+        if (!warmedUp.Wait(TimeSpan.FromSeconds(5)))
+        {
+            Log.Warning("audio: the sound device opened but never asked for sound");
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+            active = null;
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Latency from the sound server when it can tell (PulseAudio: stream buffer + sink), else
+    /// one device period measured from the callbacks' cadence.
+    /// </summary>
+    private void MeasureLatency()
+    {
+        var period = MeasuredPeriodFrames();
+        BufferFrames = period > 0 ? period : raylibPeriod;
+        var pulse = PulseLatencyProbe.Measure();
+        double seconds;
+        if (pulse is { } measured && measured > 0)
+        {
+            seconds = measured;
+            LatencySource = "PulseAudio stream and sink latency";
+        }
+        else
+        {
+            seconds = Math.Max(1, BufferFrames) / (double)SampleRate;
+            LatencySource = "one device period (no sound server answered)";
+        }
+
+        LatencySeconds = seconds;
+        clock!.LatencyFrames = (long)Math.Round(seconds * SampleRate);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"audio: device open, output {SampleRate} Hz stereo float (device {raylibDeviceRate} Hz, Raylib period {raylibPeriod} frames), callback period {BufferFrames} frames ({BufferFrames * 1000.0 / SampleRate:0.0} ms), latency {seconds * 1000:0.0} ms from {LatencySource}"));
+    }
+
+    /// <summary>Output frames per device wake-up: callbacks closer than 2 ms belong to one wake-up.</summary>
+    private int MeasuredPeriodFrames()
+    {
+        var n = Math.Min(Volatile.Read(ref callbacks), CadenceSamples);
+        long frames = 0;
+        var wakeUps = 0;
+        var gap = Stopwatch.Frequency / 500;
+        for (var i = 1; i < n; i++)
+        {
+            frames += callbackFrames[i];
+            if (callbackTicks[i] - callbackTicks[i - 1] > gap)
+            {
+                wakeUps++;
+            }
+        }
+
+        return wakeUps > 0 ? (int)(frames / wakeUps) : 0;
+    }
+
+    private void OnRaylibLine(string line)
+    {
+        var trimmed = line.Trim();
+        if (trimmed.StartsWith("> Periods size:", StringComparison.Ordinal))
+        {
+            _ = int.TryParse(trimmed.AsSpan("> Periods size:".Length).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out raylibPeriod);
+        }
+        else if (trimmed.StartsWith("> Sample rate:", StringComparison.Ordinal))
+        {
+            var arrow = trimmed.LastIndexOf('>');
+            _ = int.TryParse(trimmed.AsSpan(arrow + 1).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out raylibDeviceRate);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnCallback(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames * AudioMixer.Channels);
+        var self = active;
+        if (self is null)
+        {
+            output.Clear();
+            return;
+        }
+
+        self.Fill(output, (int)frames);
+    }
+
+    private void Fill(Span<float> output, int frames)
+    {
+        var now = Stopwatch.GetTimestamp();
+        try
+        {
+            mixer!.Mix(output);
+        }
+        catch (Exception ex)
+        {
+            // An exception must not unwind into native code; the main thread logs it.
+            output.Clear();
+            callbackError = ex;
+        }
+
+        var n = callbacks;
+        if (n < CadenceSamples)
+        {
+            callbackTicks[n] = now;
+            callbackFrames[n] = frames;
+        }
+
+        // The device queue held about one latency's worth after the last callback; a callback
+        // later than that found it empty.
+        var queued = clock!.LatencyFrames + (BufferFrames > 0 ? BufferFrames : frames);
+        if (n > 8 && (now - lastTicks) * (double)SampleRate / Stopwatch.Frequency > queued)
+        {
+            CountUnderrun();
+        }
+
+        lastTicks = now;
+        written += frames;
+        clock.OnWritten(written, now);
+        Volatile.Write(ref callbacks, n + 1);
+        if (n + 1 == 8)
+        {
+            warmedUp.Set();
+        }
+    }
+}

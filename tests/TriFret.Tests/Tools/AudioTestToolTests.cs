@@ -1,0 +1,21 @@
+using TriFret.Tools;
+
+namespace TriFret.Tests.Tools;
+
+public class AudioTestToolTests(Xunit.Abstractions.ITestOutputHelper log)
+{
+    [Fact]
+    public void PrintsRateBufferLatencyAndDrift()
+    {
+        // Runs on the device under a sound server, else on the null output: the report is the same shape.
+        using var output = new StringWriter();
+        Assert.Equal(0, AudioTestTool.Run([], output));
+        var text = output.ToString();
+        log.WriteLine(text);
+        Assert.Matches(@"output: (Device|Null) at 48000 Hz", text);
+        Assert.Matches(@"buffer: \d+ frames", text);
+        Assert.Matches(@"latency: \d+\.\d ms", text);
+        Assert.Matches(@"drift: [+-]?\d+\.\d ms after 2 s \(largest gap from the wall clock \d+\.\d ms, 0 backward steps\)", text);
+        Assert.Equal(2, AudioTestTool.Run(["extra"], new StringWriter()));
+    }
+}
