@@ -13,5 +13,5 @@ public enum ForceMode
     Impulse = 2,
 
     /// <summary>An instant change of velocity, whatever the mass: Δv = v.</summary>
-    VelocityChange = 5,
+    VelocityChange = 3,
 }

@@ -55,13 +55,12 @@ internal readonly struct OrientedBox
     }
 
     /// <summary>Separating-axis test of two boxes (touching counts as overlap).</summary>
-    public bool Overlaps(in OrientedBox b)
-    {
-        if (!BoundsOverlap(b))
-        {
-            return false;
-        }
+    public bool Overlaps(in OrientedBox b) => BoundsOverlap(b) && OverlapsWithinBounds(b);
 
+    /// <summary>The separating-axis test alone, for boxes whose bounds are known to overlap.</summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit]
+    public bool OverlapsWithinBounds(in OrientedBox b)
+    {
         Span<Vector3> axesA = [AxisX, AxisY, AxisZ];
         Span<Vector3> axesB = [b.AxisX, b.AxisY, b.AxisZ];
         Span<float> halfA = [Half.X, Half.Y, Half.Z];

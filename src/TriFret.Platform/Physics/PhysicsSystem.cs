@@ -17,6 +17,10 @@ public sealed class PhysicsSystem : IEngineSystem
     private readonly List<(BoxCollider Trigger, BoxCollider Other)> entered = [];
     private readonly List<Behaviour> receivers = [];
     private OrientedBox[] boxes = [];
+    private (Vector3 Center, Vector3 Half)[] bounds = [];
+    private int[] order = [];
+    private float[] sortedMinX = [];
+    private int orderCount = -1;
     private HashSet<long> contacts = [];
     private HashSet<long> previousContacts = [];
     private int bodyVersion;
@@ -99,6 +103,10 @@ public sealed class PhysicsSystem : IEngineSystem
 
         collider.RegistryIndex = colliders.Count;
         colliders.Add(collider);
+        orderCount = -1;
+
+        // Look the body up again: the collider may have moved under another one while disabled.
+        collider.CachedBodyVersion = -1;
         if (collider.IsTrigger)
         {
             collider.TriggerIndex = triggers.Count;
@@ -109,6 +117,7 @@ public sealed class PhysicsSystem : IEngineSystem
     internal void Unregister(BoxCollider collider)
     {
         RemoveAt(colliders, collider.RegistryIndex, static (c, i) => c.RegistryIndex = i, collider, null);
+        orderCount = -1;
         if (collider.TriggerIndex >= 0)
         {
             RemoveAt(triggers, collider.TriggerIndex, static (c, i) => c.TriggerIndex = i, collider, null);
@@ -140,10 +149,6 @@ public sealed class PhysicsSystem : IEngineSystem
         (previousContacts, contacts) = (contacts, previousContacts);
         contacts.Clear();
         entered.Clear();
-        if (triggers.Count == 0)
-        {
-            return;
-        }
 
         // A trigger flag switched after enabling is picked up here.
         for (var i = triggers.Count - 1; i >= 0; i--)
@@ -157,12 +162,19 @@ public sealed class PhysicsSystem : IEngineSystem
         if (boxes.Length < colliders.Count)
         {
             boxes = new OrientedBox[Math.Max(colliders.Count, boxes.Length * 2)];
+            bounds = new (Vector3, Vector3)[boxes.Length];
+            order = new int[boxes.Length];
+            sortedMinX = new float[boxes.Length];
+            orderCount = -1;
         }
 
+        var maxHalfX = 0f;
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             boxes[i] = c.WorldBox();
+            bounds[i] = (boxes[i].Center, boxes[i].BoundsHalf);
+            maxHalfX = Math.Max(maxHalfX, boxes[i].BoundsHalf.X);
             if (c.CachedBodyVersion != bodyVersion)
             {
                 c.CachedBody = c.AttachedRigidbody;
@@ -176,18 +188,37 @@ public sealed class PhysicsSystem : IEngineSystem
             }
         }
 
+        if (triggers.Count == 0)
+        {
+            return;
+        }
+
+        SortByLeftEdge();
+        var n = colliders.Count;
         for (var t = 0; t < triggers.Count; t++)
         {
             var trigger = triggers[t];
-            ref readonly var triggerBox = ref boxes[trigger.RegistryIndex];
+            var ti = trigger.RegistryIndex;
+            ref readonly var triggerBox = ref boxes[ti];
+            var (triggerCenter, triggerHalf) = bounds[ti];
             var triggerBody = trigger.CachedBody;
-            for (var i = 0; i < colliders.Count; i++)
+
+            // Only colliders whose left edge lies within reach of the trigger's x-span can overlap it.
+            var right = triggerCenter.X + triggerHalf.X;
+            for (var k = LowerBound(triggerCenter.X - triggerHalf.X - (2 * maxHalfX), n); k < n && sortedMinX[k] <= right; k++)
             {
-                var other = colliders[i];
-                if (ReferenceEquals(other, trigger))
+                var i = order[k];
+
+                // Most candidates are still apart: the world-aligned bounds rule them out before anything else is read.
+                var (center, half) = bounds[i];
+                var d = Vector3.Abs(center - triggerCenter);
+                var r = half + triggerHalf;
+                if (d.X > r.X || d.Y > r.Y || d.Z > r.Z || i == ti)
                 {
                     continue;
                 }
+
+                var other = colliders[i];
 
                 // Two triggers meet once, seen from the one listed first.
                 if (other.IsTrigger && other.TriggerIndex < t)
@@ -201,7 +232,7 @@ public sealed class PhysicsSystem : IEngineSystem
                     continue;
                 }
 
-                if (!triggerBox.Overlaps(boxes[i]))
+                if (!triggerBox.OverlapsWithinBounds(boxes[i]))
                 {
                     continue;
                 }
@@ -214,6 +245,66 @@ public sealed class PhysicsSystem : IEngineSystem
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Keeps <see cref="order"/> sorted by each collider's left edge. Insertion sort: from one frame to
+    /// the next the order barely changes, so this is close to one pass.
+    /// </summary>
+    private void SortByLeftEdge()
+    {
+        var n = colliders.Count;
+        if (orderCount != n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                order[i] = i;
+            }
+
+            orderCount = n;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var (c, h) = bounds[order[i]];
+            sortedMinX[i] = c.X - h.X;
+        }
+
+        for (var i = 1; i < n; i++)
+        {
+            var key = sortedMinX[i];
+            var idx = order[i];
+            var j = i - 1;
+            while (j >= 0 && sortedMinX[j] > key)
+            {
+                sortedMinX[j + 1] = sortedMinX[j];
+                order[j + 1] = order[j];
+                j--;
+            }
+
+            sortedMinX[j + 1] = key;
+            order[j + 1] = idx;
+        }
+    }
+
+    /// <summary>The first position whose left edge is at least <paramref name="value"/>.</summary>
+    private int LowerBound(float value, int n)
+    {
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (sortedMinX[mid] < value)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
     }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;

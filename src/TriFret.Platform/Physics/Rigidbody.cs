@@ -183,6 +183,11 @@ public sealed class Rigidbody : Behaviour
                 rect.LocalPosition = rect.LocalPosition with { Z = rect.LocalPosition.Z + localDelta.Z };
             }
         }
+        else if (t.Parent is null)
+        {
+            // A root's local position is its world position; no matrix needed.
+            t.LocalPosition += delta;
+        }
         else
         {
             t.Position += delta;

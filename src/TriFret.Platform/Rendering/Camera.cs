@@ -78,15 +78,21 @@ public sealed class Camera : Behaviour
                 return null;
             }
 
-            foreach (var go in engine.FindAllWithTag("MainCamera"))
+            var cameras = engine.GetSystem<CameraRenderSystem>()?.Cameras;
+            if (cameras is null)
             {
-                if (go.GetComponent<Camera>() is { IsActiveAndEnabled: true } tagged)
+                return engine.FindObjectOfType<Camera>();
+            }
+
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                if (cameras[i].IsActiveAndEnabled && cameras[i].GameObject.CompareTag("MainCamera"))
                 {
-                    return tagged;
+                    return cameras[i];
                 }
             }
 
-            return engine.GetSystem<CameraRenderSystem>()?.FirstCamera;
+            return cameras.Count > 0 ? cameras[0] : null;
         }
     }
 

@@ -41,8 +41,6 @@ public sealed class CameraRenderSystem : IEngineSystem
     /// <summary>Enabled renderers on active objects.</summary>
     public int RendererCount => renderers.Count;
 
-    internal Camera? FirstCamera => cameras.Count > 0 ? cameras[0] : null;
-
     public void Step(Engine engine)
     {
         this.engine = engine;
@@ -64,10 +62,9 @@ public sealed class CameraRenderSystem : IEngineSystem
     /// Renders <paramref name="cameraList"/> (in the given order, enabled or not) into an off-screen image
     /// of <paramref name="width"/> × <paramref name="height"/> pixels and returns it as PNG bytes: RGB,
     /// or RGBA with <paramref name="withAlpha"/>. <paramref name="antiAliasing"/> above 1 renders at
-    /// twice the size and scales down. After each camera, the after-camera hooks run as in a frame and
-    /// any <see cref="ICameraOverlay"/> system draws what it shows for that camera (the UI canvas).
-    /// Returns null, with a log line, when there is no GL context (headless) or the size is not positive.
-    /// Main thread; may be called at any step.
+    /// twice the size and scales down. Each camera is followed by its after-camera hooks and image
+    /// effect, as in a frame. Returns null, with a log line, when there is no GL context (headless) or
+    /// the size is not positive. Main thread; may be called at any step.
     /// </summary>
     public byte[]? RenderToPng(IReadOnlyList<Camera> cameraList, int width, int height, int antiAliasing = 1, bool withAlpha = false)
     {
@@ -88,7 +85,24 @@ public sealed class CameraRenderSystem : IEngineSystem
         }
 
         engine ??= list.Count > 0 ? list[0].Engine : null;
-        return Backend.Capture(width, height, antiAliasing > 1 ? 2 : 1, withAlpha, (w, h) => RenderList(list, w, h, overlays: true));
+        return Backend.Capture(width, height, antiAliasing > 1 ? 2 : 1, withAlpha, (w, h) => RenderList(list, w, h));
+    }
+
+    /// <summary>
+    /// Draws one camera (enabled or not) into the image bound now, of <paramref name="width"/> ×
+    /// <paramref name="height"/> pixels, with its after-camera hooks and image effect: for capture code
+    /// that composes cameras and other sources (the canvas) into one image. The bound image stays bound.
+    /// </summary>
+    public void RenderInto(Camera camera, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (width <= 0 || height <= 0 || camera.IsDestroyed)
+        {
+            return;
+        }
+
+        engine ??= camera.Engine;
+        RenderCamera(camera, width, height);
     }
 
     internal void Register(Camera camera)
@@ -165,22 +179,11 @@ public sealed class CameraRenderSystem : IEngineSystem
         }
     }
 
-    private void RenderList(List<Camera> list, int width, int height, bool overlays = false)
+    private void RenderList(List<Camera> list, int width, int height)
     {
         for (var i = 0; i < list.Count; i++)
         {
             RenderCamera(list[i], width, height);
-            if (overlays && engine?.GetSystem<ICameraOverlay>() is { } overlay)
-            {
-                try
-                {
-                    overlay.DrawForCamera(list[i], width, height);
-                }
-                catch (Exception ex) when (ex is not OutOfMemoryException)
-                {
-                    Log.Error($"{overlay.GetType().Name} failed drawing for camera '{list[i].Name}': {ex.GetType().Name}: {ex.Message}");
-                }
-            }
         }
     }
 

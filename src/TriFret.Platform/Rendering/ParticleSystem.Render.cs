@@ -37,10 +37,18 @@ public sealed partial class ParticleSystem
             var c = local ? Vector3.Transform(p.Position, m) : p.Position;
             var r = right * half;
             var u = up * half;
+
+            // The colour is converted to bytes once; the four corners differ only in place and uv.
             var v0 = new RenderVertex(c - r - u, new Vector2(0, 1), color);
-            var v1 = new RenderVertex(c + r - u, new Vector2(1, 1), color);
-            var v2 = new RenderVertex(c + r + u, new Vector2(1, 0), color);
-            var v3 = new RenderVertex(c - r + u, new Vector2(0, 0), color);
+            var v1 = v0;
+            v1.Position = c + r - u;
+            v1.UV = new Vector2(1, 1);
+            var v2 = v0;
+            v2.Position = c + r + u;
+            v2.UV = new Vector2(1, 0);
+            var v3 = v0;
+            v3.Position = c - r + u;
+            v3.UV = Vector2.Zero;
             var k = i * 6;
             output[k] = v0;
             output[k + 1] = v1;

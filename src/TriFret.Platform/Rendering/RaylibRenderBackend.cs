@@ -21,19 +21,10 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     private readonly Dictionary<Texture, (uint Id, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Shader, EffectProgram> programs = new(ReferenceEqualityComparer.Instance);
     private RenderTexture2D effectBuffer;
-    private RenderTexture2D captureTarget;
-    private bool capturing;
-    private Bound bound;
     private RenderView current;
+    private uint outputFramebuffer;
     private Matrix4x4 savedProjection;
     private Matrix4x4 savedModelView;
-
-    private enum Bound
-    {
-        Screen,
-        Capture,
-        Effect,
-    }
 
     /// <summary>True when Raylib has a window (and so a GL context) open.</summary>
     public static bool WindowIsOpen => Raylib.IsWindowReady();
@@ -42,20 +33,20 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
 
     public (int Width, int Height) ScreenSize => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
+    /// <summary>
+    /// Starts a pass into whatever is bound now (the window, or an off-screen image someone bound) or,
+    /// for an image effect, into the effect buffer; that output is bound again when the pass ends.
+    /// </summary>
     public void BeginView(in RenderView view)
     {
         current = view;
         Rlgl.DrawRenderBatchActive();
+        outputFramebuffer = Rlgl.GetActiveFramebuffer();
         if (view.IntoEffectBuffer)
         {
             EnsureEffectBuffer(view.TargetWidth, view.TargetHeight);
             Raylib.BeginTextureMode(effectBuffer);
-            bound = Bound.Effect;
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        }
-        else
-        {
-            BindOutput();
         }
 
         var (x, y, w, h) = view.Viewport;
@@ -126,22 +117,20 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        var (w, h) = BoundSize();
-        Rlgl.Viewport(0, 0, w, h);
-        if (bound == Bound.Effect)
+        if (current.IntoEffectBuffer)
         {
             Raylib.EndTextureMode();
-            bound = Bound.Screen;
+            BindOutput();
         }
+
+        Rlgl.Viewport(0, 0, current.TargetWidth, current.TargetHeight);
     }
 
     public void ApplyImageEffect(Material effect)
     {
         var program = Program(effect.Shader);
-        BindOutput();
-        var (w, h) = BoundSize();
         var source = new Rectangle(0, 0, effectBuffer.Texture.Width, -effectBuffer.Texture.Height);
-        var target = new Rectangle(0, 0, w, h);
+        var target = new Rectangle(0, 0, current.TargetWidth, current.TargetHeight);
         if (program is null)
         {
             Raylib.DrawTexturePro(effectBuffer.Texture, source, target, Vector2.Zero, 0, new RColor(255, 255, 255, 255));
@@ -152,6 +141,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         Raylib.BeginShaderMode(program.Shader);
         Raylib.DrawTexturePro(effectBuffer.Texture, source, target, Vector2.Zero, 0, new RColor(255, 255, 255, 255));
         Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
     }
 
     public byte[]? Capture(int width, int height, int supersample, bool withAlpha, Action<int, int> draw)
@@ -166,6 +156,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         var w = width * factor;
         var h = height * factor;
         Rlgl.DrawRenderBatchActive();
+        var outer = Rlgl.GetActiveFramebuffer();
+        var outerSize = (Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         var target = Raylib.LoadRenderTexture(w, h);
         if (!Raylib.IsRenderTextureValid(target))
         {
@@ -173,30 +165,14 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
             return null;
         }
 
-        var wasBound = bound;
         try
         {
-            captureTarget = target;
-            capturing = true;
-            bound = Bound.Screen;
-            BindOutput();
+            Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new RColor(0, 0, 0, withAlpha ? 0 : 255));
             draw(w, h);
-        }
-        finally
-        {
             Rlgl.DrawRenderBatchActive();
-            if (bound != Bound.Screen)
-            {
-                Raylib.EndTextureMode();
-            }
-
-            capturing = false;
-            bound = wasBound == Bound.Capture ? Bound.Screen : wasBound;
-        }
-
-        try
-        {
+            Raylib.EndTextureMode();
+            Bind(outer, outerSize.Item1, outerSize.Item2);
             return EncodePng(target, width, height, withAlpha);
         }
         finally
@@ -268,30 +244,21 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableScissorTest();
     }
 
-    /// <summary>Makes the pass's output current: the capture image while capturing, else the window.</summary>
-    private void BindOutput()
-    {
-        if (capturing)
-        {
-            if (bound != Bound.Capture)
-            {
-                Raylib.BeginTextureMode(captureTarget);
-                bound = Bound.Capture;
-            }
-        }
-        else if (bound != Bound.Screen)
-        {
-            Raylib.EndTextureMode();
-            bound = Bound.Screen;
-        }
-    }
+    /// <summary>Binds the pass's output again: the window, or the off-screen image that was bound when it began.</summary>
+    private void BindOutput() => Bind(outputFramebuffer, current.TargetWidth, current.TargetHeight);
 
-    private (int Width, int Height) BoundSize() => bound switch
+    private static void Bind(uint framebuffer, int width, int height)
     {
-        Bound.Capture => (captureTarget.Texture.Width, captureTarget.Texture.Height),
-        Bound.Effect => (effectBuffer.Texture.Width, effectBuffer.Texture.Height),
-        _ => ScreenSize,
-    };
+        if (framebuffer == 0)
+        {
+            // Already back on the window after EndTextureMode.
+            return;
+        }
+
+        // BeginTextureMode needs only the id and the size to bind and set up 2D drawing.
+        var image = new RenderTexture2D { Id = framebuffer, Texture = new Texture2D { Width = width, Height = height } };
+        Raylib.BeginTextureMode(image);
+    }
 
     private void EnsureEffectBuffer(int width, int height)
     {

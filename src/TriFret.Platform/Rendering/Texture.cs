@@ -61,12 +61,23 @@ public sealed class Texture : ISharedAsset
             return Placeholder(path, "the file does not exist");
         }
 
-        var image = Raylib.LoadImage(path);
+        return FromImage(Path.GetFileNameWithoutExtension(path), path, Raylib.LoadImage(path));
+    }
+
+    /// <summary>Decodes PNG bytes held in memory; a placeholder when they are not a readable PNG.</summary>
+    public static Texture FromPng(string name, byte[] png)
+    {
+        ArgumentNullException.ThrowIfNull(png);
+        return FromImage(name, name, Raylib.LoadImageFromMemory(".png", png));
+    }
+
+    private static Texture FromImage(string name, string source, Image image)
+    {
         try
         {
             if (image.Width <= 0 || image.Height <= 0)
             {
-                return Placeholder(path, "it is not a picture Raylib can read");
+                return Placeholder(source, "it is not a picture Raylib can read");
             }
 
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -76,7 +87,7 @@ public sealed class Texture : ISharedAsset
                 new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
             }
 
-            return new Texture(Path.GetFileNameWithoutExtension(path), image.Width, image.Height, bytes, isPlaceholder: false);
+            return new Texture(name, image.Width, image.Height, bytes, isPlaceholder: false);
         }
         finally
         {
