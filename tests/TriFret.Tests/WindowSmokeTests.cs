@@ -1,5 +1,6 @@
 using System.Numerics;
 using TriFret.Platform;
+using TriFret.Platform.Rendering;
 using TriFret.Platform.UI;
 using TriFret.Platform.Window;
 using TriFret.Scenes;
@@ -81,6 +82,41 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.Equal(270, card.Width);
         Assert.True(card.DistinctColors() > 100, "the capture is nearly blank");
         Assert.True(card.IsNear((int)(tap.Min.X / 2) + 5, (int)((tap.Min.Y + tap.Max.Y) / 4), UiTheme.Accent), "captured button colour");
+    }
+
+    [WindowFact]
+    public void ACameraIsCapturedIntoAnImageOfTheAskedSize()
+    {
+        var engine = new Engine();
+        Camera? camera = null;
+        engine.Scenes.Register("CameraShot", _ =>
+        {
+            camera = new GameObject("cam").AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(0, 0, -5);
+            camera.BackgroundColor = new Color(0.8f, 0.1f, 0.1f);
+            var cube = new GameObject("cube").AddComponent<MeshRenderer>();
+            cube.Mesh = Mesh.Cube;
+            cube.SharedMaterial = new Material(Shader.Unlit) { Color = new Color(0.1f, 0.9f, 0.1f) };
+        });
+        ScreenshotCapture? capture = null;
+        var code = WindowHost.Run(engine, "CameraShot", new WindowOptions
+        {
+            MaxFrames = 8,
+            AfterFrame = (host, frame) =>
+            {
+                if (frame == 2)
+                {
+                    capture = camera!.GameObject.AddComponent<ScreenshotCapture>();
+                    camera.StartCoroutine(capture.Capture([new CameraSource(camera)], 96, 64));
+                }
+            },
+        });
+
+        Assert.Equal(0, code);
+        using var shot = new Shot(capture!.CapturedPng!);
+        Assert.Equal(96, shot.Width);
+        Assert.True(shot.IsNear(2, 2, new Color(0.8f, 0.1f, 0.1f)), $"corner {shot.At(2, 2)}");
+        Assert.True(shot.IsNear(48, 32, new Color(0.1f, 0.9f, 0.1f)), $"centre {shot.At(48, 32)}");
     }
 
     [WindowFact]

@@ -3,7 +3,7 @@ using TriFret.Platform.UI;
 
 namespace TriFret.Platform.Window;
 
-/// <summary>Something that can draw itself into a capture image: a canvas, or a camera.</summary>
+/// <summary>Something that can draw itself into a capture image: a canvas, or a camera (<see cref="CameraSource"/>).</summary>
 public interface IRenderSource
 {
     /// <summary>Draws into the bound capture image (<see cref="CaptureTarget.Width"/> × <see cref="CaptureTarget.Height"/> pixels). Render step, main thread.</summary>
