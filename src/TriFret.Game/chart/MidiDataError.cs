@@ -1,0 +1,23 @@
+namespace TriFret.Game.Chart;
+
+/// <summary>The named ways in which the bytes of a chart can be unusable.</summary>
+public enum MidiDataError
+{
+    /// <summary>The data ends inside the header fields, a chunk header, an event or a payload.</summary>
+    EndOfData,
+
+    /// <summary>A variable-length quantity runs past four bytes (refusal).</summary>
+    VariableLengthQuantityTooLong,
+
+    /// <summary>The header's division is 0 or a frames-per-second code (refusal).</summary>
+    UnsupportedDivision,
+
+    /// <summary>More kept tracks than a 16-bit track index can number (refusal).</summary>
+    TooManyTracks,
+
+    /// <summary>No track chunk holds a note-on or a tempo event.</summary>
+    NoValidTrack,
+
+    /// <summary>A time-signature or first-track tempo payload is shorter than its fields.</summary>
+    PayloadTooShort,
+}

@@ -1,0 +1,80 @@
+namespace TriFret.Game.Chart;
+
+public sealed partial class Track
+{
+    /// <summary>
+    /// Fills <see cref="MidiEvent.HoldTicks"/> and <see cref="MidiEvent.HoldTime"/> of every
+    /// note-on with a velocity above 0: the distance to the first later event of the same note
+    /// number (any channel) that is a note-off or a velocity-0 note-on. Without one both stay 0.
+    /// Call after the events have their times.
+    /// </summary>
+    public void CalculateHoldTime()
+    {
+        // One backward pass: nextEnd[n] is the nearest note end of note n after the current
+        // index, which is exactly the first match a forward search from a note-on would find.
+        Span<int> nextEnd = stackalloc int[256];
+        nextEnd.Fill(-1);
+        var events = midiEvents;
+        for (var i = events.Length - 1; i >= 0; i--)
+        {
+            ref var e = ref events[i];
+            if (e.IsNoteEnd)
+            {
+                nextEnd[e.Data1] = i;
+            }
+            else if (e.IsSoundingNoteOn)
+            {
+                var j = nextEnd[e.Data1];
+                if (j >= 0)
+                {
+                    ref readonly var end = ref events[j];
+                    e.HoldTicks = unchecked(end.Ticks - e.Ticks);
+                    e.HoldTime = end.Time - e.Time;
+                }
+            }
+        }
+    }
+
+    /// <summary>Note-on events with a velocity above 0.</summary>
+    public int CountNotes()
+    {
+        var count = 0;
+        foreach (ref readonly var e in midiEvents.AsSpan())
+        {
+            if (e.IsChannelVoiceMessage && e.ChannelVoiceMessage == ChannelVoiceMessage.NoteOn && e.Data2 > 0)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>The larger of <paramref name="ticks"/> and every event's absolute tick.</summary>
+    public int GetMaxTicks(int ticks)
+    {
+        foreach (ref readonly var e in midiEvents.AsSpan())
+        {
+            if (e.Ticks > ticks)
+            {
+                ticks = e.Ticks;
+            }
+        }
+
+        return ticks;
+    }
+
+    /// <summary>The larger of <paramref name="length"/> and every event's time in seconds.</summary>
+    public float GetMaxLength(float length)
+    {
+        foreach (ref readonly var e in midiEvents.AsSpan())
+        {
+            if (e.Time > length)
+            {
+                length = e.Time;
+            }
+        }
+
+        return length;
+    }
+}

@@ -1,0 +1,51 @@
+namespace TriFret.Game.Chart;
+
+/// <summary>
+/// One "MTrk" chunk as an ordered array of events (owned by its clip). Reading is in
+/// Track.Reading.cs, the load-time queries in Track.Queries.cs, the tempo map in
+/// Track.TempoMap.cs, playback in Track.Playback.cs and the text listings in Track.Listing.cs.
+/// </summary>
+public sealed partial class Track
+{
+    private string name;
+
+    // Collects events while reading; emptied when reading ends. While a track reads, this is a
+    // per-thread scratch list reused across tracks and loads.
+    private List<MidiEvent> midiEventList = NoEvents;
+
+    /// <summary>The track's events in file order; ticks never decrease along the array.</summary>
+    public MidiEvent[] midiEvents = [];
+
+    // The event being read, and the last channel voice event read with its own status byte
+    // (the source of running status).
+    private MidiEvent midiEvent;
+    private MidiEvent midiEventPrev;
+
+    private bool containsNotes;
+    private bool containsTempo;
+    private readonly short trackIndex;
+
+    private static readonly List<MidiEvent> NoEvents = [];
+
+    // Scratch lists larger than this are not kept after a load, so one huge chart does not pin
+    // its event buffer for the life of the thread.
+    private const int ScratchCapacityKept = 1 << 16;
+
+    [ThreadStatic]
+    private static List<MidiEvent>? scratchEvents;
+
+    public Track(short trackIndex, string name)
+    {
+        this.trackIndex = trackIndex;
+        this.name = name;
+    }
+
+    /// <summary>Position among the clip's kept tracks.</summary>
+    public short TrackIndex => trackIndex;
+
+    /// <summary>The name given at creation, replaced by each non-empty track-name text read.</summary>
+    public string Name => name;
+
+    /// <summary>The track holds a note-on (any velocity) or a tempo event.</summary>
+    public bool IsValid => containsNotes || containsTempo;
+}
