@@ -128,6 +128,12 @@ public sealed class AudioMidiSync : Behaviour
         _isSyncing = false;
     }
 
+    /// <summary>
+    /// Also at creation: an audio source that starts before this component would otherwise play
+    /// the song on its own in the first frame.
+    /// </summary>
+    protected override void Awake() => InitSources();
+
     protected override void Start()
     {
         InitSources();
