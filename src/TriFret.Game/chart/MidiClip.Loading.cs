@@ -191,6 +191,11 @@ public sealed partial class MidiClip
             SourceName = name,
         };
 
+        return ReadCore(reader, name);
+    }
+
+    internal bool ReadCore(MidiReader reader, string? name)
+    {
         if (!ReadHeader(reader))
         {
             return false;
@@ -263,8 +268,6 @@ public sealed partial class MidiClip
             throw e.WithFileName(name);
         }
 
-        totals.NoteCount = CountNotes(loadedTracks);
-
         tracks = loadedTracks;
         metaMessages = loadedMessages;
         header = totals;
@@ -288,50 +291,21 @@ public sealed partial class MidiClip
         return header.Format < 2;
     }
 
-    // Event times come from the first track's tempo map only.
+    // Event times come from the first track's tempo map only. Each track then gets its times,
+    // hold times, maxima and note count in one pass (see Track.ApplyTempoMap).
     private static void CalculateTime(Track[] tracks, MetaMessage[] messages, ref Header header, int defaultTempo)
     {
         var tempoTimeMap = tracks[0].CreateTempoTimeMaps(messages, header, defaultTempo);
-        for (var t = 0; t < tracks.Length; t++)
-        {
-            tracks[t].RemapTicksToTime(tempoTimeMap, header.Division, t);
-            tracks[t].CalculateHoldTime();
-        }
-
-        header.Length = GetSequenceLength(tracks);
-        header.Ticks = GetSequenceTicks(tracks);
-    }
-
-    private static float GetSequenceLength(Track[] tracks)
-    {
         var length = 0f;
-        foreach (var track in tracks)
-        {
-            length = track.GetMaxLength(length);
-        }
-
-        return length;
-    }
-
-    private static int GetSequenceTicks(Track[] tracks)
-    {
         var ticks = 0;
+        var notes = 0;
         foreach (var track in tracks)
         {
-            ticks = track.GetMaxTicks(ticks);
+            notes += track.ApplyTempoMap(tempoTimeMap, header.Division, ref ticks, ref length);
         }
 
-        return ticks;
-    }
-
-    private static int CountNotes(Track[] tracks)
-    {
-        var count = 0;
-        foreach (var track in tracks)
-        {
-            count += track.CountNotes();
-        }
-
-        return count;
+        header.Length = length;
+        header.Ticks = ticks;
+        header.NoteCount = notes;
     }
 }

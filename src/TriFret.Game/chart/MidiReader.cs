@@ -188,11 +188,7 @@ public sealed class MidiReader : IDisposable
         {
             if (count == 4)
             {
-                throw new MidiDataException(
-                    MidiDataError.VariableLengthQuantityTooLong,
-                    SourceName,
-                    start,
-                    "a variable-length quantity is longer than four bytes");
+                throw QuantityTooLong(start);
             }
 
             b = ReadByte();
@@ -205,6 +201,20 @@ public sealed class MidiReader : IDisposable
     }
 
     public void Dispose() => stream.Dispose();
+
+    /// <summary>The array behind the data when it is read straight from memory.</summary>
+    internal bool TryGetBuffer(out byte[] data, out int offset)
+    {
+        data = buffer!;
+        offset = origin;
+        return buffer is not null;
+    }
+
+    internal MidiDataException QuantityTooLong(long start) => new(
+        MidiDataError.VariableLengthQuantityTooLong,
+        SourceName,
+        start,
+        "a variable-length quantity is longer than four bytes");
 
     internal MidiDataException EndOfData(long at, long count) => new(
         MidiDataError.EndOfData,

@@ -73,6 +73,7 @@ public sealed partial class SequencerInternal
     public void SetMidiNoteData(short trackIndex, short noteIndex, float velocity, float holdTime)
     {
         var k = noteIndex;
+        velocitiesPending = true;
         notes[k] = new Note(trackIndex, noteIndex, velocity, holdTime);
         noteStates[k].Velocity = velocity;
         if (velocity > 0)
@@ -116,20 +117,30 @@ public sealed partial class SequencerInternal
     // repeated notes show a gap.
     private void ProcessVelocities()
     {
+        if (!velocitiesPending)
+        {
+            return;
+        }
+
+        var ended = false;
         var states = noteStates;
         var table = notes;
-        for (var k = 0; k < states.Length && k < table.Length; k++)
+        for (var k = 0; k < states.Length; k++)
         {
             ref var state = ref states[k];
             if (state.NoteOff)
             {
                 state.NoteOff = false;
                 table[k].Velocity = 0;
+                ended = true;
             }
             else
             {
                 table[k].Velocity = state.Velocity;
             }
         }
+
+        // An entry silenced by a note end catches up with its state in the next frame.
+        velocitiesPending = ended;
     }
 }

@@ -39,6 +39,11 @@ public sealed partial class SequencerInternal
     private bool isTimeSet;
     private float delay;
 
+    // True when some note state may differ from its table entry (a note was written, or a note
+    // end left an entry silent for one frame). While false the per-frame velocity refresh would
+    // change nothing, so the step skips it.
+    private bool velocitiesPending;
+
     public SequencerInternal(MidiClip midiClip, Sequencer sequencer)
     {
         ArgumentNullException.ThrowIfNull(midiClip);

@@ -77,4 +77,72 @@ public sealed partial class Track
 
         return length;
     }
+
+    /// <summary>
+    /// What loading needs of a track, in one backward pass instead of five: event times from the
+    /// tempo map (as <see cref="RemapTicksToTime"/>), hold times (as
+    /// <see cref="CalculateHoldTime"/>), the note count (returned, as <see cref="CountNotes"/>)
+    /// and the maxima (as <see cref="GetMaxTicks"/> and <see cref="GetMaxLength"/>). Walking
+    /// backwards works for holds because a note-on only needs the times of later events.
+    /// </summary>
+    internal int ApplyTempoMap(TempoTimeMap[] tempoTimeMap, int division, ref int maxTicks, ref float maxLength)
+    {
+        var map = tempoTimeMap.AsSpan();
+        var sorted = IsSortedByTicks(map);
+        Span<int> nextEnd = stackalloc int[256];
+        nextEnd.Fill(-1);
+        var events = midiEvents;
+        var notes = 0;
+        var k = map.Length - 1;
+        for (var i = events.Length - 1; i >= 0; i--)
+        {
+            ref var e = ref events[i];
+            var ticks = e.Ticks;
+            if (sorted)
+            {
+                if (k < 0 || map[k].Ticks >= ticks || (k + 1 < map.Length && map[k + 1].Ticks < ticks))
+                {
+                    k = LastBelow(map, ticks);
+                }
+            }
+            else
+            {
+                k = LastBelowByScan(map, ticks);
+            }
+
+            if (k >= 0)
+            {
+                ref readonly var entry = ref map[k];
+                e.Time = (float)(entry.Time + ((double)unchecked(ticks - entry.Ticks) / entry.Tempo / division));
+            }
+
+            if (e.IsNoteEnd)
+            {
+                nextEnd[e.Data1] = i;
+            }
+            else if (e.IsSoundingNoteOn)
+            {
+                notes++;
+                var j = nextEnd[e.Data1];
+                if (j >= 0)
+                {
+                    ref readonly var end = ref events[j];
+                    e.HoldTicks = unchecked(end.Ticks - ticks);
+                    e.HoldTime = end.Time - e.Time;
+                }
+            }
+
+            if (ticks > maxTicks)
+            {
+                maxTicks = ticks;
+            }
+
+            if (e.Time > maxLength)
+            {
+                maxLength = e.Time;
+            }
+        }
+
+        return notes;
+    }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TriFret.Game.Chart;
 
 public sealed partial class Track
@@ -13,122 +15,278 @@ public sealed partial class Track
         ArgumentNullException.ThrowIfNull(reader);
         ArgumentNullException.ThrowIfNull(metaMessageList);
 
-        midiEventList = scratchEvents ?? new List<MidiEvent>(256);
-        scratchEvents = null;
+        int count;
         try
         {
-            ReadEvents(reader, metaMessageList, ref metaMessageIndex, trackEndPos);
-            midiEvents = [.. midiEventList];
+            if (reader.TryGetBuffer(out var buffer, out var origin))
+            {
+                // Counting first lets the events go straight into an array of the right size:
+                // at 40 bytes an event, copying them out of a growing buffer costs more than
+                // parsing twice.
+                midiEventList = new MidiEvent[CountStoredEvents(buffer.AsSpan(origin, (int)reader.Length), reader.Position, trackEndPos)];
+                var cursor = new BufferCursor(reader, buffer, origin);
+                try
+                {
+                    count = ReadEvents(ref cursor, reader, metaMessageList, ref metaMessageIndex, trackEndPos);
+                }
+                finally
+                {
+                    reader.Position = cursor.Position;
+                }
+            }
+            else
+            {
+                midiEventList = new MidiEvent[256];
+                var cursor = new ReaderCursor(reader);
+                count = ReadEvents(ref cursor, reader, metaMessageList, ref metaMessageIndex, trackEndPos);
+            }
+
+            midiEvents = count == midiEventList.Length ? midiEventList : midiEventList[..count];
         }
         finally
         {
-            midiEventList.Clear();
-            if (midiEventList.Capacity <= ScratchCapacityKept)
-            {
-                scratchEvents = midiEventList;
-            }
-
-            midiEventList = NoEvents;
-        }
-
-        var ticks = 0;
-        for (var i = 0; i < midiEvents.Length; i++)
-        {
-            ref var e = ref midiEvents[i];
-            ticks = unchecked(ticks + e.DeltaTicks);
-            e.Ticks = ticks;
-            e.HoldTicks = 0;
+            midiEventList = [];
         }
     }
 
-    private void ReadEvents(MidiReader reader, List<MetaMessage> metaMessageList, ref ushort metaMessageIndex, long trackEndPos)
+    // One pass: events are stored with their absolute ticks (the running sum of the stored
+    // deltas) and a hold of 0, so no second walk is needed. Returns the number stored. The
+    // event being read lives in locals (status, data bytes, meta index) so they stay in
+    // registers; midiEvent and midiEventPrev are brought up to date at the end.
+    private int ReadEvents<TCursor>(ref TCursor cursor, MidiReader reader, List<MetaMessage> metaMessageList, ref ushort metaMessageIndex, long trackEndPos)
+        where TCursor : struct, IMidiCursor
     {
-        midiEvent.DeltaTicks = 0;
-        midiEvent.Ticks = 0;
+        var prevStatus = midiEventPrev.Status;
+        var prevIndex = -1;
+        var metaIndex = midiEvent.MetaMessageIndex;
+        byte status = midiEvent.Status, data1 = 0, data2 = 0;
+        var notes = false;
+
+        var slots = midiEventList;
+        var count = 0;
+        var ticks = 0;
 
         // Deltas of events that are not stored (system exclusive, real-time bytes) carry over to
         // the next stored event, so absolute ticks stay those of the file.
         var carriedDelta = 0;
-        while (reader.Position < trackEndPos)
-        {
-            midiEvent.ClearData();
-            var delta = reader.ReadVariableLengthQuantity();
-            midiEvent.Status = reader.ReadByte();
 
-            if (midiEvent.Status < 0x80)
+        // A local copy keeps the position in a register; it is written back at the end (after a
+        // failure the position no longer matters).
+        var c = cursor;
+        while (c.Position < trackEndPos)
+        {
+            data1 = 0;
+            data2 = 0;
+            var delta = c.ReadVariableLengthQuantity();
+            status = c.ReadByte();
+            if (status < 0x80)
             {
                 // Running status: the byte was the first data byte.
-                reader.Position -= 1;
-                midiEvent.Status = midiEventPrev.Status;
-                ReadChannelData(reader);
+                c.Position -= 1;
+                status = prevStatus;
+                ReadChannelData(ref c, status, ref data1, ref data2);
+                notes |= (status & 0xF0) == 0x90;
             }
-            else if (midiEvent.Status == 0xFF)
+            else if (status <= 0xEF)
             {
-                var message = new MetaMessage();
-                message.Read(reader);
-                metaMessageList.Add(message);
-                if (message.metaType == MetaType.TrackName)
-                {
-                    var text = message.TrackName;
-                    if (text.Length > 0)
-                    {
-                        name = text;
-                    }
-                }
-                else if (message.metaType == MetaType.Tempo)
-                {
-                    containsTempo = true;
-                }
-
-                midiEvent.MetaMessageIndex = metaMessageIndex;
+                ReadChannelData(ref c, status, ref data1, ref data2);
+                notes |= (status & 0xF0) == 0x90;
+                prevStatus = status;
+                prevIndex = count;
+            }
+            else if (status == 0xFF)
+            {
+                reader.Position = c.Position;
+                ReadMeta(reader, metaMessageList);
+                c.Position = reader.Position;
+                metaIndex = metaMessageIndex;
                 metaMessageIndex++;
-            }
-            else if (midiEvent.Status <= 0xEF)
-            {
-                ReadChannelData(reader);
-                midiEventPrev = midiEvent;
             }
             else
             {
-                if (midiEvent.Status <= 0xF7)
+                if (status <= 0xF7)
                 {
-                    var skip = reader.ReadVariableLengthQuantity();
-                    reader.Position += skip;
+                    var skip = c.ReadVariableLengthQuantity();
+                    c.Position += skip;
                 }
 
                 carriedDelta = unchecked(carriedDelta + delta);
                 continue;
             }
 
-            midiEvent.DeltaTicks = unchecked(delta + carriedDelta);
+            delta = unchecked(delta + carriedDelta);
             carriedDelta = 0;
-            midiEventList.Add(midiEvent);
+            ticks = unchecked(ticks + delta);
+            if (count == slots.Length)
+            {
+                Array.Resize(ref slots, Math.Max(16, count * 2));
+                midiEventList = slots;
+            }
+
+            // Field by field: the reference field stays null here, and copying whole records
+            // (with their reference) into the array costs several times more.
+            ref var slot = ref slots[count++];
+            slot.DeltaTicks = delta;
+            slot.Ticks = ticks;
+            slot.MetaMessageIndex = metaIndex;
+            slot.Status = status;
+            slot.Data1 = data1;
+            slot.Data2 = data2;
         }
+
+        cursor = c;
+        containsNotes |= notes;
+        midiEvent.MetaMessageIndex = metaIndex;
+        midiEvent.Status = status;
+        midiEvent.Data1 = data1;
+        midiEvent.Data2 = data2;
+        if (count > 0)
+        {
+            midiEvent.DeltaTicks = slots[count - 1].DeltaTicks;
+        }
+
+        if (prevIndex >= 0)
+        {
+            midiEventPrev = slots[prevIndex];
+        }
+
+        return count;
     }
 
-    private void ReadChannelData(MidiReader reader)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ReadChannelData<TCursor>(ref TCursor cursor, byte status, ref byte data1, ref byte data2)
+        where TCursor : struct, IMidiCursor
     {
-        switch (midiEvent.Status & 0xF0)
+        switch (status & 0xF0)
         {
-            case 0x90:
-                containsNotes = true;
-                midiEvent.Data1 = reader.ReadByte();
-                midiEvent.Data2 = reader.ReadByte();
-                break;
             case 0x80:
+            case 0x90:
             case 0xA0:
             case 0xB0:
             case 0xE0:
-                midiEvent.Data1 = reader.ReadByte();
-                midiEvent.Data2 = reader.ReadByte();
+                data1 = cursor.ReadByte();
+                data2 = cursor.ReadByte();
                 break;
             case 0xC0:
             case 0xD0:
-                midiEvent.Data1 = reader.ReadByte();
+                data1 = cursor.ReadByte();
                 break;
             default:
                 // Status 0: running status before any channel voice event; no data bytes.
                 break;
         }
+    }
+
+    private void ReadMeta(MidiReader reader, List<MetaMessage> metaMessageList)
+    {
+        var message = new MetaMessage();
+        message.Read(reader);
+        metaMessageList.Add(message);
+        if (message.metaType == MetaType.TrackName)
+        {
+            var text = message.TrackName;
+            if (text.Length > 0)
+            {
+                name = text;
+            }
+        }
+        else if (message.metaType == MetaType.Tempo)
+        {
+            containsTempo = true;
+        }
+    }
+
+    /// <summary>
+    /// The number of events <see cref="ReadEvents"/> will store from <paramref name="position"/>
+    /// to <paramref name="trackEndPos"/>, by the same steps without storing anything. Never
+    /// throws: where the real pass would fail it stops and returns the count so far.
+    /// </summary>
+    internal int CountStoredEvents(ReadOnlySpan<byte> data, long position, long trackEndPos)
+    {
+        var p = position;
+        int prevStatus = midiEventPrev.Status;
+        var count = 0;
+        while (p < trackEndPos)
+        {
+            if (!SkipQuantity(data, ref p, out _) || p >= data.Length)
+            {
+                return count;
+            }
+
+            int status = data[(int)p++];
+            if (status < 0x80)
+            {
+                p--;
+                status = prevStatus;
+            }
+            else if (status <= 0xEF)
+            {
+                prevStatus = status;
+            }
+            else if (status == 0xFF)
+            {
+                // Type byte, payload length, payload.
+                p++;
+                if (!SkipQuantity(data, ref p, out var length))
+                {
+                    return count;
+                }
+
+                p += length;
+                count++;
+                continue;
+            }
+            else
+            {
+                if (status <= 0xF7)
+                {
+                    if (!SkipQuantity(data, ref p, out var length))
+                    {
+                        return count;
+                    }
+
+                    p += length;
+                }
+
+                continue;
+            }
+
+            p += (status & 0xF0) switch
+            {
+                0x80 or 0x90 or 0xA0 or 0xB0 or 0xE0 => 2,
+                0xC0 or 0xD0 => 1,
+                _ => 0,
+            };
+            if (p > data.Length)
+            {
+                return count;
+            }
+
+            count++;
+        }
+
+        return count;
+    }
+
+    // Reads a variable-length quantity of at most four bytes; false where reading would fail.
+    private static bool SkipQuantity(ReadOnlySpan<byte> data, ref long p, out int value)
+    {
+        value = 0;
+        for (var bytes = 1; bytes <= 4; bytes++)
+        {
+            if (p >= data.Length)
+            {
+                return false;
+            }
+
+            int b = data[(int)p++];
+            value = (value << 7) | (b & 0x7F);
+            if (b < 0x80)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -9,9 +9,9 @@ public sealed partial class Track
 {
     private string name;
 
-    // Collects events while reading; emptied when reading ends. While a track reads, this is a
-    // per-thread scratch list reused across tracks and loads.
-    private List<MidiEvent> midiEventList = NoEvents;
+    // Collects events while reading (grown on demand, sized up front when the data is in
+    // memory); handed over as midiEvents and emptied when reading ends.
+    private MidiEvent[] midiEventList = [];
 
     /// <summary>The track's events in file order; ticks never decrease along the array.</summary>
     public MidiEvent[] midiEvents = [];
@@ -24,15 +24,6 @@ public sealed partial class Track
     private bool containsNotes;
     private bool containsTempo;
     private readonly short trackIndex;
-
-    private static readonly List<MidiEvent> NoEvents = [];
-
-    // Scratch lists larger than this are not kept after a load, so one huge chart does not pin
-    // its event buffer for the life of the thread.
-    private const int ScratchCapacityKept = 1 << 16;
-
-    [ThreadStatic]
-    private static List<MidiEvent>? scratchEvents;
 
     public Track(short trackIndex, string name)
     {

@@ -1,0 +1,107 @@
+using TriFret.Game.Chart;
+using TriFret.Testing;
+
+namespace TriFret.Game.Tests.Chart;
+
+/// <summary>
+/// Loading takes shortcuts (events counted before they are stored, times, holds, counts and
+/// maxima in one pass, a direct path for data in memory); these check them against the plain
+/// steps on random and mutated charts.
+/// </summary>
+public class LoadingPathTests
+{
+    [Fact]
+    public void Data_in_memory_and_data_read_through_a_stream_load_alike_or_fail_alike()
+    {
+        var random = new Random(21);
+        for (var i = 0; i < 400; i++)
+        {
+            var bytes = RandomCharts.Chart(random).ToBytes();
+            if (i % 2 == 1)
+            {
+                bytes[random.Next(14, bytes.Length)] = (byte)random.Next(256);
+                bytes = bytes[..random.Next(14, bytes.Length + 1)];
+            }
+
+            var (memory, memoryError) = Load(bytes, inMemory: true);
+            var (stream, streamError) = Load(bytes, inMemory: false);
+            Assert.Equal(memoryError?.Message, streamError?.Message);
+            Assert.Equal(memory.header, stream.header);
+            Assert.Equal(memory.numTracks, stream.numTracks);
+            for (var t = 0; t < memory.numTracks; t++)
+            {
+                Assert.Equal(memory.tracks![t].midiEvents, stream.tracks![t].midiEvents);
+                Assert.Equal(memory.tracks[t].Name, stream.tracks[t].Name);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_single_loading_pass_equals_the_separate_steps()
+    {
+        var random = new Random(22);
+        for (var i = 0; i < 200; i++)
+        {
+            var clip = ChartFixtures.Loaded(RandomCharts.Chart(random));
+            var map = clip.tracks![0].CreateTempoTimeMaps(clip.metaMessages!, clip.header, clip.defaultTempo);
+            var (ticks, length, notes) = (0, 0f, 0);
+            for (var t = 0; t < clip.numTracks; t++)
+            {
+                var track = clip.tracks[t];
+                var loaded = track.midiEvents.ToArray();
+                foreach (ref var e in track.midiEvents.AsSpan())
+                {
+                    (e.Time, e.HoldTime, e.HoldTicks) = (0, 0, 0);
+                }
+
+                track.RemapTicksToTime(map, clip.divisions, t);
+                track.CalculateHoldTime();
+                Assert.Equal(loaded, track.midiEvents);
+                ticks = track.GetMaxTicks(ticks);
+                length = track.GetMaxLength(length);
+                notes += track.CountNotes();
+            }
+
+            Assert.Equal((ticks, length, notes), (clip.ticks, clip.length, clip.noteCount));
+        }
+    }
+
+    [Fact]
+    public void Counting_ahead_finds_exactly_the_events_that_are_stored()
+    {
+        var random = new Random(23);
+        for (var i = 0; i < 300; i++)
+        {
+            var bytes = RandomCharts.Chart(random).ToBytes();
+            using var reader = new MidiReader(new MemoryStream(bytes), false);
+            reader.Position = 14;
+            var messages = new List<MetaMessage>();
+            ushort index = 0;
+            while (reader.Position < reader.Length)
+            {
+                reader.ReadUInt32();
+                var end = reader.ReadUInt32() + reader.Position;
+                var track = new Track(0, "counted");
+                var expected = track.CountStoredEvents(bytes, reader.Position, end);
+                track.Read(reader, messages, ref index, end);
+                Assert.Equal(expected, track.midiEvents.Length);
+            }
+        }
+    }
+
+    private static (MidiClip Clip, MidiDataException? Error) Load(byte[] bytes, bool inMemory)
+    {
+        var clip = new MidiClip();
+        var stream = inMemory ? new MemoryStream(bytes, 0, bytes.Length, false, true) : new MemoryStream(bytes);
+        using var reader = new MidiReader(stream, false) { SourceName = "chart" };
+        try
+        {
+            clip.ReadCore(reader, "chart");
+            return (clip, null);
+        }
+        catch (MidiDataException e)
+        {
+            return (clip, e);
+        }
+    }
+}
