@@ -22,6 +22,11 @@ public class SyncAccuracyTests(ITestOutputHelper output)
         Assert.Equal(result.NotesInChart, result.NotesRaised);
     }
 
+    /// <summary>
+    /// The device's heard position carries an offset fixed at the start (when the delayed play
+    /// meets the next callback, up to one callback period) and a little jitter; the threshold
+    /// leaves both alone, so this asks for less than the headless run.
+    /// </summary>
     [SoundServerFact]
     public void Through_the_sound_device_the_chart_follows_the_reported_audio_position()
     {
@@ -30,7 +35,8 @@ public class SyncAccuracyTests(ITestOutputHelper output)
 
         Assert.Equal("Device", result.Output);
         Assert.True(result.Frames > 400, $"only {result.Frames} frames measured");
-        Assert.True(result.WithinFraction >= 0.99, result.Describe());
+        Assert.True(result.WithinFraction >= 0.95, result.Describe());
+        Assert.True(result.Percentile(100) < 2 * result.Options.SyncThreshold, result.Describe());
         Assert.Equal(0, result.Uncorrected);
         Assert.Equal(result.NotesInChart, result.NotesRaised);
     }
