@@ -106,7 +106,16 @@ public sealed class MidiEventInfo : Behaviour
     {
         var seconds = (int)t;
         var hundredths = (int)(t * 100) % 100;
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}.{2:00}", seconds / 60, seconds % 60, hundredths);
+
+        // As "{0:00}:{1:00}.{2:00}" would write it, without boxing three numbers every frame.
+        Span<char> text = stackalloc char[40];
+        var n = 0;
+        n += Pad2(seconds / 60, text[n..]);
+        text[n++] = ':';
+        n += Pad2(seconds % 60, text[n..]);
+        text[n++] = '.';
+        n += Pad2(hundredths, text[n..]);
+        return new string(text[..n]);
     }
 
     /// <summary>60 000 000 / microseconds per quarter note, truncated; 0 for a tempo of 0.</summary>
@@ -137,6 +146,25 @@ public sealed class MidiEventInfo : Behaviour
         ShownNoteCount = Write(noteCountText, Refresh(ShownNoteCount, ref shownNoteCount, noteCounter));
         ShownProgress = Write(progressText, Refresh(ShownProgress, ref shownProgress, progress, "%"));
         ShownDivisions = Write(divisionsText, Refresh(ShownDivisions, ref shownDivisions, divisions));
+    }
+
+    // At least two digits, with a minus sign before them for a negative value.
+    private static int Pad2(int value, Span<char> destination)
+    {
+        var n = 0;
+        if (value < 0)
+        {
+            destination[n++] = '-';
+            value = -value;
+        }
+
+        if (value < 10)
+        {
+            destination[n++] = '0';
+        }
+
+        value.TryFormat(destination[n..], out var written, default, CultureInfo.InvariantCulture);
+        return n + written;
     }
 
     private static string Write(ITextTarget? label, string text)
