@@ -12,6 +12,9 @@ internal sealed record CommandLine
 
     public int Frames { get; init; } = 600;
 
+    /// <summary>--frames was given (the window then stops after that many frames).</summary>
+    public bool FramesGiven { get; init; }
+
     public string? Scene { get; init; }
 
     public string? DataDir { get; init; }
@@ -29,7 +32,7 @@ internal sealed record CommandLine
             result = a switch
             {
                 "--headless" => result with { Headless = true },
-                "--frames" => result with { Frames = PositiveInt(a, Value(args, ref i)) },
+                "--frames" => result with { Frames = PositiveInt(a, Value(args, ref i)), FramesGiven = true },
                 "--scene" => result with { Scene = Value(args, ref i) },
                 "--data-dir" => result with { DataDir = Value(args, ref i) },
                 "--help" or "-h" => result with { Help = true },

@@ -11,7 +11,7 @@ internal static class HeadlessRun
         var host = new HeadlessHost();
         host.Engine.App = new AppServices(new AppServicesOptions { DataDirectory = options.DataDir });
         GameScenes.RegisterAll(host.Engine.Scenes);
-        var scene = options.Scene ?? GameScenes.First;
+        var scene = options.Scene ?? GameScenes.Headless;
         if (!host.Engine.Scenes.IsRegistered(scene))
         {
             throw new CommandLineException($"No scene named '{scene}'. Scenes: {string.Join(", ", host.Engine.Scenes.RegisteredNames)}.");

@@ -11,6 +11,7 @@ internal static class Program
         Usage:
           TriFret [--data-dir DIR] [--scene NAME]           play (opens the window)
           TriFret --headless [--frames N] [--scene NAME]    run N frames without a window and print frame statistics
+          TriFret --frames N [--scene NAME]                 open the window for N frames, then print frame statistics
           TriFret chart FILE.mid [--events]                 describe a chart (or list its events as CSV)
           TriFret play-chart FILE.mid [--audio SONG] [--delay SECONDS]
                                                             play a chart against its song and show the inspector
@@ -59,6 +60,6 @@ internal static class Program
             return 0;
         }
 
-        return HeadlessRun.Run(options, Console.Out);
+        return options.Headless ? HeadlessRun.Run(options, Console.Out) : WindowRun.Run(options, Console.Out);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security;
 
 namespace TriFret.Game.Chart;
@@ -7,6 +6,13 @@ public sealed partial class MidiClip
 {
     private const uint HeaderChunkId = 0x4D546864; // "MThd"
     private const uint TrackChunkId = 0x4D54726B; // "MTrk"
+
+    /// <summary>
+    /// Largest chart accepted, in bytes. Real charts stay far below it (5 MB is hours of
+    /// notes); it bounds what garbage can cost, since one input byte can become a 40-byte
+    /// event.
+    /// </summary>
+    public const int MaxChartBytes = 16 << 20;
 
     /// <summary>
     /// Loads the clip from a file path. A file that is not MIDI of format 0 or 1 loads nothing
@@ -18,8 +24,8 @@ public sealed partial class MidiClip
     /// </summary>
     public void Read(string filename)
     {
-        var data = File.ReadAllBytes(filename);
-        Read(data, filename);
+        using var file = File.OpenRead(filename);
+        Read(file, filename);
     }
 
     /// <summary>
@@ -28,7 +34,18 @@ public sealed partial class MidiClip
     /// </summary>
     public void Read(Stream stream, string? name = null)
     {
-        var (data, offset, count) = Drain(stream);
+        byte[] data;
+        int offset, count;
+        try
+        {
+            (data, offset, count) = Drain(stream, name);
+        }
+        catch (MidiDataException e) when (e.IsRefusal)
+        {
+            ChartLog.Warning(e.Message);
+            return;
+        }
+
         ReadLogged(data, offset, count, name);
     }
 
@@ -47,10 +64,10 @@ public sealed partial class MidiClip
     public static MidiLoadResult Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        byte[] data;
+        FileStream file;
         try
         {
-            data = File.ReadAllBytes(path);
+            file = File.OpenRead(path);
         }
         catch (IOException e)
         {
@@ -58,6 +75,7 @@ public sealed partial class MidiClip
         }
         catch (UnauthorizedAccessException e)
         {
+            // Also what opening a directory gives.
             return Unreadable(path, e);
         }
         catch (ArgumentException e)
@@ -74,7 +92,10 @@ public sealed partial class MidiClip
             return Unreadable(path, e);
         }
 
-        return Load(data, path);
+        using (file)
+        {
+            return Load(file, path);
+        }
     }
 
     /// <summary>Loads the rest of <paramref name="stream"/> (left open) into a new clip, as <see cref="Load(string)"/>.</summary>
@@ -85,7 +106,7 @@ public sealed partial class MidiClip
         int offset, count;
         try
         {
-            (data, offset, count) = Drain(stream);
+            (data, offset, count) = Drain(stream, name);
         }
         catch (IOException e)
         {
@@ -95,6 +116,11 @@ public sealed partial class MidiClip
         {
             // A stream that cannot be read.
             return Unreadable(name, e);
+        }
+        catch (MidiDataException e)
+        {
+            ChartLog.Warning(e.Message);
+            return new MidiLoadResult(null, MidiLoadOutcome.Refused, e.Message, e);
         }
 
         return Load(data, offset, count, name);
@@ -154,7 +180,10 @@ public sealed partial class MidiClip
         return new MidiLoadResult(null, MidiLoadOutcome.Failed, message, null);
     }
 
-    private static (byte[] Data, int Offset, int Count) Drain(Stream stream)
+    // The rest of the stream, in memory: a memory stream's own buffer, otherwise a copy. Reads
+    // at most MaxChartBytes + 1, so a device or pipe that never ends cannot hang or exhaust
+    // the program.
+    private static (byte[] Data, int Offset, int Count) Drain(Stream stream, string? name)
     {
         ArgumentNullException.ThrowIfNull(stream);
         if (stream is MemoryStream memory && memory.TryGetBuffer(out var segment))
@@ -164,10 +193,41 @@ public sealed partial class MidiClip
             return (segment.Array!, segment.Offset + start, segment.Count - start);
         }
 
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return (copy.GetBuffer(), 0, (int)copy.Length);
+        var expected = stream.CanSeek ? Math.Max(stream.Length - stream.Position, 0) : 0;
+        if (expected > MaxChartBytes)
+        {
+            throw TooLarge(name);
+        }
+
+        var data = new byte[expected > 0 ? expected + 1 : 64 * 1024];
+        var count = 0;
+        while (true)
+        {
+            if (count == data.Length)
+            {
+                if (count > MaxChartBytes)
+                {
+                    throw TooLarge(name);
+                }
+
+                Array.Resize(ref data, (int)Math.Min((long)count * 2, MaxChartBytes + 1L));
+            }
+
+            var read = stream.Read(data, count, data.Length - count);
+            if (read == 0)
+            {
+                return (data, 0, count);
+            }
+
+            count += read;
+        }
     }
+
+    private static MidiDataException TooLarge(string? name) => new(
+        MidiDataError.FileTooLarge,
+        name,
+        MaxChartBytes,
+        $"the data is larger than {MaxChartBytes / (1 << 20)} MB, far more than any chart holds");
 
     private void ReadLogged(byte[] data, int offset, int count, string? name)
     {
@@ -179,133 +239,5 @@ public sealed partial class MidiClip
         {
             ChartLog.Warning(e.Message);
         }
-    }
-
-    // True when the chart loaded, false when the header was refused (nothing loaded).
-    // Raises MidiDataException for refusals and broken data; the clip's tracks, meta messages
-    // and totals change only on success.
-    private bool ReadCore(byte[] data, int offset, int count, string? name)
-    {
-        using var reader = new MidiReader(new MemoryStream(data, offset, count, writable: false, publiclyVisible: true), false)
-        {
-            SourceName = name,
-        };
-
-        return ReadCore(reader, name);
-    }
-
-    internal bool ReadCore(MidiReader reader, string? name)
-    {
-        if (!ReadHeader(reader))
-        {
-            return false;
-        }
-
-        if (header.Division <= 0)
-        {
-            throw new MidiDataException(
-                MidiDataError.UnsupportedDivision,
-                name,
-                12,
-                header.Division == 0
-                    ? "the division is 0 ticks per quarter note"
-                    : "the division is in frames per second, not ticks per quarter note");
-        }
-
-        var metaMessageList = new List<MetaMessage>();
-        ushort metaMessageIndex = 0;
-        var trackList = new List<Track>();
-        short trackNumber = 1;
-        while (reader.Position < reader.Length)
-        {
-            var id = reader.ReadUInt32();
-            var chunkLength = reader.ReadUInt32();
-            var chunkStart = reader.Position;
-            if (id != TrackChunkId)
-            {
-                reader.Position = chunkStart + chunkLength;
-                continue;
-            }
-
-            var track = new Track((short)(trackNumber - 1), "Track " + trackNumber.ToString(CultureInfo.InvariantCulture));
-            track.Read(reader, metaMessageList, ref metaMessageIndex, chunkStart + chunkLength);
-            if (!track.IsValid)
-            {
-                continue;
-            }
-
-            if (trackList.Count == short.MaxValue)
-            {
-                throw new MidiDataException(
-                    MidiDataError.TooManyTracks,
-                    name,
-                    chunkStart - 8,
-                    $"more than {short.MaxValue} tracks hold notes or tempo events");
-            }
-
-            trackList.Add(track);
-            trackNumber++;
-        }
-
-        if (trackList.Count == 0)
-        {
-            throw new MidiDataException(
-                MidiDataError.NoValidTrack,
-                name,
-                reader.Position,
-                "no track holds a note-on or a tempo event");
-        }
-
-        var loadedTracks = trackList.ToArray();
-        var loadedMessages = metaMessageList.ToArray();
-        var totals = header;
-        try
-        {
-            CalculateTime(loadedTracks, loadedMessages, ref totals, defaultTempo);
-        }
-        catch (MidiDataException e)
-        {
-            throw e.WithFileName(name);
-        }
-
-        tracks = loadedTracks;
-        metaMessages = loadedMessages;
-        header = totals;
-        midiFile = name;
-        return true;
-    }
-
-    // Accepts formats 0 and 1 (a signed comparison). The three fields are stored even when the
-    // file is refused; the header chunk is assumed to hold exactly 6 bytes.
-    private bool ReadHeader(MidiReader reader)
-    {
-        if (reader.Length < 4 || reader.ReadUInt32() != HeaderChunkId)
-        {
-            return false;
-        }
-
-        reader.Position += 4;
-        header.Format = reader.ReadInt16();
-        header.NumTracks = reader.ReadInt16();
-        header.Division = reader.ReadInt16();
-        return header.Format < 2;
-    }
-
-    // Event times come from the first track's tempo map only. Each track then gets its times,
-    // hold times, maxima and note count in one pass (see Track.ApplyTempoMap).
-    private static void CalculateTime(Track[] tracks, MetaMessage[] messages, ref Header header, int defaultTempo)
-    {
-        var tempoTimeMap = tracks[0].CreateTempoTimeMaps(messages, header, defaultTempo);
-        var length = 0f;
-        var ticks = 0;
-        var notes = 0;
-        foreach (var track in tracks)
-        {
-            notes += track.ApplyTempoMap(tempoTimeMap, header.Division, ref ticks, ref length);
-        }
-
-        header.Length = length;
-        header.Ticks = ticks;
-        header.NoteCount = notes;
     }
 }

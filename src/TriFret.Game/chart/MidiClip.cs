@@ -2,10 +2,11 @@ namespace TriFret.Game.Chart;
 
 /// <summary>
 /// A loaded chart: the header, the valid tracks, the clip-wide meta messages and three totals.
-/// Loading (Read, Load, Validate) is in MidiClip.Loading.cs; the playback entry points used by
-/// the sequencer are in MidiClip.Playback.cs. One clip may be played by several sequencers at
-/// once; during play the only write into a clip is the meta message reference the sequencer
-/// stores into each meta event as it raises it. Main thread only.
+/// Loading (Read, Load, Validate) is in MidiClip.Loading.cs, the parsing behind it in
+/// MidiClip.Parsing.cs, the playback entry points used by the sequencer in
+/// MidiClip.Playback.cs. One clip may be played by several sequencers at once; during play
+/// the only write into a clip is the meta message reference the sequencer stores into each
+/// meta event as it raises it. Main thread only.
 /// </summary>
 public sealed partial class MidiClip
 {

@@ -15,6 +15,9 @@ public enum MidiDataError
     /// <summary>More kept tracks than a 16-bit track index can number (refusal).</summary>
     TooManyTracks,
 
+    /// <summary>The data is larger than <see cref="MidiClip.MaxChartBytes"/> (refusal).</summary>
+    FileTooLarge,
+
     /// <summary>No track chunk holds a note-on or a tempo event.</summary>
     NoValidTrack,
 

@@ -46,7 +46,8 @@ public sealed class MidiDataException : Exception
     /// <summary>True for the cases that refuse a file outright (nothing is loaded, no error raised).</summary>
     public bool IsRefusal => Error is MidiDataError.VariableLengthQuantityTooLong
         or MidiDataError.UnsupportedDivision
-        or MidiDataError.TooManyTracks;
+        or MidiDataError.TooManyTracks
+        or MidiDataError.FileTooLarge;
 
     /// <summary>The same error naming the chart it came from (errors met after reading carry no name).</summary>
     internal MidiDataException WithFileName(string? fileName) =>

@@ -11,7 +11,8 @@ public enum MidiLoadOutcome
 
     /// <summary>
     /// Refused: a variable-length quantity past four bytes, a division of 0 or in frames per
-    /// second, or more tracks than can be numbered. Nothing loaded; the reason was logged.
+    /// second, more tracks than can be numbered, or more data than any chart holds. Nothing
+    /// loaded; the reason was logged.
     /// </summary>
     Refused,
 

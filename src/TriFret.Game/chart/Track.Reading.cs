@@ -25,14 +25,8 @@ public sealed partial class Track
                 // parsing twice.
                 midiEventList = new MidiEvent[CountStoredEvents(buffer.AsSpan(origin, (int)reader.Length), reader.Position, trackEndPos)];
                 var cursor = new BufferCursor(reader, buffer, origin);
-                try
-                {
-                    count = ReadEvents(ref cursor, reader, metaMessageList, ref metaMessageIndex, trackEndPos);
-                }
-                finally
-                {
-                    reader.Position = cursor.Position;
-                }
+                count = ReadEvents(ref cursor, reader, metaMessageList, ref metaMessageIndex, trackEndPos);
+                reader.Position = cursor.Position;
             }
             else
             {

@@ -1,4 +1,5 @@
 using System.Collections;
+using TriFret.Platform.Rendering;
 
 namespace TriFret.Platform;
 
@@ -91,8 +92,13 @@ public abstract partial class Behaviour : Component
     {
     }
 
-    /// <summary>A camera finished drawing; immediate-mode drawing and image effects go here.</summary>
-    protected internal virtual void OnPostRender(object camera)
+    /// <summary>
+    /// <paramref name="camera"/> finished drawing its scene (step 8, or during an image capture). Called on
+    /// every active behaviour that overrides it, once per camera, in creation order; immediate-mode
+    /// drawing (<see cref="GL"/>) lands in that camera's image. Check the camera's layer mask when the
+    /// drawing belongs to one layer only.
+    /// </summary>
+    protected internal virtual void OnPostRender(Camera camera)
     {
     }
 

@@ -1,10 +1,11 @@
 using System.Reflection;
+using TriFret.Platform.Rendering;
 
 namespace TriFret.Platform;
 
 public sealed partial class Engine
 {
-    private static readonly Dictionary<Type, (bool Update, bool Late)> OverrideCache = [];
+    private static readonly Dictionary<Type, (bool Update, bool Late, bool PostRender)> OverrideCache = [];
 
     internal void Register(GameObject go)
     {
@@ -23,7 +24,7 @@ public sealed partial class Engine
         b.Engine = this;
         b.Order = nextOrder++;
         behaviours.Add(b);
-        var (update, late) = Overrides(b.GetType());
+        var (update, late, postRender) = Overrides(b.GetType());
         if (update)
         {
             updaters.Add(b);
@@ -32,6 +33,11 @@ public sealed partial class Engine
         if (late)
         {
             lateUpdaters.Add(b);
+        }
+
+        if (postRender)
+        {
+            postRenderers.Add(b);
         }
     }
 
@@ -201,6 +207,7 @@ public sealed partial class Engine
             behaviours.RemoveAll(static b => b.IsDestroyed);
             updaters.RemoveAll(static b => b.IsDestroyed);
             lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+            postRenderers.RemoveAll(static b => b.IsDestroyed);
             startQueue.RemoveAll(static b => b.IsDestroyed);
         }
     }
@@ -227,13 +234,16 @@ public sealed partial class Engine
         compactNeeded = true;
     }
 
-    private static (bool Update, bool Late) Overrides(Type type)
+    private static (bool Update, bool Late, bool PostRender) Overrides(Type type)
     {
         lock (OverrideCache)
         {
             if (!OverrideCache.TryGetValue(type, out var result))
             {
-                result = (IsOverridden(type, nameof(Behaviour.Update)), IsOverridden(type, nameof(Behaviour.LateUpdate)));
+                result = (
+                    IsOverridden(type, nameof(Behaviour.Update), Type.EmptyTypes),
+                    IsOverridden(type, nameof(Behaviour.LateUpdate), Type.EmptyTypes),
+                    IsOverridden(type, nameof(Behaviour.OnPostRender), [typeof(Camera)]));
                 OverrideCache[type] = result;
             }
 
@@ -241,9 +251,9 @@ public sealed partial class Engine
         }
     }
 
-    private static bool IsOverridden(Type type, string name)
+    private static bool IsOverridden(Type type, string name, Type[] parameters)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 }

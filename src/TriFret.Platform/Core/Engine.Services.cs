@@ -13,14 +13,28 @@ public sealed partial class Engine
     /// </summary>
     public AppServices App
     {
-        get => app ??= CreateScratchServices();
+        get
+        {
+            if (app is null)
+            {
+                app = CreateScratchServices();
+                UsesScratchData = true;
+            }
+
+            return app;
+        }
+
         set
         {
             app = value;
+            UsesScratchData = false;
             settings = null;
             value.QuitRequested += Quit;
         }
     }
+
+    /// <summary>True while <see cref="App"/> is the scratch one made because no host set any.</summary>
+    public bool UsesScratchData { get; private set; }
 
     /// <summary>The stored settings, read once from the data folder on first use.</summary>
     public StoredSettings Settings => settings ??= StoredSettings.InFolder(App.DataPath);

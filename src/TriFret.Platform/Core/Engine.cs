@@ -24,6 +24,7 @@ public sealed partial class Engine
     private readonly List<Behaviour> behaviours = [];
     private readonly List<Behaviour> updaters = [];
     private readonly List<Behaviour> lateUpdaters = [];
+    private readonly List<Behaviour> postRenderers = [];
     private readonly List<Behaviour> startQueue = [];
     private readonly List<GameObject> objects = [];
     private readonly List<GameObject> destroyQueue = [];
@@ -61,13 +62,25 @@ public sealed partial class Engine
     /// <summary>Live objects in creation order (removed ones are dropped at the end of each frame).</summary>
     public IReadOnlyList<GameObject> Objects => objects;
 
+    /// <summary>Behaviours that override the after-camera hook, in creation order (removed ones drop out at step 10).</summary>
+    internal IReadOnlyList<Behaviour> PostRenderers => postRenderers;
+
     /// <summary>The step that is running, or 0 between frames.</summary>
     public int CurrentStep { get; private set; }
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Adds a system (physics, input, renderer) run at its stage, in the order added.</summary>
-    public void AddSystem(IEngineSystem system) => systems.Add(system);
+    /// <summary>Adds a system (physics, input, renderer) run at its stage by its order, then in the order added.</summary>
+    public void AddSystem(IEngineSystem system)
+    {
+        var index = systems.Count;
+        while (index > 0 && systems[index - 1].Order > system.Order)
+        {
+            index--;
+        }
+
+        systems.Insert(index, system);
+    }
 
     public T? GetSystem<T>()
         where T : class, IEngineSystem

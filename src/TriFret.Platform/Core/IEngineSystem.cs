@@ -18,5 +18,8 @@ public interface IEngineSystem
 {
     FrameStage Stage { get; }
 
+    /// <summary>Order within the stage: lower runs first; equal orders run in the order added (cameras 0, the UI canvas 1000).</summary>
+    int Order => 0;
+
     void Step(Engine engine);
 }

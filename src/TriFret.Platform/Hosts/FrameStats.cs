@@ -2,34 +2,56 @@ using System.Globalization;
 
 namespace TriFret.Platform;
 
-/// <summary>Durations of frames (the engine's own cost, in seconds), kept for a summary.</summary>
-public sealed class FrameStats
+/// <summary>
+/// Durations of frames in seconds, kept for a summary. Only the latest <see cref="Capacity"/> samples
+/// are kept (ten minutes at 60 fps), so a long session does not grow without bound; <see cref="Count"/>
+/// counts every sample.
+/// </summary>
+public sealed class FrameStats(int capacity = 36_000)
 {
-    private readonly List<double> samples = [];
+    private readonly double[] ring = new double[Math.Max(1, capacity)];
+    private int next;
+    private double max;
 
-    public int Count => samples.Count;
+    public int Capacity => ring.Length;
+
+    /// <summary>Samples added so far (also those no longer kept).</summary>
+    public int Count { get; private set; }
+
+    /// <summary>The latest sample, or 0 before the first.</summary>
+    public double Last => Count == 0 ? 0 : ring[(next + ring.Length - 1) % ring.Length];
 
     public int GcCountAtStart { get; } = GC.CollectionCount(0);
 
-    public void Add(double seconds) => samples.Add(seconds);
+    private int Kept => Math.Min(Count, ring.Length);
 
+    /// <summary>Adds a sample; allocation-free.</summary>
+    public void Add(double seconds)
+    {
+        ring[next] = seconds;
+        next = (next + 1) % ring.Length;
+        Count++;
+        max = Math.Max(max, seconds);
+    }
+
+    /// <summary>The <paramref name="p"/>-th percentile (0..100) of the kept samples.</summary>
     public double Percentile(double p)
     {
-        if (samples.Count == 0)
+        if (Count == 0)
         {
             return 0;
         }
 
-        var sorted = samples.ToArray();
+        var sorted = ring[..Kept];
         Array.Sort(sorted);
         var index = (int)Math.Clamp(Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
         return sorted[index];
     }
 
-    public double Mean => samples.Count == 0 ? 0 : samples.Average();
+    public double Mean => Count == 0 ? 0 : ring.AsSpan(0, Kept).ToArray().Average();
 
     /// <summary>One line: frames, mean, median, 99th percentile and maximum in milliseconds, and gen-0 collections.</summary>
     public string Summary() => string.Create(
         CultureInfo.InvariantCulture,
-        $"frames={Count} mean={Mean * 1000:0.0000}ms median={Percentile(50) * 1000:0.0000}ms p99={Percentile(99) * 1000:0.0000}ms max={(Count == 0 ? 0 : samples.Max()) * 1000:0.0000}ms gc0={GC.CollectionCount(0) - GcCountAtStart}");
+        $"frames={Count} mean={Mean * 1000:0.0000}ms median={Percentile(50) * 1000:0.0000}ms p99={Percentile(99) * 1000:0.0000}ms max={max * 1000:0.0000}ms gc0={GC.CollectionCount(0) - GcCountAtStart}");
 }

@@ -1,7 +1,15 @@
+using TriFret.Platform.Input;
+using TriFret.Platform.Physics;
+using TriFret.Platform.Rendering;
+using TriFret.Platform.UI;
+using TriFret.Platform.Window;
+
 namespace TriFret.Platform;
 
 /// <summary>
-/// Runs an engine without a window: a fixed frame time (1/60 s by default), no renderer, and a
+/// Runs an engine without a window: a fixed frame time (1/60 s by default), the physics step, the
+/// null renderer (cameras draw nothing but are counted; see <see cref="NullRenderBackend"/>), a
+/// canvas that lays out and hit-tests but draws nothing, scripted input (<see cref="Input"/>) and a
 /// manual clock, so that scene tests and benchmarks are exact and repeatable. Frames run on the
 /// calling thread, which becomes the engine's main thread.
 /// </summary>
@@ -17,8 +25,19 @@ public sealed class HeadlessHost
         FrameSeconds = frameSeconds;
         Engine = engine ?? new Engine();
         Engine.Current = Engine;
+        PhysicsSystem.AddTo(Engine);
+        RenderingSystems.AddTo(Engine, headless: true);
+        Engine.AddSystem(new InputSystem(Input));
+        Engine.AddSystem(new CanvasSystem(new NullCanvasBackend()));
+        Engine.AddSystem(new CaptureSystem(new BlankCaptureRenderer()));
         BeforeFrame += Engine.StepAudio;
     }
+
+    /// <summary>Pointer, key and typing events for the coming frames (canvas units, y up).</summary>
+    public ScriptedInput Input { get; } = new();
+
+    /// <summary>The null renderer the cameras draw into (unless the engine came with another backend).</summary>
+    public NullRenderBackend? Renderer => Engine.GetSystem<CameraRenderSystem>()?.Backend as NullRenderBackend;
 
     public Engine Engine { get; }
 

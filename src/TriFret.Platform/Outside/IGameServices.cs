@@ -7,10 +7,10 @@ namespace TriFret.Platform.Outside;
 /// </summary>
 public interface IGameServices
 {
-    /// <summary>True once initialised and signed in; reports made before that are dropped by callers.</summary>
+    /// <summary>True once initialised and signed in; reports made before that are dropped.</summary>
     bool IsInitialized { get; }
 
-    /// <summary>Initialises the package (at start-up).</summary>
+    /// <summary>Initialises the package, which signs the player in: one of the sign-in events follows.</summary>
     void Initialize();
 
     /// <summary>Starts a sign-in; one of <see cref="SignInSucceeded"/> or <see cref="SignInFailed"/> follows.</summary>
@@ -23,8 +23,10 @@ public interface IGameServices
     /// <summary>Submits a score to the leaderboard named <paramref name="leaderboard"/>.</summary>
     void ReportScore(string leaderboard, long score);
 
+    /// <summary>Opens the view of one leaderboard.</summary>
     void ShowLeaderboard(string leaderboard);
 
+    /// <summary>Opens the view of every leaderboard.</summary>
     void ShowLeaderboards();
 
     /// <summary>Unlocks an achievement by name; an unlocked one stays unlocked.</summary>
@@ -33,5 +35,6 @@ public interface IGameServices
     /// <summary>Reports an incremental achievement's progress in percent (100 and more completes it).</summary>
     void ReportAchievementProgress(string name, float percent);
 
+    /// <summary>Opens the view of the achievements.</summary>
     void ShowAchievements();
 }

@@ -17,6 +17,7 @@ public sealed class RectTransform : Transform
     private Vector2 anchoredPosition;
     private Vector2 sizeDelta = new(100, 100);
     private Vector2 lastSize = new(float.NaN, float.NaN);
+    private Vector2 laidOut;
     private bool layingOut;
 
     public Vector2 AnchorMin
@@ -128,11 +129,21 @@ public sealed class RectTransform : Transform
 
     protected override void OnTransformChanged()
     {
-        // A parent's size change moves stretched children; the size check keeps this cheap.
-        if (!layingOut)
+        if (layingOut)
         {
-            Layout();
+            return;
         }
+
+        // Moved from outside (a rigid body, a script setting the position): the anchored position follows.
+        var local = new Vector2(LocalPosition.X, LocalPosition.Y);
+        if (local != laidOut)
+        {
+            anchoredPosition += local - laidOut;
+            laidOut = local;
+        }
+
+        // A parent's size change moves stretched children; the size check keeps this cheap.
+        Layout();
     }
 
     private Vector2 ParentSize => Parent is RectTransform p ? p.Size : Vector2.Zero;
@@ -157,6 +168,7 @@ public sealed class RectTransform : Transform
             var reference = Vector2.Lerp(anchorLo, anchorHi, pivot);
             var p = reference + anchoredPosition;
             var z = LocalPosition.Z;
+            laidOut = p;
             if (LocalPosition.X != p.X || LocalPosition.Y != p.Y)
             {
                 LocalPosition = new Vector3(p, z);

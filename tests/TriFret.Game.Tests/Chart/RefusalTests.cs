@@ -108,6 +108,32 @@ public sealed class RefusalTests : IDisposable
         Assert.Equal(MidiDataError.TooManyTracks, result.Error!.Error);
     }
 
+    [Fact]
+    public void Data_larger_than_any_chart_is_refused_even_from_a_stream_that_never_ends()
+    {
+        // A chart followed by one padding chunk that fills the data up to the limit.
+        var chart = OneTrack(t => t.NoteOn(0, 60, 100)).ToBytes();
+        var atLimit = new byte[MidiClip.MaxChartBytes];
+        chart.CopyTo(atLimit, 0);
+        var padding = (uint)(atLimit.Length - chart.Length - 8);
+        byte[] paddingHeader = [(byte)'J', (byte)'U', (byte)'N', (byte)'K', (byte)(padding >> 24), (byte)(padding >> 16), (byte)(padding >> 8), (byte)padding];
+        paddingHeader.CopyTo(atLimit, chart.Length);
+        Assert.True(MidiClip.Load(atLimit, "limit.mid").IsLoaded);
+
+        byte[] big = [.. atLimit, 0];
+        var result = MidiClip.Load(big, "big.mid");
+        Assert.Equal((MidiLoadOutcome.Refused, MidiDataError.FileTooLarge), (result.Outcome, result.Error!.Error));
+
+        var endless = MidiClip.Load(new EndlessStream(), "endless");
+        Assert.Equal((MidiLoadOutcome.Refused, MidiDataError.FileTooLarge), (endless.Outcome, endless.Error!.Error));
+
+        var clip = new MidiClip();
+        clip.Read(new EndlessStream(), "endless");
+        Assert.Null(clip.tracks);
+        Assert.Equal(2, Lines("endless").Count);
+        Assert.Single(Lines("big.mid"));
+    }
+
     private List<string> Lines(string name)
     {
         lock (logged)
@@ -115,4 +141,38 @@ public sealed class RefusalTests : IDisposable
             return logged.Where(l => l.StartsWith(name + ":", StringComparison.Ordinal)).ToList();
         }
     }
+}
+
+// A stream of zero bytes without end, like a device file.
+internal sealed class EndlessStream : Stream
+{
+    public override bool CanRead => true;
+
+    public override bool CanSeek => false;
+
+    public override bool CanWrite => false;
+
+    public override long Length => throw new NotSupportedException();
+
+    public override long Position
+    {
+        get => throw new NotSupportedException();
+        set => throw new NotSupportedException();
+    }
+
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        Array.Clear(buffer, offset, count);
+        return count;
+    }
+
+    public override void Flush()
+    {
+    }
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

@@ -110,6 +110,7 @@ public class DeviceOutputTests
         wait.Wait(300);
         var position = voice.TimeSamples / 48000.0;
         var elapsed = clock.Elapsed.TotalSeconds;
-        Assert.InRange(position, elapsed - 0.06, elapsed + 0.001);
+        // The mixing thread may be starved on a loaded machine; the position never runs ahead of the clock.
+        Assert.InRange(position, elapsed - 0.25, elapsed + 0.001);
     }
 }

@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace TriFret.Platform.Input;
+
+/// <summary>
+/// The keyboard and pointer of the engine running on the calling thread, as its input step left them
+/// for this frame. Without an input system every query is false. Main thread only.
+/// </summary>
+public static class PlayerInput
+{
+    /// <summary>The key went down this frame.</summary>
+    public static bool GetKeyDown(Key key) => Keyboard?.GetKeyDown(key) ?? false;
+
+    /// <summary>The key went up this frame.</summary>
+    public static bool GetKeyUp(Key key) => Keyboard?.GetKeyUp(key) ?? false;
+
+    /// <summary>The key is held.</summary>
+    public static bool GetKey(Key key) => Keyboard?.GetKey(key) ?? false;
+
+    /// <summary>The device's back key (Escape) went down this frame.</summary>
+    public static bool BackKeyDown => GetKeyDown(Key.Escape);
+
+    /// <summary>The pointer on the top canvas, canvas units.</summary>
+    public static Vector2 PointerPosition => System?.PointerPosition ?? Vector2.Zero;
+
+    /// <summary>The primary pointer (left mouse button or first touch) is down.</summary>
+    public static bool PointerHeld => System?.PointerHeld ?? false;
+
+    private static InputSystem? System => Engine.Current?.GetSystem<InputSystem>();
+
+    private static KeyboardState? Keyboard => System?.Keyboard;
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace TriFret.Platform.Physics;
+
+/// <summary>A box in world space: centre, three unit axes and the half extents along them.</summary>
+internal readonly struct OrientedBox
+{
+    public readonly Vector3 Center;
+    public readonly Vector3 AxisX;
+    public readonly Vector3 AxisY;
+    public readonly Vector3 AxisZ;
+    public readonly Vector3 Half;
+
+    /// <summary>Half extents of the world-aligned box that holds this one.</summary>
+    public readonly Vector3 BoundsHalf;
+
+    private OrientedBox(Vector3 center, Vector3 ax, Vector3 ay, Vector3 az, Vector3 half)
+    {
+        Center = center;
+        AxisX = ax;
+        AxisY = ay;
+        AxisZ = az;
+        Half = half;
+        BoundsHalf = new Vector3(
+            (MathF.Abs(ax.X) * half.X) + (MathF.Abs(ay.X) * half.Y) + (MathF.Abs(az.X) * half.Z),
+            (MathF.Abs(ax.Y) * half.X) + (MathF.Abs(ay.Y) * half.Y) + (MathF.Abs(az.Y) * half.Z),
+            (MathF.Abs(ax.Z) * half.X) + (MathF.Abs(ay.Z) * half.Y) + (MathF.Abs(az.Z) * half.Z));
+    }
+
+    /// <summary>The box <paramref name="localCenter"/> ± <paramref name="localSize"/>/2 carried by <paramref name="world"/>.</summary>
+    public static OrientedBox From(in Matrix4x4 world, Vector3 localCenter, Vector3 localSize)
+    {
+        // Rows of a row-vector matrix are the images of the unit axes, scale included.
+        var rx = new Vector3(world.M11, world.M12, world.M13);
+        var ry = new Vector3(world.M21, world.M22, world.M23);
+        var rz = new Vector3(world.M31, world.M32, world.M33);
+        var lx = rx.Length();
+        var ly = ry.Length();
+        var lz = rz.Length();
+        var half = new Vector3(MathF.Abs(localSize.X) * lx, MathF.Abs(localSize.Y) * ly, MathF.Abs(localSize.Z) * lz) * 0.5f;
+        return new OrientedBox(
+            Vector3.Transform(localCenter, world),
+            lx > 0 ? rx / lx : Vector3.UnitX,
+            ly > 0 ? ry / ly : Vector3.UnitY,
+            lz > 0 ? rz / lz : Vector3.UnitZ,
+            half);
+    }
+
+    /// <summary>Cheap first test: do the world-aligned bounds overlap (touching counts)?</summary>
+    public bool BoundsOverlap(in OrientedBox other)
+    {
+        var d = Vector3.Abs(other.Center - Center);
+        var r = BoundsHalf + other.BoundsHalf;
+        return d.X <= r.X && d.Y <= r.Y && d.Z <= r.Z;
+    }
+
+    /// <summary>Separating-axis test of two boxes (touching counts as overlap).</summary>
+    public bool Overlaps(in OrientedBox b)
+    {
+        if (!BoundsOverlap(b))
+        {
+            return false;
+        }
+
+        Span<Vector3> axesA = [AxisX, AxisY, AxisZ];
+        Span<Vector3> axesB = [b.AxisX, b.AxisY, b.AxisZ];
+        Span<float> halfA = [Half.X, Half.Y, Half.Z];
+        Span<float> halfB = [b.Half.X, b.Half.Y, b.Half.Z];
+        Span<float> r = stackalloc float[9];
+        Span<float> absR = stackalloc float[9];
+        const float Epsilon = 1e-6f;
+        var d = b.Center - Center;
+        Span<float> t = [Vector3.Dot(d, AxisX), Vector3.Dot(d, AxisY), Vector3.Dot(d, AxisZ)];
+        for (var i = 0; i < 3; i++)
+        {
+            for (var j = 0; j < 3; j++)
+            {
+                r[(i * 3) + j] = Vector3.Dot(axesA[i], axesB[j]);
+                absR[(i * 3) + j] = MathF.Abs(r[(i * 3) + j]) + Epsilon;
+            }
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            var rb = (halfB[0] * absR[i * 3]) + (halfB[1] * absR[(i * 3) + 1]) + (halfB[2] * absR[(i * 3) + 2]);
+            if (MathF.Abs(t[i]) > halfA[i] + rb)
+            {
+                return false;
+            }
+        }
+
+        for (var j = 0; j < 3; j++)
+        {
+            var ra = (halfA[0] * absR[j]) + (halfA[1] * absR[3 + j]) + (halfA[2] * absR[6 + j]);
+            var tj = (t[0] * r[j]) + (t[1] * r[3 + j]) + (t[2] * r[6 + j]);
+            if (MathF.Abs(tj) > ra + halfB[j])
+            {
+                return false;
+            }
+        }
+
+        // The nine cross-product axes, A_i × B_j.
+        for (var i = 0; i < 3; i++)
+        {
+            var i1 = (i + 1) % 3;
+            var i2 = (i + 2) % 3;
+            for (var j = 0; j < 3; j++)
+            {
+                var j1 = (j + 1) % 3;
+                var j2 = (j + 2) % 3;
+                var ra = (halfA[i1] * absR[(i2 * 3) + j]) + (halfA[i2] * absR[(i1 * 3) + j]);
+                var rb = (halfB[j1] * absR[(i * 3) + j2]) + (halfB[j2] * absR[(i * 3) + j1]);
+                var tl = (t[i2] * r[(i1 * 3) + j]) - (t[i1] * r[(i2 * 3) + j]);
+                if (MathF.Abs(tl) > ra + rb)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+}

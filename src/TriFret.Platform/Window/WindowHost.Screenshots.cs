@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace TriFret.Platform.Window;
+
+public sealed partial class WindowHost
+{
+    /// <summary>Saves the frame being drawn as a PNG in the screenshot folder and logs where; null when it could not be written.</summary>
+    private string? SaveScreenshot()
+    {
+        var folder = Options.ScreenshotFolder ?? UserFolders.Pictures();
+        var stamp = TimeProvider.System.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, $"TriFret-{stamp}.png");
+        for (var n = 2; File.Exists(path); n++)
+        {
+            path = Path.Combine(folder, $"TriFret-{stamp}-{n}.png");
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(path, CaptureScreenPng());
+            Log.Info($"Screenshot saved to {path}");
+            return path;
+        }
+        catch (IOException ex)
+        {
+            Log.Error($"Screenshot not saved to {path}: {ex.Message}");
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            Log.Error($"Screenshot not saved to {path}: {ex.Message}");
+        }
+
+        return null;
+    }
+
+    internal static unsafe byte[] PngBytes(Image image)
+    {
+        var size = 0;
+        var ext = ".png"u8;
+        fixed (byte* e = ext)
+        {
+            Span<sbyte> name = stackalloc sbyte[5];
+            for (var i = 0; i < 4; i++)
+            {
+                name[i] = (sbyte)e[i];
+            }
+
+            name[4] = 0;
+            fixed (sbyte* n = name)
+            {
+                var data = Raylib.ExportImageToMemory(image, n, &size);
+                if (data is null || size <= 0)
+                {
+                    throw new IOException("The image could not be encoded as PNG.");
+                }
+
+                try
+                {
+                    return new ReadOnlySpan<byte>(data, size).ToArray();
+                }
+                finally
+                {
+                    Raylib.MemFree(data);
+                }
+            }
+        }
+    }
+
+    private void DrawOverlay()
+    {
+        // The text changes four times a second, so the overlay itself does not feed the collector.
+        var now = clock.Elapsed.TotalSeconds;
+        if (now - overlayUpdated >= 0.25)
+        {
+            overlayUpdated = now;
+            var last = FramePeriods.Last;
+            var fps = last > 0 ? 1 / last : 0;
+            overlayLines =
+            [
+                string.Create(CultureInfo.InvariantCulture, $"{fps:0} fps   frame {last * 1000:0.0} ms   work {FrameWork.Last * 1000:0.00} ms"),
+                string.Create(CultureInfo.InvariantCulture, $"GC  gen0 {GC.CollectionCount(0)}  gen1 {GC.CollectionCount(1)}  gen2 {GC.CollectionCount(2)}   heap {GC.GetTotalMemory(false) / (1024 * 1024.0):0.0} MB"),
+            ];
+        }
+
+        Raylib.DrawRectangleRounded(new Rectangle(8, 8, 440, 58), 0.25f, 8, new RColor(0, 0, 0, 170));
+        var y = 16f;
+        foreach (var line in overlayLines)
+        {
+            backend.DrawScreenText(line, new Vector2(18, y), 16, new RColor(180, 255, 200, 255));
+            y += 22;
+        }
+    }
+}

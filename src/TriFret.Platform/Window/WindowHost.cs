@@ -1,0 +1,255 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using TriFret.Platform.Audio;
+using TriFret.Platform.Input;
+using TriFret.Platform.Physics;
+using TriFret.Platform.Rendering;
+using TriFret.Platform.UI;
+
+namespace TriFret.Platform.Window;
+
+/// <summary>
+/// Runs an engine in a native window: a resizable window (540 × 960 at start), the real clock, the
+/// canvas drawn by Raylib and the mouse and keyboard as input. Each frame: wait for the frame's turn
+/// (so no wait sits between reading input and using it), poll the window, run the engine's frame
+/// (its systems draw at the render step: cameras, then the canvas), draw the overlay, show the frame.
+/// F3 toggles the frame-time overlay, F11 full screen, F12 saves a screenshot to the user's pictures
+/// folder; closing the window quits. Runs on the calling thread, which becomes the main thread.
+/// </summary>
+public sealed partial class WindowHost : IDisposable
+{
+    /// <summary>Exit code when no window could be opened.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly FontLibrary fonts;
+    private readonly RaylibCanvasBackend backend;
+    private readonly RaylibInputSource input = new();
+    private readonly InputSystem inputSystem;
+    private bool focused = true;
+    private bool screenshotRequested;
+    private string[] overlayLines = [];
+    private double overlayUpdated = double.NegativeInfinity;
+
+    private WindowHost(Engine engine, WindowOptions options)
+    {
+        Engine = engine;
+        Options = options;
+        OverlayVisible = options.ShowOverlay;
+        fonts = new FontLibrary();
+        backend = new RaylibCanvasBackend(fonts) { ScreenSize = ScreenSize };
+        inputSystem = new InputSystem(input);
+        PhysicsSystem.AddTo(engine);
+        RenderingSystems.AddTo(engine, headless: false);
+        engine.AddSystem(inputSystem);
+        engine.AddSystem(new CanvasSystem(backend));
+        RenderingSystems.AddAfterCanvas(engine);
+        engine.AddSystem(new CaptureSystem(new RaylibCaptureRenderer(backend)));
+    }
+
+    public Engine Engine { get; }
+
+    public WindowOptions Options { get; }
+
+    /// <summary>Time from one frame's start to the next (what the player sees), seconds.</summary>
+    public FrameStats FramePeriods { get; } = new();
+
+    /// <summary>Time each frame spent working (engine frame, drawing, overlay), seconds.</summary>
+    public FrameStats FrameWork { get; } = new();
+
+    /// <summary>Frames shown so far.</summary>
+    public int Frame { get; private set; }
+
+    public bool OverlayVisible { get; set; }
+
+    /// <summary>The window's size in pixels.</summary>
+    public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>
+    /// Opens the window, loads <paramref name="firstScene"/> and runs frames until the window closes,
+    /// the game quits or <see cref="WindowOptions.MaxFrames"/> ran. Returns the exit code: 0, or
+    /// <see cref="NoDisplayExitCode"/> with one logged message when no window can be opened.
+    /// </summary>
+    public static int Run(Engine engine, string firstScene, WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        if (!engine.Scenes.IsRegistered(firstScene))
+        {
+            Log.Error($"No scene named '{firstScene}'. Scenes: {string.Join(", ", engine.Scenes.RegisteredNames)}.");
+            return 2;
+        }
+
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Log.Error($"Cannot open the game window: {problem}. Run without a window with --headless, or start a display (for example: xvfb-run -a dotnet run --project src/TriFret).");
+            return NoDisplayExitCode;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        flags |= options.VSync ? ConfigFlags.VSyncHint : 0;
+        flags |= options.Antialiasing ? ConfigFlags.Msaa4xHint : 0;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Cannot open the game window: the graphics driver refused to create it. Run without a window with --headless.");
+            return NoDisplayExitCode;
+        }
+
+        var previous = Engine.Current;
+        WindowHost? host = null;
+        var sound = options.Sound ? AudioSystem.CreateDefault() : null;
+        try
+        {
+            Engine.Current = engine;
+            if (sound is not null)
+            {
+                engine.Audio = sound;
+            }
+
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(180, 320);
+            if (options.Fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            host = new WindowHost(engine, options);
+            engine.Scenes.LoadImmediately(firstScene);
+            host.Loop();
+            return 0;
+        }
+        finally
+        {
+            host?.Dispose();
+            engine.Shutdown();
+            sound?.Dispose();
+            Raylib.CloseWindow();
+            Engine.Current = previous;
+        }
+    }
+
+    /// <summary>Frees the fonts and textures; the window itself closes when <see cref="Run"/> returns.</summary>
+    public void Dispose()
+    {
+        backend.Dispose();
+        fonts.Dispose();
+    }
+
+    /// <summary>The back buffer as PNG bytes: call from <see cref="WindowOptions.AfterFrame"/> to get the frame just drawn.</summary>
+    public byte[] CaptureScreenPng()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return PngBytes(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Asks for a screenshot of the next frame to be saved to the pictures folder (as F12 does).</summary>
+    public void RequestScreenshot() => screenshotRequested = true;
+
+    /// <summary>Seconds per frame from the app's target frame rate; 0 (vsync only) when it is 0 or less.</summary>
+    private double FramePeriod() => Engine.App.TargetFrameRate > 0 ? 1.0 / Engine.App.TargetFrameRate : 0;
+
+    private void Loop()
+    {
+        Engine.App.TargetFrameRate = Options.TargetFrameRate;
+        var period = FramePeriod();
+        var next = clock.Elapsed.TotalSeconds;
+        var lastStart = next - period;
+        while (true)
+        {
+            // Game code may change the target (the splash asks for 60) at any frame.
+            period = FramePeriod();
+            // The wait comes before the poll, so the frame acts on input as fresh as it can be.
+            var now = clock.Elapsed.TotalSeconds;
+            if (next - now > 0.0005)
+            {
+                Raylib.WaitTime(next - now);
+            }
+
+            Raylib.PollInputEvents();
+            var start = clock.Elapsed.TotalSeconds;
+            next = Math.Max(next + period, start - (period / 2));
+            if (Raylib.WindowShouldClose())
+            {
+                break;
+            }
+
+            TrackFocus();
+            HostKeys();
+            backend.ScreenSize = ScreenSize;
+            fonts.Trim();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RaylibCanvasBackend.To(Options.ClearColor));
+            Engine.Current = Engine;
+            Engine.StepAudio(start - lastStart);
+            Engine.Step(start - lastStart);
+            if (OverlayVisible)
+            {
+                DrawOverlay();
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Frame++;
+            Options.AfterFrame?.Invoke(this, Frame);
+            if (screenshotRequested)
+            {
+                screenshotRequested = false;
+                SaveScreenshot();
+            }
+
+            Raylib.SwapScreenBuffer();
+            FramePeriods.Add(start - lastStart);
+            FrameWork.Add(clock.Elapsed.TotalSeconds - start);
+            lastStart = start;
+            if (Engine.QuitRequested || (Options.MaxFrames > 0 && Frame >= Options.MaxFrames))
+            {
+                break;
+            }
+        }
+    }
+
+    private void TrackFocus()
+    {
+        var now = Raylib.IsWindowFocused();
+        if (now == focused)
+        {
+            return;
+        }
+
+        focused = now;
+        if (!now)
+        {
+            inputSystem.ReleaseAll();
+        }
+
+        Engine.NotifyFocus(now);
+    }
+
+    private void HostKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            OverlayVisible = !OverlayVisible;
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            screenshotRequested = true;
+        }
+    }
+}
