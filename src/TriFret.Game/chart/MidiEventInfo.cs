@@ -1,5 +1,6 @@
 using System.Globalization;
 using TriFret.Platform;
+using TriFret.Platform.UI;
 
 namespace TriFret.Game.Chart;
 
@@ -13,22 +14,22 @@ namespace TriFret.Game.Chart;
 public sealed class MidiEventInfo : Behaviour
 {
     /// <summary>Shows <see cref="noteCounter"/>.</summary>
-    public ITextTarget? noteCountText;
+    public Label? noteCountText;
 
     /// <summary>Shows <see cref="noteCounterMax"/>.</summary>
-    public ITextTarget? noteCountMaxText;
+    public Label? noteCountMaxText;
 
     /// <summary>Shows the time position as mm:ss.hh.</summary>
-    public ITextTarget? timeText;
+    public Label? timeText;
 
     /// <summary>Shows the latest tempo in beats per minute.</summary>
-    public ITextTarget? tempoText;
+    public Label? tempoText;
 
     /// <summary>Shows <see cref="divisions"/>.</summary>
-    public ITextTarget? divisionsText;
+    public Label? divisionsText;
 
     /// <summary>Shows <see cref="progress"/> followed by "%".</summary>
-    public ITextTarget? progressText;
+    public Label? progressText;
 
     /// <summary>The sequencer's note counter as of the last frame.</summary>
     public int noteCounter;
@@ -167,7 +168,7 @@ public sealed class MidiEventInfo : Behaviour
         return n + written;
     }
 
-    private static string Write(ITextTarget? label, string text)
+    private static string Write(Label? label, string text)
     {
         if (label is not null && !ReferenceEquals(label.Text, text))
         {

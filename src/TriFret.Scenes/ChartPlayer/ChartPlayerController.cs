@@ -1,11 +1,13 @@
 using TriFret.Game.Chart;
 using TriFret.Platform;
+using TriFret.Platform.Input;
+using TriFret.Platform.UI;
 
 namespace TriFret.Scenes.ChartPlayer;
 
 /// <summary>
-/// Drives the chart player: pause and resume, seeking by a few seconds, and a status line that
-/// says whether the song is still being waited for. With a song it works through the
+/// Drives the chart player: Space pauses and resumes, Left and Right seek by <see cref="SeekStep"/>
+/// seconds, and a status line says whether the song is still being waited for. With a song it works through the
 /// synchroniser (a seek is a new start from the sought position); with a chart alone, through
 /// the MIDI source. Main thread.
 /// </summary>
@@ -27,7 +29,7 @@ public sealed class ChartPlayerController : Behaviour
     public PianoRoll? pianoRoll;
 
     /// <summary>Shows <see cref="Status"/>.</summary>
-    public ITextTarget? statusText;
+    public Label? statusText;
 
     /// <summary>Set by <see cref="TogglePause"/>; cleared by a resume or a seek.</summary>
     public bool paused;
@@ -105,6 +107,21 @@ public sealed class ChartPlayerController : Behaviour
 
     protected override void Update()
     {
+        if (PlayerInput.GetKeyDown(Key.Space))
+        {
+            TogglePause();
+        }
+
+        if (PlayerInput.GetKeyDown(Key.Left))
+        {
+            SeekBy(-SeekStep);
+        }
+
+        if (PlayerInput.GetKeyDown(Key.Right))
+        {
+            SeekBy(SeekStep);
+        }
+
         if (sync is { isSyncing: true })
         {
             WaitingSeconds += Time.UnscaledDeltaTime;
@@ -118,6 +135,13 @@ public sealed class ChartPlayerController : Behaviour
         if (statusText is not null && !ReferenceEquals(statusText.Text, Status))
         {
             statusText.Text = Status;
+            statusText.Color = Status switch
+            {
+                WaitingText => UiTheme.Warning,
+                PausedText => UiTheme.TextMuted,
+                EndedText => UiTheme.Success,
+                _ => UiTheme.Accent,
+            };
         }
     }
 

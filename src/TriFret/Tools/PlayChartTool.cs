@@ -1,15 +1,16 @@
 using System.Globalization;
 using TriFret.Game.Chart;
 using TriFret.Platform;
+using TriFret.Platform.Window;
 using TriFret.Scenes.ChartPlayer;
 
 namespace TriFret.Tools;
 
 /// <summary>
 /// The "play-chart" verb, for players and chart authors: plays a chart (a file path, or the name
-/// of a built-in chart) in step with its song, or alone, in the chart player scene. The headless
-/// run plays it as fast as frames can be stepped and prints the inspector's readouts once per
-/// second of chart time.
+/// of a built-in chart) in step with its song (a file path or a built-in song), or alone, in the
+/// chart player scene in the game window. With --headless it plays as fast as frames can be
+/// stepped, without sound, and prints the inspector's readouts once per second of chart time.
 /// </summary>
 internal static class PlayChartTool
 {
@@ -50,12 +51,15 @@ internal static class PlayChartTool
         }
 
         var settings = new ChartPlayerSettings(chart, song, delay, Path.GetFileName(chartName));
-        if (!headless)
-        {
-            output.WriteLine("This build has no window yet; playing headless.");
-        }
+        return headless ? RunHeadless(settings, app, output) : RunWindow(settings, app);
+    }
 
-        return RunHeadless(settings, app, output);
+    /// <summary>The scene in the game window, with the sound device, until the window is closed.</summary>
+    private static int RunWindow(ChartPlayerSettings settings, AppServices app)
+    {
+        var engine = new Engine { App = app };
+        ChartPlayerScene.Register(engine.Scenes, settings);
+        return WindowHost.Run(engine, ChartPlayerScene.Name, new WindowOptions { Title = "TriFret · " + settings.Title });
     }
 
     private static int RunHeadless(ChartPlayerSettings settings, AppServices app, TextWriter output)

@@ -1,5 +1,6 @@
 using TriFret.Game.Chart;
 using TriFret.Platform;
+using TriFret.Platform.UI;
 using static TriFret.Game.Tests.Chart.ChartFixtures;
 using static TriFret.Game.Tests.Chart.SceneFixtures;
 
@@ -110,10 +111,10 @@ public class MidiEventInfoTests
         Assert.Equal(string.Empty, info.ShownTempo);
     }
 
-    private static (MidiSource Source, MidiEventInfo Info, TextHolder Tempo) Inspected(TriFret.Testing.MidiFileBuilder file, bool loop = false) =>
+    private static (MidiSource Source, MidiEventInfo Info, Label Tempo) Inspected(TriFret.Testing.MidiFileBuilder file, bool loop = false) =>
         Inspected(Loaded(file), loop);
 
-    private static (MidiSource Source, MidiEventInfo Info, TextHolder Tempo) Inspected(MidiClip clip, bool loop = false)
+    private static (MidiSource Source, MidiEventInfo Info, Label Tempo) Inspected(MidiClip clip, bool loop = false)
     {
         var (source, _) = Source(clip, playOnAwake: true, loop: loop);
         var info = new GameObject("inspector").AddComponent<MidiEventInfo>();
@@ -121,15 +122,12 @@ public class MidiEventInfoTests
         return (source, info, Labels(info).Tempo);
     }
 
-    private static (TextHolder Count, TextHolder Max, TextHolder Time, TextHolder Tempo, TextHolder Divisions, TextHolder Progress) Labels(MidiEventInfo info)
+    private static (Label Count, Label Max, Label Time, Label Tempo, Label Divisions, Label Progress) Labels(MidiEventInfo info)
     {
-        var labels = (new TextHolder(), new TextHolder(), new TextHolder(), new TextHolder(), new TextHolder(), new TextHolder());
+        var labels = (NewLabel(), NewLabel(), NewLabel(), NewLabel(), NewLabel(), NewLabel());
         (info.noteCountText, info.noteCountMaxText, info.timeText, info.tempoText, info.divisionsText, info.progressText) = labels;
         return labels;
     }
 
-    private sealed class TextHolder : ITextTarget
-    {
-        public string Text { get; set; } = string.Empty;
-    }
+    private static Label NewLabel() => Ui.Label(Ui.Canvas().Transform, "label", string.Empty);
 }

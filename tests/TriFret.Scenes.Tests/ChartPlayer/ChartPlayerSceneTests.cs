@@ -1,6 +1,8 @@
 using TriFret.Game.Chart;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
+using TriFret.Platform.Input;
+using TriFret.Platform.UI;
 using TriFret.Scenes.ChartPlayer;
 using TriFret.Testing;
 
@@ -36,19 +38,19 @@ public class ChartPlayerSceneTests
         host.StepSeconds(6);
         var controller = parts.Controller;
 
-        controller.TogglePause();
+        Press(host, Key.Space);
         host.StepSeconds(1);
         Assert.Equal(ChartPlayerController.PausedText, controller.Status);
         var (chart, song) = (parts.Midi.time, parts.Audio.TimeSamples);
         host.StepSeconds(1);
         Assert.Equal((chart, song), (parts.Midi.time, parts.Audio.TimeSamples));
 
-        controller.TogglePause();
+        Press(host, Key.Space);
         host.StepSeconds(1);
         Assert.Equal(ChartPlayerController.PlayingText, controller.Status);
         Assert.Equal(chart + 1, parts.Midi.time, 1);
 
-        controller.SeekBy(ChartPlayerController.SeekStep);
+        Press(host, Key.Right);
         var target = parts.Sync!.startTime;
         Assert.Equal(chart + 1 + 5, target, 1);
         host.StepSeconds(2);
@@ -60,11 +62,39 @@ public class ChartPlayerSceneTests
     }
 
     [Fact]
+    public void The_roll_view_draws_each_visible_note_once_and_hides_the_rest()
+    {
+        var (host, parts) = Load(Song(20), delay: 0);
+        host.StepSeconds(3);
+        var visible = new List<RollNote>();
+        parts.Roll.GetVisible(parts.Midi.time, visible);
+        Assert.Equal(visible.Count, parts.RollView.Drawn);
+        var shown = parts.RollView.GameObject.GetComponentsInChildren<Image>().Count(i => i.Enabled && i.Name == "Note");
+        Assert.Equal(parts.RollView.Drawn, shown);
+
+        parts.Controller.SeekBy(5);
+        host.StepFrames(3);
+        Assert.True(parts.RollView.Drawn < visible.Count, "the roll kept the notes from before the seek");
+        Assert.Equal("Playing", parts.Controller.statusText!.Text);
+    }
+
+    // A key press lands in the next frame's input step; the release in the one after.
+    private static void Press(HeadlessHost host, Key key)
+    {
+        host.Input.KeyDown(key);
+        host.Step();
+        host.Input.KeyUp(key);
+        host.Step();
+    }
+
+    [Fact]
     public void A_song_that_never_starts_shows_the_waiting_state_while_frames_go_on()
     {
         var (host, parts) = Load(AudioClip.CreateSilent("empty", 0, 1, Rate), delay: 0);
         host.StepSeconds(3);
         Assert.Equal(ChartPlayerController.WaitingText, parts.Controller.Status);
+        Assert.Equal(ChartPlayerController.WaitingText, parts.Controller.statusText!.Text);
+        Assert.Equal(UiTheme.Warning, parts.Controller.statusText.Color);
         Assert.InRange(parts.Controller.WaitingSeconds, 2.9f, 3.1f);
         Assert.False(parts.Midi.isPlaying);
 
