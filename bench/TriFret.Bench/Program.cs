@@ -1,3 +1,10 @@
 using BenchmarkDotNet.Running;
 
+// Measurements that are runs rather than benchmarks take a verb of their own.
+if (args.Length > 0 && args[0] == "sync-accuracy")
+{
+    return TriFret.Bench.Chart.SyncAccuracyTool.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

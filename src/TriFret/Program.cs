@@ -44,6 +44,7 @@ internal static class Program
             null => RunGame(CommandLine.Parse(rest)),
             "audio-test" => Tools.AudioTestTool.Run(rest, Console.Out),
             "chart" => Tools.ChartTool.Run(rest, Console.Out),
+            "play-chart" => Tools.PlayChartTool.Run(rest, Console.Out),
             _ => throw new CommandLineException($"Unknown command '{verb}'."),
         };
     }

@@ -59,9 +59,10 @@ public sealed partial class MidiClip
     /// <summary>
     /// Loads a chart file into a new clip and never throws for bad data or file errors: the
     /// result says what happened. Refusals and failures are logged once through
-    /// <see cref="ChartLog"/>; a file that is not MIDI of format 0 or 1 is not.
+    /// <see cref="ChartLog"/>; a file that is not MIDI of format 0 or 1 is not. A caller that
+    /// reports the problem itself passes <paramref name="logProblems"/> false, so it is said once.
     /// </summary>
-    public static MidiLoadResult Load(string path)
+    public static MidiLoadResult Load(string path, bool logProblems = true)
     {
         ArgumentNullException.ThrowIfNull(path);
         FileStream file;
@@ -71,35 +72,35 @@ public sealed partial class MidiClip
         }
         catch (IOException e)
         {
-            return Unreadable(path, e);
+            return Unreadable(path, e, logProblems);
         }
         catch (UnauthorizedAccessException e)
         {
             // Also what opening a directory gives.
-            return Unreadable(path, e);
+            return Unreadable(path, e, logProblems);
         }
         catch (ArgumentException e)
         {
             // An empty path or one with characters the file system does not allow.
-            return Unreadable(path, e);
+            return Unreadable(path, e, logProblems);
         }
         catch (NotSupportedException e)
         {
-            return Unreadable(path, e);
+            return Unreadable(path, e, logProblems);
         }
         catch (SecurityException e)
         {
-            return Unreadable(path, e);
+            return Unreadable(path, e, logProblems);
         }
 
         using (file)
         {
-            return Load(file, path);
+            return Load(file, path, logProblems);
         }
     }
 
     /// <summary>Loads the rest of <paramref name="stream"/> (left open) into a new clip, as <see cref="Load(string)"/>.</summary>
-    public static MidiLoadResult Load(Stream stream, string? name = null)
+    public static MidiLoadResult Load(Stream stream, string? name = null, bool logProblems = true)
     {
         ArgumentNullException.ThrowIfNull(stream);
         byte[] data;
@@ -110,27 +111,27 @@ public sealed partial class MidiClip
         }
         catch (IOException e)
         {
-            return Unreadable(name, e);
+            return Unreadable(name, e, logProblems);
         }
         catch (NotSupportedException e)
         {
             // A stream that cannot be read.
-            return Unreadable(name, e);
+            return Unreadable(name, e, logProblems);
         }
         catch (MidiDataException e)
         {
-            ChartLog.Warning(e.Message);
+            Warn(e.Message, logProblems);
             return new MidiLoadResult(null, MidiLoadOutcome.Refused, e.Message, e);
         }
 
-        return Load(data, offset, count, name);
+        return Load(data, offset, count, name, logProblems);
     }
 
     /// <summary>Loads bytes into a new clip, as <see cref="Load(string)"/>.</summary>
-    public static MidiLoadResult Load(byte[] data, string? name = null)
+    public static MidiLoadResult Load(byte[] data, string? name = null, bool logProblems = true)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return Load(data, 0, data.Length, name);
+        return Load(data, 0, data.Length, name, logProblems);
     }
 
     /// <summary>
@@ -154,7 +155,7 @@ public sealed partial class MidiClip
         return reader.ReadInt16() < 2;
     }
 
-    private static MidiLoadResult Load(byte[] data, int offset, int count, string? name)
+    private static MidiLoadResult Load(byte[] data, int offset, int count, string? name, bool logProblems)
     {
         var clip = new MidiClip();
         try
@@ -166,17 +167,25 @@ public sealed partial class MidiClip
         }
         catch (MidiDataException e)
         {
-            ChartLog.Warning(e.Message);
+            Warn(e.Message, logProblems);
             return new MidiLoadResult(null, e.IsRefusal ? MidiLoadOutcome.Refused : MidiLoadOutcome.Failed, e.Message, e);
         }
 
         return new MidiLoadResult(clip, MidiLoadOutcome.Loaded, string.Empty, null);
     }
 
-    private static MidiLoadResult Unreadable(string? name, Exception e)
+    private static void Warn(string message, bool log)
+    {
+        if (log)
+        {
+            ChartLog.Warning(message);
+        }
+    }
+
+    private static MidiLoadResult Unreadable(string? name, Exception e, bool logProblems)
     {
         var message = $"{name ?? "MIDI data"}: cannot be read: {e.Message}";
-        ChartLog.Warning(message);
+        Warn(message, logProblems);
         return new MidiLoadResult(null, MidiLoadOutcome.Failed, message, null);
     }
 

@@ -205,7 +205,8 @@ public static class SongFolder
     {
         var member = dificult.ToString();
         var path = FileOf(folder, charts, member, required: true, shownAs: "charts." + member)!;
-        var result = MidiClip.Load(path);
+        // The catalogue's skip line names the folder and the reason; the reader need not say it too.
+        var result = MidiClip.Load(path, logProblems: false);
         return result.IsLoaded
             ? result.Clip!
             : throw new SongFolderException(folder, SongFolderError.BadChart, "charts." + member, result.Outcome == MidiLoadOutcome.NotMidi

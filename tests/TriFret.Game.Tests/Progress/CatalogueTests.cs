@@ -108,6 +108,8 @@ public class CatalogueTests
     [MemberData(nameof(BrokenFolders))]
     public void ABrokenSongFolderIsSkippedWithOneLineAndTheRestLoads(string damage, string reason)
     {
+        // As in the program: the chart reader's own warnings reach the engine log too.
+        TriFret.Game.Chart.ChartEngineLog.Connect();
         using var dir = new TempDir();
         var root = Catalogues.CopyFixtures(dir.Sub("songs"));
         var folder = Path.Combine(root, "02-second-song");

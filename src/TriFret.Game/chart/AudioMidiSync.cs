@@ -1,0 +1,237 @@
+using System.Collections;
+using TriFret.Platform;
+using TriFret.Platform.Audio;
+
+namespace TriFret.Game.Chart;
+
+/// <summary>
+/// Keeps a <see cref="MidiSource"/> in step with an audio source that plays the song. The audio
+/// position is the master clock; the chart runs <see cref="audioDelay"/> seconds ahead of it, so
+/// a note is raised that long before it is heard. <see cref="Play"/> starts both from
+/// <see cref="startTime"/> after a muted warm-up of the audio; every frame after that the chart
+/// is moved forward at once when it is more than <see cref="syncThreshold"/> late, and held for
+/// a frame when it is that much early. Main thread.
+/// <para>Put the synchroniser after its MIDI source in the scene: the engine steps components in
+/// creation order, and a frame's comparison should see the chart already advanced.</para>
+/// </summary>
+public sealed class AudioMidiSync : Behaviour
+{
+    /// <summary>Plays the song; when absent, the audio source on the same object.</summary>
+    public AudioSource? audioSource;
+
+    /// <summary>Plays the chart; when absent, the <see cref="MidiSource"/> on the same object.</summary>
+    public MidiSource? midiSource;
+
+    /// <summary>Start when the component starts.</summary>
+    public bool playOnAwake;
+
+    /// <summary>Start again from <see cref="startTime"/> when both audio and chart have ended.</summary>
+    public bool loop;
+
+    /// <summary>Audio pitch and chart speed, imposed every frame until both have ended.</summary>
+    public float playbackSpeed = 1;
+
+    /// <summary>Seconds by which the chart runs ahead of the audio (negative: behind).</summary>
+    public float audioDelay;
+
+    /// <summary>Position in seconds from which both start.</summary>
+    public float startTime;
+
+    /// <summary>Largest tolerated difference in seconds between chart and audio + delay.</summary>
+    public float syncThreshold = 0.03f;
+
+    /// <summary>The audio has ended (it reached its end, or its position went back).</summary>
+    public bool audioEnded;
+
+    /// <summary>The chart has reached its length.</summary>
+    public bool midiEnded;
+
+    /// <summary>Audio position in samples seen in the previous frame.</summary>
+    public int prevSamples;
+
+    private bool _isPlaying;
+    private bool _isSyncing;
+    private Coroutine? startSequence;
+
+    // The audio position the start sequence left the song at, and whether it has moved from there
+    // since: until it has, the song is not heard yet (it waits out the delay) and is no clock.
+    private int startSamples;
+    private bool audioMoved;
+
+    /// <summary>Started, not stopped, and not both ended.</summary>
+    public bool isPlaying => _isPlaying && !(audioEnded && midiEnded);
+
+    /// <summary>Both the audio and the chart have ended.</summary>
+    public bool endReached => audioEnded && midiEnded;
+
+    /// <summary>The start sequence runs: waiting for the audio to leave its first sample.</summary>
+    public bool isSyncing => _isSyncing;
+
+    /// <summary>
+    /// Starts both from <see cref="startTime"/> through the start sequence, or resumes when the
+    /// chart is paused. Called while playing, it starts over. Without both sources it only marks
+    /// the component as playing.
+    /// </summary>
+    public void Play()
+    {
+        _isPlaying = true;
+        if (midiSource is { isPaused: true })
+        {
+            UnPause();
+            return;
+        }
+
+        audioEnded = midiEnded = false;
+        InitSources();
+        if (audioSource is not null && midiSource is not null)
+        {
+            // A sequence still waiting from an earlier start would only repeat this one's work.
+            StopCoroutine(startSequence);
+            startSequence = StartCoroutine(SyncMidiWithAudio());
+        }
+    }
+
+    /// <summary>Pauses the audio, then the chart; ignored while the start sequence runs.</summary>
+    public void Pause()
+    {
+        if (_isSyncing)
+        {
+            return;
+        }
+
+        audioSource?.Pause();
+        midiSource?.Pause();
+    }
+
+    /// <summary>Resumes the audio, then the chart; ignored while the start sequence runs.</summary>
+    public void UnPause()
+    {
+        if (_isSyncing)
+        {
+            return;
+        }
+
+        audioSource?.UnPause();
+        midiSource?.UnPause();
+    }
+
+    /// <summary>
+    /// Stops both and clears every flag. A start sequence under way is not cancelled: it completes
+    /// as soon as the audio leaves sample 0 again.
+    /// </summary>
+    public void Stop()
+    {
+        audioSource?.Stop();
+        midiSource?.Stop();
+        audioEnded = midiEnded = false;
+        _isPlaying = false;
+        _isSyncing = false;
+    }
+
+    /// <summary>
+    /// Also at creation: an audio source that starts before this component would otherwise play
+    /// the song on its own in the first frame.
+    /// </summary>
+    protected override void Awake() => InitSources();
+
+    protected override void Start()
+    {
+        InitSources();
+        if (playOnAwake)
+        {
+            Play();
+        }
+    }
+
+    protected override void Update()
+    {
+        var midi = midiSource;
+        var audio = audioSource;
+        if (midi is null || audio is null || audio.Clip is not { } song || midi.clip is not { } chart || _isSyncing)
+        {
+            return;
+        }
+
+        if (!(audioEnded && midiEnded))
+        {
+            audio.Pitch = playbackSpeed;
+            audio.Loop = false;
+            midi.speed = playbackSpeed;
+            midi.loop = false;
+
+            var samples = audio.TimeSamples;
+            audioEnded = audioEnded || samples >= song.Samples || samples < prevSamples;
+            midiEnded = midiEnded || midi.time >= chart.length;
+            prevSamples = samples;
+            audioMoved = audioMoved || samples != startSamples;
+
+            if (!audioEnded)
+            {
+                var audioTime = (float)(1.0 / song.Frequency * samples);
+                var drift = audioTime == 0 || !audioMoved ? 0f : audioDelay + audioTime - midi.time;
+                if (drift > syncThreshold)
+                {
+                    // Late: jump; the chart's next step raises everything in between at once.
+                    midi.time = audioDelay + audioTime;
+                }
+                else if (drift < -syncThreshold)
+                {
+                    // Early: hold the chart for one frame.
+                    midi.speed = 0;
+                }
+            }
+        }
+
+        if (loop && audioEnded && midiEnded)
+        {
+            Play();
+        }
+    }
+
+    /// <summary>Fills the missing sources from this object and takes play on start away from them.</summary>
+    private void InitSources()
+    {
+        audioSource ??= GetComponent<AudioSource>();
+        midiSource ??= GetComponent<MidiSource>();
+        if (audioSource is not null)
+        {
+            audioSource.PlayOnAwake = false;
+        }
+
+        if (midiSource is not null)
+        {
+            midiSource.playOnAwake = false;
+        }
+    }
+
+    /// <summary>
+    /// The start sequence: plays the song muted until its position leaves sample 0 (tested at once,
+    /// then once per frame), then starts the chart at <see cref="startTime"/> and the audio from the
+    /// same position <see cref="audioDelay"/> seconds later.
+    /// </summary>
+    private IEnumerator SyncMidiWithAudio()
+    {
+        _isSyncing = true;
+        var audio = audioSource!;
+        var midi = midiSource!;
+        audio.Stop();
+        audio.Mute = true;
+        audio.Play();
+        while (audio.TimeSamples == 0)
+        {
+            yield return null;
+        }
+
+        audio.Stop();
+        audio.Mute = false;
+        audio.Time = startTime;
+        prevSamples = audio.TimeSamples;
+        startSamples = prevSamples;
+        audioMoved = false;
+        audio.PlayDelayed(Math.Max(0, audioDelay));
+        midi.Seek(startTime);
+        midi.Play();
+        audioEnded = midiEnded = false;
+        _isSyncing = false;
+    }
+}

@@ -1,0 +1,126 @@
+using TriFret.Platform;
+using TriFret.Testing;
+using TriFret.Tools;
+
+namespace TriFret.Tests.Tools;
+
+public sealed class PlayChartToolTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("trifret-play-chart-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void A_chart_plays_against_its_song_and_the_readouts_are_printed_each_second()
+    {
+        // Twelve notes 0.4 s apart (4.6 s of chart); a 4 s song heard 1 s after the chart.
+        var chart = WriteChart();
+        var song = WriteWav("song.wav", 4);
+        var (code, text) = Run(chart, "--audio", song, "--delay", "1", "--headless");
+
+        Assert.Equal(0, code);
+        Assert.Contains("chart 1 s ahead", text, StringComparison.Ordinal);
+        Assert.Contains("00:01.", text, StringComparison.Ordinal);
+        Assert.Contains("division 480  tempo 150", text, StringComparison.Ordinal);
+        var last = text.TrimEnd().Split('\n')[^1];
+        Assert.EndsWith("Ended", last.TrimEnd(), StringComparison.Ordinal);
+        Assert.Contains("notes    12", last, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_chart_alone_plays_to_its_end()
+    {
+        var (code, text) = Run(WriteChart(), "--headless");
+        Assert.Equal(0, code);
+        Assert.Contains("no song", text, StringComparison.Ordinal);
+        Assert.Contains("100%", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_song_that_never_starts_shows_the_waiting_state_and_stops()
+    {
+        var (code, text) = Run(WriteChart(), "--audio", WriteWav("empty.wav", 0), "--headless");
+        Assert.Equal(1, code);
+        Assert.Contains("Waiting for the song to start: the song has not begun playing after 10 s", text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "No chart given.")]
+    [InlineData(new[] { "a.mid", "--delay", "soon" }, "--delay needs a number of seconds, not 'soon'.")]
+    [InlineData(new[] { "a.mid", "--audio" }, "Unknown or incomplete option '--audio'.")]
+    [InlineData(new[] { "a.mid", "b.mid" }, "'b.mid' is one too many")]
+    public void Bad_arguments_print_the_problem_and_the_usage(string[] args, string problem)
+    {
+        var output = new StringWriter();
+        Assert.Equal(2, PlayChartTool.Run(args, output, Services()));
+        Assert.Contains(problem, output.ToString(), StringComparison.Ordinal);
+        Assert.Contains(PlayChartTool.Usage, output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_chart_or_song_that_cannot_be_loaded_is_named()
+    {
+        var (code, text) = Run(Path.Combine(folder, "missing.mid"));
+        Assert.Equal(1, code);
+        Assert.Contains("Cannot play " + Path.Combine(folder, "missing.mid"), text, StringComparison.Ordinal);
+
+        File.WriteAllText(Path.Combine(folder, "bad.ogg"), "not sound");
+        (code, text) = Run(WriteChart(), "--audio", Path.Combine(folder, "bad.ogg"));
+        Assert.Equal(1, code);
+        Assert.Contains("Cannot play " + Path.Combine(folder, "bad.ogg"), text, StringComparison.Ordinal);
+    }
+
+    private (int Code, string Text) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var code = PlayChartTool.Run(args, output, Services());
+        return (code, output.ToString());
+    }
+
+    private AppServices Services() => new(new AppServicesOptions
+    {
+        DataDirectory = Path.Combine(folder, "data"),
+        AssetsDirectory = Path.Combine(folder, "assets"),
+    });
+
+    // Twelve notes, one every quarter note at 150 bpm (0.4 s), the last ending at 4.6 s.
+    private string WriteChart()
+    {
+        var file = new MidiFileBuilder(0, 480);
+        var track = file.AddTrack().Tempo(0, 400_000);
+        for (var i = 0; i < 12; i++)
+        {
+            track.NoteOn(i == 0 ? 0 : 240, 60 + (i % 3), 100).NoteOff(240, 60 + (i % 3));
+        }
+
+        var path = Path.Combine(folder, "chart.mid");
+        File.WriteAllBytes(path, file.ToBytes());
+        return path;
+    }
+
+    private string WriteWav(string name, double seconds)
+    {
+        var frames = (int)(seconds * 48000);
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream, System.Text.Encoding.ASCII, leaveOpen: true))
+        {
+            w.Write("RIFF"u8);
+            w.Write(36 + (frames * 2));
+            w.Write("WAVEfmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)1);
+            w.Write(48000);
+            w.Write(96000);
+            w.Write((short)2);
+            w.Write((short)16);
+            w.Write("data"u8);
+            w.Write(frames * 2);
+            w.Write(new byte[frames * 2]);
+        }
+
+        var path = Path.Combine(folder, name);
+        File.WriteAllBytes(path, stream.ToArray());
+        return path;
+    }
+}
