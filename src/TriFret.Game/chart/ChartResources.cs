@@ -133,6 +133,5 @@ public static class ChartResources
     }
 
     // Outside text in a log line: control characters made visible so it cannot forge lines.
-    private static string Printable(string? text) =>
-        text is null ? "" : string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+    private static string Printable(string? text) => RelativeName.Printable(text);
 }

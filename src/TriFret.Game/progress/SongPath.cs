@@ -1,4 +1,4 @@
-using System.Text;
+using TriFret.Platform;
 
 namespace TriFret.Game.Progress;
 
@@ -12,14 +12,14 @@ internal static class SongPath
     /// <summary>The full path of <paramref name="name"/> inside <paramref name="folder"/>; null, with the reason, when refused.</summary>
     public static string? Resolve(string folder, string name, out string? refusal)
     {
-        refusal = WhyRefused(name);
+        refusal = RelativeName.WhyRefused(name, "the song's folder");
         if (refusal is not null)
         {
             return null;
         }
 
-        var full = Path.GetFullPath(Path.Combine(folder, name));
-        if (!full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        var full = RelativeName.Inside(folder, name);
+        if (full is null)
         {
             refusal = "leads out of the song's folder";
             return null;
@@ -41,62 +41,5 @@ internal static class SongPath
     }
 
     /// <summary>Outside text for a log line, with control characters made visible so it cannot forge lines.</summary>
-    public static string Printable(string text)
-    {
-        var sb = new StringBuilder(text.Length);
-        foreach (var c in text)
-        {
-            if (char.IsControl(c))
-            {
-                sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                sb.Append(c);
-            }
-        }
-
-        return sb.ToString();
-    }
-
-    private static string? WhyRefused(string name)
-    {
-        if (string.IsNullOrWhiteSpace(name))
-        {
-            return "is empty";
-        }
-
-        foreach (var c in name)
-        {
-            if (char.IsControl(c))
-            {
-                return "holds a control character";
-            }
-
-            if (c is '\\' or ':')
-            {
-                return $"holds '{c}' (sub-folders are separated by '/')";
-            }
-        }
-
-        if (name[0] == '/' || Path.IsPathRooted(name))
-        {
-            return "is an absolute path";
-        }
-
-        foreach (var step in name.Split('/'))
-        {
-            if (step == "..")
-            {
-                return "leads out of the song's folder";
-            }
-
-            if (step is "" or ".")
-            {
-                return "has an empty or '.' step";
-            }
-        }
-
-        return null;
-    }
+    public static string Printable(string text) => RelativeName.Printable(text);
 }

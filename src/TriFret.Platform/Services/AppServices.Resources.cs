@@ -56,41 +56,8 @@ public sealed partial class AppServices
     }
 
     /// <summary>Null when <paramref name="name"/> may name a resource; otherwise why not.</summary>
-    internal static string? WhyResourceNameRefused(string? name)
-    {
-        if (string.IsNullOrWhiteSpace(name))
-        {
-            return "the name is empty";
-        }
-
-        foreach (var c in name)
-        {
-            if (char.IsControl(c))
-            {
-                return "the name holds a control character";
-            }
-
-            if (c is '\\' or ':')
-            {
-                return $"the name holds '{c}' (folders are separated by '/')";
-            }
-        }
-
-        if (name[0] == '/' || Path.IsPathRooted(name))
-        {
-            return "the name is an absolute path";
-        }
-
-        foreach (var step in name.Split('/'))
-        {
-            if (step is "" or "." or "..")
-            {
-                return step == ".." ? "the name leads out of the assets folder" : "the name has an empty or '.' step";
-            }
-        }
-
-        return null;
-    }
+    internal static string? WhyResourceNameRefused(string? name) =>
+        RelativeName.WhyRefused(name, "the assets folder") is { } why ? "the name " + why : null;
 
     private static string ResolveAssetsPath(string? overridePath)
     {
@@ -124,10 +91,8 @@ public sealed partial class AppServices
         var refusal = WhyResourceNameRefused(name);
         if (refusal is null)
         {
-            var full = Path.GetFullPath(Path.Combine(AssetsPath, name));
-
             // Belt and braces: whatever the checks above missed must still land inside the folder.
-            if (full.StartsWith(AssetsPath + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            if (RelativeName.Inside(AssetsPath, name) is { } full)
             {
                 return full;
             }
@@ -139,27 +104,5 @@ public sealed partial class AppServices
         return null;
     }
 
-    /// <summary>Outside text shown in a log line, with control characters made visible so it cannot forge lines.</summary>
-    internal static string Printable(string? text)
-    {
-        if (text is null)
-        {
-            return "";
-        }
-
-        var sb = new System.Text.StringBuilder(text.Length);
-        foreach (var c in text)
-        {
-            if (char.IsControl(c))
-            {
-                sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                sb.Append(c);
-            }
-        }
-
-        return sb.ToString();
-    }
+    internal static string Printable(string? text) => RelativeName.Printable(text);
 }
