@@ -98,22 +98,10 @@ public sealed partial class Track
         {
             ref var e = ref events[i];
             var ticks = e.Ticks;
-            if (sorted)
-            {
-                if (k < 0 || map[k].Ticks >= ticks || (k + 1 < map.Length && map[k + 1].Ticks < ticks))
-                {
-                    k = LastBelow(map, ticks);
-                }
-            }
-            else
-            {
-                k = LastBelowByScan(map, ticks);
-            }
-
+            k = EntryBelow(map, sorted, k, ticks);
             if (k >= 0)
             {
-                ref readonly var entry = ref map[k];
-                e.Time = (float)(entry.Time + ((double)unchecked(ticks - entry.Ticks) / entry.Tempo / division));
+                e.Time = TimeAt(map[k], ticks, division);
             }
 
             if (e.IsNoteEnd)

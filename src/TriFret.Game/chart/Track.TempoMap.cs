@@ -71,27 +71,33 @@ public sealed partial class Track
         var k = -1;
         foreach (ref var e in midiEvents.AsSpan())
         {
-            var ticks = e.Ticks;
-            if (sorted)
-            {
-                // Ticks rarely go backwards, so the entry of the previous event is the first guess.
-                if (k < 0 || map[k].Ticks >= ticks || (k + 1 < map.Length && map[k + 1].Ticks < ticks))
-                {
-                    k = LastBelow(map, ticks);
-                }
-            }
-            else
-            {
-                k = LastBelowByScan(map, ticks);
-            }
-
+            k = EntryBelow(map, sorted, k, e.Ticks);
             if (k >= 0)
             {
-                ref readonly var entry = ref map[k];
-                e.Time = (float)(entry.Time + ((double)unchecked(ticks - entry.Ticks) / entry.Tempo / division));
+                e.Time = TimeAt(map[k], e.Ticks, division);
             }
         }
     }
+
+    /// <summary>
+    /// Index of the last map entry whose tick is strictly below <paramref name="ticks"/> (−1 when none),
+    /// starting from the previous answer <paramref name="guess"/>: ticks rarely go backwards, so it usually holds.
+    /// </summary>
+    private static int EntryBelow(ReadOnlySpan<TempoTimeMap> map, bool sorted, int guess, int ticks)
+    {
+        if (!sorted)
+        {
+            return LastBelowByScan(map, ticks);
+        }
+
+        return guess < 0 || map[guess].Ticks >= ticks || (guess + 1 < map.Length && map[guess + 1].Ticks < ticks)
+            ? LastBelow(map, ticks)
+            : guess;
+    }
+
+    /// <summary>Seconds at <paramref name="ticks"/> from the map entry in force there.</summary>
+    private static float TimeAt(in TempoTimeMap entry, int ticks, int division) =>
+        (float)(entry.Time + ((double)unchecked(ticks - entry.Ticks) / entry.Tempo / division));
 
     private static bool IsSortedByTicks(ReadOnlySpan<TempoTimeMap> map)
     {

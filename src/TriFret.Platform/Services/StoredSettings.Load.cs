@@ -14,24 +14,27 @@ public sealed partial class StoredSettings
             return;
         }
 
-        string? fault;
-        try
-        {
-            fault = Read(JsonNode.Parse(AtomicFile.ReadAllText(FilePath)));
-        }
-        catch (JsonParseException ex)
-        {
-            fault = ex.Message;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            fault = ex.Message;
-        }
-
-        if (fault is not null)
+        if (ReadFile(FilePath) is { } fault)
         {
             entries.Clear();
             MoveAside(fault, LoadBackup());
+        }
+    }
+
+    /// <summary>Fills the store from <paramref name="path"/>; null when that worked, else what is wrong with the file.</summary>
+    private string? ReadFile(string path)
+    {
+        try
+        {
+            return Read(JsonNode.Parse(AtomicFile.ReadAllText(path)));
+        }
+        catch (JsonParseException ex)
+        {
+            return ex.Message;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return ex.Message;
         }
     }
 
@@ -44,21 +47,7 @@ public sealed partial class StoredSettings
             return null;
         }
 
-        string? fault;
-        try
-        {
-            fault = Read(JsonNode.Parse(AtomicFile.ReadAllText(backup)));
-        }
-        catch (JsonParseException ex)
-        {
-            fault = ex.Message;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            fault = ex.Message;
-        }
-
-        if (fault is not null)
+        if (ReadFile(backup) is not null)
         {
             entries.Clear();
             return null;
