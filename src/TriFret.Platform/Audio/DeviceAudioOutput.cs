@@ -153,7 +153,11 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
 
         LatencySeconds = seconds;
         clock!.LatencyFrames = (long)Math.Round(seconds * SampleRate);
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"audio: device open, output {SampleRate} Hz stereo float (device {raylibDeviceRate} Hz, Raylib period {raylibPeriod} frames), callback period {BufferFrames} frames ({BufferFrames * 1000.0 / SampleRate:0.0} ms), latency {seconds * 1000:0.0} ms from {LatencySource}"));
+        // Raylib reports the device's own figures in its log, which another part of the host may be reading instead.
+        var device = raylibDeviceRate > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"device {raylibDeviceRate} Hz, Raylib period {raylibPeriod} frames")
+            : "device figures not reported";
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"audio: device open, output {SampleRate} Hz stereo float ({device}), callback period {BufferFrames} frames ({BufferFrames * 1000.0 / SampleRate:0.0} ms), latency {seconds * 1000:0.0} ms from {LatencySource}"));
     }
 
     /// <summary>Output frames per device wake-up: callbacks closer than 2 ms belong to one wake-up.</summary>
