@@ -87,9 +87,6 @@ public sealed partial class GameObject
 
     internal bool DestroyRequested { get; private set; }
 
-    /// <summary>Removed or at least no longer usable as a live object.</summary>
-    internal bool IsGone => IsDestroyed;
-
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>True for an object that exists and has not been removed.</summary>

@@ -137,7 +137,7 @@ public class Transform : Component
             Transform? next = null;
             foreach (var child in current.children)
             {
-                if (!child.GameObject.IsGone && child.GameObject.Name == part)
+                if (!child.GameObject.IsDestroyed && child.GameObject.Name == part)
                 {
                     next = child;
                     break;
