@@ -21,7 +21,7 @@ public sealed class LevelContent
     private string? coverFile;
     private Picture? cover;
 
-    /// <summary>The song's stable identity: its key in the player files. Non-empty and unique in the catalogue.</summary>
+    /// <summary>The song's stable identity: its key in the player files. Non-empty, unique in the catalogue and not "Init".</summary>
     public string id = "";
 
     /// <summary>The title shown to the player.</summary>

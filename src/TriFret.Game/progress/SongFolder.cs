@@ -55,6 +55,12 @@ public static class SongFolder
             throw new SongFolderException(folder, SongFolderError.EmptyId, "id", "the id is empty");
         }
 
+        // Song ids are members of "/score_data.json" beside its "Init" text; a song of that name could not get a score table.
+        if (id == "Init")
+        {
+            throw new SongFolderException(folder, SongFolderError.ReservedId, "id", "the id \"Init\" is the first member of the score file and cannot name a song");
+        }
+
         var song = new LevelContent
         {
             id = id,

@@ -24,6 +24,9 @@ public enum SongFolderError
     /// <summary>An earlier folder already has this id (ids are keys of the player files).</summary>
     DuplicateId,
 
+    /// <summary>The id is "Init", the name of the score file's own first member.</summary>
+    ReservedId,
+
     /// <summary>An unlock cost is negative or between 1 and 9 (the purchase count-down steps by a tenth of it).</summary>
     BadCost,
 

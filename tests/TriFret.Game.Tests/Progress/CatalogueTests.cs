@@ -91,6 +91,7 @@ public class CatalogueTests
         { "empty id", "\"id\": the id is empty" },
         { "id not text", "\"id\": holds 7, not text" },
         { "duplicate id", "the id \"first_song\" is already used by" },
+        { "id Init", "\"id\": the id \"Init\" is the first member of the score file" },
         { "cost 5", "\"costs.medium\": the unlock cost 5 must be 0 or at least 10" },
         { "cost 9", "\"costs.extreme\": the unlock cost 9 must be 0 or at least 10" },
         { "cost negative", "\"costs.easy\": the unlock cost -10 must be 0 or at least 10" },
@@ -129,6 +130,7 @@ public class CatalogueTests
             case "empty id": Edit("\"second_song\"", "\"\""); break;
             case "id not text": Edit("\"second_song\"", "7"); break;
             case "duplicate id": Edit("\"second_song\"", "\"first_song\""); break;
+            case "id Init": Edit("\"second_song\"", "\"Init\""); break;
             case "cost 5": Edit("\"medium\": 100", "\"medium\": 5"); break;
             case "cost 9": Edit("\"extreme\": 200", "\"extreme\": 9"); break;
             case "cost negative": Edit("\"easy\": 50", "\"easy\": -10"); break;
