@@ -96,7 +96,9 @@ public sealed class MidiEventInfo : Behaviour
                 break;
         }
 
-        if (e.IsMetaMessage && e.MetaMessage is { MetaType: MetaType.Tempo } message)
+        // A tempo payload too short to hold a tempo (allowed past the first track) leaves the text
+        // as it was, as it leaves the sequencer's tempo.
+        if (e.IsMetaMessage && e.MetaMessage is { MetaType: MetaType.Tempo, PayloadLength: >= 3 } message)
         {
             ShownTempo = Write(tempoText, BeatsPerMinute(message.Tempo).ToString(CultureInfo.InvariantCulture));
         }

@@ -35,6 +35,21 @@ public class MidiEventInfoTests
     }
 
     [Fact]
+    public void A_short_tempo_on_a_later_track_leaves_the_tempo_text_as_it_was()
+    {
+        using var log = Log.Capture();
+        var host = new HeadlessHost(0.1);
+        var file = new TriFret.Testing.MidiFileBuilder(1, 480);
+        file.AddTrack().Tempo(0, 500_000).NoteOn(0, 60, 100).NoteOff(480, 60).EndOfTrack();
+        file.AddTrack().Meta(0, 0x51, 0x07).NoteOn(0, 62, 100).NoteOff(480, 62).EndOfTrack();
+        var (_, info, tempo) = Inspected(file);
+        host.StepFrames(3);
+        Assert.Equal("120", info.ShownTempo);
+        Assert.Equal("120", tempo.Text);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Before_any_call_the_labels_show_0_0_0_percent_and_480()
     {
         var host = new HeadlessHost(0.1);
