@@ -17,6 +17,7 @@ public sealed class RectTransform : Transform
     private Vector2 anchoredPosition;
     private Vector2 sizeDelta = new(100, 100);
     private Vector2 lastSize = new(float.NaN, float.NaN);
+    private Vector2 lastPivot = new(float.NaN, float.NaN);
     private Vector2 laidOut;
     private bool layingOut;
 
@@ -182,10 +183,12 @@ public sealed class RectTransform : Transform
                 LocalPosition = new Vector3(p, z);
             }
 
+            // Children measure their anchors from this rectangle, which moves with the size and the pivot.
             var size = Size;
-            if (size != lastSize)
+            if (size != lastSize || pivot != lastPivot)
             {
                 lastSize = size;
+                lastPivot = pivot;
                 for (var i = 0; i < ChildCount; i++)
                 {
                     if (GetChild(i) is RectTransform child)

@@ -165,4 +165,17 @@ public class LayoutAndHitTests
         var copy = GameObject.Instantiate(template, new Vector3(150, 300, 0), Quaternion.Identity, lane);
         Assert.Equal(new Vector3(150, 300, 0), copy.Transform.Position);
     }
+    [Fact]
+    public void ChildrenFollowTheirParentsRectWhenOnlyItsPivotChanges()
+    {
+        var ui = new UiFixture();
+        var panel = Ui.Element(ui.Root, "panel").Place(0.5f, 0.5f, 0, 0, 100, 100);
+        var corner = Ui.Element(panel, "corner").Place(0, 0, 0, 0, 10, 10);
+        Assert.Equal(new Vector3(220, 430, 0), corner.Position);
+
+        // The panel's position stays at its anchor; its rectangle now starts there, and so does the child.
+        panel.Pivot = Vector2.Zero;
+        Assert.Equal(new Vector3(270, 480, 0), panel.Position);
+        Assert.Equal(new Vector3(270, 480, 0), corner.Position);
+    }
 }
