@@ -80,18 +80,7 @@ public sealed partial class GameObject
     public static GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {
         var copy = TemplateCopier.Copy(original);
-        if (parent is not null)
-        {
-            copy.Transform.LocalPosition = parent.InverseTransformPoint(position);
-            copy.Transform.LocalRotation = System.Numerics.Quaternion.Inverse(parent.Rotation) * rotation;
-        }
-        else
-        {
-            copy.Transform.LocalPosition = position;
-            copy.Transform.LocalRotation = rotation;
-        }
-
-        Place(copy, parent);
+        Place(copy, parent, (position, rotation));
         return copy;
     }
 
@@ -107,17 +96,24 @@ public sealed partial class GameObject
     /// <summary>Keeps the object (its root) alive across scene loads.</summary>
     public static void DontDestroyOnLoad(GameObject gameObject) => RequireEngine().Scenes.DontDestroyOnLoad(gameObject);
 
-    private static void Place(GameObject copy, Transform? parent)
+    /// <summary>Links the copy, puts it at <paramref name="pose"/> (world values, set once linked so that
+    /// a UI copy measures it against its parent's anchors), then runs its hooks.</summary>
+    private static void Place(GameObject copy, Transform? parent, (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)? pose = null)
     {
         if (parent is not null)
         {
+            copy.Transform.LinkParent(parent);
+            if (pose is { } world)
+            {
+                copy.Transform.Position = world.Position;
+                copy.Transform.Rotation = world.Rotation;
+            }
+
             if (parent.GameObject.IsTemplate)
             {
-                copy.Transform.LinkParent(parent);
                 return;
             }
 
-            copy.Transform.LinkParent(parent);
             if (parent.GameObject.Engine is { } engine)
             {
                 foreach (var go in copy.SelfAndDescendants())
@@ -128,6 +124,12 @@ public sealed partial class GameObject
 
             copy.RefreshActive();
             return;
+        }
+
+        if (pose is { } rootPose)
+        {
+            copy.Transform.LocalPosition = rootPose.Position;
+            copy.Transform.LocalRotation = rootPose.Rotation;
         }
 
         var target = Engine.Current?.Scenes.SceneForNewObjects;

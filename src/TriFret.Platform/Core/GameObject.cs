@@ -12,6 +12,7 @@ public sealed partial class GameObject
     private bool activeSelf = true;
     private Scene? scene;
     private bool templateRoot;
+    private bool activationPending;
 
     /// <summary>Creates an active object at the root of the current engine's active scene.</summary>
     public GameObject(string name = "GameObject")
@@ -336,8 +337,17 @@ public sealed partial class GameObject
     /// <summary>Copier only: sets the own active flag before the object is placed.</summary>
     internal void SetActiveSelfRaw(bool value) => activeSelf = value;
 
-    /// <summary>Recomputes the cached active state of this subtree and runs enable/disable hooks.</summary>
+    /// <summary>
+    /// Recomputes the cached active state of this subtree and runs enable/disable hooks. The whole
+    /// subtree's flags change before any Awake or OnEnable runs, so a waking parent sees its children active.
+    /// </summary>
     internal void RefreshActive()
+    {
+        UpdateActiveFlags();
+        RunActivationHooks();
+    }
+
+    private void UpdateActiveFlags()
     {
         var parent = Transform.Parent?.GameObject;
         var live = Engine is not null && !IsDestroyed;
@@ -345,19 +355,10 @@ public sealed partial class GameObject
         if (now != ActiveInHierarchy)
         {
             ActiveInHierarchy = now;
-            var engine = Engine!;
-            if (now)
+            activationPending = now;
+            if (!now)
             {
-                foreach (var c in components.ToArray())
-                {
-                    if (c is Behaviour b && !b.IsDestroyed)
-                    {
-                        engine.Activate(b);
-                    }
-                }
-            }
-            else
-            {
+                var engine = Engine!;
                 engine.Coroutines.StopAll(this);
                 foreach (var c in components.ToArray())
                 {
@@ -371,7 +372,34 @@ public sealed partial class GameObject
 
         foreach (var child in Transform.Children.ToArray())
         {
-            child.GameObject.RefreshActive();
+            child.GameObject.UpdateActiveFlags();
+        }
+    }
+
+    private void RunActivationHooks()
+    {
+        if (activationPending)
+        {
+            activationPending = false;
+            var engine = Engine;
+            foreach (var c in components.ToArray())
+            {
+                // A hook run before this one may have deactivated the object again.
+                if (engine is null || !ActiveInHierarchy)
+                {
+                    break;
+                }
+
+                if (c is Behaviour b && !b.IsDestroyed)
+                {
+                    engine.Activate(b);
+                }
+            }
+        }
+
+        foreach (var child in Transform.Children.ToArray())
+        {
+            child.GameObject.RunActivationHooks();
         }
     }
 

@@ -10,6 +10,9 @@ public sealed class SceneManager
     /// <summary>Frames a background load spends "preparing" before it may activate.</summary>
     public const int BackgroundPrepareFrames = 3;
 
+    // Removal hooks that keep making objects must not hold a scene change forever.
+    private const int MaxRemovalPasses = 8;
+
     private readonly Engine engine;
     private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
     private readonly List<Scene> loaded = [];
@@ -133,16 +136,28 @@ public sealed class SceneManager
 
     private Scene Activate(string name, bool additive)
     {
-        if (!additive)
+        var old = additive ? [] : loaded.ToArray();
+        foreach (var scene in old)
         {
-            foreach (var scene in loaded.ToArray())
-            {
-                Unload(scene, replacing: true);
-            }
+            Unload(scene, replacing: true);
         }
 
-        // The old objects go before the new scene's builder runs, as in a real scene switch.
+        // The old objects go before the new scene's builder runs, as in a real scene switch. Objects
+        // that their removal hooks made joined the old scene, so they go too.
         engine.FlushDestroyedForSceneChange();
+        for (var pass = 0; pass < MaxRemovalPasses && old.Any(static s => s.RootObjects.Count > 0); pass++)
+        {
+            foreach (var scene in old)
+            {
+                foreach (var root in scene.RootObjects.ToArray())
+                {
+                    engine.RequestDestroy(root);
+                }
+            }
+
+            engine.FlushDestroyedForSceneChange();
+        }
+
         var next = new Scene(engine, name);
         loaded.Add(next);
         if (!additive)

@@ -12,6 +12,7 @@ namespace TriFret.Platform;
 /// <item>a delegate bound to an object of the tree is re-bound to the counterpart;</item>
 /// <item>arrays and lists get their own storage (elements re-pointed the same way), so a copy never
 /// writes into the template's arrays;</item>
+/// <item>handles of running timed sequences are cleared: the copy has none of its own yet;</item>
 /// <item>anything else (clips, textures, charts, strings, <see cref="ISharedAsset"/>s) stays shared.</item>
 /// </list>
 /// </summary>
@@ -91,12 +92,15 @@ internal static class TemplateCopier
         }
     }
 
-    private static object FixValue(object value, Func<object, object> remap)
+    private static object? FixValue(object value, Func<object, object> remap)
     {
         switch (value)
         {
             case string or ISharedAsset:
                 return value;
+            case Coroutine:
+                // A copy runs none of the original's sequences; a kept handle would stop or test those.
+                return null;
             case GameObject or Component:
                 return remap(value);
             case ICopyAware aware:

@@ -180,6 +180,7 @@ public class Transform : Component
         parent?.children.Add(this);
         if (worldPositionStays)
         {
+            OnWorldPlacementKept();
             Position = position;
             Rotation = rotation;
             var parentScale = parent?.LossyScale ?? Vector3.One;
@@ -225,6 +226,14 @@ public class Transform : Component
 
     /// <summary>Called when this transform or an ancestor changed; subclasses that cache layout override it.</summary>
     protected virtual void OnTransformChanged()
+    {
+    }
+
+    /// <summary>
+    /// A re-parenting keeps the world pose: the local values about to be set are measured against the
+    /// new parent. Subclasses that derive the local position from their own layout values re-derive them.
+    /// </summary>
+    private protected virtual void OnWorldPlacementKept()
     {
     }
 

@@ -11,6 +11,8 @@ public sealed class LongPressGestureRecognizer : GestureRecognizer
 {
     private double downTime;
     private bool failed;
+    private int endedPointer = -1;
+    private double endedTime;
 
     /// <summary>Seconds the touch must be held (real time, so pausing does not stop it).</summary>
     public float MinimumDuration { get; set; } = 0.5f;
@@ -51,7 +53,24 @@ public sealed class LongPressGestureRecognizer : GestureRecognizer
 
         // A lift in the same frame the duration ran out still counts as a long press.
         OnTick(e.Time);
-        Report(State is GestureState.Began or GestureState.Executing ? GestureState.Ended : GestureState.Failed);
+        var ended = State is GestureState.Began or GestureState.Executing;
+        endedPointer = ended ? e.PointerId : -1;
+        endedTime = e.Time;
+        Report(ended ? GestureState.Ended : GestureState.Failed);
+    }
+
+    /// <summary>
+    /// Whether the lift <paramref name="e"/> ends (or, when this recogniser saw it first, ended) a long
+    /// press of this recogniser with "Ended"; lets a press recogniser on the same element stay quiet.
+    /// </summary>
+    internal bool EndsWithLift(in PointerEvent e)
+    {
+        if (Tracking && PointerId == e.PointerId)
+        {
+            return !failed && (State is GestureState.Began or GestureState.Executing || e.Time - downTime >= MinimumDuration);
+        }
+
+        return endedPointer == e.PointerId && endedTime == e.Time;
     }
 
     private protected override void OnTick(double now)

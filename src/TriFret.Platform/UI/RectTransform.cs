@@ -17,6 +17,7 @@ public sealed class RectTransform : Transform
     private Vector2 anchoredPosition;
     private Vector2 sizeDelta = new(100, 100);
     private Vector2 lastSize = new(float.NaN, float.NaN);
+    private Vector2 lastPivot = new(float.NaN, float.NaN);
     private Vector2 laidOut;
     private bool layingOut;
 
@@ -138,7 +139,7 @@ public sealed class RectTransform : Transform
         var local = new Vector2(LocalPosition.X, LocalPosition.Y);
         if (local != laidOut)
         {
-            anchoredPosition += local - laidOut;
+            anchoredPosition = local - AnchorReference();
             laidOut = local;
         }
 
@@ -149,6 +150,19 @@ public sealed class RectTransform : Transform
     private Vector2 ParentSize => Parent is RectTransform p ? p.Size : Vector2.Zero;
 
     private Vector2 ParentPivot => Parent is RectTransform p ? p.pivot : new Vector2(0.5f, 0.5f);
+
+    // The next local position comes from the new parent's space, whatever it happens to equal.
+    private protected override void OnWorldPlacementKept() => laidOut = new Vector2(float.NaN, float.NaN);
+
+    /// <summary>The point in the parent's space that the anchored position is measured from.</summary>
+    private Vector2 AnchorReference()
+    {
+        var parentSize = ParentSize;
+        var parentMin = -ParentPivot * parentSize;
+        var anchorLo = parentMin + (anchorMin * parentSize);
+        var anchorHi = parentMin + (anchorMax * parentSize);
+        return Vector2.Lerp(anchorLo, anchorHi, pivot);
+    }
 
     /// <summary>Recomputes the local x and y from the anchors and tells children when the size changed.</summary>
     private void Layout()
@@ -161,12 +175,7 @@ public sealed class RectTransform : Transform
         layingOut = true;
         try
         {
-            var parentSize = ParentSize;
-            var parentMin = -ParentPivot * parentSize;
-            var anchorLo = parentMin + (anchorMin * parentSize);
-            var anchorHi = parentMin + (anchorMax * parentSize);
-            var reference = Vector2.Lerp(anchorLo, anchorHi, pivot);
-            var p = reference + anchoredPosition;
+            var p = AnchorReference() + anchoredPosition;
             var z = LocalPosition.Z;
             laidOut = p;
             if (LocalPosition.X != p.X || LocalPosition.Y != p.Y)
@@ -174,10 +183,12 @@ public sealed class RectTransform : Transform
                 LocalPosition = new Vector3(p, z);
             }
 
+            // Children measure their anchors from this rectangle, which moves with the size and the pivot.
             var size = Size;
-            if (size != lastSize)
+            if (size != lastSize || pivot != lastPivot)
             {
                 lastSize = size;
+                lastPivot = pivot;
                 for (var i = 0; i < ChildCount; i++)
                 {
                     if (GetChild(i) is RectTransform child)

@@ -93,4 +93,37 @@ public class CopyTests
         host.Step();
         Assert.True(again.ActiveInHierarchy);
     }
+    private sealed class Mover : Behaviour
+    {
+        public Coroutine? move;
+        public int steps;
+
+        public void Begin() => move ??= StartCoroutine(Run());
+
+        private System.Collections.IEnumerator Run()
+        {
+            while (true)
+            {
+                steps++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void ACopyOfARunningObjectHasNoHandlesOfTheOriginalsSequences()
+    {
+        var host = new HeadlessHost();
+        var live = new GameObject("note").AddComponent<Mover>();
+        live.Begin();
+        var copy = GameObject.Instantiate(live.GameObject).GetComponent<Mover>()!;
+
+        // The copy starts its own sequence, and stopping it leaves the original's running.
+        Assert.Null(copy.move);
+        copy.Begin();
+        copy.StopCoroutine(copy.move);
+        host.Step();
+        Assert.False(live.move!.IsDone);
+        Assert.Equal(2, live.steps);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using TriFret.Platform;
 
 namespace TriFret.Platform.Tests.Core;
@@ -103,6 +104,22 @@ public class LifecycleTests
         Assert.True(thrower.Calls >= 2);
     }
 
+    [Fact]
+    public void AWakingCopyFindsItsActiveChildrenAndCanStartTheirSequences()
+    {
+        _ = new HeadlessHost();
+        var template = GameObject.CreateTemplate("note");
+        var face = new GameObject("face", template.Transform);
+        face.AddComponent<Recorder>();
+        template.AddComponent<ChildProbe>();
+
+        var copy = GameObject.Instantiate(template);
+        var probe = copy.GetComponent<ChildProbe>()!;
+        Assert.True(probe.ChildActiveAtAwake);
+        Assert.NotNull(probe.FoundAtAwake);
+        Assert.False(probe.ChildSequence.IsDone);
+    }
+
     private sealed class Spawner : Behaviour
     {
         private bool done;
@@ -127,6 +144,27 @@ public class LifecycleTests
         {
             Calls++;
             throw new InvalidOperationException("boom");
+        }
+    }
+    private sealed class ChildProbe : Behaviour
+    {
+        public bool ChildActiveAtAwake { get; private set; }
+
+        public Recorder? FoundAtAwake { get; private set; }
+
+        public Coroutine ChildSequence { get; private set; } = null!;
+
+        protected internal override void Awake()
+        {
+            var child = Transform.GetChild(0).GameObject;
+            ChildActiveAtAwake = child.ActiveInHierarchy;
+            FoundAtAwake = GetComponentInChildren<Recorder>();
+            ChildSequence = child.GetComponent<Recorder>()!.StartCoroutine(Wait());
+        }
+
+        private static IEnumerator Wait()
+        {
+            yield return null;
         }
     }
 }

@@ -97,4 +97,20 @@ public class SceneTests
         Assert.NotNull(GameObject.Find("menu-root"));
         Assert.Contains(capture.Messages, m => m.Contains("'Nope'"));
     }
+    private sealed class LeavesAMark : Behaviour
+    {
+        protected internal override void OnDestroy() => _ = new GameObject("mark");
+    }
+
+    [Fact]
+    public void ObjectsMadeWhileASceneIsRemovedGoWithIt()
+    {
+        var host = MakeHost();
+        host.LoadScene("Menu");
+        GameObject.Find("menu-root")!.AddComponent<LeavesAMark>();
+
+        host.LoadScene("Game");
+        Assert.Null(GameObject.Find("mark"));
+        Assert.Equal(["game-root"], host.Engine.Objects.Where(o => o.Transform.Parent is null).Select(o => o.Name));
+    }
 }

@@ -127,4 +127,46 @@ public class RecognizerTests
         pad.Ui.Host.Step();
         Assert.Equal("Began", pad.Of("press"));
     }
+    [Theory]
+    // A press that leaves the release of a long press to that recogniser: each lift is one release.
+    [InlineData("tap", 0, 0, false, "Began,Ended", "Failed")]
+    [InlineData("tap", 0, 0, true, "Began,Ended", "Failed")]
+    [InlineData("long hold", 40, 0, false, "Began", "Began,Ended")]
+    [InlineData("long hold", 40, 0, true, "Began", "Began,Ended")]
+    [InlineData("strays, then lifts late", 40, 3, false, "Began,Ended", "Failed")]
+    public void APressYieldsTheReleaseOfALongPressToIt(string path, int hold, int moves, bool longPressFirst, string press, string longPress)
+    {
+        var ui = new UiFixture();
+        var pad = ui.Box("pad", 100, 100, 200, 200);
+        var log = new Dictionary<string, List<string>> { ["press"] = [], ["long"] = [] };
+        LongPressGestureRecognizer? longR = longPressFirst ? pad.GameObject.AddComponent<LongPressGestureRecognizer>() : null;
+        var pressR = pad.GameObject.AddComponent<PressGestureRecognizer>();
+        longR ??= pad.GameObject.AddComponent<LongPressGestureRecognizer>();
+        pressR.LongPress = longR;
+        pressR.StateUpdated.Add(g => log["press"].Add(g.StateName));
+        longR.StateUpdated.Add(g => log["long"].Add(g.StateName));
+
+        if (moves > 0)
+        {
+            // Strays 15 units at once (the long press fails), then stays down past the duration.
+            ui.Host.Input.PointerDown(200, 200);
+            ui.Host.Step();
+            for (var k = 1; k <= moves; k++)
+            {
+                ui.Host.Input.PointerMove(200 + (5 * k), 200);
+                ui.Host.Step();
+            }
+
+            ui.Host.StepFrames(hold);
+            ui.Host.Input.PointerUp(200 + (5 * moves), 200);
+            ui.Host.Step();
+        }
+        else
+        {
+            ui.Drag(200, 200, 0, 0, 0, hold);
+        }
+
+        Assert.True(press == string.Join(",", log["press"]), $"{path}: press reported {string.Join(",", log["press"])}");
+        Assert.True(longPress == string.Join(",", log["long"]), $"{path}: long press reported {string.Join(",", log["long"])}");
+    }
 }

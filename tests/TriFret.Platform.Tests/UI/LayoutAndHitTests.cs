@@ -133,4 +133,49 @@ public class LayoutAndHitTests
         panel.SizeDelta = new Vector2(300, 300);
         Assert.Equal(new Vector3(155, 260, 0), note.Position);
     }
+    [Theory]
+    // Second parent's x offset: 0 leaves the local position unchanged, 50 changes it.
+    [InlineData(0f)]
+    [InlineData(50f)]
+    public void ReparentingKeepsTheWorldPlaceWhenTheParentsAnchorPointsDiffer(float largeX)
+    {
+        var ui = new UiFixture();
+        var small = Ui.Element(ui.Root, "small").Place(0.5f, 0.5f, 0, 0, 100, 100);
+        var large = Ui.Element(ui.Root, "large").Place(0.5f, 0.5f, largeX, 0, 200, 200);
+        // Anchored at the lower-left corner, so the anchor point differs from parent to parent.
+        var item = Ui.Element(small, "item").Place(0, 0, 10, 20, 20, 20);
+        var before = item.Position;
+        item.SetParent(large, worldPositionStays: true);
+        Assert.Equal(before, item.Position);
+        Assert.Equal(new Vector2(60 - largeX, 70), item.AnchoredPosition);
+
+        // Without keeping the world place, the element keeps its place relative to its anchors.
+        item.SetParent(small, worldPositionStays: false);
+        Assert.Equal(new Vector2(60 - largeX, 70), item.AnchoredPosition);
+        Assert.Equal(new Vector3(270 - 50 + 60 - largeX, 480 - 50 + 70, 0), item.Position);
+    }
+
+    [Fact]
+    public void CopyPlacedAtAWorldPointUnderAParentLandsThere()
+    {
+        var ui = new UiFixture();
+        var lane = Ui.Element(ui.Root, "lane").Place(0, 0, 100, 100, 200, 400);
+        var template = GameObject.CreateTemplate("note", new RectTransform());
+        ((RectTransform)template.Transform).Place(0.5f, 1, 0, 0, 20, 20);
+        var copy = GameObject.Instantiate(template, new Vector3(150, 300, 0), Quaternion.Identity, lane);
+        Assert.Equal(new Vector3(150, 300, 0), copy.Transform.Position);
+    }
+    [Fact]
+    public void ChildrenFollowTheirParentsRectWhenOnlyItsPivotChanges()
+    {
+        var ui = new UiFixture();
+        var panel = Ui.Element(ui.Root, "panel").Place(0.5f, 0.5f, 0, 0, 100, 100);
+        var corner = Ui.Element(panel, "corner").Place(0, 0, 0, 0, 10, 10);
+        Assert.Equal(new Vector3(220, 430, 0), corner.Position);
+
+        // The panel's position stays at its anchor; its rectangle now starts there, and so does the child.
+        panel.Pivot = Vector2.Zero;
+        Assert.Equal(new Vector3(270, 480, 0), panel.Position);
+        Assert.Equal(new Vector3(270, 480, 0), corner.Position);
+    }
 }
