@@ -6,9 +6,6 @@ using TriFret.Platform.Window;
 using TriFret.Scenes;
 using TriFret.Scenes.Sandbox;
 using Xunit.Abstractions;
-using PixelFormat = Raylib_cs.PixelFormat;
-using Raylib = Raylib_cs.Raylib;
-using RImage = Raylib_cs.Image;
 
 namespace TriFret.Tests;
 
@@ -48,7 +45,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
                     var canvas = engine.Objects.Select(o => o.GetComponent<Canvas>()).First(c => c is not null)!;
                     foreach (var name in new[] { "Tap", "Title", "Clicks", "SwipePad", "Name" })
                     {
-                        boxes[name] = ScreenBox(canvas, engine.Objects.First(o => o.Name == name).Transform, screen);
+                        boxes[name] = Screenshot.ScreenBox(canvas, engine.Objects.First(o => o.Name == name).Transform, screen);
                     }
 
                     png = host.CaptureScreenPng();
@@ -62,7 +59,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         File.WriteAllBytes(path, png);
         output.WriteLine($"screenshot: {path}");
 
-        using var shot = new Shot(png);
+        using var shot = new Screenshot(png);
         Assert.Equal((int)screen.X, shot.Width);
         Assert.True(shot.DistinctColors() > 200, "the screenshot is nearly blank");
 
@@ -78,7 +75,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(shot.CountNear(boxes["Clicks"], UiTheme.TextMuted, 50) > 30, "click count");
 
         // The canvas captured offscreen at half size shows the same accent button.
-        using var card = new Shot(capture!.CapturedPng!);
+        using var card = new Screenshot(capture!.CapturedPng!);
         Assert.Equal(270, card.Width);
         Assert.True(card.DistinctColors() > 100, "the capture is nearly blank");
         Assert.True(card.IsNear((int)(tap.Min.X / 2) + 5, (int)((tap.Min.Y + tap.Max.Y) / 4), UiTheme.Accent), "captured button colour");
@@ -113,7 +110,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         });
 
         Assert.Equal(0, code);
-        using var shot = new Shot(capture!.CapturedPng!);
+        using var shot = new Screenshot(capture!.CapturedPng!);
         Assert.Equal(96, shot.Width);
         Assert.True(shot.IsNear(2, 2, new Color(0.8f, 0.1f, 0.1f)), $"corner {shot.At(2, 2)}");
         Assert.True(shot.IsNear(48, 32, new Color(0.1f, 0.9f, 0.1f)), $"centre {shot.At(48, 32)}");
@@ -138,69 +135,6 @@ public class WindowSmokeTests(ITestOutputHelper output)
         });
         Assert.Equal(0, code);
         Assert.Equal(3, frames);
-    }
-
-    private static (Vector2 Min, Vector2 Max) ScreenBox(Canvas canvas, Transform t, Vector2 screen)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        ((RectTransform)t).GetWorldCorners(corners);
-        var m = canvas.CanvasToScreen(screen);
-        var a = Vector2.Transform(new Vector2(corners[0].X, corners[0].Y), m);
-        var b = Vector2.Transform(new Vector2(corners[2].X, corners[2].Y), m);
-        return (Vector2.Min(a, b), Vector2.Max(a, b));
-    }
-
-    /// <summary>A decoded screenshot to sample.</summary>
-    private sealed unsafe class Shot : IDisposable
-    {
-        private RImage image;
-
-        public Shot(byte[] png)
-        {
-            fixed (byte* data = png)
-            {
-                image = Raylib.LoadImageFromMemory(".png", png);
-            }
-
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        }
-
-        public int Width => image.Width;
-
-        public Raylib_cs.Color At(int x, int y) => ((Raylib_cs.Color*)image.Data)[(y * image.Width) + x];
-
-        public bool IsNear(int x, int y, Color expected, int tolerance = 24) => Near(At(x, y), expected, tolerance);
-
-        public int CountNear((Vector2 Min, Vector2 Max) box, Color expected, int tolerance)
-        {
-            var n = 0;
-            for (var y = (int)box.Min.Y; y < (int)box.Max.Y; y++)
-            {
-                for (var x = (int)box.Min.X; x < (int)box.Max.X; x++)
-                {
-                    n += Near(At(x, y), expected, tolerance) ? 1 : 0;
-                }
-            }
-
-            return n;
-        }
-
-        public int DistinctColors()
-        {
-            var set = new HashSet<uint>();
-            var pixels = (uint*)image.Data;
-            for (var i = 0; i < image.Width * image.Height; i++)
-            {
-                set.Add(pixels[i]);
-            }
-
-            return set.Count;
-        }
-
-        public void Dispose() => Raylib.UnloadImage(image);
-
-        private static bool Near(Raylib_cs.Color c, Color e, int tolerance) =>
-            Math.Abs(c.R - (e.R * 255)) <= tolerance && Math.Abs(c.G - (e.G * 255)) <= tolerance && Math.Abs(c.B - (e.B * 255)) <= tolerance;
     }
 }
 

@@ -7,8 +7,6 @@ using TriFret.Platform.Window;
 using TriFret.Scenes.ChartPlayer;
 using TriFret.Testing;
 using Xunit.Abstractions;
-using PixelFormat = Raylib_cs.PixelFormat;
-using Raylib = Raylib_cs.Raylib;
 
 namespace TriFret.Tests.Tools;
 
@@ -35,7 +33,7 @@ public class ChartPlayerWindowTests(ITestOutputHelper output)
                 {
                     screen = host.ScreenSize;
                     var canvas = parts!.Controller.GetComponent<Canvas>()!;
-                    rollBox = ScreenBox(canvas, parts.RollView.Transform, screen);
+                    rollBox = Screenshot.ScreenBox(canvas, parts.RollView.Transform, screen);
                     png = host.CaptureScreenPng();
                 }
             },
@@ -54,7 +52,8 @@ public class ChartPlayerWindowTests(ITestOutputHelper output)
         Assert.True(p.RollView.Drawn > 2, $"{p.RollView.Drawn} notes drawn");
 
         // Sounding notes are drawn in full track colours inside the roll.
-        var lit = CountNear(png, rollBox, UiTheme.Accent, 30) + CountNear(png, rollBox, UiTheme.Success, 30);
+        using var shot = new Screenshot(png);
+        var lit = shot.CountNear(rollBox, UiTheme.Accent, 30) + shot.CountNear(rollBox, UiTheme.Success, 30);
         Assert.True(lit > 200, $"only {lit} pixels of note colour in the roll");
     }
 
@@ -78,40 +77,5 @@ public class ChartPlayerWindowTests(ITestOutputHelper output)
         }
 
         return MidiClip.Load(file.ToBytes(), "window.mid").Clip!;
-    }
-
-    private static (Vector2 Min, Vector2 Max) ScreenBox(Canvas canvas, Transform t, Vector2 screen)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        ((RectTransform)t).GetWorldCorners(corners);
-        var m = canvas.CanvasToScreen(screen);
-        var a = Vector2.Transform(new Vector2(corners[0].X, corners[0].Y), m);
-        var b = Vector2.Transform(new Vector2(corners[2].X, corners[2].Y), m);
-        return (Vector2.Min(a, b), Vector2.Max(a, b));
-    }
-
-    private static unsafe int CountNear(byte[] png, (Vector2 Min, Vector2 Max) box, Color expected, int tolerance)
-    {
-        var image = Raylib.LoadImageFromMemory(".png", png);
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = (Raylib_cs.Color*)image.Data;
-            var n = 0;
-            for (var y = Math.Max(0, (int)box.Min.Y); y < Math.Min(image.Height, (int)box.Max.Y); y++)
-            {
-                for (var x = Math.Max(0, (int)box.Min.X); x < Math.Min(image.Width, (int)box.Max.X); x++)
-                {
-                    var c = pixels[(y * image.Width) + x];
-                    n += Math.Abs(c.R - (expected.R * 255)) <= tolerance && Math.Abs(c.G - (expected.G * 255)) <= tolerance && Math.Abs(c.B - (expected.B * 255)) <= tolerance ? 1 : 0;
-                }
-            }
-
-            return n;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
     }
 }
