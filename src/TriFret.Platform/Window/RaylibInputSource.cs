@@ -5,61 +5,42 @@ using TriFret.Platform.Input;
 namespace TriFret.Platform.Window;
 
 /// <summary>
-/// Turns the window's polled state into the frame's events: the left mouse button is pointer 0,
-/// keys that went down or up, typed characters and wheel steps. Read once per frame at the input
-/// step, right after the host polled the window.
+/// The window's mouse and keyboard as the frame's events: the left mouse button is pointer 0, keys
+/// that went down or up, typed characters and wheel steps. The host calls <see cref="Sample"/> after
+/// every poll of the window (several per frame while it waits for the frame's turn, the last right
+/// before the frame), so no press or release between frames is lost; the input step then reads them
+/// all in order. Main thread only.
 /// </summary>
-internal sealed class RaylibInputSource : IInputSource, IClipboard
+internal sealed class RaylibInputSource : IInputSource, IClipboard, IInputDevice
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
-    private Vector2 lastMouse = new(float.NaN);
+    private static readonly KeyboardKey[] RaylibKeys = BuildLookup();
+    private readonly InputSampler sampler = new([.. Keys.Select(k => k.Key)]);
 
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     public IClipboard Clipboard => this;
 
-    public void Poll(List<RawInputEvent> events)
-    {
-        foreach (var (key, raylib) in Keys)
-        {
-            if (Raylib.IsKeyPressed(raylib))
-            {
-                events.Add(new RawInputEvent(RawInputKind.KeyDown, Key: key));
-            }
+    bool IInputDevice.PointerDown => Raylib.IsMouseButtonDown(MouseButton.Left);
 
-            if (Raylib.IsKeyReleased(raylib))
-            {
-                events.Add(new RawInputEvent(RawInputKind.KeyUp, Key: key));
-            }
-        }
+    Vector2 IInputDevice.PointerPosition => Raylib.GetMousePosition();
 
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            events.Add(new RawInputEvent(RawInputKind.Character, Value: c));
-        }
+    float IInputDevice.WheelSteps => Raylib.GetMouseWheelMove();
 
-        var mouse = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            events.Add(new RawInputEvent(RawInputKind.PointerDown, 0, mouse));
-        }
-        else if (mouse != lastMouse)
-        {
-            events.Add(new RawInputEvent(RawInputKind.PointerMove, 0, mouse));
-        }
+    /// <summary>Starts a frame for <see cref="PressedThisFrame"/>: call before the frame's first poll.</summary>
+    public void BeginFrame() => sampler.BeginFrame();
 
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            events.Add(new RawInputEvent(RawInputKind.PointerUp, 0, mouse));
-        }
+    /// <summary>Reads the window's state: call right after every <c>Raylib.PollInputEvents</c>.</summary>
+    public void Sample() => sampler.Sample(this);
 
-        lastMouse = mouse;
-        var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0)
-        {
-            events.Add(new RawInputEvent(RawInputKind.Wheel, Value: wheel));
-        }
-    }
+    /// <summary>True when <paramref name="key"/> went down in any poll of this frame.</summary>
+    public bool PressedThisFrame(Key key) => sampler.PressedThisFrame(key);
+
+    public void Poll(List<RawInputEvent> events) => sampler.Drain(events);
+
+    bool IInputDevice.IsKeyDown(Key key) => Raylib.IsKeyDown(RaylibKeys[(int)key]);
+
+    int IInputDevice.NextCharacter() => Raylib.GetCharPressed();
 
     public string GetText() => Raylib.GetClipboardText_() ?? string.Empty;
 
@@ -101,5 +82,16 @@ internal sealed class RaylibInputSource : IInputSource, IClipboard
             (Key.Slash, KeyboardKey.Slash), (Key.Grave, KeyboardKey.Grave), (Key.KeypadEnter, KeyboardKey.KpEnter),
         ]);
         return [.. list];
+    }
+
+    private static KeyboardKey[] BuildLookup()
+    {
+        var lookup = new KeyboardKey[Keys.Max(k => (int)k.Key) + 1];
+        foreach (var (key, raylib) in Keys)
+        {
+            lookup[(int)key] = raylib;
+        }
+
+        return lookup;
     }
 }

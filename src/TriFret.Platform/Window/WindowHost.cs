@@ -12,7 +12,8 @@ namespace TriFret.Platform.Window;
 /// <summary>
 /// Runs an engine in a native window: a resizable window (540 × 960 at start), the real clock, the
 /// canvas drawn by Raylib and the mouse and keyboard as input. Each frame: wait for the frame's turn
-/// (so no wait sits between reading input and using it), poll the window, run the engine's frame
+/// while polling the window about every millisecond (so no tap is lost), poll once more (so no wait
+/// sits between reading input and using it), run the engine's frame
 /// (its systems draw at the render step: cameras, then the canvas), draw the overlay, show the frame.
 /// F3 toggles the frame-time overlay, F11 full screen, F12 saves a screenshot to the user's pictures
 /// folder; closing the window quits. Runs on the calling thread, which becomes the main thread.
@@ -21,6 +22,9 @@ public sealed partial class WindowHost : IDisposable
 {
     /// <summary>Exit code when no window could be opened.</summary>
     public const int NoDisplayExitCode = 3;
+
+    /// <summary>Seconds between polls of the window while a frame waits for its turn.</summary>
+    private const double PollInterval = 0.001;
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly FontLibrary fonts;
@@ -169,14 +173,25 @@ public sealed partial class WindowHost : IDisposable
         {
             // Game code may change the target (the splash asks for 60) at any frame.
             period = FramePeriod();
-            // The wait comes before the poll, so the frame acts on input as fresh as it can be.
-            var now = clock.Elapsed.TotalSeconds;
-            if (next - now > 0.0005)
+            // The wait comes before the last poll, so the frame acts on input as fresh as it can be;
+            // polling through the wait keeps a press and release between two frames apart.
+            input.BeginFrame();
+            while (true)
             {
-                Raylib.WaitTime(next - now);
+                var left = next - clock.Elapsed.TotalSeconds;
+                if (left > 0.0005)
+                {
+                    Raylib.WaitTime(Math.Min(left, PollInterval));
+                }
+
+                Raylib.PollInputEvents();
+                input.Sample();
+                if (left <= PollInterval)
+                {
+                    break;
+                }
             }
 
-            Raylib.PollInputEvents();
             var start = clock.Elapsed.TotalSeconds;
             next = Math.Max(next + period, start - (period / 2));
             if (Raylib.WindowShouldClose())
@@ -237,17 +252,17 @@ public sealed partial class WindowHost : IDisposable
 
     private void HostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (input.PressedThisFrame(Key.F3))
         {
             OverlayVisible = !OverlayVisible;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (input.PressedThisFrame(Key.F11))
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (input.PressedThisFrame(Key.F12))
         {
             screenshotRequested = true;
         }

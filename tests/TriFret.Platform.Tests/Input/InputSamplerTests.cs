@@ -1,0 +1,165 @@
+using System.Numerics;
+using TriFret.Platform.Input;
+
+namespace TriFret.Platform.Tests.Input;
+
+public class InputSamplerTests
+{
+    private static readonly Key[] Watched = [Key.A, Key.Space, Key.F3];
+
+    [Fact]
+    public void Press_and_release_in_two_samples_of_one_frame_give_down_then_up_where_they_happened()
+    {
+        var (device, sampler) = Make();
+        device.Pointer = new Vector2(10, 20);
+        device.Down = true;
+        sampler.Sample(device);
+        device.Pointer = new Vector2(12, 22);
+        device.Down = false;
+        sampler.Sample(device);
+
+        Assert.Equal(
+            ["PointerDown 10,20", "PointerUp 12,22"],
+            Drain(sampler));
+    }
+
+    [Fact]
+    public void A_held_button_gives_one_down_and_moves_merge_into_one_per_frame()
+    {
+        var (device, sampler) = Make();
+        device.Pointer = new Vector2(5, 5);
+        sampler.Sample(device);
+        Assert.Equal(["PointerMove 5,5"], Drain(sampler));
+
+        device.Down = true;
+        for (var i = 1; i <= 16; i++)
+        {
+            device.Pointer = new Vector2(5 + i, 5);
+            sampler.Sample(device);
+        }
+
+        Assert.Equal(["PointerDown 6,5", "PointerMove 21,5"], Drain(sampler));
+        sampler.Sample(device);
+        Assert.Empty(Drain(sampler));
+    }
+
+    [Fact]
+    public void Keys_characters_and_wheel_keep_their_order_across_samples()
+    {
+        var (device, sampler) = Make();
+        device.Held.Add(Key.A);
+        device.Characters.Enqueue('a');
+        sampler.Sample(device);
+        device.Held.Remove(Key.A);
+        device.Wheel = 1;
+        sampler.Sample(device);
+        device.Wheel = 2;
+        sampler.Sample(device);
+        device.Wheel = 0;
+        device.Held.Add(Key.Space);
+        device.Down = true;
+        sampler.Sample(device);
+        sampler.Sample(device);
+        device.Held.Remove(Key.Space);
+        device.Down = false;
+        sampler.Sample(device);
+
+        Assert.Equal(
+            ["KeyDown A", "Character 97", "KeyUp A", "Wheel 3", "KeyDown Space", "PointerDown 0,0", "KeyUp Space", "PointerUp 0,0"],
+            Drain(sampler));
+    }
+
+    [Fact]
+    public void Events_left_undelivered_wait_for_the_next_drain_but_pressed_this_frame_resets_per_frame()
+    {
+        var (device, sampler) = Make();
+        sampler.BeginFrame();
+        device.Held.Add(Key.F3);
+        sampler.Sample(device);
+        device.Held.Remove(Key.F3);
+        sampler.Sample(device);
+        Assert.True(sampler.PressedThisFrame(Key.F3));
+        Assert.False(sampler.PressedThisFrame(Key.A));
+
+        sampler.BeginFrame();
+        device.Held.Add(Key.A);
+        sampler.Sample(device);
+        Assert.False(sampler.PressedThisFrame(Key.F3));
+        Assert.Equal(["KeyDown F3", "KeyUp F3", "KeyDown A", "PointerMove 0,0"], Drain(sampler));
+    }
+
+    [Fact]
+    public void Sampling_in_steady_state_allocates_nothing()
+    {
+        var (device, sampler) = Make();
+        var events = new List<RawInputEvent>();
+        void Frame()
+        {
+            for (var i = 0; i < 16; i++)
+            {
+                device.Down = i % 4 < 2;
+                device.Pointer = new Vector2(i, i);
+                if (i % 2 == 0)
+                {
+                    device.Held.Add(Key.A);
+                }
+                else
+                {
+                    device.Held.Remove(Key.A);
+                }
+
+                sampler.Sample(device);
+            }
+
+            events.Clear();
+            sampler.Drain(events);
+        }
+
+        Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 100; f++)
+        {
+            Frame();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains(events, e => e.Kind == RawInputKind.PointerUp);
+    }
+
+    private static (FakeDevice Device, InputSampler Sampler) Make() => (new FakeDevice(), new InputSampler(Watched));
+
+    private static List<string> Drain(InputSampler sampler)
+    {
+        var events = new List<RawInputEvent>();
+        sampler.Drain(events);
+        return events.ConvertAll(e => e.Kind switch
+        {
+            RawInputKind.KeyDown or RawInputKind.KeyUp => $"{e.Kind} {e.Key}",
+            RawInputKind.Character or RawInputKind.Wheel => $"{e.Kind} {e.Value}",
+            _ => $"{e.Kind} {e.Position.X},{e.Position.Y}",
+        });
+    }
+
+    private sealed class FakeDevice : IInputDevice
+    {
+        public HashSet<Key> Held { get; } = [];
+
+        public Queue<int> Characters { get; } = new();
+
+        public bool Down { get; set; }
+
+        public Vector2 Pointer { get; set; }
+
+        public float Wheel { get; set; }
+
+        bool IInputDevice.PointerDown => Down;
+
+        Vector2 IInputDevice.PointerPosition => Pointer;
+
+        float IInputDevice.WheelSteps => Wheel;
+
+        public bool IsKeyDown(Key key) => Held.Contains(key);
+
+        public int NextCharacter() => Characters.TryDequeue(out var c) ? c : 0;
+    }
+}
