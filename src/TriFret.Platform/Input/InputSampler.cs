@@ -47,10 +47,10 @@ internal sealed class InputSampler
         held = new bool[keys.Length];
     }
 
-    /// <summary>Starts a frame for <see cref="PressedThisFrame"/>: call before the frame's first sample.</summary>
-    public void BeginFrame() => Array.Clear(pressedThisFrame);
+    /// <summary>Forgets the presses <see cref="PressedThisFrame"/> reports: call once the frame has read them, so presses sampled later count for the next frame.</summary>
+    public void ForgetPresses() => Array.Clear(pressedThisFrame);
 
-    /// <summary>True when <paramref name="key"/> went down in any sample since <see cref="BeginFrame"/>.</summary>
+    /// <summary>True when <paramref name="key"/> went down in any sample since <see cref="ForgetPresses"/>.</summary>
     public bool PressedThisFrame(Key key) => (uint)key < (uint)pressedThisFrame.Length && pressedThisFrame[(int)key];
 
     /// <summary>Reads one sample from <paramref name="device"/>, just after the window library polled.</summary>

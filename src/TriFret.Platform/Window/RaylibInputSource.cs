@@ -27,13 +27,13 @@ internal sealed class RaylibInputSource : IInputSource, IClipboard, IInputDevice
 
     float IInputDevice.WheelSteps => Raylib.GetMouseWheelMove();
 
-    /// <summary>Starts a frame for <see cref="PressedThisFrame"/>: call before the frame's first poll.</summary>
-    public void BeginFrame() => sampler.BeginFrame();
+    /// <summary>Forgets the presses <see cref="PressedThisFrame"/> reports: call once the frame has read them.</summary>
+    public void ForgetPresses() => sampler.ForgetPresses();
 
     /// <summary>Reads the window's state: call right after every <c>Raylib.PollInputEvents</c>.</summary>
     public void Sample() => sampler.Sample(this);
 
-    /// <summary>True when <paramref name="key"/> went down in any poll of this frame.</summary>
+    /// <summary>True when <paramref name="key"/> went down in any poll since <see cref="ForgetPresses"/> (the polls for this frame).</summary>
     public bool PressedThisFrame(Key key) => sampler.PressedThisFrame(key);
 
     public void Poll(List<RawInputEvent> events) => sampler.Drain(events);

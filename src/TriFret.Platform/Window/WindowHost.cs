@@ -175,7 +175,6 @@ public sealed partial class WindowHost : IDisposable
             period = FramePeriod();
             // The wait comes before the last poll, so the frame acts on input as fresh as it can be;
             // polling through the wait keeps a press and release between two frames apart.
-            input.BeginFrame();
             while (true)
             {
                 var left = next - clock.Elapsed.TotalSeconds;
@@ -184,8 +183,7 @@ public sealed partial class WindowHost : IDisposable
                     Raylib.WaitTime(Math.Min(left, PollInterval));
                 }
 
-                Raylib.PollInputEvents();
-                input.Sample();
+                PollAndSample();
                 if (left <= PollInterval)
                 {
                     break;
@@ -201,6 +199,7 @@ public sealed partial class WindowHost : IDisposable
 
             TrackFocus();
             HostKeys();
+            input.ForgetPresses();
             backend.ScreenSize = ScreenSize;
             fonts.Trim();
             Raylib.BeginDrawing();
@@ -208,6 +207,9 @@ public sealed partial class WindowHost : IDisposable
             Engine.Current = Engine;
             Engine.StepAudio(start - lastStart);
             Engine.Step(start - lastStart);
+            // Also poll around the drawing and the swap, which take a good part of a frame when the
+            // driver renders in software; what these polls see goes to the next frame.
+            PollAndSample();
             if (OverlayVisible)
             {
                 DrawOverlay();
@@ -223,6 +225,7 @@ public sealed partial class WindowHost : IDisposable
             }
 
             Raylib.SwapScreenBuffer();
+            PollAndSample();
             FramePeriods.Add(start - lastStart);
             FrameWork.Add(clock.Elapsed.TotalSeconds - start);
             lastStart = start;
@@ -231,6 +234,12 @@ public sealed partial class WindowHost : IDisposable
                 break;
             }
         }
+    }
+
+    private void PollAndSample()
+    {
+        Raylib.PollInputEvents();
+        input.Sample();
     }
 
     private void TrackFocus()

@@ -73,7 +73,7 @@ public class InputSamplerTests
     public void Events_left_undelivered_wait_for_the_next_drain_but_pressed_this_frame_resets_per_frame()
     {
         var (device, sampler) = Make();
-        sampler.BeginFrame();
+        sampler.ForgetPresses();
         device.Held.Add(Key.F3);
         sampler.Sample(device);
         device.Held.Remove(Key.F3);
@@ -81,7 +81,7 @@ public class InputSamplerTests
         Assert.True(sampler.PressedThisFrame(Key.F3));
         Assert.False(sampler.PressedThisFrame(Key.A));
 
-        sampler.BeginFrame();
+        sampler.ForgetPresses();
         device.Held.Add(Key.A);
         sampler.Sample(device);
         Assert.False(sampler.PressedThisFrame(Key.F3));
