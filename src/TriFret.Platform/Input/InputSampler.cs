@@ -22,18 +22,26 @@ internal interface IInputDevice
 
     /// <summary>The next character typed since the previous poll, or 0 when there are no more.</summary>
     int NextCharacter();
+
+    /// <summary>
+    /// The next key that went down since the previous poll, in order (<see cref="Key.None"/> for a key
+    /// the engine does not know); false when there are no more.
+    /// </summary>
+    bool NextKeyPressed(out Key key);
 }
 
 /// <summary>
 /// Turns a run of device samples (several polls within one frame) into the frame's events, so a
 /// press and release that both fall between two frames still arrive as a down and an up, in order.
-/// Each sample compares held keys and the pointer button with the previous sample; pointer moves are
+/// Each sample compares held keys and the pointer button with the previous sample, and a key the
+/// device reports pressed but no longer held (tapped within one poll) gives a down and an up; pointer moves are
 /// merged into one move per frame. Main thread only; no allocation per sample once warmed up.
 /// </summary>
 internal sealed class InputSampler
 {
     private readonly Key[] keys;
     private readonly bool[] held;
+    private readonly int[] slotOf = new int[KeySlots()];
     private readonly bool[] pressedThisFrame = new bool[KeySlots()];
     private readonly List<RawInputEvent> pending = [];
     private bool pointerHeld;
@@ -45,6 +53,11 @@ internal sealed class InputSampler
     {
         this.keys = keys;
         held = new bool[keys.Length];
+        Array.Fill(slotOf, -1);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            slotOf[(int)keys[i]] = i;
+        }
     }
 
     /// <summary>Forgets the presses <see cref="PressedThisFrame"/> reports: call once the frame has read them, so presses sampled later count for the next frame.</summary>
@@ -71,6 +84,17 @@ internal sealed class InputSampler
             }
 
             pending.Add(new RawInputEvent(down ? RawInputKind.KeyDown : RawInputKind.KeyUp, Key: keys[i]));
+        }
+
+        while (device.NextKeyPressed(out var pressed))
+        {
+            var slot = (uint)pressed < (uint)slotOf.Length ? slotOf[(int)pressed] : -1;
+            if (slot >= 0 && !held[slot])
+            {
+                pressedThisFrame[(int)pressed] = true;
+                pending.Add(new RawInputEvent(RawInputKind.KeyDown, Key: pressed));
+                pending.Add(new RawInputEvent(RawInputKind.KeyUp, Key: pressed));
+            }
         }
 
         for (var c = device.NextCharacter(); c != 0; c = device.NextCharacter())

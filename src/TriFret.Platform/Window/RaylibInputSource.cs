@@ -15,6 +15,7 @@ internal sealed class RaylibInputSource : IInputSource, IClipboard, IInputDevice
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
     private static readonly KeyboardKey[] RaylibKeys = BuildLookup();
+    private static readonly Key[] EngineKeys = BuildReverseLookup();
     private readonly InputSampler sampler = new([.. Keys.Select(k => k.Key)]);
 
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -41,6 +42,13 @@ internal sealed class RaylibInputSource : IInputSource, IClipboard, IInputDevice
     bool IInputDevice.IsKeyDown(Key key) => Raylib.IsKeyDown(RaylibKeys[(int)key]);
 
     int IInputDevice.NextCharacter() => Raylib.GetCharPressed();
+
+    bool IInputDevice.NextKeyPressed(out Key key)
+    {
+        var raylib = Raylib.GetKeyPressed();
+        key = (uint)raylib < (uint)EngineKeys.Length ? EngineKeys[raylib] : Key.None;
+        return raylib != 0;
+    }
 
     public string GetText() => Raylib.GetClipboardText_() ?? string.Empty;
 
@@ -90,6 +98,17 @@ internal sealed class RaylibInputSource : IInputSource, IClipboard, IInputDevice
         foreach (var (key, raylib) in Keys)
         {
             lookup[(int)key] = raylib;
+        }
+
+        return lookup;
+    }
+
+    private static Key[] BuildReverseLookup()
+    {
+        var lookup = new Key[Keys.Max(k => (int)k.Raylib) + 1];
+        foreach (var (key, raylib) in Keys)
+        {
+            lookup[(int)raylib] = key;
         }
 
         return lookup;

@@ -70,6 +70,23 @@ public class InputSamplerTests
     }
 
     [Fact]
+    public void A_key_tapped_within_one_poll_gives_down_then_up_and_counts_as_pressed()
+    {
+        var (device, sampler) = Make();
+        device.Held.Add(Key.Space);
+        sampler.Sample(device);
+        device.Pressed.Enqueue(Key.A);
+        device.Pressed.Enqueue(Key.Space);
+        device.Pressed.Enqueue(Key.None);
+        device.Pressed.Enqueue(Key.Z);
+        sampler.Sample(device);
+
+        Assert.True(sampler.PressedThisFrame(Key.A));
+        Assert.False(sampler.PressedThisFrame(Key.Z));
+        Assert.Equal(["KeyDown Space", "KeyDown A", "KeyUp A", "PointerMove 0,0"], Drain(sampler));
+    }
+
+    [Fact]
     public void Events_left_undelivered_wait_for_the_next_drain_but_pressed_this_frame_resets_per_frame()
     {
         var (device, sampler) = Make();
@@ -160,6 +177,10 @@ public class InputSamplerTests
 
         public bool IsKeyDown(Key key) => Held.Contains(key);
 
+        public Queue<Key> Pressed { get; } = new();
+
         public int NextCharacter() => Characters.TryDequeue(out var c) ? c : 0;
+
+        public bool NextKeyPressed(out Key key) => Pressed.TryDequeue(out key);
     }
 }
