@@ -4,6 +4,7 @@ using TriFret.Platform.Audio;
 namespace TriFret.Platform.Tests.Audio;
 
 /// <summary>The real device path, under PulseAudio (CI runs it on a null sink).</summary>
+[Collection(SoundDeviceCollection.Name)]
 public class DeviceOutputTests
 {
     [SoundServerFact]
@@ -113,4 +114,11 @@ public class DeviceOutputTests
         // The mixing thread may be starved on a loaded machine; the position never runs ahead of the clock.
         Assert.InRange(position, elapsed - 0.25, elapsed + 0.001);
     }
+}
+
+/// <summary>Wall-clock audio tests run alone, so other tests of the assembly do not starve the device's thread.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoundDeviceCollection
+{
+    public const string Name = "Sound device";
 }
