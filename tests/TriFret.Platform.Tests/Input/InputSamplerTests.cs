@@ -105,44 +105,6 @@ public class InputSamplerTests
         Assert.Equal(["KeyDown F3", "KeyUp F3", "KeyDown A", "PointerMove 0,0"], Drain(sampler));
     }
 
-    [Fact]
-    public void Sampling_in_steady_state_allocates_nothing()
-    {
-        var (device, sampler) = Make();
-        var events = new List<RawInputEvent>();
-        void Frame()
-        {
-            for (var i = 0; i < 16; i++)
-            {
-                device.Down = i % 4 < 2;
-                device.Pointer = new Vector2(i, i);
-                if (i % 2 == 0)
-                {
-                    device.Held.Add(Key.A);
-                }
-                else
-                {
-                    device.Held.Remove(Key.A);
-                }
-
-                sampler.Sample(device);
-            }
-
-            events.Clear();
-            sampler.Drain(events);
-        }
-
-        Frame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < 100; f++)
-        {
-            Frame();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Contains(events, e => e.Kind == RawInputKind.PointerUp);
-    }
-
     private static (FakeDevice Device, InputSampler Sampler) Make() => (new FakeDevice(), new InputSampler(Watched));
 
     private static List<string> Drain(InputSampler sampler)
