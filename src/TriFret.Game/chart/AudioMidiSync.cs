@@ -167,12 +167,12 @@ public sealed class AudioMidiSync : Behaviour
 
             if (!audioEnded)
             {
-                var audioTime = (float)(1.0 / song.Frequency * samples);
-                var drift = audioTime == 0 || !audioMoved ? 0f : audioDelay + audioTime - midi.time;
+                var audioTime = samples / (double)song.Frequency;
+                var drift = audioTime == 0 || !audioMoved ? 0 : audioDelay + audioTime - midi.timeSeconds;
                 if (drift > syncThreshold)
                 {
                     // Late: jump; the chart's next step raises everything in between at once.
-                    midi.time = audioDelay + audioTime;
+                    midi.timeSeconds = audioDelay + audioTime;
                 }
                 else if (drift < -syncThreshold)
                 {

@@ -60,6 +60,19 @@ public sealed class MidiSource : Behaviour
         }
     }
 
+    /// <summary>The chart clock in double precision; setting it works as for <see cref="time"/>.</summary>
+    public double timeSeconds
+    {
+        get => sequencer?.TimeSeconds ?? 0;
+        set
+        {
+            if (sequencer is { } s)
+            {
+                s.TimeSeconds = value;
+            }
+        }
+    }
+
     /// <summary>
     /// The chart. A different clip gets a fresh, stopped sequencer (the old one is dropped without
     /// being stopped); null drops the sequencer; the same clip again changes nothing.
@@ -163,7 +176,7 @@ public sealed class MidiSource : Behaviour
                 awoken = false;
             }
 
-            s.Update(Engine?.Time.DeltaTime ?? 0f, speed, _noteOffset);
+            s.Update(Engine?.Time.DeltaSeconds ?? 0.0, speed, _noteOffset);
         }
         else if (_clip is not null)
         {

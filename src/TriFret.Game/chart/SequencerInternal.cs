@@ -15,7 +15,7 @@ public sealed partial class SequencerInternal
     private bool isPlaying;
     private bool isPaused;
     private double ticks;
-    private float time;
+    private double time;
     private int noteCounter;
     private short trackIndex;
     private readonly MidiClip midiClip;
@@ -82,6 +82,16 @@ public sealed partial class SequencerInternal
 
     /// <summary>The clock in seconds of chart time. Setting assigns it directly, without a seek.</summary>
     public float Time
+    {
+        get => (float)time;
+        set => time = value;
+    }
+
+    /// <summary>
+    /// The clock in double precision. It is summed from frames in double precision: a
+    /// single-precision sum drifts by tens of milliseconds over a song at high frame rates.
+    /// </summary>
+    public double TimeSeconds
     {
         get => time;
         set => time = value;

@@ -52,7 +52,7 @@ public sealed partial class Engine
                 continue;
             }
 
-            if (now < call.FireAt || Time.FrameCount <= call.MadeInFrame)
+            if (now < call.FireAt - EngineTime.WaitTolerance || Time.FrameCount <= call.MadeInFrame)
             {
                 continue;
             }
