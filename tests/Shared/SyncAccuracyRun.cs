@@ -26,6 +26,9 @@ public sealed record SyncAccuracyOptions
 
     public int Seed { get; init; } = 6;
 
+    /// <summary>Add the synchroniser to the object before the chart source (the order must not matter).</summary>
+    public bool SynchroniserFirst { get; init; }
+
     /// <summary>When set, every frame but the hitches lasts exactly 1 / this many seconds.</summary>
     public int? FrameRate { get; init; }
 
@@ -116,11 +119,12 @@ public static class SyncAccuracyRun
     private static SyncAccuracyResult Measure(HeadlessHost host, SyncAccuracyOptions options)
     {
         var go = new GameObject("song");
+        var early = options.SynchroniserFirst ? go.AddComponent<AudioMidiSync>() : null;
         var midi = go.AddComponent<MidiSource>();
         midi.clip = Chart(options.SongSeconds);
         var audio = go.AddComponent<AudioSource>();
         audio.Clip = AudioClip.CreateSilent("accuracy song", (int)(options.SongSeconds * 48000), 1, 48000);
-        var sync = go.AddComponent<AudioMidiSync>();
+        var sync = early ?? go.AddComponent<AudioMidiSync>();
         sync.audioDelay = options.AudioDelay;
         sync.syncThreshold = options.SyncThreshold;
         var raised = 0;

@@ -1,3 +1,5 @@
+using TriFret.Platform;
+
 namespace TriFret.Game.Chart;
 
 public sealed partial class SequencerInternal
@@ -32,12 +34,12 @@ public sealed partial class SequencerInternal
         {
             // The clock is pinned at the end until a reset.
             ticks = midiClip.ticks;
-            time = midiClip.length;
+            time = new ExactSum(midiClip.length);
         }
         else
         {
             var step = deltaTime * speed;
-            time += step;
+            time.Add(step);
             ticks += Tempo * midiClip.divisions * step;
         }
 

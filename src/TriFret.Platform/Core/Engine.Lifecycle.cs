@@ -5,7 +5,12 @@ namespace TriFret.Platform;
 
 public sealed partial class Engine
 {
-    private static readonly Dictionary<Type, (bool Update, bool Late, bool PostRender)> OverrideCache = [];
+    private static readonly Dictionary<Type, (bool Update, bool Late, bool PostRender, int Order)> OverrideCache = [];
+
+    // Behaviours registered while an update pass runs wait here, so the pass never sees its list shift.
+    private readonly List<Behaviour> pendingUpdaters = [];
+    private readonly List<Behaviour> pendingLateUpdaters = [];
+    private bool updatePassRunning;
 
     internal void Register(GameObject go)
     {
@@ -24,15 +29,24 @@ public sealed partial class Engine
         b.Engine = this;
         b.Order = nextOrder++;
         behaviours.Add(b);
-        var (update, late, postRender) = Overrides(b.GetType());
+        var (update, late, postRender, updateOrder) = Overrides(b.GetType());
+        b.UpdateOrder = updateOrder;
         if (update)
         {
-            updaters.Add(b);
+            (updatePassRunning ? pendingUpdaters : updaters).Add(b);
+            if (!updatePassRunning)
+            {
+                PlaceLast(updaters);
+            }
         }
 
         if (late)
         {
-            lateUpdaters.Add(b);
+            (updatePassRunning ? pendingLateUpdaters : lateUpdaters).Add(b);
+            if (!updatePassRunning)
+            {
+                PlaceLast(lateUpdaters);
+            }
         }
 
         if (postRender)
@@ -207,6 +221,8 @@ public sealed partial class Engine
             behaviours.RemoveAll(static b => b.IsDestroyed);
             updaters.RemoveAll(static b => b.IsDestroyed);
             lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+            pendingUpdaters.RemoveAll(static b => b.IsDestroyed);
+            pendingLateUpdaters.RemoveAll(static b => b.IsDestroyed);
             postRenderers.RemoveAll(static b => b.IsDestroyed);
             startQueue.RemoveAll(static b => b.IsDestroyed);
         }
@@ -234,7 +250,47 @@ public sealed partial class Engine
         compactNeeded = true;
     }
 
-    private static (bool Update, bool Late, bool PostRender) Overrides(Type type)
+    /// <summary>
+    /// Moves the list's last entry back past every entry of a higher update order. Creation order only
+    /// grows, so the list stays sorted by (update order, creation order).
+    /// </summary>
+    private static void PlaceLast(List<Behaviour> list)
+    {
+        var i = list.Count - 1;
+        var b = list[i];
+        var at = i;
+        while (at > 0 && list[at - 1].UpdateOrder > b.UpdateOrder)
+        {
+            at--;
+        }
+
+        if (at != i)
+        {
+            list.RemoveAt(i);
+            list.Insert(at, b);
+        }
+    }
+
+    /// <summary>Adds the behaviours registered during an update pass to their lists, in place.</summary>
+    private void MergePendingUpdaters()
+    {
+        foreach (var b in pendingUpdaters)
+        {
+            updaters.Add(b);
+            PlaceLast(updaters);
+        }
+
+        foreach (var b in pendingLateUpdaters)
+        {
+            lateUpdaters.Add(b);
+            PlaceLast(lateUpdaters);
+        }
+
+        pendingUpdaters.Clear();
+        pendingLateUpdaters.Clear();
+    }
+
+    private static (bool Update, bool Late, bool PostRender, int Order) Overrides(Type type)
     {
         lock (OverrideCache)
         {
@@ -243,7 +299,8 @@ public sealed partial class Engine
                 result = (
                     IsOverridden(type, nameof(Behaviour.Update), Type.EmptyTypes),
                     IsOverridden(type, nameof(Behaviour.LateUpdate), Type.EmptyTypes),
-                    IsOverridden(type, nameof(Behaviour.OnPostRender), [typeof(Camera)]));
+                    IsOverridden(type, nameof(Behaviour.OnPostRender), [typeof(Camera)]),
+                    type.GetCustomAttribute<UpdateOrderAttribute>(inherit: true)?.Order ?? 0);
                 OverrideCache[type] = result;
             }
 

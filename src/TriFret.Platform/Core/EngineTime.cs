@@ -9,6 +9,8 @@ namespace TriFret.Platform;
 public sealed class EngineTime
 {
     private float timeScale = 1f;
+    private ExactSum gameTime;
+    private ExactSum unscaledTime;
 
     /// <summary>Game-time length of this frame: real elapsed × time scale, capped at <see cref="MaximumDeltaTime"/>.</summary>
     public float DeltaTime => (float)DeltaSeconds;
@@ -23,10 +25,10 @@ public sealed class EngineTime
     public double UnscaledDeltaSeconds { get; private set; }
 
     /// <summary>Game time since the engine started.</summary>
-    public double GameTime { get; private set; }
+    public double GameTime => gameTime.Value;
 
     /// <summary>Real time since the engine started, summed from frames.</summary>
-    public double UnscaledTime { get; private set; }
+    public double UnscaledTime => unscaledTime.Value;
 
     /// <summary>Frames completed or under way; 1 during the first frame.</summary>
     public int FrameCount { get; private set; }
@@ -42,8 +44,8 @@ public sealed class EngineTime
     }
 
     /// <summary>
-    /// Waits compare clocks with this much slack, so 144 frames of 1/144 s (whose double sum lands a
-    /// few 1e-15 s short of 1) end a one-second wait in frame 144, not 145.
+    /// Durations read from the clocks are compared with this much slack: a difference of two exact
+    /// sums (six frames of 1/60 s between two readings) can still land 1e-17 s either side of 0.1.
     /// </summary>
     internal const double WaitTolerance = 1e-9;
 
@@ -51,9 +53,9 @@ public sealed class EngineTime
     {
         var real = double.IsNaN(realSeconds) ? 0 : Math.Max(0, realSeconds);
         UnscaledDeltaSeconds = real;
-        UnscaledTime += real;
+        unscaledTime.Add(real);
         DeltaSeconds = Math.Min(real * timeScale, MaximumDeltaTime);
-        GameTime += DeltaSeconds;
+        gameTime.Add(DeltaSeconds);
         FrameCount++;
     }
 }
