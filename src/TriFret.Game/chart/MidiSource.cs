@@ -15,6 +15,8 @@ namespace TriFret.Game.Chart;
 [UpdateOrder(ChartUpdateOrder.Source)]
 public sealed class MidiSource : Behaviour
 {
+    // A chart is read-only once loaded: copies play the same one.
+    [SharedOnCopy]
     private MidiClip? _clip;
     private int _noteOffset;
 
@@ -39,6 +41,7 @@ public sealed class MidiSource : Behaviour
     static MidiSource() => ChartEngineLog.EnsureConnected();
 
     /// <summary>The sequencer of the current clip; null without a clip.</summary>
+    [field: NotCopied]
     public Sequencer? sequencer { get; private set; }
 
     /// <summary>Set when the component starts; cleared once play on start has been done.</summary>

@@ -55,6 +55,12 @@ public abstract partial class Behaviour : Component
 
     internal int Order { get; set; }
 
+    /// <summary>Timed sequences this behaviour started (finished ones are dropped now and then).</summary>
+    internal List<Coroutine>? OwnSequences { get; set; }
+
+    /// <summary>Delayed calls this behaviour made that have not fired for the last time or been cancelled.</summary>
+    internal List<Engine.DelayedCall>? OwnInvokes { get; set; }
+
     /// <summary>The type's <see cref="UpdateOrderAttribute"/> value (0 without one).</summary>
     internal int UpdateOrder { get; set; }
 
@@ -126,7 +132,7 @@ public abstract partial class Behaviour : Component
     public void StopCoroutine(Coroutine? coroutine) => coroutine?.Stop();
 
     /// <summary>Stops every timed sequence this behaviour started.</summary>
-    public void StopAllCoroutines() => Engine?.Coroutines.StopAll(this);
+    public void StopAllCoroutines() => CoroutineScheduler.StopAll(this);
 
     private protected override void ResetAfterClone()
     {
@@ -136,5 +142,7 @@ public abstract partial class Behaviour : Component
         StartQueued = false;
         EnabledNotified = false;
         Order = 0;
+        OwnSequences = null;
+        OwnInvokes = null;
     }
 }

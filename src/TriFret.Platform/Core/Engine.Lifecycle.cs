@@ -11,6 +11,7 @@ public sealed partial class Engine
     private readonly List<Behaviour> pendingUpdaters = [];
     private readonly List<Behaviour> pendingLateUpdaters = [];
     private bool updatePassRunning;
+    private readonly List<GameObject> treeScratch = [];
 
     internal void Register(GameObject go)
     {
@@ -174,13 +175,15 @@ public sealed partial class Engine
                 continue;
             }
 
-            var tree = root.SelfAndDescendants().ToList();
-            Coroutines.StopAll(root, includeDescendants: true);
+            var tree = treeScratch.Count == 0 ? treeScratch : [];
+            root.CollectTree(tree);
+            CoroutineScheduler.StopAll(root, includeDescendants: true);
             foreach (var go in tree)
             {
-                foreach (var c in go.Components)
+                var components = go.Components;
+                for (var k = 0; k < components.Count; k++)
                 {
-                    if (c is Behaviour b)
+                    if (components[k] is Behaviour b)
                     {
                         Deactivate(b);
                     }
@@ -189,9 +192,11 @@ public sealed partial class Engine
 
             foreach (var go in tree)
             {
-                foreach (var c in go.Components.ToArray())
+                // Hooks may add components; those go too, as the list only grows here.
+                var components = go.Components;
+                for (var k = 0; k < components.Count; k++)
                 {
-                    DestroyComponentNow(c);
+                    DestroyComponentNow(components[k]);
                 }
             }
 
@@ -210,6 +215,7 @@ public sealed partial class Engine
                 go.MarkDestroyed();
             }
 
+            tree.Clear();
             compactNeeded = true;
         }
 
@@ -237,7 +243,7 @@ public sealed partial class Engine
 
         if (c is Behaviour b)
         {
-            Coroutines.StopAll(b);
+            CoroutineScheduler.StopAll(b);
             CancelInvokes(b, null);
             Deactivate(b);
             if (b.Awoken)
