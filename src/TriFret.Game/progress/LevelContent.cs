@@ -63,15 +63,23 @@ public sealed class LevelContent
     public string? folder;
 
     /// <summary>
-    /// The full song. Decoded from its file on first use, not when the catalogue loads; the clip is
-    /// kept only while someone holds it, so songs played earlier do not stay in memory. Null, with
-    /// one logged error, when the file cannot be decoded.
+    /// The full song. Decoded from its file on first use (or by <see cref="prepare_song"/>), not when the
+    /// catalogue loads; the last two clips decoded are kept, older ones only while someone holds them,
+    /// so songs played earlier do not stay in memory. Null, with one logged error, when the file
+    /// cannot be decoded.
     /// </summary>
     public AudioClip? song
     {
         get => songAudio.Get();
         set => songAudio = SongAudio.Fixed(value);
     }
+
+    /// <summary>
+    /// Decodes <see cref="song"/> on a worker of <paramref name="engine"/>; the result arrives on the main
+    /// thread, and <see cref="song"/> then gives the same clip without decoding again. A background
+    /// scene load can wait for it (<see cref="SceneLoadOperation.WaitFor"/>).
+    /// </summary>
+    public Preparation<AudioClip?> prepare_song(Engine engine) => songAudio.Prepare(engine);
 
     /// <summary>The carousel's preview clip; decoded on first use like <see cref="song"/>.</summary>
     public AudioClip? song_preview
