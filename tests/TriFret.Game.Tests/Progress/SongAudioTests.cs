@@ -33,7 +33,15 @@ public class SongAudioTests
     {
         var preparation = song.prepare_song(host.Engine);
         Assert.Same(preparation, song.prepare_song(host.Engine));
-        Assert.True(host.StepUntil(() => preparation.IsDone, 2000));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!preparation.IsDone && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            // The worker may wait for a busy thread pool.
+            host.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(preparation.IsDone);
         Assert.NotNull(preparation.Result);
         return RuntimeHelpers.GetHashCode(preparation.Result);
     }

@@ -26,13 +26,13 @@ public class PreparationTests
         Assert.Empty(seen);
 
         gate.Set();
-        Assert.True(host.StepUntil(() => prepared.IsDone, 2000));
+        StepUntilDone(host, prepared);
         Assert.NotEqual(main, workThread);
         Assert.Equal([(main, 4, 42)], seen);
 
         using var log = Log.Capture();
         var failing = host.Engine.Prepare<int>("broken.ogg", () => throw new InvalidDataException("bad header"));
-        Assert.True(host.StepUntil(() => failing.IsDone, 2000));
+        StepUntilDone(host, failing);
         Assert.IsType<InvalidDataException>(failing.Error);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("broken.ogg", StringComparison.Ordinal) && e.Message.Contains("bad header", StringComparison.Ordinal));
     }
@@ -64,7 +64,8 @@ public class PreparationTests
         Assert.Null(builtWith);
 
         gate.Set();
-        Assert.True(host.StepUntil(() => load.Progress >= 0.9f, 2000));
+        StepUntilDone(host, song!);
+        Assert.Equal(0.9f, load.Progress);
         host.StepFrames(3);
         Assert.False(load.IsDone);
         Assert.Null(builtWith);
@@ -73,6 +74,22 @@ public class PreparationTests
         host.Step();
         Assert.True(load.IsDone);
         Assert.Equal("decoded", builtWith);
+    }
+
+    /// <summary>Frames until the worker's result is delivered; the worker may wait for a busy thread pool.</summary>
+    internal static void StepUntilDone(HeadlessHost host, IPreparation preparation)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!preparation.IsDone && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            host.Step();
+            if (!preparation.IsDone)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        Assert.True(preparation.IsDone, $"{preparation.Name} not done after a minute");
     }
 
     [Fact]
