@@ -94,6 +94,8 @@ public sealed partial class Track
         var events = midiEvents;
         var notes = 0;
         var k = map.Length - 1;
+        int timedTicks = -1, timedEntry = -1;
+        var timedTime = 0f;
 
         // Chunk by chunk from the end, each walked as a span; a hold's end is looked up by its index.
         for (var c = events.ChunkCount - 1; c >= 0; c--)
@@ -107,7 +109,13 @@ public sealed partial class Track
                 k = EntryBelow(map, sorted, k, ticks);
                 if (k >= 0)
                 {
-                    e.Time = TimeAt(map[k], ticks, division);
+                    // Events of one tick (a note's end and the next note, a chord) share their time.
+                    if (ticks != timedTicks || k != timedEntry)
+                    {
+                        (timedTicks, timedEntry, timedTime) = (ticks, k, TimeAt(map[k], ticks, division));
+                    }
+
+                    e.Time = timedTime;
                 }
 
                 if (e.IsNoteEnd)

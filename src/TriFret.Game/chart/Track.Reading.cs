@@ -202,7 +202,7 @@ public sealed partial class Track
             chunks[chunkIndex] = slots[..inChunk];
         }
 
-        var kept = chunks.GetRange(0, chunkIndex + 1).ToArray();
+        var kept = chunks.Count == chunkIndex + 1 ? chunks.ToArray() : chunks.GetRange(0, chunkIndex + 1).ToArray();
         for (var k = 0; k < kept.Length - 1; k++)
         {
             if (kept[k].Length != MidiEventList.ChunkLength)
