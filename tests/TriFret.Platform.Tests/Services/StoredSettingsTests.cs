@@ -138,6 +138,24 @@ public class StoredSettingsTests
     }
 
     [Fact]
+    public void ADeletedFileStartsTheSettingsEmptyEvenWithABackupBesideIt()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(StoredSettings.FileName);
+        var s = new StoredSettings(path);
+        s.SetInt("vibration", 0);
+        Assert.True(s.Save());
+        s.SetInt("vibration", 1);
+        Assert.True(s.Save());
+        File.Delete(path);
+
+        // Deleting the file is how a player resets the settings: the backup is not brought back.
+        using var log = Log.Capture();
+        Assert.Equal(0, new StoredSettings(path).Count);
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
     public void AnUnfinishedWriteLeftByACrashIsDiscardedAtTheNextStart()
     {
         using var dir = new TempFolder();
@@ -223,7 +241,7 @@ public class StoredSettingsTests
         {
             restarted = new StoredSettings(path, new FixedClock());
             var line = Assert.Single(log.Entries);
-            Assert.Contains(backupReads ? "restored the settings of the save before" : "starting with empty settings", line.Message, StringComparison.Ordinal);
+            Assert.Contains(backupReads ? "restored the previous version from" : "the settings start empty", line.Message, StringComparison.Ordinal);
         }
 
         Assert.Equal(backupReads ? 1 : 0, restarted.GetInt("Init"));
@@ -241,7 +259,7 @@ public class StoredSettingsTests
             var line = Assert.Single(log.Entries);
             Assert.Equal(LogLevel.Error, line.Level);
             Assert.Contains(reason, line.Message, StringComparison.Ordinal);
-            Assert.Contains("starting with empty settings", line.Message, StringComparison.Ordinal);
+            Assert.Contains("the settings start empty", line.Message, StringComparison.Ordinal);
             Assert.Contains(".corrupt-20250102-030405", line.Message, StringComparison.Ordinal);
         }
 
