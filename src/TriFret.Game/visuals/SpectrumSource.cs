@@ -141,8 +141,15 @@ public sealed class SpectrumSource : SerializeableObject
             AudioListener.GetSpectrumData(data, 0, profile.fftWindow);
         }
 
+        ExtractBands(AudioListener.OutputSampleRate);
+    }
+
+    /// <summary>Steps 2–5 of the analysis on <see cref="spectrumData"/> as it stands, at <paramref name="rate"/> Hz.</summary>
+    internal void ExtractBands(float rate)
+    {
+        var profile = peaksProfile!;
+        var data = spectrumData!;
         var edges = Frequency.GetBands(bandOption);
-        var rate = (float)AudioListener.OutputSampleRate;
         var n = data.Length;
         var bandLevels = levels!;
         var bandPeaks = peaks!;
