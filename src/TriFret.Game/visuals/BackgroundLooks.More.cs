@@ -61,10 +61,10 @@ internal static partial class BackgroundLooks
         midi.onMidiEvent.Add(emitter, static (e, s, ev) => e.OnMidiEvent(s, ev));
 
         var audio = Analyser(root.Transform, "Glow", BandOption.StandardRanges, fallSpeed: 1f);
-        var glow = Quad(LevelAt(audio.Transform, "Warmth", 0.3f).Transform, "Glow", Color.FromBytes(0x60, 0x40, 0x20), new Vector3(0, 1.5f, 2), new Vector3(7, 8, 1));
+        var glow = Quad(LevelAt(audio.Transform, "Warmth", 0.3f).Transform, "Glow", Color.FromBytes(0x60, 0x40, 0x20), new Vector3(0, 1.5f, 2), new Vector3(6, 7, 1), Shader.Transparent);
         glow.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
         var glowColor = Driver<ColorDriver>(glow, new Vector3(0, 1, 0));
-        glowColor.mainColor = Colors(Color.FromBytes(0x10, 0x0C, 0x08), Color.FromBytes(0x50, 0x38, 0x18));
+        glowColor.mainColor = Colors(Color.FromBytes(0x30, 0x20, 0x10) with { A = 0.05f }, Color.FromBytes(0x60, 0x40, 0x18) with { A = 0.3f });
         calm.lively.Add(stream.GameObject);
         return Finish(root);
     }
@@ -137,6 +137,7 @@ internal static partial class BackgroundLooks
         var (midi, notes) = MidiAnalyser(root.Transform, song, fallSpeed: 4f);
         _ = midi;
         var ringTemplate = Quad(templates, "Pulse", Color.White, Vector3.Zero, new Vector3(0.5f, 0.5f, 1));
+        ringTemplate.GetComponent<MeshRenderer>()!.SharedMaterial = Mat(Shader.Transparent, Color.White, "Pulse");
         ringTemplate.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
         ringTemplate.AddComponent<TranslateLocalMotion>().direction = new Vector3(0, 1.5f, 0);
         ringTemplate.AddComponent<SelfDestruct>().timer = 0.6f;

@@ -17,7 +17,7 @@ internal static partial class BackgroundLooks
 
         var ringColor = Child(templates, "RingColor").AddComponent<ColorDriver>();
         ringColor.colorMode = ColorMode.Frequency;
-        ringColor.mainColor = Colors(Color.FromBytes(0xFF, 0x2E, 0xC4), Color.FromBytes(0x7B, 0x5C, 0xFF), Color.FromBytes(0x00, 0xE5, 0xFF));
+        ringColor.mainColor = Colors(Color.FromBytes(0xC0, 0x22, 0x94), Color.FromBytes(0x5C, 0x44, 0xC0), Color.FromBytes(0x00, 0xAC, 0xC0));
         ringColor.restingColor = Colors(Color.FromBytes(0x30, 0x08, 0x40), Color.FromBytes(0x05, 0x20, 0x40));
         var ring = Builder(filter.Transform, "SpectrumRing", ShapeMode.Circle, 48);
         ring.segmentMode = SegmentMode.Vector;
@@ -34,7 +34,7 @@ internal static partial class BackgroundLooks
         var bar = Quad(templates, "Bar", Color.FromBytes(0x00, 0xE5, 0xFF), Vector3.Zero, Vector3.One);
         Driver<ScaleDriver>(bar, new Vector3(0, 0.9f, 0));
         var barColor = Driver<ColorDriver>(bar, new Vector3(0, 1, 0));
-        barColor.mainColor = Colors(Color.FromBytes(0x10, 0x30, 0x60), Color.FromBytes(0x00, 0xE5, 0xFF), Color.FromBytes(0xFF, 0x2E, 0xC4));
+        barColor.mainColor = Colors(Color.FromBytes(0x08, 0x18, 0x30), Color.FromBytes(0x00, 0x8C, 0xA0), Color.FromBytes(0xA0, 0x1C, 0x7C));
         var bars = Builder(filter.Transform, "BarRing", ShapeMode.Circle, 33);
         bars.levelInstance = bar;
         bars.spacingMode = SpacingMode.Divided;
@@ -60,13 +60,13 @@ internal static partial class BackgroundLooks
     public static GameObject SunsetBars(BackgroundSong song)
     {
         var (root, templates, calm) = Root("SunsetBars", Color.FromBytes(0x1A, 0x08, 0x1E));
-        Quad(root.Transform, "Horizon", Color.FromBytes(0x40, 0x10, 0x30), new Vector3(0, -1.0f, 1), new Vector3(6, 2.5f, 1));
+        Quad(root.Transform, "Horizon", Color.FromBytes(0x24, 0x08, 0x1C), new Vector3(0, -1.0f, 1), new Vector3(6, 2.5f, 1));
         var filter = Analyser(root.Transform, "Analyser", BandOption.OneThirdOctave, fallSpeed: 1.6f);
 
         var segment = Quad(templates, "Segment", Color.White, Vector3.Zero, Vector3.One);
         var segColor = Driver<ColorDriver>(segment, new Vector3(0, 1, 0));
         segColor.stationaryToggle = true;
-        segColor.mainColor = Colors(Color.FromBytes(0xFF, 0x9E, 0x2C), Color.FromBytes(0xFF, 0x4F, 0x6E), Color.FromBytes(0xC1, 0x3C, 0xFF));
+        segColor.mainColor = Colors(Color.FromBytes(0xC0, 0x70, 0x20), Color.FromBytes(0xC0, 0x38, 0x50), Color.FromBytes(0x90, 0x2C, 0xC0));
         segColor.restingColor = Colors(Color.FromBytes(0x30, 0x12, 0x10), Color.FromBytes(0x30, 0x0C, 0x20), Color.FromBytes(0x22, 0x0A, 0x30));
         var bars = Builder(filter.Transform, "Bars", ShapeMode.SegmentedLevels, 14, new Vector3(0, -3.1f, 0));
         bars.levelInstance = segment;
@@ -83,10 +83,10 @@ internal static partial class BackgroundLooks
         var sun = Child(bass.Transform, "Sun", new Vector3(0, 2.2f, 0.5f), new Vector3(2.2f, 2.2f, 0.01f));
         var sunRenderer = sun.AddComponent<MeshRenderer>();
         sunRenderer.Mesh = Mesh.Sphere;
-        sunRenderer.SharedMaterial = Mat(Shader.Additive, Color.FromBytes(0xFF, 0x80, 0x30), "Sun");
+        sunRenderer.SharedMaterial = Mat(Shader.Transparent, Color.FromBytes(0xFF, 0x80, 0x30), "Sun");
         Driver<ScaleDriver>(sun, new Vector3(0.35f, 0.35f, 0));
         var sunColor = Driver<ColorDriver>(sun, new Vector3(0, 1, 0));
-        sunColor.mainColor = Colors(Color.FromBytes(0x90, 0x30, 0x20), Color.FromBytes(0xFF, 0xB0, 0x40));
+        sunColor.mainColor = Colors(Color.FromBytes(0x70, 0x24, 0x20) with { A = 0.8f }, Color.FromBytes(0xD0, 0x70, 0x38) with { A = 0.8f });
         var embers = Particles(root.Transform, "Embers", Color.FromBytes(0xFF, 0x90, 0x40), 0.06f, 0.5f, 6f, ParticleShapeKind.Circle, rate: 6, position: new Vector3(0, -1.5f, 0));
         embers.Shape.Radius = 2.6f;
         calm.lively.Add(embers.GameObject);
@@ -129,7 +129,7 @@ internal static partial class BackgroundLooks
             builder.Build();
         }
 
-        var moon = Quad(root.Transform, "Moon", Color.FromBytes(0x40, 0x70, 0x90), new Vector3(1.2f, 3.2f, 1), new Vector3(1.2f, 1.2f, 1));
+        var moon = Quad(root.Transform, "Moon", Color.FromBytes(0x50, 0x80, 0xA0) with { A = 0.5f }, new Vector3(1.2f, 3.2f, 1), new Vector3(1.2f, 1.2f, 1), Shader.Transparent);
         moon.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
         var bubbles = Particles(root.Transform, "Bubbles", Color.FromBytes(0x60, 0xB0, 0xE0) with { A = 0.6f }, 0.08f, 0.35f, 9f, ParticleShapeKind.Circle, rate: 4, position: new Vector3(0, -4.5f, 0));
         bubbles.Shape.Radius = 2.8f;

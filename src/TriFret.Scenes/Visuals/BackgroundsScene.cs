@@ -44,11 +44,11 @@ public static class BackgroundsScene
         for (var lane = 0; lane < 3; lane++)
         {
             var x = 150 + (lane * 120);
-            var strip = Ui.Panel(root, "Lane" + lane, Color.FromBytes(0xFF, 0xFF, 0xFF) with { A = 0.06f }, 0).Place(0, 0, x, 480, 96, 960);
+            var strip = Ui.Panel(root, "Lane" + lane, Color.FromBytes(0xFF, 0xFF, 0xFF) with { A = 0.06f }, 0).Place(0, 0, x - 48, 0, 96, 960);
             strip.RaycastTarget = false;
-            var button = Ui.Panel(root, "Button" + lane, UiTheme.Accent, 48).Place(0, 0, x, 130, 84, 84);
+            var button = Ui.Panel(root, "Button" + lane, UiTheme.Accent, 48).Place(0, 0, x - 42, 88, 84, 84);
             button.RaycastTarget = false;
-            var note = Ui.Panel(root, "Note" + lane, UiTheme.Warning, 20).Place(0, 0, x, 420 + (lane * 140), 76, 40);
+            var note = Ui.Panel(root, "Note" + lane, UiTheme.Warning, 20).Place(0, 0, x - 38, 420 + (lane * 140), 76, 40);
             note.RaycastTarget = false;
         }
 

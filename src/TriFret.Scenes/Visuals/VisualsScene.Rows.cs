@@ -21,20 +21,20 @@ public static partial class VisualsScene
 
         public void SourceRow()
         {
-            Label(20, 900, "SpectrumSource · audio, 7 of 60 bands");
+            Label(20, 880, "SpectrumSource · audio, 7 of 60 bands");
             var bar = Quad(holder, "Bar", Cyan, Vector3.Zero, Vector3.One);
             Driver<ScaleDriver>(bar, new Vector3(0, 60, 0));
-            var bars = Builder(audio, "AudioBands", ShapeMode.Line, 7, new Vector3(130, 845, 0));
+            var bars = Builder(audio, "AudioBands", ShapeMode.Line, 7, new Vector3(130, 830, 0));
             bars.levelInstance = bar;
             bars.levelSize = new Vector3(22, 4, 1);
             bars.levelSpacing = new Vector2(10, 0);
             bars.Build();
             Collect(bars);
 
-            Label(290, 900, "SpectrumSource · MIDI, notes 36–84");
+            Label(290, 880, "SpectrumSource · MIDI, notes 36–84");
             var key = Quad(holder, "Key", Pink, Vector3.Zero, Vector3.One);
             Driver<ScaleDriver>(key, new Vector3(0, 60, 0));
-            var keys = Builder(notes, "NoteBands", ShapeMode.Line, 49, new Vector3(400, 845, 0));
+            var keys = Builder(notes, "NoteBands", ShapeMode.Line, 49, new Vector3(400, 830, 0));
             keys.levelInstance = key;
             keys.frequencyMode = FrequencyBase.Midi;
             keys.frequencyLower = 65.40639f;

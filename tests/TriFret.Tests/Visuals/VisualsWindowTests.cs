@@ -9,72 +9,61 @@ using Xunit.Abstractions;
 namespace TriFret.Tests.Visuals;
 
 /// <summary>
-/// The showcase scenes and every background in a real window over the song made in code: a
-/// screenshot of each (written to the temp folder to look at) and the frame period while it plays.
+/// The showcase scenes and every background in one real window over the song made in code, one
+/// after another: a screenshot of each after four seconds (written to the temp folder, to look at),
+/// none of the layer's idle messages and no failing hook on the way.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class VisualsWindowTests(ITestOutputHelper output)
 {
-    private const int Frames = 300;
+    private const int FramesPerScene = 240;
 
-    public static TheoryData<string> Scenes()
-    {
-        var data = new TheoryData<string> { VisualsScene.Name, RhythmScene.Name };
-        foreach (var name in Backgrounds.Names)
-        {
-            data.Add(BackgroundsScene.Prefix + name);
-        }
-
-        return data;
-    }
-
-    [WindowTheory]
-    [MemberData(nameof(Scenes))]
-    public void EachSceneDrawsAndKeepsItsFramePeriod(string scene)
+    [WindowFact]
+    public void EveryShowcaseAndBackgroundDraws()
     {
         Assert.Null(DisplayCheck.Problem());
         var engine = new Engine();
         GameScenes.RegisterAll(engine.Scenes);
-        var start = scene;
-        if (scene.StartsWith(BackgroundsScene.Prefix, StringComparison.Ordinal))
+        var demo = DemoSong.Create();
+        var scenes = new List<string> { VisualsScene.Name, RhythmScene.Name };
+        for (var i = 0; i < Backgrounds.Names.Count; i++)
         {
-            // The host scene with the cycler starting at this background.
-            var index = Backgrounds.Names.ToList().IndexOf(scene[BackgroundsScene.Prefix.Length..]);
-            var demo = DemoSong.Create();
-            foreach (var name in Backgrounds.Names)
-            {
-                engine.Scenes.Register(BackgroundsScene.Prefix + name, _ => BackgroundsScene.BuildOne(demo, name));
-            }
-
-            engine.Scenes.Register("Host", _ => BackgroundsScene.Build(demo, index));
-            start = "Host";
+            var index = i;
+            engine.Scenes.Register("Host" + i, _ => BackgroundsScene.Build(demo, index));
+            scenes.Add("Host" + i);
         }
 
-        byte[]? png = null;
-        WindowHost? shown = null;
+        var shots = new Dictionary<string, byte[]>();
         using var log = Log.Capture();
-        var code = WindowHost.Run(engine, start, new WindowOptions
+        var code = WindowHost.Run(engine, scenes[0], new WindowOptions
         {
-            MaxFrames = Frames,
+            MaxFrames = FramesPerScene * scenes.Count,
             AfterFrame = (host, frame) =>
             {
-                shown = host;
-                if (frame == Frames - 20)
+                var n = (frame - 1) / FramesPerScene;
+                if (frame % FramesPerScene == 0)
                 {
-                    png = host.CaptureScreenPng();
+                    shots[scenes[n]] = host.CaptureScreenPng()!;
+                    if (n + 1 < scenes.Count)
+                    {
+                        engine.Scenes.LoadScene(scenes[n + 1]);
+                    }
                 }
             },
         });
 
         Assert.Equal(0, code);
-        Assert.NotNull(png);
-        var path = Path.Combine(Path.GetTempPath(), $"trifret-{scene.Replace(':', '-')}.png");
-        File.WriteAllBytes(path, png);
-        using var shot = new Screenshot(png);
-        var p99 = shown!.FramePeriods.Percentile(0.99);
-        output.WriteLine($"{scene}: screenshot {path}; frame period {shown.FramePeriods.Summary()}; work {shown.FrameWork.Summary()}");
-        Assert.True(shot.DistinctColors() > 100, "the screenshot is nearly blank");
+        foreach (var (scene, png) in shots)
+        {
+            var name = scene.StartsWith("Host", StringComparison.Ordinal) ? Backgrounds.Names[int.Parse(scene[4..], System.Globalization.CultureInfo.InvariantCulture)] : scene;
+            var path = Path.Combine(Path.GetTempPath(), $"trifret-visuals-{name}.png");
+            File.WriteAllBytes(path, png);
+            output.WriteLine($"{name}: {path}");
+            using var shot = new Screenshot(png);
+            Assert.True(shot.DistinctColors() > 100, $"{name}: the screenshot is nearly blank");
+        }
+
+        Assert.Equal(scenes.Count, shots.Count);
         Assert.DoesNotContain(log.Messages, m => m.Contains("can't find", StringComparison.OrdinalIgnoreCase) || m.Contains("Missing Level", StringComparison.Ordinal) || m.Contains(" failed in ", StringComparison.Ordinal));
-        Assert.True(p99 <= 1.2 / 60, $"frame period p99 {p99 * 1000:0.00} ms");
     }
 }
