@@ -25,7 +25,6 @@ public static class RhythmScene
 {
     public const string Name = "Rhythm";
     public const float AudioDelay = 1.2f;
-    public const int WorldLayer = 10;
     public const float SpawnY = 880;
     public const float HitY = 200;
 
@@ -43,7 +42,7 @@ public static class RhythmScene
         var camera = eye.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = 480;
-        camera.CullingMask = 1 << WorldLayer;
+        camera.CullingMask = 1 << Backgrounds.Layer;
         camera.BackgroundColor = Color.FromBytes(0x0B, 0x0C, 0x12);
         camera.LetterboxAspect = TriFret.Platform.Rendering.Camera.DefaultAspect;
 

@@ -29,8 +29,8 @@ public static class BackgroundsScene
         }
     }
 
-    /// <summary>The host: the song, the stand-in lanes and the cycler, starting at <paramref name="startIndex"/>.</summary>
-    public static SceneCycler Build(DemoSong demo, int startIndex)
+    /// <summary>The host: the song, the stand-in lanes and (unless <paramref name="cycle"/> is off) the cycler, starting at <paramref name="startIndex"/>.</summary>
+    public static SceneCycler Build(DemoSong demo, int startIndex, bool cycle = true)
     {
         ArgumentNullException.ThrowIfNull(demo);
         var songObject = new GameObject("DemoSong") { Tag = "Theme" };
@@ -54,7 +54,7 @@ public static class BackgroundsScene
 
         Ui.Label(root, "Hint", "↑ ↓ next background", 16, UiTheme.TextMuted, TextAnchor.MiddleLeft).Place(0, 0, 120, 24, 220, 24);
         var cycler = canvas.GameObject.AddComponent<SceneCycler>();
-        cycler.sceneNames = [.. Backgrounds.Names.Select(n => Prefix + n)];
+        cycler.sceneNames = cycle ? [.. Backgrounds.Names.Select(n => Prefix + n)] : [];
         cycler.startIndex = startIndex;
         return cycler;
     }
