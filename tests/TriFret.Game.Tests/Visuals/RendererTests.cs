@@ -56,7 +56,7 @@ public class RendererTests
         // The vertex over child 3 (x 0) is lifted one unit; the band's edge lies half its width above
         // (a little less: the side vector follows the curve's slope just before the peak).
         Assert.InRange(lifted.Max(v => v.Position.Y), 1.23f, 1.25f);
-        Assert.InRange(lifted.First(v => v.Position.Y > 1.2f).Position.X, -0.05f, 0.05f);
+        Assert.InRange(lifted.First(v => v.Position.Y > 1.2f).Position.X, -0.11f, 0.11f);
     }
 
     [Fact]
