@@ -1,6 +1,8 @@
 using TriFret.Platform;
 using TriFret.Scenes.Boot;
+using TriFret.Scenes.Rhythm;
 using TriFret.Scenes.Sandbox;
+using TriFret.Scenes.Visuals;
 
 namespace TriFret.Scenes;
 
@@ -17,5 +19,8 @@ public static class GameScenes
     {
         scenes.Register(EmptyScene.Name, EmptyScene.Build);
         SandboxScene.Register(scenes);
+        VisualsScene.Register(scenes);
+        BackgroundsScene.Register(scenes);
+        RhythmScene.Register(scenes);
     }
 }

@@ -1,0 +1,216 @@
+using System.Numerics;
+using TriFret.Game.Chart;
+using TriFret.Game.Common;
+using TriFret.Game.Progress;
+using TriFret.Platform;
+using TriFret.Platform.Audio;
+using TriFret.Platform.Rendering;
+
+namespace TriFret.Game.Visuals;
+
+/// <summary>
+/// Turns a background down to its calm form when the "high_performance" preference is on. It reads
+/// the stored key itself when it starts: the preference component fires at scene load, before the
+/// background copy exists.
+/// </summary>
+public sealed class BackgroundCalm : Behaviour
+{
+    /// <summary>Objects that only the full form shows (particles, shakes, spawners).</summary>
+    public List<GameObject> lively = [];
+
+    /// <summary>Gain of every spectrum filter in the calm form.</summary>
+    public float calmScale = 0.45f;
+    public bool calm;
+
+    /// <summary>Applies the calm form now (also for scenes that switch it without the stored key).</summary>
+    public void MakeCalm()
+    {
+        if (calm)
+        {
+            return;
+        }
+
+        calm = true;
+        foreach (var o in lively)
+        {
+            o.SetActive(false);
+        }
+
+        foreach (var filter in GameObject.GetComponentsInChildren<SpectrumFilter>(includeInactive: true))
+        {
+            filter.scale *= calmScale;
+            filter.fallSpeed *= 0.5f;
+        }
+    }
+
+    protected override void Start()
+    {
+        if ((Engine ?? Platform.Engine.Current)?.Settings.GetInt(StoredKeys.high_performance) == 1)
+        {
+            MakeCalm();
+        }
+    }
+}
+
+/// <summary>
+/// Gives the background's own MIDI source the song's arrangement when it has none: the chart of
+/// that name among the built-in resources. The source waits, not playing, for the "Background"
+/// object's delayed event, which the gameplay scene fires when the song becomes audible.
+/// </summary>
+public sealed class ArrangementLoader : Behaviour
+{
+    public string resource = string.Empty;
+    public MidiSource? midiSource;
+
+    protected override void Awake()
+    {
+        if (midiSource is null || midiSource.clip is not null || resource.Length == 0 || (Engine ?? Platform.Engine.Current) is not { } engine)
+        {
+            return;
+        }
+
+        midiSource.clip = ChartResources.LoadChart(engine.App, resource);
+    }
+}
+
+/// <summary>Small builders shared by the background looks.</summary>
+public static class BackgroundKit
+{
+    public static readonly PeaksProfile Profile = new();
+
+    public static GameObject Child(Transform parent, string name, Vector3 position = default, Vector3? scale = null)
+    {
+        var o = new GameObject(name, parent);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalScale = scale ?? Vector3.One;
+        return o;
+    }
+
+    public static Material Mat(Shader shader, Color color, string name)
+    {
+        var m = new Material(shader, name);
+        m.SetColor(Material.ColorId, color);
+        return m;
+    }
+
+    /// <summary>A quad of a colour (additive unless said otherwise).</summary>
+    public static GameObject Quad(Transform parent, string name, Color color, Vector3 position, Vector3 scale, Shader? shader = null)
+    {
+        var o = Child(parent, name, position, scale);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Quad;
+        r.SharedMaterial = Mat(shader ?? Shader.Additive, color, name);
+        return o;
+    }
+
+    /// <summary>The camera of the background: orthographic, 10 units tall, behind everything else.</summary>
+    public static void Camera(Transform root, Color clear)
+    {
+        var eye = Child(root, "BackgroundCamera", new Vector3(0, 0, -10));
+        var camera = eye.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5;
+        camera.Depth = -100;
+        camera.BackgroundColor = clear;
+        camera.CullingMask = 1 << Backgrounds.Layer;
+        camera.LetterboxAspect = global::TriFret.Platform.Rendering.Camera.DefaultAspect;
+    }
+
+    /// <summary>A spectrum source reading the whole output (the template holds no audio source) with a filter on it.</summary>
+    public static SpectrumFilter Analyser(Transform parent, string name, BandOption bands, float fallSpeed = 2f, float sensitivity = 0.2f, Vector3 position = default)
+    {
+        var o = Child(parent, name, position);
+        var source = o.AddComponent<SpectrumSource>();
+        source.peaksProfile = Profile;
+        source.bandOption = bands;
+        source.globalFallback = true;
+        var filter = o.AddComponent<SpectrumFilter>();
+        filter.fallSpeed = fallSpeed;
+        filter.beatSensitivity = sensitivity;
+        return filter;
+    }
+
+    /// <summary>
+    /// The background's own MIDI source with the arrangement (not playing on start), the
+    /// "Background"-tagged object whose delayed event starts it, and a spectrum source in MIDI mode.
+    /// </summary>
+    public static (MidiSource Midi, SpectrumFilter Filter) MidiAnalyser(Transform parent, BackgroundSong song, float fallSpeed = 3f)
+    {
+        var o = Child(parent, "BackgroundMidi");
+        o.Tag = "Background";
+        var midi = o.AddComponent<MidiSource>();
+        midi.playOnAwake = false;
+        midi.loop = false;
+        midi.clip = song.Arrangement;
+        var loader = o.AddComponent<ArrangementLoader>();
+        loader.resource = song.ArrangementResource ?? string.Empty;
+        loader.midiSource = midi;
+        var start = o.AddComponent<DelayEvent>();
+        start.needToActivate = true;
+        start.delay_event.Add(midi, static m => m.Play());
+        var source = o.AddComponent<SpectrumSource>();
+        source.peaksProfile = Profile;
+        source.sourceMode = FrequencyBase.Midi;
+        source.midiSource = midi;
+        var filter = o.AddComponent<SpectrumFilter>();
+        filter.fallSpeed = fallSpeed;
+        return (midi, filter);
+    }
+
+    /// <summary>A builder under <paramref name="parent"/> with the given layout.</summary>
+    public static SpectrumBuilder Builder(Transform parent, string name, ShapeMode shape, int columns, Vector3 position = default)
+    {
+        var o = Child(parent, name, position);
+        var b = o.AddComponent<SpectrumBuilder>();
+        b.shape = shape;
+        b.numColumns = columns;
+        return b;
+    }
+
+    /// <summary>A stand-alone level (for event drivers) at a linearized frequency under a filter.</summary>
+    public static Level LevelAt(Transform filter, string name, float position)
+    {
+        var level = Child(filter, name).AddComponent<Level>();
+        level.linearizedFrequency = position;
+        return level;
+    }
+
+    public static T Driver<T>(GameObject o, Vector3 travel, float strength = 1f, float clipping = 1f, bool onBeat = false)
+        where T : PropertyDriver, new()
+    {
+        var d = o.AddComponent<T>();
+        d.travel = travel;
+        d.strength = strength;
+        d.clipping = clipping;
+        d.onBeat = onBeat;
+        return d;
+    }
+
+    public static Gradient Colors(params Color[] colors) => ColorDriver.FromColors(colors);
+
+    /// <summary>Soft additive particles, not playing by themselves.</summary>
+    public static ParticleSystem Particles(Transform parent, string name, Color color, float size, float speed, float lifetime, ParticleShapeKind shape, float rate = 0f, Vector3 position = default)
+    {
+        var o = Child(parent, name, position);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Main.StartColor = color;
+        ps.Main.StartSize = size;
+        ps.Main.StartSpeed = speed;
+        ps.Main.StartLifetime = lifetime;
+        ps.Main.MaxParticles = 400;
+        ps.Emission.RateOverTime = rate;
+        ps.Shape.Shape = shape;
+        ps.Shape.Radius = 0.3f;
+        ps.SharedMaterial = new Material(Shader.Additive, name);
+        return ps;
+    }
+
+    public static void SetLayer(GameObject o)
+    {
+        o.Layer = Backgrounds.Layer;
+        foreach (var c in o.Transform.Children)
+        {
+            SetLayer(c.GameObject);
+        }
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using TriFret.Game.Chart;
+using TriFret.Platform;
+using TriFret.Platform.Rendering;
+using static TriFret.Game.Visuals.BackgroundKit;
+
+namespace TriFret.Game.Visuals;
+
+internal static partial class BackgroundLooks
+{
+    /// <summary>
+    /// Piano: an 88-key keyboard along the bottom that lights and lifts with the arrangement's notes
+    /// (its own MIDI source), notes streaming up from their keys, a soft glow over the audio.
+    /// </summary>
+    public static GameObject PianoKeys(BackgroundSong song)
+    {
+        var (root, templates, calm) = Root("PianoKeys", Color.FromBytes(0x0C, 0x0A, 0x08));
+        var (midi, filter) = MidiAnalyser(root.Transform, song);
+        var keys = Child(templates, "Keys");
+        foreach (var name in SpectrumBuilder.NoteNames.Concat(SpectrumBuilder.FirstKeyNames).Concat(SpectrumBuilder.LastKeyNames).Distinct())
+        {
+            var black = name.Length == 2 && name[1] == 'S';
+            var key = Quad(keys.Transform, name, Color.White, Vector3.Zero, Vector3.One, Shader.Unlit);
+            var color = Driver<MidiTrackColorDriver>(key, new Vector3(0, 1, 0));
+            color.restingColor = Colors(black ? Color.FromBytes(0x18, 0x16, 0x14) : Color.FromBytes(0xC8, 0xC0, 0xB0));
+            Driver<PositionDriver>(key, new Vector3(0, 0.08f, 0));
+            if (black)
+            {
+                Child(key.Transform, "Raised", new Vector3(0, 0, -0.01f));
+            }
+        }
+
+        var keyboard = Builder(filter.Transform, "Keyboard", ShapeMode.Line, 88, new Vector3(0, -4.3f, 0));
+        keyboard.segmentMode = SegmentMode.Piano;
+        keyboard.pianoKeys = keys;
+        keyboard.startNote = BuilderNote.A;
+        keyboard.spacingMode = SpacingMode.Divided;
+        keyboard.layoutSize = new Vector2(5.4f, 1);
+        keyboard.levelSize = new Vector3(0.056f, 0.7f, 1);
+        keyboard.frequencyMode = FrequencyBase.Midi;
+        Frequency.GetRangePreset(out keyboard.frequencyLower, out keyboard.frequencyUpper, (int)MidiRangeOption.Key88, FrequencyBase.Midi);
+        keyboard.Build();
+        foreach (var k in keyboard.Transform.Children)
+        {
+            if (k.Find("Raised") is not null)
+            {
+                k.LocalScale = new Vector3(0.04f, 0.45f, 1);
+                k.LocalPosition += new Vector3(0, 0.12f, -0.01f);
+            }
+        }
+
+        var stream = Particles(root.Transform, "NoteStream", Color.White, 0.07f, 0, 4f, ParticleShapeKind.Point, position: new Vector3(0, -3.8f, 0));
+        stream.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        stream.Main.MaxParticles = 600;
+        var emitter = stream.GameObject.AddComponent<EmitNoteParticlesHandler>();
+        emitter.noteOffset = -21;
+        emitter.spacing = 5.4f / 87f;
+        emitter.moveSpeed = 2.2f;
+        emitter.lifetime = 4f;
+        emitter.colors = [Color.FromBytes(0xFF, 0xC8, 0x5A), Color.FromBytes(0xFF, 0x8A, 0x5A), Color.FromBytes(0xA0, 0xD8, 0xFF), Color.FromBytes(0xE0, 0xA0, 0xFF)];
+        midi.onMidiEvent.Add(emitter, static (e, s, ev) => e.OnMidiEvent(s, ev));
+
+        var audio = Analyser(root.Transform, "Glow", BandOption.StandardRanges, fallSpeed: 1f);
+        var glow = Quad(LevelAt(audio.Transform, "Warmth", 0.3f).Transform, "Glow", Color.FromBytes(0x60, 0x40, 0x20), new Vector3(0, 1.5f, 2), new Vector3(6, 7, 1), Shader.Transparent);
+        glow.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
+        var glowColor = Driver<ColorDriver>(glow, new Vector3(0, 1, 0));
+        glowColor.mainColor = Colors(Color.FromBytes(0x30, 0x20, 0x10) with { A = 0.05f }, Color.FromBytes(0x60, 0x40, 0x18) with { A = 0.3f });
+        calm.lively.Add(stream.GameObject);
+        return Finish(root);
+    }
+
+    /// <summary>Driving: a ring of blocks that spin and stretch with the bands, a spinning core kicked by the bass, a star field that speeds up, flashes on beats.</summary>
+    public static GameObject StarDrive(BackgroundSong song)
+    {
+        var (root, templates, calm) = Root("StarDrive", Color.FromBytes(0x10, 0x04, 0x04));
+        var filter = Analyser(root.Transform, "Analyser", BandOption.OneThirdOctave, fallSpeed: 2.2f, sensitivity: 0.25f, position: new Vector3(0, 1.2f, 0));
+
+        var block = Quad(templates, "Block", Color.FromBytes(0xFF, 0x40, 0x30), Vector3.Zero, Vector3.One);
+        Driver<RotateDriver>(block, new Vector3(0, 0, 70));
+        Driver<ScaleDriver>(block, new Vector3(0, 1.6f, 0));
+        var blockColor = Driver<ColorDriver>(block, new Vector3(0, 1, 0));
+        blockColor.mainColor = Colors(Color.FromBytes(0x50, 0x10, 0x10), Color.FromBytes(0xFF, 0x30, 0x20), Color.FromBytes(0xFF, 0xE0, 0xC0));
+        var ring = Builder(filter.Transform, "BlockRing", ShapeMode.Circle, 31);
+        ring.levelInstance = block;
+        ring.spacingMode = SpacingMode.Divided;
+        ring.layoutSize = new Vector2(4.2f, 4.2f);
+        ring.levelSize = new Vector3(0.16f, 0.16f, 1);
+        ring.frequencyLower = 40;
+        ring.frequencyUpper = 10000;
+        ring.Build();
+
+        var bass = LevelAt(filter.Transform, "Bass", 0.17f);
+        var core = Quad(bass.Transform, "Core", Color.FromBytes(0xFF, 0x60, 0x30), Vector3.Zero, new Vector3(0.9f, 0.9f, 0.9f));
+        core.GetComponent<MeshRenderer>()!.Mesh = Mesh.Cube;
+        var body = core.AddComponent<Platform.Physics.Rigidbody>();
+        body.AngularDrag = 1.5f;
+        var force = Driver<ForceDriver>(core, new Vector3(0.3f, 0.5f, 6f));
+        force.forceType = ForceType.Torque;
+
+        var stars = Particles(bass.Transform, "Stars", Color.FromBytes(0xFF, 0xE8, 0xD0), 0.05f, 1.6f, 3.5f, ParticleShapeKind.Sphere, rate: 40);
+        var speed = stars.GameObject.AddComponent<SimulationSpeed>();
+        var speeder = Driver<EventDriver>(Child(bass.Transform, "Speeder"), new Vector3(0, 2.5f, 0));
+        speeder.onLevel.Add(speed, static (s, d) => s.OnLevel(d));
+
+        var flash = Quad(templates, "Flash", Color.FromBytes(0xFF, 0x50, 0x30) with { A = 0.5f }, Vector3.Zero, new Vector3(5.6f, 10, 1));
+        flash.AddComponent<SelfDestruct>().timer = 0.08f;
+        var flasher = Child(bass.Transform, "Flasher", new Vector3(0, -1.2f, 3));
+        var emit = flasher.AddComponent<EmitObjectHandler>();
+        emit.spawnObject = flash;
+        emit.color = Color.FromBytes(0x50, 0x10, 0x08);
+        Driver<EventDriver>(flasher, new Vector3(0, 1, 0)).onLevel.Add(emit, static (e, d) => e.OnLevel(d));
+        calm.lively.Add(stars.GameObject);
+        calm.lively.Add(flasher);
+        calm.lively.Add(core);
+        return Finish(root);
+    }
+
+    /// <summary>Club: a diamond of cells that pulse by band from a generated picture, and rings thrown out on the arrangement's kicks.</summary>
+    public static GameObject PulseGrid(BackgroundSong song)
+    {
+        var (root, templates, calm) = Root("PulseGrid", Color.FromBytes(0x02, 0x10, 0x08));
+        var filter = Analyser(root.Transform, "Analyser", BandOption.OneSixthOctave, fallSpeed: 2.5f, position: new Vector3(0, 1.0f, 0));
+        var cell = Quad(templates, "Cell", Color.White, Vector3.Zero, Vector3.One);
+        Driver<ScaleDriver>(cell, new Vector3(0.12f, 0.12f, 0));
+        var cellColor = Driver<ColorDriver>(cell, new Vector3(0, 1, 0));
+        cellColor.colorMode = ColorMode.Frequency;
+        cellColor.mainColor = Colors(Color.FromBytes(0x30, 0xFF, 0x90), Color.FromBytes(0x20, 0xE0, 0xFF), Color.FromBytes(0xD0, 0xFF, 0x40));
+        cellColor.restingColor = Colors(Color.FromBytes(0x04, 0x20, 0x10), Color.FromBytes(0x04, 0x18, 0x20));
+        var grid = Builder(filter.Transform, "Diamond", ShapeMode.Rectangle, 0);
+        grid.levelInstance = cell;
+        grid.texture = DiamondPicture(15);
+        grid.spacingMode = SpacingMode.Divided;
+        grid.layoutSize = new Vector2(4.8f, 4.8f);
+        grid.levelSize = new Vector3(0.2f, 0.2f, 1);
+        grid.Build();
+
+        var (midi, notes) = MidiAnalyser(root.Transform, song, fallSpeed: 4f);
+        _ = midi;
+        var ringTemplate = Quad(templates, "Pulse", Color.White, Vector3.Zero, new Vector3(0.5f, 0.5f, 1));
+        ringTemplate.GetComponent<MeshRenderer>()!.SharedMaterial = Mat(Shader.Transparent, Color.White, "Pulse");
+        ringTemplate.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
+        ringTemplate.AddComponent<TranslateLocalMotion>().direction = new Vector3(0, 1.5f, 0);
+        ringTemplate.AddComponent<SelfDestruct>().timer = 0.6f;
+        var kick = Child(notes.Transform, "KickNotes");
+        var level = kick.AddComponent<Level>();
+        level.linearizedFrequency = 36 / 127f;
+        level.frequencyMode = FrequencyBase.Midi;
+        var thrower = Child(kick.Transform, "Thrower", new Vector3(0, -3.2f, 1));
+        var spawn = thrower.AddComponent<EmitNoteObjectHandler>();
+        spawn.spawnObject = ringTemplate;
+        spawn.colorMode = EmitNoteObjectHandler.NoteColorMode.Note;
+        spawn.colors = [Color.FromBytes(0x30, 0xFF, 0x90), Color.FromBytes(0x20, 0xE0, 0xFF), Color.FromBytes(0xD0, 0xFF, 0x40)];
+        Driver<EventDriver>(thrower, new Vector3(0, 1, 0)).onLevel.Add(spawn, static (s, d) => s.OnLevel(d));
+        calm.lively.Add(thrower);
+        return Finish(root);
+    }
+
+    /// <summary>For songs that bring no background: a slow spectrum band along the bottom and a quiet row of bars.</summary>
+    public static GameObject GeneralBackground(BackgroundSong song)
+    {
+        var (root, templates, calm) = Root("General", Color.FromBytes(0x0B, 0x0C, 0x16));
+        var filter = Analyser(root.Transform, "Analyser", BandOption.OneSixthOctave, fallSpeed: 1.4f);
+        var bandColor = Child(templates, "BandColor").AddComponent<ColorDriver>();
+        bandColor.colorMode = ColorMode.Frequency;
+        bandColor.mainColor = Colors(Color.FromBytes(0x5B, 0x8C, 0xFF), Color.FromBytes(0x9B, 0x6B, 0xFF), Color.FromBytes(0x3D, 0xD6, 0x8C));
+        var band = Builder(filter.Transform, "Band", ShapeMode.Line, 40, new Vector3(0, -3.4f, 0));
+        band.segmentMode = SegmentMode.Vector;
+        band.spacingMode = SpacingMode.Divided;
+        band.layoutSize = new Vector2(5.8f, 1);
+        band.levelSize = new Vector3(1, 0.12f, 1);
+        band.travel = 1.4f;
+        band.frequencyLower = 30;
+        band.frequencyUpper = 14000;
+        band.colorDriver = bandColor;
+        band.vectorMaterial = new Material(Shader.Additive, "GeneralBand");
+        band.Build();
+
+        var bar = Quad(templates, "Bar", Color.FromBytes(0x5B, 0x8C, 0xFF) with { A = 0.35f }, Vector3.Zero, Vector3.One, Shader.Transparent);
+        Driver<ScaleDriver>(bar, new Vector3(0, 1.2f, 0));
+        var bars = Builder(filter.Transform, "Bars", ShapeMode.Line, 24, new Vector3(0, 3.6f, 1));
+        bars.levelInstance = bar;
+        bars.spacingMode = SpacingMode.Divided;
+        bars.layoutSize = new Vector2(5.6f, 1);
+        bars.levelSize = new Vector3(0.12f, 0.05f, 1);
+        bars.transformReverse = true;
+        bars.Build();
+        _ = calm;
+        return Finish(root);
+    }
+
+    /// <summary>A picture whose opaque pixels form a diamond; red runs from the centre (bass) to the rim (treble).</summary>
+    internal static Texture DiamondPicture(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        var c = (size - 1) / 2f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = (MathF.Abs(x - c) + MathF.Abs(y - c)) / c;
+                var p = ((y * size) + x) * 4;
+                pixels[p] = (byte)Math.Clamp(d * 255f, 0f, 255f);
+                pixels[p + 3] = (byte)(d <= 1f ? 255 : 0);
+            }
+        }
+
+        return Texture.FromPixels("Diamond", size, size, pixels);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using TriFret.Game.Common;
+using TriFret.Game.Visuals;
+using TriFret.Platform;
+using TriFret.Platform.Audio;
+using TriFret.Platform.UI;
+
+namespace TriFret.Scenes.Visuals;
+
+/// <summary>
+/// Every named background over the song made in code, behind three stand-in lanes: up and down
+/// arrows cycle through them (a <see cref="SceneCycler"/> over one additive scene per background).
+/// Each background scene restarts the song and fires its background's "Background" delayed event,
+/// as the gameplay scene does when the song becomes audible.
+/// </summary>
+public static class BackgroundsScene
+{
+    public const string Name = "Backgrounds";
+    public const string Prefix = "Background:";
+
+    public static void Register(SceneManager scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        var demo = new Lazy<DemoSong>(DemoSong.Create);
+        scenes.Register(Name, scene => Build(demo.Value, 0));
+        foreach (var name in Backgrounds.Names)
+        {
+            scenes.Register(Prefix + name, scene => BuildOne(demo.Value, name));
+        }
+    }
+
+    /// <summary>The host: the song, the stand-in lanes and (unless <paramref name="cycle"/> is off) the cycler, starting at <paramref name="startIndex"/>.</summary>
+    public static SceneCycler Build(DemoSong demo, int startIndex, bool cycle = true)
+    {
+        ArgumentNullException.ThrowIfNull(demo);
+        var songObject = new GameObject("DemoSong") { Tag = "Theme" };
+        var song = songObject.AddComponent<AudioSource>();
+        song.Clip = demo.Audio;
+        song.Loop = true;
+        song.PlayOnAwake = false;
+
+        var canvas = Ui.Canvas();
+        var root = canvas.Transform;
+        for (var lane = 0; lane < 3; lane++)
+        {
+            var x = 150 + (lane * 120);
+            var strip = Ui.Panel(root, "Lane" + lane, Color.FromBytes(0xFF, 0xFF, 0xFF) with { A = 0.06f }, 0).Place(0, 0, x - 48, 0, 96, 960);
+            strip.RaycastTarget = false;
+            var button = Ui.Panel(root, "Button" + lane, UiTheme.Accent, 48).Place(0, 0, x - 42, 88, 84, 84);
+            button.RaycastTarget = false;
+            var note = Ui.Panel(root, "Note" + lane, UiTheme.Warning, 20).Place(0, 0, x - 38, 420 + (lane * 140), 76, 40);
+            note.RaycastTarget = false;
+        }
+
+        Ui.Label(root, "Hint", "↑ ↓ next background", 16, UiTheme.TextMuted, TextAnchor.MiddleLeft).Place(0, 0, 120, 24, 220, 24);
+        var cycler = canvas.GameObject.AddComponent<SceneCycler>();
+        cycler.sceneNames = cycle ? [.. Backgrounds.Names.Select(n => Prefix + n)] : [];
+        cycler.startIndex = startIndex;
+        return cycler;
+    }
+
+    /// <summary>One background's scene: its template copied in, with a label of its name.</summary>
+    public static GameObject BuildOne(DemoSong demo, string name)
+    {
+        ArgumentNullException.ThrowIfNull(demo);
+        var template = Backgrounds.Create(name, new BackgroundSong(demo.Arrangement))!;
+        var holder = new GameObject("background_content");
+        var copy = GameObject.Instantiate(template, holder.Transform);
+        copy.Transform.LocalPosition = Vector3.Zero;
+        var canvas = Ui.Canvas(sortOrder: 5);
+        Ui.Label(canvas.Transform, "Name", name, 22, UiTheme.Text, TextAnchor.MiddleLeft, bold: true).Place(0, 1, 20, -24, 400, 30);
+        holder.AddComponent<BackgroundStarter>();
+        return copy;
+    }
+}
+
+/// <summary>Restarts the song and fires the background's delayed event in the first frame, as the gameplay scene does.</summary>
+public sealed class BackgroundStarter : Behaviour
+{
+    protected override void Start()
+    {
+        if (GameObject.FindWithTag("Theme")?.GetComponent<AudioSource>() is { } song)
+        {
+            song.Stop();
+            song.Play();
+        }
+
+        if (GameObject.FindWithTag("Background")?.GetComponent<DelayEvent>() is { } start)
+        {
+            start.activate_delay_event();
+        }
+    }
+}
