@@ -9,12 +9,13 @@ using TriFret.Platform.Window;
 namespace TriFret.Bench.Engine;
 
 /// <summary>
-/// `load-stall [--main-thread]`: opens a window (needs a display; xvfb-run) with a moving square, and at
+/// `load-stall [--main-thread] [--idle] [--loads N]`: opens a window (needs a display; xvfb-run) with a moving square, and at
 /// frame 60 loads a scene in the background whose 3-minute Ogg song must be decoded (made by sox).
 /// The decode runs on a worker (<see cref="TriFret.Platform.Engine.Prepare{T}"/>) and the load waits for it;
 /// with --main-thread the scene's builder decodes it instead, as a load without preparation would;
 /// --idle prepares a clip that needs no decoding, to see what the machine does without the work.
-/// Prints the frame periods from the load's start until 30 frames after the scene is up.
+/// Prints the frame periods from the load's start until 30 frames after the scene is up (over N
+/// loads one after another, each decoding the song again).
 /// </summary>
 internal static class LoadStallTool
 {
@@ -24,6 +25,8 @@ internal static class LoadStallTool
 
         // For comparison: the same run with a song that needs no decoding (a silent clip made at once).
         var idle = args.Contains("--idle");
+        var loads = args.SkipWhile(a => a != "--loads").Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault(1);
+        var loadsDone = 0;
         var pause0 = GC.GetTotalPauseDuration();
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -38,6 +41,7 @@ internal static class LoadStallTool
         SceneLoadOperation? load = null;
         var periods = new List<double>();
         var upAt = -1;
+        var ups = new List<int>();
         engine.Scenes.Register("Menu", scene => Mover("menu"));
         engine.Scenes.Register("Play", scene =>
         {
@@ -58,7 +62,7 @@ internal static class LoadStallTool
         {
             Title = "load-stall",
             Sound = false,
-            MaxFrames = 2000,
+            MaxFrames = 60 + (loads * 3000),
             AfterFrame = (host, frame) =>
             {
                 if (frame == 60)
@@ -72,11 +76,21 @@ internal static class LoadStallTool
                     if (load.IsDone && upAt < 0)
                     {
                         upAt = frame;
+                        ups.Add(periods.Count);
                     }
 
                     if (upAt > 0 && frame >= upAt + 30)
                     {
-                        engine.Quit();
+                        if (++loadsDone >= loads)
+                        {
+                            engine.Quit();
+                        }
+                        else
+                        {
+                            built = null;
+                            upAt = -1;
+                            load = engine.Scenes.LoadSceneAsync("Play");
+                        }
                     }
                 }
             },
@@ -91,11 +105,11 @@ internal static class LoadStallTool
         var sorted = periods.Order().ToArray();
         double P(double p) => sorted[(int)Math.Clamp(Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1)];
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(c, $"decode on {(mainThread ? "the main thread (in the builder)" : idle ? "nothing (idle comparison)" : "a worker (prepared)")}: scene up after {clock.Elapsed.TotalMilliseconds:0} ms, {periods.Count} frames measured"));
+        Console.WriteLine(string.Create(c, $"decode on {(mainThread ? "the main thread (in the builder)" : idle ? "nothing (idle comparison)" : "a worker (prepared)")}: {loads} load(s) in {clock.Elapsed.TotalMilliseconds:0} ms, {periods.Count} frames measured"));
         Console.WriteLine(string.Create(c, $"frame period ms: median {P(50) * 1000:0.00}, p99 {P(99) * 1000:0.00}, max {sorted[^1] * 1000:0.00}; p99 / (1/60 s) = {P(99) * 60:0.00}"));
         var worst = periods.Select((p, i) => (p, i)).OrderByDescending(x => x.p).Take(5)
-            .Select(x => string.Create(c, $"{x.p * 1000:0.0} ms at frame {x.i + 61 - upAt:+0;-0;0}"));
-        Console.WriteLine("longest periods (frame relative to the scene going up): " + string.Join(", ", worst));
+            .Select(x => string.Create(c, $"{x.p * 1000:0.0} ms at {x.i}"));
+        Console.WriteLine("longest periods (at measured frame): " + string.Join(", ", worst) + "; scenes up at " + string.Join(", ", ups));
         Console.WriteLine(string.Create(c, $"collections during the run: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; pauses {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0.0} ms"));
         return 0;
     }

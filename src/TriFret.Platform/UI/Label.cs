@@ -12,6 +12,7 @@ public sealed class Label : Graphic
     [NotCopied]
     private TextLayout? layout;
     private string text = string.Empty;
+    [NotCopied]
     private LayoutKey laidOut;
 
     public Label() => RaycastTarget = false;

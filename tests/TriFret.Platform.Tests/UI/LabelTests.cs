@@ -26,6 +26,22 @@ public class LabelTests
         Assert.Equal(expected, Lines(Make(text, width, wrap: wrap)));
 
     [Fact]
+    public void Copies_of_one_label_template_each_show_their_own_text()
+    {
+        var ui = new UiFixture();
+        var template = Ui.Label(ui.Root, "score", "0", 10, Color.White).Place(0, 0, 0, 0, 300, 50);
+        _ = template.Glyphs;
+        var first = GameObject.Instantiate(template.GameObject, ui.Root.Transform).GetComponent<Label>()!;
+        var second = GameObject.Instantiate(template.GameObject, ui.Root.Transform).GetComponent<Label>()!;
+        first.Text = "one";
+        second.Text = "three";
+
+        Assert.Equal("three", Lines(second));
+        Assert.Equal("one", Lines(first));
+        Assert.Equal("0", Lines(template));
+    }
+
+    [Fact]
     public void RichTextTagsSetColourBoldAndSizeAndUnknownTagsStayText()
     {
         var label = Make("<color=#FF0000>r</color><b>b</b><size=20>s</size><u>x", 500);
