@@ -126,6 +126,9 @@ public static class RhythmScene
         return new RhythmParts(ui, sync, emitters, handler);
     }
 
+    /// <summary>Clip time at which a note's run ends: just past its travel, so a missed note leaves one marker.</summary>
+    private const float End = 1.005f;
+
     /// <summary>
     /// A note: it travels from the spawn point to the line by (delay + 0.2) s and on past it, one
     /// clip second lasting 1.5 × the delay; it stops running its window when hit ("touched") and at
@@ -150,7 +153,7 @@ public static class RhythmScene
             .Alpha(1, 0)
             .Scale(0, new Vector3(70, 26, 1))
             .Event(0, "start")
-            .Event(1, "dead");
+            .Event(End, "dead");
         var touched = new AnimationClip("Touched")
             .Scale(0, new Vector3(70, 26, 1))
             .Scale(0.15f, new Vector3(110, 40, 1))

@@ -23,9 +23,14 @@ public static class BackgroundsScene
         ArgumentNullException.ThrowIfNull(scenes);
         var demo = new Lazy<DemoSong>(DemoSong.Create);
         scenes.Register(Name, scene => Build(demo.Value, 0));
-        foreach (var name in Backgrounds.Names)
+        for (var i = 0; i < Backgrounds.Names.Count; i++)
         {
+            var name = Backgrounds.Names[i];
+            var index = i;
             scenes.Register(Prefix + name, scene => BuildOne(demo.Value, name));
+
+            // "Backgrounds/NeonRings": the host opening at that background.
+            scenes.Register(Name + "/" + name, scene => Build(demo.Value, index));
         }
     }
 

@@ -1,0 +1,79 @@
+using TriFret.Game.Common;
+using TriFret.Game.Progress;
+using TriFret.Game.Visuals;
+using TriFret.Platform;
+using TriFret.Platform.Rendering;
+
+namespace TriFret.Scenes.Tests.Visuals;
+
+/// <summary>What every background template must be to be copied into the gameplay scene.</summary>
+[Collection(FrequencyBaseCollection.Name)]
+public class BackgroundTemplateTests
+{
+    public static TheoryData<string> Names() => [.. Backgrounds.Names];
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void ATemplateIsSelfContained(string name)
+    {
+        var template = Backgrounds.Create(name)!;
+        Assert.True(template.IsTemplate);
+        var sources = template.GetComponentsInChildren<SpectrumSource>(includeInactive: true);
+        Assert.NotEmpty(sources);
+        Assert.All(sources, s =>
+        {
+            // No reference to a scene's audio: the whole output, and a peaks profile in either mode.
+            Assert.NotNull(s.peaksProfile);
+            Assert.Null(s.audioSource);
+            Assert.True(s.sourceMode == FrequencyBase.Midi || s.globalFallback);
+        });
+
+        foreach (var s in sources.Where(s => s.sourceMode == FrequencyBase.Midi))
+        {
+            // Its own MIDI source, waiting for the "Background" delayed event.
+            var midi = s.midiSource!;
+            Assert.True(midi.GameObject.Transform.Root == template.Transform);
+            Assert.False(midi.playOnAwake);
+            Assert.Equal("Background", midi.GameObject.Tag);
+            Assert.True(midi.GameObject.GetComponent<DelayEvent>()!.needToActivate);
+        }
+
+        var cameras = template.GetComponentsInChildren<Camera>(includeInactive: true);
+        var camera = Assert.Single(cameras);
+        Assert.True(camera.Depth < 0);
+        Assert.All(template.GetComponentsInChildren<Renderer>(includeInactive: true), r => Assert.True(camera.Sees(r.GameObject.Layer), r.GameObject.Name));
+        Assert.Null(Backgrounds.Create("no such background"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void TheHighPerformancePreferenceTurnsACopyDownWhenItStarts(string name)
+    {
+        var host = new HeadlessHost();
+        host.Engine.Settings.SetInt(StoredKeys.high_performance, 1);
+        var full = GameObject.Instantiate(Backgrounds.Create(name)!);
+        var scales = full.GetComponentsInChildren<SpectrumFilter>().Select(f => f.scale).ToList();
+        host.Step();
+        var calm = full.GetComponent<BackgroundCalm>()!;
+        Assert.True(calm.calm);
+        Assert.All(calm.lively, o => Assert.False(o.ActiveSelf));
+        Assert.Equal(scales.Select(s => s * calm.calmScale), full.GetComponentsInChildren<SpectrumFilter>().Select(f => f.scale));
+
+        host.Engine.Settings.SetInt(StoredKeys.high_performance, 0);
+        var lively = GameObject.Instantiate(Backgrounds.Create(name)!);
+        host.Step();
+        Assert.False(lively.GetComponent<BackgroundCalm>()!.calm);
+        Assert.All(lively.GetComponent<BackgroundCalm>()!.lively, o => Assert.True(o.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void TheCatalogueResolverBuildsEachNameOnce()
+    {
+        var resolve = Backgrounds.Resolver(name => name == "PianoKeys" ? new BackgroundSong(ArrangementResource: "songs/x/arrangement") : null);
+        var first = resolve("PianoKeys");
+        Assert.Same(first, resolve("PianoKeys"));
+        Assert.Equal("songs/x/arrangement", first!.GetComponentInChildren<ArrangementLoader>(includeInactive: true)!.resource);
+        Assert.Null(resolve("Unknown"));
+        Assert.NotNull(resolve(Backgrounds.General));
+    }
+}
