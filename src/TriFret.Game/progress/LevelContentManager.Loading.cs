@@ -52,6 +52,11 @@ public sealed partial class LevelContentManager
                 {
                     Log.Warning($"Skipped the song folder {SongPath.Printable(folder)}: {SongPath.Printable(ex.Message)}.");
                 }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // The folder changed under the reader (removed, permissions); the others still load.
+                    Log.Warning($"Skipped the song folder {SongPath.Printable(folder)}: it could not be read ({SongPath.Printable(ex.Message)}).");
+                }
             }
         }
 
@@ -67,6 +72,8 @@ public sealed partial class LevelContentManager
 
         try
         {
+            // Entries that are not folders (a stray file, a link to a file) are not songs; links to folders
+            // are kept so SongFolder refuses them with a reason.
             var folders = Directory.GetDirectories(root).ToList();
             folders.Sort(StringComparer.Ordinal);
             return folders;

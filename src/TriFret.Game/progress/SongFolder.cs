@@ -26,6 +26,9 @@ public static class SongFolder
 {
     public const string SongFileName = "song.json";
 
+    /// <summary>Largest song.json read; a real one is a few hundred bytes.</summary>
+    public const int MaxSongFileBytes = 256 << 10;
+
     private static readonly string[] Known =
     [
         "id", "title", "charts", "audio", "preview", "cover", "lyrics", "background",
@@ -41,6 +44,11 @@ public static class SongFolder
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (BoundedFile.KindOf(folder, followLinks: false) == FileKind.SymbolicLink)
+        {
+            throw new SongFolderException(folder, SongFolderError.LinkedFolder, null, "the folder is a symbolic link; song folders must lie in the songs folder");
+        }
+
         var root = ReadSongFile(folder);
 
         var unknown = root.Keys.Where(k => !Known.Contains(k, StringComparer.Ordinal)).ToList();
@@ -102,14 +110,20 @@ public static class SongFolder
     private static JsonObject ReadSongFile(string folder)
     {
         var path = Path.Combine(folder, SongFileName);
-        if (!File.Exists(path))
+        var kind = BoundedFile.KindOf(path, followLinks: false);
+        if (kind != FileKind.Regular)
         {
-            throw new SongFolderException(folder, SongFolderError.NoSongFile, null, $"there is no {SongFileName}");
+            throw kind switch
+            {
+                FileKind.Missing => new SongFolderException(folder, SongFolderError.NoSongFile, null, $"there is no {SongFileName}"),
+                FileKind.SymbolicLink => new SongFolderException(folder, SongFolderError.LinkedFolder, null, $"{SongFileName} is a symbolic link; it must lie in the song's folder"),
+                _ => new SongFolderException(folder, SongFolderError.NotAFile, null, $"{SongFileName} is {BoundedFile.Describe(kind)}, not a regular file"),
+            };
         }
 
         try
         {
-            return JsonNode.Parse(AtomicFile.ReadAllText(path), SongFileName) as JsonObject
+            return JsonNode.Parse(AtomicFile.ReadAllText(path, MaxSongFileBytes), SongFileName) as JsonObject
                 ?? throw new SongFolderException(folder, SongFolderError.BadJson, null, $"{SongFileName} does not hold an object");
         }
         catch (JsonParseException ex)
@@ -199,9 +213,16 @@ public static class SongFolder
             throw new SongFolderException(folder, SongFolderError.PathOutsideFolder, shownAs, $"the file name \"{SongPath.Printable(name)}\" {refusal}");
         }
 
-        if (!File.Exists(path))
+        // Asked of the file system without opening it: a FIFO would block the load, a device never end.
+        var kind = BoundedFile.KindOf(path, followLinks: false);
+        if (kind == FileKind.Missing)
         {
-            throw new SongFolderException(folder, SongFolderError.MissingFile, shownAs, $"the file \"{name}\" does not exist");
+            throw new SongFolderException(folder, SongFolderError.MissingFile, shownAs, $"the file \"{SongPath.Printable(name)}\" does not exist");
+        }
+
+        if (kind != FileKind.Regular)
+        {
+            throw new SongFolderException(folder, SongFolderError.NotAFile, shownAs, $"\"{SongPath.Printable(name)}\" is {BoundedFile.Describe(kind)}, not a regular file");
         }
 
         return path;

@@ -60,7 +60,8 @@ internal static class ChartTool
             return 2;
         }
 
-        var result = MidiClip.Load(path);
+        // The tool prints the failure itself; the chart log would say it a second time.
+        var result = MidiClip.Load(path, logProblems: false);
         if (!result.IsLoaded)
         {
             output.WriteLine(result.Message);
@@ -84,7 +85,7 @@ internal static class ChartTool
         var tracks = clip.tracks!;
         var header = clip.header;
         output.WriteLine($"Chart: {path}");
-        output.WriteLine(string.Format(Inv, "Header: format {0}, {1} {2} declared, {3} ticks per quarter note", header.Format, header.NumTracks, header.NumTracks == 1 ? "track" : "tracks", header.Division));
+        output.WriteLine(string.Format(Inv, "Header: format {0}, {1} {2} declared, {3} ticks per quarter note", header.Format, header.DeclaredTracks, header.DeclaredTracks == 1 ? "track" : "tracks", header.Division));
         output.WriteLine(string.Format(Inv, "Length: {0:F6} s, {1} ticks, {2} notes", clip.length, clip.ticks, clip.noteCount));
         output.WriteLine();
 

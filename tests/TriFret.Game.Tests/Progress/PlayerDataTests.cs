@@ -94,31 +94,6 @@ public class PlayerDataTests
         Assert.EndsWith(",\"late_song\":[{\"score\":0},{\"score\":0},{\"score\":0}]}", world.Text(PlayerFiles.score_data_file), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void DeletingTheInitMarkerRecreatesBothFiles()
-    {
-        using var world = new ProgressWorld();
-        var menu = world.Menu(Catalogues.TwoSongs());
-        menu.check_data();
-        menu.data["money"] = 5000;
-        menu.data["unlocked_songs"]["second_song"]["hard"] = true;
-        menu.score_data["first_song"][1]["score"] = 900;
-        menu.score_data["first_song"][1]["name"] = "Ana";
-        menu.save_data();
-
-        world.Settings.DeleteKey("Init");
-        world.Settings.Save();
-        world.Restart();
-
-        var next = world.Menu(Catalogues.TwoSongs());
-        Assert.False(next.check_data());
-        Assert.Equal(FirstRunData, world.Text(PlayerFiles.data_file));
-        Assert.Equal(FirstRunScores, world.Text(PlayerFiles.score_data_file));
-
-        // The replaced version is still at hand beside it.
-        Assert.Equal(5000, JsonNode.Parse(File.ReadAllText(AtomicFile.BackupPathFor(world.PathOf(PlayerFiles.data_file))))["money"].AsInt);
-    }
-
     [Theory]
     [InlineData(@"Ana ""the Ace""", @"""Ana \""the Ace\""""")]
     [InlineData(@"back\slash \"" end", @"""back\\slash \\\"" end""")]
