@@ -14,6 +14,7 @@ internal static class Program
           TriFret --frames N [--scene NAME]                 open the window for N frames, then print frame statistics
           TriFret chart FILE.mid [--events]                 describe a chart (or list its events as CSV)
           TriFret compose SONGS-FOLDER                      write the built-in songs' arrangements and lyrics
+          TriFret import FILE.mid... [--data-dir DIR]       add MIDI files as songs and print their charts' verdicts
           TriFret play-chart FILE.mid [--audio SONG] [--delay SECONDS]
                                                             play a chart against its song and show the inspector
           TriFret audio-test                                play a tone through the sound device and report timing
@@ -46,6 +47,7 @@ internal static class Program
             "audio-test" => Tools.AudioTestTool.Run(rest, Console.Out),
             "chart" => Tools.ChartTool.Run(rest, Console.Out),
             "compose" => Tools.ComposeTool.Run(rest, Console.Out),
+            "import" => Tools.ImportTool.Run(rest, Console.Out),
             "play-chart" => Tools.PlayChartTool.Run(rest, Console.Out),
             _ => throw new CommandLineException($"Unknown command '{verb}'."),
         };

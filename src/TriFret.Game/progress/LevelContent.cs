@@ -19,6 +19,7 @@ public sealed class LevelContent
     private string? lyricsText;
     private string? lyricsFile;
     private string? coverFile;
+    private Func<string?>? drawCover;
     private Picture? cover;
 
     /// <summary>The song's stable identity: its key in the player files. Non-empty, unique in the catalogue and not "Init".</summary>
@@ -62,6 +63,9 @@ public sealed class LevelContent
     /// <summary>The song folder this entry was read from; null when built in code.</summary>
     public string? folder;
 
+    /// <summary>The MIDI arrangement the charts (and, without an audio file, the audio) are made from; null for none.</summary>
+    public string? arrangement_file;
+
     /// <summary>
     /// The full song. Decoded from its file on first use, not when the catalogue loads; the clip is
     /// kept only while someone holds it, so songs played earlier do not stay in memory. Null, with
@@ -83,11 +87,13 @@ public sealed class LevelContent
     /// <summary>The cover picture shown in the carousel and the links panel; null for none. Read from its file on first use.</summary>
     public Picture? sprite_preview
     {
-        get => cover ??= coverFile is null ? null : Picture.FromFile(coverFile);
+        get => cover ??= coverFile is not null ? Picture.FromFile(coverFile)
+            : drawCover?.Invoke() is { } drawn ? Picture.FromFile(drawn) : null;
         set
         {
             cover = value;
             coverFile = null;
+            drawCover = null;
         }
     }
 
@@ -108,7 +114,7 @@ public sealed class LevelContent
     /// <summary>Full path of the preview's audio file; null when built in code.</summary>
     public string? song_preview_file => previewAudio.Path;
 
-    /// <summary>Full path of the cover picture; null when there is none.</summary>
+    /// <summary>Full path of the cover picture; null when there is none (or it is drawn and not yet asked for).</summary>
     public string? sprite_preview_file => coverFile ?? cover?.Path;
 
     /// <summary>Full path of the lyrics file; null when there is none or the text was set in code.</summary>
@@ -143,13 +149,25 @@ public sealed class LevelContent
 
     public override string ToString() => $"{id} ({song_name})";
 
-    /// <summary>Points the entry at its files in a song folder; nothing is read yet.</summary>
-    internal void SetFiles(string songFile, string previewFile, string? coverPath, string? lyricsPath)
+    /// <summary>
+    /// Gives a song without a cover file one drawn by code: <paramref name="draw"/> returns the
+    /// drawn picture's file (or null) and runs when the cover is first asked for.
+    /// </summary>
+    public void DrawCover(Func<string?> draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        cover = null;
+        coverFile = null;
+        drawCover = draw;
+    }
+
+    /// <summary>Points the entry at its files in a song folder; nothing is read yet. Audio made from the arrangement has no file here.</summary>
+    internal void SetFiles(string? songFile, string? previewFile, string? coverPath, string? lyricsPath)
     {
         coverFile = coverPath;
         cover = null;
-        songAudio = SongAudio.FromFile(songFile);
-        previewAudio = SongAudio.FromFile(previewFile);
+        songAudio = songFile is null ? SongAudio.None : SongAudio.FromFile(songFile);
+        previewAudio = previewFile is null ? SongAudio.None : SongAudio.FromFile(previewFile);
         lyricsFile = lyricsPath;
         lyricsText = lyricsPath is null ? "" : null;
     }

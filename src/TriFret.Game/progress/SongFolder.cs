@@ -1,6 +1,7 @@
 using System.Globalization;
 using TriFret.Game.Chart;
 using TriFret.Game.Gameplay;
+using TriFret.Game.Songs;
 using TriFret.Platform;
 using TriFret.Platform.Json;
 
@@ -16,7 +17,10 @@ namespace TriFret.Game.Progress;
 ///  "play_costs":{"easy":0,"medium":10,"hard":20,"extreme":30},
 ///  "leaderboard_name":"neon_nights","youtube_link":"https://…","lock_in_ios":false}
 /// </code>
-/// Required: id, title, charts, audio, preview, costs, play_costs. Optional: cover, lyrics,
+/// Required: id, title, charts, audio, preview, costs, play_costs; with "arrangement" (a MIDI
+/// file of the music) charts, audio and preview may be left out: the charter makes the charts
+/// from it at load, and the preview may be {"start":s,"length":s}. Optional: cover (drawn by
+/// code when absent), lyrics,
 /// background (the name of a background the scenes know), leaderboard_name, youtube_link,
 /// lock_in_ios. File names are relative to the folder, '/' between sub-folders, and cannot leave
 /// it. The charts are read here (they are small and a broken one must keep the song out); the
@@ -32,7 +36,7 @@ public static class SongFolder
     private static readonly string[] Known =
     [
         "id", "title", "charts", "audio", "preview", "cover", "lyrics", "background",
-        "costs", "play_costs", "leaderboard_name", "youtube_link", "lock_in_ios",
+        "costs", "play_costs", "leaderboard_name", "youtube_link", "lock_in_ios", "arrangement",
     ];
 
     /// <summary>
@@ -40,7 +44,7 @@ public static class SongFolder
     /// every reason the song cannot be used; nothing else for the folder's contents. Unknown members
     /// of song.json are reported through <paramref name="warn"/> and otherwise ignored.
     /// </summary>
-    public static LevelContent Read(string folder, Action<string>? warn = null)
+    public static LevelContent Read(string folder, Action<string>? warn = null, string? coverCache = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
@@ -92,18 +96,35 @@ public static class SongFolder
         song.hard_play_cost = Cost(folder, playCosts, "play_costs", "hard");
         song.extreme_play_cost = Cost(folder, playCosts, "play_costs", "extreme");
 
-        var audio = FileOf(folder, root, "audio", required: true)!;
-        var preview = FileOf(folder, root, "preview", required: true)!;
+        // A song may bring its music as a MIDI arrangement instead of charts (and audio): the
+        // charter makes the charts from it, a cover is drawn when it has none.
+        var arrangement = FileOf(folder, root, "arrangement", required: false);
+        song.arrangement_file = arrangement;
+        var audio = FileOf(folder, root, "audio", required: arrangement is null);
+        var preview = arrangement is not null && root["preview"] is JsonObject ? null : FileOf(folder, root, "preview", required: arrangement is null);
         var cover = FileOf(folder, root, "cover", required: false);
         var lyrics = FileOf(folder, root, "lyrics", required: false);
 
-        var charts = Section(folder, root, "charts");
-        song.easy_midi = Chart(folder, charts, GameplayManager.dificulties.easy);
-        song.medium_midi = Chart(folder, charts, GameplayManager.dificulties.medium);
-        song.hard_midi = Chart(folder, charts, GameplayManager.dificulties.hard);
-        song.extreme_midi = Chart(folder, charts, GameplayManager.dificulties.extreme);
+        if (arrangement is not null && root["charts"].IsMissing)
+        {
+            var clips = ArrangementCharts(folder, arrangement);
+            (song.easy_midi, song.medium_midi, song.hard_midi, song.extreme_midi) = (clips[0], clips[1], clips[2], clips[3]);
+        }
+        else
+        {
+            var charts = Section(folder, root, "charts");
+            song.easy_midi = Chart(folder, charts, GameplayManager.dificulties.easy);
+            song.medium_midi = Chart(folder, charts, GameplayManager.dificulties.medium);
+            song.hard_midi = Chart(folder, charts, GameplayManager.dificulties.hard);
+            song.extreme_midi = Chart(folder, charts, GameplayManager.dificulties.extreme);
+        }
 
         song.SetFiles(audio, preview, cover, lyrics);
+        if (cover is null && coverCache is not null)
+        {
+            song.DrawCover(() => CoverArt.File(id, coverCache));
+        }
+
         return song;
     }
 
@@ -239,6 +260,13 @@ public static class SongFolder
             : throw new SongFolderException(folder, SongFolderError.BadChart, "charts." + member, result.Outcome == MidiLoadOutcome.NotMidi
                 ? $"the chart \"{Path.GetFileName(path)}\" is not a MIDI file of format 0 or 1"
                 : $"the chart cannot be used: {result.Message}");
+    }
+
+    private static MidiClip[] ArrangementCharts(string folder, string path)
+    {
+        var data = PlayerSongs.ReadBytes(path, out var reason);
+        var clips = data is null ? null : SongCharts.FromArrangement(data, Path.GetFileName(path), out reason);
+        return clips ?? throw new SongFolderException(folder, SongFolderError.BadArrangement, "arrangement", $"the arrangement \"{Path.GetFileName(path)}\" cannot be charted: {reason}");
     }
 
     private static SongFolderException Missing(string folder, string member) =>

@@ -47,4 +47,7 @@ public enum SongFolderError
 
     /// <summary>A chart is not a MIDI file of format 0 or 1, or its data is broken.</summary>
     BadChart,
+
+    /// <summary>The arrangement cannot be read as MIDI of format 0 or 1, or has no notes.</summary>
+    BadArrangement,
 }

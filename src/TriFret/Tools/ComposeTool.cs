@@ -4,7 +4,7 @@ using TriFret.Game.Songs.Compose;
 namespace TriFret.Tools;
 
 /// <summary>
-/// The "compose" verb: writes each built-in song's arrangement (and lyrics) into its folder under
+/// The "compose" verb: writes each built-in song's arrangement, song.json (and lyrics) into its folder under
 /// the given songs folder, normally the repository's assets/songs.
 /// </summary>
 internal static class ComposeTool
@@ -25,15 +25,13 @@ internal static class ComposeTool
         {
             var folder = Path.Combine(args[0], sheet.Folder);
             Directory.CreateDirectory(folder);
-            var midi = Composer.Arrangement(sheet);
-            File.WriteAllBytes(Path.Combine(folder, "arrangement.mid"), midi);
-            var lyrics = Composer.LyricsDocument(sheet);
-            if (lyrics is not null)
+            var files = Composer.Files(sheet);
+            foreach (var (name, bytes) in files)
             {
-                File.WriteAllText(Path.Combine(folder, "lyrics.json"), lyrics);
+                File.WriteAllBytes(Path.Combine(folder, name), bytes);
             }
 
-            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} bytes{2}", folder, midi.Length, lyrics is null ? "" : ", lyrics"));
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1}", folder, string.Join(", ", files.Keys)));
         }
 
         return 0;

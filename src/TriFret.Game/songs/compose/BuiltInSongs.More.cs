@@ -5,6 +5,8 @@ public static partial class BuiltInSongs
     /// <summary>Country train beat in B-flat major, 144 BPM: fiddle tune over boom-chick guitar.</summary>
     private static SongSheet PrairieWind => new()
     {
+        Costs = [150, 300, 600, 900],
+        PlayCosts = [5, 10, 20, 30],
         Folder = "04-prairie-wind",
         Title = "Prairie Wind",
         Bpm = 144,
@@ -37,6 +39,8 @@ public static partial class BuiltInSongs
     /// <summary>Lo-fi in F major, 84 BPM: vibraphone over seventh chords, the calm one.</summary>
     private static SongSheet PaperLanterns => new()
     {
+        Costs = [100, 250, 500, 800],
+        PlayCosts = [5, 10, 15, 25],
         Folder = "05-paper-lanterns",
         Title = "Paper Lanterns",
         Bpm = 84,
@@ -69,6 +73,8 @@ public static partial class BuiltInSongs
     /// <summary>Bright pop in C major, 100 BPM, with lyrics: the starter song.</summary>
     private static SongSheet FirstLight => new()
     {
+        Costs = [0, 150, 400, 700],
+        PlayCosts = [0, 5, 10, 20],
         Folder = "06-first-light",
         Title = "First Light",
         Bpm = 100,

@@ -19,6 +19,8 @@ public static partial class BuiltInSongs
     /// <summary>Punk rock in G major, 172 BPM: the fastest and dearest song.</summary>
     private static SongSheet ThunderAlley => new()
     {
+        Costs = [300, 600, 1000, 1500],
+        PlayCosts = [15, 25, 35, 50],
         Folder = "01-thunder-alley",
         Title = "Thunder Alley",
         Bpm = 172,
@@ -53,6 +55,8 @@ public static partial class BuiltInSongs
     /// <summary>Synthwave in A minor, 112 BPM: night drive, arpeggios and a saw lead.</summary>
     private static SongSheet NeonBoulevard => new()
     {
+        Costs = [250, 500, 800, 1200],
+        PlayCosts = [10, 20, 30, 40],
         Folder = "02-neon-boulevard",
         Title = "Neon Boulevard",
         Bpm = 112,
@@ -86,6 +90,8 @@ public static partial class BuiltInSongs
     /// <summary>Funk in D dorian, 104 BPM: horn lines over a syncopated bass.</summary>
     private static SongSheet BrassTacks => new()
     {
+        Costs = [200, 400, 700, 1000],
+        PlayCosts = [10, 15, 25, 35],
         Folder = "03-brass-tacks",
         Title = "Brass Tacks",
         Bpm = 104,

@@ -58,8 +58,20 @@ public sealed class SongSheet
 
     public int LyricBars { get; init; } = 2;
 
+    /// <summary>Coins to unlock easy, medium, hard and extreme once.</summary>
+    public required int[] Costs { get; init; }
+
+    /// <summary>Coins taken each time easy, medium, hard or extreme is played.</summary>
+    public required int[] PlayCosts { get; init; }
+
+    /// <summary>Section whose first appearance the carousel preview plays.</summary>
+    public string PreviewSection { get; init; } = "chorus";
+
+    /// <summary>Seconds of preview, from the start of <see cref="PreviewSection"/>.</summary>
+    public double PreviewLength { get; init; } = 20;
+
     /// <summary>Id of the song in the catalogue (the folder name without its number).</summary>
-    public string Id => Folder[(Folder.IndexOf('-', StringComparison.Ordinal) + 1)..];
+    public string Id => Folder[(Folder.IndexOf('-', StringComparison.Ordinal) + 1)..].Replace('-', '_');
 }
 
 /// <summary>
