@@ -52,11 +52,6 @@ public sealed record ChartReport(
         get
         {
             var inv = CultureInfo.InvariantCulture;
-            if (PlayableNotes == 0)
-            {
-                return "No note reaches the game: put note-ons of 60-65 on the track's 2nd, 4th, 6th ... events.";
-            }
-
             if (Tracks > 1)
             {
                 return string.Format(inv, "Merge the {0} tracks into one: the order in which their events reach the game depends on frame timing.", Tracks);
@@ -65,6 +60,11 @@ public sealed record ChartReport(
             if (IgnoredNoteOns.Count > 0)
             {
                 return string.Format(inv, "{0} note-ons sit on positions the game ignores: add or remove one event before each (an empty text event at the same tick will do) so they fall on the 2nd, 4th, 6th ... events.", IgnoredNoteOns.Count);
+            }
+
+            if (PlayableNotes == 0)
+            {
+                return "No note reaches the game: the chart needs note-ons of 60-65 on the track's 2nd, 4th, 6th ... events.";
             }
 
             if (ExtraNotes.Count > 0)

@@ -58,9 +58,9 @@ public static partial class Charter
             .ThenBy(c => c.Tick);
 
         // Accepted notes as non-overlapping spans, kept by start: a hold's span is its length, a
-        // phrase end's the room a swipe needs.
+        // phrase end's or crash's the room a swipe needs.
         var tail = difficulty == dificulties.easy ? 0.9 : 0.45;
-        double SpanEnd(Candidate c) => c.IsHold ? c.EndTime + 0.25 : c.PhraseEnd ? c.Time + tail : c.Time;
+        double SpanEnd(Candidate c) => c.IsHold ? c.EndTime + 0.25 : c.PhraseEnd || c.Drum == DrumRole.Crash ? c.Time + tail : c.Time;
         int SpanEndTick(Candidate c) => c.IsHold ? c.EndTick : c.Tick;
         var starts = new List<double>();
         var chosen = new List<Candidate>();
