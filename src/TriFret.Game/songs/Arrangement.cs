@@ -57,7 +57,7 @@ public sealed class Arrangement
     /// <summary>The name of each kept track, by track index.</summary>
     public IReadOnlyList<string> TrackNames { get; }
 
-    /// <summary>The first track's name, or "" when it has none.</summary>
+    /// <summary>The song's name from its first track, or "" when it has none (or that track plays notes beside others).</summary>
     public string Title { get; }
 
     public int EndTick { get; }
@@ -81,7 +81,7 @@ public sealed class Arrangement
             reason = result.Outcome switch
             {
                 MidiLoadOutcome.NotMidi => "not a MIDI file of format 0 or 1",
-                _ => result.Error?.Message ?? result.Message,
+                _ => (result.Error?.Message ?? result.Message) is var m && m.StartsWith(name + ": ", StringComparison.Ordinal) ? m[(name.Length + 2)..] : m,
             };
             return null;
         }
@@ -148,6 +148,13 @@ public sealed class Arrangement
                     notes.Add(new ArrangedNote(track.TrackIndex, key >> 8, key & 0x7F, velocity, tick, tick + clip.divisions, 0, 0));
                 }
             }
+        }
+
+        // The first track's name is the title when that track only conducts (or is the only one);
+        // otherwise it names an instrument.
+        if (clip.tracks!.Length > 1 && notes.Any(n => n.Track == 0))
+        {
+            title = "";
         }
 
         return new Arrangement(clip.divisions, tempi, notes, [.. names], title, endTick);

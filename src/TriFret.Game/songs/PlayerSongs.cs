@@ -79,7 +79,7 @@ public static class PlayerSongs
             var length = new FileInfo(path).Length;
             if (length > MaxFileBytes)
             {
-                reason = $"it is {length / (1 << 20)} MB, over the {MaxFileBytes / (1 << 20)} MB a song file may have";
+                reason = $"it is larger than the {MaxFileBytes / (1 << 20)} MB a song file may have";
                 return null;
             }
 
