@@ -19,7 +19,7 @@ internal static partial class GameSoundFont
     private static readonly SoundDesign NylonGuitar = new() { Name = "Nylon Guitar", Tone = Tones.Nylon, Attack = 0.001, Decay = 5, SustainDb = 100, Release = 0.3, KeyDecay = 30 };
     private static readonly SoundDesign SteelGuitar = new() { Name = "Steel Guitar", Tone = Tones.Steel, Attack = 0.001, Decay = 5, SustainDb = 100, Release = 0.3, KeyDecay = 30, Atten = 10 };
     private static readonly SoundDesign CleanGuitar = SteelGuitar with { Name = "Clean Guitar", Decay = 6, Detune = 4, Spread = 250, Chorus = 400 };
-    private static readonly SoundDesign MutedGuitar = SteelGuitar with { Name = "Muted Guitar", Decay = 0.5, Release = 0.08, FilterHz = 2500 };
+    private static readonly SoundDesign MutedGuitar = SteelGuitar with { Name = "Muted Guitar", Decay = 0.5, Release = 0.08, FilterHz = 5000, Atten = 0 };
     private static readonly SoundDesign DriveGuitar = new() { Name = "Overdrive", Tone = Tones.Driven, Attack = 0.003, Decay = 5, SustainDb = 12, Release = 0.15, FilterHz = 5000, Detune = 6, Spread = 400, Atten = 70 };
     private static readonly SoundDesign FingerBass = new() { Name = "Finger Bass", Tone = Tones.Bass, Attack = 0.002, Decay = 6, SustainDb = 100, Release = 0.15, KeyDecay = 20, Reverb = 60 };
     private static readonly SoundDesign PickBass = new() { Name = "Pick Bass", Tone = Tones.BrightBass, Attack = 0.001, Decay = 4, SustainDb = 100, Release = 0.12, KeyDecay = 20, Reverb = 60, Atten = 10 };
@@ -57,7 +57,7 @@ internal static partial class GameSoundFont
         ("Marimba", MalletKeys, 0), ("Xylophone", MalletKeys with { Name = "Xylophone", Decay = 1.2 }, 1), ("Tubular Bells", Bells, 0), ("Dulcimer", SteelGuitar, 0),
         ("Drawbar Organ", Drawbar, 0), ("Percussive Organ", Drawbar with { Name = "Perc Organ", Decay = 0.8, SustainDb = 8 }, 0), ("Rock Organ", Drawbar with { Name = "Rock Organ", Chorus = 700 }, 0), ("Church Organ", ChurchOrgan, 0),
         ("Reed Organ", ReedOrgan, 0), ("Accordion", ReedOrgan, 0), ("Harmonica", Harmonica, 0), ("Tango Accordion", ReedOrgan, 0),
-        ("Nylon Guitar", NylonGuitar, 0), ("Steel Guitar", SteelGuitar, 0), ("Jazz Guitar", NylonGuitar with { Name = "Jazz Guitar", Decay = 4, FilterHz = 2500 }, 0), ("Clean Guitar", CleanGuitar, 0),
+        ("Nylon Guitar", NylonGuitar, 0), ("Steel Guitar", SteelGuitar, 0), ("Jazz Guitar", NylonGuitar with { Name = "Jazz Guitar", Decay = 4 }, 0), ("Clean Guitar", CleanGuitar, 0),
         ("Muted Guitar", MutedGuitar, 0), ("Overdrive Guitar", DriveGuitar, 0), ("Distortion Guitar", DriveGuitar with { Name = "Distortion", FilterHz = 7000 }, 0), ("Guitar Harmonics", Bells, 0),
         ("Acoustic Bass", FingerBass, 0), ("Finger Bass", FingerBass, 0), ("Pick Bass", PickBass, 0), ("Fretless Bass", Fretless, 0),
         ("Slap Bass 1", PickBass, 0), ("Slap Bass 2", PickBass, 0), ("Synth Bass 1", SynthBass, 0), ("Synth Bass 2", SynthBass with { Name = "Synth Bass 2", Tone = Tones.Square, FilterQ = 100 }, 0),

@@ -21,7 +21,7 @@ internal static partial class GameSoundFont
     public static int ProgramCount => Programs.Length;
 
     /// <summary>The keys the drum kit sounds on.</summary>
-    public static IEnumerable<int> DrumKeys => Kit().SelectMany(d => Enumerable.Range(d.Low, d.High - d.Low + 1)).Order();
+    public static IEnumerable<int> DrumKeys => Kit().SelectMany(d => d.Keys).Order();
 
     /// <summary>The SoundFont file in <paramref name="folder"/>, built and written there first when missing.</summary>
     public static string EnsureFile(string folder)
@@ -150,7 +150,7 @@ internal static partial class GameSoundFont
         {
             var sample = drum.Make(Seed("drum", drum.Low));
             samples.Add(sample);
-            for (var key = drum.Low; key <= drum.High; key++)
+            foreach (var key in drum.Keys)
             {
                 // Each key is its own zone, tuned from the sample's root by the drum's cents per key.
                 var cents = (key - sample.RootKey) * drum.KeyCents;

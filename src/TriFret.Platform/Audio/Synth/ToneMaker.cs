@@ -42,6 +42,9 @@ internal static class ToneMaker
     // Harmonics above this stay below the Nyquist limit when a sample is played up to half an octave higher.
     private const double TopHz = Rate * 0.33;
 
+    // Harmonics quieter than this (the loudest is near 1) are left out: inaudible, and most of the work.
+    private const double Faint = 3e-4;
+
     public static Sf2Sample Make(Tone tone, int key, int seed)
     {
         var rng = new Random(seed);
@@ -53,26 +56,30 @@ internal static class ToneMaker
         var n = headLen + loopLen;
         var x = new double[n];
 
+        var fade = new double[headLen];
+        var window = new double[headLen];
+        for (var i = 0; i < headLen; i++)
+        {
+            fade[i] = HeadFade(i, headLen);
+            window[i] = Window(i, headLen);
+        }
+
         for (var h = 1; h * f0 < TopHz; h++)
         {
             var amp = tone.Harmonic(h, f0);
             var boost = tone.Boost?.Invoke(h, f0) ?? 0;
-            if (amp == 0 && boost == 0)
+            if (Math.Abs(amp) + Math.Abs(boost) > Faint)
             {
-                continue;
+                AddSine(x, h * f0, rng.NextDouble() * Math.Tau, amp, boost, fade);
             }
-
-            AddSine(x, h * f0, rng.NextDouble() * Math.Tau, i => amp + (i < headLen ? boost * HeadFade(i, headLen) : 0));
         }
 
         foreach (var p in tone.Head)
         {
-            if (p.Ratio * f0 >= TopHz)
+            if (p.Ratio * f0 < TopHz)
             {
-                continue;
+                AddDecaying(x, p.Ratio * f0, rng.NextDouble() * Math.Tau, p.Amp, p.Decay, window);
             }
-
-            AddSine(x, p.Ratio * f0, rng.NextDouble() * Math.Tau, i => i < headLen ? p.Amp * Math.Exp(-i / (p.Decay * Rate)) * Window(i, headLen) : 0, headLen);
         }
 
         if (tone.Burst.Amp > 0)
@@ -81,20 +88,16 @@ internal static class ToneMaker
             for (var i = 0; i < headLen; i++)
             {
                 lp += tone.Burst.Bright * ((rng.NextDouble() * 2 - 1) - lp);
-                x[i] += tone.Burst.Amp * lp * Math.Exp(-i / (tone.Burst.Decay * Rate)) * Window(i, headLen);
+                x[i] += tone.Burst.Amp * lp * Math.Exp(-i / (tone.Burst.Decay * Rate)) * window[i];
             }
         }
 
         foreach (var (hz, width, amp) in tone.Noise)
         {
-            // Noise made of whole periods of the loop, so it loops seamlessly too.
-            var lo = Math.Max(1, (int)((hz - width / 2) * loopLen / Rate));
-            var hi = Math.Min((int)(TopHz * loopLen / Rate), (int)((hz + width / 2) * loopLen / Rate));
-            var each = amp / Math.Sqrt(Math.Max(1, hi - lo + 1));
-            for (var k = lo; k <= hi; k++)
+            var noise = PeriodicNoise(loopLen, hz, width, amp, rng);
+            for (var i = 0; i < n; i++)
             {
-                var a = each * (0.5 + rng.NextDouble());
-                AddSine(x, k * (double)Rate / loopLen, rng.NextDouble() * Math.Tau, _ => a);
+                x[i] += noise[i % loopLen];
             }
         }
 
@@ -134,17 +137,69 @@ internal static class ToneMaker
         return new Sf2Sample(name, ToPcm(x), Rate, root, 0, 0, n);
     }
 
-    private static void AddSine(double[] x, double hz, double phase, Func<int, double> level, int count = -1)
+    // A sine of steady level amp, plus boost × fade over the head; a rotating phasor, no sine per point.
+    private static void AddSine(double[] x, double hz, double phase, double amp, double boost, double[] fade)
     {
-        count = count < 0 ? x.Length : count;
         var w = Math.Tau * hz / Rate;
         var (c, s) = (Math.Cos(w), Math.Sin(w));
         var (re, im) = (Math.Cos(phase), Math.Sin(phase));
-        for (var i = 0; i < count; i++)
+        var head = boost == 0 ? 0 : fade.Length;
+        for (var i = 0; i < x.Length; i++)
         {
-            x[i] += level(i) * im;
+            x[i] += (i < head ? amp + (boost * fade[i]) : amp) * im;
             (re, im) = (re * c - im * s, re * s + im * c);
         }
+    }
+
+    // An inharmonic partial of the head, dying away exponentially and gone by the loop start.
+    private static void AddDecaying(double[] x, double hz, double phase, double amp, double decay, double[] window)
+    {
+        var w = Math.Tau * hz / Rate;
+        var (c, s) = (Math.Cos(w), Math.Sin(w));
+        var (re, im) = (Math.Cos(phase), Math.Sin(phase));
+        var shrink = Math.Exp(-1 / (decay * Rate));
+        var level = amp;
+        for (var i = 0; i < window.Length; i++)
+        {
+            x[i] += level * window[i] * im;
+            (re, im) = (re * c - im * s, re * s + im * c);
+            level *= shrink;
+        }
+    }
+
+    /// <summary>
+    /// Band-limited noise that repeats every <paramref name="length"/> points: white noise through
+    /// a high-pass and a low-pass filter run around the buffer twice, so the filters' state wraps.
+    /// </summary>
+    private static double[] PeriodicNoise(int length, double hz, double width, double amp, Random rng)
+    {
+        var white = new double[length];
+        for (var i = 0; i < length; i++)
+        {
+            white[i] = rng.NextDouble() * 2 - 1;
+        }
+
+        var lowCut = Math.Exp(-Math.Tau * Math.Max(20, hz - width / 2) / Rate);
+        var highCut = 1 - Math.Exp(-Math.Tau * Math.Min(TopHz, hz + width / 2) / Rate);
+        var output = new double[length];
+        double low = 0, band = 0;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < length; i++)
+            {
+                low = (lowCut * low) + ((1 - lowCut) * white[i]);
+                band += highCut * (white[i] - low - band);
+                output[i] = band;
+            }
+        }
+
+        var rms = Math.Sqrt(output.Sum(v => v * v) / length);
+        for (var i = 0; i < length; i++)
+        {
+            output[i] *= amp / Math.Max(rms, 1e-12);
+        }
+
+        return output;
     }
 
     // 1 at the onset, easing to 0 at the loop start.
