@@ -17,6 +17,8 @@ internal static class Program
           TriFret import FILE.mid... [--data-dir DIR]       add MIDI files as songs and print their charts' verdicts
           TriFret play-chart FILE.mid [--audio SONG] [--delay SECONDS]
                                                             play a chart against its song and show the inspector
+          TriFret render FILE.mid OUT.wav [--soundfont FILE]
+                                                            render a MIDI file to a 16-bit stereo WAV file
           TriFret audio-test                                play a tone through the sound device and report timing
           TriFret --help | --version
         """;
@@ -49,6 +51,7 @@ internal static class Program
             "compose" => Tools.ComposeTool.Run(rest, Console.Out),
             "import" => Tools.ImportTool.Run(rest, Console.Out),
             "play-chart" => Tools.PlayChartTool.Run(rest, Console.Out),
+            "render" => Tools.RenderTool.Run(rest, Console.Out, Console.Error),
             _ => throw new CommandLineException($"Unknown command '{verb}'."),
         };
     }

@@ -2,20 +2,24 @@ using TriFret.Game.Chart;
 using TriFret.Game.Gameplay;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
+using TriFret.Platform.Audio.Synth;
 using TriFret.Platform.UI;
 
 namespace TriFret.Game.Progress;
 
 /// <summary>
 /// One song of the catalogue. Read from a song folder (<see cref="SongFolder"/>) or built in code.
-/// The charts are loaded with the catalogue; the song and its preview are decoded on first use
-/// (see <see cref="song"/>), the cover and the lyrics read on first use. Never changed once the catalogue is
-/// loaded. Main thread.
+/// The charts are loaded with the catalogue; the song and its preview are decoded or rendered from
+/// the song's arrangement on a worker (see <see cref="PrepareSong"/>), the cover and the lyrics read
+/// on first use. Never changed once the catalogue is loaded. Main thread.
 /// </summary>
 public sealed class LevelContent
 {
     private SongAudio songAudio = SongAudio.None;
     private SongAudio previewAudio = SongAudio.None;
+
+    // The one full song kept in memory: preparing another lets the previous one go.
+    private static LevelContent? heldSong;
     private string? lyricsText;
     private string? lyricsFile;
     private string? coverFile;
@@ -63,26 +67,45 @@ public sealed class LevelContent
     /// <summary>The song folder this entry was read from; null when built in code.</summary>
     public string? folder;
 
-    /// <summary>The MIDI arrangement the charts (and, without an audio file, the audio) are made from; null for none.</summary>
-    public string? arrangement_file;
-
     /// <summary>
-    /// The full song. Decoded from its file on first use, not when the catalogue loads; the clip is
-    /// kept only while someone holds it, so songs played earlier do not stay in memory. Null, with
-    /// one logged error, when the file cannot be decoded.
+    /// The full song once it is ready (see <see cref="PrepareSong"/>, which this starts); null while
+    /// it is being decoded or rendered, and, with one logged error, when it cannot be.
     /// </summary>
     public AudioClip? song
     {
-        get => songAudio.Get();
+        get => PrepareSong().Clip;
         set => songAudio = SongAudio.Fixed(value);
     }
 
-    /// <summary>The carousel's preview clip; decoded on first use like <see cref="song"/>.</summary>
+    /// <summary>The carousel's preview clip once ready (see <see cref="PreparePreview"/>, which this starts); null before.</summary>
     public AudioClip? song_preview
     {
         get => previewAudio.Get();
         set => previewAudio = SongAudio.Fixed(value);
     }
+
+    /// <summary>The MIDI arrangement the song's audio (and perhaps its preview) is rendered from; null for none.</summary>
+    public string? arrangement_file { get; private set; }
+
+    /// <summary>
+    /// Starts making the full song off the main thread (once) and returns its preparation: poll
+    /// <see cref="AudioPreparation.IsReady"/> and <see cref="AudioPreparation.Progress"/> (the
+    /// gameplay scene shows "preparing" until then) or await it. Only the song prepared last is
+    /// kept in memory by the catalogue; the one before is let go.
+    /// </summary>
+    public AudioPreparation PrepareSong()
+    {
+        if (heldSong is { } previous && previous != this)
+        {
+            previous.songAudio.Release();
+        }
+
+        heldSong = this;
+        return songAudio.Prepare();
+    }
+
+    /// <summary>Starts making the preview off the main thread (once; a rendered excerpt is kept on disk) and returns its preparation.</summary>
+    public AudioPreparation PreparePreview() => previewAudio.Prepare();
 
     /// <summary>The cover picture shown in the carousel and the links panel; null for none. Read from its file on first use.</summary>
     public Picture? sprite_preview
@@ -108,10 +131,10 @@ public sealed class LevelContent
         }
     }
 
-    /// <summary>Full path of the song's audio file; null when built in code.</summary>
+    /// <summary>Full path of the song's audio file; null when built in code or rendered from the arrangement.</summary>
     public string? song_file => songAudio.Path;
 
-    /// <summary>Full path of the preview's audio file; null when built in code.</summary>
+    /// <summary>Full path of the preview's audio file; null when built in code or an excerpt of the arrangement.</summary>
     public string? song_preview_file => previewAudio.Path;
 
     /// <summary>Full path of the cover picture; null when there is none (or it is drawn and not yet asked for).</summary>
@@ -161,13 +184,17 @@ public sealed class LevelContent
         drawCover = draw;
     }
 
-    /// <summary>Points the entry at its files in a song folder; nothing is read yet. Audio made from the arrangement has no file here.</summary>
-    internal void SetFiles(string? songFile, string? previewFile, string? coverPath, string? lyricsPath)
+    /// <summary>The excerpt of the arrangement the preview plays; null when the preview is a file or built in code.</summary>
+    public RenderSpan? preview_span => previewAudio.Span;
+
+    /// <summary>Points the entry at its files in a song folder; nothing is read yet.</summary>
+    internal void SetFiles(SongAudio songSource, SongAudio previewSource, string? arrangement, string? coverPath, string? lyricsPath)
     {
         coverFile = coverPath;
         cover = null;
-        songAudio = songFile is null ? SongAudio.None : SongAudio.FromFile(songFile);
-        previewAudio = previewFile is null ? SongAudio.None : SongAudio.FromFile(previewFile);
+        songAudio = songSource;
+        previewAudio = previewSource;
+        arrangement_file = arrangement;
         lyricsFile = lyricsPath;
         lyricsText = lyricsPath is null ? "" : null;
     }

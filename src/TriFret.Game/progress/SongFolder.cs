@@ -3,6 +3,7 @@ using TriFret.Game.Chart;
 using TriFret.Game.Gameplay;
 using TriFret.Game.Songs;
 using TriFret.Platform;
+using TriFret.Platform.Audio.Synth;
 using TriFret.Platform.Json;
 
 namespace TriFret.Game.Progress;
@@ -13,18 +14,20 @@ namespace TriFret.Game.Progress;
 /// {"id":"neon_nights","title":"Neon Nights",
 ///  "charts":{"easy":"easy.mid","medium":"medium.mid","hard":"hard.mid","extreme":"extreme.mid"},
 ///  "audio":"song.ogg","preview":"preview.ogg","cover":"cover.png","lyrics":"lyrics.json","background":"Waves",
+///  "arrangement":"arrangement.mid",
 ///  "costs":{"easy":0,"medium":100,"hard":200,"extreme":300},
 ///  "play_costs":{"easy":0,"medium":10,"hard":20,"extreme":30},
 ///  "leaderboard_name":"neon_nights","youtube_link":"https://…","lock_in_ios":false}
 /// </code>
-/// Required: id, title, charts, audio, preview, costs, play_costs; with "arrangement" (a MIDI
-/// file of the music) charts, audio and preview may be left out: the charter makes the charts
-/// from it at load, and the preview may be {"start":s,"length":s}. Optional: cover (drawn by
-/// code when absent), lyrics,
-/// background (the name of a background the scenes know), leaderboard_name, youtube_link,
-/// lock_in_ios. File names are relative to the folder, '/' between sub-folders, and cannot leave
-/// it. The charts are read here (they are small and a broken one must keep the song out); the
-/// audio files are only checked to exist and are decoded when the song is played.
+/// Required: id, title, charts unless the song has an arrangement, preview, costs, play_costs, and audio unless the song has an
+/// arrangement. Optional: arrangement (a MIDI file the song's audio is rendered from when there is
+/// no audio file, and its charts made from by the charter when there are no "charts"), cover (drawn
+/// by code when absent), lyrics, background (the name of a background the scenes know),
+/// leaderboard_name, youtube_link, lock_in_ios. With an arrangement, preview may instead be an
+/// excerpt of it, <c>{"start":45.0,"length":20.0}</c> in seconds (15 to 30 s long). File names are
+/// relative to the folder, '/' between sub-folders, and cannot leave it. The charts are read here
+/// (they are small and a broken one must keep the song out); the audio files and the arrangement are
+/// only checked to exist, and are decoded or rendered off the main thread when needed.
 /// </summary>
 public static class SongFolder
 {
@@ -38,6 +41,9 @@ public static class SongFolder
         "id", "title", "charts", "audio", "preview", "cover", "lyrics", "background",
         "costs", "play_costs", "leaderboard_name", "youtube_link", "lock_in_ios", "arrangement",
     ];
+
+    /// <summary>The shortest and longest preview excerpt of an arrangement, in seconds.</summary>
+    public const double MinPreviewSeconds = 15, MaxPreviewSeconds = 30;
 
     /// <summary>
     /// Reads the song in <paramref name="folder"/>. Throws <see cref="SongFolderException"/> for
@@ -96,12 +102,9 @@ public static class SongFolder
         song.hard_play_cost = Cost(folder, playCosts, "play_costs", "hard");
         song.extreme_play_cost = Cost(folder, playCosts, "play_costs", "extreme");
 
-        // A song may bring its music as a MIDI arrangement instead of charts (and audio): the
-        // charter makes the charts from it, a cover is drawn when it has none.
         var arrangement = FileOf(folder, root, "arrangement", required: false);
-        song.arrangement_file = arrangement;
         var audio = FileOf(folder, root, "audio", required: arrangement is null);
-        var preview = arrangement is not null && root["preview"] is JsonObject ? null : FileOf(folder, root, "preview", required: arrangement is null);
+        var preview = Preview(folder, root, arrangement);
         var cover = FileOf(folder, root, "cover", required: false);
         var lyrics = FileOf(folder, root, "lyrics", required: false);
 
@@ -119,7 +122,12 @@ public static class SongFolder
             song.extreme_midi = Chart(folder, charts, GameplayManager.dificulties.extreme);
         }
 
-        song.SetFiles(audio, preview, cover, lyrics);
+        song.SetFiles(
+            audio is not null ? SongAudio.FromFile(audio) : SongAudio.Rendered(arrangement!, null),
+            preview,
+            arrangement,
+            cover,
+            lyrics);
         if (cover is null && coverCache is not null)
         {
             song.DrawCover(() => CoverArt.File(id, coverCache));
@@ -247,6 +255,42 @@ public static class SongFolder
         }
 
         return path;
+    }
+
+    /// <summary>The preview: a file, or with an arrangement an excerpt of it.</summary>
+    private static SongAudio Preview(string folder, JsonObject root, string? arrangement)
+    {
+        if (root["preview"] is not JsonObject excerpt)
+        {
+            return SongAudio.FromFile(FileOf(folder, root, "preview", required: true)!);
+        }
+
+        if (arrangement is null)
+        {
+            throw WrongType(folder, "preview", "a file name (an excerpt needs an \"arrangement\")", excerpt);
+        }
+
+        var start = Seconds(folder, excerpt, "start");
+        var length = Seconds(folder, excerpt, "length");
+        if (start < 0 || length < MinPreviewSeconds || length > MaxPreviewSeconds)
+        {
+            throw new SongFolderException(folder, SongFolderError.BadPreview, "preview", string.Create(
+                CultureInfo.InvariantCulture,
+                $"the excerpt from {start} s for {length} s must start at 0 s or later and last {MinPreviewSeconds} to {MaxPreviewSeconds} s"));
+        }
+
+        return SongAudio.Rendered(arrangement, new RenderSpan(start, length));
+    }
+
+    private static double Seconds(string folder, JsonObject section, string member)
+    {
+        var node = section[member];
+        return node switch
+        {
+            { IsMissing: true } => throw Missing(folder, "preview." + member),
+            JsonNumber n when double.TryParse(n.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) => v,
+            _ => throw WrongType(folder, "preview." + member, "a number of seconds", node),
+        };
     }
 
     private static MidiClip Chart(string folder, JsonObject charts, GameplayManager.dificulties dificult)

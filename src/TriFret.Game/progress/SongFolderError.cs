@@ -50,4 +50,7 @@ public enum SongFolderError
 
     /// <summary>The arrangement cannot be read as MIDI of format 0 or 1, or has no notes.</summary>
     BadArrangement,
+
+    /// <summary>The preview excerpt of the arrangement starts before 0 s or is not 15 to 30 s long.</summary>
+    BadPreview,
 }

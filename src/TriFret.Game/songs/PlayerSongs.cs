@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using TriFret.Game.Progress;
 using TriFret.Platform;
+using TriFret.Platform.Audio.Synth;
 
 namespace TriFret.Game.Songs;
 
@@ -16,6 +17,9 @@ public static class PlayerSongs
     public const int MaxFileBytes = 4 << 20;
 
     public static readonly string[] Extensions = [".mid", ".midi"];
+
+    /// <summary>Seconds of a player song's carousel preview.</summary>
+    public const double PreviewLength = 20;
 
     /// <summary>The song's id for a file of <paramref name="data"/>: "mid_" and the start of its SHA-256.</summary>
     public static string IdOf(byte[] data) => "mid_" + Convert.ToHexStringLower(SHA256.HashData(data))[..16];
@@ -54,8 +58,13 @@ public static class PlayerSongs
             hard_midi = charts[2],
             extreme_midi = charts[3],
             folder = Path.GetDirectoryName(Path.GetFullPath(path)),
-            arrangement_file = Path.GetFullPath(path),
         };
+
+        // The audio is rendered from the file; the preview is 20 s from a third of the way in.
+        var full = Path.GetFullPath(path);
+        var previewLength = Math.Min(PreviewLength, arrangement.Length);
+        var previewStart = Math.Max(0, Math.Min(arrangement.Length / 3, arrangement.Length - previewLength));
+        song.SetFiles(SongAudio.Rendered(full, null), SongAudio.Rendered(full, new RenderSpan(previewStart, previewLength)), full, null, null);
         if (coverCache is not null)
         {
             song.DrawCover(() => CoverArt.File(id, coverCache));
