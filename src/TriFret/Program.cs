@@ -15,6 +15,7 @@ internal static class Program
           TriFret chart FILE.mid [--events]                 describe a chart (or list its events as CSV)
           TriFret compose SONGS-FOLDER                      write the built-in songs' arrangements and lyrics
           TriFret import FILE.mid... [--data-dir DIR]       add MIDI files as songs and print their charts' verdicts
+          TriFret levels SONG.wav PICTURE.png               level, clipping and silence of a song, and its waveform and spectrum
           TriFret play-chart FILE.mid [--audio SONG] [--delay SECONDS]
                                                             play a chart against its song and show the inspector
           TriFret render FILE.mid OUT.wav [--soundfont FILE]
@@ -50,6 +51,7 @@ internal static class Program
             "chart" => Tools.ChartTool.Run(rest, Console.Out),
             "compose" => Tools.ComposeTool.Run(rest, Console.Out),
             "import" => Tools.ImportTool.Run(rest, Console.Out),
+            "levels" => Tools.LevelsTool.Run(rest, Console.Out),
             "play-chart" => Tools.PlayChartTool.Run(rest, Console.Out),
             "render" => Tools.RenderTool.Run(rest, Console.Out, Console.Error),
             _ => throw new CommandLineException($"Unknown command '{verb}'."),

@@ -19,6 +19,7 @@ public static partial class BuiltInSongs
     /// <summary>Punk rock in G major, 172 BPM: the fastest and dearest song.</summary>
     private static SongSheet ThunderAlley => new()
     {
+        Mix = (112, 60, 100),
         Costs = [300, 600, 1000, 1500],
         PlayCosts = [15, 25, 35, 50],
         Folder = "01-thunder-alley",

@@ -45,8 +45,8 @@ public static partial class Composer
         conductor.Meta(0, 0x59, [(byte)(sbyte)sheet.KeySignature.Accidentals, (byte)(sheet.KeySignature.Minor ? 1 : 0)]);
         conductor.Tempo(0, Micros(sheet.Bpm));
 
-        Setup(lead, "Lead", LeadChannel, sheet.LeadProgram, volume: 100, pan: 64, reverb: 50);
-        Setup(harmony, "Harmony", HarmonyChannel, sheet.HarmonyProgram, volume: 78, pan: 40, reverb: 60);
+        Setup(lead, "Lead", LeadChannel, sheet.LeadProgram, volume: sheet.Mix.Lead, pan: 64, reverb: 50);
+        Setup(harmony, "Harmony", HarmonyChannel, sheet.HarmonyProgram, volume: sheet.Mix.Harmony, pan: 40, reverb: 60);
         Setup(bass, "Bass", BassChannel, sheet.BassProgram, volume: 100, pan: 64, reverb: 10);
         if (sheet.PadProgram >= 0)
         {
@@ -54,7 +54,7 @@ public static partial class Composer
         }
 
         drums.Text(0, 0x03, "Drums");
-        drums.Control(0, DrumChannel, 7, 100);
+        drums.Control(0, DrumChannel, 7, sheet.Mix.Drums);
         drums.Control(0, DrumChannel, 91, 30);
 
         var voicing = new List<int> { 57, 60, 64 };
@@ -130,7 +130,7 @@ public static partial class Composer
             t.Sort();
         }
 
-        var midi = MidiFileWriter.Write(Division, tracks, end + (2 * Bar));
+        var midi = MidiFileWriter.Write(Division, tracks, end + Bar + (Bar / 2));
         return (midi, lyricLines.Count == 0 ? null : LyricsJson(lyricLines));
     }
 

@@ -33,6 +33,9 @@ public sealed class SongSheet
     /// <summary>Sustained chords under the harmony in sections that ask for them; -1 for none.</summary>
     public int PadProgram { get; init; } = -1;
 
+    /// <summary>Channel volumes (controller 7) of the lead, the harmony and the drums: the mix.</summary>
+    public (int Lead, int Harmony, int Drums) Mix { get; init; } = (100, 78, 100);
+
     /// <summary>Length of one melody unit in sixteenth notes (2: the melody is written in eighths).</summary>
     public int MelodyUnit { get; init; } = 2;
 
