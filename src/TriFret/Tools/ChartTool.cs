@@ -159,7 +159,7 @@ internal static class ChartTool
             + string.Join(", ", report.Unreachable.Select(u => string.Format(Inv, "{0} {1}", u.Key, u.Value))));
         output.WriteLine(string.Format(Inv, "  Taps or swipes longer than {0} s: {1}", ChartRules.LongestShortNote, report.LongShortNotes));
         output.WriteLine(string.Format(Inv, "  Holds on 61, 63 or 65 (sent to button C): {0}", report.HoldsOnSwipeNumbers));
-        output.WriteLine(string.Format(Inv, "  Notes per second: {0:F2}", report.NotesPerSecond));
+        output.WriteLine(string.Format(Inv, "  Notes per second: {0:F2}; per button: A {1}, B {2}, C {3}", report.NotesPerSecond, Button(report, 0), Button(report, 1), Button(report, 2)));
         output.WriteLine($"Verdict: {report.Verdict}");
     }
 
@@ -171,9 +171,13 @@ internal static class ChartTool
         foreach (var d in ChartRules.Difficulties)
         {
             var made = MidiClip.Load(Charter.Chart(arrangement, d), d.ToString(), logProblems: false).Clip!;
-            output.WriteLine(string.Format(Inv, "  {0,-8} {1}", d + ":", ChartCheck.Check(made, d).Verdict));
+            var report = ChartCheck.Check(made, d);
+            output.WriteLine(string.Format(Inv, "  {0,-8} {1}", d + ":", report.Verdict));
+            output.WriteLine(string.Format(Inv, "  {0,-8} buttons A {1}, B {2}, C {3}", "", Button(report, 0), Button(report, 1), Button(report, 2)));
         }
     }
+
+    private static int Button(ChartReport report, int button) => report.Notes.Count(n => n.Button == button);
 
     private static void WriteList(TextWriter output, string title, IReadOnlyList<string> positions)
     {
