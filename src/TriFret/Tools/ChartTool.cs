@@ -12,7 +12,7 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class ChartTool
 {
-    public const string Usage = "usage: chart FILE.mid [--events] [--difficulty easy|medium|hard|extreme]";
+    public const string Usage = "usage: chart FILE.mid [--events] [--difficulty easy|medium|hard|extreme] [--write-charts DIR]";
 
     // Frame step of the play-through that finds the order in which events reach the game.
     private const float FrameTime = 1f / 60;
@@ -31,12 +31,17 @@ internal static class ChartTool
         string? path = null;
         var events = false;
         dificulties? difficulty = null;
+        string? writeTo = null;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
             if (arg == "--events")
             {
                 events = true;
+            }
+            else if (arg == "--write-charts" && i + 1 < args.Length)
+            {
+                writeTo = args[++i];
             }
             else if (arg == "--difficulty" && i + 1 < args.Length && Enum.TryParse<dificulties>(args[i + 1], out var d) && Enum.IsDefined(d))
             {
@@ -66,6 +71,11 @@ internal static class ChartTool
         {
             output.WriteLine(result.Message);
             return 1;
+        }
+
+        if (writeTo is not null)
+        {
+            return WriteCharts(result.Clip!, writeTo, output);
         }
 
         if (events)
@@ -175,6 +185,21 @@ internal static class ChartTool
             output.WriteLine(string.Format(Inv, "  {0,-8} {1}", d + ":", report.Verdict));
             output.WriteLine(string.Format(Inv, "  {0,-8} buttons A {1}, B {2}, C {3}", "", Button(report, 0), Button(report, 1), Button(report, 2)));
         }
+    }
+
+    // The four charts the game makes of a file of music, as files to look at or play.
+    private static int WriteCharts(MidiClip clip, string folder, TextWriter output)
+    {
+        Directory.CreateDirectory(folder);
+        var arrangement = Arrangement.From(clip);
+        foreach (var d in ChartRules.Difficulties)
+        {
+            var path = Path.Combine(folder, d + ".mid");
+            File.WriteAllBytes(path, Charter.Chart(arrangement, d));
+            output.WriteLine($"wrote {path}");
+        }
+
+        return 0;
     }
 
     private static int Button(ChartReport report, int button) => report.Notes.Count(n => n.Button == button);
