@@ -95,6 +95,11 @@ public static partial class Charter
     {
         var notes = new List<ChartNote>(chosen.Count);
         var lanes = new[] { new List<double>(), new List<double>(), new List<double>() };
+
+        // When each lane is free for its next note: one finger tapping one button again needs a
+        // moment, more after a swipe's stroke or a hold's release.
+        var free = new double[3];
+        var again = SameLaneGap(difficulty);
         var lane = 1;
         var previousPitch = -1;
         var lastSwipe = double.NegativeInfinity;
@@ -151,7 +156,7 @@ public static partial class Charter
             var placed = -1;
             foreach (var candidateLane in Preference(wanted))
             {
-                if (Fits(lanes[candidateLane], c.Time, difficulty))
+                if (c.Time >= free[candidateLane] && Fits(lanes[candidateLane], c.Time, difficulty))
                 {
                     placed = candidateLane;
                     break;
@@ -165,6 +170,7 @@ public static partial class Charter
 
             lane = placed;
             lanes[placed].Add(ChartRules.Inside(c.Time, holdEnd, difficulty).To);
+            free[placed] = holdEnd + (kind == ChartNoteKind.Tap ? again : again + 0.15);
             if (kind == ChartNoteKind.Swipe)
             {
                 lastSwipe = c.Time;
@@ -175,6 +181,14 @@ public static partial class Charter
 
         return notes;
     }
+
+    private static double SameLaneGap(dificulties d) => d switch
+    {
+        dificulties.easy => 0.6,
+        dificulties.medium => 0.35,
+        dificulties.hard => 0.22,
+        _ => 0.16,
+    };
 
     private static int[] Preference(int lane) => lane switch
     {

@@ -47,6 +47,13 @@ public static class PlayerSongs
 
         var id = IdOf(data);
         var charts = SongCharts.FromArrangement(arrangement, Path.GetFileName(path));
+        if (charts.Any(c => c.noteCount == 0))
+        {
+            reason = "it has no melody or drum accents to make notes from";
+            arrangement = null;
+            return null;
+        }
+
         var title = arrangement.Title.Length > 0 ? arrangement.Title : Path.GetFileNameWithoutExtension(path);
         var song = new LevelContent
         {

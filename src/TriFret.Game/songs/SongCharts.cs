@@ -12,7 +12,19 @@ public static class SongCharts
     public static MidiClip[]? FromArrangement(byte[] data, string name, out string? reason)
     {
         var arrangement = Arrangement.Read(data, name, out reason);
-        return arrangement is null ? null : FromArrangement(arrangement, name);
+        if (arrangement is null)
+        {
+            return null;
+        }
+
+        var clips = FromArrangement(arrangement, name);
+        if (clips.Any(c => c.noteCount == 0))
+        {
+            reason = "it has no melody or drum accents to make notes from";
+            return null;
+        }
+
+        return clips;
     }
 
     public static MidiClip[] FromArrangement(Arrangement arrangement, string name)
