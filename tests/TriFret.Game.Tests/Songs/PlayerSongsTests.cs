@@ -23,6 +23,14 @@ public class PlayerSongsTests
         silent.AddTrack().Tempo(0, 500000).EndOfTrack(1920);
         File.WriteAllBytes(Path.Combine(songs, "silent.mid"), silent.ToBytes());
         File.WriteAllBytes(Path.Combine(songs, "broken.mid"), music[..200]);
+        var hats = new MidiFileBuilder(0, 480);
+        var hatTrack = hats.AddTrack();
+        for (var i = 0; i < 32; i++)
+        {
+            hatTrack.NoteOn(0, 42, 80, 9).NoteOff(240, 42, 0, 9);
+        }
+
+        File.WriteAllBytes(Path.Combine(songs, "hats.mid"), hats.ToBytes());
         File.WriteAllBytes(Path.Combine(songs, "huge.mid"), new byte[PlayerSongs.MaxFileBytes + 1]);
         File.WriteAllText(Path.Combine(songs, "notes.txt"), "not a song");
 
@@ -31,7 +39,8 @@ public class PlayerSongsTests
         {
             catalogue = LevelContentManager.Load([songs], coverCache: dir.Sub("covers"));
             var lines = log.Entries.Select(e => e.Message).ToList();
-            Assert.Equal(5, lines.Count);
+            Assert.Equal(6, lines.Count);
+            Assert.Contains(lines, l => l.Contains("hats.mid: it has no melody or drum accents to make notes from", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.Contains("copy of a tune.MID: the same music as", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.Contains("format2.mid: not a MIDI file of format 0 or 1", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.Contains("silent.mid: it has no notes", StringComparison.Ordinal));
