@@ -15,6 +15,8 @@ internal static class Program
           TriFret chart FILE.mid [--events]                 describe a chart (or list its events as CSV)
           TriFret play-chart FILE.mid [--audio SONG] [--delay SECONDS]
                                                             play a chart against its song and show the inspector
+          TriFret play SONG [--difficulty easy|medium|hard|extreme] [--autoplay] [--headless]
+                                                            play a song of the catalogue (id, index or MIDI file)
           TriFret audio-test                                play a tone through the sound device and report timing
           TriFret --help | --version
         """;
@@ -45,6 +47,7 @@ internal static class Program
             "audio-test" => Tools.AudioTestTool.Run(rest, Console.Out),
             "chart" => Tools.ChartTool.Run(rest, Console.Out),
             "play-chart" => Tools.PlayChartTool.Run(rest, Console.Out),
+            "play" => Tools.PlayTool.Run(rest, Console.Out),
             _ => throw new CommandLineException($"Unknown command '{verb}'."),
         };
     }

@@ -64,6 +64,11 @@ public sealed class GameplayControls : Behaviour
             input.Planner = autoplay ? player.Plan : null;
         }
 
+        if (autoplay)
+        {
+            autoplay_panels();
+        }
+
         if (PlayerInput.GetKeyDown(Key.Enter))
         {
             press(play_button);
@@ -77,6 +82,35 @@ public sealed class GameplayControls : Behaviour
         if (PlayerInput.GetKeyDown(Key.P))
         {
             press(pause_button);
+        }
+    }
+
+    /// <summary>Seconds the autoplay looks at the results before it leaves through the menu button.</summary>
+    public float results_linger = 3f;
+
+    private double results_done_at = double.NaN;
+
+    /// <summary>The autoplay's buttons: play on the title panel, the menu button once the results are done.</summary>
+    private void autoplay_panels()
+    {
+        if (GameplayManager.instance is not { } gm)
+        {
+            return;
+        }
+
+        if (gm.canTap && gm.started && !gm.countdown_started && !gm.is_paused)
+        {
+            press(play_button);
+        }
+
+        if (gm.results_done && double.IsNaN(results_done_at))
+        {
+            results_done_at = Time.UnscaledTime;
+        }
+
+        if (!double.IsNaN(results_done_at) && Time.UnscaledTime - results_done_at >= results_linger && !gm.leaving)
+        {
+            gm.menu_button_pressed();
         }
     }
 

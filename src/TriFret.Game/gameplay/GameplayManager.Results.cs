@@ -17,6 +17,12 @@ public sealed partial class GameplayManager
     /// <summary>The results showed the name entry for a new high score.</summary>
     public bool new_highscore { get; private set; }
 
+    /// <summary>The place (1 to 3) the score takes in the song's table, or 0 when it enters none.</summary>
+    public int highscore_place { get; private set; }
+
+    /// <summary>The results' last step ran: coins added, reports made.</summary>
+    public bool results_done { get; private set; }
+
     /// <summary>The end-of-song sequence, started when the audible song starts.</summary>
     public IEnumerator check_end()
     {
@@ -76,6 +82,7 @@ public sealed partial class GameplayManager
         if (score > table[1]["score"].AsInt || score > table[2]["score"].AsInt || score > table[3]["score"].AsInt)
         {
             new_highscore = true;
+            highscore_place = score > table[1]["score"].AsInt ? 1 : score > table[2]["score"].AsInt ? 2 : 3;
             place(strip?.Find("panel_D"), 1100f);
             place(strip?.Find("panel_C"), 1650f);
         }
@@ -91,6 +98,7 @@ public sealed partial class GameplayManager
             engine.GameServices.ReportScore(song.leaderboard_name, score);
         }
 
+        results_done = true;
         ResultsFinished?.Invoke(this);
     }
 

@@ -143,7 +143,12 @@ public sealed partial class GameplayManager
         midi.speed = chart_speed(current_dificult);
         var delay = start_delay(current_dificult);
         audio_midi_sync.Play();
-        yield return new WaitUntil(() => start_delay_elapsed(midi, delay));
+        yield return wait_start_delay(audio_midi_sync, midi, delay);
+        if (audio_midi_sync.isSyncing)
+        {
+            leave_after_fault($"The song \"{song.id}\" has audio that does not start playing; back to the menu.");
+            yield break;
+        }
 
         if (GameObject.FindWithTag("Background")?.GetComponent<DelayEvent>() is { } delayed)
         {
@@ -164,8 +169,30 @@ public sealed partial class GameplayManager
     /// audible song starts when the chart has run the start delay plus that one frame. This is the
     /// one place that lag is taken out; half a frame of slack keeps float sums from costing a frame.
     /// </summary>
-    private static bool start_delay_elapsed(MidiSource midi, float delay) =>
-        midi.isPlaying && midi.time >= delay + (Time.DeltaTime * 0.5f);
+    private static IEnumerator wait_start_delay(AudioMidiSync sync, MidiSource midi, float delay)
+    {
+        var asked = Time.GameTime;
+        while (sync.isSyncing)
+        {
+            // A song that never leaves its first sample (too short, or a dead output) cannot be played.
+            if (Time.GameTime - asked > give_up_waiting_for_audio)
+            {
+                yield break;
+            }
+
+            yield return null;
+        }
+
+        // A chart shorter than the delay stops its clock at its end; game time counts the rest.
+        var chartStarted = Time.GameTime;
+        while (((midi.isPlaying || midi.isPaused) ? midi.time : (float)(Time.GameTime - chartStarted)) < delay + (Time.DeltaTime * 0.5f))
+        {
+            yield return null;
+        }
+    }
+
+    /// <summary>Seconds the countdown waits for the song's audio to start moving before giving up on the song.</summary>
+    public const float give_up_waiting_for_audio = 5f;
 
     /// <summary>The object a holder child of the controller points at.</summary>
     private GameObject? holder(string name) => Transform.Find(name)?.GetComponent<AttachedData>()?.scene_object_data;

@@ -135,10 +135,11 @@ public static partial class GameplayScene
         // The gauge is a bar below the icon: its anchored height 0 (empty) to 80 (full) slides it up into view.
         loader.Rect().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 80));
         Ui.Label(icon.Transform, "star", "★", 34, Color.White, bold: true).Rect().Stretch();
-        var shine = Ui.Panel(panel.Transform, "powerup_loaded_animation", new Color(1, 1, 1, 0), UiTheme.CornerRadius);
+        var shine = Ui.Panel(panel.Transform, "powerup_loaded_animation", new Color(1, 1, 1, 0.3f), UiTheme.CornerRadius);
         shine.Rect().Fill();
         shine.RaycastTarget = false;
-        var shineClip = new AnimationClip("Shine").Alpha(0, 0).Alpha(0.15f, 0.6f).Alpha(0.6f, 0);
+        shine.Transform.LocalScale = Vector3.Zero;
+        var shineClip = new AnimationClip("Shine").Scale(0, Vector3.Zero).Scale(0.15f, new Vector3(1.1f, 1.1f, 1), Ease.InOutSine).Scale(0.6f, Vector3.Zero, Ease.InOutSine);
         shine.GameObject.AddComponent<Animator>().AddState(shineClip);
         ui.PowerupButton = Ui.Button(panel.Transform, "powerup_button", "GO", color: GameplayLook.Gold).Place(0.5f, 0, 0, 14, 64, 64);
         ui.PowerupButton.GetComponent<Image>()!.Shape = ShapeKind.Ellipse;
@@ -192,11 +193,11 @@ public static partial class GameplayScene
         {
             var label = Ui.Label(countdown, "count_" + i, steps[i], i == 3 ? 96 : 120, i == 3 ? UiTheme.Success : UiTheme.Text, bold: true);
             label.Rect().Stretch();
-            label.Alpha = 0;
+            label.Transform.LocalScale = Vector3.Zero;
             var at = 0.5f + i;
             var path = "count_" + i;
-            clip.Alpha(0, 0, path: path).Alpha(at - 0.01f, 0, path: path).Alpha(at, 1, path: path).Alpha(at + (i == 3 ? 0.5f : 0.85f), 0, Ease.InOutSine, path);
-            clip.Scale(0, Vector3.One, path: path).Scale(at, new Vector3(1.4f, 1.4f, 1), path: path).Scale(at + 0.4f, Vector3.One, Ease.InOutSine, path);
+            clip.Scale(0, Vector3.Zero, path: path).Scale(at - 0.01f, Vector3.Zero, path: path).Scale(at + 0.12f, new Vector3(1.3f, 1.3f, 1), Ease.InOutSine, path)
+                .Scale(at + 0.3f, Vector3.One, Ease.InOutSine, path).Scale(at + (i == 3 ? 0.5f : 0.85f), Vector3.One, path: path).Scale(at + (i == 3 ? 0.55f : 0.98f), Vector3.Zero, Ease.InOutSine, path);
         }
 
         countdown.GameObject.AddComponent<Animator>().AddState(clip);
