@@ -185,7 +185,7 @@ public sealed partial class GameplayManager
 
         // A chart shorter than the delay stops its clock at its end; game time counts the rest.
         var chartStarted = Time.GameTime;
-        while (((midi.isPlaying || midi.isPaused) ? midi.time : (float)(Time.GameTime - chartStarted)) < delay + (Time.DeltaTime * 0.5f))
+        while ((midi.clip is { } chart && midi.time < chart.length ? midi.time : (float)(Time.GameTime - chartStarted)) < delay + (Time.DeltaTime * 0.5f))
         {
             yield return null;
         }
