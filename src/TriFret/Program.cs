@@ -18,6 +18,8 @@ internal static class Program
           TriFret levels SONG.wav PICTURE.png               level, clipping and silence of a song, and its waveform and spectrum
           TriFret play-chart FILE.mid [--audio SONG] [--delay SECONDS]
                                                             play a chart against its song and show the inspector
+          TriFret play SONG [--difficulty easy|medium|hard|extreme] [--autoplay] [--headless]
+                                                            play a song of the catalogue (id, index or MIDI file)
           TriFret render FILE.mid OUT.wav [--soundfont FILE]
                                                             render a MIDI file to a 16-bit stereo WAV file
           TriFret audio-test                                play a tone through the sound device and report timing
@@ -53,6 +55,7 @@ internal static class Program
             "import" => Tools.ImportTool.Run(rest, Console.Out),
             "levels" => Tools.LevelsTool.Run(rest, Console.Out),
             "play-chart" => Tools.PlayChartTool.Run(rest, Console.Out),
+            "play" => Tools.PlayTool.Run(rest, Console.Out),
             "render" => Tools.RenderTool.Run(rest, Console.Out, Console.Error),
             _ => throw new CommandLineException($"Unknown command '{verb}'."),
         };
