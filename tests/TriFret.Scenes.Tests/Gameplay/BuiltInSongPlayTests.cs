@@ -1,0 +1,42 @@
+using TriFret.Game.Progress;
+using TriFret.Game.Songs;
+
+namespace TriFret.Scenes.Tests.Gameplay;
+
+public class BuiltInSongPlayTests
+{
+    public static TheoryData<string, string> Plays()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var f in new[] { "01-thunder-alley", "02-neon-boulevard", "03-brass-tacks", "04-prairie-wind", "05-paper-lanterns", "06-first-light" })
+        {
+            foreach (var d in new[] { "easy", "medium", "hard", "extreme" })
+            {
+                data.Add(f, d);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Plays))]
+    public void The_autoplayer_hits_every_note(string folder, string difficulty)
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "TriFret.slnx")))
+        {
+            root = Path.GetDirectoryName(root)!;
+        }
+
+        var built = SongFolder.Read(Path.Combine(root, "assets", "songs", folder));
+        var d = Enum.Parse<TriFret.Game.Gameplay.GameplayManager.dificulties>(difficulty);
+        var chart = built.midi(d)!;
+        var expected = ChartCheck.Check(chart, d).Notes.Count;
+        var song = GameplayHarness.Song(built.id, chart.length + 1, chart);
+        using var h = GameplayHarness.Start([song], 0, difficulty, autoplay: true);
+        h.StepUntil(() => h.Manager.results_shown, 400);
+        var r = h.Manager.record;
+        Assert.Equal((expected, expected, 0), (r.spawned_notes.Count, r.hits, r.misses));
+    }
+}
