@@ -37,14 +37,8 @@ public static class ChartRules
 
     public static readonly dificulties[] Difficulties = [dificulties.easy, dificulties.medium, dificulties.hard, dificulties.extreme];
 
-    /// <summary>Note speed of a difficulty in scene units per second: the easy speed times the chart speed value.</summary>
-    public static float Speed(dificulties d) => 110f * d switch
-    {
-        dificulties.easy => 1f,
-        dificulties.medium => 1.25f,
-        dificulties.hard => 2f,
-        _ => 2.5f,
-    };
+    /// <summary>Note speed of a difficulty in scene units per second, as the gameplay scene moves notes.</summary>
+    public static float Speed(dificulties d) => GameplayManager.speed_of(d);
 
     /// <summary>Seconds before its chart time that a note enters its button's trigger area.</summary>
     public static double Reach(dificulties d) => LaneGeometry.TriggerReach / Speed(d);
