@@ -108,7 +108,7 @@ public static partial class GameplayScene
 
         var gm = controllerObject.AddComponent<GameplayManager>();
         gm.lyric_text = ui.Lyric;
-        gm.lyric_delay = 0.2f;
+        gm.lyric_delay = KaraokeTiming.LyricDelay;
         gm.scenes = [ui.Hud, ui.Title, ui.BaseScene, ui.Results];
         gm.pause_scene = ui.Pause;
         gm.frets_templates = ui.Templates;
