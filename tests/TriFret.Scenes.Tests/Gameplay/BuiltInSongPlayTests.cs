@@ -3,6 +3,18 @@ using TriFret.Game.Songs;
 
 namespace TriFret.Scenes.Tests.Gameplay;
 
+/// <summary>
+/// Runs alone: the gameplay scene's singletons (<c>GameplayManager.instance</c>, the buttons') are
+/// process-wide, so a scene built by a parallel test would take this one's notes.
+/// </summary>
+[CollectionDefinition(nameof(BuiltInSongPlayTests), DisableParallelization = true)]
+public class BuiltInSongPlayCollection;
+
+/// <summary>
+/// Every built-in chart played in the gameplay scene by the autoplayer, against a silent song of its
+/// length: each note the checker predicts spawns, and none is out of its button's reach.
+/// </summary>
+[Collection(nameof(BuiltInSongPlayTests))]
 public class BuiltInSongPlayTests
 {
     public static TheoryData<string, string> Plays()
