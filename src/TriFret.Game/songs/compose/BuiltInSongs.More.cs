@@ -5,6 +5,8 @@ public static partial class BuiltInSongs
     /// <summary>Country train beat in B-flat major, 144 BPM: fiddle tune over boom-chick guitar.</summary>
     private static SongSheet PrairieWind => new()
     {
+        LiftFrom = 8,
+        Lift = 1,
         Costs = [150, 300, 600, 900],
         PlayCosts = [5, 10, 20, 30],
         Folder = "04-prairie-wind",
@@ -74,6 +76,8 @@ public static partial class BuiltInSongs
     /// <summary>Bright pop in C major, 100 BPM, with lyrics: the starter song.</summary>
     private static SongSheet FirstLight => new()
     {
+        LiftFrom = 7,
+        Lift = 2,
         Costs = [0, 150, 400, 700],
         PlayCosts = [0, 5, 10, 20],
         Folder = "06-first-light",

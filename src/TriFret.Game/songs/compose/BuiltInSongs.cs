@@ -56,6 +56,8 @@ public static partial class BuiltInSongs
     /// <summary>Synthwave in A minor, 112 BPM: night drive, arpeggios and a saw lead.</summary>
     private static SongSheet NeonBoulevard => new()
     {
+        LiftFrom = 8,
+        Lift = 2,
         Costs = [250, 500, 800, 1200],
         PlayCosts = [10, 20, 30, 40],
         Folder = "02-neon-boulevard",

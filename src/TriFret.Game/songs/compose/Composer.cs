@@ -62,13 +62,14 @@ public static partial class Composer
             var section = sheet.Sections[sheet.Form[f]];
             CheckPatterns(sheet, section);
             var start = bar * Bar;
-            var chords = Chords(sheet, section);
+            var lift = f >= sheet.LiftFrom ? sheet.Lift : 0;
+            var chords = Chords(sheet, section).Select(c => c with { Tones = [.. c.Tones.Select(t => t + lift)] }).ToList();
             var notes = section.Melody is null ? [] : Melody(sheet, section);
             foreach (var n in notes)
             {
                 var accent = n.Tick % (Step * 4) == 0 ? 8 : 0;
-                lead.NoteOn(start + n.Tick, LeadChannel, n.Pitch, 70 + (section.Energy * 10) + accent + random.Next(-4, 4));
-                lead.NoteOff(start + n.Tick + n.Length - (Step / 4), LeadChannel, n.Pitch);
+                lead.NoteOn(start + n.Tick, LeadChannel, n.Pitch + lift, 70 + (section.Energy * 10) + accent + random.Next(-4, 4));
+                lead.NoteOff(start + n.Tick + n.Length - (Step / 4), LeadChannel, n.Pitch + lift);
             }
 
             if (sheet.Lyrics.TryGetValue(f, out var lines))
@@ -174,7 +175,8 @@ public static partial class Composer
             conductor.Tempo(end - (2 * Bar) + (beat * Step * 4), Micros(sheet.Bpm * share));
         }
 
-        var tonic = Tones(sheet, "1");
+        var lift = sheet.LiftFrom < sheet.Form.Length ? sheet.Lift : 0;
+        var tonic = Tones(sheet, "1").Select(t => t + lift).ToArray();
         voicing = Voice(tonic, voicing);
         foreach (var p in voicing)
         {
@@ -187,8 +189,8 @@ public static partial class Composer
             }
         }
 
-        lead.NoteOn(end, LeadChannel, sheet.Tonic, 96);
-        lead.NoteOff(end + Bar - 20, LeadChannel, sheet.Tonic);
+        lead.NoteOn(end, LeadChannel, sheet.Tonic + lift, 96);
+        lead.NoteOff(end + Bar - 20, LeadChannel, sheet.Tonic + lift);
         var root = BassNote(tonic[0]);
         bass.NoteOn(end, BassChannel, root, 104);
         bass.NoteOff(end + Bar - 20, BassChannel, root);

@@ -53,6 +53,11 @@ public sealed class SongSheet
     /// <summary>Section names in playing order; the composer adds a one-bar final chord after the last.</summary>
     public required string[] Form { get; init; }
 
+    /// <summary>Form position from which everything but the drums is played <see cref="Lift"/> semitones higher (a last-chorus key change); past the form for none.</summary>
+    public int LiftFrom { get; init; } = int.MaxValue;
+
+    public int Lift { get; init; }
+
     /// <summary>Lyrics lines by position in <see cref="Form"/>; each line covers <see cref="LyricBars"/> bars of the melody.</summary>
     public Dictionary<int, string[]> Lyrics { get; init; } = [];
 
