@@ -83,7 +83,8 @@ public static class MidiRenderer
             var count = (int)Math.Min(Block, total - done);
             sequencer.Render(left.AsSpan(0, count), right.AsSpan(0, count));
             var from = (int)Math.Clamp(skip - done, 0, count);
-            for (var i = from; i < count; i++)
+            // The limiter runs over the skipped part too, so an excerpt is the whole render's sound.
+            for (var i = 0; i < count; i++)
             {
                 var l = left[i] * Gain;
                 var r = right[i] * Gain;
@@ -94,8 +95,11 @@ public static class MidiRenderer
                     gain = Ceiling / peak;
                 }
 
-                data[written++] = AudioClip.ToPcm16(l * gain);
-                data[written++] = AudioClip.ToPcm16(r * gain);
+                if (i >= from)
+                {
+                    data[written++] = AudioClip.ToPcm16(l * gain);
+                    data[written++] = AudioClip.ToPcm16(r * gain);
+                }
             }
 
             done += count;
