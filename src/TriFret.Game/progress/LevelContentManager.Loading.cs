@@ -25,7 +25,8 @@ public sealed partial class LevelContentManager
     /// A root that does not exist adds nothing. A broken folder, or one whose id an earlier folder
     /// already has, is left out with one warning naming it and the reason; the rest loads.
     /// <paramref name="findBackground"/> turns a song's background name into its template; a name
-    /// it does not know is logged and the song uses the general background.
+    /// it does not know is logged and the song uses the general background, the template it gives
+    /// for <see cref="GeneralBackgroundName"/>.
     /// </summary>
     public static LevelContentManager Load(IEnumerable<string> songRoots, Func<string, GameObject?>? findBackground = null)
     {
@@ -55,7 +56,13 @@ public sealed partial class LevelContentManager
             }
         }
 
-        return new LevelContentManager { level_content_array = [.. songs] };
+        var general = findBackground?.Invoke(GeneralBackgroundName);
+        if (findBackground is not null && general is null)
+        {
+            Log.Warning($"The scenes have no background named \"{GeneralBackgroundName}\"; songs without their own play over none.");
+        }
+
+        return new LevelContentManager { level_content_array = [.. songs], general_background = general };
     }
 
     private static List<string> SongFolders(string root)
