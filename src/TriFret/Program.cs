@@ -9,12 +9,14 @@ internal static class Program
         TriFret — a three-lane rhythm game.
 
         Usage:
-          TriFret [--data-dir DIR] [--scene NAME]           play (opens the window)
+          TriFret [--data-dir DIR] [--scene NAME] [--soundfont FILE]
+                                                            play (opens the window)
           TriFret --headless [--frames N] [--scene NAME]    run N frames without a window and print frame statistics
           TriFret --frames N [--scene NAME]                 open the window for N frames, then print frame statistics
           TriFret chart FILE.mid [--events]                 describe a chart (or list its events as CSV)
-          TriFret play-chart FILE.mid [--audio SONG] [--delay SECONDS]
-                                                            play a chart against its song and show the inspector
+          TriFret play-chart FILE.mid [--audio SONG | --silent] [--soundfont FILE] [--delay SECONDS]
+                                                            play a chart against its song (without one, the chart
+                                                            itself rendered as music) and show the inspector
           TriFret render FILE.mid OUT.wav [--soundfont FILE]
                                                             render a MIDI file to a 16-bit stereo WAV file
           TriFret audio-test                                play a tone through the sound device and report timing
@@ -66,6 +68,12 @@ internal static class Program
             return 0;
         }
 
+        if (options.SoundFont is { } font && !File.Exists(font))
+        {
+            throw new CommandLineException($"The SoundFont {font} does not exist.");
+        }
+
+        Platform.Audio.Synth.MidiSynth.OptionSoundFont = options.SoundFont;
         return options.Headless ? HeadlessRun.Run(options, Console.Out) : WindowRun.Run(options, Console.Out);
     }
 }

@@ -37,18 +37,29 @@ public static class MidiRenderer
     /// <summary>Reads a MIDI file for <see cref="Render(MidiFile, SoundFont, string, RenderSpan?, Action{float}?, CancellationToken)"/>.</summary>
     public static MidiFile ReadMidi(string path)
     {
+        byte[] bytes;
         try
         {
-            using var stream = File.OpenRead(path);
-            return new MidiFile(stream);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new MidiRenderException($"{path} cannot be read: {ex.Message}", ex);
         }
+
+        return ReadMidi(bytes, path);
+    }
+
+    /// <summary>Parses MIDI bytes (a track missing its end-of-track event is mended first); <paramref name="name"/> is for the message.</summary>
+    public static MidiFile ReadMidi(byte[] bytes, string name)
+    {
+        try
+        {
+            return new MidiFile(new MemoryStream(MidiRepair.EndTracks(bytes)));
+        }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            throw new MidiRenderException($"{path} is not a MIDI file that can be played: {ex.Message}", ex);
+            throw new MidiRenderException($"{name} is not a MIDI file that can be played: {ex.Message}", ex);
         }
     }
 

@@ -83,16 +83,7 @@ public sealed class MidiSynth
             return kept;
         }
 
-        MidiFile midi;
-        try
-        {
-            midi = new MidiFile(new MemoryStream(bytes));
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            throw new MidiRenderException($"{midiPath} is not a MIDI file that can be played: {ex.Message}", ex);
-        }
-
+        var midi = MidiRenderer.ReadMidi(bytes, midiPath);
         var clip = MidiRenderer.Render(midi, font, name, span, progress, cancel);
         Cache?.Store(key, clip);
         return clip;
