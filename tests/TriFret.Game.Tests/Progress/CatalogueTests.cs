@@ -36,6 +36,7 @@ public class CatalogueTests
         Assert.StartsWith("{\"lyric\":[", first.lyrics, StringComparison.Ordinal);
         Assert.Equal("", second.lyrics);
 
+        Engine.Current = null; // without an engine, clips are made at once on the caller
         var clip = first.song!;
         Assert.Equal(0.25, clip.Length, 3);
         Assert.Same(clip, first.song); // kept while held
@@ -54,6 +55,7 @@ public class CatalogueTests
         Assert.Equal(2, catalogue.get_level_amount());
         Assert.Empty(log.Entries);
 
+        Engine.Current = null;
         Assert.Null(catalogue.level_content_array[1].song);
         Assert.Null(catalogue.level_content_array[1].song);
         var line = Assert.Single(log.Entries);

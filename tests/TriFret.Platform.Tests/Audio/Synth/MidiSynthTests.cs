@@ -106,12 +106,12 @@ public class MidiSynthTests
         File.WriteAllBytes(midiPath, SynthFixtures.Band(2));
         File.WriteAllBytes(dir.File("game.sf2"), SynthFixtures.GameFontBytes);
         var synth = new MidiSynth(new SoundFontChoice(dir.File("game.sf2"), SoundFontOrigin.Option), cache: null);
-        var engine = new Engine();
+        var engine = new Engine { ScratchDataAllowed = true };
         var mainThread = Environment.CurrentManagedThreadId;
         int? handedOn = null;
 
-        var preparation = synth.Prepare(midiPath, null, engine.MainThread);
-        preparation.WhenDone(p => handedOn = Environment.CurrentManagedThreadId);
+        var preparation = synth.Prepare(midiPath, null, engine);
+        preparation.Then(p => handedOn = Environment.CurrentManagedThreadId);
         Assert.False(preparation.IsDone);
 
         for (var i = 0; i < 2000 && !preparation.IsDone; i++)
@@ -137,7 +137,7 @@ public class MidiSynthTests
 
         var error = Assert.Throws<MidiRenderException>(() => synth.Render(dir.File("song.mid")));
         Assert.Contains("song.mid", error.Message, StringComparison.Ordinal);
-        var failed = synth.Prepare(dir.File("missing.mid"), null, queue: null);
+        var failed = synth.Prepare(dir.File("missing.mid"), null, engine: null);
         Assert.True(failed is { IsDone: true, IsReady: false });
         Assert.Contains("missing.mid", failed.Error, StringComparison.Ordinal);
     }
