@@ -21,10 +21,10 @@ internal static partial class GameSoundFont
     private static readonly SoundDesign CleanGuitar = SteelGuitar with { Name = "Clean Guitar", Decay = 6, Detune = 4, Spread = 250, Chorus = 400 };
     private static readonly SoundDesign MutedGuitar = SteelGuitar with { Name = "Muted Guitar", Decay = 0.5, Release = 0.08, FilterHz = 5000, Atten = 0 };
     private static readonly SoundDesign DriveGuitar = new() { Name = "Overdrive", Tone = Tones.Driven, Attack = 0.003, Decay = 5, SustainDb = 12, Release = 0.15, FilterHz = 5000, Detune = 6, Spread = 400, Atten = 70 };
-    private static readonly SoundDesign FingerBass = new() { Name = "Finger Bass", Tone = Tones.Bass, Attack = 0.002, Decay = 6, SustainDb = 100, Release = 0.15, KeyDecay = 20, Reverb = 60 };
-    private static readonly SoundDesign PickBass = new() { Name = "Pick Bass", Tone = Tones.BrightBass, Attack = 0.001, Decay = 4, SustainDb = 100, Release = 0.12, KeyDecay = 20, Reverb = 60, Atten = 10 };
+    private static readonly SoundDesign FingerBass = new() { Name = "Finger Bass", Tone = Tones.Bass, Attack = 0.002, Decay = 6, SustainDb = 100, Release = 0.15, KeyDecay = 20, Reverb = 0 };
+    private static readonly SoundDesign PickBass = new() { Name = "Pick Bass", Tone = Tones.BrightBass, Attack = 0.001, Decay = 4, SustainDb = 100, Release = 0.12, KeyDecay = 20, Reverb = 0, Atten = 10 };
     private static readonly SoundDesign Fretless = FingerBass with { Name = "Fretless", Attack = 0.02, VibratoCents = 8 };
-    private static readonly SoundDesign SynthBass = new() { Name = "Synth Bass", Tone = Tones.Saw, Attack = 0.002, Decay = 3, SustainDb = 6, Release = 0.12, FilterHz = 500, FilterQ = 60, FilterEnvCents = 3600, FilterDecay = 0.35, Reverb = 60, Atten = 30 };
+    private static readonly SoundDesign SynthBass = new() { Name = "Synth Bass", Tone = Tones.Saw, Attack = 0.002, Decay = 3, SustainDb = 6, Release = 0.12, FilterHz = 500, FilterQ = 60, FilterEnvCents = 3600, FilterDecay = 0.35, Reverb = 0, Atten = 30 };
     private static readonly SoundDesign Strings = new() { Name = "Strings", Tone = Tones.Bowed, Attack = 0.15, Release = 0.35, VibratoCents = 12, Detune = 7, Spread = 400, Reverb = 350, Atten = 40 };
     private static readonly SoundDesign SoloString = Strings with { Name = "Solo String", Attack = 0.08, Detune = 2, Spread = 150, Atten = 30 };
     private static readonly SoundDesign Pizzicato = Strings with { Name = "Pizzicato", Attack = 0.002, Decay = 0.6, SustainDb = 100, Release = 0.2, VibratoCents = 0, Atten = 20 };
