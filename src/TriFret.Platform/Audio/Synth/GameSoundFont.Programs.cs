@@ -25,12 +25,12 @@ internal static partial class GameSoundFont
     private static readonly SoundDesign PickBass = new() { Name = "Pick Bass", Tone = Tones.BrightBass, Attack = 0.001, Decay = 4, SustainDb = 100, Release = 0.12, KeyDecay = 20, Reverb = 0, Atten = 10 };
     private static readonly SoundDesign Fretless = FingerBass with { Name = "Fretless", Attack = 0.02, VibratoCents = 8 };
     private static readonly SoundDesign SynthBass = new() { Name = "Synth Bass", Tone = Tones.Saw, Attack = 0.002, Decay = 3, SustainDb = 6, Release = 0.12, FilterHz = 500, FilterQ = 60, FilterEnvCents = 3600, FilterDecay = 0.35, Reverb = 0, Atten = 30 };
-    private static readonly SoundDesign Strings = new() { Name = "Strings", Tone = Tones.Bowed, Attack = 0.15, Release = 0.35, VibratoCents = 12, Detune = 7, Spread = 400, Reverb = 350, Atten = 40 };
+    private static readonly SoundDesign Strings = new() { Name = "Strings", Tone = Tones.Bowed, Attack = 0.15, Release = 0.35, VibratoCents = 12, Detune = 7, Spread = 300, Reverb = 350, Atten = 40 };
     private static readonly SoundDesign SoloString = Strings with { Name = "Solo String", Attack = 0.08, Detune = 2, Spread = 150, Atten = 30 };
     private static readonly SoundDesign Pizzicato = Strings with { Name = "Pizzicato", Attack = 0.002, Decay = 0.6, SustainDb = 100, Release = 0.2, VibratoCents = 0, Atten = 20 };
     private static readonly SoundDesign Harp = NylonGuitar with { Name = "Harp", Decay = 8, Release = 1.0, Reverb = 400, Detune = 2 };
     private static readonly SoundDesign SynthStrings = new() { Name = "Synth Strings", Tone = Tones.Saw, Attack = 0.2, Release = 0.5, FilterHz = 3000, Detune = 10, Spread = 450, Chorus = 400, Reverb = 350, Atten = 60 };
-    private static readonly SoundDesign Voices = new() { Name = "Choir", Tone = Tones.Choir, Attack = 0.2, Release = 0.5, VibratoCents = 15, VibratoHz = 5, Detune = 10, Spread = 450, Reverb = 450, Atten = 30 };
+    private static readonly SoundDesign Voices = new() { Name = "Choir", Tone = Tones.Choir, Attack = 0.2, Release = 0.5, VibratoCents = 15, VibratoHz = 5, Detune = 10, Spread = 350, Reverb = 450, Atten = 30 };
     private static readonly SoundDesign Brass = new() { Name = "Brass", Tone = Tones.Horn, Attack = 0.03, Release = 0.15, FilterHz = 900, FilterEnvCents = 2400, FilterAttack = 0.04, FilterDecay = 0.3, FilterSustain = 0.6, VibratoCents = 8, VibratoDelay = 0.4, Detune = 5, Spread = 300, Reverb = 300, Atten = 30 };
     private static readonly SoundDesign SoftBrass = Brass with { Name = "French Horn", FilterHz = 600, FilterEnvCents = 1200, Attack = 0.06 };
     private static readonly SoundDesign SynthBrass = Brass with { Name = "Synth Brass", Tone = Tones.Saw, FilterHz = 700, FilterEnvCents = 3600, FilterQ = 40, Detune = 9, Atten = 50 };
@@ -39,8 +39,8 @@ internal static partial class GameSoundFont
     private static readonly SoundDesign FluteDesign = new() { Name = "Flute", Tone = Tones.Flute, Attack = 0.05, Release = 0.12, VibratoCents = 12, VibratoHz = 5, Reverb = 350, Atten = 20 };
     private static readonly SoundDesign SquareLead = new() { Name = "Square Lead", Tone = Tones.Square, Attack = 0.004, Release = 0.1, Detune = 6, Spread = 250, Chorus = 200, Atten = 60 };
     private static readonly SoundDesign SawLead = new() { Name = "Saw Lead", Tone = Tones.Saw, Attack = 0.004, Release = 0.12, FilterHz = 4500, Detune = 9, Spread = 300, VibratoCents = 6, Atten = 60 };
-    private static readonly SoundDesign WarmPad = new() { Name = "Warm Pad", Tone = Tones.Soft, Attack = 0.6, Release = 1.2, Detune = 12, Spread = 500, VibratoCents = 4, VibratoHz = 0.4, VibratoDelay = 0, Reverb = 500, Chorus = 500, Atten = 30 };
-    private static readonly SoundDesign SweepPad = new() { Name = "Sweep Pad", Tone = Tones.Saw, Attack = 0.5, Release = 1.5, FilterHz = 400, FilterEnvCents = 4800, FilterAttack = 2.5, FilterDecay = 3, FilterSustain = 0.5, Detune = 12, Spread = 500, Reverb = 500, Chorus = 500, Atten = 60 };
+    private static readonly SoundDesign WarmPad = new() { Name = "Warm Pad", Tone = Tones.Soft, Attack = 0.6, Release = 1.2, Detune = 12, Spread = 400, VibratoCents = 4, VibratoHz = 0.4, VibratoDelay = 0, Reverb = 500, Chorus = 500, Atten = 30 };
+    private static readonly SoundDesign SweepPad = new() { Name = "Sweep Pad", Tone = Tones.Saw, Attack = 0.5, Release = 1.5, FilterHz = 400, FilterEnvCents = 4800, FilterAttack = 2.5, FilterDecay = 3, FilterSustain = 0.5, Detune = 12, Spread = 400, Reverb = 500, Chorus = 500, Atten = 60 };
     private static readonly SoundDesign CrystalPad = Bells with { Name = "Crystal", Release = 2.0, Chorus = 500, Reverb = 600, Detune = 6, Spread = 500 };
     private static readonly SoundDesign Drums = new() { Name = "Pitched Drum", Tone = Tones.Skin, Attack = 0.001, Decay = 2.5, SustainDb = 100, Release = 0.6, KeyDecay = 10, Reverb = 250, Atten = 10 };
     private static readonly SoundDesign SteelDrum = new() { Name = "Steel Drum", Tone = Tones.Pan, Attack = 0.001, Decay = 2.5, SustainDb = 100, Release = 0.4, KeyDecay = 15, Reverb = 300, Atten = 20 };

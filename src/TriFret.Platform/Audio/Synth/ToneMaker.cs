@@ -39,8 +39,8 @@ internal static class ToneMaker
 {
     public const int Rate = 44100;
 
-    // Harmonics above this stay below the Nyquist limit when a sample is played up to half an octave higher.
-    private const double TopHz = Rate * 0.33;
+    // Harmonics above this stay clear of the Nyquist limit when a sample is played up to half an octave higher.
+    private const double TopHz = Rate * 0.3;
 
     // Harmonics quieter than this (the loudest is near 1) are left out: inaudible, and most of the work.
     private const double Faint = 3e-4;
