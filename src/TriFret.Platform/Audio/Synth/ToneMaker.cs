@@ -45,6 +45,8 @@ internal static class ToneMaker
     // Harmonics quieter than this (the loudest is near 1) are left out: inaudible, and most of the work.
     private const double Faint = 3e-4;
 
+    private const int LoopGuard = 8;
+
     public static Sf2Sample Make(Tone tone, int key, int seed)
     {
         var rng = new Random(seed);
@@ -111,6 +113,10 @@ internal static class ToneMaker
             }
         }
 
+        // The loop's first points once more after its end: the format asks for eight points past the
+        // loop, and an interpolating synthesizer reads them.
+        Array.Resize(ref x, n + LoopGuard);
+        Array.Copy(x, headLen, x, n, LoopGuard);
         var pitch = 69 + 12 * Math.Log2(f0 / 440);
         var root = (int)Math.Round(pitch);
         return new Sf2Sample($"{tone.Name} {key}", ToPcm(x), Rate, (byte)root, (sbyte)-Math.Round((pitch - root) * 100), headLen, n);

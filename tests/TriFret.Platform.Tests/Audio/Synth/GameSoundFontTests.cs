@@ -88,6 +88,12 @@ public class GameSoundFontTests(ITestOutputHelper output)
             {
                 bad.Add($"{s.Name}: {join} > {largest}");
             }
+
+            // Eight points past the loop repeat its start, for the synthesizer's interpolation.
+            if (s.End < s.EndLoop + 8 || !data.AsSpan(s.EndLoop, 8).SequenceEqual(data.AsSpan(s.StartLoop, 8)))
+            {
+                bad.Add($"{s.Name}: no copy of the loop start past its end");
+            }
         }
 
         Assert.True(bad.Count == 0, string.Join(", ", bad));
