@@ -90,7 +90,7 @@ public class GameSoundFontTests(ITestOutputHelper output)
             }
 
             // Eight points past the loop repeat its start, for the synthesizer's interpolation.
-            if (s.End < s.EndLoop + 8 || !data.AsSpan(s.EndLoop, 8).SequenceEqual(data.AsSpan(s.StartLoop, 8)))
+            if (s.End < s.EndLoop + 8 || !data.Slice(s.EndLoop, 8).SequenceEqual(data.Slice(s.StartLoop, 8)))
             {
                 bad.Add($"{s.Name}: no copy of the loop start past its end");
             }
