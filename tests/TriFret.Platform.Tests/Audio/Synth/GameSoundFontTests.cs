@@ -75,7 +75,9 @@ public class GameSoundFontTests(ITestOutputHelper output)
         var font = SynthFixtures.GameFont;
         var data = font.WaveData;
         var bad = new List<string>();
-        foreach (var s in font.SampleHeaders.Where(s => s.EndLoop > s.StartLoop))
+        // The drums play once through; every other sample loops.
+        var drums = font.Instruments.Single(i => i.Name == "Standard Kit").Regions.Select(r => r.Sample).ToHashSet();
+        foreach (var s in font.SampleHeaders.Where(s => !drums.Contains(s)))
         {
             var largest = 0;
             for (var i = s.StartLoop + 1; i < s.EndLoop; i++)
