@@ -174,6 +174,12 @@ public sealed class LevelContent
         cover = null;
         songAudio = songSource;
         previewAudio = previewSource;
+        if (previewSource != SongAudio.None)
+        {
+            // The carousel hands out every preview whenever the menu starts.
+            previewSource.KeepForRun = true;
+        }
+
         arrangement_file = arrangement;
         lyricsFile = lyricsPath;
         lyricsText = lyricsPath is null ? "" : null;

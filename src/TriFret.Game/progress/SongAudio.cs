@@ -46,7 +46,7 @@ internal sealed class SongAudio
     public RenderSpan? Span { get; }
 
     /// <summary>Previews are kept for the run; full songs only while recent or in use.</summary>
-    public bool KeepForRun { get; init; }
+    public bool KeepForRun { get; set; }
 
     public static SongAudio Fixed(AudioClip? clip) => clip is null ? None : new(null, null, null, clip);
 
