@@ -5,6 +5,8 @@ namespace TriFret.Game.Progress;
 /// <summary>Building the catalogue from song folders.</summary>
 public sealed partial class LevelContentManager
 {
+    private bool backgroundsResolved;
+
     /// <summary>Name of the folder of song folders, under the assets and under the player's data folder.</summary>
     public const string SongsFolderName = "songs";
 
@@ -46,7 +48,6 @@ public sealed partial class LevelContentManager
                     }
 
                     folderOfId.Add(song.id, song.folder!);
-                    ResolveBackground(song, findBackground);
                     songs.Add(song);
                 }
                 catch (SongFolderException ex)
@@ -56,13 +57,13 @@ public sealed partial class LevelContentManager
             }
         }
 
-        var general = findBackground?.Invoke(GeneralBackgroundName);
-        if (findBackground is not null && general is null)
+        var catalogue = new LevelContentManager { level_content_array = [.. songs] };
+        if (findBackground is not null)
         {
-            Log.Warning($"The scenes have no background named \"{GeneralBackgroundName}\"; songs without their own play over none.");
+            catalogue.ResolveBackgrounds(findBackground);
         }
 
-        return new LevelContentManager { level_content_array = [.. songs], general_background = general };
+        return catalogue;
     }
 
     private static List<string> SongFolders(string root)
@@ -85,9 +86,25 @@ public sealed partial class LevelContentManager
         }
     }
 
-    private static void ResolveBackground(LevelContent song, Func<string, GameObject?>? findBackground)
+    /// <summary>Sets <see cref="general_background"/> and each song's background from the scenes' templates.</summary>
+    private void ResolveBackgrounds(Func<string, GameObject?> findBackground)
     {
-        if (song.background_name.Length == 0 || findBackground is null)
+        backgroundsResolved = true;
+        general_background = findBackground(GeneralBackgroundName);
+        if (general_background is null)
+        {
+            Log.Warning($"The scenes have no background named \"{GeneralBackgroundName}\"; songs without their own play over none.");
+        }
+
+        foreach (var song in level_content_array)
+        {
+            ResolveBackground(song, findBackground);
+        }
+    }
+
+    private static void ResolveBackground(LevelContent song, Func<string, GameObject?> findBackground)
+    {
+        if (song.background_name.Length == 0)
         {
             return;
         }

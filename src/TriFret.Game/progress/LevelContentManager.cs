@@ -52,11 +52,21 @@ public sealed partial class LevelContentManager
     /// naming the same song. The first call also starts making every preview off the main thread
     /// (rendered excerpts are kept on disk, so later starts only read them back).
     /// </summary>
+    /// <remarks>
+    /// The backgrounds are resolved by the first call that gives <paramref name="findBackground"/>
+    /// (the menu may load the catalogue before the gameplay scene knows its backgrounds); that changes
+    /// no index.
+    /// </remarks>
     public static LevelContentManager Shared(AppServices app, Func<string, GameObject?>? findBackground = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         if (PerApp.TryGetValue(app, out var catalogue))
         {
+            if (findBackground is not null && !catalogue.backgroundsResolved)
+            {
+                catalogue.ResolveBackgrounds(findBackground);
+            }
+
             return catalogue;
         }
 

@@ -68,10 +68,19 @@ public class ArrangementSongTests
         var app = new AppServices(new AppServicesOptions { AssetsDirectory = dir.Sub("assets"), DataDirectory = dir.Sub("data"), Launcher = new RecordingUrlLauncher() });
         var general = GameObject.CreateTemplate("General");
 
-        var first = LevelContentManager.Shared(app, name => name == "general" ? general : null);
+        // The menu loads it first, without the gameplay backgrounds.
+        var first = LevelContentManager.Shared(app);
+        Assert.Null(first.general_background);
         // A song added to the songs folder during the run does not reorder the catalogue the scenes hold.
-        Catalogues.CopyFixtures(dir.Sub("data/songs/00-early"));
-        var second = LevelContentManager.Shared(app);
+        var own = dir.Sub("data/songs/00-own");
+        foreach (var file in Directory.GetFiles(Path.Combine(Catalogues.FixtureSongs, "02-second-song")))
+        {
+            File.Copy(file, Path.Combine(own, Path.GetFileName(file)));
+        }
+
+        File.WriteAllText(Path.Combine(own, "song.json"), File.ReadAllText(Path.Combine(own, "song.json")).Replace("\"second_song\"", "\"own_song\"", StringComparison.Ordinal));
+        Assert.Equal(3, LevelContentManager.Load(app).get_level_amount());
+        var second = LevelContentManager.Shared(app, name => name == "general" ? general : null);
 
         Assert.Same(first, second);
         Assert.Same(general, second.general_background);
