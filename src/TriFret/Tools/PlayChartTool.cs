@@ -80,7 +80,17 @@ internal static class PlayChartTool
         var synth = MidiSynth.ForFolder(app.DataPath, option: soundFont);
         try
         {
-            var clip = synth.Render(path);
+            // The window is not open yet: the wait is shown here.
+            var shown = 0;
+            var clip = synth.Render(path, progress: p =>
+            {
+                var quarter = (int)(p * 4);
+                if (quarter > shown && quarter < 4)
+                {
+                    shown = quarter;
+                    output.WriteLine($"Rendering {Path.GetFileName(path)}: {quarter * 25}%");
+                }
+            });
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Rendered {Path.GetFileName(path)} with {synth.Font}: {clip.Length:0.00} s."));
             return clip;
         }
