@@ -24,6 +24,9 @@ public static class MidiRenderer
     /// <summary>Seconds rendered after the last event, for notes to ring out.</summary>
     public const double TailSeconds = 2.0;
 
+    /// <summary>Longest sound rendered (a file timed longer is refused: its clip would not fit in memory sensibly).</summary>
+    public const double MaxSeconds = 20 * 60;
+
     private const int Block = 1200;
 
     // MeltySynth's mix sits well below full scale at its default volume; this lifts it to a game level.
@@ -75,6 +78,11 @@ public static class MidiRenderer
     {
         ArgumentNullException.ThrowIfNull(midi);
         ArgumentNullException.ThrowIfNull(font);
+        if (RenderedSeconds(midi, null) > MaxSeconds)
+        {
+            throw new MidiRenderException($"{name} lasts {midi.Length.TotalMinutes:0} minutes; songs longer than {MaxSeconds / 60:0} minutes are not rendered.");
+        }
+
         var synth = new Synthesizer(font, new SynthesizerSettings(SampleRate) { BlockSize = 64, MaximumPolyphony = 96, EnableReverbAndChorus = true });
         var sequencer = new MidiFileSequencer(synth);
         sequencer.Play(midi, false);

@@ -137,6 +137,12 @@ public class MidiSynthTests
 
         var error = Assert.Throws<MidiRenderException>(() => synth.Render(dir.File("song.mid")));
         Assert.Contains("song.mid", error.Message, StringComparison.Ordinal);
+        // A file timed to last hours (a far event at a slow tempo) is refused rather than filling memory.
+        var midi = new TriFret.Testing.MidiFileBuilder(0, 96);
+        midi.AddTrack().Tempo(0, 8_000_000).NoteOn(0, 60, 100).NoteOff(96 * 200, 60).EndOfTrack();
+        File.WriteAllBytes(dir.File("long.mid"), midi.ToBytes());
+        Assert.Contains("longer than 20 minutes", Assert.Throws<MidiRenderException>(() => synth.Render(dir.File("long.mid"))).Message, StringComparison.Ordinal);
+
         var failed = synth.Prepare(dir.File("missing.mid"), null, engine: null);
         Assert.True(failed is { IsDone: true, IsReady: false });
         Assert.Contains("missing.mid", failed.Error, StringComparison.Ordinal);
