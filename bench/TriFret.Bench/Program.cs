@@ -6,5 +6,15 @@ if (args.Length > 0 && args[0] == "sync-accuracy")
     return TriFret.Bench.Chart.SyncAccuracyTool.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "load-stall")
+{
+    return TriFret.Bench.Engine.LoadStallTool.Run(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "render-speed")
+{
+    return TriFret.Bench.Audio.RenderSpeedTool.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

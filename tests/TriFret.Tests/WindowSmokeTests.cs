@@ -17,7 +17,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
     public void TheSandboxDrawsItsWidgetsAndText()
     {
         Assert.Null(DisplayCheck.Problem());
-        var engine = new Engine();
+        var engine = new Engine { ScratchDataAllowed = true };
         GameScenes.RegisterAll(engine.Scenes);
         byte[]? png = null;
         ScreenshotCapture? capture = null;
@@ -84,7 +84,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
     [WindowFact]
     public void ACameraIsCapturedIntoAnImageOfTheAskedSize()
     {
-        var engine = new Engine();
+        var engine = new Engine { ScratchDataAllowed = true };
         Camera? camera = null;
         engine.Scenes.Register("CameraShot", _ =>
         {
@@ -119,7 +119,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
     [WindowFact]
     public void ClosingRightAwayQuitsCleanly()
     {
-        var engine = new Engine();
+        var engine = new Engine { ScratchDataAllowed = true };
         GameScenes.RegisterAll(engine.Scenes);
         var frames = 0;
         var code = WindowHost.Run(engine, SandboxScene.Name, new WindowOptions

@@ -18,8 +18,6 @@ public sealed class LevelContent
     private SongAudio songAudio = SongAudio.None;
     private SongAudio previewAudio = SongAudio.None;
 
-    // The one full song kept in memory: preparing another lets the previous one go.
-    private static LevelContent? heldSong;
     private string? lyricsText;
     private string? lyricsFile;
     private string? coverFile;
@@ -73,9 +71,15 @@ public sealed class LevelContent
     /// </summary>
     public AudioClip? song
     {
-        get => PrepareSong().Clip;
+        get => songAudio.Get();
         set => songAudio = SongAudio.Fixed(value);
     }
+
+    /// <summary>
+    /// Starts making <see cref="song"/> on a worker of <paramref name="engine"/> (see <see cref="PrepareSong"/>);
+    /// a background scene load can wait for it (<see cref="SceneLoadOperation.WaitFor"/>).
+    /// </summary>
+    public AudioPreparation prepare_song(Engine engine) => songAudio.Prepare(engine);
 
     /// <summary>The carousel's preview clip once ready (see <see cref="PreparePreview"/>, which this starts); null before.</summary>
     public AudioClip? song_preview
@@ -90,22 +94,13 @@ public sealed class LevelContent
     /// <summary>
     /// Starts making the full song off the main thread (once) and returns its preparation: poll
     /// <see cref="AudioPreparation.IsReady"/> and <see cref="AudioPreparation.Progress"/> (the
-    /// gameplay scene shows "preparing" until then) or await it. Only the song prepared last is
-    /// kept in memory by the catalogue; the one before is let go.
+    /// gameplay scene shows "preparing" until then) or await it. The last two songs made are held;
+    /// older ones only while something else keeps them.
     /// </summary>
-    public AudioPreparation PrepareSong()
-    {
-        if (heldSong is { } previous && previous != this)
-        {
-            previous.songAudio.Release();
-        }
-
-        heldSong = this;
-        return songAudio.Prepare();
-    }
+    public AudioPreparation PrepareSong() => songAudio.Prepare(Engine.Current);
 
     /// <summary>Starts making the preview off the main thread (once; a rendered excerpt is kept on disk) and returns its preparation.</summary>
-    public AudioPreparation PreparePreview() => previewAudio.Prepare();
+    public AudioPreparation PreparePreview() => previewAudio.Prepare(Engine.Current);
 
     /// <summary>The cover picture shown in the carousel and the links panel; null for none. Read from its file on first use.</summary>
     public Picture? sprite_preview
@@ -194,6 +189,12 @@ public sealed class LevelContent
         cover = null;
         songAudio = songSource;
         previewAudio = previewSource;
+        if (previewSource != SongAudio.None)
+        {
+            // The carousel hands out every preview whenever the menu starts.
+            previewSource.KeepForRun = true;
+        }
+
         arrangement_file = arrangement;
         lyricsFile = lyricsPath;
         lyricsText = lyricsPath is null ? "" : null;

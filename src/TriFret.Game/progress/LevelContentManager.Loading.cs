@@ -6,6 +6,8 @@ namespace TriFret.Game.Progress;
 /// <summary>Building the catalogue from song folders.</summary>
 public sealed partial class LevelContentManager
 {
+    private bool backgroundsResolved;
+
     /// <summary>Name of the folder of song folders, under the assets and under the player's data folder.</summary>
     public const string SongsFolderName = "songs";
 
@@ -36,7 +38,8 @@ public sealed partial class LevelContentManager
     /// A root that does not exist adds nothing. A broken folder, or one whose id an earlier folder
     /// already has, is left out with one warning naming it and the reason; the rest loads.
     /// <paramref name="findBackground"/> turns a song's background name into its template; a name
-    /// it does not know is logged and the song uses the general background.
+    /// it does not know is logged and the song uses the general background, the template it gives
+    /// for <see cref="GeneralBackgroundName"/>.
     /// </summary>
     public static LevelContentManager Load(IEnumerable<string> songRoots, Func<string, GameObject?>? findBackground = null, string? coverCache = null)
     {
@@ -56,7 +59,6 @@ public sealed partial class LevelContentManager
                     }
 
                     folderOfId.Add(song.id, song.folder!);
-                    ResolveBackground(song, findBackground);
                     songs.Add(song);
                 }
                 catch (SongFolderException ex)
@@ -89,7 +91,13 @@ public sealed partial class LevelContentManager
             }
         }
 
-        return new LevelContentManager { level_content_array = [.. songs] };
+        var catalogue = new LevelContentManager { level_content_array = [.. songs] };
+        if (findBackground is not null)
+        {
+            catalogue.ResolveBackgrounds(findBackground);
+        }
+
+        return catalogue;
     }
 
     private static List<string> SongFolders(string root)
@@ -134,9 +142,25 @@ public sealed partial class LevelContentManager
         }
     }
 
-    private static void ResolveBackground(LevelContent song, Func<string, GameObject?>? findBackground)
+    /// <summary>Sets <see cref="general_background"/> and each song's background from the scenes' templates.</summary>
+    private void ResolveBackgrounds(Func<string, GameObject?> findBackground)
     {
-        if (song.background_name.Length == 0 || findBackground is null)
+        backgroundsResolved = true;
+        general_background = findBackground(GeneralBackgroundName);
+        if (general_background is null)
+        {
+            Log.Warning($"The scenes have no background named \"{GeneralBackgroundName}\"; songs without their own play over none.");
+        }
+
+        foreach (var song in level_content_array)
+        {
+            ResolveBackground(song, findBackground);
+        }
+    }
+
+    private static void ResolveBackground(LevelContent song, Func<string, GameObject?> findBackground)
+    {
+        if (song.background_name.Length == 0)
         {
             return;
         }

@@ -7,13 +7,23 @@ namespace TriFret.Game.Progress;
 /// <summary>
 /// A song's clip: given in code, decoded from a file, or rendered from the song's arrangement
 /// (whole, or an excerpt for the preview). Made once on a worker and handed over on the main
-/// thread (<see cref="AudioPreparation"/>), never in a frame. A released clip is held weakly, so
-/// it is made again only when nothing kept it; a failure is logged once and then gives null. Main thread.
+/// thread (<see cref="AudioPreparation"/>), never in a frame. The last <see cref="HeldClips"/>
+/// full songs made are held, so a clip prepared for a scene is still there when the scene is built;
+/// older ones are held weakly, living as long as a source or scene keeps them. Previews are held for
+/// the run (the carousel hands them out whenever the menu starts). A failure is logged once and
+/// then gives null. Main thread.
 /// </summary>
 internal sealed class SongAudio
 {
+    /// <summary>Full songs held however little else uses them (a 3-minute song is about 32 MB).</summary>
+    public const int HeldClips = 2;
+
+    // Per thread, like the engine: engines on separate threads keep their own.
+    [ThreadStatic]
+    private static Queue<AudioClip>? held;
+
     private readonly AudioClip? fixedClip;
-    private readonly WeakReference<AudioClip?> released = new(null);
+    private readonly WeakReference<AudioClip?> made = new(null);
     private AudioPreparation? preparation;
 
     private SongAudio(string? path, string? arrangement, RenderSpan? span, AudioClip? fixedClip)
@@ -35,21 +45,28 @@ internal sealed class SongAudio
     /// <summary>The excerpt of the arrangement; null for all of it.</summary>
     public RenderSpan? Span { get; }
 
+    /// <summary>Previews are kept for the run; full songs only while recent or in use.</summary>
+    public bool KeepForRun { get; set; }
+
     public static SongAudio Fixed(AudioClip? clip) => clip is null ? None : new(null, null, null, clip);
 
-    public static SongAudio FromFile(string path) => new(path, null, null, null);
+    public static SongAudio FromFile(string path, bool keepForRun = false) => new(path, null, null, null) { KeepForRun = keepForRun };
 
-    public static SongAudio Rendered(string arrangement, RenderSpan? span) => new(null, arrangement, span, null);
+    public static SongAudio Rendered(string arrangement, RenderSpan? span, bool keepForRun = false) => new(null, arrangement, span, null) { KeepForRun = keepForRun };
 
     /// <summary>The clip when it is ready; otherwise null, and its preparation is started.</summary>
-    public AudioClip? Get() => Prepare().Clip;
+    public AudioClip? Get() => Prepare(Engine.Current).Clip;
 
-    /// <summary>Starts making the clip (once) on a worker and returns the preparation to poll or await.</summary>
-    public AudioPreparation Prepare()
+    /// <summary>
+    /// Starts making the clip on a worker of <paramref name="engine"/> (once: work under way or a
+    /// clip still alive is shared) and returns the preparation to poll, await or wait for. Without an
+    /// engine the clip is made now.
+    /// </summary>
+    public AudioPreparation Prepare(Engine? engine)
     {
-        if (preparation is not null)
+        if (preparation is { } current && (!current.IsDone || current.Clip is null || KeepForRun))
         {
-            return preparation;
+            return current;
         }
 
         var source = Path ?? Arrangement;
@@ -59,40 +76,48 @@ internal sealed class SongAudio
         }
 
         var name = System.IO.Path.GetFileName(source);
-        if (released.TryGetTarget(out var kept) && kept is not null)
+        if (made.TryGetTarget(out var alive) && alive is not null)
         {
-            return preparation = AudioPreparation.Done(name, kept);
+            return AudioPreparation.Done(name, alive);
         }
 
-        var engine = Engine.Current;
-        var queue = engine?.MainThread;
+        AudioPreparation started;
         if (Path is { } file)
         {
-            preparation = AudioPreparation.Start(name, _ => AudioDecoder.Load(file), queue);
+            started = AudioPreparation.Start(name, _ => AudioDecoder.Load(file), engine);
         }
         else
         {
             var synth = engine is null ? MidiSynth.ForFolder(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "TriFret")) : MidiSynth.For(engine);
-            preparation = synth.Prepare(Arrangement!, Span, queue);
+            started = synth.Prepare(Arrangement!, Span, engine);
         }
 
-        preparation.WhenDone(p =>
-        {
-            if (p.Error is { } error)
-            {
-                Log.Error($"Could not {(Path is null ? "render" : "decode")} the song audio {source}: {error}");
-            }
-        });
-        return preparation;
+        preparation = started;
+        started.Then(Take);
+        return started;
     }
 
-    /// <summary>Lets go of a made clip: it stays reachable only while someone else holds it.</summary>
-    public void Release()
+    private void Take(AudioPreparation done)
     {
-        if (preparation is { IsDone: true, Clip: { } clip } && (Path ?? Arrangement) is not null)
+        if (done.Clip is not { } clip)
         {
-            released.SetTarget(clip);
-            preparation = null;
+            Log.Error($"Could not {(Path is null ? "render" : "decode")} the song audio {Path ?? Arrangement}: {done.Error}");
+            return;
+        }
+
+        made.SetTarget(clip);
+        if (KeepForRun)
+        {
+            return;
+        }
+
+        // The preparation no longer holds the clip; the queue keeps the latest few alive.
+        preparation = null;
+        var queue = held ??= new Queue<AudioClip>(HeldClips + 1);
+        queue.Enqueue(clip);
+        while (queue.Count > HeldClips)
+        {
+            queue.Dequeue();
         }
     }
 }

@@ -262,7 +262,7 @@ public static class SongFolder
     {
         if (root["preview"] is not JsonObject excerpt)
         {
-            return SongAudio.FromFile(FileOf(folder, root, "preview", required: true)!);
+            return SongAudio.FromFile(FileOf(folder, root, "preview", required: true)!, keepForRun: true);
         }
 
         if (arrangement is null)
@@ -279,7 +279,7 @@ public static class SongFolder
                 $"the excerpt from {start} s for {length} s must start at 0 s or later and last {MinPreviewSeconds} to {MaxPreviewSeconds} s"));
         }
 
-        return SongAudio.Rendered(arrangement, new RenderSpan(start, length));
+        return SongAudio.Rendered(arrangement, new RenderSpan(start, length), keepForRun: true);
     }
 
     private static double Seconds(string folder, JsonObject section, string member)

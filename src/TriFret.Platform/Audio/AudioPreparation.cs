@@ -1,12 +1,13 @@
 namespace TriFret.Platform.Audio;
 
 /// <summary>
-/// A clip being made off the main thread (decoded or rendered). Poll <see cref="IsDone"/> and
-/// <see cref="Progress"/> from the main thread, await <see cref="Completion"/>, or pass a callback
-/// to <see cref="WhenDone"/>; the result is handed over on the main thread through the engine's
-/// queue, so a frame never waits for it. Without a queue the work runs at once on the caller.
+/// A clip being made off the main thread (decoded or rendered), through <see cref="Engine.Prepare{T}"/>.
+/// Poll <see cref="IsDone"/> and <see cref="Progress"/> from the main thread, await
+/// <see cref="Completion"/>, pass a handler to <see cref="Then"/>, or let a background scene load
+/// wait for it (<see cref="SceneLoadOperation.WaitFor"/>); the result is handed over on the main
+/// thread, so a frame never waits for it. Without an engine the work runs at once on the caller.
 /// </summary>
-public sealed class AudioPreparation
+public sealed class AudioPreparation : IPreparation
 {
     private readonly TaskCompletionSource<AudioClip?> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private List<Action<AudioPreparation>>? waiting;
@@ -22,6 +23,9 @@ public sealed class AudioPreparation
 
     /// <summary>The clip, once done; null before, and after a failure.</summary>
     public AudioClip? Clip { get; private set; }
+
+    /// <summary>The same as <see cref="Clip"/>, named as on other preparations.</summary>
+    public AudioClip? Result => Clip;
 
     /// <summary>Why it failed, or null.</summary>
     public string? Error { get; private set; }
@@ -44,31 +48,27 @@ public sealed class AudioPreparation
     }
 
     /// <summary>
-    /// Starts <paramref name="work"/> (given a progress callback) on a worker; its result or the
-    /// message of its exception is handed over through <paramref name="queue"/>. With no queue the
-    /// work runs now, on the calling thread.
+    /// Starts <paramref name="work"/> (given a progress callback) on a worker of <paramref name="engine"/>;
+    /// its clip, or the message of what it threw, is handed over on the main thread. Without an
+    /// engine the work runs now, on the calling thread.
     /// </summary>
-    public static AudioPreparation Start(string name, Func<Action<float>, AudioClip> work, MainThreadQueue? queue)
+    public static AudioPreparation Start(string name, Func<Action<float>, AudioClip> work, Engine? engine)
     {
         ArgumentNullException.ThrowIfNull(work);
         var p = new AudioPreparation(name);
-        if (queue is null)
+        if (engine is null)
         {
             var (clip, error) = Run(work, p);
             p.Finish(clip, error);
             return p;
         }
 
-        Task.Run(() =>
-        {
-            var (clip, error) = Run(work, p);
-            queue.Post(() => p.Finish(clip, error));
-        });
+        engine.Prepare(name, () => Run(work, p)).Then(done => p.Finish(done.Result.Clip, done.Result.Error ?? done.Error?.Message));
         return p;
     }
 
     /// <summary>Calls <paramref name="action"/> on the main thread once done (now, if it already is).</summary>
-    public void WhenDone(Action<AudioPreparation> action)
+    public void Then(Action<AudioPreparation> action)
     {
         ArgumentNullException.ThrowIfNull(action);
         if (IsDone)

@@ -1,8 +1,9 @@
 namespace TriFret.Platform;
 
 /// <summary>
-/// A scene loading in the background. <see cref="Progress"/> rises to 0.9 while the scene is prepared;
-/// with <see cref="AllowSceneActivation"/> false it holds there, and once allowed the scene replaces
+/// A scene loading in the background. <see cref="Progress"/> rises to 0.9 while the scene is prepared
+/// (a few frames, and every preparation it waits for: <see cref="WaitFor"/>); with
+/// <see cref="AllowSceneActivation"/> false it holds there, and once allowed the scene replaces
 /// (or joins) the current one at the end of a frame, <see cref="Progress"/> becomes 1 and
 /// <see cref="IsDone"/> true.
 /// </summary>
@@ -29,6 +30,30 @@ public sealed class SceneLoadOperation
     public event Action<SceneLoadOperation>? Completed;
 
     internal int FramesPrepared { get; set; }
+
+    internal List<IPreparation> Preparations { get; } = [];
+
+    /// <summary>
+    /// Holds activation back until <paramref name="preparation"/> is done (worker results the new
+    /// scene's builder will use, such as its song). Frames go on meanwhile.
+    /// </summary>
+    public void WaitFor(IPreparation preparation)
+    {
+        ArgumentNullException.ThrowIfNull(preparation);
+        Preparations.Add(preparation);
+    }
+
+    /// <summary>Preparations waited for that are done.</summary>
+    internal int PreparationsDone()
+    {
+        var done = 0;
+        foreach (var p in Preparations)
+        {
+            done += p.IsDone ? 1 : 0;
+        }
+
+        return done;
+    }
 
     internal void RaiseCompleted() => Completed?.Invoke(this);
 }

@@ -15,6 +15,7 @@ public sealed class SceneManager
 
     private readonly Engine engine;
     private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<SceneLoadOperation>> preparers = new(StringComparer.Ordinal);
     private readonly List<Scene> loaded = [];
     private readonly List<SceneLoadOperation> pending = [];
     private Scene? building;
@@ -44,6 +45,14 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>
+    /// Registers what a scene needs prepared before it is built: <paramref name="prepare"/> runs on the
+    /// main thread when a background load of the scene starts, and starts work
+    /// (<see cref="Engine.Prepare{T}"/>) the load then waits for (<see cref="SceneLoadOperation.WaitFor"/>).
+    /// Loads that are not in the background do not call it.
+    /// </summary>
+    public void RegisterPreparation(string name, Action<SceneLoadOperation> prepare) => preparers[name] = prepare;
+
     /// <summary>Loads a scene at the end of this frame (replacing the loaded ones unless additive).</summary>
     public SceneLoadOperation LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
@@ -54,7 +63,23 @@ public sealed class SceneManager
     }
 
     /// <summary>Loads a scene in the background; see <see cref="SceneLoadOperation"/>.</summary>
-    public SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => NewOperation(name, mode);
+    public SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var op = NewOperation(name, mode);
+        if (!op.IsDone && preparers.TryGetValue(name, out var prepare))
+        {
+            try
+            {
+                prepare(op);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error($"Preparing scene '{name}' failed: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+
+        return op;
+    }
 
     /// <summary>Builds a scene right now, outside the frame (hosts use this for the first scene).</summary>
     public Scene LoadImmediately(string name, LoadSceneMode mode = LoadSceneMode.Single)
@@ -100,10 +125,18 @@ public sealed class SceneManager
         for (var i = 0; i < pending.Count; i++)
         {
             var op = pending[i];
-            if (op.FramesPrepared < BackgroundPrepareFrames)
+            var preparing = op.FramesPrepared < BackgroundPrepareFrames;
+            if (preparing)
             {
                 op.FramesPrepared++;
-                op.Progress = 0.9f * op.FramesPrepared / BackgroundPrepareFrames;
+            }
+
+            // Frames and preparations count alike towards 0.9.
+            var done = op.PreparationsDone();
+            var steps = BackgroundPrepareFrames + op.Preparations.Count;
+            op.Progress = Math.Max(op.Progress, 0.9f * (op.FramesPrepared + done) / steps);
+            if (preparing || done < op.Preparations.Count)
+            {
                 continue;
             }
 

@@ -26,7 +26,7 @@ public class RaylibRenderTests
         try
         {
             Assert.True(Raylib.IsWindowReady(), "Raylib could not open a window on this display.");
-            var engine = new Engine();
+            var engine = new Engine { ScratchDataAllowed = true };
             Engine.Current = engine;
             var system = RenderingSystems.AddTo(engine, headless: false);
             Assert.IsType<RaylibRenderBackend>(system.Backend);
@@ -72,7 +72,7 @@ public class RaylibRenderTests
         try
         {
             Assert.True(Raylib.IsWindowReady(), "Raylib could not open a window on this display.");
-            var engine = new Engine();
+            var engine = new Engine { ScratchDataAllowed = true };
             Engine.Current = engine;
             RenderingSystems.AddTo(engine, headless: false);
             var camera = new GameObject("Main Camera").AddComponent<Camera>();
@@ -123,7 +123,7 @@ public class RaylibRenderTests
         Raylib.InitWindow(64, 64, "TriFret compose test");
         try
         {
-            var engine = new Engine();
+            var engine = new Engine { ScratchDataAllowed = true };
             Engine.Current = engine;
             var system = RenderingSystems.AddTo(engine, headless: false);
             var camera = new GameObject("card camera").AddComponent<Camera>();

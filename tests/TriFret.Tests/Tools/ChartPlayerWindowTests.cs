@@ -17,7 +17,7 @@ public class ChartPlayerWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void The_chart_player_shows_its_readouts_and_the_notes_being_raised()
     {
-        var engine = new Engine();
+        var engine = new Engine { ScratchDataAllowed = true };
         ChartPlayerParts? parts = null;
         var settings = new ChartPlayerSettings(Chart(), AudioClip.CreateSilent("song.wav", 48000 * 10, 1, 48000), 0.5f, "window.mid");
         engine.Scenes.Register(ChartPlayerScene.Name, scene => parts = ChartPlayerScene.Build(scene, settings));

@@ -4,14 +4,14 @@ namespace TriFret.Platform.Audio.Synth;
 internal static partial class GameSoundFont
 {
     /// <summary>A drum sound: its keys, the sample, its pan (tenths of a percent), level (cB) and choke group.</summary>
-    private sealed record Drum(int Low, int High, Func<int, Sf2Sample> Make, int Pan = 0, int Atten = 0, int Choke = 0, int KeyCents = 0, int[]? Only = null)
+    private sealed record Drum(int Low, int High, Func<int, Sf2Sample> Make, int Pan = 0, int Atten = 0, int Choke = 0, int KeyCents = 0, int[]? Only = null, int Reverb = 150)
     {
         public IEnumerable<int> Keys => Only ?? Enumerable.Range(Low, High - Low + 1);
     }
 
     private static IEnumerable<Drum> Kit()
     {
-        yield return new(35, 36, s => ToneMaker.Hit("Kick", 0.6, s, Kick(), 36), Atten: -20);
+        yield return new(35, 36, s => ToneMaker.Hit("Kick", 0.6, s, Kick(), 36), Atten: -20, Reverb: 0);
         yield return new(37, 37, s => ToneMaker.Hit("Side Stick", 0.15, s, Knock(1700, 0.012, 0.6)), Pan: -100);
         yield return new(38, 38, s => ToneMaker.Hit("Snare", 0.5, s, Snare(185, 0.17)), Atten: -20);
         yield return new(39, 39, s => ToneMaker.Hit("Clap", 0.4, s, Clap()), Pan: 100, Atten: 0);

@@ -8,7 +8,7 @@ namespace TriFret.Platform.Audio.Synth;
 internal static partial class GameSoundFont
 {
     /// <summary>Changes whenever the sounds change, so an older cached file is not used.</summary>
-    public const string Version = "1";
+    public const string Version = "5";
 
     public const string FileName = "trifret-gm-" + Version + ".sf2";
 
@@ -163,7 +163,7 @@ internal static partial class GameSoundFont
                     .Set(Sf2Gen.ReleaseVolEnv, Sf2Writer.Timecents(1.5))
                     .Set(Sf2Gen.Pan, drum.Pan)
                     .Set(Sf2Gen.InitialAttenuation, Math.Max(0, drum.Atten + 20))
-                    .Set(Sf2Gen.ReverbSend, 150);
+                    .Set(Sf2Gen.ReverbSend, drum.Reverb);
                 if (drum.Choke != 0)
                 {
                     z.Set(Sf2Gen.ExclusiveClass, drum.Choke);

@@ -24,6 +24,9 @@ public static class MidiRenderer
     /// <summary>Seconds rendered after the last event, for notes to ring out.</summary>
     public const double TailSeconds = 2.0;
 
+    /// <summary>Longest sound rendered (a file timed longer is refused: its clip would not fit in memory sensibly).</summary>
+    public const double MaxSeconds = 20 * 60;
+
     private const int Block = 1200;
 
     // MeltySynth's mix sits well below full scale at its default volume; this lifts it to a game level.
@@ -37,18 +40,29 @@ public static class MidiRenderer
     /// <summary>Reads a MIDI file for <see cref="Render(MidiFile, SoundFont, string, RenderSpan?, Action{float}?, CancellationToken)"/>.</summary>
     public static MidiFile ReadMidi(string path)
     {
+        byte[] bytes;
         try
         {
-            using var stream = File.OpenRead(path);
-            return new MidiFile(stream);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new MidiRenderException($"{path} cannot be read: {ex.Message}", ex);
         }
+
+        return ReadMidi(bytes, path);
+    }
+
+    /// <summary>Parses MIDI bytes (a track missing its end-of-track event is mended first); <paramref name="name"/> is for the message.</summary>
+    public static MidiFile ReadMidi(byte[] bytes, string name)
+    {
+        try
+        {
+            return new MidiFile(new MemoryStream(MidiRepair.EndTracks(bytes)));
+        }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            throw new MidiRenderException($"{path} is not a MIDI file that can be played: {ex.Message}", ex);
+            throw new MidiRenderException($"{name} is not a MIDI file that can be played: {ex.Message}", ex);
         }
     }
 
@@ -64,6 +78,11 @@ public static class MidiRenderer
     {
         ArgumentNullException.ThrowIfNull(midi);
         ArgumentNullException.ThrowIfNull(font);
+        if (RenderedSeconds(midi, null) > MaxSeconds)
+        {
+            throw new MidiRenderException($"{name} lasts {midi.Length.TotalMinutes:0} minutes; songs longer than {MaxSeconds / 60:0} minutes are not rendered.");
+        }
+
         var synth = new Synthesizer(font, new SynthesizerSettings(SampleRate) { BlockSize = 64, MaximumPolyphony = 96, EnableReverbAndChorus = true });
         var sequencer = new MidiFileSequencer(synth);
         sequencer.Play(midi, false);
@@ -83,7 +102,8 @@ public static class MidiRenderer
             var count = (int)Math.Min(Block, total - done);
             sequencer.Render(left.AsSpan(0, count), right.AsSpan(0, count));
             var from = (int)Math.Clamp(skip - done, 0, count);
-            for (var i = from; i < count; i++)
+            // The limiter runs over the skipped part too, so an excerpt is the whole render's sound.
+            for (var i = 0; i < count; i++)
             {
                 var l = left[i] * Gain;
                 var r = right[i] * Gain;
@@ -94,8 +114,11 @@ public static class MidiRenderer
                     gain = Ceiling / peak;
                 }
 
-                data[written++] = AudioClip.ToPcm16(l * gain);
-                data[written++] = AudioClip.ToPcm16(r * gain);
+                if (i >= from)
+                {
+                    data[written++] = AudioClip.ToPcm16(l * gain);
+                    data[written++] = AudioClip.ToPcm16(r * gain);
+                }
             }
 
             done += count;

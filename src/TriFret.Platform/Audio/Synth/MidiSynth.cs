@@ -7,7 +7,7 @@ namespace TriFret.Platform.Audio.Synth;
 /// Turns MIDI files into clips for the game: one SoundFont chosen per run (<see cref="SoundFontChoice"/>),
 /// loaded once on first use and shared by every render, and the renders kept on disk
 /// (<see cref="RenderCache"/>). <see cref="Render"/> runs on any thread; <see cref="Prepare"/>
-/// runs it on a worker and hands the clip to the main thread.
+/// runs it on an engine's worker and hands the clip to the main thread.
 /// </summary>
 public sealed class MidiSynth
 {
@@ -83,24 +83,15 @@ public sealed class MidiSynth
             return kept;
         }
 
-        MidiFile midi;
-        try
-        {
-            midi = new MidiFile(new MemoryStream(bytes));
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            throw new MidiRenderException($"{midiPath} is not a MIDI file that can be played: {ex.Message}", ex);
-        }
-
+        var midi = MidiRenderer.ReadMidi(bytes, midiPath);
         var clip = MidiRenderer.Render(midi, font, name, span, progress, cancel);
         Cache?.Store(key, clip);
         return clip;
     }
 
-    /// <summary>Renders on a worker; the clip reaches the main thread through <paramref name="queue"/> (now, without one).</summary>
-    public AudioPreparation Prepare(string midiPath, RenderSpan? span, MainThreadQueue? queue) =>
-        AudioPreparation.Start(Path.GetFileName(midiPath), p => Render(midiPath, span, p), queue);
+    /// <summary>Renders on a worker of <paramref name="engine"/>; the clip reaches its main thread (now, without an engine).</summary>
+    public AudioPreparation Prepare(string midiPath, RenderSpan? span, Engine? engine) =>
+        AudioPreparation.Start(Path.GetFileName(midiPath), p => Render(midiPath, span, p), engine);
 
     private (SoundFont, string) Load()
     {

@@ -22,8 +22,7 @@ public sealed record SoundFontChoice(string? Path, SoundFontOrigin Origin)
     /// <summary>Folders searched for installed SoundFonts, in order.</summary>
     public static readonly string[] SystemFolders =
     [
-        "/usr/share/sounds/sf2", "/usr/share/soundfonts", "/usr/share/sounds/sf3", "/usr/local/share/soundfonts",
-        "/usr/share/sounds/sf2/default", "/opt/homebrew/share/soundfonts",
+        "/usr/share/sounds/sf2", "/usr/share/soundfonts", "/usr/local/share/soundfonts", "/opt/homebrew/share/soundfonts",
     ];
 
     // Within a folder, a file whose name says General MIDI wins; then the largest.

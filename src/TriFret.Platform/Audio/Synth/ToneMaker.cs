@@ -39,11 +39,13 @@ internal static class ToneMaker
 {
     public const int Rate = 44100;
 
-    // Harmonics above this stay below the Nyquist limit when a sample is played up to half an octave higher.
-    private const double TopHz = Rate * 0.33;
+    // Harmonics above this stay clear of the Nyquist limit when a sample is played up to half an octave higher.
+    private const double TopHz = Rate * 0.3;
 
     // Harmonics quieter than this (the loudest is near 1) are left out: inaudible, and most of the work.
     private const double Faint = 3e-4;
+
+    private const int LoopGuard = 8;
 
     public static Sf2Sample Make(Tone tone, int key, int seed)
     {
@@ -111,6 +113,10 @@ internal static class ToneMaker
             }
         }
 
+        // The loop's first points once more after its end: the format asks for eight points past the
+        // loop, and an interpolating synthesizer reads them.
+        Array.Resize(ref x, n + LoopGuard);
+        Array.Copy(x, headLen, x, n, LoopGuard);
         var pitch = 69 + 12 * Math.Log2(f0 / 440);
         var root = (int)Math.Round(pitch);
         return new Sf2Sample($"{tone.Name} {key}", ToPcm(x), Rate, (byte)root, (sbyte)-Math.Round((pitch - root) * 100), headLen, n);

@@ -75,7 +75,9 @@ public class GameSoundFontTests(ITestOutputHelper output)
         var font = SynthFixtures.GameFont;
         var data = font.WaveData;
         var bad = new List<string>();
-        foreach (var s in font.SampleHeaders.Where(s => s.EndLoop > s.StartLoop))
+        // The drums play once through; every other sample loops.
+        var drums = font.Instruments.Single(i => i.Name == "Standard Kit").Regions.Select(r => r.Sample).ToHashSet();
+        foreach (var s in font.SampleHeaders.Where(s => !drums.Contains(s)))
         {
             var largest = 0;
             for (var i = s.StartLoop + 1; i < s.EndLoop; i++)
@@ -88,9 +90,46 @@ public class GameSoundFontTests(ITestOutputHelper output)
             {
                 bad.Add($"{s.Name}: {join} > {largest}");
             }
+
+            // Eight points past the loop repeat its start, for the synthesizer's interpolation.
+            if (s.End < s.EndLoop + 8 || !data.Slice(s.EndLoop, 8).SequenceEqual(data.Slice(s.StartLoop, 8)))
+            {
+                bad.Add($"{s.Name}: no copy of the loop start past its end");
+            }
         }
 
         Assert.True(bad.Count == 0, string.Join(", ", bad));
+    }
+
+    /// <summary>Instruments that play together must agree on pitch: each sounds the key it is played at.</summary>
+    [Theory]
+    [InlineData(0, 45)] // piano
+    [InlineData(0, 69)]
+    [InlineData(0, 90)]
+    [InlineData(16, 57)] // organ
+    [InlineData(24, 64)] // nylon guitar
+    [InlineData(33, 33)] // finger bass
+    [InlineData(38, 40)] // synth bass
+    [InlineData(48, 60)] // strings
+    [InlineData(56, 67)] // trumpet
+    [InlineData(65, 61)] // sax
+    [InlineData(73, 79)] // flute
+    [InlineData(80, 72)] // square lead
+    [InlineData(81, 66)] // saw lead
+    [InlineData(89, 52)] // warm pad
+    public void EachInstrumentSoundsTheKeyItIsPlayedAt(int program, int key)
+    {
+        var synth = new Synthesizer(SynthFixtures.GameFont, new SynthesizerSettings(Rate) { EnableReverbAndChorus = false });
+        synth.ProcessMidiMessage(0, 0xC0, program, 0);
+        synth.NoteOn(0, key, 100);
+        var left = new float[Rate];
+        var right = new float[Rate];
+        synth.Render(left, right);
+        var mono = Enumerable.Range(Rate / 2, Rate / 4).Select(i => (double)left[i] + right[i]).ToArray();
+
+        var hz = Pitch(mono, 440 * Math.Pow(2, (key - 69) / 12.0));
+        var cents = 1200 * Math.Log2(hz / (440 * Math.Pow(2, (key - 69) / 12.0)));
+        Assert.True(Math.Abs(cents) < 8, $"program {program} key {key}: {hz:0.00} Hz, {cents:+0.0;-0.0} cents");
     }
 
     [Fact]
@@ -98,6 +137,36 @@ public class GameSoundFontTests(ITestOutputHelper output)
     {
         Assert.Equal(SynthFixtures.GameFontBytes, GameSoundFont.Build());
         output.WriteLine($"{SynthFixtures.GameFontBytes.Length / 1e6:0.0} MB, {SynthFixtures.GameFont.Instruments.Count} instruments, {SynthFixtures.GameFont.SampleHeaders.Count} samples");
+    }
+
+    // The period near the expected one with the strongest autocorrelation, refined between lags.
+    private static double Pitch(double[] x, double expectedHz)
+    {
+        double Correlation(int lag)
+        {
+            double sum = 0;
+            for (var i = 0; i + lag < x.Length; i++)
+            {
+                sum += x[i] * x[i + lag];
+            }
+
+            return sum;
+        }
+
+        var expected = Rate / expectedHz;
+        var (lo, hi) = ((int)(expected / 1.06), (int)Math.Ceiling(expected * 1.06) + 1);
+        var best = lo;
+        for (var lag = lo; lag <= hi; lag++)
+        {
+            if (Correlation(lag) > Correlation(best))
+            {
+                best = lag;
+            }
+        }
+
+        var (a, b, c) = (Correlation(best - 1), Correlation(best), Correlation(best + 1));
+        var shift = (a - c) / (2 * (a - (2 * b) + c));
+        return Rate / (best + (double.IsFinite(shift) ? shift : 0));
     }
 
     /// <summary>Peak and RMS of notes held for <paramref name="seconds"/> at full velocity, then released.</summary>
