@@ -21,7 +21,7 @@ public sealed partial class Track
         ArgumentNullException.ThrowIfNull(writer);
         var inv = CultureInfo.InvariantCulture;
         writer.WriteLine(string.Format(inv, "{0, 10} {1, 10} {2, 10}", "DeltaTicks", "Ticks", "Time"));
-        foreach (ref readonly var e in midiEvents.AsSpan())
+        foreach (ref readonly var e in midiEvents)
         {
             writer.WriteLine(string.Format(inv, "{0, 10} {1, 10} {2, 10}", e.DeltaTicks, e.Ticks, e.Time.ToString("0.00", inv)));
         }

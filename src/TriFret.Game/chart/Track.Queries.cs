@@ -39,7 +39,7 @@ public sealed partial class Track
     public int CountNotes()
     {
         var count = 0;
-        foreach (ref readonly var e in midiEvents.AsSpan())
+        foreach (ref readonly var e in midiEvents)
         {
             if (e.IsChannelVoiceMessage && e.ChannelVoiceMessage == ChannelVoiceMessage.NoteOn && e.Data2 > 0)
             {
@@ -53,7 +53,7 @@ public sealed partial class Track
     /// <summary>The larger of <paramref name="ticks"/> and every event's absolute tick.</summary>
     public int GetMaxTicks(int ticks)
     {
-        foreach (ref readonly var e in midiEvents.AsSpan())
+        foreach (ref readonly var e in midiEvents)
         {
             if (e.Ticks > ticks)
             {
@@ -67,7 +67,7 @@ public sealed partial class Track
     /// <summary>The larger of <paramref name="length"/> and every event's time in seconds.</summary>
     public float GetMaxLength(float length)
     {
-        foreach (ref readonly var e in midiEvents.AsSpan())
+        foreach (ref readonly var e in midiEvents)
         {
             if (e.Time > length)
             {
@@ -94,40 +94,55 @@ public sealed partial class Track
         var events = midiEvents;
         var notes = 0;
         var k = map.Length - 1;
-        for (var i = events.Length - 1; i >= 0; i--)
+        int timedTicks = -1, timedEntry = -1;
+        var timedTime = 0f;
+
+        // Chunk by chunk from the end, each walked as a span; a hold's end is looked up by its index.
+        for (var c = events.ChunkCount - 1; c >= 0; c--)
         {
-            ref var e = ref events[i];
-            var ticks = e.Ticks;
-            k = EntryBelow(map, sorted, k, ticks);
-            if (k >= 0)
+            var chunk = events.Chunk(c);
+            var first = c << MidiEventList.ChunkShift;
+            for (var n = chunk.Length - 1; n >= 0; n--)
             {
-                e.Time = TimeAt(map[k], ticks, division);
-            }
-
-            if (e.IsNoteEnd)
-            {
-                nextEnd[e.Data1] = i;
-            }
-            else if (e.IsSoundingNoteOn)
-            {
-                notes++;
-                var j = nextEnd[e.Data1];
-                if (j >= 0)
+                ref var e = ref chunk[n];
+                var ticks = e.Ticks;
+                k = EntryBelow(map, sorted, k, ticks);
+                if (k >= 0)
                 {
-                    ref readonly var end = ref events[j];
-                    e.HoldTicks = unchecked(end.Ticks - ticks);
-                    e.HoldTime = end.Time - e.Time;
+                    // Events of one tick (a note's end and the next note, a chord) share their time.
+                    if (ticks != timedTicks || k != timedEntry)
+                    {
+                        (timedTicks, timedEntry, timedTime) = (ticks, k, TimeAt(map[k], ticks, division));
+                    }
+
+                    e.Time = timedTime;
                 }
-            }
 
-            if (ticks > maxTicks)
-            {
-                maxTicks = ticks;
-            }
+                if (e.IsNoteEnd)
+                {
+                    nextEnd[e.Data1] = first + n;
+                }
+                else if (e.IsSoundingNoteOn)
+                {
+                    notes++;
+                    var j = nextEnd[e.Data1];
+                    if (j >= 0)
+                    {
+                        ref readonly var end = ref events[j];
+                        e.HoldTicks = unchecked(end.Ticks - ticks);
+                        e.HoldTime = end.Time - e.Time;
+                    }
+                }
 
-            if (e.Time > maxLength)
-            {
-                maxLength = e.Time;
+                if (ticks > maxTicks)
+                {
+                    maxTicks = ticks;
+                }
+
+                if (e.Time > maxLength)
+                {
+                    maxLength = e.Time;
+                }
             }
         }
 

@@ -15,28 +15,29 @@ public sealed partial class Track
         ArgumentNullException.ThrowIfNull(reader);
         ArgumentNullException.ThrowIfNull(metaMessageList);
 
-        int count;
         orphanDataAt = -1;
         try
         {
+            var chunks = new List<MidiEvent[]>();
             if (reader.TryGetBuffer(out var buffer, out var origin))
             {
-                // Counting first lets the events go straight into an array of the right size:
-                // at 40 bytes an event, copying them out of a growing buffer costs more than
-                // parsing twice.
-                midiEventList = new MidiEvent[CountStoredEvents(buffer.AsSpan(origin, (int)reader.Length), reader.Position, trackEndPos)];
+                // Counting first lets the events go straight into chunks of the right size: at
+                // 40 bytes an event, copying them out of growing storage costs more than parsing twice.
+                var expected = CountStoredEvents(buffer.AsSpan(origin, (int)reader.Length), reader.Position, trackEndPos);
+                for (var at = 0; at < expected; at += MidiEventList.ChunkLength)
+                {
+                    chunks.Add(new MidiEvent[Math.Min(MidiEventList.ChunkLength, expected - at)]);
+                }
+
                 var cursor = new BufferCursor(reader, buffer, origin);
-                count = ReadEvents(ref cursor, reader, metaMessageList, ref metaMessageIndex, trackEndPos);
+                midiEvents = ReadEvents(ref cursor, reader, metaMessageList, ref metaMessageIndex, trackEndPos, chunks);
                 reader.Position = cursor.Position;
             }
             else
             {
-                midiEventList = new MidiEvent[256];
                 var cursor = new ReaderCursor(reader);
-                count = ReadEvents(ref cursor, reader, metaMessageList, ref metaMessageIndex, trackEndPos);
+                midiEvents = ReadEvents(ref cursor, reader, metaMessageList, ref metaMessageIndex, trackEndPos, chunks);
             }
-
-            midiEvents = count == midiEventList.Length ? midiEventList : midiEventList[..count];
         }
         catch (MidiDataException e) when (e.Error == MidiDataError.EndOfData && orphanDataAt >= 0)
         {
@@ -58,16 +59,21 @@ public sealed partial class Track
     // deltas) and a hold of 0, so no second walk is needed. Returns the number stored. The
     // event being read lives in locals (status, data bytes, meta index) so they stay in
     // registers; midiEvent and midiEventPrev are brought up to date at the end.
-    private int ReadEvents<TCursor>(ref TCursor cursor, MidiReader reader, List<MetaMessage> metaMessageList, ref ushort metaMessageIndex, long trackEndPos)
+    private MidiEventList ReadEvents<TCursor>(ref TCursor cursor, MidiReader reader, List<MetaMessage> metaMessageList, ref ushort metaMessageIndex, long trackEndPos, List<MidiEvent[]> chunks)
         where TCursor : struct, IMidiCursor
     {
         var prevStatus = midiEventPrev.Status;
-        var prevIndex = -1;
+        MidiEvent[]? prevChunk = null;
+        var prevAt = 0;
+        var prevPending = false;
         var metaIndex = midiEvent.MetaMessageIndex;
         byte status = midiEvent.Status, data1 = 0, data2 = 0;
         var notes = false;
 
-        var slots = midiEventList;
+        // Events go into the chunks in turn; slots is the chunk being filled.
+        var chunkIndex = -1;
+        MidiEvent[] slots = [];
+        var inChunk = 0;
         var count = 0;
         var ticks = 0;
 
@@ -102,7 +108,7 @@ public sealed partial class Track
                 ReadChannelData(ref c, status, ref data1, ref data2);
                 notes |= (status & 0xF0) == 0x90;
                 prevStatus = status;
-                prevIndex = count;
+                prevPending = true;
             }
             else if (status == 0xFF)
             {
@@ -143,15 +149,24 @@ public sealed partial class Track
             }
 
             carriedDelta = 0;
-            if (count == slots.Length)
+            if (inChunk == slots.Length)
             {
-                Array.Resize(ref slots, Math.Max(16, count * 2));
+                slots = NextChunk(chunks, ++chunkIndex);
                 midiEventList = slots;
+                inChunk = 0;
+            }
+
+            if (prevPending)
+            {
+                prevChunk = slots;
+                prevAt = inChunk;
+                prevPending = false;
             }
 
             // Field by field: the reference field stays null here, and copying whole records
             // (with their reference) into the array costs several times more.
-            ref var slot = ref slots[count++];
+            count++;
+            ref var slot = ref slots[inChunk++];
             slot.DeltaTicks = delta;
             slot.Ticks = ticks;
             slot.MetaMessageIndex = metaIndex;
@@ -168,15 +183,46 @@ public sealed partial class Track
         midiEvent.Data2 = data2;
         if (count > 0)
         {
-            midiEvent.DeltaTicks = slots[count - 1].DeltaTicks;
+            midiEvent.DeltaTicks = slots[inChunk - 1].DeltaTicks;
         }
 
-        if (prevIndex >= 0)
+        if (prevChunk is not null)
         {
-            midiEventPrev = slots[prevIndex];
+            midiEventPrev = prevChunk[prevAt];
         }
 
-        return count;
+        if (count == 0)
+        {
+            return MidiEventList.Empty;
+        }
+
+        // Only the chunks filled are kept, the last cut to what it holds.
+        if (inChunk < slots.Length)
+        {
+            chunks[chunkIndex] = slots[..inChunk];
+        }
+
+        var kept = chunks.Count == chunkIndex + 1 ? chunks.ToArray() : chunks.GetRange(0, chunkIndex + 1).ToArray();
+        for (var k = 0; k < kept.Length - 1; k++)
+        {
+            if (kept[k].Length != MidiEventList.ChunkLength)
+            {
+                // The count ahead fell short and a chunk was added after a short one: lay them out afresh.
+                return MidiEventList.Create([.. kept.SelectMany(chunk => chunk)]);
+            }
+        }
+
+        return new MidiEventList(kept, count);
+    }
+
+    private static MidiEvent[] NextChunk(List<MidiEvent[]> chunks, int index)
+    {
+        if (index == chunks.Count)
+        {
+            chunks.Add(new MidiEvent[MidiEventList.ChunkLength]);
+        }
+
+        return chunks[index];
     }
 
     private static MidiDataException TooManyMetaMessages(MidiReader reader, long at) => new(

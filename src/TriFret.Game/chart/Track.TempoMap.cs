@@ -18,7 +18,7 @@ public sealed partial class Track
         var previousTempo = first.Tempo;
         var previousTicks = 0;
         var time = 0.0;
-        foreach (ref readonly var e in midiEvents.AsSpan())
+        foreach (ref readonly var e in midiEvents)
         {
             if (!e.IsMetaMessage)
             {
@@ -69,7 +69,7 @@ public sealed partial class Track
         var map = tempoTimeMap.AsSpan();
         var sorted = IsSortedByTicks(map);
         var k = -1;
-        foreach (ref var e in midiEvents.AsSpan())
+        foreach (ref var e in midiEvents)
         {
             k = EntryBelow(map, sorted, k, e.Ticks);
             if (k >= 0)

@@ -9,12 +9,13 @@ public sealed partial class Track
 {
     private string name;
 
-    // Collects events while reading (grown on demand, sized up front when the data is in
-    // memory); handed over as midiEvents and emptied when reading ends.
+    // The chunk being filled while reading (chunks are sized up front when the data is in
+    // memory, added on demand otherwise); the chunks become midiEvents and this is emptied when
+    // reading ends.
     private MidiEvent[] midiEventList = [];
 
-    /// <summary>The track's events in file order; ticks never decrease along the array.</summary>
-    public MidiEvent[] midiEvents = [];
+    /// <summary>The track's events in file order; ticks never decrease along the list.</summary>
+    public MidiEventList midiEvents = MidiEventList.Empty;
 
     // The event being read, and the last channel voice event read with its own status byte
     // (the source of running status).

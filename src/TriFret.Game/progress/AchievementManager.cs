@@ -30,14 +30,26 @@ public static class AchievementManager
 
     private static Engine CurrentEngine => Engine.Current ?? throw new InvalidOperationException("AchievementManager needs the engine of the main thread.");
 
-    /// <summary>Creates the file when it does not exist; an existing file is left as it is. Called at every menu start.</summary>
+    /// <summary>
+    /// Creates the file when it does not exist; an existing file is left as it is, and a missing one
+    /// with a good backup is restored from it (logged) rather than started afresh. Called at every menu start.
+    /// </summary>
     public static void init_achievement_manager()
     {
-        var files = PlayerFiles.Of(CurrentEngine);
-        if (!files.Exists(PlayerFiles.achmgr_data_file))
+        var engine = CurrentEngine;
+        var files = PlayerFiles.Of(engine);
+        if (files.Exists(PlayerFiles.achmgr_data_file))
         {
-            save_data(PlayerDocuments.NewAchievements(CurrentEngine.App.Version));
+            return;
         }
+
+        if (files.AnyReadable(PlayerFiles.achmgr_data_file))
+        {
+            Read(engine);
+            return;
+        }
+
+        save_data(PlayerDocuments.NewAchievements(engine.App.Version));
     }
 
     /// <summary>Writes <paramref name="data"/> to "/achmgr_data.json" (compact, atomic, previous version kept as backup).</summary>

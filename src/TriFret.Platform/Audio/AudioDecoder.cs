@@ -3,8 +3,9 @@ namespace TriFret.Platform.Audio;
 /// <summary>
 /// Turns sound files into clips. The format is chosen by the file's signature (RIFF WAVE, Ogg,
 /// fLaC, ID3 or an MPEG frame sync), the extension only breaking ties for headerless MP3.
-/// Every failure is an <see cref="AudioDecodeException"/> naming the file and the fault; no
-/// partial clip is ever returned. Safe to call from any thread.
+/// Every failure is an <see cref="AudioDecodeException"/> naming the file and the fault, whatever
+/// the bytes; no partial or known-damaged clip is ever returned, and no allocation passes
+/// <see cref="DecodeLimits"/>. Safe to call from any thread.
 /// </summary>
 public static class AudioDecoder
 {
@@ -17,7 +18,8 @@ public static class AudioDecoder
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Only a regular file, and no larger than a clip can come from: a FIFO or device is refused unopened.
+            bytes = BoundedFile.ReadAllBytes(path, DecodeLimits.MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

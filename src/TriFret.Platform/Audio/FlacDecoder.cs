@@ -14,14 +14,19 @@ internal static class FlacDecoder
     public static AudioClip Decode(string name, byte[] bytes)
     {
         var (rate, channels, bps, total, framesStart) = ReadInfo(name, bytes);
+        DecodeLimits.CheckFormat(name, "FLAC", channels, rate, 8);
+        if (total > 0)
+        {
+            DecodeLimits.CheckLength(name, "FLAC", total, channels, rate, 8);
+        }
+
         var reader = new FlacBitReader(bytes, framesStart);
-        var capacity = total > 0 && total * channels < int.MaxValue ? (int)(total * channels) : 1 << 16;
-        var samples = new short[capacity];
-        var count = 0;
+        var samples = new PcmBuffer(name, "FLAC", channels, rate);
         var block = new int[channels][];
+        var frames = 0L;
         try
         {
-            while (!reader.AtEnd && count / channels < (total > 0 ? total : long.MaxValue))
+            while (!reader.AtEnd && (total == 0 || frames < total))
             {
                 var frameAt = reader.BytePosition;
                 if (bytes.Length - frameAt < 2)
@@ -29,35 +34,40 @@ internal static class FlacDecoder
                     break;
                 }
 
-                var size = ReadFrame(name, reader, channels, bps, block, frameAt);
-                if (count + (size * channels) > samples.Length)
-                {
-                    Array.Resize(ref samples, Math.Max(samples.Length * 2, count + (size * channels)));
-                }
-
+                var size = ReadFrame(name, bytes, reader, channels, bps, block, frameAt);
+                var output = samples.Append(size * channels);
                 var shift = bps - 16;
+                var n = 0;
                 for (var i = 0; i < size; i++)
                 {
                     for (var c = 0; c < channels; c++)
                     {
                         var v = block[c][i];
-                        samples[count++] = (short)(shift >= 0 ? v >> shift : v << -shift);
+                        output[n++] = (short)(shift >= 0 ? v >> shift : v << -shift);
                     }
                 }
+
+                frames += size;
             }
         }
         catch (EndOfStreamException)
         {
-            throw new AudioDecodeException(name, AudioDecodeError.Truncated, $"the FLAC stream ends inside a frame after {count / channels} frames", reader.BytePosition);
+            throw new AudioDecodeException(name, AudioDecodeError.Truncated, $"the FLAC stream ends inside a frame after {frames} frames", reader.BytePosition);
         }
 
-        if (total > 0 && count / channels < total)
+        if (total > 0 && frames < total)
         {
-            throw new AudioDecodeException(name, AudioDecodeError.Truncated, $"the FLAC stream declares {total} frames but only {count / channels} decode", reader.BytePosition);
+            throw new AudioDecodeException(name, AudioDecodeError.Truncated, $"the FLAC stream declares {total} frames but only {frames} decode", reader.BytePosition);
         }
 
-        Array.Resize(ref samples, count);
-        return AudioClip.FromPcm16(name, samples, channels, rate);
+        if (frames == 0)
+        {
+            throw new AudioDecodeException(name, AudioDecodeError.Corrupt, "the FLAC stream holds no audio frames", reader.BytePosition);
+        }
+
+        // The last frame may run past a declared total; the clip ends where the stream says.
+        var kept = total > 0 ? total : frames;
+        return AudioClip.FromPcm16(name, samples.ToArray(kept * channels), channels, rate);
     }
 
     private static (int Rate, int Channels, int Bps, long Total, int FramesStart) ReadInfo(string name, ReadOnlySpan<byte> bytes)
@@ -110,7 +120,7 @@ internal static class FlacDecoder
         return (rate, channels, bps, total, offset);
     }
 
-    private static int ReadFrame(string name, FlacBitReader r, int channels, int bps, int[][] block, long frameAt)
+    private static int ReadFrame(string name, byte[] bytes, FlacBitReader r, int channels, int bps, int[][] block, long frameAt)
     {
         if (r.ReadBits(14) != 0x3FFE)
         {
@@ -149,7 +159,13 @@ internal static class FlacDecoder
             r.ReadBits(16);
         }
 
-        r.ReadBits(8);
+        // The header's CRC-8 covers every byte of it before the checksum itself.
+        var headerEnd = r.BytePosition;
+        if (r.ReadBits(8) != FlacCrc.Crc8(bytes.AsSpan((int)frameAt, (int)(headerEnd - frameAt))))
+        {
+            throw new AudioDecodeException(name, AudioDecodeError.Corrupt, "a FLAC frame header fails its checksum", frameAt);
+        }
+
         var depth = depthCode switch
         {
             0 => bps,
@@ -180,7 +196,12 @@ internal static class FlacDecoder
 
         Decorrelate(assignment, block, size);
         r.AlignToByte();
-        r.ReadBits(16);
+        var frameEnd = r.BytePosition;
+        if (r.ReadBits(16) != FlacCrc.Crc16(bytes.AsSpan((int)frameAt, (int)(frameEnd - frameAt))))
+        {
+            throw new AudioDecodeException(name, AudioDecodeError.Corrupt, "a FLAC frame fails its checksum", frameAt);
+        }
+
         return size;
     }
 

@@ -30,11 +30,13 @@ internal static class FlacSubframe
         else if (type is >= 8 and <= 12)
         {
             var order = type & 7;
+            CheckOrder(name, order, size, frameAt);
             Predict(name, r, output, size, depth, order, FixedCoefficients[order], 0, frameAt);
         }
         else if (type >= 32)
         {
             var order = (type & 31) + 1;
+            CheckOrder(name, order, size, frameAt);
             var warm = new int[order];
             for (var i = 0; i < order; i++)
             {
@@ -69,6 +71,14 @@ internal static class FlacSubframe
             {
                 output[i] <<= wasted;
             }
+        }
+    }
+
+    private static void CheckOrder(string name, int order, int size, long frameAt)
+    {
+        if (order > size)
+        {
+            throw new AudioDecodeException(name, AudioDecodeError.Corrupt, $"a FLAC subframe's predictor of order {order} is longer than its block of {size} samples", frameAt);
         }
     }
 

@@ -14,6 +14,10 @@ internal static unsafe class RaylibDecoder
 
     public static AudioClip Decode(string name, byte[] bytes, string extension, string formatName)
     {
+        // Checked before the native decoder runs: it allocates the whole clip as floats at once.
+        var (_, channels, rate, sampleFrames) = Mp3Frames.Walk(name, bytes);
+        DecodeLimits.CheckFormat(name, formatName, channels, rate);
+        DecodeLimits.CheckLength(name, formatName, sampleFrames, channels, rate);
         RaylibLog.Install();
         Wave wave;
         lock (Gate)
@@ -29,13 +33,10 @@ internal static unsafe class RaylibDecoder
             }
 
             var frames = (long)wave.SampleCount;
-            var channels = (int)wave.Channels;
-            if (frames * channels > int.MaxValue)
-            {
-                throw new AudioDecodeException(name, AudioDecodeError.Unsupported, $"{frames} frames is too long for one clip");
-            }
-
-            var samples = new short[frames * channels];
+            var decodedChannels = (int)wave.Channels;
+            DecodeLimits.CheckFormat(name, formatName, decodedChannels, (int)wave.SampleRate);
+            DecodeLimits.CheckLength(name, formatName, frames, decodedChannels, (int)wave.SampleRate);
+            var samples = new short[frames * decodedChannels];
             var floats = Raylib.LoadWaveSamples(wave);
             try
             {
@@ -49,7 +50,7 @@ internal static unsafe class RaylibDecoder
                 Raylib.UnloadWaveSamples(floats);
             }
 
-            return AudioClip.FromPcm16(name, samples, channels, (int)wave.SampleRate);
+            return AudioClip.FromPcm16(name, samples, decodedChannels, (int)wave.SampleRate);
         }
         finally
         {

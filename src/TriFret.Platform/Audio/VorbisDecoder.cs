@@ -18,38 +18,29 @@ internal static class VorbisDecoder
             using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
             var channels = reader.Channels;
             var rate = reader.SampleRate;
-            if (channels < 1 || rate < 1)
-            {
-                throw new AudioDecodeException(name, AudioDecodeError.Corrupt, $"impossible Vorbis stream: {channels} channels at {rate} Hz");
-            }
+            DecodeLimits.CheckFormat(name, "Vorbis", channels, rate);
 
-            var expected = reader.TotalSamples > 0 && reader.TotalSamples < int.MaxValue / channels ? (int)reader.TotalSamples * channels : 0;
-            var samples = new short[Math.Max(expected, 4096 * channels)];
+            // The declared length is only a header field: the samples are gathered as they decode,
+            // within the length bound, whatever it says.
+            var samples = new PcmBuffer(name, "Vorbis", channels, rate);
             var chunk = new float[4096 * channels];
-            var count = 0;
             int read;
             while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
             {
-                if (count + read > samples.Length)
-                {
-                    Array.Resize(ref samples, Math.Max(samples.Length * 2, count + read));
-                }
-
+                var output = samples.Append(read);
                 for (var i = 0; i < read; i++)
                 {
-                    samples[count + i] = AudioClip.ToPcm16(chunk[i]);
+                    output[i] = AudioClip.ToPcm16(chunk[i]);
                 }
-
-                count += read;
             }
 
-            count -= count % channels;
-            if (count != samples.Length)
+            var count = samples.Count - (samples.Count % channels);
+            if (count == 0)
             {
-                Array.Resize(ref samples, count);
+                throw new AudioDecodeException(name, AudioDecodeError.Corrupt, "the Vorbis stream decodes to no audio frames");
             }
 
-            return AudioClip.FromPcm16(name, samples, channels, rate);
+            return AudioClip.FromPcm16(name, samples.ToArray(count), channels, rate);
         }
         catch (Exception ex) when (ex is InvalidDataException or ArgumentException or EndOfStreamException or IndexOutOfRangeException or InvalidOperationException or NotSupportedException)
         {

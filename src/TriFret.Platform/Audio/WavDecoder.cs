@@ -14,14 +14,15 @@ internal static class WavDecoder
 
     public static AudioClip Decode(string name, ReadOnlySpan<byte> bytes)
     {
-        var offset = 12;
+        // Offsets are long: a chunk size near 2^32 must end the walk, not wrap it.
+        long offset = 12;
         int format = 0, channels = 0, rate = 0, bits = 0, blockAlign = 0;
         var haveFormat = false;
         while (offset + 8 <= bytes.Length)
         {
-            var id = bytes.Slice(offset, 4);
-            var size = BinaryPrimitives.ReadUInt32LittleEndian(bytes.Slice(offset + 4, 4));
-            var body = offset + 8;
+            var id = bytes.Slice((int)offset, 4);
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(bytes.Slice((int)offset + 4, 4));
+            var body = (int)offset + 8;
             if (id.SequenceEqual("fmt "u8))
             {
                 if (size < 16 || body + 16 > bytes.Length)
@@ -65,18 +66,15 @@ internal static class WavDecoder
                 return Build(name, bytes.Slice(body, (int)length), format, channels, rate, bits, blockAlign, offset);
             }
 
-            offset = body + (int)Math.Min(size + (size & 1), (uint)int.MaxValue - (uint)body);
+            offset = body + (long)size + (size & 1);
         }
 
         throw new AudioDecodeException(name, haveFormat ? AudioDecodeError.Truncated : AudioDecodeError.Corrupt, haveFormat ? "no data chunk before the end of the file" : "no format chunk", offset);
     }
 
-    private static AudioClip Build(string name, ReadOnlySpan<byte> data, int format, int channels, int rate, int bits, int blockAlign, int offset)
+    private static AudioClip Build(string name, ReadOnlySpan<byte> data, int format, int channels, int rate, int bits, int blockAlign, long offset)
     {
-        if (channels < 1 || rate < 1)
-        {
-            throw new AudioDecodeException(name, AudioDecodeError.Corrupt, $"impossible format: {channels} channels at {rate} Hz");
-        }
+        DecodeLimits.CheckFormat(name, "WAV", channels, rate);
 
         var valid = (format, bits) is (FormatPcm, 8 or 16 or 24 or 32) or (FormatFloat, 32 or 64);
         if (!valid)
@@ -95,6 +93,7 @@ internal static class WavDecoder
             throw new AudioDecodeException(name, AudioDecodeError.Truncated, $"the data ends inside a frame ({data.Length} bytes is not a multiple of {blockAlign})", offset);
         }
 
+        DecodeLimits.CheckLength(name, "WAV", data.Length / blockAlign, channels, rate, offset);
         var samples = new short[data.Length / bytesPerSample];
         for (var i = 0; i < samples.Length; i++)
         {

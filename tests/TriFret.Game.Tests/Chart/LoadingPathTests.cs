@@ -49,7 +49,7 @@ public class LoadingPathTests
             {
                 var track = clip.tracks[t];
                 var loaded = track.midiEvents.ToArray();
-                foreach (ref var e in track.midiEvents.AsSpan())
+                foreach (ref var e in track.midiEvents)
                 {
                     (e.Time, e.HoldTime, e.HoldTicks) = (0, 0, 0);
                 }
@@ -87,6 +87,44 @@ public class LoadingPathTests
                 Assert.Equal(expected, track.midiEvents.Length);
             }
         }
+    }
+
+    [Theory]
+    [InlineData(1023)]
+    [InlineData(1024)]
+    [InlineData(1025)]
+    [InlineData(5000)]
+    public void A_long_track_is_kept_in_chunks_below_the_large_object_threshold(int notes)
+    {
+        var file = new MidiFileBuilder(0, 480);
+        var track = file.AddTrack();
+        for (var n = 0; n < notes; n++)
+        {
+            track.NoteOn(n == 0 ? 0 : 10, 60 + (n % 6), 100);
+        }
+
+        var bytes = file.ToBytes();
+        var (memory, _) = Load(bytes, inMemory: true);
+        var (stream, _) = Load(bytes, inMemory: false);
+        foreach (var events in new[] { memory.tracks![0].midiEvents, stream.tracks![0].midiEvents })
+        {
+            Assert.Equal(notes, events.Length);
+            Assert.Equal(Enumerable.Range(0, notes).Select(n => n * 10), events.ToArray().Select(e => e.Ticks));
+            Assert.Equal(60 + ((notes - 1) % 6), events[^1].Data1);
+            var enumerated = 0;
+            foreach (ref readonly var e in events)
+            {
+                Assert.Equal(enumerated++ * 10, e.Ticks);
+            }
+
+            Assert.Equal(notes, enumerated);
+            for (var c = 0; c < events.ChunkCount; c++)
+            {
+                Assert.True(events.Chunk(c).Length * System.Runtime.CompilerServices.Unsafe.SizeOf<MidiEvent>() < 85_000);
+            }
+        }
+
+        Assert.Throws<IndexOutOfRangeException>(() => memory.tracks[0].midiEvents[notes]);
     }
 
     private static (MidiClip Clip, MidiDataException? Error) Load(byte[] bytes, bool inMemory)

@@ -185,6 +185,19 @@ public class WrongShapeTests
     }
 
     [Fact]
+    public void AMissingAchievementsFileComesBackFromItsBackupAtTheMenuStart()
+    {
+        using var world = new ProgressWorld();
+        AchievementManager.init_achievement_manager();
+        AchievementManager.level_unlocked(GameplayManager.dificulties.hard);
+        AchievementManager.level_unlocked(GameplayManager.dificulties.hard);
+        File.Delete(world.PathOf(PlayerFiles.achmgr_data_file));
+
+        AchievementManager.init_achievement_manager();
+        Assert.Equal(1, JsonNode.Parse(world.Text(PlayerFiles.achmgr_data_file))["unlocked_levels"]["hard"].AsInt);
+    }
+
+    [Fact]
     public void EveryLayoutTheGameWritesPassesTheCheck()
     {
         using var world = new ProgressWorld();

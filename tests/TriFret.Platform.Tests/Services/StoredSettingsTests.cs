@@ -138,6 +138,24 @@ public class StoredSettingsTests
     }
 
     [Fact]
+    public void ADeletedFileStartsTheSettingsEmptyEvenWithABackupBesideIt()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(StoredSettings.FileName);
+        var s = new StoredSettings(path);
+        s.SetInt("vibration", 0);
+        Assert.True(s.Save());
+        s.SetInt("vibration", 1);
+        Assert.True(s.Save());
+        File.Delete(path);
+
+        // Deleting the file is how a player resets the settings: the backup is not brought back.
+        using var log = Log.Capture();
+        Assert.Equal(0, new StoredSettings(path).Count);
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
     public void AnUnfinishedWriteLeftByACrashIsDiscardedAtTheNextStart()
     {
         using var dir = new TempFolder();
