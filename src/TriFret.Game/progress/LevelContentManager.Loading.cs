@@ -13,7 +13,7 @@ public sealed partial class LevelContentManager
 
     /// <summary>
     /// The catalogue of the app: the built-in songs from "songs" in the assets folder, then the
-    /// player's own from "songs" in the data folder. See <see cref="Load(IEnumerable{string}, Func{string, GameObject?}?)"/>.
+    /// player's own from "songs" in the data folder. See <see cref="Load(IEnumerable{string}, Func{string, GameObject?}?, string?)"/>; drawn covers go to <see cref="CoverCache"/>.
     /// </summary>
     public static LevelContentManager Load(AppServices app, Func<string, GameObject?>? findBackground = null)
     {
