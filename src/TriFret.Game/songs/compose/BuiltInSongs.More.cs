@@ -41,7 +41,7 @@ public static partial class BuiltInSongs
     /// <summary>Lo-fi in F major, 84 BPM: vibraphone over seventh chords, the calm one.</summary>
     private static SongSheet PaperLanterns => new()
     {
-        Mix = (104, 80, 76),
+        Mix = (124, 110, 90),
         Costs = [100, 250, 500, 800],
         PlayCosts = [5, 10, 15, 25],
         Folder = "05-paper-lanterns",
