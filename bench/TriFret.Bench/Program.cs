@@ -11,5 +11,10 @@ if (args.Length > 0 && args[0] == "load-stall")
     return TriFret.Bench.Engine.LoadStallTool.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "render-speed")
+{
+    return TriFret.Bench.Audio.RenderSpeedTool.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

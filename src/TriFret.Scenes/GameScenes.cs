@@ -1,5 +1,6 @@
 using TriFret.Platform;
 using TriFret.Scenes.Boot;
+using TriFret.Scenes.Gameplay;
 using TriFret.Scenes.Rhythm;
 using TriFret.Scenes.Sandbox;
 using TriFret.Scenes.Visuals;
@@ -22,5 +23,6 @@ public static class GameScenes
         VisualsScene.Register(scenes);
         BackgroundsScene.Register(scenes);
         RhythmScene.Register(scenes);
+        GameplayScene.Register(scenes);
     }
 }

@@ -19,6 +19,9 @@ internal sealed record CommandLine
 
     public string? DataDir { get; init; }
 
+    /// <summary>--soundfont: the SoundFont MIDI is rendered with, above the stored setting and the installed one.</summary>
+    public string? SoundFont { get; init; }
+
     public bool Help { get; init; }
 
     public bool Version { get; init; }
@@ -35,6 +38,7 @@ internal sealed record CommandLine
                 "--frames" => result with { Frames = PositiveInt(a, Value(args, ref i)), FramesGiven = true },
                 "--scene" => result with { Scene = Value(args, ref i) },
                 "--data-dir" => result with { DataDir = Value(args, ref i) },
+                "--soundfont" => result with { SoundFont = Value(args, ref i) },
                 "--help" or "-h" => result with { Help = true },
                 "--version" => result with { Version = true },
                 _ => throw new CommandLineException($"Unknown option '{a}'."),

@@ -9,12 +9,21 @@ internal static class Program
         TriFret — a three-lane rhythm game.
 
         Usage:
-          TriFret [--data-dir DIR] [--scene NAME]           play (opens the window)
+          TriFret [--data-dir DIR] [--scene NAME] [--soundfont FILE]
+                                                            play (opens the window)
           TriFret --headless [--frames N] [--scene NAME]    run N frames without a window and print frame statistics
           TriFret --frames N [--scene NAME]                 open the window for N frames, then print frame statistics
           TriFret chart FILE.mid [--events]                 describe a chart (or list its events as CSV)
-          TriFret play-chart FILE.mid [--audio SONG] [--delay SECONDS]
-                                                            play a chart against its song and show the inspector
+          TriFret compose SONGS-FOLDER                      write the built-in songs' arrangements and lyrics
+          TriFret import FILE.mid... [--data-dir DIR]       add MIDI files as songs and print their charts' verdicts
+          TriFret levels SONG.wav PICTURE.png               level, clipping and silence of a song, and its waveform and spectrum
+          TriFret play-chart FILE.mid [--audio SONG | --silent] [--soundfont FILE] [--delay SECONDS]
+                                                            play a chart against its song (without one, the chart
+                                                            itself rendered as music) and show the inspector
+          TriFret play SONG [--difficulty easy|medium|hard|extreme] [--autoplay] [--headless]
+                                                            play a song of the catalogue (id, index or MIDI file)
+          TriFret render FILE.mid OUT.wav [--soundfont FILE]
+                                                            render a MIDI file to a 16-bit stereo WAV file
           TriFret audio-test                                play a tone through the sound device and report timing
           TriFret --help | --version
         """;
@@ -44,7 +53,12 @@ internal static class Program
             null => RunGame(CommandLine.Parse(rest)),
             "audio-test" => Tools.AudioTestTool.Run(rest, Console.Out),
             "chart" => Tools.ChartTool.Run(rest, Console.Out),
+            "compose" => Tools.ComposeTool.Run(rest, Console.Out),
+            "import" => Tools.ImportTool.Run(rest, Console.Out),
+            "levels" => Tools.LevelsTool.Run(rest, Console.Out),
             "play-chart" => Tools.PlayChartTool.Run(rest, Console.Out),
+            "play" => Tools.PlayTool.Run(rest, Console.Out),
+            "render" => Tools.RenderTool.Run(rest, Console.Out, Console.Error),
             _ => throw new CommandLineException($"Unknown command '{verb}'."),
         };
     }
@@ -63,6 +77,12 @@ internal static class Program
             return 0;
         }
 
+        if (options.SoundFont is { } font && !File.Exists(font))
+        {
+            throw new CommandLineException($"The SoundFont {font} does not exist.");
+        }
+
+        Platform.Audio.Synth.MidiSynth.OptionSoundFont = options.SoundFont;
         return options.Headless ? HeadlessRun.Run(options, Console.Out) : WindowRun.Run(options, Console.Out);
     }
 }

@@ -72,7 +72,8 @@ public sealed partial class MainManager : Behaviour
     /// <summary>
     /// Parses "/data.json" into <see cref="data"/> and "/score_data.json" into <see cref="score_data"/>.
     /// A file that is missing or broken is restored from its backup, or else made afresh from the
-    /// catalogue as on a first run (the broken file is kept aside and the recovery logged).
+    /// catalogue as on a first run (the broken file is kept aside and the recovery logged). Songs
+    /// the catalogue gained since get their free difficulties unlocked, and the file is saved.
     /// </summary>
     public void read_data()
     {
@@ -80,6 +81,12 @@ public sealed partial class MainManager : Behaviour
         var files = PlayerFiles.Of(engine);
         data = files.Read(PlayerFiles.data_file, () => PlayerDocuments.NewData(Songs, engine.App.Version));
         score_data = files.Read(PlayerFiles.score_data_file, () => PlayerDocuments.NewScoreData(Songs));
+
+        // A song added since the first run would otherwise open with even its free difficulties locked.
+        if (PlayerDocuments.UnlockNewSongs(data, Songs))
+        {
+            files.Write(PlayerFiles.data_file, data);
+        }
     }
 
     /// <summary>

@@ -1,18 +1,21 @@
 using TriFret.Platform;
 using TriFret.Platform.Audio;
+using TriFret.Platform.Audio.Synth;
 
 namespace TriFret.Game.Progress;
 
 /// <summary>
-/// A song's clip: either one given in code, or a file decoded when first asked for or prepared on a
-/// worker (<see cref="Prepare"/>). The last <see cref="HeldClips"/> clips decoded are held, so a clip
-/// prepared for a scene is still there when the scene is built and is never decoded twice in a row;
-/// older ones are held weakly, living as long as a source or scene keeps them. A file that fails to
-/// decode is logged once and then gives null. Main thread.
+/// A song's clip: given in code, decoded from a file, or rendered from the song's arrangement
+/// (whole, or an excerpt for the preview). Made once on a worker and handed over on the main
+/// thread (<see cref="AudioPreparation"/>), never in a frame. The last <see cref="HeldClips"/>
+/// full songs made are held, so a clip prepared for a scene is still there when the scene is built;
+/// older ones are held weakly, living as long as a source or scene keeps them. Previews are held for
+/// the run (the carousel hands them out whenever the menu starts). A failure is logged once and
+/// then gives null. Main thread.
 /// </summary>
 internal sealed class SongAudio
 {
-    /// <summary>Decoded clips held however little else uses them (a 3-minute song is about 32 MB).</summary>
+    /// <summary>Full songs held however little else uses them (a 3-minute song is about 32 MB).</summary>
     public const int HeldClips = 2;
 
     // Per thread, like the engine: engines on separate threads keep their own.
@@ -20,113 +23,96 @@ internal sealed class SongAudio
     private static Queue<AudioClip>? held;
 
     private readonly AudioClip? fixedClip;
-    private readonly WeakReference<AudioClip>? decoded;
-    private Preparation<AudioClip?>? pending;
-    private bool failed;
+    private readonly WeakReference<AudioClip?> made = new(null);
+    private AudioPreparation? preparation;
 
-    private SongAudio(string? path, AudioClip? fixedClip)
+    private SongAudio(string? path, string? arrangement, RenderSpan? span, AudioClip? fixedClip)
     {
         Path = path;
+        Arrangement = arrangement;
+        Span = span;
         this.fixedClip = fixedClip;
-        decoded = path is null ? null : new WeakReference<AudioClip>(null!);
     }
 
-    public static SongAudio None { get; } = new(null, null);
+    public static SongAudio None { get; } = new(null, null, null, null);
 
-    /// <summary>The file, when the clip comes from one.</summary>
+    /// <summary>The file decoded, when the clip comes from one.</summary>
     public string? Path { get; }
 
-    public static SongAudio Fixed(AudioClip? clip) => clip is null ? None : new(null, clip);
+    /// <summary>The MIDI arrangement rendered, when the clip comes from one.</summary>
+    public string? Arrangement { get; }
 
-    public static SongAudio FromFile(string path) => new(path, null);
+    /// <summary>The excerpt of the arrangement; null for all of it.</summary>
+    public RenderSpan? Span { get; }
+
+    /// <summary>Previews are kept for the run; full songs only while recent or in use.</summary>
+    public bool KeepForRun { get; set; }
+
+    public static SongAudio Fixed(AudioClip? clip) => clip is null ? None : new(null, null, null, clip);
+
+    public static SongAudio FromFile(string path, bool keepForRun = false) => new(path, null, null, null) { KeepForRun = keepForRun };
+
+    public static SongAudio Rendered(string arrangement, RenderSpan? span, bool keepForRun = false) => new(null, arrangement, span, null) { KeepForRun = keepForRun };
+
+    /// <summary>The clip when it is ready; otherwise null, and its preparation is started.</summary>
+    public AudioClip? Get() => Prepare(Engine.Current).Clip;
 
     /// <summary>
-    /// Decodes the file on a worker of <paramref name="engine"/> (once: a decode under way is shared);
-    /// a clip already at hand is handed over the same way, so callers treat both alike.
+    /// Starts making the clip on a worker of <paramref name="engine"/> (once: work under way or a
+    /// clip still alive is shared) and returns the preparation to poll, await or wait for. Without an
+    /// engine the clip is made now.
     /// </summary>
-    public Preparation<AudioClip?> Prepare(Engine engine)
+    public AudioPreparation Prepare(Engine? engine)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (pending is not null)
+        if (preparation is { } current && (!current.IsDone || current.Clip is null || KeepForRun))
         {
-            return pending;
+            return current;
         }
 
-        if (Path is null || failed || decoded!.TryGetTarget(out _))
+        var source = Path ?? Arrangement;
+        if (source is null)
         {
-            var ready = Path is null ? fixedClip : Get();
-            return engine.Prepare(Path ?? "song", () => ready);
+            return preparation = AudioPreparation.Done("", fixedClip);
         }
 
-        var path = Path;
-        string? problem = null;
-        var preparation = engine.Prepare(path, () =>
+        var name = System.IO.Path.GetFileName(source);
+        if (made.TryGetTarget(out var alive) && alive is not null)
         {
-            try
-            {
-                return AudioDecoder.Load(path);
-            }
-            catch (AudioDecodeException ex)
-            {
-                problem = ex.Message;
-                return null;
-            }
-        });
-        pending = preparation;
-        preparation.Then(p =>
+            return AudioPreparation.Done(name, alive);
+        }
+
+        AudioPreparation started;
+        if (Path is { } file)
         {
-            pending = null;
-            Take(p.Result, problem);
-        });
-        return preparation;
+            started = AudioPreparation.Start(name, _ => AudioDecoder.Load(file), engine);
+        }
+        else
+        {
+            var synth = engine is null ? MidiSynth.ForFolder(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "TriFret")) : MidiSynth.For(engine);
+            started = synth.Prepare(Arrangement!, Span, engine);
+        }
+
+        preparation = started;
+        started.Then(Take);
+        return started;
     }
 
-    public AudioClip? Get()
+    private void Take(AudioPreparation done)
     {
-        if (Path is null)
+        if (done.Clip is not { } clip)
         {
-            return fixedClip;
-        }
-
-        if (decoded!.TryGetTarget(out var clip))
-        {
-            return clip;
-        }
-
-        if (pending is not null)
-        {
-            // Asked for before the worker finished: wait for that decode rather than start another.
-            return pending.Wait();
-        }
-
-        if (failed)
-        {
-            return null;
-        }
-
-        try
-        {
-            clip = AudioDecoder.Load(Path);
-            Take(clip, null);
-            return clip;
-        }
-        catch (AudioDecodeException ex)
-        {
-            Take(null, ex.Message);
-            return null;
-        }
-    }
-
-    private void Take(AudioClip? clip, string? problem)
-    {
-        if (clip is null)
-        {
-            failed = true;
-            Log.Error($"Could not decode the song audio {Path}: {problem ?? "no clip"}");
+            Log.Error($"Could not {(Path is null ? "render" : "decode")} the song audio {Path ?? Arrangement}: {done.Error}");
             return;
         }
 
-        decoded!.SetTarget(clip);
+        made.SetTarget(clip);
+        if (KeepForRun)
+        {
+            return;
+        }
+
+        // The preparation no longer holds the clip; the queue keeps the latest few alive.
+        preparation = null;
         var queue = held ??= new Queue<AudioClip>(HeldClips + 1);
         queue.Enqueue(clip);
         while (queue.Count > HeldClips)

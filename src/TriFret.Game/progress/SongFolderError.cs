@@ -47,4 +47,10 @@ public enum SongFolderError
 
     /// <summary>A chart is not a MIDI file of format 0 or 1, or its data is broken.</summary>
     BadChart,
+
+    /// <summary>The arrangement cannot be read as MIDI of format 0 or 1, or has no notes.</summary>
+    BadArrangement,
+
+    /// <summary>The preview excerpt of the arrangement starts before 0 s or is not 15 to 30 s long.</summary>
+    BadPreview,
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using TriFret.Game.Chart;
 using TriFret.Platform;
+using TriFret.Platform.Audio;
+using TriFret.Platform.Audio.Synth;
 using TriFret.Platform.Window;
 using TriFret.Scenes.ChartPlayer;
 
@@ -8,13 +10,14 @@ namespace TriFret.Tools;
 
 /// <summary>
 /// The "play-chart" verb, for players and chart authors: plays a chart (a file path, or the name
-/// of a built-in chart) in step with its song (a file path or a built-in song), or alone, in the
-/// chart player scene in the game window. With --headless it plays as fast as frames can be
+/// of a built-in chart) in step with its song (a file path or a built-in song) in the chart player
+/// scene in the game window. Without a song, a chart file is rendered by the synthesizer and heard
+/// as itself; with --silent it plays alone. With --headless it plays as fast as frames can be
 /// stepped, without sound, and prints the inspector's readouts once per second of chart time.
 /// </summary>
 internal static class PlayChartTool
 {
-    public const string Usage = "usage: play-chart FILE.mid [--audio SONG] [--delay SECONDS] [--headless]";
+    public const string Usage = "usage: play-chart FILE.mid [--audio SONG | --silent] [--soundfont FILE] [--delay SECONDS] [--headless]";
 
     private const double FrameSeconds = 1.0 / 60;
 
@@ -28,13 +31,14 @@ internal static class PlayChartTool
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
-        if (!TryParse(args, out var chartName, out var songName, out var delay, out var headless, out var problem))
+        if (!TryParse(args, out var options, out var problem))
         {
             output.WriteLine(problem);
             output.WriteLine(Usage);
             return 2;
         }
 
+        var (chartName, songName, delay, headless) = (options.Chart, options.Song, options.Delay, options.Headless);
         ChartEngineLog.Connect();
         app ??= new AppServices();
         if (ChartResources.FindChart(app, chartName) is not { } chart)
@@ -50,8 +54,51 @@ internal static class PlayChartTool
             return 1;
         }
 
+        if (songName is null && !options.Silent && File.Exists(chartName))
+        {
+            if (Rendered(chartName, options.SoundFont, app, output) is not { } rendered)
+            {
+                return 1;
+            }
+
+            song = rendered;
+        }
+
         var settings = new ChartPlayerSettings(chart, song, delay, Path.GetFileName(chartName));
         return headless ? RunHeadless(settings, app, output) : RunWindow(settings, app);
+    }
+
+    /// <summary>The chart file rendered as music, so it can be heard; null (reported) when it cannot be.</summary>
+    private static AudioClip? Rendered(string path, string? soundFont, AppServices app, TextWriter output)
+    {
+        if (soundFont is not null && !File.Exists(soundFont))
+        {
+            output.WriteLine($"Cannot use the SoundFont {soundFont}: the file does not exist.");
+            return null;
+        }
+
+        var synth = MidiSynth.ForFolder(app.DataPath, option: soundFont);
+        try
+        {
+            // The window is not open yet: the wait is shown here.
+            var shown = 0;
+            var clip = synth.Render(path, progress: p =>
+            {
+                var quarter = (int)(p * 4);
+                if (quarter > shown && quarter < 4)
+                {
+                    shown = quarter;
+                    output.WriteLine($"Rendering {Path.GetFileName(path)}: {quarter * 25}%");
+                }
+            });
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Rendered {Path.GetFileName(path)} with {synth.Font}: {clip.Length:0.00} s."));
+            return clip;
+        }
+        catch (MidiRenderException ex)
+        {
+            output.WriteLine($"Cannot render {path}: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>The scene in the game window, with the sound device, until the window is closed.</summary>
@@ -115,12 +162,17 @@ internal static class PlayChartTool
             $"{i.ShownTime,-9} {i.ShownProgress,4}  notes {i.ShownNoteCount,5}  at start {i.ShownNoteCountMax,5}  division {i.ShownDivisions}  tempo {(i.ShownTempo.Length == 0 ? "-" : i.ShownTempo),3}  roll {visible.Count,3}  {parts.Controller.Status}");
     }
 
-    private static bool TryParse(string[] args, out string chart, out string? song, out float delay, out bool headless, out string problem)
+    private sealed record Options(string Chart, string? Song, float Delay, bool Headless, bool Silent, string? SoundFont);
+
+    private static bool TryParse(string[] args, out Options options, out string problem)
     {
-        chart = string.Empty;
-        song = null;
-        delay = 0;
-        headless = false;
+        var chart = string.Empty;
+        string? song = null;
+        string? soundFont = null;
+        var delay = 0f;
+        var headless = false;
+        var silent = false;
+        options = new Options(chart, null, 0, false, false, null);
         problem = string.Empty;
         for (var i = 0; i < args.Length; i++)
         {
@@ -128,6 +180,9 @@ internal static class PlayChartTool
             {
                 case "--audio" when i + 1 < args.Length:
                     song = args[++i];
+                    break;
+                case "--soundfont" when i + 1 < args.Length:
+                    soundFont = args[++i];
                     break;
                 case "--delay" when i + 1 < args.Length:
                     if (!float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out delay) || !float.IsFinite(delay))
@@ -139,6 +194,9 @@ internal static class PlayChartTool
                     break;
                 case "--headless":
                     headless = true;
+                    break;
+                case "--silent":
+                    silent = true;
                     break;
                 case var a when a.StartsWith("--", StringComparison.Ordinal):
                     problem = $"Unknown or incomplete option '{a}'.";
@@ -158,6 +216,13 @@ internal static class PlayChartTool
             return false;
         }
 
+        if (silent && song is not null)
+        {
+            problem = "--silent plays the chart alone; it cannot go with --audio.";
+            return false;
+        }
+
+        options = new Options(chart, song, delay, headless, silent, soundFont);
         return true;
     }
 }

@@ -10,10 +10,11 @@ public class CatalogueTests
     public void TheFixtureSongsLoadWithEveryFieldInFolderOrder()
     {
         var waves = GameObject.CreateTemplate("Waves");
+        var general = GameObject.CreateTemplate("General");
         LevelContentManager catalogue;
         using (var log = Log.Capture())
         {
-            catalogue = LevelContentManager.Load([Catalogues.FixtureSongs], name => name == "Waves" ? waves : null);
+            catalogue = LevelContentManager.Load([Catalogues.FixtureSongs], name => name switch { "Waves" => waves, "general" => general, _ => null });
             Assert.Empty(log.Entries);
         }
 
@@ -27,6 +28,7 @@ public class CatalogueTests
         Assert.Equal([50, 100, 150, 200, 5, 10, 15, 20], Costs(second));
         Assert.Equal([2, 3, 4, 5], Enum.GetValues<dificulties>().Select(d => first.midi(d)!.noteCount));
         Assert.Same(waves, first.background);
+        Assert.Same(general, catalogue.general_background);
         Assert.Null(second.background);
         Assert.Equal("cover.png", Path.GetFileName(first.sprite_preview_file));
         Assert.Equal((2, 2, false), (first.sprite_preview!.Width, first.sprite_preview.Height, first.sprite_preview.IsMissing));
@@ -34,6 +36,7 @@ public class CatalogueTests
         Assert.StartsWith("{\"lyric\":[", first.lyrics, StringComparison.Ordinal);
         Assert.Equal("", second.lyrics);
 
+        Engine.Current = null; // without an engine, clips are made at once on the caller
         var clip = first.song!;
         Assert.Equal(0.25, clip.Length, 3);
         Assert.Same(clip, first.song); // kept while held
@@ -52,6 +55,7 @@ public class CatalogueTests
         Assert.Equal(2, catalogue.get_level_amount());
         Assert.Empty(log.Entries);
 
+        Engine.Current = null;
         Assert.Null(catalogue.level_content_array[1].song);
         Assert.Null(catalogue.level_content_array[1].song);
         var line = Assert.Single(log.Entries);
@@ -110,6 +114,12 @@ public class CatalogueTests
         { "audio a FIFO", "\"audio\": \"song.wav\" is a FIFO (named pipe), not a regular file" },
         { "chart a directory", "\"charts.hard\": \"hard.mid\" is a directory, not a regular file" },
         { "folder a link", "the folder is a symbolic link" },
+        { "arrangement missing", "\"arrangement\": the file \"song.mid\" does not exist" },
+        { "excerpt too short", "\"preview\": the excerpt from 0 s for 10 s must start at 0 s or later and last 15 to 30 s" },
+        { "excerpt too long", "\"preview\": the excerpt from 5 s for 31 s must" },
+        { "excerpt before start", "\"preview\": the excerpt from -1 s for 20 s must" },
+        { "excerpt start not number", "\"preview.start\": holds \"soon\", not a number of seconds" },
+        { "excerpt without arrangement", "not a file name (an excerpt needs an \"arrangement\")" },
     };
 
     [Theory]
@@ -163,6 +173,12 @@ public class CatalogueTests
                 Directory.Move(folder, dir.Sub("elsewhere") + "/02-second-song");
                 Directory.CreateSymbolicLink(folder, dir.Sub("elsewhere") + "/02-second-song");
                 break;
+            case "arrangement missing": Edit("\"audio\": \"song.wav\",", "\"arrangement\": \"song.mid\","); break;
+            case "excerpt too short": Edit("\"preview\": \"preview.ogg\"", "\"arrangement\": \"easy.mid\", \"preview\": {\"start\": 0, \"length\": 10}"); break;
+            case "excerpt too long": Edit("\"preview\": \"preview.ogg\"", "\"arrangement\": \"easy.mid\", \"preview\": {\"start\": 5, \"length\": 31}"); break;
+            case "excerpt before start": Edit("\"preview\": \"preview.ogg\"", "\"arrangement\": \"easy.mid\", \"preview\": {\"start\": -1, \"length\": 20.0}"); break;
+            case "excerpt start not number": Edit("\"preview\": \"preview.ogg\"", "\"arrangement\": \"easy.mid\", \"preview\": {\"start\": \"soon\", \"length\": 20}"); break;
+            case "excerpt without arrangement": Edit("\"preview\": \"preview.ogg\"", "\"preview\": {\"start\": 0, \"length\": 20}"); break;
             default: throw new ArgumentOutOfRangeException(nameof(damage), damage, null);
         }
 

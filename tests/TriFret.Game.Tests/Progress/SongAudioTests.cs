@@ -22,8 +22,10 @@ public class SongAudioTests
     [Fact]
     public void A_song_asked_for_twice_is_decoded_once_even_when_nothing_held_it_between()
     {
+        var host = new HeadlessHost();
         var first = LevelContentManager.Load([Catalogues.FixtureSongs], _ => null).level_content_array[0];
-        var once = Identity(first);
+        Assert.Null(first.song); // asked for in a frame: started on a worker, never decoded there
+        var once = Prepare(host, first);
         Collect();
         Assert.Equal(once, Identity(first));
     }
@@ -32,7 +34,7 @@ public class SongAudioTests
     private static int Prepare(HeadlessHost host, LevelContent song)
     {
         var preparation = song.prepare_song(host.Engine);
-        Assert.Same(preparation, song.prepare_song(host.Engine));
+        Assert.True(preparation.IsDone || ReferenceEquals(preparation, song.prepare_song(host.Engine)));
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!preparation.IsDone && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
@@ -43,6 +45,7 @@ public class SongAudioTests
 
         Assert.True(preparation.IsDone);
         Assert.NotNull(preparation.Result);
+        Assert.Same(preparation.Result, song.prepare_song(host.Engine).Result);
         return RuntimeHelpers.GetHashCode(preparation.Result);
     }
 

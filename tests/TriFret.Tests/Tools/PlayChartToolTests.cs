@@ -30,10 +30,22 @@ public sealed class PlayChartToolTests : IDisposable
     [Fact]
     public void A_chart_alone_plays_to_its_end()
     {
-        var (code, text) = Run(WriteChart(), "--headless");
+        var (code, text) = Run(WriteChart(), "--silent", "--headless");
         Assert.Equal(0, code);
         Assert.Contains("no song", text, StringComparison.Ordinal);
         Assert.Contains("100%", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_chart_without_a_song_is_rendered_and_plays_in_step_with_its_own_sound()
+    {
+        var (code, text) = Run(WriteChart(), "--headless");
+        Assert.True(code == 0, text);
+        Assert.Contains("Rendered chart.mid with the game's own SoundFont: 6.60 s.", text, StringComparison.Ordinal);
+        Assert.Contains("song chart.mid, 6.60 s, chart 0 s ahead", text, StringComparison.Ordinal);
+        var last = text.TrimEnd().Split('\n')[^1];
+        Assert.EndsWith("Ended", last.TrimEnd(), StringComparison.Ordinal);
+        Assert.Contains("notes    12", last, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -49,6 +61,7 @@ public sealed class PlayChartToolTests : IDisposable
     [InlineData(new[] { "a.mid", "--delay", "soon" }, "--delay needs a number of seconds, not 'soon'.")]
     [InlineData(new[] { "a.mid", "--audio" }, "Unknown or incomplete option '--audio'.")]
     [InlineData(new[] { "a.mid", "b.mid" }, "'b.mid' is one too many")]
+    [InlineData(new[] { "a.mid", "--silent", "--audio", "b.ogg" }, "--silent plays the chart alone")]
     public void Bad_arguments_print_the_problem_and_the_usage(string[] args, string problem)
     {
         var output = new StringWriter();

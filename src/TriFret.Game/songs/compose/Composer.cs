@@ -1,0 +1,216 @@
+namespace TriFret.Game.Songs.Compose;
+
+/// <summary>
+/// Turns a <see cref="SongSheet"/> into a multi-track MIDI arrangement (conductor, lead, harmony,
+/// bass, pad, drums) and, for sheets with lyrics, the lyrics document timed to the melody.
+/// Deterministic: the same sheet gives the same bytes.
+/// </summary>
+public static partial class Composer
+{
+    public const short Division = 480;
+    private const int Step = Division / 4;
+    private const int StepsPerBar = 16;
+    private const int Bar = Step * StepsPerBar;
+
+    private const int LeadChannel = 0, HarmonyChannel = 1, BassChannel = 2, PadChannel = 3, DrumChannel = 9;
+
+    private static readonly Dictionary<char, int> DrumNotes = new()
+    {
+        ['K'] = 36, ['S'] = 38, ['P'] = 39, ['H'] = 42, ['O'] = 46, ['C'] = 49, ['R'] = 51,
+        ['T'] = 50, ['M'] = 47, ['L'] = 45, ['A'] = 54, ['B'] = 53,
+    };
+
+    /// <summary>The arrangement of <paramref name="sheet"/> as a Standard MIDI File.</summary>
+    public static byte[] Arrangement(SongSheet sheet) => Compose(sheet).Midi;
+
+    /// <summary>The lyrics document of <paramref name="sheet"/>, or null when it has no lyrics.</summary>
+    public static string? LyricsDocument(SongSheet sheet) => Compose(sheet).Lyrics;
+
+    internal static (byte[] Midi, string? Lyrics) Compose(SongSheet sheet)
+    {
+        ArgumentNullException.ThrowIfNull(sheet);
+        var random = new Xorshift(sheet.Seed);
+        var conductor = new MidiTrackWriter();
+        var lead = new MidiTrackWriter();
+        var harmony = new MidiTrackWriter();
+        var bass = new MidiTrackWriter();
+        var pad = new MidiTrackWriter();
+        var drums = new MidiTrackWriter();
+
+        conductor.Text(0, 0x03, sheet.Title);
+        conductor.TimeSignature(0, 4, 2);
+        conductor.Meta(0, 0x59, [(byte)(sbyte)sheet.KeySignature.Accidentals, (byte)(sheet.KeySignature.Minor ? 1 : 0)]);
+        conductor.Tempo(0, Micros(sheet.Bpm));
+
+        Setup(lead, "Lead", LeadChannel, sheet.LeadProgram, volume: sheet.Mix.Lead, pan: 64, reverb: 50);
+        Setup(harmony, "Harmony", HarmonyChannel, sheet.HarmonyProgram, volume: sheet.Mix.Harmony, pan: 40, reverb: 60);
+        Setup(bass, "Bass", BassChannel, sheet.BassProgram, volume: 100, pan: 64, reverb: 10);
+        if (sheet.PadProgram >= 0)
+        {
+            Setup(pad, "Pad", PadChannel, sheet.PadProgram, volume: 64, pan: 88, reverb: 80);
+        }
+
+        drums.Text(0, 0x03, "Drums");
+        drums.Control(0, DrumChannel, 7, sheet.Mix.Drums);
+        drums.Control(0, DrumChannel, 91, 30);
+
+        var voicing = new List<int> { 57, 60, 64 };
+        var bar = 0;
+        var lyricLines = new List<(string Text, double Start, double End, bool Instrumental)>();
+        for (var f = 0; f < sheet.Form.Length; f++)
+        {
+            var section = sheet.Sections[sheet.Form[f]];
+            CheckPatterns(sheet, section);
+            var start = bar * Bar;
+            var lift = f >= sheet.LiftFrom ? sheet.Lift : 0;
+            var chords = Chords(sheet, section).Select(c => c with { Tones = [.. c.Tones.Select(t => t + lift)] }).ToList();
+            var notes = section.Melody is null ? [] : Melody(sheet, section);
+            foreach (var n in notes)
+            {
+                var accent = n.Tick % (Step * 4) == 0 ? 8 : 0;
+                lead.NoteOn(start + n.Tick, LeadChannel, n.Pitch + lift, 70 + (section.Energy * 10) + accent + random.Next(-4, 4));
+                lead.NoteOff(start + n.Tick + n.Length - (Step / 4), LeadChannel, n.Pitch + lift);
+            }
+
+            if (sheet.Lyrics.TryGetValue(f, out var lines))
+            {
+                AddLyrics(sheet, lyricLines, lines, notes, start, section.Bars);
+            }
+
+            if (Array.IndexOf(sheet.InstrumentalAt, f) >= 0)
+            {
+                lyricLines.Add(("~ ~ ~", Seconds(sheet, start) + 0.3, Seconds(sheet, start + (section.Bars * Bar)) - 1.0, true));
+            }
+
+            foreach (var chord in chords)
+            {
+                var tick = start + chord.Tick;
+                voicing = Voice(chord.Tones, voicing);
+                Harmony(harmony, section, tick, chord.Length, voicing, random);
+                Bass(bass, section, tick, chord.Length, chord.Tones, random);
+                if (section.Pad && sheet.PadProgram >= 0)
+                {
+                    foreach (var p in voicing)
+                    {
+                        pad.NoteOn(tick, PadChannel, p - 12, 40 + (section.Energy * 8));
+                        pad.NoteOff(tick + chord.Length - 10, PadChannel, p - 12);
+                    }
+                }
+            }
+
+            for (var b = 0; b < section.Bars; b++)
+            {
+                var groove = b == section.Bars - 1 && section.Fill is not null ? section.Fill : section.Groove;
+                Drums(drums, sheet.Grooves[groove], start + (b * Bar), section.Energy, random);
+            }
+
+            if (section.Crash && section.Energy >= 2)
+            {
+                drums.NoteOn(start, DrumChannel, 49, 100 + (section.Energy * 6));
+                drums.NoteOff(start + Step, DrumChannel, 49);
+            }
+
+            bar += section.Bars;
+        }
+
+        var end = bar * Bar;
+        Ending(sheet, lead, harmony, bass, pad, drums, conductor, end, voicing);
+
+        var tracks = new List<MidiTrackWriter> { conductor, lead, harmony, bass };
+        if (sheet.PadProgram >= 0)
+        {
+            tracks.Add(pad);
+        }
+
+        tracks.Add(drums);
+        foreach (var t in tracks)
+        {
+            t.Sort();
+        }
+
+        var midi = MidiFileWriter.Write(Division, tracks, end + Bar + (Bar / 2));
+        return (midi, lyricLines.Count == 0 ? null : LyricsJson(lyricLines));
+    }
+
+    // Every one-bar pattern is sixteen steps; a slip of one character would shift the whole part.
+    private static void CheckPatterns(SongSheet sheet, Section section)
+    {
+        var patterns = new List<string> { section.Bass };
+        if (section.Harmony.Contains(':', StringComparison.Ordinal))
+        {
+            patterns.Add(section.Harmony[(section.Harmony.IndexOf(':', StringComparison.Ordinal) + 1)..]);
+        }
+
+        foreach (var groove in new[] { section.Groove, section.Fill }.OfType<string>())
+        {
+            patterns.AddRange(sheet.Grooves[groove].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(l => l[2..]));
+        }
+
+        foreach (var p in patterns.Where(p => p.Length != StepsPerBar))
+        {
+            throw new FormatException($"{sheet.Title}: the pattern \"{p}\" has {p.Length} steps, not {StepsPerBar}.");
+        }
+    }
+
+    private static void Setup(MidiTrackWriter track, string name, int channel, int program, int volume, int pan, int reverb)
+    {
+        track.Text(0, 0x03, name);
+        track.Program(0, channel, program);
+        track.Control(0, channel, 7, volume);
+        track.Control(0, channel, 10, pan);
+        track.Control(0, channel, 91, reverb);
+    }
+
+    private static int Micros(double bpm) => (int)Math.Round(60_000_000 / bpm);
+
+    // Only the ending changes the tempo, and the lyrics end before it.
+    private static double Seconds(SongSheet sheet, int tick) => tick / (double)Division * 60 / sheet.Bpm;
+
+    private static void Ending(SongSheet sheet, MidiTrackWriter lead, MidiTrackWriter harmony, MidiTrackWriter bass, MidiTrackWriter pad, MidiTrackWriter drums, MidiTrackWriter conductor, int end, List<int> voicing)
+    {
+        // A ritardando over the last two bars, then one bar of the tonic chord.
+        for (var beat = 0; beat < 8; beat++)
+        {
+            var share = 1 - ((1 - sheet.EndSlowdown) * (beat + 1) / 8);
+            conductor.Tempo(end - (2 * Bar) + (beat * Step * 4), Micros(sheet.Bpm * share));
+        }
+
+        var lift = sheet.LiftFrom < sheet.Form.Length ? sheet.Lift : 0;
+        var tonic = Tones(sheet, "1").Select(t => t + lift).ToArray();
+        voicing = Voice(tonic, voicing);
+        foreach (var p in voicing)
+        {
+            harmony.NoteOn(end, HarmonyChannel, p, 84);
+            harmony.NoteOff(end + Bar - 20, HarmonyChannel, p);
+            if (sheet.PadProgram >= 0)
+            {
+                pad.NoteOn(end, PadChannel, p - 12, 56);
+                pad.NoteOff(end + Bar - 20, PadChannel, p - 12);
+            }
+        }
+
+        lead.NoteOn(end, LeadChannel, sheet.Tonic + lift, 96);
+        lead.NoteOff(end + Bar - 20, LeadChannel, sheet.Tonic + lift);
+        var root = BassNote(tonic[0]);
+        bass.NoteOn(end, BassChannel, root, 104);
+        bass.NoteOff(end + Bar - 20, BassChannel, root);
+        foreach (var note in new[] { 36, 49, 57 })
+        {
+            drums.NoteOn(end, DrumChannel, note, 118);
+            drums.NoteOff(end + Step, DrumChannel, note);
+        }
+    }
+
+    private sealed class Xorshift(int seed)
+    {
+        private uint state = (uint)seed * 2654435761u | 1;
+
+        public int Next(int low, int high)
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            return low + (int)(state % (uint)(high - low + 1));
+        }
+    }
+}

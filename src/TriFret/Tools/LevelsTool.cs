@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Numerics;
+using TriFret.Platform.Audio;
+using TriFret.Platform.Window;
+
+namespace TriFret.Tools;
+
+/// <summary>
+/// The "levels" verb: for a rendered song, prints its peak and loudness, clipped samples and
+/// silent stretches, and draws a picture: the waveform's envelope over a spectrogram (log
+/// frequency, 40 Hz to 16 kHz), so a song can be looked at as well as listened to.
+/// </summary>
+internal static class LevelsTool
+{
+    public const string Usage = "usage: levels SONG.wav PICTURE.png";
+
+    private const int Width = 1200;
+    private const int WaveHeight = 200;
+    private const int SpectrumHeight = 300;
+    private const int Fft = 2048;
+
+    public static int Run(string[] args, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        if (args.Length != 2)
+        {
+            output.WriteLine(Usage);
+            return 2;
+        }
+
+        AudioClip clip;
+        try
+        {
+            clip = AudioDecoder.Load(args[0]);
+        }
+        catch (AudioDecodeException ex)
+        {
+            output.WriteLine(ex.Message);
+            return 1;
+        }
+
+        var frames = clip.Samples;
+        var samples = new float[frames * clip.Channels];
+        clip.GetData(samples, 0);
+        var mono = new float[frames];
+        var peak = 0f;
+        var clipped = 0;
+        double sum = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var m = 0f;
+            for (var c = 0; c < clip.Channels; c++)
+            {
+                var s = samples[(i * clip.Channels) + c];
+                peak = Math.Max(peak, Math.Abs(s));
+                clipped += Math.Abs(s) >= 0.9999f ? 1 : 0;
+                m += s;
+            }
+
+            mono[i] = m / clip.Channels;
+            sum += mono[i] * mono[i];
+        }
+
+        // Silent stretches: whole seconds below -50 dBFS, the ending's fade excepted.
+        var silent = new List<int>();
+        for (var second = 0; (second + 1) * clip.Frequency <= frames; second++)
+        {
+            double s = 0;
+            for (var i = second * clip.Frequency; i < (second + 1) * clip.Frequency; i++)
+            {
+                s += mono[i] * mono[i];
+            }
+
+            if (10 * Math.Log10((s / clip.Frequency) + 1e-12) < -50 && (second + 3) * clip.Frequency < frames)
+            {
+                silent.Add(second);
+            }
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Format(inv, "{0}: {1:F1} s, peak {2:F1} dBFS, loudness {3:F1} dBFS RMS, {4} clipped samples, silent seconds: {5}", args[0], clip.Length, 20 * Math.Log10(peak + 1e-12), 10 * Math.Log10((sum / frames) + 1e-12), clipped, silent.Count == 0 ? "none" : string.Join(" ", silent)));
+        File.WriteAllBytes(args[1], Picture(mono, clip.Frequency));
+        output.WriteLine($"wrote {args[1]}");
+        return 0;
+    }
+
+    private static byte[] Picture(float[] mono, int rate)
+    {
+        var height = WaveHeight + SpectrumHeight;
+        var pixels = new byte[Width * height * 3];
+        var perColumn = Math.Max(1, mono.Length / Width);
+        for (var x = 0; x < Width; x++)
+        {
+            float max = 0;
+            double rms = 0;
+            for (var i = x * perColumn; i < Math.Min(mono.Length, (x + 1) * perColumn); i++)
+            {
+                max = Math.Max(max, Math.Abs(mono[i]));
+                rms += mono[i] * mono[i];
+            }
+
+            rms = Math.Sqrt(rms / perColumn);
+            for (var y = 0; y < WaveHeight; y++)
+            {
+                var level = Math.Abs((WaveHeight / 2.0) - y) / (WaveHeight / 2.0);
+                var (r, g, b) = level <= rms ? (90, 200, 255) : level <= max ? (40, 90, 140) : (12, 12, 20);
+                Set(pixels, x, y, r, g, b);
+            }
+
+            // One FFT per column, Hann window, magnitudes in dB mapped to a heat colour.
+            var spectrum = new Complex[Fft];
+            var start = (x * perColumn) + (perColumn / 2) - (Fft / 2);
+            for (var i = 0; i < Fft; i++)
+            {
+                var j = start + i;
+                var w = 0.5 - (0.5 * Math.Cos(2 * Math.PI * i / (Fft - 1)));
+                spectrum[i] = j >= 0 && j < mono.Length ? mono[j] * w : 0;
+            }
+
+            Transform(spectrum);
+            for (var y = 0; y < SpectrumHeight; y++)
+            {
+                var f = 40 * Math.Pow(16000.0 / 40, 1 - (y / (double)(SpectrumHeight - 1)));
+                var bin = (int)Math.Clamp(f / rate * Fft, 1, (Fft / 2) - 1);
+                var db = 20 * Math.Log10((spectrum[bin].Magnitude / (Fft / 4)) + 1e-9);
+                var t = Math.Clamp((db + 90) / 80, 0, 1);
+                Set(pixels, x, WaveHeight + y, (int)(255 * Math.Min(1, t * 1.6)), (int)(255 * Math.Clamp((t - 0.35) * 1.8, 0, 1)), (int)(255 * Math.Clamp((0.5 - t) * 1.6, 0, 1) * t * 2));
+            }
+        }
+
+        return PngWriter.Encode(Width, height, pixels, alpha: false);
+    }
+
+    private static void Set(byte[] pixels, int x, int y, int r, int g, int b)
+    {
+        var o = ((y * Width) + x) * 3;
+        pixels[o] = (byte)r;
+        pixels[o + 1] = (byte)g;
+        pixels[o + 2] = (byte)b;
+    }
+
+    // In-place radix-2 FFT.
+    private static void Transform(Complex[] a)
+    {
+        var n = a.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            var bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1)
+            {
+                j ^= bit;
+            }
+
+            j ^= bit;
+            if (i < j)
+            {
+                (a[i], a[j]) = (a[j], a[i]);
+            }
+        }
+
+        for (var len = 2; len <= n; len <<= 1)
+        {
+            var w = Complex.FromPolarCoordinates(1, -2 * Math.PI / len);
+            for (var i = 0; i < n; i += len)
+            {
+                Complex u = 1;
+                for (var k = 0; k < len / 2; k++)
+                {
+                    var even = a[i + k];
+                    var odd = a[i + k + (len / 2)] * u;
+                    a[i + k] = even + odd;
+                    a[i + k + (len / 2)] = even - odd;
+                    u *= w;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using TriFret.Platform.Audio;
+using TriFret.Platform.Audio.Synth;
+using TriFret.Platform.Tests.Services;
+
+namespace TriFret.Platform.Tests.Audio.Synth;
+
+public class MidiSynthTests
+{
+    [Fact]
+    public void ABandRendersToAStereoClipThatIsTheSameEveryTime()
+    {
+        var midi = new MeltySynth.MidiFile(new MemoryStream(SynthFixtures.Band(4)));
+        var first = MidiRenderer.Render(midi, SynthFixtures.GameFont, "band");
+        var second = MidiRenderer.Render(midi, SynthFixtures.GameFont, "band");
+
+        Assert.Equal((2, MidiRenderer.SampleRate), (first.Channels, first.Frequency));
+        Assert.Equal(8 + MidiRenderer.TailSeconds, first.Length, 1);
+        Assert.Equal(first.Data, second.Data);
+
+        var (peak, rms) = SynthFixtures.Level(first.Data);
+        Assert.InRange(peak, 0.2, 0.95);
+        Assert.InRange(rms, 0.03, 0.4);
+
+        // Width: the two channels differ by more than a rounding error.
+        double side = 0;
+        for (var i = 0; i < first.Data.Length; i += 2)
+        {
+            side += Math.Abs(first.Data[i] - first.Data[i + 1]);
+        }
+
+        Assert.True(side / first.Samples > 300, $"mean |L-R| {side / first.Samples:0}");
+    }
+
+    [Fact]
+    public void ASpanIsCutFromTheRenderWithItsNotesAlreadySounding()
+    {
+        var midi = new MeltySynth.MidiFile(new MemoryStream(SynthFixtures.Band(4)));
+        var whole = MidiRenderer.Render(midi, SynthFixtures.GameFont, "band");
+        var span = MidiRenderer.Render(midi, SynthFixtures.GameFont, "band", new RenderSpan(1.0, 6.0));
+
+        Assert.Equal(6.0, span.Length, 3);
+        // Between the fades, the excerpt is the whole render from 1 s on.
+        var at = 2 * 2 * MidiRenderer.SampleRate;
+        Assert.Equal(whole.Data.AsSpan(at + (2 * MidiRenderer.SampleRate), 2000).ToArray(), span.Data.AsSpan(at, 2000).ToArray());
+
+        // A span beyond the end is as long as what is left.
+        Assert.Equal(1.0 + MidiRenderer.TailSeconds, MidiRenderer.Render(midi, SynthFixtures.GameFont, "band", new RenderSpan(7.0, 20.0)).Length, 1);
+    }
+
+    [Fact]
+    public void RendersAreKeptOnDiskAndTheCacheCanBeDeletedWithoutLoss()
+    {
+        using var dir = new TempFolder();
+        var midiPath = dir.File("band.mid");
+        File.WriteAllBytes(midiPath, SynthFixtures.Band(2));
+        File.WriteAllBytes(dir.File("game.sf2"), SynthFixtures.GameFontBytes);
+        var synth = new MidiSynth(new SoundFontChoice(dir.File("game.sf2"), SoundFontOrigin.Option), new RenderCache(dir.File("cache")));
+
+        var rendered = synth.Render(midiPath);
+        var kept = Assert.Single(Directory.GetFiles(dir.File("cache")));
+        Assert.StartsWith("s-", Path.GetFileName(kept), StringComparison.Ordinal);
+        var fromDisk = synth.Render(midiPath);
+        Assert.Equal(rendered.Data, fromDisk.Data);
+
+        Directory.Delete(dir.File("cache"), recursive: true);
+        Assert.Equal(rendered.Data, synth.Render(midiPath).Data);
+
+        // A changed arrangement is never served the old render.
+        File.WriteAllBytes(midiPath, SynthFixtures.Band(3));
+        var longer = synth.Render(midiPath);
+        Assert.NotEqual(rendered.Samples, longer.Samples);
+
+        // A damaged kept file is rendered again.
+        foreach (var file in Directory.GetFiles(dir.File("cache")))
+        {
+            File.WriteAllText(file, "broken");
+        }
+
+        using var log = Log.Capture();
+        Assert.Equal(longer.Data, synth.Render(midiPath).Data);
+        Assert.Contains(log.Entries, e => e.Message.Contains("rendering it again", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheCacheStaysInItsBudgetLettingFullSongsGoBeforePreviews()
+    {
+        using var dir = new TempFolder();
+        var clip = AudioClip.FromPcm16("c", new short[48000 * 2], 2, 48000); // 192 kB
+        var cache = new RenderCache(dir.File("cache"), budgetBytes: 600_000);
+        cache.Store("p-1.wav", clip);
+        cache.Store("s-1.wav", clip);
+        cache.Store("s-2.wav", clip);
+        cache.Store("p-2.wav", clip);
+
+        Assert.Equal(["p-1.wav", "p-2.wav", "s-2.wav"], Directory.GetFiles(dir.File("cache")).Select(Path.GetFileName).Order());
+        Assert.True(cache.SizeBytes() <= cache.BudgetBytes);
+        cache.Clear();
+        Assert.Equal(0, cache.SizeBytes());
+    }
+
+    [Fact]
+    public void PreparingRendersOnAWorkerAndHandsTheClipOverOnTheMainThread()
+    {
+        using var dir = new TempFolder();
+        var midiPath = dir.File("band.mid");
+        File.WriteAllBytes(midiPath, SynthFixtures.Band(2));
+        File.WriteAllBytes(dir.File("game.sf2"), SynthFixtures.GameFontBytes);
+        var synth = new MidiSynth(new SoundFontChoice(dir.File("game.sf2"), SoundFontOrigin.Option), cache: null);
+        var engine = new Engine { ScratchDataAllowed = true };
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? handedOn = null;
+
+        var preparation = synth.Prepare(midiPath, null, engine);
+        preparation.Then(p => handedOn = Environment.CurrentManagedThreadId);
+        Assert.False(preparation.IsDone);
+
+        for (var i = 0; i < 2000 && !preparation.IsDone; i++)
+        {
+            Thread.Sleep(5);
+            Assert.InRange(preparation.Progress, 0, 1);
+            engine.Step(1 / 60.0);
+        }
+
+        Assert.True(preparation.IsReady, preparation.Error);
+        Assert.Equal(mainThread, handedOn);
+        Assert.Equal(4 + MidiRenderer.TailSeconds, preparation.Clip!.Length, 1);
+        Assert.True(preparation.Completion.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void AFileThatIsNotMidiFailsWithItsReason()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("song.mid"), "not midi");
+        File.WriteAllBytes(dir.File("game.sf2"), SynthFixtures.GameFontBytes);
+        var synth = new MidiSynth(new SoundFontChoice(dir.File("game.sf2"), SoundFontOrigin.Option), cache: null);
+
+        var error = Assert.Throws<MidiRenderException>(() => synth.Render(dir.File("song.mid")));
+        Assert.Contains("song.mid", error.Message, StringComparison.Ordinal);
+        // A file timed to last hours (a far event at a slow tempo) is refused rather than filling memory.
+        var midi = new TriFret.Testing.MidiFileBuilder(0, 96);
+        midi.AddTrack().Tempo(0, 8_000_000).NoteOn(0, 60, 100).NoteOff(96 * 200, 60).EndOfTrack();
+        File.WriteAllBytes(dir.File("long.mid"), midi.ToBytes());
+        Assert.Contains("longer than 20 minutes", Assert.Throws<MidiRenderException>(() => synth.Render(dir.File("long.mid"))).Message, StringComparison.Ordinal);
+
+        var failed = synth.Prepare(dir.File("missing.mid"), null, engine: null);
+        Assert.True(failed is { IsDone: true, IsReady: false });
+        Assert.Contains("missing.mid", failed.Error, StringComparison.Ordinal);
+    }
+}
