@@ -11,8 +11,8 @@ namespace TriFret.Platform.Audio.Synth;
 /// </summary>
 public sealed class RenderCache(string folder, long budgetBytes = RenderCache.DefaultBudget)
 {
-    /// <summary>Renders kept on disk stay below this many bytes (96 MiB).</summary>
-    public const long DefaultBudget = 96L << 20;
+    /// <summary>Renders kept on disk stay below this many bytes (80 MiB: with the game's SoundFont beside them the cache stays under 100 MB).</summary>
+    public const long DefaultBudget = 80L << 20;
 
     // Bumped when a render of the same input would sound different.
     private const string RendererVersion = "r1";
