@@ -42,11 +42,10 @@ public sealed class RenderCache(string folder, long budgetBytes = RenderCache.De
             return null;
         }
 
+        AudioClip clip;
         try
         {
-            var clip = AudioDecoder.Load(path);
-            File.SetLastWriteTimeUtc(path, TimeProvider.System.GetUtcNow().UtcDateTime);
-            return clip;
+            clip = AudioDecoder.Load(path);
         }
         catch (Exception ex) when (ex is AudioDecodeException or IOException or UnauthorizedAccessException)
         {
@@ -54,6 +53,17 @@ public sealed class RenderCache(string folder, long budgetBytes = RenderCache.De
             TryDelete(path);
             return null;
         }
+
+        try
+        {
+            // Recently used renders are the last to go when the cache is trimmed.
+            File.SetLastWriteTimeUtc(path, TimeProvider.System.GetUtcNow().UtcDateTime);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return clip;
     }
 
     /// <summary>Keeps <paramref name="clip"/> under <paramref name="key"/>; a failure is logged and loses nothing.</summary>
