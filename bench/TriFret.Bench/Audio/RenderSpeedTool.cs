@@ -35,7 +35,7 @@ internal static class RenderSpeedTool
         foreach (var file in files)
         {
             var midi = MidiRenderer.ReadMidi(file);
-            MidiRenderer.Render(midi, font, "warm-up", new RenderSpan(0, 5));
+            MidiRenderer.Render(midi, font, "warm-up", new RenderSpan(0, 30));
             var seconds = MidiRenderer.RenderedSeconds(midi, null);
 
             var watch = Stopwatch.StartNew();

@@ -54,8 +54,16 @@ internal sealed class SongAudio
 
     public static SongAudio Rendered(string arrangement, RenderSpan? span, bool keepForRun = false) => new(null, arrangement, span, null) { KeepForRun = keepForRun };
 
-    /// <summary>The clip when it is ready; otherwise null, and its preparation is started.</summary>
-    public AudioClip? Get() => Prepare(Engine.Current).Clip;
+    /// <summary>The clip when it is ready; otherwise null, and its preparation is started. Allocates nothing once made.</summary>
+    public AudioClip? Get()
+    {
+        if (Path is null && Arrangement is null)
+        {
+            return fixedClip;
+        }
+
+        return made.TryGetTarget(out var clip) && clip is not null ? clip : Prepare(Engine.Current).Clip;
+    }
 
     /// <summary>
     /// Starts making the clip on a worker of <paramref name="engine"/> (once: work under way or a
@@ -64,7 +72,7 @@ internal sealed class SongAudio
     /// </summary>
     public AudioPreparation Prepare(Engine? engine)
     {
-        if (preparation is { } current && (!current.IsDone || current.Clip is null || KeepForRun))
+        if (preparation is { } current && (!current.IsDone || current.Clip is null || KeepForRun || (Path ?? Arrangement) is null))
         {
             return current;
         }
@@ -72,7 +80,7 @@ internal sealed class SongAudio
         var source = Path ?? Arrangement;
         if (source is null)
         {
-            return preparation = AudioPreparation.Done("", fixedClip);
+            return preparation ??= AudioPreparation.Done("", fixedClip);
         }
 
         var name = System.IO.Path.GetFileName(source);

@@ -53,4 +53,7 @@ public static class StoredKeys
 
     /// <summary>Integer 0/1 preference (raised tap buttons), 0 by default.</summary>
     public const string buttons_height = "buttons_height";
+
+    /// <summary>Text, the path of a SoundFont file MIDI is rendered with instead of an installed one or the game's own; absent by default.</summary>
+    public const string SoundFont = TriFret.Platform.Audio.Synth.MidiSynth.SoundFontSetting;
 }

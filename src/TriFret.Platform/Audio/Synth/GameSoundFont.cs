@@ -36,6 +36,20 @@ internal static partial class GameSoundFont
         var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         File.WriteAllBytes(temp, Build());
         File.Move(temp, path, overwrite: true);
+
+        // Earlier versions are not used again.
+        foreach (var old in Directory.GetFiles(folder, "trifret-gm-*.sf2").Where(f => f != path))
+        {
+            try
+            {
+                File.Delete(old);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Could not remove the old SoundFont {old}: {ex.Message}");
+            }
+        }
+
         return path;
     }
 

@@ -11,8 +11,8 @@ namespace TriFret.Platform.Audio.Synth;
 /// </summary>
 public sealed class RenderCache(string folder, long budgetBytes = RenderCache.DefaultBudget)
 {
-    /// <summary>Renders kept on disk stay below this many bytes (96 MiB).</summary>
-    public const long DefaultBudget = 96L << 20;
+    /// <summary>Renders kept on disk stay below this many bytes (80 MiB: with the game's SoundFont beside them the cache stays under 100 MB).</summary>
+    public const long DefaultBudget = 80L << 20;
 
     // Bumped when a render of the same input would sound different.
     private const string RendererVersion = "r1";
@@ -42,11 +42,10 @@ public sealed class RenderCache(string folder, long budgetBytes = RenderCache.De
             return null;
         }
 
+        AudioClip clip;
         try
         {
-            var clip = AudioDecoder.Load(path);
-            File.SetLastWriteTimeUtc(path, TimeProvider.System.GetUtcNow().UtcDateTime);
-            return clip;
+            clip = AudioDecoder.Load(path);
         }
         catch (Exception ex) when (ex is AudioDecodeException or IOException or UnauthorizedAccessException)
         {
@@ -54,6 +53,17 @@ public sealed class RenderCache(string folder, long budgetBytes = RenderCache.De
             TryDelete(path);
             return null;
         }
+
+        try
+        {
+            // Recently used renders are the last to go when the cache is trimmed.
+            File.SetLastWriteTimeUtc(path, TimeProvider.System.GetUtcNow().UtcDateTime);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return clip;
     }
 
     /// <summary>Keeps <paramref name="clip"/> under <paramref name="key"/>; a failure is logged and loses nothing.</summary>

@@ -51,12 +51,14 @@ public class SoundFontChoiceTests
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("bad.sf2"), "not a soundfont");
+        Directory.CreateDirectory(dir.File("cache/soundfont"));
+        File.WriteAllText(dir.File("cache/soundfont/trifret-gm-0.sf2"), "an older version");
         var synth = new MidiSynth(new SoundFontChoice(dir.File("bad.sf2"), SoundFontOrigin.Setting), new RenderCache(dir.File("cache/audio")));
         using var log = Log.Capture();
 
         Assert.NotEmpty(synth.SoundFont.Presets);
         Assert.Equal(SoundFontOrigin.Game, synth.Font.Origin);
-        Assert.True(File.Exists(dir.File("cache/soundfont/" + GameSoundFont.FileName)));
+        Assert.Equal([GameSoundFont.FileName], Directory.GetFiles(dir.File("cache/soundfont")).Select(Path.GetFileName));
         Assert.Contains("bad.sf2", Assert.Single(log.Entries).Message, StringComparison.Ordinal);
     }
 
