@@ -54,8 +54,9 @@ public sealed class BackgroundCalm : Behaviour
 
 /// <summary>
 /// Gives the background's own MIDI source the song's arrangement when it has none: the chart of
-/// that name among the built-in resources. The source waits, not playing, for the "Background"
-/// object's delayed event, which the gameplay scene fires when the song becomes audible.
+/// that built-in resource name, or of that file when the name is a full path. The source waits,
+/// not playing, for the "Background" object's delayed event, which the gameplay scene fires when
+/// the song becomes audible.
 /// </summary>
 public sealed class ArrangementLoader : Behaviour
 {
@@ -69,7 +70,7 @@ public sealed class ArrangementLoader : Behaviour
             return;
         }
 
-        midiSource.clip = ChartResources.LoadChart(engine.App, resource);
+        midiSource.clip = Path.IsPathFullyQualified(resource) ? ChartResources.LoadChartFile(resource) : ChartResources.LoadChart(engine.App, resource);
     }
 }
 
