@@ -137,7 +137,7 @@ public static class RhythmScene
     /// </summary>
     private static GameObject NoteTemplate(Transform templates, RhythmInterface ui, GameObject hit, GameObject miss)
     {
-        var note = Quad(templates, "RhythmNote", Color.White, Vector3.Zero, new Vector3(70, 26, 1), Shader.Unlit);
+        var note = Quad(templates, "RhythmNote", Color.White, Vector3.Zero, new Vector3(70, 26, 1), Shader.Transparent);
         note.GetComponent<MeshRenderer>()!.Alpha = 0;
         var rhythm = note.AddComponent<RhythmNote>();
         rhythm.rhythmInterface = ui;
