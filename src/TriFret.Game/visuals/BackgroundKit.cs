@@ -74,6 +74,25 @@ public sealed class ArrangementLoader : Behaviour
     }
 }
 
+/// <summary>
+/// Keeps a background's camera framing its background wherever the copy is placed: the view is
+/// <see cref="height"/> units of the background tall, whatever the scale of the holder above.
+/// </summary>
+public sealed class BackgroundCamera : Behaviour
+{
+    public float height = 10f;
+    public Camera? view;
+
+    protected override void LateUpdate()
+    {
+        view ??= GameObject.GetComponent<Camera>();
+        if (view is not null)
+        {
+            view.OrthographicSize = height / 2f * MathF.Max(MathF.Abs(Transform.LossyScale.Y), 1e-6f);
+        }
+    }
+}
+
 /// <summary>Small builders shared by the background looks.</summary>
 public static class BackgroundKit
 {
@@ -115,6 +134,7 @@ public static class BackgroundKit
         camera.BackgroundColor = clear;
         camera.CullingMask = 1 << Backgrounds.Layer;
         camera.LetterboxAspect = global::TriFret.Platform.Rendering.Camera.DefaultAspect;
+        eye.AddComponent<BackgroundCamera>().view = camera;
     }
 
     /// <summary>A spectrum source reading the whole output (the template holds no audio source) with a filter on it.</summary>

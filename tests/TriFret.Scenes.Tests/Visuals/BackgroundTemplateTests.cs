@@ -99,3 +99,21 @@ public class BackgroundArrangementTests
         Assert.All(Backgrounds.BuiltInSongLooks.Values, name => Assert.True(Backgrounds.Exists(name), name));
     }
 }
+
+[Collection(FrequencyBaseCollection.Name)]
+public class BackgroundPlacementTests
+{
+    [Fact]
+    public void ACopyUnderAScaledHolderIsStillFramedWhole()
+    {
+        var host = new HeadlessHost();
+        var holder = new GameObject("background_content");
+        holder.Transform.LocalPosition = new System.Numerics.Vector3(270, 480, 0);
+        holder.Transform.LocalScale = new System.Numerics.Vector3(96, 96, 96);
+        GameObject.Instantiate(Backgrounds.Create(Backgrounds.General)!, holder.Transform);
+        host.Step();
+        var camera = holder.GetComponentInChildren<Camera>()!;
+        Assert.Equal(480f, camera.OrthographicSize, 2);
+        Assert.Equal(new System.Numerics.Vector3(270, 480, -960), camera.Transform.Position);
+    }
+}
