@@ -54,8 +54,9 @@ public sealed class BackgroundCalm : Behaviour
 
 /// <summary>
 /// Gives the background's own MIDI source the song's arrangement when it has none: the chart of
-/// that name among the built-in resources. The source waits, not playing, for the "Background"
-/// object's delayed event, which the gameplay scene fires when the song becomes audible.
+/// that built-in resource name, or of that file when the name is a full path. The source waits,
+/// not playing, for the "Background" object's delayed event, which the gameplay scene fires when
+/// the song becomes audible.
 /// </summary>
 public sealed class ArrangementLoader : Behaviour
 {
@@ -69,7 +70,26 @@ public sealed class ArrangementLoader : Behaviour
             return;
         }
 
-        midiSource.clip = ChartResources.LoadChart(engine.App, resource);
+        midiSource.clip = Path.IsPathFullyQualified(resource) ? ChartResources.LoadChartFile(resource) : ChartResources.LoadChart(engine.App, resource);
+    }
+}
+
+/// <summary>
+/// Keeps a background's camera framing its background wherever the copy is placed: the view is
+/// <see cref="height"/> units of the background tall, whatever the scale of the holder above.
+/// </summary>
+public sealed class BackgroundCamera : Behaviour
+{
+    public float height = 10f;
+    public Camera? view;
+
+    protected override void LateUpdate()
+    {
+        view ??= GameObject.GetComponent<Camera>();
+        if (view is not null)
+        {
+            view.OrthographicSize = height / 2f * MathF.Max(MathF.Abs(Transform.LossyScale.Y), 1e-6f);
+        }
     }
 }
 
@@ -114,6 +134,7 @@ public static class BackgroundKit
         camera.BackgroundColor = clear;
         camera.CullingMask = 1 << Backgrounds.Layer;
         camera.LetterboxAspect = global::TriFret.Platform.Rendering.Camera.DefaultAspect;
+        eye.AddComponent<BackgroundCamera>().view = camera;
     }
 
     /// <summary>A spectrum source reading the whole output (the template holds no audio source) with a filter on it.</summary>

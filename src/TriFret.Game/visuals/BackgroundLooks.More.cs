@@ -115,17 +115,17 @@ internal static partial class BackgroundLooks
         return Finish(root);
     }
 
-    /// <summary>Club: a diamond of cells that pulse by band from a generated picture, and rings thrown out on the arrangement's kicks.</summary>
+    /// <summary>Funk: a diamond of brass-coloured cells that pulse by band from a generated picture, and rings thrown up on the arrangement's kicks.</summary>
     public static GameObject PulseGrid(BackgroundSong song)
     {
-        var (root, templates, calm) = Root("PulseGrid", Color.FromBytes(0x02, 0x10, 0x08));
+        var (root, templates, calm) = Root("PulseGrid", Color.FromBytes(0x12, 0x0A, 0x04));
         var filter = Analyser(root.Transform, "Analyser", BandOption.OneSixthOctave, fallSpeed: 2.5f, position: new Vector3(0, 1.0f, 0));
         var cell = Quad(templates, "Cell", Color.White, Vector3.Zero, Vector3.One);
         Driver<ScaleDriver>(cell, new Vector3(0.12f, 0.12f, 0));
         var cellColor = Driver<ColorDriver>(cell, new Vector3(0, 1, 0));
         cellColor.colorMode = ColorMode.Frequency;
-        cellColor.mainColor = Colors(Color.FromBytes(0x30, 0xFF, 0x90), Color.FromBytes(0x20, 0xE0, 0xFF), Color.FromBytes(0xD0, 0xFF, 0x40));
-        cellColor.restingColor = Colors(Color.FromBytes(0x04, 0x20, 0x10), Color.FromBytes(0x04, 0x18, 0x20));
+        cellColor.mainColor = Colors(Color.FromBytes(0xE8, 0xB0, 0x38), Color.FromBytes(0xE8, 0x68, 0x2C), Color.FromBytes(0x30, 0xB8, 0xA8));
+        cellColor.restingColor = Colors(Color.FromBytes(0x26, 0x18, 0x08), Color.FromBytes(0x08, 0x1C, 0x1A));
         var grid = Builder(filter.Transform, "Diamond", ShapeMode.Rectangle, 0);
         grid.levelInstance = cell;
         grid.texture = DiamondPicture(15);
@@ -149,7 +149,7 @@ internal static partial class BackgroundLooks
         var spawn = thrower.AddComponent<EmitNoteObjectHandler>();
         spawn.spawnObject = ringTemplate;
         spawn.colorMode = EmitNoteObjectHandler.NoteColorMode.Note;
-        spawn.colors = [Color.FromBytes(0x30, 0xFF, 0x90), Color.FromBytes(0x20, 0xE0, 0xFF), Color.FromBytes(0xD0, 0xFF, 0x40)];
+        spawn.colors = [Color.FromBytes(0xE8, 0xB0, 0x38) with { A = 0.6f }, Color.FromBytes(0xE8, 0x68, 0x2C) with { A = 0.6f }, Color.FromBytes(0x30, 0xB8, 0xA8) with { A = 0.6f }];
         Driver<EventDriver>(thrower, new Vector3(0, 1, 0)).onLevel.Add(spawn, static (s, d) => s.OnLevel(d));
         calm.lively.Add(thrower);
         return Finish(root);

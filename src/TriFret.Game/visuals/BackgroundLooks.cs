@@ -56,10 +56,10 @@ internal static partial class BackgroundLooks
         return Finish(root);
     }
 
-    /// <summary>Warm: segmented bars like an old hi-fi at the bottom, a sun that swells with the bass, embers rising.</summary>
-    public static GameObject SunsetBars(BackgroundSong song)
+    /// <summary>Bright and warm: segmented bars like an old hi-fi at the bottom, a rising sun that swells with the bass, sparks drifting up.</summary>
+    public static GameObject SunriseBars(BackgroundSong song)
     {
-        var (root, templates, calm) = Root("SunsetBars", Color.FromBytes(0x1A, 0x08, 0x1E));
+        var (root, templates, calm) = Root("SunriseBars", Color.FromBytes(0x1A, 0x08, 0x1E));
         Quad(root.Transform, "Horizon", Color.FromBytes(0x24, 0x08, 0x1C), new Vector3(0, -1.0f, 1), new Vector3(6, 2.5f, 1));
         var filter = Analyser(root.Transform, "Analyser", BandOption.OneThirdOctave, fallSpeed: 1.6f);
 
@@ -93,18 +93,18 @@ internal static partial class BackgroundLooks
         return Finish(root);
     }
 
-    /// <summary>Calm: three swells of light, bass, mids and highs, rolling like waves; bubbles drifting up.</summary>
-    public static GameObject OceanLines(BackgroundSong song)
+    /// <summary>Open and easy: three lines, bass, mids and highs, rolling like wind over grass under a pale sun; seeds drifting up.</summary>
+    public static GameObject WindLines(BackgroundSong song)
     {
-        var (root, templates, calm) = Root("OceanLines", Color.FromBytes(0x03, 0x10, 0x1C));
+        var (root, templates, calm) = Root("WindLines", Color.FromBytes(0x0C, 0x12, 0x1A));
         var filter = Analyser(root.Transform, "Analyser", BandOption.OneSixthOctave, fallSpeed: 1.2f);
         var point = Child(templates, "Point");
         point.AddComponent<Level>();
         (float Lo, float Hi, float Y, Color C)[] waves =
         [
-            (30, 250, -1.2f, Color.FromBytes(0x1E, 0x90, 0xFF)),
-            (250, 2500, -2.4f, Color.FromBytes(0x22, 0xD3, 0xC5)),
-            (2500, 16000, -3.6f, Color.FromBytes(0x8F, 0xE3, 0xFF)),
+            (30, 250, -1.2f, Color.FromBytes(0xC8, 0xA8, 0x50)),
+            (250, 2500, -2.4f, Color.FromBytes(0x8C, 0xB8, 0x50)),
+            (2500, 16000, -3.6f, Color.FromBytes(0x5E, 0x9A, 0x48)),
         ];
         for (var i = 0; i < waves.Length; i++)
         {
@@ -129,11 +129,11 @@ internal static partial class BackgroundLooks
             builder.Build();
         }
 
-        var moon = Quad(root.Transform, "Moon", Color.FromBytes(0x50, 0x80, 0xA0) with { A = 0.5f }, new Vector3(1.2f, 3.2f, 1), new Vector3(1.2f, 1.2f, 1), Shader.Transparent);
-        moon.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
-        var bubbles = Particles(root.Transform, "Bubbles", Color.FromBytes(0x60, 0xB0, 0xE0) with { A = 0.6f }, 0.08f, 0.35f, 9f, ParticleShapeKind.Circle, rate: 4, position: new Vector3(0, -4.5f, 0));
-        bubbles.Shape.Radius = 2.8f;
-        calm.lively.Add(bubbles.GameObject);
+        var sun = Quad(root.Transform, "PaleSun", Color.FromBytes(0xF0, 0xE0, 0xB0) with { A = 0.35f }, new Vector3(1.2f, 3.2f, 1), new Vector3(1.2f, 1.2f, 1), Shader.Transparent);
+        sun.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
+        var seeds = Particles(root.Transform, "Seeds", Color.FromBytes(0xE8, 0xD8, 0x90) with { A = 0.6f }, 0.06f, 0.45f, 9f, ParticleShapeKind.Circle, rate: 5, position: new Vector3(0, -4.5f, 0));
+        seeds.Shape.Radius = 2.8f;
+        calm.lively.Add(seeds.GameObject);
         return Finish(root);
     }
 

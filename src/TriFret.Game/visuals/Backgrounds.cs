@@ -26,13 +26,24 @@ public static class Backgrounds
 
     private static readonly Dictionary<string, Func<BackgroundSong, GameObject>> Looks = new(StringComparer.Ordinal)
     {
-        ["NeonRings"] = BackgroundLooks.NeonRings,
-        ["SunsetBars"] = BackgroundLooks.SunsetBars,
-        ["OceanLines"] = BackgroundLooks.OceanLines,
-        ["PianoKeys"] = BackgroundLooks.PianoKeys,
         ["StarDrive"] = BackgroundLooks.StarDrive,
+        ["NeonRings"] = BackgroundLooks.NeonRings,
         ["PulseGrid"] = BackgroundLooks.PulseGrid,
+        ["WindLines"] = BackgroundLooks.WindLines,
+        ["PianoKeys"] = BackgroundLooks.PianoKeys,
+        ["SunriseBars"] = BackgroundLooks.SunriseBars,
         [General] = BackgroundLooks.GeneralBackground,
+    };
+
+    /// <summary>The look of each built-in song, by song id (the song.json "background" member should name it).</summary>
+    public static IReadOnlyDictionary<string, string> BuiltInSongLooks { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["thunder_alley"] = "StarDrive",
+        ["neon_boulevard"] = "NeonRings",
+        ["brass_tacks"] = "PulseGrid",
+        ["prairie_wind"] = "WindLines",
+        ["paper_lanterns"] = "PianoKeys",
+        ["first_light"] = "SunriseBars",
     };
 
     /// <summary>Every name, the general background last.</summary>
@@ -45,6 +56,22 @@ public static class Backgrounds
     {
         ArgumentNullException.ThrowIfNull(name);
         return Looks.TryGetValue(name, out var build) ? build(song ?? new BackgroundSong()) : null;
+    }
+
+    /// <summary>
+    /// Gives the MIDI sources of a placed copy the song's arrangement, where they have none yet.
+    /// Call it right after copying the template, before the "Background" delayed event fires.
+    /// </summary>
+    public static void GiveArrangement(GameObject copy, MidiClip? arrangement)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        foreach (var loader in copy.GetComponentsInChildren<ArrangementLoader>(includeInactive: true))
+        {
+            if (loader.midiSource is { clip: null } midi && arrangement is not null)
+            {
+                midi.clip = arrangement;
+            }
+        }
     }
 
     /// <summary>

@@ -25,7 +25,7 @@ public static class RhythmScene
 {
     public const string Name = "Rhythm";
     public const float AudioDelay = 1.2f;
-    public const float SpawnY = 880;
+    public const float SpawnY = 790;
     public const float HitY = 200;
 
     public static void Register(SceneManager scenes)
@@ -92,7 +92,7 @@ public static class RhythmScene
         var emitters = new List<RhythmEmitter>();
         foreach (var (number, x) in lanes)
         {
-            Quad(world.Transform, "Lane" + number, Color.FromBytes(0xFF, 0xFF, 0xFF) with { A = 0.05f }, new Vector3(x, 560, 5), new Vector3(86, 760, 1), Shader.Transparent);
+            Quad(world.Transform, "Lane" + number, Color.FromBytes(0xFF, 0xFF, 0xFF) with { A = 0.05f }, new Vector3(x, 480, 5), new Vector3(86, 660, 1), Shader.Transparent);
             Quad(world.Transform, "Target" + number, UiTheme.Accent with { A = 0.5f }, new Vector3(x, HitY, 4), new Vector3(80, 10, 1), Shader.Transparent);
             var level = Child(analyser.Transform, "Level" + number).AddComponent<Level>();
             level.frequencyMode = FrequencyBase.Midi;
@@ -111,13 +111,14 @@ public static class RhythmScene
         stripRenderer.Mesh = Mesh.Cube;
         stripRenderer.SharedMaterial = new Material(Shader.Additive, "Strip");
         strip.AddComponent<NoteStrip>();
-        var strips = Child(world.Transform, "NoteStrips", new Vector3(270, 600, 20));
+        var strips = Child(world.Transform, "NoteStrips", new Vector3(270, 150, 20));
         strips.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        strips.Transform.LocalScale = new Vector3(5, 1, 1);
         var handler = strips.AddComponent<EmitNoteStripsHandler>();
         handler.noteStrip = strip;
         handler.noteOffset = -60;
         handler.keys = 1;
-        handler.spacing = 7;
+        handler.spacing = 1.4f;
         handler.moveSpeed = 60;
         handler.lifetime = 4;
         handler.colors = [Color.FromBytes(0x30, 0x30, 0x40), Color.FromBytes(0x50, 0x38, 0x20), Color.FromBytes(0x20, 0x40, 0x50), Color.FromBytes(0x40, 0x20, 0x48)];
@@ -136,7 +137,7 @@ public static class RhythmScene
     /// </summary>
     private static GameObject NoteTemplate(Transform templates, RhythmInterface ui, GameObject hit, GameObject miss)
     {
-        var note = Quad(templates, "RhythmNote", Color.White, Vector3.Zero, new Vector3(70, 26, 1), Shader.Unlit);
+        var note = Quad(templates, "RhythmNote", Color.White, Vector3.Zero, new Vector3(70, 26, 1), Shader.Transparent);
         note.GetComponent<MeshRenderer>()!.Alpha = 0;
         var rhythm = note.AddComponent<RhythmNote>();
         rhythm.rhythmInterface = ui;

@@ -23,7 +23,7 @@ public static partial class VisualsScene
         {
             Label(20, 880, "SpectrumSource · audio, 7 of 60 bands");
             var bar = Quad(holder, "Bar", Cyan, Vector3.Zero, Vector3.One);
-            Driver<ScaleDriver>(bar, new Vector3(0, 60, 0));
+            Driver<ScaleDriver>(bar, new Vector3(0, 40, 0));
             var bars = Builder(audio, "AudioBands", ShapeMode.Line, 7, new Vector3(130, 830, 0));
             bars.levelInstance = bar;
             bars.levelSize = new Vector3(22, 4, 1);
@@ -33,7 +33,7 @@ public static partial class VisualsScene
 
             Label(290, 880, "SpectrumSource · MIDI, notes 36–84");
             var key = Quad(holder, "Key", Pink, Vector3.Zero, Vector3.One);
-            Driver<ScaleDriver>(key, new Vector3(0, 60, 0));
+            Driver<ScaleDriver>(key, new Vector3(0, 40, 0));
             var keys = Builder(notes, "NoteBands", ShapeMode.Line, 49, new Vector3(400, 830, 0));
             keys.levelInstance = key;
             keys.frequencyMode = FrequencyBase.Midi;

@@ -157,6 +157,15 @@ public class BehaviourTests
         Assert.Contains(expected[^1].ToString(System.Globalization.CultureInfo.InvariantCulture), log.Messages);
     }
 
+    [Fact]
+    public void WithoutAnAudioSourceTheMicrophoneIsNotOpened()
+    {
+        var host = new HeadlessHost();
+        var device = new GameObject("mic").AddComponent<InputDevice>();
+        Assert.False(device.Listen());
+        host.Step();
+    }
+
     private static List<string> Loaded(HeadlessHost host, string[] names) =>
         [.. names.Where(n => host.Engine.Scenes.GetScene(n) is not null)];
 }

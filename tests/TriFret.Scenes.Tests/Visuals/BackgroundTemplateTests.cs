@@ -3,6 +3,7 @@ using TriFret.Game.Progress;
 using TriFret.Game.Visuals;
 using TriFret.Platform;
 using TriFret.Platform.Rendering;
+using TriFret.Scenes.Visuals;
 
 namespace TriFret.Scenes.Tests.Visuals;
 
@@ -75,5 +76,44 @@ public class BackgroundTemplateTests
         Assert.Equal("songs/x/arrangement", first!.GetComponentInChildren<ArrangementLoader>(includeInactive: true)!.resource);
         Assert.Null(resolve("Unknown"));
         Assert.NotNull(resolve(Backgrounds.General));
+    }
+}
+
+[Collection(FrequencyBaseCollection.Name)]
+public class BackgroundArrangementTests
+{
+    [Fact]
+    public void APlacedCopyTakesTheSongsArrangementAndWaitsForTheBackgroundEvent()
+    {
+        var host = new HeadlessHost();
+        var demo = DemoSong.Create();
+        var copy = GameObject.Instantiate(Backgrounds.Create("PianoKeys")!);
+        Backgrounds.GiveArrangement(copy, demo.Arrangement);
+        var midi = copy.GetComponentInChildren<Game.Chart.MidiSource>()!;
+        Assert.Same(demo.Arrangement, midi.clip);
+        host.StepFrames(10);
+        Assert.False(midi.isPlaying);
+        GameObject.FindWithTag("Background")!.GetComponent<DelayEvent>()!.activate_delay_event();
+        host.StepFrames(2);
+        Assert.True(midi.isPlaying);
+        Assert.All(Backgrounds.BuiltInSongLooks.Values, name => Assert.True(Backgrounds.Exists(name), name));
+    }
+}
+
+[Collection(FrequencyBaseCollection.Name)]
+public class BackgroundPlacementTests
+{
+    [Fact]
+    public void ACopyUnderAScaledHolderIsStillFramedWhole()
+    {
+        var host = new HeadlessHost();
+        var holder = new GameObject("background_content");
+        holder.Transform.LocalPosition = new System.Numerics.Vector3(270, 480, 0);
+        holder.Transform.LocalScale = new System.Numerics.Vector3(96, 96, 96);
+        GameObject.Instantiate(Backgrounds.Create(Backgrounds.General)!, holder.Transform);
+        host.Step();
+        var camera = holder.GetComponentInChildren<Camera>()!;
+        Assert.Equal(480f, camera.OrthographicSize, 2);
+        Assert.Equal(new System.Numerics.Vector3(270, 480, -960), camera.Transform.Position);
     }
 }
