@@ -83,6 +83,7 @@ public sealed partial class Track
     /// Index of the last map entry whose tick is strictly below <paramref name="ticks"/> (−1 when none),
     /// starting from the previous answer <paramref name="guess"/>: ticks rarely go backwards, so it usually holds.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int EntryBelow(ReadOnlySpan<TempoTimeMap> map, bool sorted, int guess, int ticks)
     {
         if (!sorted)
