@@ -99,7 +99,7 @@ public sealed partial class MidiClip
         }
     }
 
-    /// <summary>Loads the rest of <paramref name="stream"/> (left open) into a new clip, as <see cref="Load(string)"/>.</summary>
+    /// <summary>Loads the rest of <paramref name="stream"/> (left open) into a new clip, as <see cref="Load(string, bool)"/>.</summary>
     public static MidiLoadResult Load(Stream stream, string? name = null, bool logProblems = true)
     {
         ArgumentNullException.ThrowIfNull(stream);
@@ -127,7 +127,7 @@ public sealed partial class MidiClip
         return Load(data, offset, count, name, logProblems);
     }
 
-    /// <summary>Loads bytes into a new clip, as <see cref="Load(string)"/>.</summary>
+    /// <summary>Loads bytes into a new clip, as <see cref="Load(string, bool)"/>.</summary>
     public static MidiLoadResult Load(byte[] data, string? name = null, bool logProblems = true)
     {
         ArgumentNullException.ThrowIfNull(data);

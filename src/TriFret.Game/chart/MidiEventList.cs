@@ -114,7 +114,7 @@ public sealed class MidiEventList : IReadOnlyList<MidiEvent>
 
     IEnumerator IEnumerable.GetEnumerator() => ((IEnumerable<MidiEvent>)this).GetEnumerator();
 
-    private static void ThrowOutOfRange() => throw new IndexOutOfRangeException("The event index is outside the track.");
+    private static void ThrowOutOfRange() => throw new ArgumentOutOfRangeException("index", "The event index is outside the track.");
 
     /// <summary>Walks the events by reference, chunk by chunk: <c>foreach (ref var e in list)</c>.</summary>
     public ref struct Enumerator

@@ -1,6 +1,6 @@
 namespace TriFret.Game.Chart;
 
-/// <summary>How a load through <see cref="MidiClip.Load(string)"/> ended.</summary>
+/// <summary>How a load through <see cref="MidiClip.Load(string, bool)"/> ended.</summary>
 public enum MidiLoadOutcome
 {
     /// <summary>The clip holds the chart.</summary>

@@ -1,7 +1,7 @@
 namespace TriFret.Game.Chart;
 
 /// <summary>
-/// The result of <see cref="MidiClip.Load(string)"/>: the clip when it loaded, otherwise why not.
+/// The result of <see cref="MidiClip.Load(string, bool)"/>: the clip when it loaded, otherwise why not.
 /// </summary>
 /// <param name="Clip">The loaded clip; null unless <paramref name="Outcome"/> is <see cref="MidiLoadOutcome.Loaded"/>.</param>
 /// <param name="Outcome">How the load ended.</param>

@@ -2,7 +2,7 @@ namespace TriFret.Game.Chart;
 
 /// <summary>
 /// Plays a <see cref="MidiClip"/> against a clock that its owner advances once per frame with
-/// <see cref="Update"/>. Raises every due event and each play-state change to the registered
+/// <see cref="Update(double, float, int)"/>. Raises every due event and each play-state change to the registered
 /// handlers, and keeps a 128-entry note table for visual consumers. Every call forwards to the
 /// sequencer's <see cref="SequencerInternal"/>. Main thread only.
 /// </summary>

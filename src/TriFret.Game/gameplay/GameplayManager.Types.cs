@@ -16,6 +16,7 @@ public sealed partial class GameplayManager : Behaviour
     }
 
     /// <summary>Points of a hit or a miss.</summary>
+#pragma warning disable CA1069 // two misses cost the same 5 points; the names, not the values, tell them apart
     public enum beat_values
     {
         simple_tap = 10,
@@ -25,6 +26,7 @@ public sealed partial class GameplayManager : Behaviour
         swipe_tap = 30,
         swipe_tap_missed = 60,
     }
+#pragma warning restore CA1069
 #pragma warning restore CS8981
 
     public const float easy_speed = 110.0f;

@@ -138,11 +138,11 @@ internal sealed partial class AudioMixer
         var step = voice.Step;
         var g = gain * Pcm16Scale;
         var gs = gStep * Pcm16Scale;
-        const float fractionScale = 1f / VoiceSegment.One;
+        const float FractionScale = 1f / VoiceSegment.One;
         for (var k = 0; k < run; k++)
         {
             var index = (int)(pos >> VoiceSegment.FractionBits);
-            var fraction = (pos & (VoiceSegment.One - 1)) * fractionScale;
+            var fraction = (pos & (VoiceSegment.One - 1)) * FractionScale;
             var next = index + 1 < frames ? index + 1 : (voice.Loop ? 0 : index);
             var a = index * channels;
             var b = next * channels;

@@ -44,7 +44,7 @@ public sealed unsafe partial class AudioVoice
         }
 
         var gain = volume / 32768f;
-        const float fractionScale = 1f / VoiceSegment.One;
+        const float FractionScale = 1f / VoiceSegment.One;
         var frames = source.Samples;
         fixed (short* p = data)
         {
@@ -65,7 +65,7 @@ public sealed unsafe partial class AudioVoice
                 var next = index + 1 < frames ? index + 1 : (loop ? 0 : index);
                 var a = p[(index * channels) + channel];
                 var b = p[(next * channels) + channel];
-                destination[i] = (a + ((b - a) * ((pos & (VoiceSegment.One - 1)) * fractionScale))) * gain;
+                destination[i] = (a + ((b - a) * ((pos & (VoiceSegment.One - 1)) * FractionScale))) * gain;
             }
         }
     }

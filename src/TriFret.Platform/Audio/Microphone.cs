@@ -51,7 +51,7 @@ public sealed class Microphone : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(lengthSec, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 8000);
         var devices = Devices;
-        var name = string.IsNullOrEmpty(device) ? devices.FirstOrDefault() : device;
+        var name = string.IsNullOrEmpty(device) ? (devices.Count > 0 ? devices[0] : null) : device;
         if (name is null || !devices.Contains(name) || recorder is null)
         {
             Log.Warning($"audio: no microphone named \"{device}\"");

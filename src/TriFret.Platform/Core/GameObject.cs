@@ -3,7 +3,7 @@ namespace TriFret.Platform;
 /// <summary>
 /// A scene object: a name, a tag, a layer, an active flag, a <see cref="Transform"/> and components.
 /// An object either lives in a scene of an <see cref="Engine"/> (its components get lifecycle hooks)
-/// or sits in a template tree kept out of any scene (<see cref="CreateTemplate"/>), which only serves
+/// or sits in a template tree kept out of any scene (<see cref="CreateTemplate(string)"/>), which only serves
 /// as the original of copies.
 /// </summary>
 public sealed partial class GameObject

@@ -13,8 +13,8 @@ public interface IPreparation
 /// <summary>
 /// Work (decoding, rendering, chart loading) run on a worker thread by <see cref="Engine.Prepare{T}"/>.
 /// The result is handed back on the main thread at step 4 of a later frame: only then are
-/// <see cref="IsDone"/>, <see cref="Result"/> and <see cref="Error"/> set and <see cref="Completed"/>
-/// raised, so main-thread code never sees a half-finished result. The work itself must not touch
+/// <see cref="IsDone"/>, <see cref="Result"/> and <see cref="Error"/> set and the <see cref="Then"/>
+/// handlers called, so main-thread code never sees a half-finished result. The work itself must not touch
 /// objects, components or the engine (it runs beside the frame); it gets inputs and returns a value.
 /// </summary>
 public sealed class Preparation<T> : IPreparation

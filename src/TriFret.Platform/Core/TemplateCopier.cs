@@ -5,7 +5,7 @@ namespace TriFret.Platform;
 
 /// <summary>
 /// Copies an object tree. Every component is copied field for field with its current values, then
-/// each field is fixed up (<see cref="CopyValue"/>):
+/// each field is fixed up (Context.Fix):
 /// <list type="bullet">
 /// <item>a reference to an object or component of the copied tree points at the copy's counterpart;</item>
 /// <item>an <see cref="ICopyAware"/> value (event lists) copies itself with the same fixing;</item>

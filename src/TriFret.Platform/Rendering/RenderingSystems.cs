@@ -1,7 +1,7 @@
 namespace TriFret.Platform.Rendering;
 
 /// <summary>
-/// How hosts give an engine its renderer. Call <see cref="AddTo"/> before the UI canvas system is
+/// How hosts give an engine its renderer. Call <see cref="AddTo(Engine, bool)"/> before the UI canvas system is
 /// added (cameras draw first, the canvas over them), and <see cref="AddAfterCanvas"/> after it when
 /// cameras marked <see cref="Camera.DrawAfterCanvas"/> are wanted.
 /// <para>With a window, the host opens Raylib's frame (BeginDrawing) before <see cref="Engine.Step"/>

@@ -20,7 +20,7 @@ public static class AtomicFile
     /// <summary>Where a write of <paramref name="path"/> puts its text before the rename.</summary>
     public static string TempPathFor(string path) => path + TempSuffix;
 
-    /// <summary>Where <see cref="WriteAllText"/> with a backup keeps the version it replaced.</summary>
+    /// <summary>Where <see cref="WriteAllText(string, string, bool)"/> with a backup keeps the version it replaced.</summary>
     public static string BackupPathFor(string path) => path + BackupSuffix;
 
     /// <summary>

@@ -4,7 +4,7 @@ namespace TriFret.Platform.UI;
 
 /// <summary>
 /// Builders for the usual widgets in the default look (<see cref="UiTheme"/>), for scene builders.
-/// Each makes the objects under <paramref name="parent"/> and returns the main component; place it
+/// Each makes the objects under the given parent and returns the main component; place it
 /// with <see cref="RectTransformExtensions.Place"/>.
 /// </summary>
 public static class Ui

@@ -89,7 +89,7 @@ internal sealed class SourceRecorder
 
 /// <summary>
 /// A song and a chart on one object: MIDI source first, then the audio source and the
-/// synchroniser, as a scene would have them. Frames are <paramref name="frameSeconds"/> long.
+/// synchroniser, as a scene would have them. Frames are as long as the rig is told.
 /// </summary>
 internal sealed class SyncRig
 {

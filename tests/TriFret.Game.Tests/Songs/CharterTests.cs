@@ -106,7 +106,7 @@ public class CharterTests
             Assert.All(report.Notes, n => Assert.Contains(onsets, t => Math.Abs(t - n.Time) < 0.002));
 
             // … which is not how the first track alone would time it: after bar 8 the two differ.
-            var late = report.Notes.Last();
+            var late = report.Notes[^1];
             var ticks = arrangement.Notes.First(a => Math.Abs(a.Time - late.Time) < 0.002).Tick;
             Assert.True(Math.Abs((ticks / 96.0 * 0.5) - late.Time) > 1);
         }
