@@ -70,23 +70,27 @@ public sealed partial class MainManager : Behaviour
         score_data = files.Read(PlayerFiles.score_data_file, () => PlayerDocuments.NewScoreData(Songs));
     }
 
-    /// <summary>Writes <see cref="data"/>, then <see cref="score_data"/>, then flushes the stored settings.</summary>
-    public void save_data()
+    /// <summary>
+    /// Writes <see cref="data"/>, then <see cref="score_data"/>, then flushes the stored settings.
+    /// False when a player file could not be written (the callers undo what they changed).
+    /// </summary>
+    public bool save_data()
     {
         var engine = CurrentEngine;
         var files = PlayerFiles.Of(engine);
-        files.Write(PlayerFiles.data_file, data);
-        files.Write(PlayerFiles.score_data_file, score_data);
+        var saved = files.Write(PlayerFiles.data_file, data);
+        saved &= files.Write(PlayerFiles.score_data_file, score_data);
         engine.Settings.Save();
+        return saved;
     }
 
     /// <summary>Makes the given documents the controller's own (the level settings panel hands them back), then <see cref="save_data()"/>.</summary>
-    public void save_data(JsonNode data, JsonNode score_data)
+    public bool save_data(JsonNode data, JsonNode score_data)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(score_data);
         this.data = data;
         this.score_data = score_data;
-        save_data();
+        return save_data();
     }
 }
