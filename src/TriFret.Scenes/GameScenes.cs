@@ -1,14 +1,16 @@
 using TriFret.Platform;
 using TriFret.Scenes.Boot;
+using TriFret.Scenes.Main;
 using TriFret.Scenes.Sandbox;
+using TriFret.Scenes.Splash;
 
 namespace TriFret.Scenes;
 
 /// <summary>Every scene of the game, registered by name with its builder.</summary>
 public static class GameScenes
 {
-    /// <summary>The scene the window opens when none is named.</summary>
-    public const string First = SandboxScene.Name;
+    /// <summary>The scene the window opens when none is named: the splash, which hands over to the menu.</summary>
+    public const string First = SplashScene.Name;
 
     /// <summary>The scene a headless run steps when none is named: nothing but the frame loop.</summary>
     public const string Headless = EmptyScene.Name;
@@ -17,5 +19,7 @@ public static class GameScenes
     {
         scenes.Register(EmptyScene.Name, EmptyScene.Build);
         SandboxScene.Register(scenes);
+        SplashScene.Register(scenes);
+        MainScene.Register(scenes);
     }
 }

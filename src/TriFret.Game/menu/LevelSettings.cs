@@ -245,8 +245,32 @@ public sealed partial class LevelSettings : Behaviour
         _ => buy_prompt_extreme_title,
     };
 
-    private void show_lock(GameplayManager.dificulties d) =>
-        button(d)?.Transform.Find("locked")?.GameObject.SetActive(!unlocked(d));
+    private void show_lock(GameplayManager.dificulties d)
+    {
+        var locked = button(d)?.Transform.Find("locked");
+        locked?.GameObject.SetActive(!unlocked(d));
+
+        // The scene may show the unlock price on the lock.
+        if (locked?.Find("price/Amount")?.GameObject.GetComponent<Label>() is { } price && song is { } s)
+        {
+            price.Text = NumberText.N0(s.cost(d));
+        }
+    }
+
+    /// <summary>Back from the play confirmation to the four difficulties.</summary>
+    public void choose_again()
+    {
+        if (!canTap)
+        {
+            return;
+        }
+
+        isEasy = isMedium = isHard = isExtreme = false;
+        set_text(level_cost_text, "-");
+        box_B?.SetActive(false);
+        box?.SetActive(true);
+        MainManagerSfx(6);
+    }
 
     private static void set_tappable(Button? b, bool tappable)
     {

@@ -136,6 +136,16 @@ public sealed partial class MainManager
         StartCoroutine(simple_switch(scene));
     }
 
+    /// <summary>The home panel's quit button: the exit prompt, as the back key shows it.</summary>
+    public void exit_button_pressed()
+    {
+        if (canTap)
+        {
+            play_SFX(6);
+            set_active(find_data(exit_prompt_data), true);
+        }
+    }
+
     /// <summary>Opens the video links panel, filling its list once.</summary>
     public void links_button_pressed()
     {
