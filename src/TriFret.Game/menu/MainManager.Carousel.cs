@@ -68,10 +68,6 @@ public sealed partial class MainManager
             item.set_data(song);
             var first = score_data[song.id][1];
             item.set_scores(first["name"].AsString, NumberText.N0(first["score"].AsLong));
-            if (copy.Transform is RectTransform rt)
-            {
-                rt.AnchoredPosition = new Vector2(j * entry_spacing, rt.AnchoredPosition.Y);
-            }
 
             if (promoted == song.id)
             {
@@ -79,6 +75,11 @@ public sealed partial class MainManager
             }
 
             copy.SetActive(true);
+            if (copy.Transform is RectTransform rt)
+            {
+                rt.AnchoredPosition = new Vector2(j * entry_spacing, rt.AnchoredPosition.Y);
+            }
+
             previous = item;
             first_item ??= item;
         }

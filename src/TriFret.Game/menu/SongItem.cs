@@ -39,7 +39,9 @@ public sealed class SongItem : Behaviour
 
         if (image_preview is not null)
         {
+            // Without a cover the frame beneath shows its placeholder.
             image_preview.Picture = item.sprite_preview;
+            image_preview.GameObject.SetActive(item.sprite_preview is not null);
         }
 
         song_preview = item.song_preview;

@@ -16,6 +16,9 @@ public sealed class SplashManager : Behaviour
 {
     public const string menu_scene = "Main";
 
+    // A held load reports 0.9 as a sum of single-precision steps, which can fall a hair short.
+    private const float ReadyProgress = 0.9f - 1e-4f;
+
     /// <summary>Full-screen image cross-faded between pages (opaque hides the page).</summary>
     public Image? fading_screen;
     public float fading_time = 0.25f;
@@ -105,7 +108,7 @@ public sealed class SplashManager : Behaviour
             if (!done)
             {
                 yield return new WaitForSeconds(2.5f);
-                if (async is { } load && (load.IsDone || load.Progress >= 0.9f))
+                if (async is { } load && (load.IsDone || load.Progress >= ReadyProgress))
                 {
                     done = true;
                 }

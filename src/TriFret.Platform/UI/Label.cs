@@ -8,9 +8,8 @@ namespace TriFret.Platform.UI;
 /// </summary>
 public sealed class Label : Graphic
 {
-    private readonly TextLayout layout = new();
+    private readonly LayoutCache cache = new();
     private string text = string.Empty;
-    private LayoutKey laidOut;
 
     public Label() => RaycastTarget = false;
 
@@ -98,14 +97,24 @@ public sealed class Label : Graphic
     {
         var size = RectTransform?.Size ?? default;
         var key = new LayoutKey(text, FontSize, Bold, Alignment, WordWrap, RichText, LineSpacing, size.X, size.Y, metrics, FontName);
-        if (key != laidOut)
+        if (!key.Equals(cache.Key))
         {
-            layout.Build(text, RichText, FontSize, Bold, WordWrap, LineSpacing, Alignment, size.X, size.Y, metrics, FontName);
-            laidOut = key;
+            cache.Layout.Build(text, RichText, FontSize, Bold, WordWrap, LineSpacing, Alignment, size.X, size.Y, metrics, FontName);
+            cache.Key = key;
         }
 
-        return layout;
+        return cache.Layout;
     }
 
     private readonly record struct LayoutKey(string? Text, float Size, bool Bold, TextAnchor Anchor, bool Wrap, bool Rich, float Spacing, float Width, float Height, ITextMetrics? Metrics, string? Font);
+}
+
+/// <summary>A label's laid-out text and what it was laid out for. A copy of the label starts with its own, empty one.</summary>
+internal sealed class LayoutCache : ICopyAware
+{
+    public TextLayout Layout { get; } = new();
+
+    public object? Key { get; set; }
+
+    public object CopyFor(Func<object, object> remap) => new LayoutCache();
 }

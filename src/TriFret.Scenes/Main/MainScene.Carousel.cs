@@ -20,24 +20,27 @@ public static partial class MainScene
             var panel = MenuLook.Full(Root, "carousel_panel");
             Header(panel, "Songs", m => m.exit_song_selection());
 
-            // The viewport: swipes, the wheel and the mask; the strip "menu_view" slides inside it.
-            var viewport = Ui.Panel(panel, "viewport", new Color(0, 0, 0, 0), 0);
-            viewport.Rect().Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(0, -300));
-            viewport.GameObject.AddComponent<RectMask>();
-            viewport.GameObject.AddComponent<CarouselWheel>();
-            var swipe = viewport.GameObject.AddComponent<SwipeGestureRecognizer>();
+            // Swipes and the wheel anywhere on the panel; a clear backdrop gives empty space something to hit.
+            var area = Ui.Panel(panel, "swipe_area", new Color(0, 0, 0, 0), 0);
+            area.Rect().Fill();
+            area.Transform.SetSiblingIndex(0);
+            panel.GameObject.AddComponent<CarouselWheel>();
+            var swipe = panel.GameObject.AddComponent<SwipeGestureRecognizer>();
             swipe.MinimumVelocity = MainManager.swipe_velocity;
             swipe.MinimumDistance = 60;
             swipe.StateUpdated.Add(Menu, (m, r) => m.song_selection_slide(r));
-            var strip = Ui.Element(viewport.Transform, "menu_view");
+
+            // The strip "menu_view" slides; entries 1000 units apart are off screen but for the current one.
+            var strip = Ui.Element(panel, "menu_view");
             strip.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            strip.Transform.SetSiblingIndex(1);
             Holder(MainManager.menu_content_data, strip.GameObject);
             Holder(MainManager.menu_item_template, EntryTemplate());
 
-            var previous = MenuLook.Round(panel, "previous_button", "‹", 56).Place(0, 0.5f, 4, 116, 56, 56);
+            var previous = MenuLook.Round(panel, "previous_button", "<", 56).Place(0, 0.5f, 4, 116, 56, 56);
             previous.GetComponentInChildren<Label>()!.FontSize = 40;
             previous.OnClick.Add(Menu, m => m.previous_song());
-            var next = MenuLook.Round(panel, "next_button", "›", 56).Place(1, 0.5f, -4, 116, 56, 56);
+            var next = MenuLook.Round(panel, "next_button", ">", 56).Place(1, 0.5f, -4, 116, 56, 56);
             next.GetComponentInChildren<Label>()!.FontSize = 40;
             next.OnClick.Add(Menu, m => m.next_song());
 
@@ -63,7 +66,7 @@ public static partial class MainScene
         {
             var template = GameObject.CreateTemplate("menu_item", new RectTransform());
             var rt = (RectTransform)template.Transform;
-            rt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MainManager.entry_spacing, 620));
+            rt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(MainManager.entry_spacing, 620));
             var item = template.AddComponent<SongItem>();
 
             var card = MenuLook.Card(rt, "card", 0.5f, 0, 420, 600);
@@ -82,6 +85,7 @@ public static partial class MainScene
             item.confetti = confetti.GameObject;
 
             var coverFrame = Ui.Panel(card.Transform, "cover_frame", UiTheme.SurfaceRaised, 18).Place(0.5f, 1, 0, -24, CoverSize, CoverSize);
+            Ui.Label(coverFrame.Transform, "placeholder", "♪", 160, UiTheme.TextMuted).Rect().Fill();
             var cover = Ui.Panel(coverFrame.Transform, "image_preview", Color.White, 0);
             cover.Rect().Fill();
             cover.PreserveAspect = true;
@@ -90,7 +94,7 @@ public static partial class MainScene
             coverButton.PressedScale = 0.98f;
             coverButton.OnClick.Add(Menu, m => m.play_song_pressed());
             item.image_preview = cover;
-            item.promo_text = MenuLook.Badge(coverFrame.Transform, "promo_text", "2× COINS", 1, 1, -10, -10).GameObject;
+            item.promo_text = MenuLook.Badge(coverFrame.Transform, "promo_text", "2x COINS", 1, 1, -10, -10).GameObject;
             item.promo_text.SetActive(false);
 
             item.song_title = Ui.Label(card.Transform, "song_title", string.Empty, 32, UiTheme.Text, bold: true).Place(0.5f, 0, 0, 112, 420, 46);

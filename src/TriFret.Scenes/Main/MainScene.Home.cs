@@ -15,7 +15,7 @@ public static partial class MainScene
         {
             var panel = MenuLook.Full(Root, "home_panel");
             Logo(panel, -150);
-            Translated(Ui.Label(panel, "Tagline", "Three lanes. Your songs.", 22, UiTheme.TextMuted).Place(0.5f, 1, 0, -262, 460, 32),
+            Translated(Ui.Label(panel, "Tagline", "Three lanes. Your songs.", 22, UiTheme.TextMuted).Place(0.5f, 1, 0, -292, 460, 32),
                 "Tres carriles. Tus canciones.", "Three lanes. Your songs.");
 
             var play = Ui.Button(panel, "play_button", "Play").Place(0.5f, 0.5f, 0, 70, 380, 92);
@@ -108,7 +108,7 @@ public static partial class MainScene
         /// <summary>A back button and a title across the top of a panel.</summary>
         public void Header(Transform panel, string title, Action<MainManager> back)
         {
-            var b = MenuLook.Round(panel, "back_button", "‹", 52).Place(0, 1, 22, -20, 52, 52);
+            var b = MenuLook.Round(panel, "back_button", "<", 52).Place(0, 1, 22, -20, 52, 52);
             b.GetComponentInChildren<Label>()!.FontSize = 34;
             b.OnClick.Add(Menu, m => back(m));
             Ui.Label(panel, "Title", title, UiTheme.TitleSize, bold: true, alignment: TextAnchor.MiddleLeft).Place(0, 1, 90, -22, 260, 48);

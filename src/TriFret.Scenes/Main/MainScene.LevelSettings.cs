@@ -21,9 +21,9 @@ public static partial class MainScene
             coins.OutlineWidth = 1.5f;
             coins.OutlineColor = UiTheme.Outline;
             settings.level_money_text = MenuLook.CoinAmount(coins.Transform, "level_money", 0, 0.5f, 14, 0, 30, "0");
-            settings.confetti = MenuLook.Badge(panel, "confetti", "2× COINS on this song", 0.5f, 1, 0, -152, 260).GameObject;
+            settings.confetti = MenuLook.Badge(panel, "confetti", "2x COINS on this song", 0.5f, 1, 0, -152, 260).GameObject;
             settings.confetti.SetActive(false);
-            var board = MenuLook.Round(panel, "leaderboard_button", "★", 52).Place(1, 1, -196, -20, 52, 52);
+            var board = MenuLook.Round(panel, "leaderboard_button", "Top", 52).Place(1, 1, -196, -20, 52, 52);
             board.OnClick.Add(settings, s => s.leaderboard_button_pressed());
             settings.leaderboard_button = board;
 
@@ -76,8 +76,8 @@ public static partial class MainScene
                 var locked = Ui.Panel(b.Transform, "locked", new Color(0.03f, 0.03f, 0.06f, 0.62f), UiTheme.CornerRadius);
                 locked.Rect().Fill();
                 locked.RaycastTarget = false;
-                MenuLook.LockIcon(locked.Transform, "lock", 30).Place(1, 0.5f, -180, 0, 30, 30);
-                MenuLook.CoinAmount(locked.Transform, "price", 1, 0.5f, -140, 0, 26, string.Empty);
+                MenuLook.LockIcon(locked.Transform, "lock", 30).Place(1, 0.5f, -52, 0, 30, 30);
+                MenuLook.CoinAmount(locked.Transform, "price", 1, 0.5f, -96, 0, 26, string.Empty);
                 var ps = new GameObject("PS", b.Transform).AddComponent<ParticleSystem>();
                 ps.Main.Loop = false;
                 ps.Main.PlayOnAwake = false;

@@ -26,6 +26,23 @@ public class LabelTests
         Assert.Equal(expected, Lines(Make(text, width, wrap: wrap)));
 
     [Fact]
+    public void CopiesOfALabelKeepTheirOwnText()
+    {
+        var ui = new UiFixture();
+        var template = GameObject.CreateTemplate("entry", new RectTransform());
+        var title = Ui.Label(template.Transform, "title", "same", 10, Color.White).Place(0, 0, 0, 0, 500, 20);
+        _ = title.Glyphs;
+        var a = GameObject.Instantiate(template, ui.Root).GetComponentInChildren<Label>()!;
+        var b = GameObject.Instantiate(template, ui.Root).GetComponentInChildren<Label>()!;
+        a.Text = "first";
+        b.Text = "second";
+        Assert.Equal("first", Lines(a));
+        Assert.Equal("second", Lines(b));
+        Assert.Equal("first", Lines(a));
+        Assert.Equal("same", Lines(title));
+    }
+
+    [Fact]
     public void RichTextTagsSetColourBoldAndSizeAndUnknownTagsStayText()
     {
         var label = Make("<color=#FF0000>r</color><b>b</b><size=20>s</size><u>x", 500);

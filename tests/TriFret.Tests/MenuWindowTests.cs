@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Globalization;
+using TriFret.Game.Menu;
+using TriFret.Game.Progress;
+using TriFret.Platform;
+using TriFret.Platform.Outside;
+using TriFret.Platform.Window;
+using TriFret.Scenes;
+using Xunit.Abstractions;
+
+namespace TriFret.Tests;
+
+/// <summary>
+/// The game loop's screens in a real window: splash, home with the terms and the daily bonus, the
+/// carousel, the level settings with a locked difficulty, the purchase prompt and a promotion card.
+/// Each screenshot is written to the temporary folder and must not be blank.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class MenuWindowTests(ITestOutputHelper output)
+{
+    [WindowFact]
+    public void TheMenuScreensDrawInTheWindow()
+    {
+        var data = Directory.CreateTempSubdirectory("trifret-menu-window-").FullName;
+        CopyFixtures(Path.Combine(data, "songs"));
+        var engine = new Engine
+        {
+            App = new AppServices(new AppServicesOptions { DataDirectory = data, Launcher = new RecordingUrlLauncher(), Environment = _ => null }),
+        };
+        var yesterday = DateTime.Now.Date.AddDays(-1).ToString(DayText.format, CultureInfo.InvariantCulture);
+        engine.Settings.SetString(StoredKeys.LAST_INIT, yesterday);
+        engine.Settings.SetInt(StoredKeys.DB_AMOUNT, 50);
+        GameScenes.RegisterAll(engine.Scenes);
+        var shots = new Dictionary<string, byte[]>();
+        IEnumerator? tour = null;
+        var code = WindowHost.Run(engine, GameScenes.First, new WindowOptions
+        {
+            MaxFrames = 3000,
+            Sound = false,
+            AfterFrame = (host, frame) =>
+            {
+                tour ??= Tour(host, shots);
+                if (!tour.MoveNext())
+                {
+                    engine.App.Quit();
+                }
+            },
+        });
+
+        Assert.Equal(0, code);
+        output.WriteLine(Debug);
+        foreach (var (name, png) in shots)
+        {
+            var path = Path.Combine(Path.GetTempPath(), $"trifret-menu-{name}.png");
+            File.WriteAllBytes(path, png);
+            output.WriteLine($"screenshot: {path}");
+            using var shot = new Screenshot(png);
+            Assert.True(shot.DistinctColors() > 40, $"{name} is nearly blank");
+        }
+
+        Assert.Equal(["1-splash", "2-controls", "3-terms", "4-daily-bonus", "5-home", "6-carousel", "7-level-settings", "8-purchase", "9-promotion"], shots.Keys.Order(StringComparer.Ordinal));
+        Directory.Delete(data, recursive: true);
+    }
+
+    private static string Debug = "";
+
+    private static IEnumerator Tour(WindowHost host, Dictionary<string, byte[]> shots)
+    {
+        for (var i = 0; i < 20; i++)
+        {
+            yield return null;
+        }
+
+        shots["1-splash"] = host.CaptureScreenPng();
+        while (host.Engine.Objects.FirstOrDefault(o => o.Name == "controls_page") is not { ActiveInHierarchy: true })
+        {
+            yield return null;
+        }
+
+        for (var i = 0; i < 30; i++)
+        {
+            yield return null;
+        }
+
+        shots["2-controls"] = host.CaptureScreenPng();
+        while (MainManager.instance is not { canTap: true })
+        {
+            yield return null;
+        }
+
+        var menu = MainManager.instance!;
+        shots["3-terms"] = host.CaptureScreenPng();
+        menu.terms_accept_button_pressed();
+        yield return null;
+        yield return null;
+        shots["4-daily-bonus"] = host.CaptureScreenPng();
+        menu.claim_daily_bonus();
+        for (var i = 0; i < 5; i++)
+        {
+            yield return null;
+        }
+
+        shots["5-home"] = host.CaptureScreenPng();
+        menu.open_song_selection();
+        foreach (var w in Settle(menu, 60))
+        {
+            yield return w;
+        }
+
+        shots["6-carousel"] = host.CaptureScreenPng();
+        Debug = string.Join(" | ", host.Engine.Objects.Where(o => o.Name == "song_title" && o.ActiveInHierarchy).Select(o => $"{o.GetComponent<TriFret.Platform.UI.Label>()!.Text}@{o.Transform.Position}"));
+        menu.play_song_pressed();
+        foreach (var w in Settle(menu, 10))
+        {
+            yield return w;
+        }
+
+        shots["7-level-settings"] = host.CaptureScreenPng();
+        LevelSettings.instance!.medium_button_pressed();
+        LevelSettings.instance.easy_button_pressed();
+        yield return null;
+        yield return null;
+        shots["8-purchase"] = host.CaptureScreenPng();
+        LevelSettings.instance.buy_level_prompt!.SetActive(false);
+        menu.go_back_from_play();
+        foreach (var w in Settle(menu, 5))
+        {
+            yield return w;
+        }
+
+        menu.more_disks_button_pressed();
+        while (!host.Engine.Ads.IsReady(AdKind.Rewarded))
+        {
+            yield return null;
+        }
+
+        menu.rewarded_ad_button_pressed();
+        for (var i = 0; i < 20; i++)
+        {
+            yield return null;
+        }
+
+        shots["9-promotion"] = host.CaptureScreenPng();
+    }
+
+    private static IEnumerable<object?> Settle(MainManager menu, int extra)
+    {
+        do
+        {
+            yield return null;
+        }
+        while (!menu.canTap || TriFret.Game.Common.FaderGate.covering());
+
+        for (var i = 0; i < extra; i++)
+        {
+            yield return null;
+        }
+    }
+
+    private static void CopyFixtures(string root)
+    {
+        var fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "songs");
+        foreach (var folder in Directory.GetDirectories(fixtures))
+        {
+            var target = Path.Combine(root, Path.GetFileName(folder));
+            Directory.CreateDirectory(target);
+            foreach (var file in Directory.GetFiles(folder))
+            {
+                File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+            }
+        }
+    }
+}
