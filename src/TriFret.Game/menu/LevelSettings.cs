@@ -15,7 +15,11 @@ namespace TriFret.Game.Menu;
 /// </summary>
 public sealed partial class LevelSettings : Behaviour
 {
-    /// <summary>The live panel controller while the menu scene runs.</summary>
+    /// <summary>
+    /// The live panel controller while the menu scene runs; cleared when it is removed. Kept per thread like
+    /// <see cref="Engine.Current"/>, so engines stepped on separate threads each see their own.
+    /// </summary>
+    [ThreadStatic]
     public static LevelSettings? instance;
 
     public Label? level_title;

@@ -31,7 +31,11 @@ public sealed partial class MainManager
     public const int credits_backdrop = 2;
     public const int level_settings_backdrop = 3;
 
-    /// <summary>The live controller while the menu scene runs.</summary>
+    /// <summary>
+    /// The live controller while the menu scene runs; cleared when it is removed. Kept per thread like
+    /// <see cref="Engine.Current"/>, so engines stepped on separate threads each see their own.
+    /// </summary>
+    [ThreadStatic]
     public static MainManager? instance;
 
     /// <summary>The menu's panels (editor setting); see the panel indices.</summary>

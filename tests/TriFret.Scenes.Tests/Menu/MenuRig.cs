@@ -30,8 +30,9 @@ internal sealed class MenuRig : IDisposable
 
     private readonly Engine? previous = Engine.Current;
 
-    public MenuRig(LevelContentManager? catalogue = null, DateTime? today = null)
+    public MenuRig(LevelContentManager? catalogue = null, DateTime? today = null, bool acceptTerms = true)
     {
+        AcceptTerms = acceptTerms;
         DataPath = Directory.CreateTempSubdirectory("trifret-menu-").FullName;
         Catalogue = catalogue ?? Songs();
         Calendar = new FixedCalendar(today ?? new DateTime(2026, 3, 10, 15, 0, 0));
@@ -39,6 +40,9 @@ internal sealed class MenuRig : IDisposable
     }
 
     public string DataPath { get; }
+
+    /// <summary>The terms count as accepted (the prompt would take the keys otherwise).</summary>
+    public bool AcceptTerms { get; }
 
     public LevelContentManager Catalogue { get; set; }
 
@@ -96,8 +100,45 @@ internal sealed class MenuRig : IDisposable
     {
         Host.LoadScene(MainScene.Name);
         Menu.calendar = Calendar;
-        Assert.True(Host.StepUntil(() => Menu.canTap, 600), "the menu never took taps");
+        Assert.True(Host.StepUntil(() => MainManager.instance is { canTap: true } m && m.Engine == Engine, 600), "the menu never took taps");
         return Menu;
+    }
+
+    /// <summary>Opens the carousel and steps until it takes taps.</summary>
+    public void OpenCarousel()
+    {
+        Menu.open_song_selection();
+        Settle();
+    }
+
+    /// <summary>From the carousel at position <paramref name="position"/>, opens the level settings.</summary>
+    public LevelSettings OpenLevelSettings(int position = 0)
+    {
+        OpenCarousel();
+        for (var i = 0; i < position; i++)
+        {
+            Menu.next_song();
+            Settle();
+        }
+
+        Menu.play_song_pressed();
+        Settle();
+        return Settings;
+    }
+
+    /// <summary>Gives the player <paramref name="coins"/>, in memory and on disk.</summary>
+    public void SetCoins(int coins)
+    {
+        Menu.data["money"] = coins;
+        Assert.True(Menu.save_data());
+    }
+
+    /// <summary>Makes the next writes of "/data.json" fail: a folder takes the file's place.</summary>
+    public void BreakDataFile()
+    {
+        var path = Path.Combine(DataPath, "data.json");
+        File.Delete(path);
+        Directory.CreateDirectory(path);
     }
 
     /// <summary>Steps until the menu takes taps again (a sequence ended).</summary>
@@ -108,7 +149,7 @@ internal sealed class MenuRig : IDisposable
 
     public bool IsShown(string name) => Engine.Objects.Any(o => o.Name == name && o.ActiveInHierarchy);
 
-    public string Text(string name) => Find(name).GetComponent<Label>()!.Text;
+    public string Text(string name) => Find(name).GetComponentInChildren<Label>()!.Text;
 
     /// <summary>A tap on the middle of the named element, through the input system.</summary>
     public void Tap(string name)
@@ -177,6 +218,11 @@ internal sealed class MenuRig : IDisposable
             Environment = _ => null,
         });
         Engine.Current = host.Engine;
+        if (AcceptTerms)
+        {
+            host.Engine.Settings.SetInt(StoredKeys.TERMS_ACCEPTED, 1);
+        }
+
         if (host.Engine.Ads is LocalAdvertising ads)
         {
             ads.LoadSeconds = 0.5f;
