@@ -245,7 +245,7 @@ public sealed partial class MainManager
             data["money"] = money;
             leaving = false;
             canTap = true;
-            LevelSettings.instance?.show_save_failed();
+            show_save_failed();
             yield break;
         }
 

@@ -227,6 +227,7 @@ public sealed partial class MainManager
     /// <summary>Tells the player a save failed; the coins shown are the coins on disk again.</summary>
     public void show_save_failed()
     {
+        LevelSettings.instance?.show_save_failed();
         refresh_coins();
         set_active(find_data(save_failed_prompt_data), true);
     }

@@ -68,13 +68,13 @@ internal sealed class MenuRig : IDisposable
 
     public JsonFile DataOnDisk => new(Path.Combine(DataPath, "data.json"));
 
-    /// <summary>Three songs: index 0 has everything priced, index 2 (the starter, shown first) a free easy.</summary>
+    /// <summary>Three songs: index 0 (shown last) has everything priced; index 1 a free easy at 5 coins a play; index 2 (the starter, shown first) a free easy played for nothing.</summary>
     public static LevelContentManager Songs() => new()
     {
         level_content_array =
         [
             Song("gamma", "Gamma", 50, 100, 200, 300, 5, 10, 20, 30),
-            Song("beta", "Beta", 0, 150, 250, 400, 0, 15, 25, 40),
+            Song("beta", "Beta", 0, 150, 250, 400, 5, 15, 25, 40),
             Song("alpha", "Alpha", 0, 100, 200, 300, 0, 10, 20, 30),
         ],
     };
