@@ -28,8 +28,9 @@ public sealed class TranslateScript : Behaviour
     public SimpleEvent spanish_event = new();
     public SimpleEvent english_event = new();
 
-    /// <summary>Reads the environment in <see cref="get_language"/>; tests give their own.</summary>
-    internal static Func<string, string?> environment = Environment.GetEnvironmentVariable;
+    /// <summary>Reads the locale variables in place of the process environment, on this thread (tests); null: the environment.</summary>
+    [ThreadStatic]
+    public static Func<string, string?>? environment;
 
     protected override void Awake() => run_language_functions();
 
@@ -60,12 +61,13 @@ public sealed class TranslateScript : Behaviour
     /// The system language as an English name ("Spanish", "English", "Catalan" …): from the desktop's
     /// locale settings LC_ALL, LC_MESSAGES and LANG, the first one set, else the runtime's culture.
     /// </summary>
-    public static string get_language() => language_from(environment, Engine.Current?.App.SystemLanguage ?? CultureInfo.CurrentUICulture.EnglishName);
+    public static string get_language() => language_from(environment ?? Environment.GetEnvironmentVariable, Engine.Current?.App.SystemLanguage ?? CultureInfo.CurrentUICulture.EnglishName);
 
     /// <summary>Writes the system language to the log.</summary>
     public static void print_system_language() => Log.Debug(get_language());
 
-    internal static string language_from(Func<string, string?> env, string runtimeLanguage)
+    /// <summary>The language named by the first locale variable set in <paramref name="env"/>, else <paramref name="runtimeLanguage"/>.</summary>
+    public static string language_from(Func<string, string?> env, string runtimeLanguage)
     {
         foreach (var variable in (ReadOnlySpan<string>)["LC_ALL", "LC_MESSAGES", "LANG"])
         {

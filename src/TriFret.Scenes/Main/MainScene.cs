@@ -27,6 +27,14 @@ public static partial class MainScene
         menuObject.SetActive(false);
         var menu = menuObject.AddComponent<MainManager>();
         menu.level_manager = MenuCatalogue.For(engine);
+
+        // The preference defaults are written before any switch wakes, so that a first run shows the
+        // stored defaults instead of "off"; the controller follows the vibration preference from the start.
+        var vibration = new GameObject("vibration_preference", menuObject.Transform).AddComponent<PreferencesScript>();
+        vibration.pref = PreferencesScript.preference.vibration;
+        vibration.manage_preferences();
+        vibration.on_true.Add(menu, m => m.set_vibration_enabled(true));
+        vibration.on_false.Add(menu, m => m.set_vibration_enabled(false));
         var b = new Builder(menu, root);
 
         menu.backgrounds = [b.Backdrop("backdrop_home", 0), b.Backdrop("backdrop_carousel", 1), b.Backdrop("backdrop_credits", 2), b.Backdrop("backdrop_level", 3)];
