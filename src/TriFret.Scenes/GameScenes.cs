@@ -1,5 +1,6 @@
 using TriFret.Platform;
 using TriFret.Scenes.Boot;
+using TriFret.Scenes.Gameplay;
 using TriFret.Scenes.Main;
 using TriFret.Scenes.Sandbox;
 using TriFret.Scenes.Splash;
@@ -21,5 +22,6 @@ public static class GameScenes
         SandboxScene.Register(scenes);
         SplashScene.Register(scenes);
         MainScene.Register(scenes);
+        GameplayScene.Register(scenes);
     }
 }

@@ -13,8 +13,14 @@ internal static class Program
           TriFret --headless [--frames N] [--scene NAME]    run N frames without a window and print frame statistics
           TriFret --frames N [--scene NAME]                 open the window for N frames, then print frame statistics
           TriFret chart FILE.mid [--events]                 describe a chart (or list its events as CSV)
+          TriFret compose SONGS-FOLDER                      write the built-in songs' arrangements and lyrics
+          TriFret import FILE.mid... [--data-dir DIR]       add MIDI files as songs and print their charts' verdicts
           TriFret play-chart FILE.mid [--audio SONG] [--delay SECONDS]
                                                             play a chart against its song and show the inspector
+          TriFret play SONG [--difficulty easy|medium|hard|extreme] [--autoplay] [--headless]
+                                                            play a song of the catalogue (id, index or MIDI file)
+          TriFret render FILE.mid OUT.wav [--soundfont FILE]
+                                                            render a MIDI file to a 16-bit stereo WAV file
           TriFret audio-test                                play a tone through the sound device and report timing
           TriFret --help | --version
         """;
@@ -44,7 +50,11 @@ internal static class Program
             null => RunGame(CommandLine.Parse(rest)),
             "audio-test" => Tools.AudioTestTool.Run(rest, Console.Out),
             "chart" => Tools.ChartTool.Run(rest, Console.Out),
+            "compose" => Tools.ComposeTool.Run(rest, Console.Out),
+            "import" => Tools.ImportTool.Run(rest, Console.Out),
             "play-chart" => Tools.PlayChartTool.Run(rest, Console.Out),
+            "play" => Tools.PlayTool.Run(rest, Console.Out),
+            "render" => Tools.RenderTool.Run(rest, Console.Out, Console.Error),
             _ => throw new CommandLineException($"Unknown command '{verb}'."),
         };
     }

@@ -75,7 +75,24 @@ public sealed class ChartToolTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_or_refused_file_prints_why_and_fails()
+    public void A_broken_or_refused_file_prints_why_once_and_fails()
+    {
+        // The program sends the chart log to standard error: the tool's own line must be the only one.
+        var logged = new List<string>();
+        Game.Chart.ChartLog.Sink = logged.Add;
+        try
+        {
+            BrokenAndRefusedFiles();
+        }
+        finally
+        {
+            Game.Chart.ChartLog.Sink = null;
+        }
+
+        Assert.Empty(logged);
+    }
+
+    private void BrokenAndRefusedFiles()
     {
         var bytes = OneTrack(t => t.NoteOn(0, 60, 100).NoteOff(480, 60)).ToBytes();
         var broken = Path.Combine(folder, "broken.mid");

@@ -23,4 +23,13 @@ public enum MidiDataError
 
     /// <summary>A time-signature or first-track tempo payload is shorter than its fields.</summary>
     PayloadTooShort,
+
+    /// <summary>More meta messages than a 16-bit meta index can number (refusal).</summary>
+    TooManyMetaMessages,
+
+    /// <summary>A track's delta times add up past the range of a tick count (refusal).</summary>
+    TickOverflow,
+
+    /// <summary>A data byte comes before any status byte, so the bytes after it cannot be read as events.</summary>
+    NoRunningStatus,
 }

@@ -47,7 +47,9 @@ public sealed class MidiDataException : Exception
     public bool IsRefusal => Error is MidiDataError.VariableLengthQuantityTooLong
         or MidiDataError.UnsupportedDivision
         or MidiDataError.TooManyTracks
-        or MidiDataError.FileTooLarge;
+        or MidiDataError.FileTooLarge
+        or MidiDataError.TooManyMetaMessages
+        or MidiDataError.TickOverflow;
 
     /// <summary>The same error naming the chart it came from (errors met after reading carry no name).</summary>
     internal MidiDataException WithFileName(string? fileName) =>

@@ -16,6 +16,7 @@ public sealed partial class Track
         ArgumentNullException.ThrowIfNull(metaMessageList);
 
         int count;
+        orphanDataAt = -1;
         try
         {
             if (reader.TryGetBuffer(out var buffer, out var origin))
@@ -36,6 +37,16 @@ public sealed partial class Track
             }
 
             midiEvents = count == midiEventList.Length ? midiEventList : midiEventList[..count];
+        }
+        catch (MidiDataException e) when (e.Error == MidiDataError.EndOfData && orphanDataAt >= 0)
+        {
+            // Running status with no status before it reads every later byte out of place; the
+            // end of data it then meets is only the symptom.
+            throw new MidiDataException(
+                MidiDataError.NoRunningStatus,
+                reader.SourceName,
+                orphanDataAt,
+                "a data byte comes before any status byte (running status with no status yet), so the bytes after it are not events");
         }
         finally
         {
@@ -78,6 +89,11 @@ public sealed partial class Track
                 // Running status: the byte was the first data byte.
                 c.Position -= 1;
                 status = prevStatus;
+                if (status == 0 && orphanDataAt < 0)
+                {
+                    orphanDataAt = c.Position;
+                }
+
                 ReadChannelData(ref c, status, ref data1, ref data2);
                 notes |= (status & 0xF0) == 0x90;
             }
@@ -93,6 +109,11 @@ public sealed partial class Track
                 reader.Position = c.Position;
                 ReadMeta(reader, metaMessageList);
                 c.Position = reader.Position;
+                if (metaMessageList.Count > ushort.MaxValue + 1)
+                {
+                    throw TooManyMetaMessages(reader, c.Position);
+                }
+
                 metaIndex = metaMessageIndex;
                 metaMessageIndex++;
             }
@@ -100,7 +121,13 @@ public sealed partial class Track
             {
                 if (status <= 0xF7)
                 {
+                    var at = c.Position - 1;
                     var skip = c.ReadVariableLengthQuantity();
+                    if (c.Position + skip > trackEndPos)
+                    {
+                        throw SystemEventPastTrackEnd(reader, at, skip, trackEndPos);
+                    }
+
                     c.Position += skip;
                 }
 
@@ -109,8 +136,13 @@ public sealed partial class Track
             }
 
             delta = unchecked(delta + carriedDelta);
-            carriedDelta = 0;
             ticks = unchecked(ticks + delta);
+            if ((carriedDelta | delta | ticks) < 0)
+            {
+                throw TickOverflow(reader, c.Position);
+            }
+
+            carriedDelta = 0;
             if (count == slots.Length)
             {
                 Array.Resize(ref slots, Math.Max(16, count * 2));
@@ -146,6 +178,24 @@ public sealed partial class Track
 
         return count;
     }
+
+    private static MidiDataException TooManyMetaMessages(MidiReader reader, long at) => new(
+        MidiDataError.TooManyMetaMessages,
+        reader.SourceName,
+        at,
+        $"more than {ushort.MaxValue + 1} meta messages, more than a 16-bit meta index can number");
+
+    private static MidiDataException TickOverflow(MidiReader reader, long at) => new(
+        MidiDataError.TickOverflow,
+        reader.SourceName,
+        at,
+        $"the delta times of the track add up past {int.MaxValue} ticks");
+
+    private static MidiDataException SystemEventPastTrackEnd(MidiReader reader, long at, int length, long trackEndPos) => new(
+        MidiDataError.EndOfData,
+        reader.SourceName,
+        at,
+        $"a system exclusive or common event declares {length} bytes, running past the end of its track at byte {trackEndPos}");
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void ReadChannelData<TCursor>(ref TCursor cursor, byte status, ref byte data1, ref byte data2)

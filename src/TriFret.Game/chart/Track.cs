@@ -23,6 +23,9 @@ public sealed partial class Track
 
     private bool containsNotes;
     private bool containsTempo;
+
+    // Position of a data byte met before any status byte in the last read, or -1.
+    private long orphanDataAt = -1;
     private readonly short trackIndex;
 
     public Track(short trackIndex, string name)

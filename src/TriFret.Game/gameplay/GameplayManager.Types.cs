@@ -2,11 +2,11 @@ using TriFret.Platform;
 
 namespace TriFret.Game.Gameplay;
 
-/// <summary>The gameplay scene's controller; this part holds the types other subsystems share with it.</summary>
+/// <summary>The gameplay scene's controller; this part holds the types and constants other subsystems share with it.</summary>
 public sealed partial class GameplayManager : Behaviour
 {
+#pragma warning disable CS8981 // the lower-case names are the ones the other subsystems and stored values use
     /// <summary>The four difficulties; their member names are also the stored "difficult" values and the keys of the unlock flags.</summary>
-#pragma warning disable CS8981 // the lower-case name is the one the other subsystems and stored values use
     public enum dificulties
     {
         easy = 0,
@@ -14,5 +14,95 @@ public sealed partial class GameplayManager : Behaviour
         hard = 2,
         extreme = 3,
     }
+
+    /// <summary>Points of a hit or a miss.</summary>
+    public enum beat_values
+    {
+        simple_tap = 10,
+        simple_tap_missed = 5,
+        hold_tap = 4,
+        hold_tap_missed = 5,
+        swipe_tap = 30,
+        swipe_tap_missed = 60,
+    }
 #pragma warning restore CS8981
+
+    public const float easy_speed = 110.0f;
+    public const float medium_speed = 137.5f;
+    public const float hard_speed = 220.0f;
+    public const float extreme_speed = 275.0f;
+    public const float medium_multiplier = 1.25f;
+    public const float hard_multiplier = 2.0f;
+    public const float extreme_multiplier = 2.5f;
+    public const float audio_delay = 4.0f;
+    public const int experience_money_divider = 50;
+    public const float powerup_load_time = 8.0f;
+    public const float powerup_reload_time = 8.0f;
+    public const int powerup_A_value = 4;
+
+    /// <summary>The powerup argument of a golden hit.</summary>
+    public const string POWER_A = "POWER_A";
+
+    // Indices into the scene's sound effects (AudioManager.sound_effects).
+    public const int sfx_miss_a = 0;
+    public const int sfx_miss_b = 1;
+    public const int sfx_select = 2;
+    public const int sfx_pause = 3;
+    public const int sfx_powerup_charged = 4;
+    public const int sfx_play = 5;
+    public const int sfx_powerup_empty = 6;
+    public const int sfx_count_last = 7;
+    public const int sfx_count_beat = 8;
+
+    /// <summary>Number of sound effects the scene provides.</summary>
+    public const int sfx_count = 9;
+
+    /// <summary>The scene this controller lives in.</summary>
+    public const string SceneName = "Gameplay";
+
+    /// <summary>The menu scene the way back loads.</summary>
+    public const string MenuSceneName = "Main";
+
+    /// <summary>The chart speed value written for <paramref name="d"/>.</summary>
+    public static float chart_speed(dificulties d) => d switch
+    {
+        dificulties.medium => medium_multiplier,
+        dificulties.hard => hard_multiplier,
+        dificulties.extreme => extreme_multiplier,
+        _ => 1.0f,
+    };
+
+    /// <summary>Note speed of <paramref name="d"/>.</summary>
+    public static float speed_of(dificulties d) => d switch
+    {
+        dificulties.medium => medium_speed,
+        dificulties.hard => hard_speed,
+        dificulties.extreme => extreme_speed,
+        _ => easy_speed,
+    };
+
+    /// <summary>
+    /// Seconds from the chart's start to the audible song's start: 4 s on easy, 3.25 s on medium,
+    /// and on hard and extreme the base less the chart speed value plus 0.1 s (2.1 s, 1.6 s).
+    /// </summary>
+    public static float start_delay(dificulties d) => d switch
+    {
+        dificulties.medium => 3.25f,
+        dificulties.hard => audio_delay - hard_multiplier + 0.1f,
+        dificulties.extreme => audio_delay - extreme_multiplier + 0.1f,
+        _ => audio_delay,
+    };
+
+    /// <summary>The difficulty named exactly <paramref name="name"/> (case-sensitive); false for any other text.</summary>
+    public static bool try_parse_difficult(string name, out dificulties d)
+    {
+        switch (name)
+        {
+            case "easy": d = dificulties.easy; return true;
+            case "medium": d = dificulties.medium; return true;
+            case "hard": d = dificulties.hard; return true;
+            case "extreme": d = dificulties.extreme; return true;
+            default: d = dificulties.easy; return false;
+        }
+    }
 }

@@ -26,12 +26,24 @@ public sealed partial class MainManager : Behaviour
     /// <summary>
     /// Reads the player files when the stored marker "Init" exists and returns true; otherwise
     /// creates them first and returns false. Called once when the menu starts, before anything
-    /// else reads the documents.
+    /// else reads the documents. A missing marker alone never resets the player: when either main
+    /// file or its backup still reads, the marker is rebuilt (logged once) and the files are read.
     /// </summary>
     public bool check_data()
     {
-        if (CurrentEngine.Settings.HasKey(StoredKeys.Init))
+        var engine = CurrentEngine;
+        if (engine.Settings.HasKey(StoredKeys.Init))
         {
+            read_data();
+            return true;
+        }
+
+        var files = PlayerFiles.Of(engine);
+        if (files.AnyReadable(PlayerFiles.data_file) || files.AnyReadable(PlayerFiles.score_data_file))
+        {
+            engine.Settings.SetInt(StoredKeys.Init, 1);
+            engine.Settings.Save();
+            Log.Warning($"The stored setting \"{StoredKeys.Init}\" was missing but the player files in {files.DataFolder} still read; kept them and set it again.");
             read_data();
             return true;
         }
@@ -60,7 +72,8 @@ public sealed partial class MainManager : Behaviour
     /// <summary>
     /// Parses "/data.json" into <see cref="data"/> and "/score_data.json" into <see cref="score_data"/>.
     /// A file that is missing or broken is restored from its backup, or else made afresh from the
-    /// catalogue as on a first run (the broken file is kept aside and the recovery logged).
+    /// catalogue as on a first run (the broken file is kept aside and the recovery logged). Songs
+    /// the catalogue gained since get their free difficulties unlocked, and the file is saved.
     /// </summary>
     public void read_data()
     {
@@ -68,11 +81,18 @@ public sealed partial class MainManager : Behaviour
         var files = PlayerFiles.Of(engine);
         data = files.Read(PlayerFiles.data_file, () => PlayerDocuments.NewData(Songs, engine.App.Version));
         score_data = files.Read(PlayerFiles.score_data_file, () => PlayerDocuments.NewScoreData(Songs));
+
+        // A song added since the first run would otherwise open with even its free difficulties locked.
+        if (PlayerDocuments.UnlockNewSongs(data, Songs))
+        {
+            files.Write(PlayerFiles.data_file, data);
+        }
     }
 
     /// <summary>
     /// Writes <see cref="data"/>, then <see cref="score_data"/>, then flushes the stored settings.
-    /// False when a player file could not be written (the callers undo what they changed).
+    /// Returns false when any of the three failed (each failure is logged); a caller that changed
+    /// coins or unlocks must then not show the change as done.
     /// </summary>
     public bool save_data()
     {
@@ -80,11 +100,11 @@ public sealed partial class MainManager : Behaviour
         var files = PlayerFiles.Of(engine);
         var saved = files.Write(PlayerFiles.data_file, data);
         saved &= files.Write(PlayerFiles.score_data_file, score_data);
-        engine.Settings.Save();
+        saved &= engine.Settings.Save();
         return saved;
     }
 
-    /// <summary>Makes the given documents the controller's own (the level settings panel hands them back), then <see cref="save_data()"/>.</summary>
+    /// <summary>Makes the given documents the controller's own (the level settings panel hands them back), then <see cref="save_data()"/>; returns its result.</summary>
     public bool save_data(JsonNode data, JsonNode score_data)
     {
         ArgumentNullException.ThrowIfNull(data);

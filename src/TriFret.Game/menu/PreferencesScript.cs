@@ -3,13 +3,13 @@ using TriFret.Platform;
 namespace TriFret.Game.Menu;
 
 /// <summary>
-/// Turns one stored on/off preference into one of two event lists (a switch's look, the call that
-/// enables vibration …), and writes the preferences' defaults on its first frame.
+/// Turns one stored on/off preference into one of two event lists (a switch's look, the
+/// controller's call). Fires the matching list when it becomes active and writes the missing
+/// defaults of all three preferences on its first frame.
 /// </summary>
 public sealed class PreferencesScript : Behaviour
 {
-    /// <summary>The preferences; their names are the stored-settings keys.</summary>
-#pragma warning disable CS8981 // the lower-case names are the stored keys
+#pragma warning disable CS8981 // the value names are the stored-settings keys
     public enum preference
     {
         high_performance = 0,
@@ -20,11 +20,12 @@ public sealed class PreferencesScript : Behaviour
 
     /// <summary>The default of each preference, in enumeration order.</summary>
     public bool[] values = [false, true, false];
-    public preference pref;
-    public SimpleEvent on_true = new();
-    public SimpleEvent on_false = new();
 
-    /// <summary>Stores 1 for true, 0 for false under the preference's key, and flushes.</summary>
+    public preference pref;
+    public EventList on_true = new();
+    public EventList on_false = new();
+
+    /// <summary>Stores 1 for true, 0 for false under this preference's key and saves.</summary>
     public void set_preference(bool value)
     {
         var settings = Engine!.Settings;
@@ -32,14 +33,14 @@ public sealed class PreferencesScript : Behaviour
         settings.Save();
     }
 
-    /// <summary>Stores the value, then fires the list that matches what is stored.</summary>
+    /// <summary>As <see cref="set_preference"/>, then fires the list that matches the stored value.</summary>
     public void set_preference_and_update_component(bool value)
     {
         set_preference(value);
         fire();
     }
 
-    /// <summary>Writes the default of every preference that has no stored value, then flushes.</summary>
+    /// <summary>Writes the default of every preference whose key is absent, then saves.</summary>
     public void manage_preferences()
     {
         var settings = Engine!.Settings;
@@ -58,5 +59,15 @@ public sealed class PreferencesScript : Behaviour
 
     protected override void Start() => manage_preferences();
 
-    private void fire() => (Engine!.Settings.GetInt(pref.ToString()) == 1 ? on_true : on_false).Invoke();
+    private void fire()
+    {
+        if (Engine!.Settings.GetInt(pref.ToString()) == 1)
+        {
+            on_true.Invoke();
+        }
+        else
+        {
+            on_false.Invoke();
+        }
+    }
 }

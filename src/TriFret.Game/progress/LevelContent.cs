@@ -2,23 +2,28 @@ using TriFret.Game.Chart;
 using TriFret.Game.Gameplay;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
+using TriFret.Platform.Audio.Synth;
 using TriFret.Platform.UI;
 
 namespace TriFret.Game.Progress;
 
 /// <summary>
 /// One song of the catalogue. Read from a song folder (<see cref="SongFolder"/>) or built in code.
-/// The charts are loaded with the catalogue; the song and its preview are decoded on first use
-/// (see <see cref="song"/>), the cover and the lyrics read on first use. Never changed once the catalogue is
-/// loaded. Main thread.
+/// The charts are loaded with the catalogue; the song and its preview are decoded or rendered from
+/// the song's arrangement on a worker (see <see cref="PrepareSong"/>), the cover and the lyrics read
+/// on first use. Never changed once the catalogue is loaded. Main thread.
 /// </summary>
 public sealed class LevelContent
 {
     private SongAudio songAudio = SongAudio.None;
     private SongAudio previewAudio = SongAudio.None;
+
+    // The one full song kept in memory: preparing another lets the previous one go.
+    private static LevelContent? heldSong;
     private string? lyricsText;
     private string? lyricsFile;
     private string? coverFile;
+    private Func<string?>? drawCover;
     private Picture? cover;
 
     /// <summary>The song's stable identity: its key in the player files. Non-empty, unique in the catalogue and not "Init".</summary>
@@ -63,31 +68,55 @@ public sealed class LevelContent
     public string? folder;
 
     /// <summary>
-    /// The full song. Decoded from its file on first use, not when the catalogue loads; the clip is
-    /// kept only while someone holds it, so songs played earlier do not stay in memory. Null, with
-    /// one logged error, when the file cannot be decoded.
+    /// The full song once it is ready (see <see cref="PrepareSong"/>, which this starts); null while
+    /// it is being decoded or rendered, and, with one logged error, when it cannot be.
     /// </summary>
     public AudioClip? song
     {
-        get => songAudio.Get();
+        get => PrepareSong().Clip;
         set => songAudio = SongAudio.Fixed(value);
     }
 
-    /// <summary>The carousel's preview clip; decoded on first use like <see cref="song"/>.</summary>
+    /// <summary>The carousel's preview clip once ready (see <see cref="PreparePreview"/>, which this starts); null before.</summary>
     public AudioClip? song_preview
     {
         get => previewAudio.Get();
         set => previewAudio = SongAudio.Fixed(value);
     }
 
+    /// <summary>The MIDI arrangement the song's audio (and perhaps its preview) is rendered from; null for none.</summary>
+    public string? arrangement_file { get; private set; }
+
+    /// <summary>
+    /// Starts making the full song off the main thread (once) and returns its preparation: poll
+    /// <see cref="AudioPreparation.IsReady"/> and <see cref="AudioPreparation.Progress"/> (the
+    /// gameplay scene shows "preparing" until then) or await it. Only the song prepared last is
+    /// kept in memory by the catalogue; the one before is let go.
+    /// </summary>
+    public AudioPreparation PrepareSong()
+    {
+        if (heldSong is { } previous && previous != this)
+        {
+            previous.songAudio.Release();
+        }
+
+        heldSong = this;
+        return songAudio.Prepare();
+    }
+
+    /// <summary>Starts making the preview off the main thread (once; a rendered excerpt is kept on disk) and returns its preparation.</summary>
+    public AudioPreparation PreparePreview() => previewAudio.Prepare();
+
     /// <summary>The cover picture shown in the carousel and the links panel; null for none. Read from its file on first use.</summary>
     public Picture? sprite_preview
     {
-        get => cover ??= coverFile is null ? null : Picture.FromFile(coverFile);
+        get => cover ??= coverFile is not null ? Picture.FromFile(coverFile)
+            : drawCover?.Invoke() is { } drawn ? Picture.FromFile(drawn) : null;
         set
         {
             cover = value;
             coverFile = null;
+            drawCover = null;
         }
     }
 
@@ -102,13 +131,13 @@ public sealed class LevelContent
         }
     }
 
-    /// <summary>Full path of the song's audio file; null when built in code.</summary>
+    /// <summary>Full path of the song's audio file; null when built in code or rendered from the arrangement.</summary>
     public string? song_file => songAudio.Path;
 
-    /// <summary>Full path of the preview's audio file; null when built in code.</summary>
+    /// <summary>Full path of the preview's audio file; null when built in code or an excerpt of the arrangement.</summary>
     public string? song_preview_file => previewAudio.Path;
 
-    /// <summary>Full path of the cover picture; null when there is none.</summary>
+    /// <summary>Full path of the cover picture; null when there is none (or it is drawn and not yet asked for).</summary>
     public string? sprite_preview_file => coverFile ?? cover?.Path;
 
     /// <summary>Full path of the lyrics file; null when there is none or the text was set in code.</summary>
@@ -143,13 +172,29 @@ public sealed class LevelContent
 
     public override string ToString() => $"{id} ({song_name})";
 
+    /// <summary>
+    /// Gives a song without a cover file one drawn by code: <paramref name="draw"/> returns the
+    /// drawn picture's file (or null) and runs when the cover is first asked for.
+    /// </summary>
+    public void DrawCover(Func<string?> draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        cover = null;
+        coverFile = null;
+        drawCover = draw;
+    }
+
+    /// <summary>The excerpt of the arrangement the preview plays; null when the preview is a file or built in code.</summary>
+    public RenderSpan? preview_span => previewAudio.Span;
+
     /// <summary>Points the entry at its files in a song folder; nothing is read yet.</summary>
-    internal void SetFiles(string songFile, string previewFile, string? coverPath, string? lyricsPath)
+    internal void SetFiles(SongAudio songSource, SongAudio previewSource, string? arrangement, string? coverPath, string? lyricsPath)
     {
         coverFile = coverPath;
         cover = null;
-        songAudio = SongAudio.FromFile(songFile);
-        previewAudio = SongAudio.FromFile(previewFile);
+        songAudio = songSource;
+        previewAudio = previewSource;
+        arrangement_file = arrangement;
         lyricsFile = lyricsPath;
         lyricsText = lyricsPath is null ? "" : null;
     }

@@ -1,3 +1,4 @@
+using TriFret.Game.Songs;
 using TriFret.Platform;
 
 namespace TriFret.Game.Progress;
@@ -15,19 +16,29 @@ public sealed partial class LevelContentManager
     public static LevelContentManager Load(AppServices app, Func<string, GameObject?>? findBackground = null)
     {
         ArgumentNullException.ThrowIfNull(app);
-        return Load([Path.Combine(app.AssetsPath, SongsFolderName), Path.Combine(app.DataPath, SongsFolderName)], findBackground);
+        return Load([Path.Combine(app.AssetsPath, SongsFolderName), Path.Combine(app.DataPath, SongsFolderName)], findBackground, CoverCache(app));
+    }
+
+    /// <summary>Where drawn covers are kept: a cache in the data folder, safe to delete.</summary>
+    public static string CoverCache(AppServices app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        return Path.Combine(app.DataPath, "cache", "covers");
     }
 
     /// <summary>
     /// Reads every sub-folder of each of <paramref name="songRoots"/> as a song (<see cref="SongFolder"/>),
     /// the roots in the order given and the folders of a root in ordinal order of their names, so
     /// the catalogue order (and with it the stored song index) does not depend on the file system.
+    /// After a root's folders come its loose MIDI files (<see cref="PlayerSongs"/>), also in ordinal
+    /// order; one that cannot be a song is left out with one warning naming it and the reason.
+    /// Songs without a cover get one drawn into <paramref name="coverCache"/> (none when null).
     /// A root that does not exist adds nothing. A broken folder, or one whose id an earlier folder
     /// already has, is left out with one warning naming it and the reason; the rest loads.
     /// <paramref name="findBackground"/> turns a song's background name into its template; a name
     /// it does not know is logged and the song uses the general background.
     /// </summary>
-    public static LevelContentManager Load(IEnumerable<string> songRoots, Func<string, GameObject?>? findBackground = null)
+    public static LevelContentManager Load(IEnumerable<string> songRoots, Func<string, GameObject?>? findBackground = null, string? coverCache = null)
     {
         ArgumentNullException.ThrowIfNull(songRoots);
         var songs = new List<LevelContent>();
@@ -38,7 +49,7 @@ public sealed partial class LevelContentManager
             {
                 try
                 {
-                    var song = SongFolder.Read(folder, Log.Warning);
+                    var song = SongFolder.Read(folder, Log.Warning, coverCache);
                     if (folderOfId.TryGetValue(song.id, out var first))
                     {
                         throw new SongFolderException(song.folder!, SongFolderError.DuplicateId, "id", $"the id \"{song.id}\" is already used by {first}");
@@ -51,6 +62,29 @@ public sealed partial class LevelContentManager
                 catch (SongFolderException ex)
                 {
                     Log.Warning($"Skipped the song folder {SongPath.Printable(folder)}: {SongPath.Printable(ex.Message)}.");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // The folder changed under the reader (removed, permissions); the others still load.
+                    Log.Warning($"Skipped the song folder {SongPath.Printable(folder)}: it could not be read ({SongPath.Printable(ex.Message)}).");
+                }
+            }
+
+            foreach (var file in SongFiles(root))
+            {
+                var song = PlayerSongs.Read(file, coverCache, out var reason, out _);
+                if (song is null)
+                {
+                    Log.Warning($"Skipped the song file {SongPath.Printable(file)}: {SongPath.Printable(reason ?? "")}.");
+                }
+                else if (folderOfId.TryGetValue(song.id, out var first))
+                {
+                    Log.Warning($"Skipped the song file {SongPath.Printable(file)}: the same music as {SongPath.Printable(first)}.");
+                }
+                else
+                {
+                    folderOfId.Add(song.id, file);
+                    songs.Add(song);
                 }
             }
         }
@@ -67,6 +101,8 @@ public sealed partial class LevelContentManager
 
         try
         {
+            // Entries that are not folders (a stray file, a link to a file) are not songs; links to folders
+            // are kept so SongFolder refuses them with a reason.
             var folders = Directory.GetDirectories(root).ToList();
             folders.Sort(StringComparer.Ordinal);
             return folders;
@@ -74,6 +110,26 @@ public sealed partial class LevelContentManager
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Could not list the song folders in {SongPath.Printable(root)}: {ex.Message} Its songs are left out.");
+            return [];
+        }
+    }
+
+    private static List<string> SongFiles(string root)
+    {
+        if (!Directory.Exists(root))
+        {
+            return [];
+        }
+
+        try
+        {
+            var files = Directory.GetFiles(root).Where(PlayerSongs.IsMidiName).ToList();
+            files.Sort(StringComparer.Ordinal);
+            return files;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not list the song files in {SongPath.Printable(root)}: {ex.Message} They are left out.");
             return [];
         }
     }

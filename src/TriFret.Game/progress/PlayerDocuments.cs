@@ -62,6 +62,44 @@ public static class PlayerDocuments
         }
     }
 
+    /// <summary>
+    /// Gives each song that <paramref name="data"/> has no unlock flags for yet (one the catalogue
+    /// gained after the first run, such as a player's own) the flags a first run would have given
+    /// it: free difficulties unlocked. Songs that have flags keep them. True when anything changed.
+    /// </summary>
+    public static bool UnlockNewSongs(JsonNode data, IEnumerable<LevelContent> songs)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(songs);
+        if (data is not JsonObject)
+        {
+            return false;
+        }
+
+        var changed = false;
+        foreach (var song in songs)
+        {
+            if (data["unlocked_songs"] is JsonObject known && known.HasKey(song.id))
+            {
+                continue;
+            }
+
+            if (!data["unlocked_songs"].IsMissing && data["unlocked_songs"] is not JsonObject)
+            {
+                return changed;
+            }
+
+            var flags = data["unlocked_songs"][song.id];
+            flags["easy"] = song.easy_cost == 0;
+            flags["medium"] = song.medium_cost == 0;
+            flags["hard"] = song.hard_cost == 0;
+            flags["extreme"] = song.extreme_cost == 0;
+            changed = true;
+        }
+
+        return changed;
+    }
+
     /// <summary>"/data.json" as a first run makes it.</summary>
     public static JsonObject NewData(IEnumerable<LevelContent> songs, string version)
     {

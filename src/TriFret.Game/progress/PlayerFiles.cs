@@ -57,85 +57,56 @@ public sealed partial class PlayerFiles
 
     /// <summary>
     /// Writes <paramref name="document"/> compactly to <paramref name="fileName"/>: temporary file,
-    /// flush to disk, rename. The replaced version becomes the backup, unless it does not parse,
-    /// in which case the backup (the last good version) is left alone. Returns false, after one log
-    /// line, when the file cannot be written (storage full, no permission); the previous file and
-    /// its backup are then unchanged and the document stays as it is in memory.
+    /// flush to disk, rename. The replaced version becomes the backup only when it passes the file's
+    /// shape check (<see cref="PlayerShapes"/>); a bad one leaves the backup (the last good version)
+    /// alone. Returns false, after one log line, when the file cannot be written (storage full, no
+    /// permission); the previous file and its backup are then unchanged and the document stays as
+    /// it is in memory.
     /// </summary>
     public bool Write(string fileName, JsonNode document)
     {
         ArgumentNullException.ThrowIfNull(document);
-        var path = PathOf(fileName);
+        var file = FileOf(fileName);
         var text = document.ToString();
         try
         {
             Directory.CreateDirectory(DataFolder);
-            var keepBackup = !File.Exists(path) || Load(path, out _) is null;
-            AtomicFile.WriteAllText(path, text, keepBackup);
+            file.Write(text);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not save the player file {path}: {ex.Message} The previous file is kept; the changes stay in memory until the next save.");
+            Log.Error($"Could not save the player file {file.Path}: {ex.Message.TrimEnd('.')}. The previous file is kept; the changes stay in memory until the next save.");
             return false;
         }
     }
 
     /// <summary>
-    /// Reads and parses <paramref name="fileName"/>. When it is missing, is not UTF-8, does not
-    /// parse or does not hold an object, its backup is used if that parses, otherwise
-    /// <paramref name="recreate"/> builds it afresh (as on a first run); the result is written back
-    /// as the file, a broken file is first moved aside ("<c>name</c>.corrupt-yyyyMMdd-HHmmss"), and
-    /// one error line says what happened. Never throws for the file's contents.
+    /// Reads and parses <paramref name="fileName"/> and checks its shape. When it is missing, is a
+    /// folder or a special file, is not UTF-8, does not parse or has the wrong shape, its backup is
+    /// used if that passes, otherwise <paramref name="recreate"/> builds it afresh (as on a first
+    /// run); the result is written back as the file, a bad file is first moved aside
+    /// ("<c>name</c>.corrupt-yyyyMMdd-HHmmss"), and one error line says what happened. A temporary
+    /// file left by an unfinished save is removed. Never throws for the file's contents.
     /// </summary>
     public JsonObject Read(string fileName, Func<JsonObject> recreate)
     {
         ArgumentNullException.ThrowIfNull(recreate);
-        var path = PathOf(fileName);
-        var problem = Load(path, out var document);
-        return problem is null ? document! : Recover(path, problem, recreate);
+        var file = FileOf(fileName);
+        var read = file.Read(missingUsesBackup: true, freshStart: "it was recreated as on a first run");
+        if (read.Source == CheckedReadSource.File)
+        {
+            return read.Document!;
+        }
+
+        var result = read.Document ?? recreate();
+        WriteRecovered(file, result);
+        return result;
     }
 
-    /// <summary>Reads and parses the file at <paramref name="path"/>; returns what is wrong with it, or null.</summary>
-    private static string? Load(string path, out JsonObject? document)
-    {
-        document = null;
-        if (!File.Exists(path))
-        {
-            return "is missing";
-        }
+    /// <summary>True when <paramref name="fileName"/> or its backup holds a file of the right shape.</summary>
+    public bool AnyReadable(string fileName) => FileOf(fileName).AnyReadable();
 
-        try
-        {
-            var node = JsonNode.Parse(AtomicFile.ReadAllText(path), path);
-            if (node is not JsonObject root)
-            {
-                return $"holds {Describe(node)}, not an object";
-            }
-
-            document = root;
-            return null;
-        }
-        catch (JsonParseException ex)
-        {
-            return "does not parse: " + ex.Message;
-        }
-        catch (InvalidDataException ex)
-        {
-            return "is not valid text: " + ex.Message;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return "cannot be read: " + ex.Message;
-        }
-    }
-
-    private static string Describe(JsonNode node) => node.Kind switch
-    {
-        JsonKind.Array => "an array",
-        JsonKind.String => "a string",
-        JsonKind.Number => "a number",
-        JsonKind.Bool => "a boolean",
-        _ => "null",
-    };
+    private CheckedJsonFile FileOf(string fileName) =>
+        new(PathOf(fileName), "The player file", PlayerShapes.For(fileName), clock);
 }

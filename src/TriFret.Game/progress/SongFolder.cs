@@ -1,7 +1,9 @@
 using System.Globalization;
 using TriFret.Game.Chart;
 using TriFret.Game.Gameplay;
+using TriFret.Game.Songs;
 using TriFret.Platform;
+using TriFret.Platform.Audio.Synth;
 using TriFret.Platform.Json;
 
 namespace TriFret.Game.Progress;
@@ -12,35 +14,51 @@ namespace TriFret.Game.Progress;
 /// {"id":"neon_nights","title":"Neon Nights",
 ///  "charts":{"easy":"easy.mid","medium":"medium.mid","hard":"hard.mid","extreme":"extreme.mid"},
 ///  "audio":"song.ogg","preview":"preview.ogg","cover":"cover.png","lyrics":"lyrics.json","background":"Waves",
+///  "arrangement":"arrangement.mid",
 ///  "costs":{"easy":0,"medium":100,"hard":200,"extreme":300},
 ///  "play_costs":{"easy":0,"medium":10,"hard":20,"extreme":30},
 ///  "leaderboard_name":"neon_nights","youtube_link":"https://…","lock_in_ios":false}
 /// </code>
-/// Required: id, title, charts, audio, preview, costs, play_costs. Optional: cover, lyrics,
-/// background (the name of a background the scenes know), leaderboard_name, youtube_link,
-/// lock_in_ios. File names are relative to the folder, '/' between sub-folders, and cannot leave
-/// it. The charts are read here (they are small and a broken one must keep the song out); the
-/// audio files are only checked to exist and are decoded when the song is played.
+/// Required: id, title, charts unless the song has an arrangement, preview, costs, play_costs, and audio unless the song has an
+/// arrangement. Optional: arrangement (a MIDI file the song's audio is rendered from when there is
+/// no audio file, and its charts made from by the charter when there are no "charts"), cover (drawn
+/// by code when absent), lyrics, background (the name of a background the scenes know),
+/// leaderboard_name, youtube_link, lock_in_ios. With an arrangement, preview may instead be an
+/// excerpt of it, <c>{"start":45.0,"length":20.0}</c> in seconds (15 to 30 s long). File names are
+/// relative to the folder, '/' between sub-folders, and cannot leave it. The charts are read here
+/// (they are small and a broken one must keep the song out); the audio files and the arrangement are
+/// only checked to exist, and are decoded or rendered off the main thread when needed.
 /// </summary>
 public static class SongFolder
 {
     public const string SongFileName = "song.json";
 
+    /// <summary>Largest song.json read; a real one is a few hundred bytes.</summary>
+    public const int MaxSongFileBytes = 256 << 10;
+
     private static readonly string[] Known =
     [
         "id", "title", "charts", "audio", "preview", "cover", "lyrics", "background",
-        "costs", "play_costs", "leaderboard_name", "youtube_link", "lock_in_ios",
+        "costs", "play_costs", "leaderboard_name", "youtube_link", "lock_in_ios", "arrangement",
     ];
+
+    /// <summary>The shortest and longest preview excerpt of an arrangement, in seconds.</summary>
+    public const double MinPreviewSeconds = 15, MaxPreviewSeconds = 30;
 
     /// <summary>
     /// Reads the song in <paramref name="folder"/>. Throws <see cref="SongFolderException"/> for
     /// every reason the song cannot be used; nothing else for the folder's contents. Unknown members
     /// of song.json are reported through <paramref name="warn"/> and otherwise ignored.
     /// </summary>
-    public static LevelContent Read(string folder, Action<string>? warn = null)
+    public static LevelContent Read(string folder, Action<string>? warn = null, string? coverCache = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (BoundedFile.KindOf(folder, followLinks: false) == FileKind.SymbolicLink)
+        {
+            throw new SongFolderException(folder, SongFolderError.LinkedFolder, null, "the folder is a symbolic link; song folders must lie in the songs folder");
+        }
+
         var root = ReadSongFile(folder);
 
         var unknown = root.Keys.Where(k => !Known.Contains(k, StringComparer.Ordinal)).ToList();
@@ -84,32 +102,57 @@ public static class SongFolder
         song.hard_play_cost = Cost(folder, playCosts, "play_costs", "hard");
         song.extreme_play_cost = Cost(folder, playCosts, "play_costs", "extreme");
 
-        var audio = FileOf(folder, root, "audio", required: true)!;
-        var preview = FileOf(folder, root, "preview", required: true)!;
+        var arrangement = FileOf(folder, root, "arrangement", required: false);
+        var audio = FileOf(folder, root, "audio", required: arrangement is null);
+        var preview = Preview(folder, root, arrangement);
         var cover = FileOf(folder, root, "cover", required: false);
         var lyrics = FileOf(folder, root, "lyrics", required: false);
 
-        var charts = Section(folder, root, "charts");
-        song.easy_midi = Chart(folder, charts, GameplayManager.dificulties.easy);
-        song.medium_midi = Chart(folder, charts, GameplayManager.dificulties.medium);
-        song.hard_midi = Chart(folder, charts, GameplayManager.dificulties.hard);
-        song.extreme_midi = Chart(folder, charts, GameplayManager.dificulties.extreme);
+        if (arrangement is not null && root["charts"].IsMissing)
+        {
+            var clips = ArrangementCharts(folder, arrangement);
+            (song.easy_midi, song.medium_midi, song.hard_midi, song.extreme_midi) = (clips[0], clips[1], clips[2], clips[3]);
+        }
+        else
+        {
+            var charts = Section(folder, root, "charts");
+            song.easy_midi = Chart(folder, charts, GameplayManager.dificulties.easy);
+            song.medium_midi = Chart(folder, charts, GameplayManager.dificulties.medium);
+            song.hard_midi = Chart(folder, charts, GameplayManager.dificulties.hard);
+            song.extreme_midi = Chart(folder, charts, GameplayManager.dificulties.extreme);
+        }
 
-        song.SetFiles(audio, preview, cover, lyrics);
+        song.SetFiles(
+            audio is not null ? SongAudio.FromFile(audio) : SongAudio.Rendered(arrangement!, null),
+            preview,
+            arrangement,
+            cover,
+            lyrics);
+        if (cover is null && coverCache is not null)
+        {
+            song.DrawCover(() => CoverArt.File(id, coverCache));
+        }
+
         return song;
     }
 
     private static JsonObject ReadSongFile(string folder)
     {
         var path = Path.Combine(folder, SongFileName);
-        if (!File.Exists(path))
+        var kind = BoundedFile.KindOf(path, followLinks: false);
+        if (kind != FileKind.Regular)
         {
-            throw new SongFolderException(folder, SongFolderError.NoSongFile, null, $"there is no {SongFileName}");
+            throw kind switch
+            {
+                FileKind.Missing => new SongFolderException(folder, SongFolderError.NoSongFile, null, $"there is no {SongFileName}"),
+                FileKind.SymbolicLink => new SongFolderException(folder, SongFolderError.LinkedFolder, null, $"{SongFileName} is a symbolic link; it must lie in the song's folder"),
+                _ => new SongFolderException(folder, SongFolderError.NotAFile, null, $"{SongFileName} is {BoundedFile.Describe(kind)}, not a regular file"),
+            };
         }
 
         try
         {
-            return JsonNode.Parse(AtomicFile.ReadAllText(path), SongFileName) as JsonObject
+            return JsonNode.Parse(AtomicFile.ReadAllText(path, MaxSongFileBytes), SongFileName) as JsonObject
                 ?? throw new SongFolderException(folder, SongFolderError.BadJson, null, $"{SongFileName} does not hold an object");
         }
         catch (JsonParseException ex)
@@ -199,12 +242,55 @@ public static class SongFolder
             throw new SongFolderException(folder, SongFolderError.PathOutsideFolder, shownAs, $"the file name \"{SongPath.Printable(name)}\" {refusal}");
         }
 
-        if (!File.Exists(path))
+        // Asked of the file system without opening it: a FIFO would block the load, a device never end.
+        var kind = BoundedFile.KindOf(path, followLinks: false);
+        if (kind == FileKind.Missing)
         {
-            throw new SongFolderException(folder, SongFolderError.MissingFile, shownAs, $"the file \"{name}\" does not exist");
+            throw new SongFolderException(folder, SongFolderError.MissingFile, shownAs, $"the file \"{SongPath.Printable(name)}\" does not exist");
+        }
+
+        if (kind != FileKind.Regular)
+        {
+            throw new SongFolderException(folder, SongFolderError.NotAFile, shownAs, $"\"{SongPath.Printable(name)}\" is {BoundedFile.Describe(kind)}, not a regular file");
         }
 
         return path;
+    }
+
+    /// <summary>The preview: a file, or with an arrangement an excerpt of it.</summary>
+    private static SongAudio Preview(string folder, JsonObject root, string? arrangement)
+    {
+        if (root["preview"] is not JsonObject excerpt)
+        {
+            return SongAudio.FromFile(FileOf(folder, root, "preview", required: true)!);
+        }
+
+        if (arrangement is null)
+        {
+            throw WrongType(folder, "preview", "a file name (an excerpt needs an \"arrangement\")", excerpt);
+        }
+
+        var start = Seconds(folder, excerpt, "start");
+        var length = Seconds(folder, excerpt, "length");
+        if (start < 0 || length < MinPreviewSeconds || length > MaxPreviewSeconds)
+        {
+            throw new SongFolderException(folder, SongFolderError.BadPreview, "preview", string.Create(
+                CultureInfo.InvariantCulture,
+                $"the excerpt from {start} s for {length} s must start at 0 s or later and last {MinPreviewSeconds} to {MaxPreviewSeconds} s"));
+        }
+
+        return SongAudio.Rendered(arrangement, new RenderSpan(start, length));
+    }
+
+    private static double Seconds(string folder, JsonObject section, string member)
+    {
+        var node = section[member];
+        return node switch
+        {
+            { IsMissing: true } => throw Missing(folder, "preview." + member),
+            JsonNumber n when double.TryParse(n.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) => v,
+            _ => throw WrongType(folder, "preview." + member, "a number of seconds", node),
+        };
     }
 
     private static MidiClip Chart(string folder, JsonObject charts, GameplayManager.dificulties dificult)
@@ -218,6 +304,13 @@ public static class SongFolder
             : throw new SongFolderException(folder, SongFolderError.BadChart, "charts." + member, result.Outcome == MidiLoadOutcome.NotMidi
                 ? $"the chart \"{Path.GetFileName(path)}\" is not a MIDI file of format 0 or 1"
                 : $"the chart cannot be used: {result.Message}");
+    }
+
+    private static MidiClip[] ArrangementCharts(string folder, string path)
+    {
+        var data = PlayerSongs.ReadBytes(path, out var reason);
+        var clips = data is null ? null : SongCharts.FromArrangement(data, Path.GetFileName(path), out reason);
+        return clips ?? throw new SongFolderException(folder, SongFolderError.BadArrangement, "arrangement", $"the arrangement \"{Path.GetFileName(path)}\" cannot be charted: {reason}");
     }
 
     private static SongFolderException Missing(string folder, string member) =>

@@ -39,6 +39,18 @@ public enum SongFolderError
     /// <summary>A named file does not exist in the folder.</summary>
     MissingFile,
 
+    /// <summary>song.json or a named file is a folder, FIFO, device or socket (refused without being opened), or song.json is too large.</summary>
+    NotAFile,
+
+    /// <summary>The song folder itself, or its song.json, is a symbolic link (it could point anywhere).</summary>
+    LinkedFolder,
+
     /// <summary>A chart is not a MIDI file of format 0 or 1, or its data is broken.</summary>
     BadChart,
+
+    /// <summary>The arrangement cannot be read as MIDI of format 0 or 1, or has no notes.</summary>
+    BadArrangement,
+
+    /// <summary>The preview excerpt of the arrangement starts before 0 s or is not 15 to 30 s long.</summary>
+    BadPreview,
 }

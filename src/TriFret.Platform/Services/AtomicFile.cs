@@ -33,14 +33,19 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text, bool keepBackup = false) =>
         WriteAllText(path, text, keepBackup, wrapStream: null);
 
+    /// <summary>Largest text file <see cref="ReadAllText"/> takes unless told otherwise.</summary>
+    public const long DefaultMaxBytes = 16 << 20;
+
     /// <summary>
     /// Reads a whole UTF-8 text file (a leading byte-order mark is skipped). Throws
     /// <see cref="InvalidDataException"/> when the bytes are not valid UTF-8, so a damaged file is
-    /// noticed instead of read with replacement characters.
+    /// noticed instead of read with replacement characters. Only a regular file of at most
+    /// <paramref name="maxBytes"/> is read (see <see cref="BoundedFile.ReadAllBytes"/>); anything
+    /// else is an <see cref="IOException"/>.
     /// </summary>
-    public static string ReadAllText(string path)
+    public static string ReadAllText(string path, long maxBytes = DefaultMaxBytes)
     {
-        var bytes = File.ReadAllBytes(path);
+        var bytes = BoundedFile.ReadAllBytes(path, maxBytes);
         var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
         try
         {
@@ -48,7 +53,7 @@ public static class AtomicFile
         }
         catch (DecoderFallbackException ex)
         {
-            throw new InvalidDataException($"{path} is not valid UTF-8 text (bad byte at offset {start + ex.Index}).", ex);
+            throw new InvalidDataException($"{path} is not valid UTF-8 text (bad byte at offset {start + ex.Index})", ex);
         }
     }
 

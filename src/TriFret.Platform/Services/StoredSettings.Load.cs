@@ -8,65 +8,21 @@ public sealed partial class StoredSettings
 {
     private void Load()
     {
-        RemoveUnfinishedWrite();
-        if (!File.Exists(FilePath))
+        var read = file.Read(missingUsesBackup: false, freshStart: "the settings start empty");
+        if (read.Document is { } doc)
         {
-            return;
+            Read(doc, entries);
         }
 
-        if (ReadFile(FilePath) is { } fault)
-        {
-            entries.Clear();
-            MoveAside(fault, LoadBackup());
-        }
+        // A restored backup is written back at the next save, which must happen even without other changes.
+        dirty = read.Source == CheckedReadSource.Backup;
     }
 
-    /// <summary>Fills the store from <paramref name="path"/>; null when that worked, else what is wrong with the file.</summary>
-    private string? ReadFile(string path)
-    {
-        try
-        {
-            return Read(JsonNode.Parse(AtomicFile.ReadAllText(path)));
-        }
-        catch (JsonParseException ex)
-        {
-            return ex.Message;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            return ex.Message;
-        }
-    }
-
-    /// <summary>Fills the store from the backup of the last save; returns its path when that worked, else null (store empty).</summary>
-    private string? LoadBackup()
-    {
-        var backup = AtomicFile.BackupPathFor(FilePath);
-        if (!File.Exists(backup))
-        {
-            return null;
-        }
-
-        if (ReadFile(backup) is not null)
-        {
-            entries.Clear();
-            return null;
-        }
-
-        // Written back at the next save, which the store must make even without other changes.
-        dirty = true;
-        return backup;
-    }
-
-    /// <summary>Fills the store from the file's document; returns what is wrong with it, or null.</summary>
+    /// <summary>What is wrong with a settings document, or null; with <paramref name="into"/>, also fills it.</summary>
     /// <remarks>Layout: <c>{"int":{key:whole number},"float":{key:number},"string":{key:text}}</c>; every section optional.</remarks>
-    private string? Read(JsonNode doc)
+    private static string? Read(JsonObject root, OrderedDictionary<string, Entry>? into)
     {
-        if (doc is not JsonObject root)
-        {
-            return $"the file holds {JsonNode.Describe(doc.Kind)}, not an object";
-        }
-
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (name, section) in root.Members)
         {
             var type = name switch
@@ -88,7 +44,7 @@ public sealed partial class StoredSettings
 
             foreach (var (key, value) in values.Members)
             {
-                if (entries.ContainsKey(key))
+                if (!seen.Add(key))
                 {
                     return $"key \"{key}\" appears twice";
                 }
@@ -105,54 +61,10 @@ public sealed partial class StoredSettings
                     return $"\"{key}\" in section \"{name}\" holds {JsonNode.Describe(value.Kind)} that is not a valid {name} value";
                 }
 
-                entries.Add(key, entry.Value);
+                into?.Add(key, entry.Value);
             }
         }
 
         return null;
-    }
-
-    /// <summary>A temporary file left by a save that was cut off; the real file is still the one before it.</summary>
-    private void RemoveUnfinishedWrite()
-    {
-        var temp = AtomicFile.TempPathFor(FilePath);
-        if (!File.Exists(temp))
-        {
-            return;
-        }
-
-        try
-        {
-            File.Delete(temp);
-            Log.Info($"Removed {temp}, left by a settings save that did not finish; the settings are those saved before it.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not remove {temp} (left by an unfinished save): {ex.Message}");
-        }
-    }
-
-    /// <summary>Keeps the unreadable file for inspection and logs one line.</summary>
-    /// <param name="restoredFrom">The backup the store was filled from, or null when it starts empty.</param>
-    private void MoveAside(string fault, string? restoredFrom)
-    {
-        var outcome = restoredFrom is null ? "starting with empty settings" : $"restored the settings of the save before from {restoredFrom}";
-        var stamp = clock.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var target = $"{FilePath}.corrupt-{stamp}";
-        for (var n = 2; File.Exists(target); n++)
-        {
-            target = $"{FilePath}.corrupt-{stamp}-{n}";
-        }
-
-        try
-        {
-            File.Move(FilePath, target);
-            Log.Error($"The settings file {FilePath} could not be read ({fault}); {outcome}. The file was moved to {target}.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            backupOnSave = false;
-            Log.Error($"The settings file {FilePath} could not be read ({fault}); {outcome}. It could not be moved aside ({ex.Message}) and will be replaced at the next save.");
-        }
     }
 }

@@ -17,12 +17,9 @@ public sealed partial class StoredSettings
     public const string FileName = "settings.json";
 
     private readonly OrderedDictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    private readonly TimeProvider clock;
+    private readonly CheckedJsonFile file;
     private readonly Func<Stream, Stream>? wrapWrites;
     private bool dirty;
-
-    // False while the file on disk is a corrupt one that could not be moved aside: it must not become the backup.
-    private bool backupOnSave = true;
 
     /// <summary>Reads the store at <paramref name="filePath"/> (absent: empty).</summary>
     /// <param name="clock">Gives the timestamp of a moved-aside corrupt file; the system clock by default.</param>
@@ -36,7 +33,7 @@ public sealed partial class StoredSettings
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
-        this.clock = clock ?? TimeProvider.System;
+        file = new CheckedJsonFile(FilePath, "The settings file", root => Read(root, into: null), clock);
         this.wrapWrites = wrapWrites;
         Load();
     }
@@ -126,9 +123,8 @@ public sealed partial class StoredSettings
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            AtomicFile.WriteAllText(FilePath, Serialise(), backupOnSave, wrapWrites);
+            file.Write(Serialise(), keepBackup: true, wrapWrites);
             dirty = false;
-            backupOnSave = true;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -1,21 +1,18 @@
 using System.Globalization;
 using TriFret.Game.Chart;
+using TriFret.Game.Songs;
+using static TriFret.Game.Gameplay.GameplayManager;
 
 namespace TriFret.Tools;
 
 /// <summary>
 /// The "chart" verb: what the game will make of a chart file. Prints the header, the kept
-/// tracks, the tempo map and whether the chart is playable, or with --events every stored
-/// event as CSV.
+/// tracks, the tempo map, what the checker finds and its verdict (for a file of music, the
+/// verdicts of the four charts the game makes from it), or with --events every stored event as CSV.
 /// </summary>
 internal static class ChartTool
 {
-    public const string Usage = "usage: chart FILE.mid [--events]";
-
-    // The gameplay controller's lane notes, and the hold threshold for them (seconds).
-    private const int FirstLaneNote = 60;
-    private const int LastLaneNote = 65;
-    private const float HoldThreshold = 1.0f;
+    public const string Usage = "usage: chart FILE.mid [--events] [--difficulty easy|medium|hard|extreme]";
 
     // Frame step of the play-through that finds the order in which events reach the game.
     private const float FrameTime = 1f / 60;
@@ -33,11 +30,18 @@ internal static class ChartTool
 
         string? path = null;
         var events = false;
-        foreach (var arg in args)
+        dificulties? difficulty = null;
+        for (var i = 0; i < args.Length; i++)
         {
+            var arg = args[i];
             if (arg == "--events")
             {
                 events = true;
+            }
+            else if (arg == "--difficulty" && i + 1 < args.Length && Enum.TryParse<dificulties>(args[i + 1], out var d) && Enum.IsDefined(d))
+            {
+                difficulty = d;
+                i++;
             }
             else if (arg.StartsWith("--", StringComparison.Ordinal) || path is not null)
             {
@@ -56,7 +60,8 @@ internal static class ChartTool
             return 2;
         }
 
-        var result = MidiClip.Load(path);
+        // The tool prints the failure itself; the chart log would say it a second time.
+        var result = MidiClip.Load(path, logProblems: false);
         if (!result.IsLoaded)
         {
             output.WriteLine(result.Message);
@@ -69,18 +74,18 @@ internal static class ChartTool
         }
         else
         {
-            WriteSummary(result.Clip!, path, output);
+            WriteSummary(result.Clip!, path, difficulty, output);
         }
 
         return 0;
     }
 
-    private static void WriteSummary(MidiClip clip, string path, TextWriter output)
+    private static void WriteSummary(MidiClip clip, string path, dificulties? difficulty, TextWriter output)
     {
         var tracks = clip.tracks!;
         var header = clip.header;
         output.WriteLine($"Chart: {path}");
-        output.WriteLine(string.Format(Inv, "Header: format {0}, {1} {2} declared, {3} ticks per quarter note", header.Format, header.NumTracks, header.NumTracks == 1 ? "track" : "tracks", header.Division));
+        output.WriteLine(string.Format(Inv, "Header: format {0}, {1} {2} declared, {3} ticks per quarter note", header.Format, header.DeclaredTracks, header.DeclaredTracks == 1 ? "track" : "tracks", header.Division));
         output.WriteLine(string.Format(Inv, "Length: {0:F6} s, {1} ticks, {2} notes", clip.length, clip.ticks, clip.noteCount));
         output.WriteLine();
 
@@ -116,82 +121,30 @@ internal static class ChartTool
         }
 
         output.WriteLine();
-        WritePlayability(clip, output);
+        WritePlayability(clip, path, difficulty, output);
     }
 
     // The gameplay controller examines every other call it receives from the chart source,
     // starting with the play notification, and turns an examined event whose first data byte
-    // is 60–65 into a note, whatever the event. Playing the chart through a sequencer gives the
-    // order of the calls.
-    private static void WritePlayability(MidiClip clip, TextWriter output)
+    // is 60–65 into a note, whatever the event; the checker plays the chart to find them.
+    private static void WritePlayability(MidiClip clip, string path, dificulties? difficulty, TextWriter output)
     {
-        var tracks = clip.tracks!;
-        var raised = new int[tracks.Length];
-        var call = 0;
-        var lost = new List<string>();
-        var spurious = new List<string>();
-        int taps = 0, swipes = 0, holds = 0;
-        var ended = false;
-
-        var sequencer = new Sequencer(clip) { Loop = false };
-        sequencer.OnMidiEvent += (s, e) =>
+        if (ChartCheck.IsMusic(clip))
         {
-            call++;
-            if (s.PlayState == PlayState.End)
-            {
-                ended = true;
-            }
-
-            if (s.PlayState != PlayState.Playing)
-            {
-                return;
-            }
-
-            var track = s.TrackIndex;
-            var index = raised[track]++;
-            var examined = call % 2 == 1;
-            var lane = e.Data1 is >= FirstLaneNote and <= LastLaneNote;
-            var laneNote = lane && e.ChannelVoiceMessage == ChannelVoiceMessage.NoteOn && e.Data2 > 0;
-            if (laneNote && !examined)
-            {
-                lost.Add(Position(track, index, e));
-            }
-            else if (lane && examined && !laneNote)
-            {
-                spurious.Add(Position(track, index, e));
-            }
-            else if (laneNote)
-            {
-                if (e.HoldTime > HoldThreshold)
-                {
-                    holds++;
-                }
-                else if (e.Data1 % 2 == 1)
-                {
-                    swipes++;
-                }
-                else
-                {
-                    taps++;
-                }
-            }
-        };
-
-        sequencer.Play();
-        var frames = (int)Math.Ceiling(clip.length / FrameTime) + 10;
-        for (var frame = 0; frame < frames && !ended; frame++)
-        {
-            sequencer.Update(FrameTime, 1, 0);
+            WriteMusic(clip, output);
+            return;
         }
 
-        var playable = taps + swipes + holds > 0 && lost.Count == 0 && spurious.Count == 0;
+        var report = ChartCheck.Check(clip, difficulty ?? ChartCheck.DifficultyIn(path));
+        var playable = report.PlayableNotes > 0 && report.IgnoredNoteOns.Count == 0 && report.ExtraNotes.Count == 0
+            && report.Tracks == 1 && report.Unreachable[report.CheckedAt] == 0;
         output.WriteLine($"Playable in the game: {(playable ? "yes" : "no")}");
-        if (tracks.Length > 1)
+        if (report.Tracks > 1)
         {
             output.WriteLine(string.Format(
                 Inv,
                 "  The chart has {0} valid tracks: the order in which their events reach the game depends on frame timing. The positions below assume {1} frames per second.",
-                tracks.Length,
+                report.Tracks,
                 Math.Round(1 / FrameTime)));
         }
         else
@@ -199,12 +152,30 @@ internal static class ChartTool
             output.WriteLine("  One valid track: the game examines its 2nd, 4th, 6th ... stored events.");
         }
 
-        output.WriteLine(string.Format(Inv, "  Lane notes (60-65) the game examines: {0} (taps {1}, swipes {2}, holds {3})", taps + swipes + holds, taps, swipes, holds));
-        WriteList(output, $"  Note-ons of 60-65 on ignored positions (no note appears): {lost.Count}", lost);
-        WriteList(output, $"  Other events with a first data byte of 60-65 on examined positions (each makes a note): {spurious.Count}", spurious);
+        output.WriteLine(string.Format(Inv, "  Lane notes (60-65) the game examines: {0} (taps {1}, swipes {2}, holds {3})", report.Notes.Count, report.Taps, report.Swipes, report.Holds));
+        WriteList(output, $"  Note-ons of 60-65 on ignored positions (no note appears): {report.IgnoredNoteOns.Count}", report.IgnoredNoteOns);
+        WriteList(output, $"  Other events with a first data byte of 60-65 on examined positions (each makes a note): {report.ExtraNotes.Count}", report.ExtraNotes);
+        output.WriteLine("  Notes a button could not track (a third note inside its trigger area), at each difficulty's speed: "
+            + string.Join(", ", report.Unreachable.Select(u => string.Format(Inv, "{0} {1}", u.Key, u.Value))));
+        output.WriteLine(string.Format(Inv, "  Taps or swipes longer than {0} s: {1}", ChartRules.LongestShortNote, report.LongShortNotes));
+        output.WriteLine(string.Format(Inv, "  Holds on 61, 63 or 65 (sent to button C): {0}", report.HoldsOnSwipeNumbers));
+        output.WriteLine(string.Format(Inv, "  Notes per second: {0:F2}", report.NotesPerSecond));
+        output.WriteLine($"Verdict: {report.Verdict}");
     }
 
-    private static void WriteList(TextWriter output, string title, List<string> positions)
+    private static void WriteMusic(MidiClip clip, TextWriter output)
+    {
+        output.WriteLine("Playable in the game: not as a chart");
+        output.WriteLine("  This is music, not a chart: the game makes its four charts from it (import it, or drop it into the songs folder).");
+        var arrangement = Arrangement.From(clip);
+        foreach (var d in ChartRules.Difficulties)
+        {
+            var made = MidiClip.Load(Charter.Chart(arrangement, d), d.ToString(), logProblems: false).Clip!;
+            output.WriteLine(string.Format(Inv, "  {0,-8} {1}", d + ":", ChartCheck.Check(made, d).Verdict));
+        }
+    }
+
+    private static void WriteList(TextWriter output, string title, IReadOnlyList<string> positions)
     {
         output.WriteLine(title);
         foreach (var position in positions.Take(ListedPositions))
@@ -217,16 +188,6 @@ internal static class ChartTool
             output.WriteLine(string.Format(Inv, "    and {0} more", positions.Count - ListedPositions));
         }
     }
-
-    private static string Position(short track, int index, MidiEvent e) => string.Format(
-        Inv,
-        "track {0} event {1} at {2:F6} s: status {3} data {4} {5}",
-        track,
-        index,
-        e.Time,
-        e.Status,
-        e.Data1,
-        e.Data2);
 
     private static void WriteEvents(MidiClip clip, TextWriter output)
     {

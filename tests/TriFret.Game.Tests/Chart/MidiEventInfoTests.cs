@@ -96,6 +96,9 @@ public class MidiEventInfoTests
         var (_, info, _) = Inspected(OneTrack(t => t.Tempo(0, 500_000)));
         host.StepFrames(3);
         Assert.Equal("0%", info.ShownProgress);
+
+        // The clock of an empty chart stays at 0, where 0 / 0 already truncates to 0: later times must show 0 % too.
+        Assert.Equal([0, 0, 50, 100], new[] { (0.5f, 0f), (7f, 0f), (1f, 2f), (2f, 2f) }.Select(c => MidiEventInfo.ProgressOf(c.Item1, c.Item2)));
     }
 
     [Fact]

@@ -206,10 +206,25 @@ public class SequencerTests
         var sequencer = recorder.Sequencer;
         sequencer.PlayDelayed(0.25f);
         sequencer.Pause();
-        recorder.Step(3, speed: 4);
+
+        // Two paused frames leave 0.05 s of delay; at four times the speed they would have used it up.
+        recorder.Step(2, speed: 4);
         sequencer.UnPause();
         recorder.Step(1, speed: 4);
-        Assert.Equal(0.4f, sequencer.Time);
+        Assert.Equal(0, sequencer.Time, 5);
+        recorder.Step(1, speed: 4);
+        Assert.Equal(0.4, sequencer.Time, 5);
+    }
+
+    [Fact]
+    public void A_tempo_of_zero_microseconds_met_while_playing_keeps_the_tempo()
+    {
+        var recorder = Playing(Loaded(OneTrack(t => t.Tempo(0, 250000).NoteOn(480, 60, 100).Tempo(0, 0).NoteOn(480, 61, 100))));
+        recorder.Step(1);
+        Assert.Equal(4.0, recorder.Sequencer.Tempo);
+        recorder.Step(4);
+        Assert.Equal(2, recorder.Sequencer.NoteCounter);
+        Assert.Equal(4.0, recorder.Sequencer.Tempo);
     }
 
     [Fact]
@@ -414,6 +429,9 @@ public class SequencerTests
     [InlineData(1f, 127)]
     [InlineData(0.5f, 64)]
     [InlineData(0.3f, 38)]
+    // 127 × these is exactly 2.5 and 3.5: to even gives 2 and 4, away from zero would give 3 and 4.
+    [InlineData(2.5f / 127f, 2)]
+    [InlineData(3.5f / 127f, 4)]
     public void A_normalised_note_index_rounds_halves_to_even(float normalized, int entry)
     {
         var recorder = Playing(Loaded(OneTrack(t => t.NoteOn(0, entry, 127))));

@@ -103,6 +103,13 @@ public class CatalogueTests
         { "path backslash", "\"cover\": the file name \"..\\x.png\" holds '\\'" },
         { "path through link", "\"lyrics\": the file name \"words.json\" passes through a symbolic link" },
         { "missing cover", "\"cover\": the file \"cover.png\" does not exist" },
+        { "song.json linked to a device", "song.json is a symbolic link" },
+        { "song.json a FIFO", "song.json is a FIFO (named pipe), not a regular file" },
+        { "song.json a directory", "song.json is a directory, not a regular file" },
+        { "song.json too large", "larger than 256 KB" },
+        { "audio a FIFO", "\"audio\": \"song.wav\" is a FIFO (named pipe), not a regular file" },
+        { "chart a directory", "\"charts.hard\": \"hard.mid\" is a directory, not a regular file" },
+        { "folder a link", "the folder is a symbolic link" },
     };
 
     [Theory]
@@ -145,6 +152,17 @@ public class CatalogueTests
                 Edit("\"audio\":", "\"lyrics\": \"words.json\", \"audio\":");
                 break;
             case "missing cover": Edit("\"audio\":", "\"cover\": \"cover.png\", \"audio\":"); break;
+            case "song.json linked to a device": File.Delete(json); File.CreateSymbolicLink(json, "/dev/zero"); break;
+            case "song.json a FIFO": File.Delete(json); MakeFifo(json); break;
+            case "song.json a directory": File.Delete(json); Directory.CreateDirectory(json); break;
+            case "song.json too large": Edit("\"audio\":", $"\"padding\": \"{new string('x', 256 << 10)}\", \"audio\":"); break;
+            case "audio a FIFO": File.Delete(Path.Combine(folder, "song.wav")); MakeFifo(Path.Combine(folder, "song.wav")); break;
+            case "chart a directory": File.Delete(Path.Combine(folder, "hard.mid")); Directory.CreateDirectory(Path.Combine(folder, "hard.mid")); break;
+            case "folder a link":
+                // The folder's contents live outside the songs folder; only a link to them is inside.
+                Directory.Move(folder, dir.Sub("elsewhere") + "/02-second-song");
+                Directory.CreateSymbolicLink(folder, dir.Sub("elsewhere") + "/02-second-song");
+                break;
             default: throw new ArgumentOutOfRangeException(nameof(damage), damage, null);
         }
 
@@ -174,6 +192,13 @@ public class CatalogueTests
         Assert.Equal(2, catalogue.get_level_amount());
         Assert.False(catalogue.level_content_array[1].lock_in_ios);
         Assert.Contains("lock_in_iOS", Assert.Single(log.Entries).Message, StringComparison.Ordinal);
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     private static int[] Costs(LevelContent s) =>

@@ -63,18 +63,21 @@ public class PlayerDataTests
     }
 
     [Fact]
-    public void ASongAddedAfterCreationStartsLockedAndGrowsItsTableByReads()
+    public void ASongAddedAfterCreationOpensWithItsFreeDifficultiesUnlockedAndGrowsItsTableByReads()
     {
         using var world = new ProgressWorld();
         world.Menu(Catalogues.Of(Catalogues.Song("first_song", 0, 100, 200, 300))).check_data();
 
         world.Restart();
-        var late = Catalogues.Song("late_song", 0, 0, 0, 0);
+        var late = Catalogues.Song("late_song", 0, 0, 50, 100);
         var menu = world.Menu(Catalogues.Of(Catalogues.Song("first_song", 0, 100, 200, 300), late));
         Assert.True(menu.check_data());
 
-        // Locked on every difficulty although all its costs are 0.
-        Assert.All(["easy", "medium", "hard", "extreme"], d => Assert.False(menu.data["unlocked_songs"]["late_song"][d].AsBool));
+        // Unlocked where its cost is 0, as a first run would have it, and saved at once.
+        var flags = """{"easy":true,"medium":true,"hard":false,"extreme":false}""";
+        Assert.Equal(flags, menu.data["unlocked_songs"]["late_song"].ToString());
+        Assert.Equal(flags, JsonNode.Parse(world.Text(PlayerFiles.data_file))["unlocked_songs"]["late_song"].ToString());
+        Assert.Equal(275, menu.data["money"].AsInt);
 
         // Its places read as score 0 with no name; each read of a missing place appends one.
         for (var place = 1; place <= 3; place++)
@@ -83,40 +86,8 @@ public class PlayerDataTests
             Assert.Equal("", menu.score_data["late_song"][place]["name"].AsString);
         }
 
-        // Buying its easy difficulty at cost 0 unlocks it and leaves the coins alone.
-        menu.data["unlocked_songs"]["late_song"]["easy"] = true;
-        menu.data["money"] = menu.data["money"].AsInt - late.easy_cost;
         menu.save_data(menu.data, menu.score_data);
-
-        var data = JsonNode.Parse(world.Text(PlayerFiles.data_file));
-        Assert.Equal(275, data["money"].AsInt);
-        Assert.Equal("""{"easy":true}""", data["unlocked_songs"]["late_song"].ToString());
         Assert.EndsWith(",\"late_song\":[{\"score\":0},{\"score\":0},{\"score\":0}]}", world.Text(PlayerFiles.score_data_file), StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void DeletingTheInitMarkerRecreatesBothFiles()
-    {
-        using var world = new ProgressWorld();
-        var menu = world.Menu(Catalogues.TwoSongs());
-        menu.check_data();
-        menu.data["money"] = 5000;
-        menu.data["unlocked_songs"]["second_song"]["hard"] = true;
-        menu.score_data["first_song"][1]["score"] = 900;
-        menu.score_data["first_song"][1]["name"] = "Ana";
-        menu.save_data();
-
-        world.Settings.DeleteKey("Init");
-        world.Settings.Save();
-        world.Restart();
-
-        var next = world.Menu(Catalogues.TwoSongs());
-        Assert.False(next.check_data());
-        Assert.Equal(FirstRunData, world.Text(PlayerFiles.data_file));
-        Assert.Equal(FirstRunScores, world.Text(PlayerFiles.score_data_file));
-
-        // The replaced version is still at hand beside it.
-        Assert.Equal(5000, JsonNode.Parse(File.ReadAllText(AtomicFile.BackupPathFor(world.PathOf(PlayerFiles.data_file))))["money"].AsInt);
     }
 
     [Theory]

@@ -124,7 +124,7 @@ public class RecoveryTests
         menu.data["money"] = 1;
         using (var log = Log.Capture())
         {
-            menu.save_data();
+            Assert.False(menu.save_data());
             Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Could not save the player file", StringComparison.Ordinal));
         }
 

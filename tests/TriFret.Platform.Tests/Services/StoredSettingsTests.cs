@@ -223,7 +223,7 @@ public class StoredSettingsTests
         {
             restarted = new StoredSettings(path, new FixedClock());
             var line = Assert.Single(log.Entries);
-            Assert.Contains(backupReads ? "restored the settings of the save before" : "starting with empty settings", line.Message, StringComparison.Ordinal);
+            Assert.Contains(backupReads ? "restored the previous version from" : "the settings start empty", line.Message, StringComparison.Ordinal);
         }
 
         Assert.Equal(backupReads ? 1 : 0, restarted.GetInt("Init"));
@@ -241,7 +241,7 @@ public class StoredSettingsTests
             var line = Assert.Single(log.Entries);
             Assert.Equal(LogLevel.Error, line.Level);
             Assert.Contains(reason, line.Message, StringComparison.Ordinal);
-            Assert.Contains("starting with empty settings", line.Message, StringComparison.Ordinal);
+            Assert.Contains("the settings start empty", line.Message, StringComparison.Ordinal);
             Assert.Contains(".corrupt-20250102-030405", line.Message, StringComparison.Ordinal);
         }
 

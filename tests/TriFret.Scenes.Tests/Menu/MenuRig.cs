@@ -30,9 +30,10 @@ internal sealed class MenuRig : IDisposable
 
     private readonly Engine? previous = Engine.Current;
 
-    public MenuRig(LevelContentManager? catalogue = null, DateTime? today = null, bool acceptTerms = true)
+    public MenuRig(LevelContentManager? catalogue = null, DateTime? today = null, bool acceptTerms = true, bool builtInSongs = false)
     {
         AcceptTerms = acceptTerms;
+        BuiltInSongs = builtInSongs;
         DataPath = Directory.CreateTempSubdirectory("trifret-menu-").FullName;
         Catalogue = catalogue ?? Songs();
         Calendar = new FixedCalendar(today ?? new DateTime(2026, 3, 10, 15, 0, 0));
@@ -40,6 +41,9 @@ internal sealed class MenuRig : IDisposable
     }
 
     public string DataPath { get; }
+
+    /// <summary>The game's own songs from the assets folder, and the real gameplay scene with its autoplay, in place of the stand-ins.</summary>
+    public bool BuiltInSongs { get; }
 
     /// <summary>The terms count as accepted (the prompt would take the keys otherwise).</summary>
     public bool AcceptTerms { get; }
@@ -212,7 +216,7 @@ internal sealed class MenuRig : IDisposable
         host.Engine.App = new AppServices(new AppServicesOptions
         {
             DataDirectory = DataPath,
-            AssetsDirectory = Path.Combine(DataPath, "no-assets"),
+            AssetsDirectory = BuiltInSongs ? null : Path.Combine(DataPath, "no-assets"),
             Version = Version,
             Launcher = Links,
             Environment = _ => null,
@@ -230,6 +234,19 @@ internal sealed class MenuRig : IDisposable
         }
 
         GameScenes.RegisterAll(host.Engine.Scenes);
+        if (BuiltInSongs)
+        {
+            Catalogue = TriFret.Scenes.Gameplay.GameplayScene.LoadCatalogue(host.Engine.App);
+            MenuCatalogue.Set(host.Engine, Catalogue);
+            var catalogue = Catalogue;
+            host.Engine.Scenes.Register(MainManager.gameplay_scene, scene =>
+            {
+                GameplayLoads++;
+                TriFret.Scenes.Gameplay.GameplayScene.Build(scene, new TriFret.Scenes.Gameplay.GameplaySceneOptions(catalogue, Autoplay: true));
+            });
+            return host;
+        }
+
         MenuCatalogue.Set(host.Engine, Catalogue);
         host.Engine.Scenes.Register(MainManager.gameplay_scene, _ =>
         {

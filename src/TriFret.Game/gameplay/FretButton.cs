@@ -1,0 +1,298 @@
+using System.Collections;
+using System.Numerics;
+using TriFret.Platform;
+using TriFret.Platform.Input;
+using TriFret.Platform.Rendering;
+using TriFret.Platform.UI;
+
+namespace TriFret.Game.Gameplay;
+
+/// <summary>
+/// The tap button at the end of a lane. It keeps the lane's current note (and the one queued
+/// behind it), turns presses, releases and swipes reported by its recognisers into hits, lights up
+/// while pressed and shows a wrong mark when a note of its lane is missed. Main thread only.
+/// </summary>
+public sealed class FretButton : Behaviour
+{
+    public const float swipe_speed_default = 10.0f;
+
+    public static FretButton? instance_A;
+    public static FretButton? instance_B;
+    public static FretButton? instance_C;
+
+    public GameObject? wrong_template;
+    public Transform? end_transform;
+    public Image? fret_light;
+    public Coroutine? light_fadeout_animation;
+    public bool canTap;
+    public FretObject? last_beat;
+    public ParticleSystem? hold_PS;
+    public ParticleSystem? simple_tap_PS;
+    public Transform? face_image;
+
+    /// <summary>The lane's current note, when it is still there (a removed note counts as absent).</summary>
+    public FretObject? current => last_beat is { } b && GameObject.Exists(b.GameObject) ? b : null;
+
+    protected override void Awake()
+    {
+        switch (Name)
+        {
+            case "fret_a":
+                instance_A = this;
+                break;
+            case "fret_b":
+                instance_B = this;
+                break;
+            default:
+                instance_C = this;
+                break;
+        }
+
+        fret_light = Transform.Find("light")?.GetComponent<Image>();
+        hold_PS = Transform.Find("hold_PS")?.GetComponent<ParticleSystem>();
+        simple_tap_PS = Transform.Find("simple_PS")?.GetComponent<ParticleSystem>();
+        face_image = Transform.Find("face_image");
+        if (fret_light is not null)
+        {
+            fret_light.Alpha = 0;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance_A == this)
+        {
+            instance_A = null;
+        }
+
+        if (instance_B == this)
+        {
+            instance_B = null;
+        }
+
+        if (instance_C == this)
+        {
+            instance_C = null;
+        }
+    }
+
+    public void set_can_tap(bool canTap) => this.canTap = canTap;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.GameObject.Name.Contains("Fret", StringComparison.Ordinal) || other.GetComponentInParent<FretObject>() is not { } note)
+        {
+            return;
+        }
+
+        if (current is { } now)
+        {
+            now.next_object = note;
+        }
+        else
+        {
+            last_beat = note;
+        }
+    }
+
+    /// <summary>The press recogniser's reports: press and release.</summary>
+    public void simple_tap_recognized(GestureRecognizer recog)
+    {
+        if (!canTap)
+        {
+            return;
+        }
+
+        if (recog.StateName == "Ended")
+        {
+            release();
+            return;
+        }
+
+        if (recog.StateName == "Began")
+        {
+            StopCoroutine(light_fadeout_animation);
+            if (fret_light is not null)
+            {
+                fret_light.Alpha = 1;
+            }
+
+            set_face(0.95f);
+        }
+
+        var note = current;
+        if (note is null)
+        {
+            tap_failed();
+        }
+        else if (note.isHold)
+        {
+            if (!note.is_hold_pressed)
+            {
+                note.hold_pressed();
+                report_hit(note, GameplayManager.beat_values.simple_tap);
+                hold_PS?.Play();
+            }
+        }
+        else if (!note.isSwipe)
+        {
+            note.beat_pressed();
+            report_hit(note, GameplayManager.beat_values.simple_tap);
+            simple_tap_PS?.Play();
+            last_beat = note.next_object;
+        }
+    }
+
+    /// <summary>The long-press recogniser's reports: the release of a long press.</summary>
+    public void long_tap_recognizer(GestureRecognizer recog)
+    {
+        if (canTap && recog.StateName == "Ended")
+        {
+            release();
+        }
+    }
+
+    /// <summary>A swipe recogniser's reports, by its velocity.</summary>
+    public void swipe_recognizer(GestureRecognizer recog)
+    {
+        if (!canTap)
+        {
+            return;
+        }
+
+        if (recog.StateName == "Ended")
+        {
+            end_touch_look();
+        }
+
+        if (current is not { isSwipe: true } note || recog is not SwipeGestureRecognizer swipe)
+        {
+            return;
+        }
+
+        var vx = swipe.VelocityX;
+        var vy = swipe.VelocityY;
+        const float v = swipe_speed_default;
+        var matches =
+            (vx > -v && vx < v && vy > v && note.direction == FretObject.slide_direction.up)
+            || (vx > -v && vx < v && vy < -v && note.direction == FretObject.slide_direction.down)
+            || (vy > -v && vy < v && vx > v && note.direction == FretObject.slide_direction.right)
+            || (vy > -v && vy < v && vx < -v && note.direction == FretObject.slide_direction.left);
+        if (matches)
+        {
+            swipe_hit(note);
+        }
+    }
+
+    /// <summary>A swipe recogniser's reports, by the direction it recognised.</summary>
+    public void new_swipe_recognizer(GestureRecognizer recog)
+    {
+        // The touch may lift under the pause panel or after the song: no note is played then.
+        if (!canTap && GameplayManager.instance is { is_paused: true } or { started: false })
+        {
+            return;
+        }
+
+        if (recog.StateName == "Ended")
+        {
+            end_touch_look();
+        }
+
+        if (current is not { isSwipe: true } note || recog is not SwipeGestureRecognizer swipe)
+        {
+            return;
+        }
+
+        FretObject.slide_direction? wanted = swipe.EndDirection switch
+        {
+            SwipeDirection.Left => FretObject.slide_direction.left,
+            SwipeDirection.Right => FretObject.slide_direction.right,
+            SwipeDirection.Down => FretObject.slide_direction.down,
+            SwipeDirection.Up => FretObject.slide_direction.up,
+            _ => null,
+        };
+        if (wanted == note.direction)
+        {
+            swipe_hit(note);
+        }
+    }
+
+    /// <summary>Shows the wrong mark: a copy of the template under this button.</summary>
+    public void wrong_message()
+    {
+        if (wrong_template is not null)
+        {
+            var mark = GameObject.Instantiate(wrong_template, Transform);
+            mark.SetActive(true);
+        }
+    }
+
+    private void release()
+    {
+        end_touch_look();
+        hold_PS?.Stop();
+
+        // Only a hold this touch pressed ends with it: a hold queued behind a tap just hit stays.
+        if (current is { isHold: true, is_hold_pressed: true } note)
+        {
+            GameObject.Destroy(note.GameObject);
+            last_beat = note.next_object;
+        }
+    }
+
+    private void swipe_hit(FretObject note)
+    {
+        GameObject.Destroy(note.GameObject);
+        last_beat = note.next_object;
+        report_hit(note, GameplayManager.beat_values.swipe_tap);
+        simple_tap_PS?.Play();
+    }
+
+    private void report_hit(FretObject note, GameplayManager.beat_values value)
+    {
+        if (GameplayManager.instance is not { } manager)
+        {
+            return;
+        }
+
+        manager.record.hit(note, GameplayInput.poll_time());
+        if (note.isPowerA && value != GameplayManager.beat_values.swipe_tap)
+        {
+            manager.beat_got(value, GameplayManager.POWER_A);
+        }
+        else
+        {
+            manager.beat_got(value);
+        }
+    }
+
+    private void tap_failed()
+    {
+        GameplayManager.instance?.record.wrong_tap();
+        GameplayManager.instance?.beat_missed(GameplayManager.beat_values.simple_tap_missed);
+        last_beat = null;
+    }
+
+    private void end_touch_look()
+    {
+        light_fadeout_animation = StartCoroutine(light_fadeout());
+        set_face(1f);
+    }
+
+    private void set_face(float scale)
+    {
+        if (face_image is not null)
+        {
+            face_image.LocalScale = new Vector3(scale, scale, scale);
+        }
+    }
+
+    private IEnumerator light_fadeout()
+    {
+        while (fret_light is { } light && light.Alpha > 0)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            light.Alpha = MathF.Max(0f, light.Alpha - 0.05f);
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Numerics;
+using TriFret.Platform;
+
+namespace TriFret.Game.Gameplay;
+
+/// <summary>The note's timed routines: fade-in, travel, the stop at the line, misses and holds.</summary>
+public sealed partial class FretObject
+{
+    /// <summary>The button of the lane this note travelled: its spawn point's lane (a swipe note's naming rule would say lane C).</summary>
+    public FretButton? lane_button => Transform.Parent?.Name switch
+    {
+        "Spawn_A" => FretButton.instance_A,
+        "Spawn_B" => FretButton.instance_B,
+        "Spawn_C" => FretButton.instance_C,
+        _ => button,
+    };
+
+    /// <summary>Seconds until this note reaches its line at its speed (0 once there).</summary>
+    public float seconds_to_line => MathF.Max(0f, signed_seconds_to_line);
+
+    /// <summary>As <see cref="seconds_to_line"/>, negative once the note has passed the line this frame (before it is put back on it).</summary>
+    public float signed_seconds_to_line => (Transform.LocalPosition.Y - target_height) / MathF.Max(speed, 1e-3f);
+
+    /// <summary>The hold bar's blend so far (0 until its routine runs).</summary>
+    public float hold_progress { get; private set; }
+
+    private IEnumerator fade_in()
+    {
+        yield return null;
+        if (image is null)
+        {
+            yield break;
+        }
+
+        image.Alpha = 0;
+        while (image.Alpha < 1)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            image.Alpha = MathF.Min(1f, image.Alpha + 0.05f);
+        }
+    }
+
+    private IEnumerator move_enum()
+    {
+        yield return null;
+        check_position ??= StartCoroutine(check_position_enum());
+        if (body is not null)
+        {
+            body.Velocity = -(speed * Transform.Forward);
+        }
+    }
+
+    private IEnumerator check_position_enum()
+    {
+        yield return null;
+        button = button_for(Name);
+        var target = target_height;
+        while (Transform.LocalPosition.Y > target)
+        {
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        var overshoot = target - Transform.LocalPosition.Y;
+        line_time = Time.GameTime - (overshoot / MathF.Max(speed, 1e-3f));
+        gpmanager?.record.note_arrived(this, overshoot / MathF.Max(speed, 1e-3f));
+        put_at_line();
+        StopCoroutine(move);
+        if (body is not null)
+        {
+            body.Velocity = Vector3.Zero;
+        }
+
+        if (isHold && is_hold_pressed)
+        {
+            yield break;
+        }
+
+        if (isHold)
+        {
+            loosing_hold = StartCoroutine(loosing_hold_enum());
+        }
+        else
+        {
+            loosing = StartCoroutine(loosing_enum());
+        }
+    }
+
+    private IEnumerator loosing_enum()
+    {
+        yield return null;
+        var t = 0f;
+        var target = new Vector3(0.5f, 0.5f, 0.5f);
+        var own = Transform.LocalScale;
+        var visual = canvas?.Transform;
+        while (visual is not null && visual.LocalScale.Z > 0.5f + 0.15f)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            t += Time.DeltaTime / loose_time;
+            visual.LocalScale = Vector3.Lerp(own, target, t);
+        }
+
+        gpmanager?.record.missed(this);
+        gpmanager?.beat_missed(isSwipe ? GameplayManager.beat_values.swipe_tap_missed : GameplayManager.beat_values.simple_tap_missed);
+        lane_button?.wrong_message();
+        GameObject.Destroy(GameObject);
+    }
+
+    private IEnumerator loosing_hold_enum()
+    {
+        yield return null;
+        reducing_hold_bar ??= StartCoroutine(reducing_hold_bar_enum());
+        var t = 0f;
+        var visual = canvas?.Transform;
+        while (visual is not null && visual.LocalScale.Y > 0.65f)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            t += Time.DeltaTime / loose_time;
+            var s = visual.LocalScale;
+            var xy = Vector2.Lerp(new Vector2(s.X, s.Y), new Vector2(0.5f, 0.5f), t);
+            visual.LocalScale = new Vector3(xy, 0f);
+        }
+
+        lane_button?.wrong_message();
+        gpmanager?.record.missed(this);
+        gpmanager?.beat_missed(GameplayManager.beat_values.simple_tap_missed);
+        GameObject.Destroy(GameObject);
+    }
+
+    private IEnumerator hold_ticks()
+    {
+        yield return null;
+        var tick = new WaitForSeconds(0.2f);
+        while (true)
+        {
+            yield return tick;
+            gpmanager?.beat_got(GameplayManager.beat_values.hold_tap);
+        }
+    }
+
+    private IEnumerator reducing_hold_bar_enum()
+    {
+        yield return null;
+        if (hold_bar is not { } bar)
+        {
+            yield break;
+        }
+
+        var t = 0f;
+        var target = new Vector2(bar.SizeDelta.X, 0f);
+        while (bar.SizeDelta.Y > 0.1f)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            t += Time.DeltaTime / MathF.Max(duration, 1e-3f);
+            hold_progress = t;
+            bar.SizeDelta = Vector2.Lerp(bar.SizeDelta, target, MathF.Min(t, 1f));
+        }
+
+        GameObject.Destroy(GameObject);
+    }
+}

@@ -1,0 +1,132 @@
+using TriFret.Platform;
+using TriFret.Platform.Input;
+using TriFret.Platform.UI;
+
+namespace TriFret.Game.Gameplay;
+
+/// <summary>
+/// The desktop's controls of the gameplay scene: puts <see cref="GameplayInput"/> in front of the
+/// engine's input source while the scene runs (lane keys, arrow swipes and the autoplay), and maps
+/// Enter, Space and P to the play, power-up and pause buttons, each only while that button is shown
+/// and can be pressed. Escape is the controller's back key. Main thread only.
+/// </summary>
+public sealed class GameplayControls : Behaviour
+{
+    /// <summary>The controls of the running scene.</summary>
+    public static GameplayControls? instance;
+
+    public Button? play_button;
+    public Button? powerup_button;
+    public Button? pause_button;
+
+    /// <summary>The autoplay plays every note; the player's lane keys are then ignored.</summary>
+    public bool autoplay;
+
+    private GameplayInput? input;
+    private InputSystem? system;
+    private readonly Autoplayer player = new();
+
+    /// <summary>The touches source while the scene runs.</summary>
+    public GameplayInput? Input => input;
+
+    protected override void Awake()
+    {
+        instance = this;
+        system = Engine?.GetSystem<InputSystem>();
+        if (system is not null)
+        {
+            input = new GameplayInput(system.Source)
+            {
+                KeysOpen = lanes_open,
+                Planner = autoplay ? player.Plan : null,
+            };
+            system.Source = input;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (system is not null && input is not null && system.Source == input)
+        {
+            system.Source = input.Inner;
+        }
+
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (input is not null)
+        {
+            input.Planner = autoplay ? player.Plan : null;
+        }
+
+        if (autoplay)
+        {
+            autoplay_panels();
+        }
+
+        if (PlayerInput.GetKeyDown(Key.Enter))
+        {
+            press(play_button);
+        }
+
+        if (PlayerInput.GetKeyDown(Key.Space))
+        {
+            press(powerup_button);
+        }
+
+        if (PlayerInput.GetKeyDown(Key.P))
+        {
+            press(pause_button);
+        }
+    }
+
+    /// <summary>Seconds the autoplay looks at the results before it leaves through the menu button.</summary>
+    public float results_linger = 3f;
+
+    private double results_done_at = double.NaN;
+
+    /// <summary>The autoplay's buttons: play on the title panel, the menu button once the results are done.</summary>
+    private void autoplay_panels()
+    {
+        if (GameplayManager.instance is not { } gm)
+        {
+            return;
+        }
+
+        if (gm.canTap && gm.started && !gm.countdown_started && !gm.is_paused)
+        {
+            press(play_button);
+        }
+
+        if (gm.isPowerupAvailable && gm.canTap)
+        {
+            press(powerup_button);
+        }
+
+        if (gm.results_done && double.IsNaN(results_done_at))
+        {
+            results_done_at = Time.UnscaledTime;
+        }
+
+        if (!double.IsNaN(results_done_at) && Time.UnscaledTime - results_done_at >= results_linger && !gm.leaving)
+        {
+            gm.menu_button_pressed();
+        }
+    }
+
+    /// <summary>Lane and swipe keys act while a song can be played: not paused, not over, not under autoplay.</summary>
+    private bool lanes_open() => !autoplay && GameplayManager.instance is { is_paused: false, started: true, results_shown: false };
+
+    private static void press(Button? button)
+    {
+        if (button is not null && button.IsActiveAndEnabled && button.Interactable)
+        {
+            button.Click();
+        }
+    }
+}

@@ -1,0 +1,228 @@
+using System.Collections;
+using System.Numerics;
+using TriFret.Game.Common;
+using TriFret.Game.Progress;
+using TriFret.Platform;
+using TriFret.Platform.Json;
+using TriFret.Platform.UI;
+
+namespace TriFret.Game.Gameplay;
+
+/// <summary>End of the song and the results strip: score, coins, the top three or a new high score.</summary>
+public sealed partial class GameplayManager
+{
+    /// <summary>Coins this play earned (set when they are counted).</summary>
+    public int coins_earned { get; private set; }
+
+    /// <summary>The results showed the name entry for a new high score.</summary>
+    public bool new_highscore { get; private set; }
+
+    /// <summary>The place (1 to 3) the score takes in the song's table, or 0 when it enters none.</summary>
+    public int highscore_place { get; private set; }
+
+    /// <summary>The results' last step ran: coins added, reports made.</summary>
+    public bool results_done { get; private set; }
+
+    /// <summary>The end-of-song sequence, started when the audible song starts.</summary>
+    public IEnumerator check_end()
+    {
+        yield return new WaitForSeconds(theme_audio_source?.Clip?.Length ?? 0f);
+        stop_powerup_loader();
+        set_fret_can_tap(false);
+        started = false;
+        results_shown = true;
+        yield return new WaitForSeconds(3f);
+
+        var engine = Engine!;
+        var results = scenes[3];
+        if (results?.Transform.Find("panel/content/panel_C/leaderboard_button")?.GetComponent<Button>() is { } leaderboard)
+        {
+            leaderboard.Interactable = engine.GameServices.IsInitialized;
+        }
+
+        GameTools.fadein();
+        yield return new WaitForSeconds(0.4f);
+        foreach (var panel in scenes)
+        {
+            panel?.SetActive(false);
+        }
+
+        results?.SetActive(true);
+        var song = song_content!;
+        if (engine.RemoteConfig.GetString("double_event") == song.id)
+        {
+            results_holder("confetti_data")?.SetActive(true);
+            results_holder("double_promo_data")?.SetActive(true);
+            score *= 2;
+        }
+
+        GameTools.fadeout();
+        yield return new WaitForSeconds(0.4f);
+
+        var strip = results?.Transform.Find("panel/content") as RectTransform;
+        if (end_theme is not null)
+        {
+            AudioManager.instance?.fadein_this_audio(end_theme);
+        }
+
+        yield return count_up(strip?.Find("panel_A/score_text")?.GetComponent<Label>(), score);
+        yield return new WaitForSeconds(1.5f);
+        yield return slide(strip, -550f);
+
+        coins_earned = score / experience_money_divider;
+        yield return count_up(strip?.Find("panel_B/disks_text")?.GetComponent<Label>(), coins_earned);
+        var files = PlayerFiles.Of(engine);
+        var data = files.Read(PlayerFiles.data_file, () => PlayerDocuments.NewData(level_manager!.level_content_array, engine.App.Version));
+        data["money"] = data["money"].AsInt + coins_earned;
+        files.Write(PlayerFiles.data_file, data);
+        yield return new WaitForSeconds(1.5f);
+
+        var scores = files.Read(PlayerFiles.score_data_file, () => PlayerDocuments.NewScoreData(level_manager!.level_content_array));
+        var table = scores[song.id];
+        if (score > table[1]["score"].AsInt || score > table[2]["score"].AsInt || score > table[3]["score"].AsInt)
+        {
+            new_highscore = true;
+            highscore_place = score > table[1]["score"].AsInt ? 1 : score > table[2]["score"].AsInt ? 2 : 3;
+            place(strip?.Find("panel_D"), 1100f);
+            place(strip?.Find("panel_C"), 1650f);
+        }
+        else
+        {
+            fill_table(table);
+        }
+
+        yield return slide(strip, -1100f);
+        AchievementManager.level_completed(song.id, score, current_dificult);
+        if (engine.GameServices.IsInitialized)
+        {
+            engine.GameServices.ReportScore(song.leaderboard_name, score);
+        }
+
+        results_done = true;
+        ResultsFinished?.Invoke(this);
+    }
+
+    public void new_highscore_continue_pressed() => StartCoroutine(highscore_entered());
+
+    private IEnumerator highscore_entered()
+    {
+        yield return null;
+        var engine = Engine!;
+        var song = song_content!;
+        var files = PlayerFiles.Of(engine);
+        var scores = files.Read(PlayerFiles.score_data_file, () => PlayerDocuments.NewScoreData(level_manager!.level_content_array));
+        var table = scores[song.id];
+        var strip = scenes[3]?.Transform.Find("panel/content") as RectTransform;
+        var name = strip?.Find("panel_D/name_inputfield")?.GetComponent<InputField>()?.Text ?? "";
+        if (name.Length > 0)
+        {
+            var s1 = table[1]["score"].AsInt;
+            var s2 = table[2]["score"].AsInt;
+            if (score > s1)
+            {
+                take(table, 3, 2);
+                take(table, 2, 1);
+                set_place(table, 1, name);
+            }
+            else if (score > s2)
+            {
+                take(table, 3, 2);
+                set_place(table, 2, name);
+            }
+            else
+            {
+                set_place(table, 3, name);
+            }
+        }
+
+        files.Write(PlayerFiles.score_data_file, scores);
+        fill_table(table);
+        yield return slide(strip, -1650f);
+    }
+
+    public void leaderboard_button_pressed()
+    {
+        if (song_content is { } song)
+        {
+            Engine?.GameServices.ShowLeaderboard(song.leaderboard_name);
+        }
+    }
+
+    private void set_place(JsonNode table, int place, string name)
+    {
+        table[place]["score"] = score;
+        table[place]["name"] = name;
+    }
+
+    private static void take(JsonNode table, int to, int from)
+    {
+        table[to]["score"] = table[from]["score"].AsInt;
+        table[to]["name"] = table[from]["name"].AsString;
+    }
+
+    private void fill_table(JsonNode table)
+    {
+        var c = scenes[3]?.Transform.Find("panel/content/panel_C");
+        string[] places = ["first", "second", "third"];
+        for (var i = 0; i < 3; i++)
+        {
+            if (c?.Find(places[i] + "_score")?.GetComponent<Label>() is { } s)
+            {
+                s.Text = NumberText.N0(table[i + 1]["score"].AsInt);
+            }
+
+            if (c?.Find(places[i] + "_text")?.GetComponent<Label>() is { } n)
+            {
+                n.Text = table[i + 1]["name"].AsString;
+            }
+        }
+    }
+
+    private GameObject? results_holder(string name) =>
+        scenes[3]?.Transform.Find(name)?.GetComponent<AttachedData>()?.scene_object_data;
+
+    private static void place(Transform? page, float x)
+    {
+        if (page is RectTransform rt)
+        {
+            rt.AnchoredPosition = new Vector2(x, 0);
+        }
+    }
+
+    /// <summary>Counts a label up from 0 over two seconds, then a sound and a pulse.</summary>
+    private IEnumerator count_up(Label? label, int value)
+    {
+        var t = 0f;
+        var shown = 0;
+        while (shown < value)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            t += Time.DeltaTime * 0.5f;
+            shown = (int)MathF.Round(value * Math.Clamp(t, 0f, 1f), MidpointRounding.ToEven);
+            label?.SetNumber(shown);
+        }
+
+        label?.SetNumber(value);
+        sfx(sfx_count_last);
+        play_vibration(0.1f, 0f);
+    }
+
+    private static IEnumerator slide(RectTransform? strip, float x)
+    {
+        if (strip is null)
+        {
+            yield break;
+        }
+
+        var t = 0f;
+        var target = new Vector2(x, 0);
+        while (strip.AnchoredPosition.X > x + 1f)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            t += Time.DeltaTime;
+            strip.AnchoredPosition = Vector2.Lerp(strip.AnchoredPosition, target, t);
+        }
+
+        strip.AnchoredPosition = target;
+    }
+}

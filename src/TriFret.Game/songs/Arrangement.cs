@@ -1,0 +1,196 @@
+using TriFret.Game.Chart;
+
+namespace TriFret.Game.Songs;
+
+/// <summary>One sounding note of an arrangement, with its times from the whole file's tempo map.</summary>
+public readonly record struct ArrangedNote(int Track, int Channel, int Pitch, int Velocity, int Tick, int EndTick, double Time, double EndTime)
+{
+    public double Duration => EndTime - Time;
+
+    public bool IsDrum => Channel == Arrangement.DrumChannel;
+}
+
+/// <summary>
+/// A multi-track MIDI arrangement as a synthesizer plays it: every note of every track, timed by
+/// the tempo events of every track (a chart reader only follows its first track's). Read once;
+/// immutable after.
+/// </summary>
+public sealed class Arrangement
+{
+    public const int DrumChannel = 9;
+
+    private readonly int[] tempoTicks;
+    private readonly int[] tempoMicros;
+    private readonly double[] tempoTimes;
+
+    private Arrangement(short division, List<(int Tick, int Micros)> tempi, List<ArrangedNote> notes, string[] trackNames, string title, int endTick)
+    {
+        Division = division;
+        TrackNames = trackNames;
+        Title = title;
+        EndTick = endTick;
+        tempi = [.. tempi.OrderBy(t => t.Tick)];
+        if (tempi.Count == 0 || tempi[0].Tick > 0)
+        {
+            tempi.Insert(0, (0, 500_000));
+        }
+
+        tempoTicks = [.. tempi.Select(t => t.Tick)];
+        tempoMicros = [.. tempi.Select(t => t.Micros)];
+        tempoTimes = new double[tempi.Count];
+        for (var i = 1; i < tempi.Count; i++)
+        {
+            tempoTimes[i] = tempoTimes[i - 1] + ((tempoTicks[i] - tempoTicks[i - 1]) * (double)tempoMicros[i - 1] / division / 1e6);
+        }
+
+        Notes = [.. notes.Select(n => n with { Time = TimeOf(n.Tick), EndTime = TimeOf(n.EndTick) })
+            .OrderBy(n => n.Tick).ThenBy(n => n.Track).ThenBy(n => n.Pitch)];
+        Length = TimeOf(endTick);
+    }
+
+    /// <summary>Ticks per quarter note.</summary>
+    public short Division { get; }
+
+    /// <summary>Every note, by onset.</summary>
+    public IReadOnlyList<ArrangedNote> Notes { get; }
+
+    /// <summary>The name of each kept track, by track index.</summary>
+    public IReadOnlyList<string> TrackNames { get; }
+
+    /// <summary>The song's name from its first track, or "" when it has none (or that track plays notes beside others).</summary>
+    public string Title { get; }
+
+    public int EndTick { get; }
+
+    /// <summary>Seconds to the last event.</summary>
+    public double Length { get; }
+
+    /// <summary>The tempo events in force, by tick: (tick, microseconds per quarter note).</summary>
+    public IEnumerable<(int Tick, int Micros)> Tempi => tempoTicks.Zip(tempoMicros);
+
+    /// <summary>
+    /// Reads an arrangement. Null, with the reason, for a file that is not MIDI of format 0 or 1,
+    /// is broken or too large, or has no notes.
+    /// </summary>
+    public static Arrangement? Read(byte[] data, string name, out string? reason)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var result = MidiClip.Load(data, name, logProblems: false);
+        if (!result.IsLoaded)
+        {
+            reason = result.Outcome switch
+            {
+                MidiLoadOutcome.NotMidi => "not a MIDI file of format 0 or 1",
+                _ => (result.Error?.Message ?? result.Message) is var m && m.StartsWith(name + ": ", StringComparison.Ordinal) ? m[(name.Length + 2)..] : m,
+            };
+            return null;
+        }
+
+        var arrangement = From(result.Clip!);
+        reason = arrangement.Notes.Count == 0 ? "it has no notes" : null;
+        return reason is null ? arrangement : null;
+    }
+
+    /// <summary>The arrangement in a loaded clip.</summary>
+    public static Arrangement From(MidiClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var tempi = new List<(int, int)>();
+        var notes = new List<ArrangedNote>();
+        var names = new List<string>();
+        var title = "";
+        var endTick = 0;
+        foreach (var track in clip.tracks!)
+        {
+            names.Add(track.Name);
+            var open = new Dictionary<int, Stack<(int Tick, int Velocity)>>();
+            foreach (var e in track.midiEvents)
+            {
+                endTick = Math.Max(endTick, e.Ticks);
+                if (e.IsMetaMessage)
+                {
+                    var message = clip.metaMessages![e.MetaMessageIndex];
+                    if (message.metaType == MetaType.Tempo && message.data is { Length: >= 3 } && message.Tempo > 0)
+                    {
+                        tempi.Add((e.Ticks, message.Tempo));
+                    }
+                    else if (message.metaType == MetaType.TrackName && track.TrackIndex == 0 && title.Length == 0)
+                    {
+                        title = message.TrackName.Trim();
+                    }
+
+                    continue;
+                }
+
+                var kind = e.Status & 0xF0;
+                var key = (e.Channel << 8) | e.Data1;
+                if (kind == 0x90 && e.Data2 > 0)
+                {
+                    if (!open.TryGetValue(key, out var stack))
+                    {
+                        open[key] = stack = new Stack<(int, int)>();
+                    }
+
+                    stack.Push((e.Ticks, e.Data2));
+                }
+                else if ((kind == 0x80 || kind == 0x90) && open.TryGetValue(key, out var stack) && stack.Count > 0)
+                {
+                    var (tick, velocity) = stack.Pop();
+                    notes.Add(new ArrangedNote(track.TrackIndex, e.Channel, e.Data1, velocity, tick, Math.Max(e.Ticks, tick), 0, 0));
+                }
+            }
+
+            // A note never ended lasts a quarter note.
+            foreach (var (key, stack) in open)
+            {
+                foreach (var (tick, velocity) in stack)
+                {
+                    notes.Add(new ArrangedNote(track.TrackIndex, key >> 8, key & 0x7F, velocity, tick, tick + clip.divisions, 0, 0));
+                }
+            }
+        }
+
+        // The first track's name is the title when that track only conducts (or is the only one);
+        // otherwise it names an instrument.
+        if (clip.tracks!.Length > 1 && notes.Any(n => n.Track == 0))
+        {
+            title = "";
+        }
+
+        return new Arrangement(clip.divisions, tempi, notes, [.. names], title, endTick);
+    }
+
+    /// <summary>Seconds at <paramref name="tick"/> under the whole file's tempo map.</summary>
+    public double TimeOf(int tick)
+    {
+        var i = Array.BinarySearch(tempoTicks, tick);
+        if (i < 0)
+        {
+            i = ~i - 1;
+        }
+        else
+        {
+            // Several tempo events at one tick: the last of them holds.
+            while (i + 1 < tempoTicks.Length && tempoTicks[i + 1] == tick)
+            {
+                i++;
+            }
+        }
+
+        i = Math.Max(i, 0);
+        return tempoTimes[i] + ((tick - tempoTicks[i]) * (double)tempoMicros[i] / Division / 1e6);
+    }
+
+    /// <summary>The tick at <paramref name="seconds"/>, rounded down.</summary>
+    public int TickOf(double seconds)
+    {
+        var i = Array.BinarySearch(tempoTimes, seconds);
+        i = i < 0 ? Math.Max(~i - 1, 0) : i;
+        while (i + 1 < tempoTimes.Length && tempoTimes[i + 1] <= seconds)
+        {
+            i++;
+        }
+
+        return tempoTicks[i] + (int)((seconds - tempoTimes[i]) * 1e6 * Division / tempoMicros[i]);
+    }
+}

@@ -1,0 +1,74 @@
+using TriFret.Game.Gameplay;
+using static TriFret.Game.Gameplay.GameplayManager;
+
+namespace TriFret.Game.Songs;
+
+/// <summary>The three kinds of note a chart can ask for.</summary>
+public enum ChartNoteKind
+{
+    Tap,
+    Swipe,
+    Hold,
+}
+
+/// <summary>
+/// What the gameplay scene makes of a chart, as numbers the charter plans with and the checker
+/// checks against: note numbers per lane and kind, the hold threshold, note speeds and how long a
+/// note stays inside its button's trigger area.
+/// </summary>
+public static class ChartRules
+{
+    /// <summary>Lane A's tap note; +1 is its swipe, +2 and +4 lanes B and C.</summary>
+    public const int FirstNote = 60;
+
+    public const int LastNote = 65;
+
+    /// <summary>A note longer than this (seconds) is a hold, whatever its number.</summary>
+    public const double HoldThreshold = 1.0;
+
+    /// <summary>Shortest hold the charter writes: far enough above the threshold that rounding cannot turn it into a tap.</summary>
+    public const double ShortestHold = 1.15;
+
+    /// <summary>Longest tap or swipe, so that a slowed practice play keeps every note's kind.</summary>
+    public const double LongestShortNote = 0.5;
+
+    /// <summary>A button tracks its current note and one queued note.</summary>
+    public const int NotesPerButton = 2;
+
+    public static readonly dificulties[] Difficulties = [dificulties.easy, dificulties.medium, dificulties.hard, dificulties.extreme];
+
+    /// <summary>Note speed of a difficulty in scene units per second: the easy speed times the chart speed value.</summary>
+    public static float Speed(dificulties d) => 110f * d switch
+    {
+        dificulties.easy => 1f,
+        dificulties.medium => 1.25f,
+        dificulties.hard => 2f,
+        _ => 2.5f,
+    };
+
+    /// <summary>Seconds before its chart time that a note enters its button's trigger area.</summary>
+    public static double Reach(dificulties d) => LaneGeometry.TriggerReach / Speed(d);
+
+    /// <summary>Lane 0–2 of a note number, or -1 when the game ignores it.</summary>
+    public static int Lane(int note) => note is >= FirstNote and <= LastNote ? (note - FirstNote) / 2 : -1;
+
+    /// <summary>
+    /// The button a lane note reaches in the game: its own lane, except that a hold built from the
+    /// swipe template (61, 63 or 65 held past the threshold) is named for, and sent to, button C.
+    /// </summary>
+    public static int ButtonOf(int note, double hold) => hold > HoldThreshold && note % 2 == 1 ? 2 : Lane(note);
+
+    /// <summary>The note number of a lane and kind: holds use the tap numbers, the only ones that keep their lane.</summary>
+    public static int NoteNumber(int lane, ChartNoteKind kind) => FirstNote + (2 * lane) + (kind == ChartNoteKind.Swipe ? 1 : 0);
+
+    /// <summary>The kind the game gives a lane note of <paramref name="note"/> lasting <paramref name="hold"/> seconds.</summary>
+    public static ChartNoteKind KindOf(int note, double hold) =>
+        hold > HoldThreshold ? ChartNoteKind.Hold : note % 2 == 1 ? ChartNoteKind.Swipe : ChartNoteKind.Tap;
+
+    /// <summary>
+    /// The time span a note spends inside its button's trigger area: from <see cref="Reach"/> before
+    /// its chart time until its end (a hold's chart end) plus the time an unplayed note lingers.
+    /// </summary>
+    public static (double From, double To) Inside(double time, double end, dificulties d) =>
+        (time - Reach(d), end + LaneGeometry.MissLinger);
+}

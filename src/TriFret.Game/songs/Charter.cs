@@ -1,0 +1,201 @@
+using static TriFret.Game.Gameplay.GameplayManager;
+
+namespace TriFret.Game.Songs;
+
+/// <summary>One note the charter places: its onset and end in ticks and seconds, lane and kind.</summary>
+public readonly record struct ChartNote(int Tick, int EndTick, double Time, double EndTime, int Lane, ChartNoteKind Kind)
+{
+    public int Number => ChartRules.NoteNumber(Lane, Kind);
+}
+
+/// <summary>
+/// Turns an arrangement into the four difficulty charts. Notes come from the onsets of the lead
+/// melody and the drums' accents; each difficulty keeps the strongest onsets its spacing allows
+/// (easy: beats, at least half a second apart; extreme: sixteenths), lanes follow the melody's
+/// contour, sustained melody notes become holds, phrase ends and crashes become swipes, and no
+/// lane ever has more notes inside its trigger area than its button can track.
+/// </summary>
+public static partial class Charter
+{
+    /// <summary>The notes of one difficulty, by time.</summary>
+    public static IReadOnlyList<ChartNote> Plan(Arrangement arrangement, dificulties difficulty)
+    {
+        ArgumentNullException.ThrowIfNull(arrangement);
+        var candidates = Candidates(arrangement);
+        var chosen = Choose(arrangement, candidates, difficulty);
+        return Place(arrangement, chosen, difficulty);
+    }
+
+    /// <summary>The chart file of one difficulty.</summary>
+    public static byte[] Chart(Arrangement arrangement, dificulties difficulty) =>
+        ChartWriter.Write(arrangement, Plan(arrangement, difficulty), difficulty.ToString());
+
+    // Minimum distance between two notes of a difficulty: in beats (the grid) and in seconds (the hand).
+    private static (double Beats, double Seconds) Spacing(dificulties d) => d switch
+    {
+        dificulties.easy => (1.0, 0.55),
+        dificulties.medium => (0.5, 0.3),
+        dificulties.hard => (0.5, 0.19),
+        _ => (0.25, 0.12),
+    };
+
+    // The weakest metric position a difficulty uses: 2 beats, 1 eighths, 0.5 sixteenths.
+    private static double Grid(dificulties d, bool melody) => d switch
+    {
+        dificulties.easy => melody ? 2 : 3,
+        dificulties.medium => melody ? 1 : 2,
+        dificulties.hard => melody ? 0.5 : 1,
+        _ => 0.5,
+    };
+
+    private static List<Candidate> Choose(Arrangement arrangement, List<Candidate> candidates, dificulties difficulty)
+    {
+        var (beats, seconds) = Spacing(difficulty);
+        var gapTicks = (int)(beats * arrangement.Division) - (arrangement.Division / 16);
+        var usable = candidates
+            .Where(c => c.Metric >= Grid(difficulty, c.Pitch >= 0))
+            .OrderByDescending(c => c.Score)
+            .ThenBy(c => c.Tick);
+
+        // Accepted notes as non-overlapping spans, kept by start: a hold's span is its length, a
+        // phrase end's or crash's the room a swipe needs.
+        var tail = difficulty == dificulties.easy ? 0.9 : 0.45;
+        double SpanEnd(Candidate c) => c.IsHold ? c.EndTime + 0.25 : c.PhraseEnd || c.Drum == DrumRole.Crash ? c.Time + tail : c.Time;
+        int SpanEndTick(Candidate c) => c.IsHold ? c.EndTick : c.Tick;
+        var starts = new List<double>();
+        var chosen = new List<Candidate>();
+        foreach (var c in usable)
+        {
+            var i = starts.BinarySearch(c.Time);
+            if (i >= 0)
+            {
+                continue;
+            }
+
+            i = ~i;
+            if (i > 0 && (c.Time - SpanEnd(chosen[i - 1]) < seconds || c.Tick - SpanEndTick(chosen[i - 1]) < gapTicks))
+            {
+                continue;
+            }
+
+            if (i < chosen.Count && (chosen[i].Time - SpanEnd(c) < seconds || chosen[i].Tick - SpanEndTick(c) < gapTicks))
+            {
+                continue;
+            }
+
+            starts.Insert(i, c.Time);
+            chosen.Insert(i, c);
+        }
+
+        return chosen;
+    }
+
+    // Lanes from the melody's contour, kinds from length and accents, and the reach rule per lane.
+    private static List<ChartNote> Place(Arrangement arrangement, List<Candidate> chosen, dificulties difficulty)
+    {
+        var notes = new List<ChartNote>(chosen.Count);
+        var lanes = new[] { new List<double>(), new List<double>(), new List<double>() };
+        var lane = 1;
+        var previousPitch = -1;
+        var lastSwipe = double.NegativeInfinity;
+        var swipeGap = difficulty == dificulties.easy ? 0.9 : 0.45;
+        swipeGap += Spacing(difficulty).Seconds - 0.01;
+        var tapTicks = Math.Max(1, arrangement.Division / 4);
+        for (var k = 0; k < chosen.Count; k++)
+        {
+            var c = chosen[k];
+            var next = k + 1 < chosen.Count ? chosen[k + 1].Time : double.PositiveInfinity;
+            int wanted;
+            if (c.Pitch >= 0)
+            {
+                var step = previousPitch < 0 ? 0 : c.Pitch - previousPitch;
+                wanted = step == 0 ? lane : lane + (Math.Sign(step) * (Math.Abs(step) >= 7 ? 2 : 1));
+                if (wanted is < 0 or > 2)
+                {
+                    // Against the edge the contour turns back into the middle rather than piling up.
+                    wanted = step > 0 ? (lane == 2 ? 1 : 2) : (lane == 0 ? 1 : 0);
+                }
+
+                previousPitch = c.Pitch;
+            }
+            else
+            {
+                wanted = c.Drum switch
+                {
+                    DrumRole.Kick => 0,
+                    DrumRole.Snare => 2,
+                    _ => 1,
+                };
+            }
+
+            ChartNoteKind kind;
+            int endTick;
+            if (c.IsHold)
+            {
+                kind = ChartNoteKind.Hold;
+                endTick = c.EndTick;
+            }
+            else
+            {
+                var swipe = (c.PhraseEnd || c.Drum == DrumRole.Crash) && next - c.Time >= swipeGap && c.Time - lastSwipe >= 1.5;
+                kind = swipe ? ChartNoteKind.Swipe : ChartNoteKind.Tap;
+                endTick = c.Tick + tapTicks;
+                if (arrangement.TimeOf(endTick) - c.Time > ChartRules.LongestShortNote)
+                {
+                    endTick = Math.Max(c.Tick + 1, arrangement.TickOf(c.Time + 0.2));
+                }
+            }
+
+            var endTime = arrangement.TimeOf(endTick);
+            var holdEnd = kind == ChartNoteKind.Hold ? endTime : c.Time;
+            var placed = -1;
+            foreach (var candidateLane in Preference(wanted))
+            {
+                if (Fits(lanes[candidateLane], c.Time, difficulty))
+                {
+                    placed = candidateLane;
+                    break;
+                }
+            }
+
+            if (placed < 0)
+            {
+                continue;
+            }
+
+            lane = placed;
+            lanes[placed].Add(ChartRules.Inside(c.Time, holdEnd, difficulty).To);
+            if (kind == ChartNoteKind.Swipe)
+            {
+                lastSwipe = c.Time;
+            }
+
+            notes.Add(new ChartNote(c.Tick, endTick, c.Time, endTime, placed, kind));
+        }
+
+        return notes;
+    }
+
+    private static int[] Preference(int lane) => lane switch
+    {
+        0 => [0, 1, 2],
+        1 => [1, 0, 2],
+        _ => [2, 1, 0],
+    };
+
+    // A new note may enter while at most one earlier note of the lane is still inside.
+    private static bool Fits(List<double> insideUntil, double time, dificulties difficulty)
+    {
+        var from = time - ChartRules.Reach(difficulty);
+        var count = 0;
+        for (var i = insideUntil.Count - 1; i >= 0 && i >= insideUntil.Count - 4; i--)
+        {
+            if (insideUntil[i] >= from)
+            {
+                count++;
+            }
+        }
+
+        return count < ChartRules.NotesPerButton;
+    }
+}

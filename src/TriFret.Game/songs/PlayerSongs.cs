@@ -1,0 +1,115 @@
+using System.Security.Cryptography;
+using TriFret.Game.Progress;
+using TriFret.Platform;
+using TriFret.Platform.Audio.Synth;
+
+namespace TriFret.Game.Songs;
+
+/// <summary>
+/// MIDI files a player drops into the songs folder of the data folder. Each becomes a song: its
+/// four charts by the charter, a drawn cover, its audio rendered from the file, costs 0, an id
+/// taken from its contents (so renaming the file keeps its scores) and its first track's name as
+/// title (the file name when it has none).
+/// </summary>
+public static class PlayerSongs
+{
+    /// <summary>Largest MIDI file taken as a song; real songs are far smaller.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    public static readonly string[] Extensions = [".mid", ".midi"];
+
+    /// <summary>Seconds of a player song's carousel preview.</summary>
+    public const double PreviewLength = 20;
+
+    /// <summary>The song's id for a file of <paramref name="data"/>: "mid_" and the start of its SHA-256.</summary>
+    public static string IdOf(byte[] data) => "mid_" + Convert.ToHexStringLower(SHA256.HashData(data))[..16];
+
+    public static bool IsMidiName(string path) => Extensions.Contains(Path.GetExtension(path), StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Reads the file at <paramref name="path"/> as a song; null, with a one-line reason, when it
+    /// cannot be one (not a regular file, too large, not MIDI of format 0 or 1, broken, no notes).
+    /// </summary>
+    public static LevelContent? Read(string path, string? coverCache, out string? reason, out Arrangement? arrangement)
+    {
+        arrangement = null;
+        var data = ReadBytes(path, out reason);
+        if (data is null)
+        {
+            return null;
+        }
+
+        arrangement = Arrangement.Read(data, Path.GetFileName(path), out reason);
+        if (arrangement is null)
+        {
+            return null;
+        }
+
+        var id = IdOf(data);
+        var charts = SongCharts.FromArrangement(arrangement, Path.GetFileName(path));
+        var title = arrangement.Title.Length > 0 ? arrangement.Title : Path.GetFileNameWithoutExtension(path);
+        var song = new LevelContent
+        {
+            id = id,
+            song_name = title,
+            leaderboard_name = id,
+            easy_midi = charts[0],
+            medium_midi = charts[1],
+            hard_midi = charts[2],
+            extreme_midi = charts[3],
+            folder = Path.GetDirectoryName(Path.GetFullPath(path)),
+        };
+
+        // The audio is rendered from the file; the preview is 20 s from a third of the way in.
+        var full = Path.GetFullPath(path);
+        var previewLength = Math.Min(PreviewLength, arrangement.Length);
+        var previewStart = Math.Max(0, Math.Min(arrangement.Length / 3, arrangement.Length - previewLength));
+        song.SetFiles(SongAudio.Rendered(full, null), SongAudio.Rendered(full, new RenderSpan(previewStart, previewLength)), full, null, null);
+        if (coverCache is not null)
+        {
+            song.DrawCover(() => CoverArt.File(id, coverCache));
+        }
+
+        return song;
+    }
+
+    /// <summary>The file's bytes, or null with the reason; never opens anything but a regular file.</summary>
+    public static byte[]? ReadBytes(string path, out string? reason)
+    {
+        var kind = BoundedFile.KindOf(path, followLinks: false);
+        if (kind != FileKind.Regular)
+        {
+            reason = kind == FileKind.Missing ? "the file does not exist" : $"it is {BoundedFile.Describe(kind)}, not a regular file";
+            return null;
+        }
+
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                reason = $"it is larger than the {MaxFileBytes / (1 << 20)} MB a song file may have";
+                return null;
+            }
+
+            reason = null;
+            return BoundedFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            reason = $"it cannot be read ({ex.Message})";
+            return null;
+        }
+    }
+
+    /// <summary>Checks each chart as the chart tool does; one verdict line per difficulty.</summary>
+    public static IEnumerable<string> Verdicts(LevelContent song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        foreach (var d in ChartRules.Difficulties)
+        {
+            var clip = song.midi(d);
+            yield return clip is null ? $"{d}: no chart" : $"{d}: {ChartCheck.Check(clip, d).Verdict}";
+        }
+    }
+}

@@ -1,0 +1,190 @@
+namespace TriFret.Platform.Audio.Synth;
+
+/// <summary>
+/// The game's own General MIDI SoundFont, made from code: every one of the 128 programs on bank 0
+/// and a drum kit on bank 128. The samples are synthesized (<see cref="ToneMaker"/>) the same way
+/// every time, so the file is built once into a cache folder and can be deleted freely.
+/// </summary>
+internal static partial class GameSoundFont
+{
+    /// <summary>Changes whenever the sounds change, so an older cached file is not used.</summary>
+    public const string Version = "1";
+
+    public const string FileName = "trifret-gm-" + Version + ".sf2";
+
+    public const string Title = "TriFret General MIDI";
+
+    // Sample roots every octave; a key plays the nearest one, at most half an octave away.
+    private static readonly int[] Roots = [24, 36, 48, 60, 72, 84, 96];
+
+    /// <summary>Number of melodic programs (all of General MIDI).</summary>
+    public static int ProgramCount => Programs.Length;
+
+    /// <summary>The keys the drum kit sounds on.</summary>
+    public static IEnumerable<int> DrumKeys => Kit().SelectMany(d => d.Keys).Order();
+
+    /// <summary>The SoundFont file in <paramref name="folder"/>, built and written there first when missing.</summary>
+    public static string EnsureFile(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (File.Exists(path) && new FileInfo(path).Length > 0)
+        {
+            return path;
+        }
+
+        Directory.CreateDirectory(folder);
+        var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
+        File.WriteAllBytes(temp, Build());
+        File.Move(temp, path, overwrite: true);
+        return path;
+    }
+
+    public static byte[] Build()
+    {
+        var samples = new List<Sf2Sample>();
+        var instruments = new List<Sf2Instrument>();
+        var presets = new List<Sf2Preset>();
+        var samplesOfTone = new Dictionary<Tone, int>(ReferenceEqualityComparer.Instance);
+        var instrumentOf = new Dictionary<SoundDesign, int>(ReferenceEqualityComparer.Instance);
+
+        for (var program = 0; program < Programs.Length; program++)
+        {
+            var (name, design, octave) = Programs[program];
+            if (!instrumentOf.TryGetValue(design, out var instrument))
+            {
+                if (!samplesOfTone.TryGetValue(design.Tone, out var first))
+                {
+                    first = samples.Count;
+                    samplesOfTone.Add(design.Tone, first);
+                    samples.AddRange(Roots.Select(key => ToneMaker.Make(design.Tone, key, Seed(design.Tone.Name, key))));
+                }
+
+                instrument = instruments.Count;
+                instrumentOf.Add(design, instrument);
+                instruments.Add(new Sf2Instrument(design.Name, Zones(design, first)));
+            }
+
+            var zone = new Sf2Zone { Target = instrument };
+            if (octave != 0)
+            {
+                zone.Set(Sf2Gen.CoarseTune, 12 * octave);
+            }
+
+            presets.Add(new Sf2Preset(name, (ushort)program, 0, [zone]));
+        }
+
+        instruments.Add(new Sf2Instrument("Standard Kit", DrumZones(samples)));
+        presets.Add(new Sf2Preset("Standard Kit", 0, 128, [new Sf2Zone { Target = instruments.Count - 1 }]));
+        return Sf2Writer.Write(Title, samples, instruments, presets);
+    }
+
+    private static List<Sf2Zone> Zones(SoundDesign d, int firstSample)
+    {
+        var zones = new List<Sf2Zone>();
+        for (var i = 0; i < Roots.Length; i++)
+        {
+            var low = i == 0 ? 0 : Roots[i] - 6;
+            var high = i == Roots.Length - 1 ? 127 : Roots[i] + 5;
+            var layers = d.Detune == 0 ? [0] : new[] { -1, 1 };
+            foreach (var side in layers)
+            {
+                var z = new Sf2Zone { KeyLow = (byte)low, KeyHigh = (byte)high, Target = firstSample + i };
+                Envelope(z, d);
+                z.Set(Sf2Gen.InitialAttenuation, d.Atten + (side == 0 ? 0 : 30));
+                if (side != 0)
+                {
+                    z.Set(Sf2Gen.Pan, side * d.Spread).Set(Sf2Gen.FineTune, side * d.Detune);
+                }
+
+                zones.Add(z);
+            }
+        }
+
+        return zones;
+    }
+
+    private static void Envelope(Sf2Zone z, SoundDesign d)
+    {
+        z.Set(Sf2Gen.AttackVolEnv, Sf2Writer.Timecents(d.Attack))
+            .Set(Sf2Gen.DecayVolEnv, Sf2Writer.Timecents(d.Decay))
+            .Set(Sf2Gen.SustainVolEnv, (int)Math.Min(1440, d.SustainDb * 10))
+            .Set(Sf2Gen.ReleaseVolEnv, Sf2Writer.Timecents(d.Release))
+            .Set(Sf2Gen.ReverbSend, d.Reverb)
+            .Set(Sf2Gen.ChorusSend, d.Chorus)
+            .Set(Sf2Gen.SampleModes, d.Loop ? 1 : 0);
+        if (d.Hold > 0)
+        {
+            z.Set(Sf2Gen.HoldVolEnv, Sf2Writer.Timecents(d.Hold));
+        }
+
+        if (d.KeyDecay != 0)
+        {
+            z.Set(Sf2Gen.KeynumToVolEnvDecay, d.KeyDecay);
+        }
+
+        if (d.FilterHz > 0)
+        {
+            z.Set(Sf2Gen.InitialFilterFc, Sf2Writer.AbsCents(d.FilterHz)).Set(Sf2Gen.InitialFilterQ, d.FilterQ);
+        }
+
+        if (d.FilterEnvCents != 0)
+        {
+            z.Set(Sf2Gen.ModEnvToFilterFc, d.FilterEnvCents)
+                .Set(Sf2Gen.AttackModEnv, Sf2Writer.Timecents(d.FilterAttack))
+                .Set(Sf2Gen.DecayModEnv, Sf2Writer.Timecents(d.FilterDecay))
+                .Set(Sf2Gen.SustainModEnv, (int)Math.Round((1 - d.FilterSustain) * 1000));
+        }
+
+        if (d.VibratoCents != 0)
+        {
+            z.Set(Sf2Gen.VibLfoToPitch, d.VibratoCents)
+                .Set(Sf2Gen.FreqVibLfo, Sf2Writer.AbsCents(d.VibratoHz))
+                .Set(Sf2Gen.DelayVibLfo, Sf2Writer.Timecents(d.VibratoDelay));
+        }
+    }
+
+    private static List<Sf2Zone> DrumZones(List<Sf2Sample> samples)
+    {
+        var zones = new List<Sf2Zone>();
+        foreach (var drum in Kit())
+        {
+            var sample = drum.Make(Seed("drum", drum.Low));
+            samples.Add(sample);
+            foreach (var key in drum.Keys)
+            {
+                // Each key is its own zone, tuned from the sample's root by the drum's cents per key.
+                var cents = (key - sample.RootKey) * drum.KeyCents;
+                var z = new Sf2Zone { KeyLow = (byte)key, KeyHigh = (byte)key, Target = samples.Count - 1 }
+                    .Set(Sf2Gen.OverridingRootKey, sample.RootKey)
+                    .Set(Sf2Gen.ScaleTuning, 0)
+                    .Set(Sf2Gen.CoarseTune, cents / 100)
+                    .Set(Sf2Gen.FineTune, cents % 100)
+                    .Set(Sf2Gen.DecayVolEnv, Sf2Writer.Timecents(20))
+                    .Set(Sf2Gen.ReleaseVolEnv, Sf2Writer.Timecents(1.5))
+                    .Set(Sf2Gen.Pan, drum.Pan)
+                    .Set(Sf2Gen.InitialAttenuation, Math.Max(0, drum.Atten + 20))
+                    .Set(Sf2Gen.ReverbSend, 150);
+                if (drum.Choke != 0)
+                {
+                    z.Set(Sf2Gen.ExclusiveClass, drum.Choke);
+                }
+
+                zones.Add(z);
+            }
+        }
+
+        return zones;
+    }
+
+    // A seed that does not change between runs (string hash codes do).
+    private static int Seed(string name, int key)
+    {
+        var h = 17;
+        foreach (var c in name)
+        {
+            h = unchecked((h * 31) + c);
+        }
+
+        return unchecked((h * 131) + key);
+    }
+}

@@ -1,0 +1,129 @@
+using MeltySynth;
+
+namespace TriFret.Platform.Audio.Synth;
+
+/// <summary>A part of a MIDI file's sound, in seconds from its start.</summary>
+public readonly record struct RenderSpan(double Start, double Length)
+{
+    public double End => Start + Length;
+}
+
+/// <summary>A MIDI file that cannot be rendered: unreadable, not MIDI, or broken.</summary>
+public sealed class MidiRenderException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// Renders a MIDI file to a 48 kHz stereo clip with MeltySynth. Any thread; nothing is shared but the
+/// SoundFont, which MeltySynth only reads. The whole file plays (a span is cut out of a render from
+/// the start, since notes sounding at the span's start must be heard), followed by a tail for
+/// releases and reverb. A peak limiter keeps the mix inside full scale.
+/// </summary>
+public static class MidiRenderer
+{
+    public const int SampleRate = 48000;
+
+    /// <summary>Seconds rendered after the last event, for notes to ring out.</summary>
+    public const double TailSeconds = 2.0;
+
+    private const int Block = 1200;
+
+    // MeltySynth's mix sits well below full scale at its default volume; this lifts it to a game level.
+    private const float Gain = 1.6f;
+
+    private const float Ceiling = 0.94f;
+
+    // Limiter release per frame: the gain recovers with a 100 ms time constant.
+    private static readonly float Recovery = 1 - MathF.Exp(-1f / (0.1f * SampleRate));
+
+    /// <summary>Reads a MIDI file for <see cref="Render(MidiFile, SoundFont, string, RenderSpan?, Action{float}?, CancellationToken)"/>.</summary>
+    public static MidiFile ReadMidi(string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return new MidiFile(stream);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new MidiRenderException($"{path} cannot be read: {ex.Message}", ex);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new MidiRenderException($"{path} is not a MIDI file that can be played: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>The length of the clip a render of <paramref name="midi"/> makes, in seconds.</summary>
+    public static double RenderedSeconds(MidiFile midi, RenderSpan? span) =>
+        span is { } s ? Math.Max(0, Math.Min(s.Length, midi.Length.TotalSeconds + TailSeconds - s.Start)) : midi.Length.TotalSeconds + TailSeconds;
+
+    /// <summary>
+    /// Renders <paramref name="midi"/> (or the part in <paramref name="span"/>, with a short fade
+    /// in and out) through <paramref name="font"/>. <paramref name="progress"/> gets 0..1 as it goes.
+    /// </summary>
+    public static AudioClip Render(MidiFile midi, SoundFont font, string name, RenderSpan? span = null, Action<float>? progress = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(midi);
+        ArgumentNullException.ThrowIfNull(font);
+        var synth = new Synthesizer(font, new SynthesizerSettings(SampleRate) { BlockSize = 64, MaximumPolyphony = 96, EnableReverbAndChorus = true });
+        var sequencer = new MidiFileSequencer(synth);
+        sequencer.Play(midi, false);
+
+        var skip = span is { } s0 ? (long)Math.Round(s0.Start * SampleRate) : 0;
+        var keep = (long)Math.Round(RenderedSeconds(midi, span) * SampleRate);
+        var total = skip + keep;
+        var data = new short[checked((int)(keep * 2))];
+        var left = new float[Block];
+        var right = new float[Block];
+        var gain = 1f;
+        long done = 0;
+        var written = 0;
+        while (done < total)
+        {
+            cancel.ThrowIfCancellationRequested();
+            var count = (int)Math.Min(Block, total - done);
+            sequencer.Render(left.AsSpan(0, count), right.AsSpan(0, count));
+            var from = (int)Math.Clamp(skip - done, 0, count);
+            for (var i = from; i < count; i++)
+            {
+                var l = left[i] * Gain;
+                var r = right[i] * Gain;
+                var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+                gain += (1 - gain) * Recovery;
+                if (peak * gain > Ceiling)
+                {
+                    gain = Ceiling / peak;
+                }
+
+                data[written++] = AudioClip.ToPcm16(l * gain);
+                data[written++] = AudioClip.ToPcm16(r * gain);
+            }
+
+            done += count;
+            progress?.Invoke((float)done / total);
+        }
+
+        if (span is not null)
+        {
+            Fade(data, 0.5, 2.0);
+        }
+
+        return AudioClip.FromPcm16(name, data, 2, SampleRate);
+    }
+
+    // An excerpt starts and stops mid-music: fade it in and out.
+    private static void Fade(short[] data, double inSeconds, double outSeconds)
+    {
+        var frames = data.Length / 2;
+        var fadeIn = Math.Min(frames, (int)(inSeconds * SampleRate));
+        var fadeOut = Math.Min(frames, (int)(outSeconds * SampleRate));
+        for (var i = 0; i < frames; i++)
+        {
+            var g = Math.Min(1.0, Math.Min(i / (double)fadeIn, (frames - 1 - i) / (double)fadeOut));
+            if (g < 1)
+            {
+                data[2 * i] = (short)(data[2 * i] * g);
+                data[(2 * i) + 1] = (short)(data[(2 * i) + 1] * g);
+            }
+        }
+    }
+}

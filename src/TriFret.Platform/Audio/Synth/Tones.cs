@@ -1,0 +1,203 @@
+namespace TriFret.Platform.Audio.Synth;
+
+/// <summary>The tones the game's instruments are made from.</summary>
+internal static class Tones
+{
+    public static readonly Tone Piano = new()
+    {
+        Name = "Piano",
+        Harmonic = (h, f) => Math.Pow(h, -1.1) * (0.3 + Math.Abs(Math.Sin(Math.PI * h / 7.3))) * Roll(h * f, 2200 + f * 2),
+        Boost = (h, f) => h == 1 ? 0.3 : 1.6 * Roll(h * f, 7000),
+        Burst = (0.25, 0.008, 0.5),
+        HeadSeconds = 0.3,
+    };
+
+    public static readonly Tone Tine = new()
+    {
+        Name = "Tine",
+        Harmonic = (h, _) => h switch { 1 => 1, 2 => 0.22, 3 => 0.07, 4 => 0.03, _ => 0 },
+        Boost = (h, _) => h is >= 2 and <= 5 ? 0.8 / h : 0,
+        Head = [new(7.1, 0.45, 0.05), new(13.4, 0.12, 0.025)],
+        HeadSeconds = 0.25,
+    };
+
+    public static readonly Tone Harpsi = new()
+    {
+        Name = "Harpsichord",
+        Harmonic = (h, f) => Math.Pow(h, -0.7) * (0.1 + Math.Abs(Math.Sin(Math.PI * h * 0.13))) * Roll(h * f, 7000),
+        Boost = (_, _) => 1,
+        Burst = (0.1, 0.004, 0.8),
+        HeadSeconds = 0.15,
+    };
+
+    public static readonly Tone Mallet = new()
+    {
+        Name = "Mallet",
+        Harmonic = (h, _) => h switch { 1 => 1, 4 => 0.05, _ => 0 },
+        Head = [new(3.93, 0.5, 0.04), new(9.2, 0.22, 0.015)],
+        Burst = (0.08, 0.003, 0.4),
+        HeadSeconds = 0.2,
+    };
+
+    public static readonly Tone Bell = new()
+    {
+        Name = "Bell",
+        Harmonic = (h, _) => h switch { 1 => 1, 2 => 0.3, 3 => 0.08, _ => 0 },
+        Head = [new(2.76, 0.7, 0.4), new(5.4, 0.45, 0.25), new(8.93, 0.3, 0.14), new(13.3, 0.14, 0.07)],
+        HeadSeconds = 0.8,
+    };
+
+    public static readonly Tone Organ = new()
+    {
+        Name = "Organ",
+        Harmonic = (h, f) => Roll(h * f, 6000) * h switch { 1 => 1, 2 => 0.8, 3 => 0.6, 4 => 0.5, 6 => 0.3, 8 => 0.35, 10 => 0.12, 12 => 0.1, 16 => 0.08, _ => 0 },
+        Burst = (0.05, 0.003, 0.9),
+        HeadSeconds = 0.02,
+    };
+
+    public static readonly Tone Reed = new()
+    {
+        Name = "Reed",
+        Harmonic = (h, f) => Math.Pow(h, -0.9) * (h % 2 == 1 ? 1 : 0.6) * Roll(h * f, 3000),
+        Noise = [(2000, 2000, 0.02)],
+    };
+
+    public static readonly Tone Nylon = new()
+    {
+        Name = "Nylon",
+        Harmonic = (h, f) => Math.Pow(h, -1.3) * (0.05 + Math.Abs(Math.Sin(Math.PI * h * 0.17))) * Roll(h * f, 3000),
+        Boost = (h, _) => h == 1 ? 0 : 0.8,
+        Burst = (0.08, 0.004, 0.6),
+        HeadSeconds = 0.15,
+    };
+
+    public static readonly Tone Steel = new()
+    {
+        Name = "Steel",
+        Harmonic = (h, f) => Math.Pow(h, -1.0) * (0.05 + Math.Abs(Math.Sin(Math.PI * h * 0.11))) * Roll(h * f, 6000),
+        Boost = (h, _) => h == 1 ? 0 : 1.2,
+        Burst = (0.1, 0.003, 0.9),
+        HeadSeconds = 0.15,
+    };
+
+    public static readonly Tone Driven = new()
+    {
+        Name = "Driven",
+        Harmonic = (h, f) => Math.Pow(h, -1.0) * (0.1 + Math.Abs(Math.Sin(Math.PI * h * 0.2))) * Roll(h * f, 2500),
+        Drive = 4,
+    };
+
+    public static readonly Tone Bass = new()
+    {
+        Name = "Bass",
+        Harmonic = (h, f) => Math.Pow(h, -1.2) * (0.1 + Math.Abs(Math.Sin(Math.PI * h * 0.23))) * Roll(h * f, 1200),
+        Boost = (h, _) => h == 1 ? 0 : 0.6,
+        Burst = (0.05, 0.004, 0.3),
+        HeadSeconds = 0.12,
+    };
+
+    public static readonly Tone BrightBass = Bass with
+    {
+        Name = "Bright Bass",
+        Harmonic = (h, f) => Math.Pow(h, -1.0) * (0.1 + Math.Abs(Math.Sin(Math.PI * h * 0.15))) * Roll(h * f, 3000),
+        Boost = (h, _) => h == 1 ? 0 : 1.5,
+    };
+
+    public static readonly Tone Saw = new()
+    {
+        Name = "Saw",
+        Harmonic = (h, f) => Roll(h * f, 9000) / h,
+    };
+
+    public static readonly Tone Square = new()
+    {
+        Name = "Square",
+        Harmonic = (h, f) => h % 2 == 1 ? Roll(h * f, 9000) / h : 0.02 / h,
+    };
+
+    public static readonly Tone Bowed = new()
+    {
+        Name = "Bowed",
+        Harmonic = (h, f) => (1 + 0.8 * Bump(h * f, 450, 250) + 0.6 * Bump(h * f, 2500, 700)) * Roll(h * f, 4500) / h,
+        Noise = [(3000, 4000, 0.01)],
+    };
+
+    public static readonly Tone Choir = new()
+    {
+        Name = "Choir",
+        Harmonic = (h, f) => Math.Pow(h, -0.5) * (0.05 + Bump(h * f, 800, 150) + 0.6 * Bump(h * f, 1150, 180) + 0.25 * Bump(h * f, 2900, 300)),
+        Noise = [(1500, 3000, 0.012)],
+    };
+
+    public static readonly Tone Horn = new()
+    {
+        Name = "Horn",
+        Harmonic = (h, f) => Math.Pow(h, -0.8) * Roll(h * f, 2500),
+    };
+
+    public static readonly Tone Sax = new()
+    {
+        Name = "Sax",
+        Harmonic = (h, f) => Math.Pow(h, -0.9) * (1 + Bump(h * f, 1500, 600)) * Roll(h * f, 3500),
+        Noise = [(2500, 3000, 0.02)],
+    };
+
+    public static readonly Tone Woodwind = new()
+    {
+        Name = "Woodwind",
+        Harmonic = (h, f) => (h % 2 == 1 ? 1.0 / h : 0.08 / h) * Roll(h * f, 3000),
+        Noise = [(2000, 2000, 0.01)],
+    };
+
+    public static readonly Tone Flute = new()
+    {
+        Name = "Flute",
+        Harmonic = (h, _) => h switch { 1 => 1, 2 => 0.3, 3 => 0.12, 4 => 0.05, _ => 0 },
+        Noise = [(2500, 4000, 0.04)],
+    };
+
+    public static readonly Tone Soft = new()
+    {
+        Name = "Soft",
+        Harmonic = (h, f) => Math.Pow(h, -1.6) * Roll(h * f, 2000),
+    };
+
+    public static readonly Tone Skin = new()
+    {
+        Name = "Skin",
+        Harmonic = (h, _) => h switch { 1 => 1, 2 => 0.15, _ => 0 },
+        Head = [new(1.5, 0.6, 0.1), new(1.99, 0.4, 0.15), new(2.44, 0.3, 0.08)],
+        Burst = (0.5, 0.02, 0.3),
+        HeadSeconds = 0.3,
+    };
+
+    public static readonly Tone Pan = new()
+    {
+        Name = "Pan",
+        Harmonic = (h, _) => h switch { 1 => 1, 2 => 0.5, 3 => 0.25, 4 => 0.15, _ => 0 },
+        Head = [new(2.9, 0.2, 0.05)],
+        HeadSeconds = 0.1,
+    };
+
+    public static readonly Tone Sitar = new()
+    {
+        Name = "Sitar",
+        Harmonic = (h, f) => Math.Pow(h, -0.6) * Roll(h * f, 8000) * (1 + 0.5 * Math.Sin(h * 1.7)),
+        Boost = (_, _) => 0.8,
+        HeadSeconds = 0.3,
+    };
+
+    public static readonly Tone Air = new()
+    {
+        Name = "Air",
+        Harmonic = (h, _) => h == 1 ? 0.02 : 0,
+        Noise = [(1200, 2400, 1.0), (5000, 4000, 0.3)],
+        LoopSeconds = 1.0,
+    };
+
+    // A gentle low-pass slope: the level of a partial at hz for a corner frequency.
+    private static double Roll(double hz, double corner) => 1 / (1 + (hz / corner) * (hz / corner));
+
+    // A resonance (formant) around centre Hz.
+    private static double Bump(double hz, double centre, double width) => Math.Exp(-((hz - centre) / width) * ((hz - centre) / width));
+}

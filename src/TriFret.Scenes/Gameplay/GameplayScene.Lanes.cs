@@ -1,0 +1,196 @@
+using System.Numerics;
+using TriFret.Game.Gameplay;
+using TriFret.Platform;
+using TriFret.Platform.Input;
+using TriFret.Platform.Physics;
+using TriFret.Platform.Rendering;
+using TriFret.Platform.UI;
+
+namespace TriFret.Scenes.Gameplay;
+
+/// <summary>The three lanes: spawn points, buttons with their target lines and trigger areas, and the note templates.</summary>
+public static partial class GameplayScene
+{
+    /// <summary>Height of the target lines above the bottom of the canvas (before the raised-buttons preference).</summary>
+    public const float LineHeight = 200f;
+
+    /// <summary>Lane centres across the canvas.</summary>
+    public static readonly float[] LaneX = [90f, 270f, 450f];
+
+    /// <summary>Height of a note's collider along the lane: a note is current once its centre is within the reach.</summary>
+    private const float NoteColliderHeight = 2f;
+
+    private static readonly string[] LaneLetters = ["A", "B", "C"];
+    private static readonly string[] KeyLetters = ["J", "K", "L"];
+
+    private static GameObject BuildLanes(Transform root, Interface ui)
+    {
+        var baseScene = Ui.Element(root, "base_scene");
+        baseScene.Stretch();
+        var pivots = Ui.Element(baseScene, "pivots");
+        pivots.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(540, 960));
+        for (var lane = 0; lane < 3; lane++)
+        {
+            ui.Spawns[lane] = BuildLane(pivots, lane);
+        }
+
+        ui.Templates =
+        [
+            NoteTemplate("Fret_A", GameplayLook.Lanes[0], swipe: false),
+            NoteTemplate("Fret_B", GameplayLook.Lanes[1], swipe: false),
+            NoteTemplate("Fret_C", GameplayLook.Lanes[2], swipe: false),
+            NoteTemplate("Fret_Swipe", GameplayLook.Swipe, swipe: true),
+        ];
+        return baseScene.GameObject;
+    }
+
+    private static GameObject BuildLane(RectTransform pivots, int lane)
+    {
+        var color = GameplayLook.Lanes[lane];
+        var holder = Ui.Element(pivots, "lane_" + LaneLetters[lane].ToLowerInvariant());
+        holder.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(LaneX[lane], LineHeight), new Vector2(160, 10));
+
+        var strip = Ui.Panel(holder, "strip", color with { A = 0.06f }, 24);
+        strip.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), new Vector2(0, -150), new Vector2(156, 150 + LaneGeometry.SpawnDistance + 60));
+        strip.RaycastTarget = false;
+        var reach = Ui.Panel(holder, "reach", color with { A = 0.08f }, 0);
+        reach.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(156, LaneGeometry.TriggerReach));
+        reach.RaycastTarget = false;
+        var line = Ui.Panel(holder, "target_line", color with { A = 0.85f }, 2).Place(0.5f, 0.5f, 0, 0, 156, 4);
+        line.RaycastTarget = false;
+
+        // The button: its children first, since the button's creation looks for them.
+        var fret = Ui.Element(holder, "fret_" + LaneLetters[lane].ToLowerInvariant());
+        fret.Place(0.5f, 0.5f, 0, 0, 124, 124);
+        fret.GameObject.Tag = "Fret";
+        var light = Ui.Panel(fret, "light", color with { A = 0.55f }, 0);
+        light.Shape = ShapeKind.Ellipse;
+        light.Rect().Fill(-14);
+        light.RaycastTarget = false;
+        var face = Ui.Panel(fret, "face_image", UiTheme.SurfaceRaised, 0);
+        face.Shape = ShapeKind.Ellipse;
+        face.OutlineWidth = 5;
+        face.OutlineColor = color;
+        face.Rect().Fill(6);
+        var key = Ui.Label(face.Transform, "key", KeyLetters[lane], 26, color, bold: true);
+        key.Rect().Stretch();
+        GameplayLook.Stream(fret, "hold_PS", color, 60, 150, 9, 0.4f).Main.PlayOnAwake = false;
+        GameplayLook.Burst(fret, "simple_PS", color, 24, 300, 11);
+
+        var area = new BoxCollider
+        {
+            IsTrigger = true,
+            FitToRect = false,
+            Center = new Vector3(0, (LaneGeometry.TriggerReach - (NoteColliderHeight / 2) - 130) / 2, 0),
+            Size = new Vector3(150, LaneGeometry.TriggerReach - (NoteColliderHeight / 2) + 130, 40),
+        };
+        fret.GameObject.AddComponent(area);
+        var button = fret.GameObject.AddComponent<FretButton>();
+        button.wrong_template = WrongTemplate();
+
+        // Press before swipe; the press leaves the release of a long press to the long-press recogniser.
+        var press = fret.GameObject.AddComponent<PressGestureRecognizer>();
+        var longPress = fret.GameObject.AddComponent<LongPressGestureRecognizer>();
+        press.LongPress = longPress;
+        var swipe = fret.GameObject.AddComponent<SwipeGestureRecognizer>();
+        press.StateUpdated.Add(button, static (b, r) => b.simple_tap_recognized(r));
+        longPress.StateUpdated.Add(button, static (b, r) => b.long_tap_recognizer(r));
+        swipe.StateUpdated.Add(button, static (b, r) => b.new_swipe_recognizer(r));
+
+        // The spawn point, after the button so notes draw over it; its target line 440 units below.
+        var spawn = Ui.Element(holder, "Spawn_" + LaneLetters[lane]);
+        spawn.Place(0.5f, 0.5f, 0, LaneGeometry.SpawnDistance, 160, 10);
+        var end = Ui.Element(spawn, "end_line");
+        end.Place(0.5f, 0.5f, 0, -LaneGeometry.SpawnDistance, 10, 10);
+        button.end_transform = end;
+        return spawn.GameObject;
+    }
+
+    private static GameObject WrongTemplate()
+    {
+        var mark = GameObject.CreateTemplate("wrong", new RectTransform());
+        ((RectTransform)mark.Transform).Place(0.5f, 0.5f, 0, 84, 80, 60);
+        var label = mark.AddComponent<Label>();
+        label.Text = "✕";
+        label.FontSize = 44;
+        label.Bold = true;
+        label.Color = UiTheme.Danger;
+        label.Alignment = TextAnchor.MiddleCenter;
+        mark.AddComponent<WrongMark>();
+        return mark;
+    }
+
+    /// <summary>
+    /// A note template. Its root faces up the lane (forward = +y, so the velocity −speed × forward
+    /// runs down the lane) and its visual root "canvas" turns back flat to the screen.
+    /// </summary>
+    private static GameObject NoteTemplate(string name, Color color, bool swipe)
+    {
+        var root = GameObject.CreateTemplate(name, new RectTransform());
+        root.Tag = "Beat";
+        var rt = (RectTransform)root.Transform;
+        rt.Place(0.5f, 0.5f, 0, 0, 96, 96);
+        rt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+
+        var visual = Ui.Element(rt, "canvas");
+        visual.Stretch();
+        visual.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var bar = Ui.Panel(visual, "hold_bar", color with { A = 0.45f }, 14);
+        bar.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(34, 0));
+        bar.RaycastTarget = false;
+        bar.GameObject.SetActive(false);
+        var image = Ui.Panel(visual, "image", color, 0);
+        image.Shape = ShapeKind.Ellipse;
+        image.OutlineWidth = 4;
+        image.OutlineColor = Color.White with { A = 0.9f };
+        image.Rect().Fill(8);
+        image.RaycastTarget = false;
+        var shine = Ui.Panel(image.Transform, "shine", Color.White with { A = 0.25f }, 0);
+        shine.Shape = ShapeKind.Ellipse;
+        shine.Place(0.5f, 0.5f, -10, 12, 34, 22);
+        shine.RaycastTarget = false;
+        var golden = Ui.Panel(visual, "golden_image", GameplayLook.Gold, 0);
+        golden.Shape = ShapeKind.Ellipse;
+        golden.OutlineWidth = 4;
+        golden.OutlineColor = Color.White;
+        golden.Rect().Fill(6);
+        golden.RaycastTarget = false;
+        Ui.Label(golden.Transform, "star", "★", 40, Color.White, bold: true).Rect().Stretch();
+        golden.GameObject.SetActive(false);
+        RectTransform? arrow = null;
+        if (swipe)
+        {
+            arrow = Ui.Element(visual, "arrow");
+            arrow.Place(0.5f, 0.5f, 0, 0, 56, 56);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var stroke = Ui.Panel(arrow, side < 0 ? "left" : "right", Color.White, 4).Place(0.5f, 0.5f, side * 11, 2, 38, 9);
+                stroke.RaycastTarget = false;
+                stroke.Rect().LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * -MathF.PI / 4);
+            }
+        }
+
+        var trailObject = new GameObject("trail", rt) { Layer = GameplayScene.EffectsLayer };
+        trailObject.Transform.LocalScale = new Vector3(1, 1, FretObject.hard_hold_long);
+        var trail = trailObject.AddComponent<LineRenderer>();
+        trail.UseWorldSpace = false;
+        trail.PositionCount = 2;
+        trail.StartWidth = trail.EndWidth = 10;
+        trail.StartColor = color with { A = 0.5f };
+        trail.EndColor = color with { A = 0f };
+        trail.SharedMaterial = new Material(Shader.Transparent, name + " trail");
+
+        var body = root.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Drag = 0;
+        root.AddComponent(new BoxCollider { FitToRect = false, Size = new Vector3(80, 10, NoteColliderHeight) });
+        var note = root.AddComponent<FretObject>();
+        note.canvas = visual.GameObject;
+        note.image = image;
+        note.golden_image = golden.GameObject;
+        note.line = trail;
+        note.hold_bar = bar.Rect();
+        note.arrow = arrow;
+        return root;
+    }
+}

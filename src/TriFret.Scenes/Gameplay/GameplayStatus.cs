@@ -1,0 +1,53 @@
+using System.Globalization;
+using TriFret.Game.Gameplay;
+using TriFret.Platform;
+using TriFret.Platform.UI;
+
+namespace TriFret.Scenes.Gameplay;
+
+/// <summary>The scene's small status texts: "preparing" while the song's audio is readied, and the hit timing on the results.</summary>
+public sealed class GameplayStatus : Behaviour
+{
+    public GameplayManager? manager;
+    public Label? preparing;
+    public Label? timing;
+
+    private bool timingShown;
+
+    protected override void Update()
+    {
+        if (manager is null)
+        {
+            return;
+        }
+
+        if (preparing is not null)
+        {
+            var text = manager.preparing ? string.Create(CultureInfo.InvariantCulture, $"Preparing the song… {manager.preparing_progress * 100:0}%") : string.Empty;
+            if (preparing.Text != text)
+            {
+                preparing.Text = text;
+            }
+        }
+
+        if (!timingShown && manager.results_shown && timing is not null)
+        {
+            timingShown = true;
+            timing.Text = TimingLine(manager.record);
+        }
+    }
+
+    /// <summary>The results' timing line: mean offset early or late and its spread, in milliseconds.</summary>
+    public static string TimingLine(PlayRecord record)
+    {
+        if (record.hit_offsets.Count == 0)
+        {
+            return string.Empty;
+        }
+
+        var c = CultureInfo.InvariantCulture;
+        var mean = record.mean_offset_ms;
+        var side = Math.Abs(mean) < 0.5 ? "on time" : mean < 0 ? string.Create(c, $"{-mean:0} ms early") : string.Create(c, $"{mean:0} ms late");
+        return string.Create(c, $"Timing: {side} on average · spread {record.offset_spread_ms:0} ms · {record.hit_offsets.Count} hits");
+    }
+}

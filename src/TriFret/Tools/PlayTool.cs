@@ -1,0 +1,205 @@
+using System.Globalization;
+using TriFret.Game.Chart;
+using TriFret.Game.Gameplay;
+using TriFret.Game.Progress;
+using TriFret.Platform;
+using TriFret.Platform.Audio;
+using TriFret.Platform.Outside;
+using TriFret.Platform.Window;
+using TriFret.Scenes;
+using TriFret.Scenes.Gameplay;
+
+namespace TriFret.Tools;
+
+/// <summary>
+/// The "play" verb: stores the song and difficulty as the menu would and loads the gameplay scene,
+/// in the window or, with --headless, as fast as frames can be stepped, printing one line at the end.
+/// </summary>
+internal static class PlayTool
+{
+    public const string Usage = "usage: play SONG [--difficulty easy|medium|hard|extreme] [--autoplay] [--headless] [--data-dir DIR]";
+
+    private const double FrameSeconds = 1.0 / 60;
+
+    public static int Run(string[] args, TextWriter output) => Run(args, output, null);
+
+    internal static int Run(string[] args, TextWriter output, AppServices? app)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        if (!TryParse(args, out var options, out var problem))
+        {
+            output.WriteLine(problem);
+            output.WriteLine(Usage);
+            return 2;
+        }
+
+        ChartEngineLog.Connect();
+        app ??= new AppServices(new AppServicesOptions { DataDirectory = options.DataDir });
+        var catalogue = GameplayScene.LoadCatalogue(app);
+        var index = FindSong(catalogue, options.Song);
+        if (index < 0)
+        {
+            var ids = string.Join(", ", catalogue.level_content_array.Select(s => s.id));
+            output.WriteLine($"No song '{options.Song}': give a catalogue id ({(ids.Length == 0 ? "the catalogue is empty" : ids)}), an index or a MIDI file's path.");
+            return 2;
+        }
+
+        var engine = new Engine { App = app };
+        PlayLaunch.StartLikeTheMenu(engine, catalogue);
+        engine.Settings.SetInt(StoredKeys.LevelManagerSelected, index);
+        engine.Settings.SetString(StoredKeys.difficult, options.Difficulty.ToString());
+        engine.Settings.Save();
+        GameScenes.RegisterAll(engine.Scenes);
+        GameplayScene.Register(engine.Scenes, new GameplaySceneOptions(catalogue, options.Autoplay));
+        return options.Headless ? RunHeadless(engine, catalogue.level_content_array[index], options, output) : RunWindow(engine, catalogue.level_content_array[index]);
+    }
+
+    /// <summary>The song's catalogue index: an id, an index, or a MIDI file added to the catalogue as a song; −1 when none.</summary>
+    internal static int FindSong(LevelContentManager catalogue, string song)
+    {
+        var songs = catalogue.level_content_array;
+        var byId = Array.FindIndex(songs, s => s.id == song);
+        if (byId >= 0)
+        {
+            return byId;
+        }
+
+        if (int.TryParse(song, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i < songs.Length)
+        {
+            return i;
+        }
+
+        if (!File.Exists(song) || ChartResources.LoadChartFile(song) is not { } chart)
+        {
+            return -1;
+        }
+
+        catalogue.level_content_array = [.. songs, SongFromChart(song, chart)];
+        return songs.Length;
+    }
+
+    /// <summary>A chart file played as a song: its chart on every difficulty, with the audio file of the same name beside it or silence.</summary>
+    private static LevelContent SongFromChart(string path, MidiClip chart)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        AudioClip? audio = null;
+        foreach (var extension in new[] { ".wav", ".ogg", ".flac", ".mp3" })
+        {
+            var candidate = Path.ChangeExtension(path, extension);
+            if (File.Exists(candidate))
+            {
+                audio = ChartResources.LoadSongFile(candidate);
+                break;
+            }
+        }
+
+        return new LevelContent
+        {
+            id = "file_" + name,
+            song_name = name,
+            easy_midi = chart,
+            medium_midi = chart,
+            hard_midi = chart,
+            extreme_midi = chart,
+            song = audio ?? AudioClip.CreateSilent(name, (int)((chart.length + 2) * 48_000), 2, 48_000),
+            leaderboard_name = "file_" + name,
+        };
+    }
+
+    private static int RunWindow(Engine engine, LevelContent song) =>
+        WindowHost.Run(engine, GameplayScene.Name, new WindowOptions { Title = "TriFret · " + song.song_name });
+
+    private static int RunHeadless(Engine engine, LevelContent song, PlayOptions options, TextWriter output)
+    {
+        var host = new HeadlessHost(FrameSeconds, engine);
+
+        // Frames run faster than the song renders: let the rendering finish first, in real time.
+        var preparation = song.PrepareSong();
+        for (var waited = 0; !preparation.IsDone && waited < 3000; waited++)
+        {
+            // The preparation finishes through the main-thread queue.
+            preparation.Completion.Wait(TimeSpan.FromMilliseconds(100));
+            engine.MainThread.RunPending();
+        }
+
+        host.LoadScene(GameplayScene.Name);
+        var limit = (int)(((preparation.Completion.IsCompletedSuccessfully ? preparation.Completion.Result?.Length ?? 0 : 0) + 60) / FrameSeconds);
+        for (var frame = 0; frame < limit && !engine.App.IsQuitRequested; frame++)
+        {
+            host.Step();
+            if (GameplayManager.instance is { results_done: true })
+            {
+                break;
+            }
+        }
+
+        var gm = GameplayManager.instance;
+        engine.Shutdown();
+        if (gm is null || !gm.results_done)
+        {
+            output.WriteLine($"{song.id} {options.Difficulty}: the play did not reach its results (see the log above).");
+            return 1;
+        }
+
+        output.WriteLine(Line(gm));
+        return 0;
+    }
+
+    /// <summary>The closing line: song, difficulty, score, coins, hits, misses, longest chain, power-ups, high-score place.</summary>
+    internal static string Line(GameplayManager gm)
+    {
+        var r = gm.record;
+        var place = gm.highscore_place == 0 ? "none" : gm.highscore_place.ToString(CultureInfo.InvariantCulture);
+        return string.Create(CultureInfo.InvariantCulture, $"song={gm.song_content?.id} difficulty={gm.current_dificult} score={gm.score} coins={gm.coins_earned} hits={r.hits} misses={r.misses} wrong_taps={r.wrong_taps} longest_chain={r.longest_chain} powerups={r.powerups_fired} highscore_place={place}");
+    }
+
+    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir);
+
+    private static bool TryParse(string[] args, out PlayOptions options, out string problem)
+    {
+        options = new PlayOptions("", GameplayManager.dificulties.easy, false, false, null);
+        problem = string.Empty;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--difficulty" when i + 1 < args.Length:
+                    if (!GameplayManager.try_parse_difficult(args[++i], out var d))
+                    {
+                        problem = $"Unknown difficulty '{args[i]}': easy, medium, hard or extreme.";
+                        return false;
+                    }
+
+                    options = options with { Difficulty = d };
+                    break;
+                case "--data-dir" when i + 1 < args.Length:
+                    options = options with { DataDir = args[++i] };
+                    break;
+                case "--autoplay":
+                    options = options with { Autoplay = true };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case var a when a.StartsWith("--", StringComparison.Ordinal):
+                    problem = $"Unknown or incomplete option '{a}'.";
+                    return false;
+                case var a when options.Song.Length == 0:
+                    options = options with { Song = a };
+                    break;
+                default:
+                    problem = $"Only one song can be played; '{args[i]}' is one too many.";
+                    return false;
+            }
+        }
+
+        if (options.Song.Length == 0)
+        {
+            problem = "No song given.";
+            return false;
+        }
+
+        return true;
+    }
+}
