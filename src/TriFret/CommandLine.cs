@@ -19,6 +19,9 @@ internal sealed record CommandLine
 
     public string? DataDir { get; init; }
 
+    /// <summary>--startup-report: print when the first frame, the menu and its first taps came, then quit.</summary>
+    public bool StartupReport { get; init; }
+
     public bool Help { get; init; }
 
     public bool Version { get; init; }
@@ -35,6 +38,7 @@ internal sealed record CommandLine
                 "--frames" => result with { Frames = PositiveInt(a, Value(args, ref i)), FramesGiven = true },
                 "--scene" => result with { Scene = Value(args, ref i) },
                 "--data-dir" => result with { DataDir = Value(args, ref i) },
+                "--startup-report" => result with { StartupReport = true },
                 "--help" or "-h" => result with { Help = true },
                 "--version" => result with { Version = true },
                 _ => throw new CommandLineException($"Unknown option '{a}'."),
