@@ -31,11 +31,12 @@ public class MenuWindowTests(ITestOutputHelper output)
         engine.Settings.SetString(StoredKeys.LAST_INIT, yesterday);
         engine.Settings.SetInt(StoredKeys.DB_AMOUNT, 50);
         GameScenes.RegisterAll(engine.Scenes);
+        engine.Scenes.Register(TriFret.Scenes.Gameplay.GameplayScene.Name, scene => TriFret.Scenes.Gameplay.GameplayScene.Build(scene, new TriFret.Scenes.Gameplay.GameplaySceneOptions(null, Autoplay: true)));
         var shots = new Dictionary<string, byte[]>();
         IEnumerator? tour = null;
         var code = WindowHost.Run(engine, GameScenes.First, new WindowOptions
         {
-            MaxFrames = 3000,
+            MaxFrames = 6000,
             Sound = false,
             AfterFrame = (host, frame) =>
             {
@@ -58,7 +59,7 @@ public class MenuWindowTests(ITestOutputHelper output)
             Assert.True(shot.DistinctColors() > 40, $"{name} is nearly blank");
         }
 
-        Assert.Equal(["1-splash", "2-controls", "3-terms", "4-daily-bonus", "5-home", "6-carousel", "7-level-settings", "8-purchase", "9-promotion"], shots.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["01-splash", "02-controls", "03-terms", "04-daily-bonus", "05-home", "06-carousel", "07-level-settings", "08-purchase", "09-promotion", "10-results", "11-back-at-the-carousel"], shots.Keys.Order(StringComparer.Ordinal));
         Directory.Delete(data, recursive: true);
     }
 
@@ -71,7 +72,7 @@ public class MenuWindowTests(ITestOutputHelper output)
             yield return null;
         }
 
-        shots["1-splash"] = host.CaptureScreenPng();
+        shots["01-splash"] = host.CaptureScreenPng();
         while (host.Engine.Objects.FirstOrDefault(o => o.Name == "controls_page") is not { ActiveInHierarchy: true })
         {
             yield return null;
@@ -82,32 +83,42 @@ public class MenuWindowTests(ITestOutputHelper output)
             yield return null;
         }
 
-        shots["2-controls"] = host.CaptureScreenPng();
+        shots["02-controls"] = host.CaptureScreenPng();
         while (MainManager.instance is not { canTap: true })
         {
             yield return null;
         }
 
         var menu = MainManager.instance!;
-        shots["3-terms"] = host.CaptureScreenPng();
+        shots["03-terms"] = host.CaptureScreenPng();
         menu.terms_accept_button_pressed();
         yield return null;
         yield return null;
-        shots["4-daily-bonus"] = host.CaptureScreenPng();
+        shots["04-daily-bonus"] = host.CaptureScreenPng();
         menu.claim_daily_bonus();
         for (var i = 0; i < 5; i++)
         {
             yield return null;
         }
 
-        shots["5-home"] = host.CaptureScreenPng();
+        shots["05-home"] = host.CaptureScreenPng();
         menu.open_song_selection();
         foreach (var w in Settle(menu, 60))
         {
             yield return w;
         }
 
-        shots["6-carousel"] = host.CaptureScreenPng();
+        // Two steps right: the first built-in song (the data folder's two test songs come last, so first).
+        for (var k = 0; k < 2; k++)
+        {
+            menu.next_song();
+            foreach (var w in Settle(menu, 2))
+            {
+                yield return w;
+            }
+        }
+
+        shots["06-carousel"] = host.CaptureScreenPng();
         Debug = string.Join(" | ", host.Engine.Objects.Where(o => o.Name == "song_title" && o.ActiveInHierarchy).Select(o => $"{o.GetComponent<TriFret.Platform.UI.Label>()!.Text}@{o.Transform.Position}"));
         menu.play_song_pressed();
         foreach (var w in Settle(menu, 10))
@@ -115,12 +126,12 @@ public class MenuWindowTests(ITestOutputHelper output)
             yield return w;
         }
 
-        shots["7-level-settings"] = host.CaptureScreenPng();
+        shots["07-level-settings"] = host.CaptureScreenPng();
         LevelSettings.instance!.medium_button_pressed();
         LevelSettings.instance.easy_button_pressed();
         yield return null;
         yield return null;
-        shots["8-purchase"] = host.CaptureScreenPng();
+        shots["08-purchase"] = host.CaptureScreenPng();
         LevelSettings.instance.buy_level_prompt!.SetActive(false);
         menu.go_back_from_play();
         foreach (var w in Settle(menu, 5))
@@ -140,7 +151,82 @@ public class MenuWindowTests(ITestOutputHelper output)
             yield return null;
         }
 
-        shots["9-promotion"] = host.CaptureScreenPng();
+        shots["09-promotion"] = host.CaptureScreenPng();
+        ((LocalAdvertising)host.Engine.Ads).Showing?.Close();
+        menu.close_prompt(host.Engine.Objects.First(o => o.Name == "rewarded_ad_panel"));
+        foreach (var w in Settle(menu, 5))
+        {
+            yield return w;
+        }
+
+        // The shortest song (a test song a quarter of a second long), bought and played by the autoplay.
+        menu.open_song_selection();
+        foreach (var w in Settle(menu, 2))
+        {
+            yield return w;
+        }
+
+        menu.play_song_pressed();
+        foreach (var w in Settle(menu, 2))
+        {
+            yield return w;
+        }
+
+        LevelSettings.instance!.easy_button_pressed();
+        LevelSettings.instance.buy_level();
+        for (var i = 0; i < 20; i++)
+        {
+            yield return null;
+        }
+
+        LevelSettings.instance.easy_button_pressed();
+        LevelSettings.instance.level_settings_play_pressed();
+        while (TriFret.Game.Gameplay.GameplayManager.instance is not { canTap: true })
+        {
+            yield return null;
+        }
+
+        var game = TriFret.Game.Gameplay.GameplayManager.instance!;
+        game.play_button_pressed();
+        while (!game.results_done)
+        {
+            yield return null;
+        }
+
+        for (var i = 0; i < 30; i++)
+        {
+            yield return null;
+        }
+
+        shots["10-results"] = host.CaptureScreenPng();
+        if (game.new_highscore)
+        {
+            game.new_highscore_continue_pressed();
+            for (var i = 0; i < 120; i++)
+            {
+                yield return null;
+            }
+        }
+
+        game.menu_button_pressed();
+        while (MainManager.instance is not { canTap: true, current_panel: MainManager.carousel_panel })
+        {
+            yield return null;
+        }
+
+        // Returning from the results shows an interstitial promotion now and then; close it first.
+        while (((LocalAdvertising)host.Engine.Ads).Showing is { } card)
+        {
+            card.Close();
+            yield return null;
+        }
+
+        for (var i = 0; i < 20; i++)
+        {
+            yield return null;
+        }
+
+        shots["11-back-at-the-carousel"] = host.CaptureScreenPng();
     }
 
     private static IEnumerable<object?> Settle(MainManager menu, int extra)
