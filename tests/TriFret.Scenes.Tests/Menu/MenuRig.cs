@@ -104,8 +104,32 @@ internal sealed class MenuRig : IDisposable
     {
         Host.LoadScene(MainScene.Name);
         Menu.calendar = Calendar;
-        Assert.True(Host.StepUntil(() => MainManager.instance is { canTap: true } m && m.Engine == Engine, 600), "the menu never took taps");
+        Assert.True(StepUntilReal(() => MainManager.instance is { canTap: true } m && m.Engine == Engine), "the menu never took taps");
         return Menu;
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, for at least 600 frames and, since a remote
+    /// fetch from a file completes on a worker, for up to 10 s of real time.
+    /// </summary>
+    public bool StepUntilReal(Func<bool> condition)
+    {
+        if (Host.StepUntil(condition, 600))
+        {
+            return true;
+        }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(2);
+            if (Host.StepUntil(condition, 1))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Opens the carousel and steps until it takes taps.</summary>

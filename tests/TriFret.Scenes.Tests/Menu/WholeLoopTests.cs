@@ -7,6 +7,14 @@ using TriFret.Scenes.Splash;
 
 namespace TriFret.Scenes.Tests.Menu;
 
+/// <summary>The gameplay scene's singletons are shared by the process, so a whole loop runs apart from the gameplay tests.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WholeLoopCollection
+{
+    public const string Name = "Whole loop";
+}
+
+[Collection(WholeLoopCollection.Name)]
 public class WholeLoopTests
 {
     /// <summary>
@@ -21,7 +29,7 @@ public class WholeLoopTests
         var songs = rig.Catalogue.level_content_array;
         var starter = songs[^1];
         rig.Host.LoadScene(SplashScene.Name);
-        Assert.True(rig.Host.StepUntil(() => MainManager.instance is { canTap: true } m && m.Engine == rig.Engine, 1200), "the menu never took taps");
+        Assert.True(rig.StepUntilReal(() => MainManager.instance is { canTap: true } m && m.Engine == rig.Engine), "the menu never took taps");
         Assert.True(rig.IsShown("terms_prompt"));
         rig.Key(Key.Enter);
         Assert.Equal(275, rig.DataOnDisk.Coins);
