@@ -65,6 +65,53 @@ public class MenuWindowTests(ITestOutputHelper output)
 
     private static string Debug = "";
 
+    [WindowFact]
+    public void TheMenuIsFittedToAWideWindow()
+    {
+        var data = Directory.CreateTempSubdirectory("trifret-menu-wide-").FullName;
+        var engine = new Engine
+        {
+            App = new AppServices(new AppServicesOptions { DataDirectory = data, Launcher = new RecordingUrlLauncher(), Environment = _ => null }),
+        };
+        engine.Settings.SetInt(StoredKeys.TERMS_ACCEPTED, 1);
+        GameScenes.RegisterAll(engine.Scenes);
+        byte[]? png = null;
+        var ready = 0;
+        var code = WindowHost.Run(engine, TriFret.Scenes.Main.MainScene.Name, new WindowOptions
+        {
+            Width = 1200,
+            Height = 700,
+            MaxFrames = 1200,
+            Sound = false,
+            AfterFrame = (host, frame) =>
+            {
+                if (MainManager.instance is { canTap: true } menu && ++ready == 1)
+                {
+                    menu.open_song_selection();
+                }
+
+                if (ready == 60)
+                {
+                    png = host.CaptureScreenPng();
+                    engine.App.Quit();
+                }
+            },
+        });
+
+        Assert.Equal(0, code);
+        Assert.NotNull(png);
+        var path = Path.Combine(Path.GetTempPath(), "trifret-menu-12-wide-window.png");
+        File.WriteAllBytes(path, png);
+        output.WriteLine($"screenshot: {path}");
+        using var shot = new Screenshot(png);
+        Assert.Equal(1200, shot.Width);
+
+        // The canvas is letterboxed in the middle: the window's clear colour at the sides, the menu between.
+        Assert.True(shot.IsNear(8, 350, new WindowOptions().ClearColor), "left border");
+        Assert.True(shot.DistinctColors() > 100, "the menu is nearly blank");
+        Directory.Delete(data, recursive: true);
+    }
+
     private static IEnumerator Tour(WindowHost host, Dictionary<string, byte[]> shots)
     {
         for (var i = 0; i < 20; i++)

@@ -22,6 +22,9 @@ public static partial class MainScene
         ArgumentNullException.ThrowIfNull(scene);
         var engine = scene.Engine;
         var canvas = Ui.Canvas("Menu");
+
+        // Nothing spills past the canvas into the letterbox of a wide window (neighbouring songs, glows).
+        canvas.GameObject.AddComponent<RectMask>();
         var root = canvas.Transform;
         var menuObject = new GameObject("MainManager");
         menuObject.SetActive(false);

@@ -21,6 +21,7 @@ public static class SplashScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         var canvas = Ui.Canvas("Splash");
+        canvas.GameObject.AddComponent<RectMask>();
         var root = canvas.Transform;
         var back = Ui.Panel(root, "Background", UiTheme.Background, 0);
         back.Rect().Fill();

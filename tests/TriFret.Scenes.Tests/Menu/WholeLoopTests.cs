@@ -77,6 +77,7 @@ public class WholeLoopTests
         // Back at the carousel, on the song just played.
         Assert.True(rig.Host.StepUntil(() => MainManager.instance is { canTap: true } m && m.Engine == rig.Engine && m.current_panel == MainManager.carousel_panel, 1200), "the menu did not reopen on the carousel");
         Assert.Equal(starter.song_name, rig.Menu.current_song_item!.ToString());
+        Assert.Equal(("Autoplay", NumberText.N0(score)), (rig.Menu.current_song_item.name_text!.Text, rig.Menu.current_song_item.score_text!.Text));
         Assert.Equal(afterPlay + earned, rig.Coins);
         Assert.Equal(afterPlay + earned, rig.DataOnDisk.Coins);
 
