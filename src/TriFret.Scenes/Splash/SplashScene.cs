@@ -108,7 +108,7 @@ public static class SplashScene
             bounce.Scale(0.8f, Vector3.One, Ease.Linear, path);
         }
 
-        var end = new AnimationClip("end").Alpha(0, 1).Alpha(0.5f, 0, Ease.InQuad).Scale(0, Vector3.One).Scale(0.5f, new Vector3(0.6f, 0.6f, 1), Ease.InQuad);
+        var end = new AnimationClip("end").Scale(0, Vector3.One).Scale(0.2f, new Vector3(1.1f, 1.1f, 1), Ease.OutQuad).Scale(0.6f, new Vector3(0.01f, 0.01f, 1), Ease.InQuad);
         var animator = loading.GameObject.AddComponent<Animator>();
         animator.UseUnscaledTime = true;
         animator.AddState(bounce).AddState(end).AddTrigger("End", "end");
