@@ -74,6 +74,30 @@ public class PurchaseTests
         Assert.Equal([1, 1, 1], new[] { "medium", "hard", "extreme" }.Select(d => achievements["unlocked_levels"][d].AsInt));
     }
 
+    /// <summary>Columns: keys on the difficulties of the starter (easy free, medium for sale, hard closed); what shows after.</summary>
+    [Theory]
+    [InlineData(new[] { Key.Enter }, "box_B")]
+    [InlineData(new[] { Key.Right, Key.Enter }, "buy_level_prompt")]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Enter }, "box")]
+    [InlineData(new[] { Key.Digit3 }, "box")]
+    [InlineData(new[] { Key.Digit1, Key.Right }, "buy_level_prompt")]
+    public void ArrowsAndDigitsChooseADifficultyLikeItsButton(Key[] keys, string shown)
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.OpenLevelSettings();
+        foreach (var key in keys)
+        {
+            rig.Key(key);
+        }
+
+        Assert.True(rig.IsShown(shown), shown + " is not shown");
+        foreach (var other in new[] { "box", "box_B", "buy_level_prompt" }.Where(o => o != shown && !(shown == "buy_level_prompt" && o.StartsWith("box", StringComparison.Ordinal))))
+        {
+            Assert.False(rig.IsShown(other), other + " is shown");
+        }
+    }
+
     [Fact]
     public void NotEnoughCoinsShowsTheNoMoneyPromptAndChangesNothing()
     {
