@@ -85,7 +85,7 @@ public class MenuWindowTests(ITestOutputHelper output)
             Sound = false,
             AfterFrame = (host, frame) =>
             {
-                if (MainManager.instance is { canTap: true } menu && ++ready == 1)
+                if (MainManager.instance is { canTap: true } menu && menu.Engine == engine && ++ready == 1)
                 {
                     menu.open_song_selection();
                 }
@@ -131,7 +131,7 @@ public class MenuWindowTests(ITestOutputHelper output)
         }
 
         shots["02-controls"] = host.CaptureScreenPng();
-        while (MainManager.instance is not { canTap: true })
+        while (MainManager.instance is not { canTap: true } live || live.Engine != host.Engine)
         {
             yield return null;
         }
@@ -228,7 +228,7 @@ public class MenuWindowTests(ITestOutputHelper output)
 
         LevelSettings.instance.easy_button_pressed();
         LevelSettings.instance.level_settings_play_pressed();
-        while (TriFret.Game.Gameplay.GameplayManager.instance is not { canTap: true })
+        while (TriFret.Game.Gameplay.GameplayManager.instance is not { canTap: true } played || played.Engine != host.Engine)
         {
             yield return null;
         }
@@ -256,7 +256,7 @@ public class MenuWindowTests(ITestOutputHelper output)
         }
 
         game.menu_button_pressed();
-        while (MainManager.instance is not { canTap: true, current_panel: MainManager.carousel_panel })
+        while (MainManager.instance is not { canTap: true, current_panel: MainManager.carousel_panel } back || back.Engine != host.Engine)
         {
             yield return null;
         }
