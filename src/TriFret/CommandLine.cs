@@ -21,6 +21,8 @@ internal sealed record CommandLine
 
     /// <summary>--soundfont: the SoundFont MIDI is rendered with, above the stored setting and the installed one.</summary>
     public string? SoundFont { get; init; }
+    /// <summary>--startup-report: print when the first frame, the menu and its first taps came, then quit.</summary>
+    public bool StartupReport { get; init; }
 
     public bool Help { get; init; }
 
@@ -39,6 +41,7 @@ internal sealed record CommandLine
                 "--scene" => result with { Scene = Value(args, ref i) },
                 "--data-dir" => result with { DataDir = Value(args, ref i) },
                 "--soundfont" => result with { SoundFont = Value(args, ref i) },
+                "--startup-report" => result with { StartupReport = true },
                 "--help" or "-h" => result with { Help = true },
                 "--version" => result with { Version = true },
                 _ => throw new CommandLineException($"Unknown option '{a}'."),

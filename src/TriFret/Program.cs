@@ -10,7 +10,8 @@ internal static class Program
 
         Usage:
           TriFret [--data-dir DIR] [--scene NAME] [--soundfont FILE]
-                                                            play (opens the window)
+                                                            play: the splash, then the menu (--scene Sandbox for the widget sandbox)
+          TriFret --startup-report [--data-dir DIR]         start, print when the first frame and the menu came, and quit
           TriFret --headless [--frames N] [--scene NAME]    run N frames without a window and print frame statistics
           TriFret --frames N [--scene NAME]                 open the window for N frames, then print frame statistics
           TriFret chart FILE.mid [--events]                 describe a chart (or list its events as CSV)

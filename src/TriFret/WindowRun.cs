@@ -19,10 +19,15 @@ internal static class WindowRun
         }
 
         WindowHost? shown = null;
+        var startup = options.StartupReport ? new StartupReport(output) : null;
         var code = WindowHost.Run(engine, scene, new WindowOptions
         {
             MaxFrames = options.FramesGiven ? options.Frames : 0,
-            AfterFrame = (host, _) => shown = host,
+            AfterFrame = (host, frame) =>
+            {
+                shown = host;
+                startup?.AfterFrame(host, frame);
+            },
         });
         if (code == 0 && options.FramesGiven && shown is not null)
         {
@@ -32,5 +37,32 @@ internal static class WindowRun
         }
 
         return code;
+    }
+}
+
+/// <summary>
+/// Times since the process started: the first frame shown, the menu scene's activation and the
+/// first frame in which the menu takes taps. Prints them and quits once the menu takes taps.
+/// </summary>
+internal sealed class StartupReport(TextWriter output)
+{
+    private readonly DateTimeOffset processStart = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+    private double? firstFrame;
+    private double? menu;
+
+    public void AfterFrame(WindowHost host, int frame)
+    {
+        var age = (TimeProvider.System.GetLocalNow() - processStart).TotalSeconds;
+        firstFrame ??= age;
+        if (menu is null && host.Engine.Scenes.ActiveScene.Name == Scenes.Main.MainScene.Name)
+        {
+            menu = age;
+        }
+
+        if (menu is { } m && Game.Menu.MainManager.instance is { canTap: true })
+        {
+            output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"startup: first frame {firstFrame:0.000} s, menu activated {m:0.000} s, home takes taps {age:0.000} s ({age - m:0.000} s after the hand-over), frame {frame}"));
+            host.Engine.App.Quit();
+        }
     }
 }

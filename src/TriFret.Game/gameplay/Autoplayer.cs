@@ -26,6 +26,12 @@ public sealed class Autoplayer
             }
 
             var note = button.current;
+            if (input.LiftedThisPoll(lane))
+            {
+                // A swipe lifts now; its note is played by this poll's events, not yet seen here.
+                continue;
+            }
+
             if (input.IsDown(lane))
             {
                 if (note is not { isHold: true, is_hold_pressed: true })

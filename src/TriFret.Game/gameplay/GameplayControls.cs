@@ -103,6 +103,11 @@ public sealed class GameplayControls : Behaviour
             press(play_button);
         }
 
+        if (gm.isPowerupAvailable && gm.canTap)
+        {
+            press(powerup_button);
+        }
+
         if (gm.results_done && double.IsNaN(results_done_at))
         {
             results_done_at = Time.UnscaledTime;

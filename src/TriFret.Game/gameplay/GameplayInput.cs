@@ -54,6 +54,11 @@ public sealed class GameplayInput : IInputSource
     /// </summary>
     public static double poll_time() => Time.GameTime;
 
+    private readonly bool[] lifted = new bool[3];
+
+    /// <summary>The lane's touch lifts in this poll (a swipe's end).</summary>
+    public bool LiftedThisPoll(int lane) => lifted[lane];
+
     /// <summary>The lane's touch is down.</summary>
     public bool IsDown(int lane) => down[lane];
 
@@ -63,6 +68,7 @@ public sealed class GameplayInput : IInputSource
         inner.Poll(scratch);
         for (var lane = 0; lane < 3; lane++)
         {
+            lifted[lane] = liftNext[lane];
             if (liftNext[lane])
             {
                 liftNext[lane] = false;

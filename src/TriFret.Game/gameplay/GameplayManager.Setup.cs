@@ -54,6 +54,8 @@ public sealed partial class GameplayManager
             title.Transform.Find(difficultName + "_subtext")?.GameObject.SetActive(true);
         }
 
+        // The song's audio may be rendered off the main thread; it starts now and is awaited at the countdown's end.
+        song_preparation = song_content.PrepareSong();
         start_powerup_engine();
         start_karaoke_scene();
         spawn_a = holder("spawn_a_data")?.Transform;
@@ -118,10 +120,17 @@ public sealed partial class GameplayManager
         yield return new WaitForSeconds(0.5f);
 
         var song = song_content!;
-        // Decoding a long song can take a moment; the countdown's end shows "preparing" meanwhile.
-        preparing = true;
-        var clip = song.song;
+        // A song still being rendered or decoded holds the countdown's end, showing "preparing".
+        var preparation = song_preparation ?? song.PrepareSong();
+        while (!preparation.IsDone)
+        {
+            preparing = true;
+            preparing_progress = preparation.Progress;
+            yield return null;
+        }
+
         preparing = false;
+        var clip = preparation.Clip;
         if (clip is null || audio_midi_sync is null || theme_audio_source is null || midi_source is null)
         {
             leave_after_fault($"The song \"{song.id}\" has no audio that plays; back to the menu.");
@@ -190,6 +199,11 @@ public sealed partial class GameplayManager
             yield return null;
         }
     }
+
+    private AudioPreparation? song_preparation;
+
+    /// <summary>How far the song's audio is prepared (0 to 1) while <see cref="preparing"/>.</summary>
+    public float preparing_progress { get; private set; }
 
     /// <summary>Seconds the countdown waits for the song's audio to start moving before giving up on the song.</summary>
     public const float give_up_waiting_for_audio = 5f;

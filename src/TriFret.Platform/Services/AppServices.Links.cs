@@ -3,11 +3,14 @@ namespace TriFret.Platform;
 /// <summary>Opening web addresses and app links.</summary>
 public sealed partial class AppServices
 {
-    /// <summary>The schemes that may be opened: web pages, and the social app's links ("fb://page/…").</summary>
-    public static readonly IReadOnlyList<string> AllowedSchemes = ["http", "https", "fb"];
+    /// <summary>
+    /// The schemes that may be opened: web pages and mail addresses. App links ("fb://page/…") are
+    /// not: a desktop has no app to take them, so callers open the page's web address instead.
+    /// </summary>
+    public static readonly IReadOnlyList<string> AllowedSchemes = ["http", "https", "mailto"];
 
     /// <summary>
-    /// Opens a web address (http, https) or an app link (fb://) with the system's opener, never
+    /// Opens a web address (http, https) or a mail address (mailto:) with the system's opener, never
     /// through a shell. Anything else (other schemes, relative or malformed addresses, spaces or
     /// control characters) is refused with a logged reason. False when refused or not started.
     /// </summary>
@@ -52,7 +55,14 @@ public sealed partial class AppServices
             return $"the scheme \"{scheme}\" is not allowed (only {string.Join(", ", AllowedSchemes)})";
         }
 
-        if (!url.AsSpan(scheme.Length).StartsWith("://", StringComparison.Ordinal) || uri.Host.Length == 0)
+        if (scheme == "mailto")
+        {
+            if (uri.UserInfo.Length == 0 || uri.Host.Length == 0)
+            {
+                return "the mail address has no recipient";
+            }
+        }
+        else if (!url.AsSpan(scheme.Length).StartsWith("://", StringComparison.Ordinal) || uri.Host.Length == 0)
         {
             return "the address has no host";
         }

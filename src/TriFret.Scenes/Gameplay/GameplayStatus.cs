@@ -23,7 +23,7 @@ public sealed class GameplayStatus : Behaviour
 
         if (preparing is not null)
         {
-            var text = manager.preparing ? "Preparing the song…" : string.Empty;
+            var text = manager.preparing ? string.Create(CultureInfo.InvariantCulture, $"Preparing the song… {manager.preparing_progress * 100:0}%") : string.Empty;
             if (preparing.Text != text)
             {
                 preparing.Text = text;

@@ -113,8 +113,18 @@ internal static class PlayTool
     private static int RunHeadless(Engine engine, LevelContent song, PlayOptions options, TextWriter output)
     {
         var host = new HeadlessHost(FrameSeconds, engine);
+
+        // Frames run faster than the song renders: let the rendering finish first, in real time.
+        var preparation = song.PrepareSong();
+        for (var waited = 0; !preparation.IsDone && waited < 3000; waited++)
+        {
+            // The preparation finishes through the main-thread queue.
+            preparation.Completion.Wait(TimeSpan.FromMilliseconds(100));
+            engine.MainThread.RunPending();
+        }
+
         host.LoadScene(GameplayScene.Name);
-        var limit = (int)(((song.song?.Length ?? 0) + 60) / FrameSeconds);
+        var limit = (int)(((preparation.Completion.IsCompletedSuccessfully ? preparation.Completion.Result?.Length ?? 0 : 0) + 60) / FrameSeconds);
         for (var frame = 0; frame < limit && !engine.App.IsQuitRequested; frame++)
         {
             host.Step();
@@ -141,7 +151,7 @@ internal static class PlayTool
     {
         var r = gm.record;
         var place = gm.highscore_place == 0 ? "none" : gm.highscore_place.ToString(CultureInfo.InvariantCulture);
-        return string.Create(CultureInfo.InvariantCulture, $"song={gm.song_content?.id} difficulty={gm.current_dificult} score={gm.score} coins={gm.coins_earned} hits={r.hits} misses={r.misses} longest_chain={r.longest_chain} powerups={r.powerups_fired} highscore_place={place}");
+        return string.Create(CultureInfo.InvariantCulture, $"song={gm.song_content?.id} difficulty={gm.current_dificult} score={gm.score} coins={gm.coins_earned} hits={r.hits} misses={r.misses} wrong_taps={r.wrong_taps} longest_chain={r.longest_chain} powerups={r.powerups_fired} highscore_place={place}");
     }
 
     internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir);

@@ -18,9 +18,9 @@ public class AppServicesTests
     [InlineData("https://example.com/videos?v=12&t=3", "https://example.com/videos?v=12&t=3")]
     [InlineData("http://example.com", "http://example.com/")]
     [InlineData("HTTPS://Example.COM/Page", "https://example.com/Page")]
-    [InlineData("fb://page/123456789", "fb://page/123456789")]
+    [InlineData("mailto:someone@example.com", "mailto:someone@example.com")]
     [InlineData("https://example.com/a%20b", "https://example.com/a%20b")]
-    public void WebAddressesAndAppLinksAreOpened(string url, string opened)
+    public void WebAndMailAddressesAreOpened(string url, string opened)
     {
         using var dir = new TempFolder();
         var launcher = new RecordingUrlLauncher();
@@ -34,7 +34,9 @@ public class AppServicesTests
     [InlineData("file:///etc/passwd", "scheme \"file\"")]
     [InlineData("/etc/passwd", "scheme \"file\"")]
     [InlineData("javascript:alert(1)", "scheme \"javascript\"")]
-    [InlineData("mailto:someone@example.com", "scheme \"mailto\"")]
+    [InlineData("fb://page/123456789", "scheme \"fb\"")]
+    [InlineData("mailto:", "no recipient")]
+    [InlineData("mailto:example.com", "no recipient")]
     [InlineData("ftp://example.com/x", "scheme \"ftp\"")]
     [InlineData("intent://scan/#Intent;scheme=zxing;end", "scheme \"intent\"")]
     [InlineData("example.com/page", "not an absolute address")]
@@ -42,7 +44,7 @@ public class AppServicesTests
     [InlineData("https://example.com/a b", "space or control")]
     [InlineData("https://example.com/\n; rm -rf ~", "space or control")]
     [InlineData("https://example.com/$(reboot)\t", "space or control")]
-    [InlineData("fb:page/1", "no host")]
+    [InlineData("fb:page/1", "scheme \"fb\"")]
     [InlineData("https:example.com", "not an absolute address")]
     public void EverythingElseIsRefusedWithALoggedReason(string url, string reason)
     {

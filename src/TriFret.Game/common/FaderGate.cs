@@ -1,0 +1,42 @@
+using TriFret.Platform;
+using TriFret.Platform.Input;
+using TriFret.Platform.UI;
+
+namespace TriFret.Game.Common;
+
+/// <summary>
+/// Makes a fader image take the pointer exactly while it can be seen (opacity above 0), so the fader
+/// can stay active (where <see cref="GameTools.fadein"/> reaches it) without blocking a clear screen,
+/// and blocks every tap while it covers the screen. Put it on the "FadingUI" image; the image's own
+/// hit test is switched off.
+/// </summary>
+public sealed class FaderGate : Behaviour, IInputTarget
+{
+    private Image? image;
+
+    public bool TakesInput => IsActiveAndEnabled && Image is { Alpha: > 0f };
+
+    private Image? Image => image ??= GetComponent<Image>();
+
+    /// <summary>True while any active fader image is at all visible: keyboard shortcuts wait for it too.</summary>
+    public static bool covering()
+    {
+        foreach (var fader in GameTools.get_fading_ui())
+        {
+            if (fader is { Alpha: > 0f })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    protected override void Awake()
+    {
+        if (Image is { } i)
+        {
+            i.RaycastTarget = false;
+        }
+    }
+}

@@ -1,0 +1,334 @@
+using System.Collections;
+using System.Numerics;
+using TriFret.Game.Common;
+using TriFret.Game.Gameplay;
+using TriFret.Game.Progress;
+using TriFret.Platform;
+using TriFret.Platform.Input;
+using TriFret.Platform.Json;
+using TriFret.Platform.UI;
+
+namespace TriFret.Game.Menu;
+
+/// <summary>The song carousel: building it, stepping and jumping, swipes, reopening after a song and the way to gameplay.</summary>
+public sealed partial class MainManager
+{
+    public const string menu_item_template = "menu_item_template";
+    public const string menu_content_data = "menu_content_data";
+    public const string gameplay_scene = "Gameplay";
+
+    /// <summary>Units between two carousel entries (one entry's width).</summary>
+    public const float entry_spacing = 1000f;
+
+    /// <summary>Horizontal swipe speed, canvas units per second, beyond which a swipe pages the carousel.</summary>
+    public const float swipe_velocity = 300f;
+
+    private SongItem? first_item;
+    private SongItem? last_item;
+    private bool leaving;
+
+    /// <summary>True from the play button's hand-over until the gameplay scene loads: a second start is ignored.</summary>
+    public bool is_leaving => leaving;
+
+    /// <summary>Builds one carousel entry per song, the last catalogue entry leftmost; once per menu start.</summary>
+    public void load_songselection_content()
+    {
+        var songs = level_manager?.level_content_array ?? [];
+        level_amount = songs.Length;
+        var template = find_data(menu_item_template);
+        var parent = find_data(menu_content_data);
+        preview_song_player = Transform.Find("preview_song_player")?.GameObject.GetComponent<Platform.Audio.AudioSource>() ?? preview_song_player;
+        if (template is null || parent is null)
+        {
+            Log.Error("MainManager: the carousel's template or parent holder is missing; the carousel stays empty.");
+            return;
+        }
+
+        var promoted = double_event();
+        SongItem? previous = null;
+        for (var j = 0; j < level_amount; j++)
+        {
+            var song = songs[level_amount - 1 - j];
+            var copy = GameObject.Instantiate(template, parent.Transform);
+            copy.Name = "song_" + j;
+            var item = copy.GetComponent<SongItem>();
+            if (item is null)
+            {
+                Log.Error("MainManager: the carousel template carries no SongItem.");
+                GameObject.Destroy(copy);
+                return;
+            }
+
+            item.previous_songitem = previous;
+            if (previous is not null)
+            {
+                previous.next_songitem = item;
+            }
+
+            item.set_data(song);
+            var first = score_data[song.id][1];
+            item.set_scores(first["name"].AsString, NumberText.N0(first["score"].AsLong));
+
+            if (promoted == song.id)
+            {
+                item.set_is_promo();
+            }
+
+            copy.SetActive(true);
+            if (copy.Transform is RectTransform rt)
+            {
+                rt.AnchoredPosition = new Vector2(j * entry_spacing, rt.AnchoredPosition.Y);
+            }
+
+            previous = item;
+            first_item ??= item;
+        }
+
+        last_item = previous;
+        current_song_item = first_item;
+    }
+
+    public void next_song()
+    {
+        if (!canTap || current_song_item?.next_songitem is null)
+        {
+            return;
+        }
+
+        canTap = false;
+        play_vibration(0.025f, 0);
+        StartCoroutine(step_enum(forward: true));
+    }
+
+    public void previous_song()
+    {
+        if (!canTap || current_song_item?.previous_songitem is null)
+        {
+            return;
+        }
+
+        canTap = false;
+        play_vibration(0.025f, 0);
+        StartCoroutine(step_enum(forward: false));
+    }
+
+    public void first_button_pressed()
+    {
+        if (!canTap || current_level == 0)
+        {
+            return;
+        }
+
+        canTap = false;
+        play_vibration(0.025f, 0);
+        StartCoroutine(jump_enum(last: false));
+    }
+
+    public void last_button_pressed()
+    {
+        if (!canTap || current_level + 1 == level_amount)
+        {
+            return;
+        }
+
+        canTap = false;
+        play_vibration(0.025f, 0);
+        StartCoroutine(jump_enum(last: true));
+    }
+
+    /// <summary>Bound to the carousel's swipe recogniser: a flick left pages forward, right pages back.</summary>
+    public void song_selection_slide(GestureRecognizer recog)
+    {
+        if (recog is not SwipeGestureRecognizer { State: GestureState.Ended } swipe)
+        {
+            return;
+        }
+
+        if (swipe.VelocityX < -swipe_velocity)
+        {
+            next_song();
+        }
+        else if (swipe.VelocityX > swipe_velocity)
+        {
+            previous_song();
+        }
+    }
+
+    /// <summary>After a song: the carousel opens at the song just played.</summary>
+    public IEnumerator reopen_menu_enum()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var settings = CurrentEngine.Settings;
+        settings.SetInt(StoredKeys.ON_MENU, 0);
+        settings.Save();
+        var stored = settings.GetInt(StoredKeys.LevelManagerSelected);
+        if (stored < 0 || stored >= level_amount)
+        {
+            Log.Warning($"MainManager: the last played song index {stored} is outside the catalogue of {level_amount} songs; opening the home panel.");
+            if (theme is not null)
+            {
+                AudioManager.instance?.fadein_this_audio(theme);
+            }
+
+            GameTools.fadeout();
+            yield return new WaitForSeconds(GameTools.get_fading_time());
+            canTap = true;
+            yield break;
+        }
+
+        GameTools.fadein();
+        yield return new WaitForSeconds(GameTools.get_fading_time());
+        show_panel(carousel_panel, carousel_backdrop);
+        current_level = level_amount - 1 - stored;
+        var item = first_item;
+        for (var k = 0; k < current_level && item?.next_songitem is not null; k++)
+        {
+            item = item.next_songitem;
+        }
+
+        current_song_item = item;
+        if (preview_song_player is not null)
+        {
+            item?.play_clip(preview_song_player);
+        }
+
+        place_strip(current_level);
+        GameTools.fadeout();
+        yield return new WaitForSeconds(GameTools.get_fading_time());
+        canTap = true;
+    }
+
+    /// <summary>Prepares the level settings for the current song, then fades to them.</summary>
+    public void go_to_level_settings()
+    {
+        LevelSettings.instance?.load_level_settings(score_data, current_level, data);
+        StartCoroutine(fade_switch(level_settings_panel, level_settings_backdrop));
+    }
+
+    /// <summary>
+    /// Pays the play cost, records the choice, saves and loads the gameplay scene. A second call while
+    /// one is under way is ignored; a failed save gives the coins back and stays in the menu.
+    /// </summary>
+    public void go_to_gameplay(GameplayManager.dificulties difficult, JsonNode data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (leaving)
+        {
+            return;
+        }
+
+        this.data = data;
+        StartCoroutine(go_to_gameplay_enum(difficult));
+    }
+
+    private IEnumerator go_to_gameplay_enum(GameplayManager.dificulties difficult)
+    {
+        canTap = false;
+        var engine = CurrentEngine;
+        var index = level_amount - 1 - current_level;
+        var songs = level_manager?.level_content_array ?? [];
+        if ((uint)index >= (uint)songs.Length || !engine.Scenes.IsRegistered(gameplay_scene))
+        {
+            Log.Error($"MainManager: cannot start the song at index {index}: {((uint)index >= (uint)songs.Length ? "no such song" : "the gameplay scene is missing")}.");
+            canTap = true;
+            yield break;
+        }
+
+        leaving = true;
+        var money = data["money"].AsInt;
+        var cost = songs[index].play_cost(difficult);
+        data["money"] = money - cost;
+        engine.Settings.SetInt(StoredKeys.LevelManagerSelected, index);
+        engine.Settings.SetString(StoredKeys.difficult, difficult.ToString());
+        if (!save_data())
+        {
+            data["money"] = money;
+            leaving = false;
+            canTap = true;
+            show_save_failed();
+            yield break;
+        }
+
+        GameTools.fadein();
+        if (preview_song_player is { } player)
+        {
+            while (player.Volume > 0.1f)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                player.Volume += (0 - player.Volume) * (Time.DeltaTime * 2);
+            }
+
+            player.Volume = 0;
+        }
+
+        yield return new WaitForSeconds(GameTools.get_fading_time());
+        engine.Scenes.LoadScene(gameplay_scene);
+    }
+
+    private IEnumerator step_enum(bool forward)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        current_level += forward ? 1 : -1;
+        current_song_item = forward ? current_song_item?.next_songitem : current_song_item?.previous_songitem;
+        if (preview_song_player is not null)
+        {
+            current_song_item?.play_clip(preview_song_player);
+        }
+
+        yield return slide_enum();
+    }
+
+    private IEnumerator jump_enum(bool last)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (last)
+        {
+            current_level = level_amount - 1;
+            current_song_item = last_item;
+            Log.Debug("Current " + current_song_item);
+            Log.Debug("Previos " + current_song_item?.previous_songitem);
+        }
+        else
+        {
+            yield return WaitForEndOfFrame.Instance;
+            current_level = 0;
+            current_song_item = first_item;
+        }
+
+        if (preview_song_player is not null)
+        {
+            current_song_item?.play_clip(preview_song_player);
+        }
+
+        yield return slide_enum();
+    }
+
+    /// <summary>Slides the strip towards the current entry, faster each frame, then places it exactly.</summary>
+    private IEnumerator slide_enum()
+    {
+        var target = -entry_spacing * current_level;
+        var t = 0f;
+        if (level_viewer is { } strip)
+        {
+            var leftwards = strip.AnchoredPosition.X > target;
+            while (leftwards ? strip.AnchoredPosition.X > target + 0.1f : strip.AnchoredPosition.X < target - 0.1f)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                t += Time.DeltaTime / 2;
+                var p = strip.AnchoredPosition;
+                strip.AnchoredPosition = new Vector2(p.X + ((target - p.X) * t), p.Y);
+            }
+        }
+
+        place_strip(current_level);
+        canTap = true;
+    }
+
+    private void place_strip(int level)
+    {
+        if (level_viewer is { } strip)
+        {
+            strip.AnchoredPosition = new Vector2(-entry_spacing * level, 0);
+        }
+    }
+}

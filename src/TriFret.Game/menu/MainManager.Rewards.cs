@@ -1,0 +1,325 @@
+using System.Collections;
+using TriFret.Game.Common;
+using TriFret.Game.Progress;
+using TriFret.Platform;
+using TriFret.Platform.Outside;
+using TriFret.Platform.UI;
+
+namespace TriFret.Game.Menu;
+
+/// <summary>Rewarded advertisements, the daily bonus, the terms and update prompts and the sign-in.</summary>
+public sealed partial class MainManager
+{
+    public const string rewarded_ad_button_data = "rewarded_ad_button_data";
+    public const string rewarded_ad_panel_data = "rewarded_ad_panel_data";
+    public const string daily_bonus_panel_data = "daily_bonus_panel_data";
+    public const string terms_prompt_data = "terms_prompt_data";
+    public const string update_prompt_data = "update_prompt_data";
+    public const string achievements_button_data = "achievements_button_data";
+    public const string general_leaderboards_button_data = "general_leaderboards_button_data";
+    public const string save_failed_prompt_data = "save_failed_prompt_data";
+    public const string coins_text_data = "coins_text_data";
+
+    /// <summary>Seconds the watch button waits for a ready advertisement before it gives up and gives the allowance back.</summary>
+    public const float ad_wait_limit = 10f;
+
+    private Action? completedHandler;
+    private Action? skippedHandler;
+    private bool bonusOffered;
+
+    /// <summary>Once per menu start: loads the advertisements and shows the watch button as soon as one is ready.</summary>
+    public IEnumerator check_rewarded_ad_availability()
+    {
+        var ads = CurrentEngine.Ads;
+        ads.GrantConsent("promotions");
+        ads.Load(AdKind.Rewarded);
+        ads.Load(AdKind.Interstitial);
+        yield return WaitForEndOfFrame.Instance;
+        while (!ads.IsReady(AdKind.Rewarded))
+        {
+            yield return new WaitForSeconds(5f);
+        }
+
+        set_active(find_data(rewarded_ad_button_data), true);
+    }
+
+    /// <summary>Opens the rewarded-advertisement panel, renewing the day's allowance on a new day.</summary>
+    public void more_disks_button_pressed()
+    {
+        if (!canTap || find_data(rewarded_ad_panel_data) is not { } panel)
+        {
+            return;
+        }
+
+        var settings = CurrentEngine.Settings;
+        var today = DayText.today(calendar);
+        if (settings.HasKey(StoredKeys.Reward_Ad_Remaining))
+        {
+            if (!DayText.is_day(settings.GetString(StoredKeys.Last_Session), today))
+            {
+                settings.SetString(StoredKeys.Last_Session, DayText.write(today));
+                settings.SetInt(StoredKeys.Reward_Ad_Remaining, reward_ad_per_day);
+                settings.Save();
+            }
+        }
+        else
+        {
+            settings.SetInt(StoredKeys.Reward_Ad_Remaining, reward_ad_per_day);
+            settings.SetString(StoredKeys.Last_Session, DayText.write(today));
+            settings.Save();
+        }
+
+        if (panel.Transform.Find("Image/reward_text")?.GameObject.GetComponent<Label>() is { } reward)
+        {
+            reward.Text = "x" + NumberText.N0(ad_reward);
+        }
+
+        show_remaining(panel);
+        panel.SetActive(true);
+        play_vibration(0.025f, 0);
+    }
+
+    /// <summary>Watches one advertisement: the allowance is used when it starts.</summary>
+    public void rewarded_ad_button_pressed()
+    {
+        var settings = CurrentEngine.Settings;
+        if (!canTap || settings.GetInt(StoredKeys.Reward_Ad_Remaining) == 0)
+        {
+            return;
+        }
+
+        canTap = false;
+        settings.SetInt(StoredKeys.Reward_Ad_Remaining, settings.GetInt(StoredKeys.Reward_Ad_Remaining) - 1);
+        settings.Save();
+        show_remaining(find_data(rewarded_ad_panel_data));
+        StartCoroutine(show_rewarded_enum());
+    }
+
+    public void RewardedAdCompletedHandler(string network, string placement)
+    {
+        var money = data["money"].AsInt;
+        data["money"] = money + ad_reward;
+        if (!save_data())
+        {
+            data["money"] = money;
+            show_save_failed();
+            return;
+        }
+
+        refresh_coins();
+        set_active(find_data(rewarded_ad_panel_data), false);
+        play_continuous_vibration(0.1f, 0, 1f);
+    }
+
+    public void RewardedAdSkippedHandler(string network, string placement) => set_active(find_data(rewarded_ad_panel_data), false);
+
+    /// <summary>At every menu start: offers the bonus when the last start was yesterday, else resets it.</summary>
+    public void check_daily_bonus()
+    {
+        var settings = CurrentEngine.Settings;
+        var today = DayText.today(calendar);
+        if (settings.HasKey(StoredKeys.LAST_INIT))
+        {
+            var stored = settings.GetString(StoredKeys.LAST_INIT);
+            if (DayText.read(stored) is { } last && last.AddDays(1) == today)
+            {
+                if (find_data(daily_bonus_panel_data) is { } panel)
+                {
+                    if (panel.Transform.Find("Image/earn_amount_text")?.GameObject.GetComponent<Label>() is { } amount)
+                    {
+                        amount.Text = "x" + NumberText.N0(settings.GetInt(StoredKeys.DB_AMOUNT));
+                    }
+
+                    panel.SetActive(true);
+                }
+
+                bonusOffered = true;
+                settings.SetString(StoredKeys.LAST_INIT, DayText.write(today));
+                settings.Save();
+                return;
+            }
+
+            settings.DeleteKey(StoredKeys.LAST_INIT);
+        }
+        else
+        {
+            settings.SetString(StoredKeys.LAST_INIT, DayText.write(today));
+        }
+
+        settings.SetInt(StoredKeys.DB_AMOUNT, daily_bonus_start);
+        settings.Save();
+    }
+
+    /// <summary>The daily bonus panel's button: once per offer.</summary>
+    public void claim_daily_bonus()
+    {
+        if (!bonusOffered)
+        {
+            return;
+        }
+
+        bonusOffered = false;
+        var panel = find_data(daily_bonus_panel_data);
+        set_active(panel, false);
+        var settings = CurrentEngine.Settings;
+        var amount = settings.GetInt(StoredKeys.DB_AMOUNT);
+        var money = data["money"].AsInt;
+        data["money"] = money + amount;
+        settings.SetInt(StoredKeys.DB_AMOUNT, amount + daily_bonus_amount);
+        if (!save_data())
+        {
+            data["money"] = money;
+            settings.SetInt(StoredKeys.DB_AMOUNT, amount);
+            settings.Save();
+            bonusOffered = true;
+            set_active(panel, true);
+            show_save_failed();
+            return;
+        }
+
+        refresh_coins();
+        play_SFX(3);
+    }
+
+    public void check_terms_prompt()
+    {
+        if (!CurrentEngine.Settings.HasKey(StoredKeys.TERMS_ACCEPTED))
+        {
+            set_active(find_data(terms_prompt_data), true);
+        }
+    }
+
+    public void terms_accept_button_pressed()
+    {
+        var settings = CurrentEngine.Settings;
+        settings.SetInt(StoredKeys.TERMS_ACCEPTED, 1);
+        settings.Save();
+        set_active(find_data(terms_prompt_data), false);
+        play_SFX(3);
+    }
+
+    /// <summary>Opens the terms page; the prompt stays open.</summary>
+    public void terms_other_button_pressed() => MenuLinks.open(terms_url);
+
+    /// <summary>Opens the app's store page.</summary>
+    public void update_button_pressed() => MenuLinks.open(store_url);
+
+    public void OnUserLoginSucceeded() => set_services_buttons(true);
+
+    public void OnUserLoginFailed() => set_services_buttons(false);
+
+    public void achievement_button_pressed()
+    {
+        if (canTap)
+        {
+            CurrentEngine.GameServices.ShowAchievements();
+        }
+    }
+
+    public void general_leaderboards_button_pressed()
+    {
+        if (canTap)
+        {
+            CurrentEngine.GameServices.ShowLeaderboards();
+        }
+    }
+
+    /// <summary>Tells the player a save failed; the coins shown are the coins on disk again.</summary>
+    public void show_save_failed()
+    {
+        LevelSettings.instance?.show_save_failed();
+        refresh_coins();
+        set_active(find_data(save_failed_prompt_data), true);
+    }
+
+    /// <summary>Shows the coins of <see cref="data"/> in the menu's coin counter.</summary>
+    public void refresh_coins()
+    {
+        if (find_data(coins_text_data)?.GetComponent<Label>() is { } label)
+        {
+            label.Text = NumberText.N0(data["money"].AsLong);
+        }
+
+        LevelSettings.instance?.update_money();
+    }
+
+    private IEnumerator show_rewarded_enum()
+    {
+        var ads = CurrentEngine.Ads;
+        var waited = 0f;
+        while (!ads.IsReady(AdKind.Rewarded))
+        {
+            if (waited >= ad_wait_limit)
+            {
+                give_back_allowance("no advertisement became ready");
+                yield break;
+            }
+
+            yield return WaitForEndOfFrame.Instance;
+            waited += Time.UnscaledDeltaTime;
+        }
+
+        if (!ads.ShowRewarded())
+        {
+            give_back_allowance("the advertisement could not be shown");
+            yield break;
+        }
+
+        canTap = true;
+    }
+
+    private void give_back_allowance(string why)
+    {
+        Log.Info($"MainManager: {why}; the day's allowance is given back.");
+        var settings = CurrentEngine.Settings;
+        settings.SetInt(StoredKeys.Reward_Ad_Remaining, Math.Min(reward_ad_per_day, settings.GetInt(StoredKeys.Reward_Ad_Remaining) + 1));
+        settings.Save();
+        show_remaining(find_data(rewarded_ad_panel_data));
+        canTap = true;
+    }
+
+    private void show_remaining(GameObject? panel)
+    {
+        var label = panel?.Transform.Find("remaining_text_data")?.GameObject.GetComponent<AttachedData>()?.scene_object_data?.GetComponent<Label>();
+        if (label is not null)
+        {
+            label.Text = CurrentEngine.Settings.GetInt(StoredKeys.Reward_Ad_Remaining).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void set_services_buttons(bool tappable)
+    {
+        foreach (var name in (ReadOnlySpan<string>)[achievements_button_data, general_leaderboards_button_data])
+        {
+            if (find_data(name)?.GetComponent<Button>() is { } button)
+            {
+                button.Interactable = tappable;
+            }
+        }
+    }
+
+    private void register_outside_handlers(bool add)
+    {
+        if (Engine is not { } engine)
+        {
+            return;
+        }
+
+        completedHandler ??= () => RewardedAdCompletedHandler("local", "rewarded");
+        skippedHandler ??= () => RewardedAdSkippedHandler("local", "rewarded");
+        if (add)
+        {
+            engine.Ads.RewardedCompleted += completedHandler;
+            engine.Ads.RewardedSkipped += skippedHandler;
+            engine.GameServices.SignInSucceeded += OnUserLoginSucceeded;
+            engine.GameServices.SignInFailed += OnUserLoginFailed;
+        }
+        else
+        {
+            engine.Ads.RewardedCompleted -= completedHandler;
+            engine.Ads.RewardedSkipped -= skippedHandler;
+            engine.GameServices.SignInSucceeded -= OnUserLoginSucceeded;
+            engine.GameServices.SignInFailed -= OnUserLoginFailed;
+        }
+    }
+}

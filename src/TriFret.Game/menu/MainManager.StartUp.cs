@@ -1,0 +1,136 @@
+using System.Collections;
+using TriFret.Game.Common;
+using TriFret.Game.Progress;
+using TriFret.Platform;
+using TriFret.Platform.Outside;
+using TriFret.Platform.UI;
+
+namespace TriFret.Game.Menu;
+
+/// <summary>The menu's start-up: remote values, the update prompt and the start-up sequence.</summary>
+public sealed partial class MainManager
+{
+    public const string last_build_key = "last_build";
+    public const string double_event_key = "double_event";
+    public const string no_event = "NONE";
+
+    /// <summary>Set once <see cref="Start2"/> has finished (or handed over to the reopening).</summary>
+    public bool started { get; private set; }
+
+    /// <summary>Sets the remote defaults and starts the fetch.</summary>
+    public void check_for_updates()
+    {
+        var remote = CurrentEngine.RemoteConfig;
+        remote.SetDefaults(
+        [
+            new(last_build_key, CurrentEngine.App.Version),
+            new(double_event_key, no_event),
+        ]);
+        fetch_data_async();
+    }
+
+    /// <summary>Always fetches (cache age zero); <see cref="fetch_complete"/> runs on the main thread either way.</summary>
+    public void fetch_data_async() => CurrentEngine.RemoteConfig.Fetch(TimeSpan.Zero, fetch_complete);
+
+    /// <summary>Activates the fetched values, decides about the update prompt and starts the start-up sequence.</summary>
+    public void fetch_complete(RemoteFetchResult obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (IsDestroyed || Engine is null)
+        {
+            return;
+        }
+
+        var engine = CurrentEngine;
+        var remote = engine.RemoteConfig;
+        remote.Activate();
+        var settings = engine.Settings;
+        bool show;
+        if (obj.Succeeded)
+        {
+            var latest = remote.GetString(last_build_key) == engine.App.Version;
+            settings.SetInt(StoredKeys.UPDATED, latest ? 1 : 0);
+            settings.Save();
+            show = !latest;
+        }
+        else
+        {
+            show = settings.HasKey(StoredKeys.UPDATED) && settings.GetInt(StoredKeys.UPDATED) == 0;
+        }
+
+        if (show)
+        {
+            set_active(find_data("update_prompt_data"), true);
+        }
+
+        StartCoroutine(Start2());
+    }
+
+    /// <summary>The remote "double_event" value: the id of the double-coins song, or "NONE".</summary>
+    public static string double_event() => Engine.Current?.RemoteConfig.GetString(double_event_key) ?? no_event;
+
+    /// <summary>The start-up sequence: services, carousel, rewards, prompts and panels, then taps.</summary>
+    public IEnumerator Start2()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        yield return new WaitForSeconds(0.5f);
+        yield return WaitForEndOfFrame.Instance;
+
+        var engine = CurrentEngine;
+        if (engine.GameServices.IsInitialized)
+        {
+            OnUserLoginSucceeded();
+        }
+        else
+        {
+            engine.GameServices.Initialize();
+        }
+
+        AchievementManager.init_achievement_manager();
+        StartCoroutine(check_rewarded_ad_availability());
+        load_songselection_content();
+        refresh_coins();
+        check_daily_bonus();
+        check_terms_prompt();
+        engine.Ads.GrantConsent("notifications");
+        engine.Ads.GrantConsent("ads");
+        engine.Ads.SetNetworkOption("promotions", "keep_screen_on", "true");
+        show_only(backgrounds, home_backdrop);
+        level_viewer = scene_at(carousel_panel)?.Transform.Find("menu_view") as RectTransform;
+        show_only(scenes, home_panel);
+        current_panel = home_panel;
+        if (engine.Settings.GetInt(StoredKeys.ON_MENU) == 1)
+        {
+            started = true;
+            StartCoroutine(reopen_menu_enum());
+            yield break;
+        }
+
+        yield return WaitForEndOfFrame.Instance;
+        if (theme is not null)
+        {
+            AudioManager.instance?.fadein_this_audio(theme);
+        }
+
+        GameTools.fadeout();
+        yield return new WaitForSeconds(GameTools.get_fading_time());
+        canTap = true;
+        started = true;
+    }
+
+    private GameObject? scene_at(int index) => (uint)index < (uint)scenes.Length ? scenes[index] : null;
+
+    /// <summary>Deactivates every entry, then activates the one at <paramref name="index"/> (when there is one).</summary>
+    private static void show_only(GameObject?[] objects, int index)
+    {
+        foreach (var o in objects)
+        {
+            o?.SetActive(false);
+        }
+
+        if ((uint)index < (uint)objects.Length)
+        {
+            objects[index]?.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using System.Runtime.CompilerServices;
+using TriFret.Game.Progress;
+using TriFret.Platform;
+
+namespace TriFret.Scenes.Main;
+
+/// <summary>
+/// The song catalogue of an engine, loaded once and shared by every scene that needs it: the menu is
+/// rebuilt after each song and must not read the song folders again each time.
+/// </summary>
+public static class MenuCatalogue
+{
+    private static readonly ConditionalWeakTable<Engine, LevelContentManager> Loaded = [];
+
+    public static LevelContentManager For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return Loaded.GetValue(engine, e => LevelContentManager.Load(e.App));
+    }
+
+    /// <summary>Uses <paramref name="catalogue"/> for <paramref name="engine"/> (tests, tools).</summary>
+    public static void Set(Engine engine, LevelContentManager catalogue)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Loaded.AddOrUpdate(engine, catalogue);
+    }
+}

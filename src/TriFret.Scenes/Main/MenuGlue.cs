@@ -1,0 +1,70 @@
+using TriFret.Game.Common;
+using TriFret.Game.Menu;
+using TriFret.Platform;
+using TriFret.Platform.Input;
+using TriFret.Platform.UI;
+
+namespace TriFret.Scenes.Main;
+
+/// <summary>Hides the coin counter on the level settings, whose own counter shows the purchases counting down.</summary>
+public sealed class CoinPill : Behaviour
+{
+    private CanvasGroup? group;
+
+    protected override void Awake() => group = GameObject.AddComponent<CanvasGroup>();
+
+    protected override void LateUpdate()
+    {
+        var shown = MainManager.instance is not { } m || m.current_panel != MainManager.level_settings_panel;
+        if (group is not null)
+        {
+            group.Alpha = shown ? 1 : 0;
+            group.BlocksRaycasts = shown;
+        }
+    }
+}
+
+/// <summary>The mouse wheel over the carousel pages it.</summary>
+public sealed class CarouselWheel : Behaviour, IScrollHandler
+{
+    public void OnScroll(float steps)
+    {
+        if (MainManager.instance is not { } menu)
+        {
+            return;
+        }
+
+        if (steps < 0)
+        {
+            menu.next_song();
+        }
+        else if (steps > 0)
+        {
+            menu.previous_song();
+        }
+    }
+}
+
+/// <summary>"2 / 5" under the carousel.</summary>
+public sealed class CarouselIndicator : Behaviour
+{
+    protected override void LateUpdate()
+    {
+        if (MainManager.instance is { } menu && GetComponent<Label>() is { } label)
+        {
+            label.Text = menu.level_amount == 0 ? "No songs yet" : $"{menu.current_level + 1} / {menu.level_amount}";
+        }
+    }
+}
+
+/// <summary>A video link's button: opens the address its holder carries (set when the list is filled).</summary>
+public sealed class LinkButton : Behaviour
+{
+    public void pressed()
+    {
+        if (GetComponent<AttachedData>() is { } data)
+        {
+            MainManager.instance?.links_redirect_button_pressed(data);
+        }
+    }
+}

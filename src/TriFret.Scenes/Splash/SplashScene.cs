@@ -1,0 +1,145 @@
+using System.Numerics;
+using TriFret.Game.Menu;
+using TriFret.Platform;
+using TriFret.Platform.Animation;
+using TriFret.Platform.UI;
+using TriFret.Scenes.Main;
+
+namespace TriFret.Scenes.Splash;
+
+/// <summary>
+/// The splash scene: a title page and a page on the controls, cross-faded, then three bouncing
+/// lanes while the menu "Main" loads behind them. A click or a key skips the pages.
+/// </summary>
+public static class SplashScene
+{
+    public const string Name = "Splash";
+
+    public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
+
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var canvas = Ui.Canvas("Splash");
+        canvas.GameObject.AddComponent<RectMask>();
+        var root = canvas.Transform;
+        var back = Ui.Panel(root, "Background", UiTheme.Background, 0);
+        back.Rect().Fill();
+        MenuLookGlow(back.Transform);
+
+        var title = TitlePage(root);
+        var controls = ControlsPage(root);
+        var loading = Loading(root);
+
+        var fader = Ui.Panel(root, "fading_screen", Color.FromBytes(0x05, 0x06, 0x0A), 0);
+        fader.Rect().Fill();
+        fader.RaycastTarget = false;
+
+        var splash = new GameObject("SplashManager");
+        splash.SetActive(false);
+        var manager = splash.AddComponent<SplashManager>();
+        manager.fading_screen = fader;
+        manager.scenes = [title, controls];
+        manager.loading_object = loading;
+        splash.AddComponent<CataloguePreload>();
+        splash.SetActive(true);
+    }
+
+    private static void MenuLookGlow(Transform parent)
+    {
+        foreach (var (color, ax, ay, x, y, size) in new[] { (UiTheme.Accent with { A = 0.10f }, 0f, 1f, -140f, 160f, 560f), (Color.FromBytes(0x9B, 0x6B, 0xFF, 0x16), 1f, 0f, 200f, -180f, 620f) })
+        {
+            var disc = Ui.Panel(parent, "Glow", color, 0).Place(ax, ay, x, y, size, size);
+            disc.Shape = ShapeKind.Ellipse;
+            disc.RaycastTarget = false;
+        }
+    }
+
+    private static GameObject TitlePage(Transform root)
+    {
+        var page = Ui.Element(root, "title_page");
+        page.Fill();
+        Lanes(page, "Lanes", 0.5f, 120, 44, 120);
+        Ui.Label(page, "Name", "TriFret", 84, UiTheme.Text, bold: true).Place(0.5f, 0.5f, 0, -30, 500, 110);
+        Ui.Label(page, "Tagline", "Three lanes. Your songs.", 26, UiTheme.TextMuted).Place(0.5f, 0.5f, 0, -100, 460, 40);
+        return page.GameObject;
+    }
+
+    private static GameObject ControlsPage(Transform root)
+    {
+        var page = Ui.Element(root, "controls_page");
+        page.Fill();
+        Ui.Label(page, "Heading", "How to play", 40, UiTheme.Text, bold: true).Place(0.5f, 0.5f, 0, 230, 460, 56);
+        var lines = new[]
+        {
+            ("Tap", "the three buttons as the notes reach them"),
+            ("Hold", "through long notes, swipe the arrows"),
+            ("← →", "pick a song · Enter plays · Esc goes back"),
+            ("1–4", "choose a difficulty"),
+        };
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var row = Ui.Panel(page, "row" + i, UiTheme.Surface).Place(0.5f, 0.5f, 0, 130 - (i * 92), 460, 76);
+            row.RaycastTarget = false;
+            Ui.Label(row.Transform, "Key", lines[i].Item1, 24, UiTheme.Accent, TextAnchor.MiddleCenter, bold: true).Place(0, 0.5f, 12, 0, 80, 50);
+            Ui.Label(row.Transform, "Text", lines[i].Item2, 20, UiTheme.Text, TextAnchor.MiddleLeft).Place(0, 0.5f, 104, 0, 340, 60);
+        }
+
+        Ui.Label(page, "Skip", "Click or press a key to skip", 17, UiTheme.TextMuted).Place(0.5f, 0, 0, 60, 400, 26);
+        return page.GameObject;
+    }
+
+    /// <summary>Three lanes that bounce in turn while the menu loads, and shrink away on "End".</summary>
+    private static GameObject Loading(Transform root)
+    {
+        var loading = Ui.Element(root, "loading");
+        loading.Place(0.5f, 0.5f, 0, 0, 200, 140);
+        Lanes(loading, "Lanes", 0.5f, 20, 30, 80);
+        Ui.Label(loading, "Text", "Loading", 20, UiTheme.TextMuted).Place(0.5f, 0, 0, 0, 200, 30);
+        var bounce = new AnimationClip("bounce") { Loop = true };
+        for (var i = 0; i < 3; i++)
+        {
+            var path = "Lanes/Lane" + i;
+            var start = i * 0.12f;
+            bounce.Scale(0, Vector3.One, Ease.Linear, path);
+            bounce.Scale(start + 0.001f, Vector3.One, Ease.Linear, path);
+            bounce.Scale(start + 0.18f, new Vector3(1, 1.45f, 1), Ease.OutQuad, path);
+            bounce.Scale(start + 0.36f, Vector3.One, Ease.InQuad, path);
+            bounce.Scale(0.8f, Vector3.One, Ease.Linear, path);
+        }
+
+        var end = new AnimationClip("end").Scale(0, Vector3.One).Scale(0.2f, new Vector3(1.1f, 1.1f, 1), Ease.OutQuad).Scale(0.6f, new Vector3(0.01f, 0.01f, 1), Ease.InQuad);
+        var animator = loading.GameObject.AddComponent<Animator>();
+        animator.UseUnscaledTime = true;
+        animator.AddState(bounce).AddState(end).AddTrigger("End", "end");
+        animator.DefaultState = "bounce";
+        loading.GameObject.SetActive(false);
+        return loading.GameObject;
+    }
+
+    private static void Lanes(Transform parent, string name, float anchorY, float y, float width, float height)
+    {
+        var lanes = Ui.Element(parent, name).Place(0.5f, anchorY, 0, y, width * 4, height);
+        var colors = new[] { UiTheme.Success, UiTheme.Accent, UiTheme.Warning };
+        for (var i = 0; i < 3; i++)
+        {
+            var lane = Ui.Panel(lanes, "Lane" + i, colors[i], width * 0.28f).Place(0.5f, 0, (i - 1) * width * 1.5f, 0, width, height);
+            lane.RaycastTarget = false;
+        }
+    }
+
+    /// <summary>Reads the song catalogue while the pages show, so the menu does not wait for it.</summary>
+    private sealed class CataloguePreload : Behaviour
+    {
+        private int frames;
+
+        protected override void Update()
+        {
+            // After the first pages are on screen, so the splash's first frame is not held up.
+            if (++frames == 3)
+            {
+                MenuCatalogue.For(Engine!);
+            }
+        }
+    }
+}

@@ -1,0 +1,235 @@
+using TriFret.Game.Menu;
+using TriFret.Game.Progress;
+using TriFret.Platform;
+using TriFret.Platform.Input;
+using TriFret.Platform.Outside;
+
+namespace TriFret.Scenes.Tests.Menu;
+
+public class CarouselTests
+{
+    [Fact]
+    public void TheLeftmostEntryShowsTheLastSongAndStepsSlideExactlyOneEntry()
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.OpenCarousel();
+        Assert.Equal("Alpha", rig.Menu.current_song_item!.ToString());
+
+        rig.Menu.next_song();
+        Assert.False(rig.Menu.canTap);
+        rig.Key(Key.Escape);
+        rig.Settle();
+        Assert.Equal(MainManager.carousel_panel, rig.Menu.current_panel);
+        Assert.Equal(1, rig.Menu.current_level);
+        Assert.Equal("Beta", rig.Menu.current_song_item!.ToString());
+        Assert.Equal(-1000f, rig.Menu.level_viewer!.AnchoredPosition.X);
+
+        rig.Menu.last_button_pressed();
+        rig.Settle();
+        Assert.Equal(("Gamma", -2000f), (rig.Menu.current_song_item!.ToString(), rig.Menu.level_viewer.AnchoredPosition.X));
+        rig.Menu.first_button_pressed();
+        rig.Settle();
+        Assert.Equal(("Alpha", 0f), (rig.Menu.current_song_item!.ToString(), rig.Menu.level_viewer.AnchoredPosition.X));
+    }
+
+    [Theory]
+    [InlineData("next")]
+    [InlineData("previous")]
+    [InlineData("first")]
+    [InlineData("last")]
+    public void WithOneSongNoStepOrJumpDoesAnything(string step)
+    {
+        using var rig = new MenuRig(new LevelContentManager { level_content_array = [MenuRig.Song("solo", "Solo", 0, 10, 20, 30, 0, 1, 2, 3)] });
+        rig.OpenMenu();
+        rig.OpenCarousel();
+        Action act = step switch
+        {
+            "next" => rig.Menu.next_song,
+            "previous" => rig.Menu.previous_song,
+            "first" => rig.Menu.first_button_pressed,
+            _ => rig.Menu.last_button_pressed,
+        };
+        act();
+        Assert.True(rig.Menu.canTap);
+        Assert.Equal(0, rig.Menu.current_level);
+    }
+
+    /// <summary>Columns: keys pressed on the carousel in turn; the position after them.</summary>
+    [Theory]
+    [InlineData(new[] { Key.Right }, 1)]
+    [InlineData(new[] { Key.Right, Key.Right, Key.Right }, 2)]
+    [InlineData(new[] { Key.Left }, 0)]
+    [InlineData(new[] { Key.End }, 2)]
+    [InlineData(new[] { Key.End, Key.Left }, 1)]
+    [InlineData(new[] { Key.End, Key.Home }, 0)]
+    public void ArrowsHomeAndEndMoveTheCarousel(Key[] keys, int position)
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.Key(Key.Enter);
+        rig.Settle();
+        Assert.Equal(MainManager.carousel_panel, rig.Menu.current_panel);
+        foreach (var key in keys)
+        {
+            rig.Key(key);
+            rig.Settle();
+        }
+
+        Assert.Equal(position, rig.Menu.current_level);
+    }
+
+    /// <summary>
+    /// Columns: units the pointer moves per 1/60 s frame (negative: left), frames; the position after
+    /// the lift, from position 1. 30 units a frame is 1,800 units/s, 12 is 720, 4 is 240 (below 300).
+    /// </summary>
+    [Theory]
+    [InlineData(-30, 6, 2)]
+    [InlineData(30, 6, 0)]
+    [InlineData(-12, 10, 2)]
+    [InlineData(-4, 40, 1)]
+    [InlineData(4, 40, 1)]
+    public void AFlickPagesTheCarouselAndASlowDragDoesNot(float perFrame, int frames, int position)
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.OpenCarousel();
+        rig.Menu.next_song();
+        rig.Settle();
+        float x = 270, y = 200;
+        rig.Host.Input.PointerDown(x, y);
+        rig.Host.Step();
+        for (var i = 0; i < frames; i++)
+        {
+            x += perFrame;
+            rig.Host.Input.PointerMove(x, y);
+            rig.Host.Step();
+        }
+
+        rig.Host.Input.PointerUp(x, y);
+        rig.Host.Step();
+        rig.Settle();
+        Assert.Equal(position, rig.Menu.current_level);
+    }
+
+    [Fact]
+    public void TheWheelPagesTheCarousel()
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.OpenCarousel();
+        rig.Host.Input.PointerMove(270, 500);
+        rig.Host.Input.Wheel(-1);
+        rig.Host.Step();
+        rig.Settle();
+        Assert.Equal(1, rig.Menu.current_level);
+        rig.Host.Input.Wheel(1);
+        rig.Host.Step();
+        rig.Settle();
+        Assert.Equal(0, rig.Menu.current_level);
+    }
+
+    /// <summary>Columns: the panel the back key is pressed on; where it leads.</summary>
+    [Theory]
+    [InlineData("home", "exit_prompt")]
+    [InlineData("exit_prompt", "home_panel")]
+    [InlineData("credits", "home_panel")]
+    [InlineData("settings", "home_panel")]
+    [InlineData("carousel", "home_panel")]
+    [InlineData("level_settings", "carousel_panel")]
+    [InlineData("purchase_prompt", "level_settings_panel")]
+    [InlineData("links", "home_panel")]
+    [InlineData("rewarded", "home_panel")]
+    public void TheBackKeyGoesOneStepBackEverywhere(string from, string expected)
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        switch (from)
+        {
+            case "exit_prompt":
+                rig.Key(Key.Escape);
+                Assert.True(rig.IsShown("exit_prompt"));
+                break;
+            case "credits":
+                rig.Menu.go_to_credits();
+                break;
+            case "settings":
+                rig.Menu.go_to_fading_scene(2);
+                break;
+            case "carousel":
+                rig.OpenCarousel();
+                break;
+            case "level_settings":
+                rig.OpenLevelSettings();
+                break;
+            case "purchase_prompt":
+                rig.OpenLevelSettings();
+                rig.Key(Key.Digit2);
+                Assert.True(rig.IsShown("buy_level_prompt"));
+                break;
+            case "links":
+                rig.Menu.links_button_pressed();
+                break;
+            case "rewarded":
+                rig.Menu.more_disks_button_pressed();
+                break;
+        }
+
+        rig.Settle();
+        rig.Key(Key.Escape);
+        rig.Settle();
+        Assert.True(rig.IsShown(expected), $"{expected} is not shown");
+        foreach (var prompt in new[] { "exit_prompt", "buy_level_prompt", "links_panel", "rewarded_ad_panel" }.Where(p => p != expected))
+        {
+            Assert.False(rig.IsShown(prompt), $"{prompt} is still shown");
+        }
+    }
+
+    [Fact]
+    public void TheBackKeyWaitsWhileASequenceRuns()
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.Menu.open_song_selection();
+        rig.Host.StepFrames(3);
+        rig.Key(Key.Escape);
+        rig.Settle();
+        Assert.Equal(MainManager.carousel_panel, rig.Menu.current_panel);
+        Assert.False(rig.IsShown("exit_prompt"));
+    }
+
+    [Fact]
+    public void TheClearFaderLetsTapsThroughAndTheCoveringFaderTakesThem()
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.Tap("credits_button");
+        rig.Host.Step();
+        Assert.Equal(MainManager.home_panel, rig.Menu.current_panel);
+        Assert.True(TriFret.Game.Common.FaderGate.covering());
+
+        // While the fader covers the screen, a tap on the play button beneath it is taken by the fader.
+        rig.Host.StepFrames(8);
+        rig.Tap("play_button");
+        rig.Settle();
+        Assert.Equal(MainManager.credits_panel, rig.Menu.current_panel);
+        rig.Tap("back_button");
+        rig.Settle();
+        Assert.Equal(MainManager.home_panel, rig.Menu.current_panel);
+    }
+
+    [Fact]
+    public void TheVideoLinksListIsFilledOnceAndOpensOnlyWebAddresses()
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.Menu.links_button_pressed();
+        rig.Key(Key.Escape);
+        rig.Menu.links_button_pressed();
+        rig.Host.Step();
+        var rows = rig.Engine.Objects.Where(o => o.Name.StartsWith("item_template", StringComparison.Ordinal) && o.Transform.Parent!.GameObject.Name == "Content" && o.ActiveInHierarchy).ToList();
+        Assert.True(rows.Count == 3, string.Join(", ", rows.Select(r => r.Name + "<" + r.Transform.Parent!.GameObject.Name)));
+        rig.Tap("link_button");
+        Assert.Equal(["https://video.example.com/gamma"], rig.Links.Opened);
+    }
+}
