@@ -124,7 +124,7 @@ public class LoadingPathTests
             }
         }
 
-        Assert.Throws<IndexOutOfRangeException>(() => memory.tracks[0].midiEvents[notes]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => memory.tracks[0].midiEvents[notes]);
     }
 
     private static (MidiClip Clip, MidiDataException? Error) Load(byte[] bytes, bool inMemory)
