@@ -13,6 +13,8 @@ namespace TriFret.Game.Gameplay;
 public sealed class GameplayControls : Behaviour
 {
     /// <summary>The controls of the running scene.</summary>
+    // Per thread, like Engine.Current: engines stepped on separate threads each see their own.
+    [ThreadStatic]
     public static GameplayControls? instance;
 
     public Button? play_button;
