@@ -27,6 +27,7 @@ public sealed class GameplayControls : Behaviour
     private GameplayInput? input;
     private InputSystem? system;
     private readonly Autoplayer player = new();
+    private Action<GameplayInput>? plan;
 
     /// <summary>The touches source while the scene runs.</summary>
     public GameplayInput? Input => input;
@@ -40,7 +41,7 @@ public sealed class GameplayControls : Behaviour
             input = new GameplayInput(system.Source)
             {
                 KeysOpen = lanes_open,
-                Planner = autoplay ? player.Plan : null,
+                Planner = autoplay ? plan ??= player.Plan : null,
             };
             system.Source = input;
         }
@@ -63,7 +64,7 @@ public sealed class GameplayControls : Behaviour
     {
         if (input is not null)
         {
-            input.Planner = autoplay ? player.Plan : null;
+            input.Planner = autoplay ? plan ??= player.Plan : null;
         }
 
         if (autoplay)
