@@ -92,6 +92,10 @@ public sealed class GameplayControls : Behaviour
     public float results_linger = 3f;
 
     private double results_done_at = double.NaN;
+    private double title_shown_at = double.NaN;
+
+    /// <summary>Seconds the autoplay leaves the title panel up before it presses play.</summary>
+    public float title_linger = 1.5f;
 
     /// <summary>The autoplay's buttons: play on the title panel, the menu button once the results are done.</summary>
     private void autoplay_panels()
@@ -101,9 +105,14 @@ public sealed class GameplayControls : Behaviour
             return;
         }
 
+        // The title panel stays a moment, as for a player reading it.
         if (gm.canTap && gm.started && !gm.countdown_started && !gm.is_paused)
         {
-            press(play_button);
+            title_shown_at = double.IsNaN(title_shown_at) ? Time.UnscaledTime : title_shown_at;
+            if (Time.UnscaledTime - title_shown_at >= title_linger)
+            {
+                press(play_button);
+            }
         }
 
         if (gm.isPowerupAvailable && gm.canTap)
