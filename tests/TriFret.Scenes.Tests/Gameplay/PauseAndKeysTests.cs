@@ -160,4 +160,21 @@ public class PauseAndKeysTests
         Assert.Equal((0, 0, 0), (h.Manager.score, h.Manager.record.wrong_taps, h.Manager.record.swipe_hits));
         Assert.True(TriFret.Platform.GameObject.Exists(note.GameObject));
     }
+
+    [Fact]
+    public void Focus_changes_pause_only_during_play_and_regaining_it_does_not_resume()
+    {
+        using var h = GameplayHarness.Start([GameplayHarness.Song("song", 6, GameplayHarness.Chart(Notes[..3]))], 0, "easy");
+        h.StepUntil(() => h.Manager.canTap && h.Manager.started, 10);
+
+        // On the title panel play has not been pressed: the focus handlers leave the game alone.
+        h.Engine.NotifyFocus(false);
+        Assert.False(h.Manager.is_paused);
+        h.Manager.play_button_pressed();
+        h.StepUntil(() => h.Manager.song_started, 20);
+        h.Engine.NotifyFocus(false);
+        Assert.True(h.Manager.is_paused);
+        h.Engine.NotifyFocus(true);
+        Assert.True(h.Manager.is_paused);
+    }
 }
