@@ -68,7 +68,7 @@ public sealed partial class GameplayManager
         engine.Analytics.LogEvent(song_content.id, "Difficult", difficult.ToString());
         if ((song_content.background ?? level_manager?.general_background) is { } background && holder("background_content") is { } backgroundParent)
         {
-            GameObject.Instantiate(background, backgroundParent.Transform);
+            background_placed.Invoke(GameObject.Instantiate(background, backgroundParent.Transform));
         }
 
         foreach (var panel in scenes)

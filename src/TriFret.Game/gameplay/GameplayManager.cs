@@ -80,6 +80,13 @@ public sealed partial class GameplayManager : Behaviour
     /// <summary>The catalogue entry being played; null before set-up or when the stored index is bad.</summary>
     public LevelContent? song_content { get; private set; }
 
+    /// <summary>
+    /// Raised with the song's background copy as soon as it is placed under "background_content", so
+    /// the scene can hand it what only the scene knows (the song's arrangement for a background that
+    /// follows the notes).
+    /// </summary>
+    public EventList<GameObject> background_placed = new();
+
     /// <summary>The results are shown (or being shown): the play is over.</summary>
     public bool results_shown { get; private set; }
 

@@ -35,17 +35,6 @@ public static class Backgrounds
         [General] = BackgroundLooks.GeneralBackground,
     };
 
-    /// <summary>The look of each built-in song, by song id (the song.json "background" member should name it).</summary>
-    public static IReadOnlyDictionary<string, string> BuiltInSongLooks { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
-    {
-        ["thunder_alley"] = "StarDrive",
-        ["neon_boulevard"] = "NeonRings",
-        ["brass_tacks"] = "PulseGrid",
-        ["prairie_wind"] = "WindLines",
-        ["paper_lanterns"] = "PianoKeys",
-        ["first_light"] = "SunriseBars",
-    };
-
     /// <summary>Every name, the general background last.</summary>
     public static IReadOnlyList<string> Names { get; } = [.. Looks.Keys];
 

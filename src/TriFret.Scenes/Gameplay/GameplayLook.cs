@@ -72,18 +72,4 @@ public static class GameplayLook
         return ps;
     }
 
-    /// <summary>The background template of a name: the general one for any name (songs bring their own later).</summary>
-    public static GameObject? Background(string name)
-    {
-        var root = GameObject.CreateTemplate("background " + name, new RectTransform());
-        ((RectTransform)root.Transform).Stretch();
-        var sky = Ui.Panel(root.Transform, "sky", UiTheme.Background, 0);
-        sky.Rect().Stretch();
-        sky.RaycastTarget = false;
-        // A soft band of light across the lanes' lower half (a plain rectangle: cheap to fill).
-        var glow = Ui.Panel(root.Transform, "glow", new Color(0.36f, 0.55f, 1f, 0.03f), 0);
-        glow.RaycastTarget = false;
-        glow.Place(0.5f, 0, 0, 90, 540, 420);
-        return root;
-    }
 }

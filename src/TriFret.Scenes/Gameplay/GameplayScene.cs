@@ -3,6 +3,7 @@ using TriFret.Game.Common;
 using TriFret.Game.Gameplay;
 using TriFret.Game.Menu;
 using TriFret.Game.Progress;
+using TriFret.Game.Visuals;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
 using TriFret.Platform.UI;
@@ -30,9 +31,6 @@ public static partial class GameplayScene
     /// <summary>Layer of the particle effects, drawn over the interface by the overlay camera.</summary>
     public const int EffectsLayer = 2;
 
-    /// <summary>Name of the general background template in the catalogue.</summary>
-    public const string GeneralBackground = "general";
-
     public static void Register(SceneManager scenes, GameplaySceneOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(scenes);
@@ -42,9 +40,7 @@ public static partial class GameplayScene
     /// <summary>Loads the catalogue the scene plays, with its backgrounds resolved.</summary>
     public static LevelContentManager LoadCatalogue(AppServices app)
     {
-        var catalogue = LevelContentManager.Load(app, GameplayLook.Background);
-        catalogue.general_background ??= GameplayLook.Background(GeneralBackground);
-        return catalogue;
+        return SongCatalogue.For(app);
     }
 
     public static GameplayParts Build(Scene scene, GameplaySceneOptions options)
@@ -52,7 +48,6 @@ public static partial class GameplayScene
         ArgumentNullException.ThrowIfNull(options);
         var engine = scene.Engine;
         var catalogue = options.Catalogue ?? LoadCatalogue(engine.App);
-        catalogue.general_background ??= GameplayLook.Background(GeneralBackground);
 
         // Sounds first: the manager's effects and the two themes (only the title theme plays on start).
         var audio = new GameObject("AudioManager");
@@ -113,6 +108,7 @@ public static partial class GameplayScene
         gm.pause_scene = ui.Pause;
         gm.frets_templates = ui.Templates;
         gm.level_manager = catalogue;
+        gm.background_placed.Add(gm, static (g, copy) => GiveArrangement(g, copy));
         gm.multiplier_text = ui.Multiplier;
         gm.score_text = ui.Score;
         gm.taps_amount_text = ui.Chain;
@@ -147,5 +143,14 @@ public static partial class GameplayScene
         var data = new GameObject(name, parent).AddComponent<AttachedData>();
         data.type = data_type.SceneObject;
         data.scene_object_data = target;
+    }
+
+    // A background that follows the notes plays the song's own arrangement, read once per play.
+    private static void GiveArrangement(GameplayManager gm, GameObject copy)
+    {
+        if (gm.song_content?.arrangement_file is { } file)
+        {
+            Backgrounds.GiveArrangement(copy, ChartResources.LoadChartFile(file));
+        }
     }
 }

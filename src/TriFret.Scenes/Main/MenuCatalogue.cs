@@ -15,7 +15,7 @@ public static class MenuCatalogue
     public static LevelContentManager For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return Loaded.GetValue(engine, e => LevelContentManager.Load(e.App));
+        return Loaded.GetValue(engine, e => SongCatalogue.For(e.App));
     }
 
     /// <summary>Uses <paramref name="catalogue"/> for <paramref name="engine"/> (tests, tools).</summary>

@@ -96,7 +96,6 @@ public class BackgroundArrangementTests
         GameObject.FindWithTag("Background")!.GetComponent<DelayEvent>()!.activate_delay_event();
         host.StepFrames(2);
         Assert.True(midi.isPlaying);
-        Assert.All(Backgrounds.BuiltInSongLooks.Values, name => Assert.True(Backgrounds.Exists(name), name));
     }
 }
 

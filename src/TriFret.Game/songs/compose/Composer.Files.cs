@@ -50,7 +50,7 @@ public static partial class Composer
         string Costs(int[] c) => string.Format(inv, "{{\"easy\":{0},\"medium\":{1},\"hard\":{2},\"extreme\":{3}}}", c[0], c[1], c[2], c[3]);
         var json = string.Format(
             inv,
-            "{{\n  \"id\":{0},\n  \"title\":{1},\n  \"arrangement\":\"{2}\",\n  \"preview\":{{\"start\":{3:0.###},\"length\":{4:0.###}}},\n{5}  \"costs\":{6},\n  \"play_costs\":{7},\n  \"leaderboard_name\":{0}\n}}\n",
+            "{{\n  \"id\":{0},\n  \"title\":{1},\n  \"arrangement\":\"{2}\",\n  \"preview\":{{\"start\":{3:0.###},\"length\":{4:0.###}}},\n{5}  \"costs\":{6},\n  \"play_costs\":{7},\n{8}  \"leaderboard_name\":{0}\n}}\n",
             new JsonString(sheet.Id),
             new JsonString(sheet.Title),
             ArrangementFile,
@@ -58,7 +58,8 @@ public static partial class Composer
             sheet.PreviewLength,
             lyrics ? $"  \"lyrics\":\"{LyricsFile}\",\n" : "",
             Costs(sheet.Costs),
-            Costs(sheet.PlayCosts));
+            Costs(sheet.PlayCosts),
+            sheet.Background is { } background ? $"  \"background\":{new JsonString(background)},\n" : "");
         return json;
     }
 }

@@ -12,6 +12,9 @@ public sealed class SongSheet
 
     public required string Title { get; init; }
 
+    /// <summary>The background the gameplay scene shows behind the lanes (a name the scenes know).</summary>
+    public string? Background { get; init; }
+
     /// <summary>Quarter notes per minute.</summary>
     public required double Bpm { get; init; }
 

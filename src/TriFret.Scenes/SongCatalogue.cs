@@ -1,0 +1,19 @@
+using TriFret.Game.Progress;
+using TriFret.Game.Visuals;
+using TriFret.Platform;
+
+namespace TriFret.Scenes;
+
+/// <summary>
+/// The run's song catalogue, with each song's background resolved to one of the music-reactive
+/// templates: one catalogue per app, shared by the splash, the menu, the gameplay scene and the
+/// tools, so a stored song index always names the same song.
+/// </summary>
+public static class SongCatalogue
+{
+    public static LevelContentManager For(AppServices app)
+    {
+        var backgrounds = Backgrounds.Resolver();
+        return LevelContentManager.Shared(app, name => backgrounds(name == LevelContentManager.GeneralBackgroundName ? Backgrounds.General : name));
+    }
+}
