@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using TriFret.Game.Chart;
 using TriFret.Game.Gameplay;
 using TriFret.Game.Progress;
+using TriFret.Game.Visuals;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
 using TriFret.Platform.Physics;
@@ -13,7 +14,9 @@ namespace TriFret.Bench.Gameplay;
 /// <summary>
 /// The gameplay scene on the headless host in the middle of a song: one whole frame (physics,
 /// input, the notes' routines, the buttons, the canvas and cameras) with 200 notes on the lanes
-/// and none created; and the creation and removal of one note.
+/// and none created; and the creation and removal of one note. Each case plays behind one of the
+/// music-reactive backgrounds (or none); the note-driven ones get a built-in song's arrangement and
+/// are started as the scene starts them when the song becomes audible.
 /// </summary>
 [MemoryDiagnoser]
 public class GameplayFrameBenchmarks
@@ -24,6 +27,9 @@ public class GameplayFrameBenchmarks
 
     [Params(200)]
     public int Notes { get; set; }
+
+    [Params("none", "StarDrive", "NeonRings", "PulseGrid", "WindLines", "PianoKeys", "SunriseBars", Backgrounds.General)]
+    public string Background { get; set; } = "none";
 
     [GlobalSetup]
     public void Setup()
@@ -40,9 +46,12 @@ public class GameplayFrameBenchmarks
             medium_midi = Chart(),
             hard_midi = Chart(),
             extreme_midi = Chart(),
-            song = AudioClip.CreateSilent("bench", 48_000 * 3600, 2, 48_000),
             leaderboard_name = "bench",
         };
+        var arrangement = Path.Combine(host.Engine.App.AssetsPath, "songs", "05-paper-lanterns", "arrangement.mid");
+        song.SetFiles(SongAudio.None, SongAudio.None, File.Exists(arrangement) ? arrangement : null, null, null);
+        song.song = AudioClip.CreateSilent("bench", 48_000 * 3600, 2, 48_000);
+        song.background = Background == "none" ? null : Backgrounds.Create(Background);
         var catalogue = new LevelContentManager { level_content_array = [song] };
         PlayLaunch.StartLikeTheMenu(host.Engine, catalogue);
         host.Engine.Settings.SetInt(StoredKeys.LevelManagerSelected, 0);
