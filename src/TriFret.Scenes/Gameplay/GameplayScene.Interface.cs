@@ -67,6 +67,12 @@ public static partial class GameplayScene
         background.Stretch();
         ui.Background = background.GameObject;
 
+        // The song's background draws through its own camera before the canvas; a veil over it keeps
+        // the lanes, notes and texts the clearest things on screen.
+        var veil = Ui.Panel(root, "background_veil", UiTheme.Background with { A = 0.55f }, 0);
+        veil.Rect().Stretch();
+        veil.RaycastTarget = false;
+
         ui.BaseScene = BuildLanes(root, ui);
         ui.Hud = BuildHud(root, ui);
         ui.Title = BuildTitle(root, ui, catalogue);
