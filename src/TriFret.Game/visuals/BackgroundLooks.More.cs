@@ -128,7 +128,7 @@ internal static partial class BackgroundLooks
         cellColor.restingColor = Colors(Color.FromBytes(0x26, 0x18, 0x08), Color.FromBytes(0x08, 0x1C, 0x1A));
         var grid = Builder(filter.Transform, "Diamond", ShapeMode.Rectangle, 0);
         grid.levelInstance = cell;
-        grid.texture = DiamondPicture(15);
+        grid.texture = VisualTextures.Diamond(15);
         grid.spacingMode = SpacingMode.Divided;
         grid.layoutSize = new Vector2(4.8f, 4.8f);
         grid.levelSize = new Vector3(0.2f, 0.2f, 1);
@@ -188,22 +188,4 @@ internal static partial class BackgroundLooks
         return Finish(root);
     }
 
-    /// <summary>A picture whose opaque pixels form a diamond; red runs from the centre (bass) to the rim (treble).</summary>
-    internal static Texture DiamondPicture(int size)
-    {
-        var pixels = new byte[size * size * 4];
-        var c = (size - 1) / 2f;
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var d = (MathF.Abs(x - c) + MathF.Abs(y - c)) / c;
-                var p = ((y * size) + x) * 4;
-                pixels[p] = (byte)Math.Clamp(d * 255f, 0f, 255f);
-                pixels[p + 3] = (byte)(d <= 1f ? 255 : 0);
-            }
-        }
-
-        return Texture.FromPixels("Diamond", size, size, pixels);
-    }
 }

@@ -131,7 +131,7 @@ public static partial class VisualsScene
             Label(410, 585, "Builder · Picture");
             Layout(Builder(audio, "Picture", ShapeMode.Rectangle, 0, new Vector3(473, 528, 0)), cell, new Vector3(6, 6, 1), b =>
             {
-                b.texture = DiamondTexture(11);
+                b.texture = VisualTextures.Diamond(11);
                 b.levelSpacing = new Vector2(1, 1);
             });
 
@@ -253,24 +253,6 @@ public static partial class VisualsScene
             var o = Child(parent, "Templates");
             o.SetActive(false);
             return o.Transform;
-        }
-
-        private static Texture DiamondTexture(int size)
-        {
-            var pixels = new byte[size * size * 4];
-            var c = (size - 1) / 2f;
-            for (var y = 0; y < size; y++)
-            {
-                for (var x = 0; x < size; x++)
-                {
-                    var d = (MathF.Abs(x - c) + MathF.Abs(y - c)) / c;
-                    var p = ((y * size) + x) * 4;
-                    pixels[p] = (byte)Math.Clamp(d * 255f, 0f, 255f);
-                    pixels[p + 3] = (byte)(d <= 1f ? 255 : 0);
-                }
-            }
-
-            return Texture.FromPixels("ShowcaseDiamond", size, size, pixels);
         }
 
         private Level NoteLevel(float x)
