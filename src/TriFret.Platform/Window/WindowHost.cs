@@ -32,6 +32,7 @@ public sealed partial class WindowHost : IDisposable
     private readonly RaylibInputSource input = new();
     private readonly InputSystem inputSystem;
     private bool focused = true;
+    private double clockOrigin;
     private bool screenshotRequested;
     private string[] overlayLines = [];
     private double overlayUpdated = double.NegativeInfinity;
@@ -121,6 +122,7 @@ public sealed partial class WindowHost : IDisposable
             }
 
             host = new WindowHost(engine, options);
+            host.input.OpenButtonQueue();
             engine.Scenes.LoadImmediately(firstScene);
             host.Loop();
             return 0;
@@ -138,6 +140,7 @@ public sealed partial class WindowHost : IDisposable
     /// <summary>Frees the fonts and textures; the window itself closes when <see cref="Run"/> returns.</summary>
     public void Dispose()
     {
+        input.Dispose();
         backend.Dispose();
         fonts.Dispose();
     }
@@ -169,6 +172,7 @@ public sealed partial class WindowHost : IDisposable
         var period = FramePeriod();
         var next = clock.Elapsed.TotalSeconds;
         var lastStart = next - period;
+        clockOrigin = lastStart - Engine.Time.UnscaledTime;
         while (true)
         {
             // Game code may change the target (the splash asks for 60) at any frame.
@@ -239,7 +243,8 @@ public sealed partial class WindowHost : IDisposable
     private void PollAndSample()
     {
         Raylib.PollInputEvents();
-        input.Sample();
+        // Stamped on the engine's unscaled clock: it sums the frame periods measured from clockOrigin.
+        input.Sample(clock.Elapsed.TotalSeconds - clockOrigin);
     }
 
     private void TrackFocus()
