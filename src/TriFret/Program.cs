@@ -13,7 +13,7 @@ internal static class Program
           TriFret --headless [--frames N] [--scene NAME]    run N frames without a window and print frame statistics
           TriFret --frames N [--scene NAME]                 open the window for N frames, then print frame statistics
           TriFret chart FILE.mid [--events]                 describe a chart (or list its events as CSV)
-          TriFret play-chart FILE.mid [--audio SONG] [--delay SECONDS]
+          TriFret play-chart FILE.mid [--audio SONG] [--delay SECONDS] [--headless]
                                                             play a chart against its song and show the inspector
           TriFret audio-test                                play a tone through the sound device and report timing
           TriFret --help | --version
@@ -29,8 +29,7 @@ internal static class Program
         }
         catch (CommandLineException ex)
         {
-            Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine("Run 'TriFret --help' for the usage.");
+            Console.Error.WriteLine($"TriFret: {ex.Message} Run 'TriFret --help' for the usage.");
             return 2;
         }
     }
@@ -42,9 +41,9 @@ internal static class Program
         return verb switch
         {
             null => RunGame(CommandLine.Parse(rest)),
-            "audio-test" => Tools.AudioTestTool.Run(rest, Console.Out),
-            "chart" => Tools.ChartTool.Run(rest, Console.Out),
-            "play-chart" => Tools.PlayChartTool.Run(rest, Console.Out),
+            "audio-test" => Tools.AudioTestTool.Run(rest, Console.Out, Console.Error),
+            "chart" => Tools.ChartTool.Run(rest, Console.Out, Console.Error),
+            "play-chart" => Tools.PlayChartTool.Run(rest, Console.Out, Console.Error),
             _ => throw new CommandLineException($"Unknown command '{verb}'."),
         };
     }

@@ -14,14 +14,11 @@ internal static class AudioTestTool
 {
     private const double ToneSeconds = 2.0;
 
-    public static int Run(string[] args, TextWriter output)
-    {
-        if (args.Length > 0)
-        {
-            output.WriteLine("audio-test takes no arguments.");
-            return 2;
-        }
+    public static int Run(string[] args, TextWriter output, TextWriter error) =>
+        CommandLine.RunTool("audio-test", "audio-test", error, () => args.Length > 0 ? throw new CommandLineException($"audio-test takes no arguments, not '{args[0]}'.") : Run(output));
 
+    private static int Run(TextWriter output)
+    {
         using var audio = AudioSystem.CreateDefault();
         var rate = audio.OutputSampleRate;
         var frames = (int)(rate * (ToneSeconds + 0.5));

@@ -25,54 +25,69 @@ internal static class ChartTool
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>Runs the verb with the words after "chart"; returns the process exit code.</summary>
-    public static int Run(string[] args, TextWriter output)
+    /// <summary>
+    /// Runs the verb with the words after "chart"; returns the process exit code. The report goes to
+    /// <paramref name="output"/> (it may be redirected to a CSV file); a problem goes to
+    /// <paramref name="error"/> in one line.
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
-
-        string? path = null;
-        var events = false;
-        foreach (var arg in args)
+        return CommandLine.RunTool("chart", Usage, error, () =>
         {
-            if (arg == "--events")
+            string? path = null;
+            var events = false;
+            foreach (var arg in args)
             {
-                events = true;
+                if (arg == "--events")
+                {
+                    events = true;
+                }
+                else if (arg.StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new CommandLineException($"Unknown option '{arg}'.");
+                }
+                else if (path is not null)
+                {
+                    throw new CommandLineException($"Only one chart at a time; '{arg}' is one too many.");
+                }
+                else
+                {
+                    path = arg;
+                }
             }
-            else if (arg.StartsWith("--", StringComparison.Ordinal) || path is not null)
+
+            if (path is null)
             {
-                output.WriteLine(Usage);
-                return 2;
+                throw new CommandLineException("No chart file given.");
+            }
+
+            if (CommandLine.FileProblem(path) is { } problem)
+            {
+                error.WriteLine($"chart: {path}: {problem}");
+                return 1;
+            }
+
+            // The loader's own log line would say it a second time.
+            var result = MidiClip.Load(path, logProblems: false);
+            if (!result.IsLoaded)
+            {
+                error.WriteLine($"chart: {result.Message}");
+                return 1;
+            }
+
+            if (events)
+            {
+                WriteEvents(result.Clip!, output);
             }
             else
             {
-                path = arg;
+                WriteSummary(result.Clip!, path, output);
             }
-        }
 
-        if (path is null)
-        {
-            output.WriteLine(Usage);
-            return 2;
-        }
-
-        var result = MidiClip.Load(path);
-        if (!result.IsLoaded)
-        {
-            output.WriteLine(result.Message);
-            return 1;
-        }
-
-        if (events)
-        {
-            WriteEvents(result.Clip!, output);
-        }
-        else
-        {
-            WriteSummary(result.Clip!, path, output);
-        }
-
-        return 0;
+            return 0;
+        });
     }
 
     private static void WriteSummary(MidiClip clip, string path, TextWriter output)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TriFret.Game.Chart;
+using TriFret.Platform.Audio;
 using TriFret.Platform;
 using TriFret.Platform.Window;
 using TriFret.Scenes.ChartPlayer;
@@ -21,37 +22,115 @@ internal static class PlayChartTool
     // A song that has not started after this long is reported as never starting.
     private const float GiveUpWaitingSeconds = 10f;
 
-    /// <summary>Runs the verb with the words after "play-chart"; returns the process exit code.</summary>
-    public static int Run(string[] args, TextWriter output) => Run(args, output, null);
+    /// <summary>Longest chart lead accepted, seconds: beyond it the song would wait too long to start.</summary>
+    public const double MaxDelay = 10;
 
-    internal static int Run(string[] args, TextWriter output, AppServices? app)
+    /// <summary>
+    /// Runs the verb with the words after "play-chart"; returns the process exit code. Readouts go
+    /// to <paramref name="output"/>, a problem to <paramref name="error"/> in one line.
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, null);
+
+    internal static int Run(string[] args, TextWriter output, TextWriter error, AppServices? app)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
-        if (!TryParse(args, out var chartName, out var songName, out var delay, out var headless, out var problem))
+        return CommandLine.RunTool("play-chart", Usage, error, () =>
         {
-            output.WriteLine(problem);
-            output.WriteLine(Usage);
-            return 2;
+            var (chartName, songName, delay, headless) = Parse(args);
+            ChartEngineLog.Connect();
+            app ??= new AppServices();
+            if (FindChart(app, chartName, out var problem) is not { } chart)
+            {
+                error.WriteLine($"play-chart: {problem}");
+                return 1;
+            }
+
+            AudioClip? song = null;
+            if (songName is not null && (song = FindSong(app, songName, out problem)) is null)
+            {
+                error.WriteLine($"play-chart: {problem}");
+                return 1;
+            }
+
+            var settings = new ChartPlayerSettings(chart, song, delay, Path.GetFileName(chartName));
+            return headless ? RunHeadless(settings, app, output) : RunWindow(settings, app);
+        });
+    }
+
+    /// <summary>A chart file, else a built-in chart of that name; null with the problem in one line.</summary>
+    private static MidiClip? FindChart(AppServices app, string name, out string problem)
+    {
+        problem = string.Empty;
+        if (File.Exists(name))
+        {
+            var result = MidiClip.Load(name, logProblems: false);
+            problem = result.Message;
+            return result.Clip;
         }
 
-        ChartEngineLog.Connect();
-        app ??= new AppServices();
-        if (ChartResources.FindChart(app, chartName) is not { } chart)
+        if (Resource(app, name, ChartResources.ChartExtensions) is { } found)
         {
-            output.WriteLine($"Cannot play {chartName}: it is neither a chart file nor a built-in chart that loads (see the log above).");
-            return 1;
+            var result = MidiClip.Load(found.Bytes, found.Name, logProblems: false);
+            problem = result.Message;
+            return result.Clip;
         }
 
-        var song = songName is null ? null : ChartResources.FindSong(app, songName);
-        if (songName is not null && song is null)
+        problem = Directory.Exists(name) ? $"{name}: is a directory, not a chart file" : $"{name}: file not found";
+        return null;
+    }
+
+    /// <summary>A sound file, else a built-in song of that name; null with the problem in one line.</summary>
+    private static AudioClip? FindSong(AppServices app, string name, out string problem)
+    {
+        problem = string.Empty;
+        try
         {
-            output.WriteLine($"Cannot play {songName}: it is neither a sound file nor a built-in song that decodes (see the log above).");
-            return 1;
+            if (File.Exists(name))
+            {
+                return AudioDecoder.Load(name);
+            }
+
+            if (Resource(app, name, AudioDecoder.Extensions) is { } found)
+            {
+                return AudioDecoder.Decode(found.Name, found.Bytes);
+            }
+        }
+        catch (AudioDecodeException e)
+        {
+            problem = e.Message;
+            return null;
         }
 
-        var settings = new ChartPlayerSettings(chart, song, delay, Path.GetFileName(chartName));
-        return headless ? RunHeadless(settings, app, output) : RunWindow(settings, app);
+        problem = Directory.Exists(name) ? $"{name}: is a directory, not a sound file" : $"{name}: file not found";
+        return null;
+    }
+
+    private static (string Name, byte[] Bytes)? Resource(AppServices app, string name, IReadOnlyList<string> extensions)
+    {
+        // Built-in names are relative; an absolute path can only be a file.
+        if (Path.IsPathRooted(name))
+        {
+            return null;
+        }
+
+        if (app.ReadResourceBytes(name) is { } bytes)
+        {
+            return (name, bytes);
+        }
+
+        if (!Path.HasExtension(name))
+        {
+            foreach (var extension in extensions)
+            {
+                if (app.ReadResourceBytes(name + extension) is { } more)
+                {
+                    return (name + extension, more);
+                }
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The scene in the game window, with the sound device, until the window is closed.</summary>
@@ -115,49 +194,35 @@ internal static class PlayChartTool
             $"{i.ShownTime,-9} {i.ShownProgress,4}  notes {i.ShownNoteCount,5}  at start {i.ShownNoteCountMax,5}  division {i.ShownDivisions}  tempo {(i.ShownTempo.Length == 0 ? "-" : i.ShownTempo),3}  roll {visible.Count,3}  {parts.Controller.Status}");
     }
 
-    private static bool TryParse(string[] args, out string chart, out string? song, out float delay, out bool headless, out string problem)
+    private static (string Chart, string? Song, float Delay, bool Headless) Parse(string[] args)
     {
-        chart = string.Empty;
-        song = null;
-        delay = 0;
-        headless = false;
-        problem = string.Empty;
+        string? chart = null;
+        string? song = null;
+        var delay = 0f;
+        var headless = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--audio" when i + 1 < args.Length:
-                    song = args[++i];
+                case "--audio":
+                    song = CommandLine.Value(args, ref i);
                     break;
-                case "--delay" when i + 1 < args.Length:
-                    if (!float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out delay) || !float.IsFinite(delay))
-                    {
-                        problem = $"--delay needs a number of seconds, not '{args[i]}'.";
-                        return false;
-                    }
-
+                case "--delay":
+                    delay = (float)CommandLine.Seconds("--delay", CommandLine.Value(args, ref i), 0, MaxDelay);
                     break;
                 case "--headless":
                     headless = true;
                     break;
                 case var a when a.StartsWith("--", StringComparison.Ordinal):
-                    problem = $"Unknown or incomplete option '{a}'.";
-                    return false;
-                case var a when chart.Length == 0:
+                    throw new CommandLineException($"Unknown option '{a}'.");
+                case var a when chart is null:
                     chart = a;
                     break;
                 default:
-                    problem = $"Only one chart can be played; '{args[i]}' is one too many.";
-                    return false;
+                    throw new CommandLineException($"Only one chart can be played; '{args[i]}' is one too many.");
             }
         }
 
-        if (chart.Length == 0)
-        {
-            problem = "No chart given.";
-            return false;
-        }
-
-        return true;
+        return (chart ?? throw new CommandLineException("No chart given."), song, delay, headless);
     }
 }

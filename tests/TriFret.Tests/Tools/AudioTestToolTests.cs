@@ -9,13 +9,15 @@ public class AudioTestToolTests(Xunit.Abstractions.ITestOutputHelper log)
     {
         // Runs on the device under a sound server, else on the null output: the report is the same shape.
         using var output = new StringWriter();
-        Assert.Equal(0, AudioTestTool.Run([], output));
+        Assert.Equal(0, AudioTestTool.Run([], output, TextWriter.Null));
         var text = output.ToString();
         log.WriteLine(text);
         Assert.Matches(@"output: (Device|Null) at 48000 Hz", text);
         Assert.Matches(@"buffer: \d+ frames", text);
         Assert.Matches(@"latency: \d+\.\d ms", text);
         Assert.Matches(@"drift: [+-]?\d+\.\d ms after 2 s \(largest gap from the wall clock \d+\.\d ms, 0 backward steps\)", text);
-        Assert.Equal(2, AudioTestTool.Run(["extra"], new StringWriter()));
+        var error = new StringWriter();
+        Assert.Equal(2, AudioTestTool.Run(["extra"], new StringWriter(), error));
+        Assert.Contains("not 'extra'", error.ToString(), StringComparison.Ordinal);
     }
 }
