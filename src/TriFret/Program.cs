@@ -15,7 +15,7 @@ internal static class Program
           TriFret chart FILE.mid [--events]                 describe a chart (or list its events as CSV)
           TriFret play-chart FILE.mid [--audio SONG] [--delay SECONDS] [--headless]
                                                             play a chart against its song and show the inspector
-          TriFret audio-test                                play a tone through the sound device and report timing
+          TriFret audio-test [--seconds N]                  play a tone through the sound device and report timing
           TriFret --help | --version
         """;
 

@@ -13,6 +13,8 @@ namespace TriFret.Platform.Audio;
 internal sealed unsafe class DeviceAudioOutput : AudioOutput
 {
     private const int CadenceSamples = 64;
+    private const int OpenState = 1;
+    private const int FailedState = 2;
     private static DeviceAudioOutput? active;
 
     private readonly long[] callbackTicks = new long[CadenceSamples];
@@ -27,6 +29,8 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
     private int raylibPeriod;
     private int raylibDeviceRate;
     private Exception? callbackError;
+    private Task? opening;
+    private int state;
 
     private DeviceAudioOutput(int sampleRate)
         : base(sampleRate)
@@ -44,40 +48,81 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
     /// <summary>Opens the device, or returns null (with the reason logged) when none opens.</summary>
     public static DeviceAudioOutput? TryOpen(int sampleRate, AudioMixer mixer)
     {
-        if (active is not null)
+        var output = BeginOpen(sampleRate, mixer);
+        if (output is null)
+        {
+            return null;
+        }
+
+        output.opening!.Wait();
+        return output.IsOpen ? output : null;
+    }
+
+    /// <summary>
+    /// Starts opening the device on a worker thread and returns at once (null when the device is
+    /// already taken): opening a sound server's stream and waiting for its first callbacks takes up
+    /// to a second, which must not hold up the window's first frame. Until the device runs, the heard
+    /// frame stays 0; <see cref="HasFailed"/> tells when it did not open (the reason is logged).
+    /// </summary>
+    public static DeviceAudioOutput? BeginOpen(int sampleRate, AudioMixer mixer)
+    {
+        var output = new DeviceAudioOutput(sampleRate);
+        if (Interlocked.CompareExchange(ref active, output, null) is not null)
         {
             Log.Warning("audio: the sound device is already in use by another audio system");
             return null;
         }
 
+        output.opening = Task.Factory.StartNew(() => output.Open(mixer), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return output;
+    }
+
+    /// <summary>True once the device runs.</summary>
+    public bool IsOpen => Volatile.Read(ref state) == OpenState;
+
+    /// <summary>True once the device has failed to open; the output then stays silent at frame 0.</summary>
+    public bool HasFailed => Volatile.Read(ref state) == FailedState;
+
+    private void Open(AudioMixer mixer)
+    {
         RaylibLog.Install();
-        var output = new DeviceAudioOutput(sampleRate);
-        RaylibLog.LineLogged += output.OnRaylibLine;
+        RaylibLog.LineLogged += OnRaylibLine;
+        var opened = false;
         try
         {
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Warning("audio: no sound device opened");
-                return null;
+                return;
             }
 
-            if (!output.StartStream(mixer))
+            if (!StartStream(mixer))
             {
                 Raylib.CloseAudioDevice();
-                return null;
+                return;
             }
 
-            output.MeasureLatency();
-            return output;
+            MeasureLatency();
+            opened = true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            Log.Warning("audio: the sound device could not be opened: " + ex.Message);
         }
         finally
         {
-            RaylibLog.LineLogged -= output.OnRaylibLine;
+            RaylibLog.LineLogged -= OnRaylibLine;
+            if (!opened)
+            {
+                Interlocked.CompareExchange(ref active, null, this);
+            }
+
+            Volatile.Write(ref state, opened ? OpenState : FailedState);
         }
     }
 
-    public override long HeardFrame() => clock?.Read(Stopwatch.GetTimestamp()) ?? 0;
+    public override long HeardFrame() => Volatile.Read(ref clock)?.Read(Stopwatch.GetTimestamp()) ?? 0;
 
     public override void Start(AudioMixer mixer)
     {
@@ -89,7 +134,9 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
 
     public override void Dispose()
     {
-        if (active != this)
+        // A device still opening is closed once it has opened.
+        opening?.Wait();
+        if (active != this || !IsOpen)
         {
             return;
         }
@@ -107,7 +154,7 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
         var initialLatency = raylibPeriod > 0 && raylibDeviceRate > 0
             ? (long)raylibPeriod * SampleRate / raylibDeviceRate
             : SampleRate / 20;
-        clock = new HeardClock(SampleRate, initialLatency);
+        Volatile.Write(ref clock, new HeardClock(SampleRate, initialLatency));
         stream = Raylib.LoadAudioStream((uint)SampleRate, 32, AudioMixer.Channels);
         if (!Raylib.IsAudioStreamValid(stream))
         {
@@ -115,7 +162,6 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
             return false;
         }
 
-        active = this;
         Raylib.SetAudioStreamCallback(stream, &OnCallback);
         Raylib.PlayAudioStream(stream);
         if (!warmedUp.Wait(TimeSpan.FromSeconds(5)))
@@ -123,7 +169,6 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
             Log.Warning("audio: the sound device opened but never asked for sound");
             Raylib.StopAudioStream(stream);
             Raylib.UnloadAudioStream(stream);
-            active = null;
             return false;
         }
 
@@ -184,7 +229,9 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
         var trimmed = line.Trim();
         if (trimmed.StartsWith("> Periods size:", StringComparison.Ordinal))
         {
+            // Some backends report a meaningless figure here; more than a second is taken as unknown.
             _ = int.TryParse(trimmed.AsSpan("> Periods size:".Length).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out raylibPeriod);
+            raylibPeriod = raylibPeriod is > 0 and <= 192000 ? raylibPeriod : 0;
         }
         else if (trimmed.StartsWith("> Sample rate:", StringComparison.Ordinal))
         {

@@ -91,6 +91,8 @@ public sealed partial class WindowHost : IDisposable
             return NoDisplayExitCode;
         }
 
+        // The sound device opens on a worker while the window opens here; neither waits for the other.
+        var sound = options.Sound ? AudioSystem.OpenDefault() : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         flags |= options.VSync ? ConfigFlags.VSyncHint : 0;
@@ -100,12 +102,12 @@ public sealed partial class WindowHost : IDisposable
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Cannot open the game window: the graphics driver refused to create it. Run without a window with --headless.");
+            sound?.Dispose();
             return NoDisplayExitCode;
         }
 
         var previous = Engine.Current;
         WindowHost? host = null;
-        var sound = options.Sound ? AudioSystem.CreateDefault() : null;
         try
         {
             Engine.Current = engine;
