@@ -26,6 +26,12 @@ public sealed record SyncAccuracyOptions
 
     public int Seed { get; init; } = 6;
 
+    /// <summary>Add the synchroniser to the object before the chart source (the order must not matter).</summary>
+    public bool SynchroniserFirst { get; init; }
+
+    /// <summary>When set, every frame but the hitches lasts exactly 1 / this many seconds.</summary>
+    public int? FrameRate { get; init; }
+
     /// <summary>
     /// Through the sound device (<see cref="AudioSystem.CreateDefault"/>), paced by the wall clock;
     /// otherwise the headless manual clock, stepped exactly by the frames.
@@ -62,6 +68,29 @@ public static class SyncAccuracyRun
         }
     }
 
+    /// <summary>
+    /// A chart source alone (no song, no synchroniser) stepped at <paramref name="fps"/> for
+    /// <paramref name="seconds"/>: its clock minus the true elapsed time, in seconds. This is the
+    /// drift the synchroniser would otherwise have to correct.
+    /// </summary>
+    public static double FreeRunEndError(double seconds, int fps)
+    {
+        var host = new HeadlessHost(1.0 / fps);
+        try
+        {
+            var midi = new GameObject("chart").AddComponent<MidiSource>();
+            midi.clip = Chart(seconds + 10);
+            midi.loop = false;
+            var frames = (int)Math.Round(seconds * fps);
+            host.StepFrames(frames);
+            return midi.timeSeconds - (frames / (double)fps);
+        }
+        finally
+        {
+            host.Engine.Shutdown();
+        }
+    }
+
     /// <summary>Notes on three tracks, one every 0.1 s on each, offset by a third of that, for the whole song.</summary>
     public static MidiClip Chart(double seconds)
     {
@@ -90,18 +119,20 @@ public static class SyncAccuracyRun
     private static SyncAccuracyResult Measure(HeadlessHost host, SyncAccuracyOptions options)
     {
         var go = new GameObject("song");
+        var early = options.SynchroniserFirst ? go.AddComponent<AudioMidiSync>() : null;
         var midi = go.AddComponent<MidiSource>();
         midi.clip = Chart(options.SongSeconds);
         var audio = go.AddComponent<AudioSource>();
         audio.Clip = AudioClip.CreateSilent("accuracy song", (int)(options.SongSeconds * 48000), 1, 48000);
-        var sync = go.AddComponent<AudioMidiSync>();
+        var sync = early ?? go.AddComponent<AudioMidiSync>();
         sync.audioDelay = options.AudioDelay;
         sync.syncThreshold = options.SyncThreshold;
         var raised = 0;
         midi.onMidiEvent.Add((_, e) => raised += e.Status is >= 0x90 and <= 0x9F ? 1 : 0);
 
         var random = new Random(options.Seed);
-        var expectedFrames = (int)((options.SongSeconds + options.AudioDelay) / ((options.MinFrameSeconds + options.MaxFrameSeconds) / 2));
+        var meanFrame = options.FrameRate is { } rate ? 1.0 / rate : (options.MinFrameSeconds + options.MaxFrameSeconds) / 2;
+        var expectedFrames = (int)((options.SongSeconds + options.AudioDelay) / meanFrame);
         var hitchFrames = new HashSet<int>();
         while (hitchFrames.Count < options.Hitches)
         {
@@ -117,13 +148,13 @@ public static class SyncAccuracyRun
         var frame = 0;
         var heardFrom = -1;
         var outside = false;
-        var limit = (int)((options.SongSeconds + options.AudioDelay + 10) / options.MinFrameSeconds);
+        var limit = (int)((options.SongSeconds + options.AudioDelay + 10) / Math.Min(meanFrame, options.MinFrameSeconds));
         while (!sync.audioEnded && frame < limit)
         {
             frame++;
             var dt = hitchFrames.Contains(frame)
                 ? options.HitchSeconds
-                : options.MinFrameSeconds + (random.NextDouble() * (options.MaxFrameSeconds - options.MinFrameSeconds));
+                : options.FrameRate is { } fps ? 1.0 / fps : options.MinFrameSeconds + (random.NextDouble() * (options.MaxFrameSeconds - options.MinFrameSeconds));
             if (options.Device)
             {
                 // Wait out the drawn frame on the wall clock and step by what really passed.
@@ -162,8 +193,8 @@ public static class SyncAccuracyRun
                 heardFrom = frame;
             }
 
-            var audioTime = (float)(samples / (double)audio.Clip.Frequency);
-            var lead = midi.time - (audioTime + sync.audioDelay);
+            var audioTime = samples / (double)audio.Clip.Frequency;
+            var lead = (float)(midi.timeSeconds - (audioTime + sync.audioDelay));
             var within = Math.Abs(lead) <= sync.syncThreshold;
             result.Add(lead, within, outside && !within, hitch, midi.speed == 0);
             outside = !within;
@@ -250,12 +281,12 @@ public sealed class SyncAccuracyResult(SyncAccuracyOptions options)
         var c = CultureInfo.InvariantCulture;
         var o = Options;
         var sb = new StringBuilder();
-        sb.AppendLine(string.Create(c, $"output {Output}{(o.Device ? $" (latency {LatencySeconds * 1000:0.0} ms, underruns {Underruns})" : "")}; song {o.SongSeconds:0} s, delay {o.AudioDelay:0.###} s, threshold {o.SyncThreshold * 1000:0} ms, frames {o.MinFrameSeconds * 1000:0}-{o.MaxFrameSeconds * 1000:0} ms, {o.Hitches} hitches of {o.HitchSeconds * 1000:0} ms, seed {o.Seed}"));
+        sb.AppendLine(string.Create(c, $"output {Output}{(o.Device ? $" (latency {LatencySeconds * 1000:0.0} ms, underruns {Underruns})" : "")}; song {o.SongSeconds:0} s, delay {o.AudioDelay:0.###} s, threshold {o.SyncThreshold * 1000:0} ms, frames {(o.FrameRate is { } fps ? $"{1000.0 / fps:0.###} ms ({fps} fps)" : $"{o.MinFrameSeconds * 1000:0}-{o.MaxFrameSeconds * 1000:0} ms")}, {o.Hitches} hitches of {o.HitchSeconds * 1000:0} ms, seed {o.Seed}"));
         sb.AppendLine(string.Create(c, $"frames measured {Frames} (of {TotalFrames}; song heard from frame {FirstHeardFrame}); within threshold {Within} = {WithinFraction * 100:0.000} %; not corrected by the next frame {Uncorrected}; holds {Holds}; hitch frames outside {HitchFramesOutside}"));
         sb.AppendLine(string.Create(c, $"notes raised {NotesRaised} of {NotesInChart}"));
         if (Frames > 0)
         {
-            sb.AppendLine(string.Create(c, $"lead = chart - (audio + delay), ms: min {leads.Min() * 1000:0.000}, mean {leads.Average() * 1000:0.000}, max {leads.Max() * 1000:0.000}"));
+            sb.AppendLine(string.Create(c, $"lead = chart - (audio + delay), ms: min {leads.Min() * 1000:0.000}, mean {leads.Average() * 1000:0.000}, max {leads.Max() * 1000:0.000}, last {leads[^1] * 1000:0.000000}"));
             sb.AppendLine(string.Create(c, $"|lead| ms: p50 {Percentile(50) * 1000:0.000}, p90 {Percentile(90) * 1000:0.000}, p99 {Percentile(99) * 1000:0.000}, p99.9 {Percentile(99.9) * 1000:0.000}, max {Percentile(100) * 1000:0.000}"));
             var bounds = new[] { 0.001, 0.005, 0.010, 0.020, 0.030, 0.050, 0.100 };
             sb.Append("|lead| histogram:");

@@ -11,9 +11,12 @@ namespace TriFret.Game.Chart;
 /// <see cref="startTime"/> after a muted warm-up of the audio; every frame after that the chart
 /// is moved forward at once when it is more than <see cref="syncThreshold"/> late, and held for
 /// a frame when it is that much early. Main thread.
-/// <para>Put the synchroniser after its MIDI source in the scene: the engine steps components in
-/// creation order, and a frame's comparison should see the chart already advanced.</para>
+/// <para>Steps right after the chart (<see cref="ChartUpdateOrder.Synchroniser"/>), whatever order the
+/// scene made them in, so each comparison sees the chart already advanced. While it plays it also sets
+/// the speed of the chart's own step (<see cref="playbackSpeed"/>, or 0 for a hold), so a speed written
+/// into the source by other code never moves the chart.</para>
 /// </summary>
+[UpdateOrder(ChartUpdateOrder.Synchroniser)]
 public sealed class AudioMidiSync : Behaviour
 {
     /// <summary>Plays the song; when absent, the audio source on the same object.</summary>
@@ -57,6 +60,9 @@ public sealed class AudioMidiSync : Behaviour
     // since: until it has, the song is not heard yet (it waits out the delay) and is no clock.
     private int startSamples;
     private bool audioMoved;
+
+    // The chart was early in the last comparison: its next step is held.
+    private bool holdChart;
 
     /// <summary>Started, not stopped, and not both ended.</summary>
     public bool isPlaying => _isPlaying && !(audioEnded && midiEnded);
@@ -143,8 +149,31 @@ public sealed class AudioMidiSync : Behaviour
         }
     }
 
+    /// <summary>
+    /// The speed for the driven source's next step: null while this component does not drive it
+    /// (not playing, both ended, disabled), so the source uses its own.
+    /// </summary>
+    internal float? ChartSpeed()
+    {
+        if (!IsActiveAndEnabled || !_isPlaying || (audioEnded && midiEnded))
+        {
+            return null;
+        }
+
+        return holdChart ? 0f : playbackSpeed;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (midiSource is { } midi && ReferenceEquals(midi.driver, this))
+        {
+            midi.driver = null;
+        }
+    }
+
     protected override void Update()
     {
+        holdChart = false;
         var midi = midiSource;
         var audio = audioSource;
         if (midi is null || audio is null || audio.Clip is not { } song || midi.clip is not { } chart || _isSyncing)
@@ -167,17 +196,18 @@ public sealed class AudioMidiSync : Behaviour
 
             if (!audioEnded)
             {
-                var audioTime = (float)(1.0 / song.Frequency * samples);
-                var drift = audioTime == 0 || !audioMoved ? 0f : audioDelay + audioTime - midi.time;
+                var audioTime = samples / (double)song.Frequency;
+                var drift = audioTime == 0 || !audioMoved ? 0 : audioDelay + audioTime - midi.timeSeconds;
                 if (drift > syncThreshold)
                 {
                     // Late: jump; the chart's next step raises everything in between at once.
-                    midi.time = audioDelay + audioTime;
+                    midi.timeSeconds = audioDelay + audioTime;
                 }
                 else if (drift < -syncThreshold)
                 {
                     // Early: hold the chart for one frame.
                     midi.speed = 0;
+                    holdChart = true;
                 }
             }
         }
@@ -201,6 +231,7 @@ public sealed class AudioMidiSync : Behaviour
         if (midiSource is not null)
         {
             midiSource.playOnAwake = false;
+            midiSource.driver = this;
         }
     }
 
@@ -230,6 +261,7 @@ public sealed class AudioMidiSync : Behaviour
         audioMoved = false;
         audio.PlayDelayed(Math.Max(0, audioDelay));
         midi.Seek(startTime);
+        midi.speed = playbackSpeed;
         midi.Play();
         audioEnded = midiEnded = false;
         _isSyncing = false;

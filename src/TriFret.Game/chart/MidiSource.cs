@@ -8,11 +8,15 @@ namespace TriFret.Game.Chart;
 /// scale) × <see cref="speed"/> with its <see cref="noteOffset"/>, and passes every event and
 /// play-state notification of the sequencer on to <see cref="onMidiEvent"/>, unchanged and in
 /// order. Without a clip there is no sequencer and every operation does nothing. Main thread only.
-/// <para>Components that correct the chart in the same frame (the synchroniser) should come after
-/// the source in the scene, so their correction meets the chart already advanced.</para>
+/// <para>Steps before other behaviours (<see cref="ChartUpdateOrder.Source"/>), so the synchroniser and
+/// everything else read this frame's chart. While a synchroniser drives the source, the chart advances
+/// at the synchroniser's speed, whatever was written into <see cref="speed"/>.</para>
 /// </summary>
+[UpdateOrder(ChartUpdateOrder.Source)]
 public sealed class MidiSource : Behaviour
 {
+    // A chart is read-only once loaded: copies play the same one.
+    [SharedOnCopy]
     private MidiClip? _clip;
     private int _noteOffset;
 
@@ -31,9 +35,13 @@ public sealed class MidiSource : Behaviour
     /// <summary>Receives every event and state notification (with <see cref="MidiEvent.Empty"/>) of the sequencer.</summary>
     public EventList<Sequencer, MidiEvent> onMidiEvent = new();
 
+    /// <summary>The synchroniser that drives this source, if any; it decides the speed of each step.</summary>
+    internal AudioMidiSync? driver;
+
     static MidiSource() => ChartEngineLog.EnsureConnected();
 
     /// <summary>The sequencer of the current clip; null without a clip.</summary>
+    [field: NotCopied]
     public Sequencer? sequencer { get; private set; }
 
     /// <summary>Set when the component starts; cleared once play on start has been done.</summary>
@@ -56,6 +64,19 @@ public sealed class MidiSource : Behaviour
             if (sequencer is { } s)
             {
                 s.Time = value;
+            }
+        }
+    }
+
+    /// <summary>The chart clock in double precision; setting it works as for <see cref="time"/>.</summary>
+    public double timeSeconds
+    {
+        get => sequencer?.TimeSeconds ?? 0;
+        set
+        {
+            if (sequencer is { } s)
+            {
+                s.TimeSeconds = value;
             }
         }
     }
@@ -163,7 +184,8 @@ public sealed class MidiSource : Behaviour
                 awoken = false;
             }
 
-            s.Update(Engine?.Time.DeltaTime ?? 0f, speed, _noteOffset);
+            var stepSpeed = driver is { } d && d.ChartSpeed() is { } driven ? driven : speed;
+            s.Update(Engine?.Time.DeltaSeconds ?? 0.0, stepSpeed, _noteOffset);
         }
         else if (_clip is not null)
         {

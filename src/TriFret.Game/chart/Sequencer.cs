@@ -53,6 +53,23 @@ public sealed class Sequencer
         }
     }
 
+    /// <summary>The clock in double precision; setting it works as for <see cref="Time"/>.</summary>
+    public double TimeSeconds
+    {
+        get => sequencerInternal.TimeSeconds;
+        set
+        {
+            if (value < sequencerInternal.TimeSeconds)
+            {
+                sequencerInternal.Seek((float)value, null);
+            }
+            else
+            {
+                sequencerInternal.TimeSeconds = value;
+            }
+        }
+    }
+
     public int NoteCounter => sequencerInternal.NoteCounter;
 
     public short TrackIndex => sequencerInternal.TrackIndex;
@@ -103,6 +120,9 @@ public sealed class Sequencer
     /// Allocates nothing.
     /// </summary>
     public void Update(float deltaTime, float speed, int noteOffset) => sequencerInternal.Update(deltaTime, speed, noteOffset);
+
+    /// <summary>The per-frame step with the frame time in double precision.</summary>
+    public void Update(double deltaTime, float speed, int noteOffset) => sequencerInternal.Update(deltaTime, speed, noteOffset);
 
     public void ResetVelocities() => sequencerInternal.ResetVelocities();
 

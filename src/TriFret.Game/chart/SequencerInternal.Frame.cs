@@ -1,3 +1,5 @@
+using TriFret.Platform;
+
 namespace TriFret.Game.Chart;
 
 public sealed partial class SequencerInternal
@@ -8,11 +10,15 @@ public sealed partial class SequencerInternal
     /// event is raised (track 0, then the last track down to track 1), the note table is
     /// refreshed and the end is announced (and looped). Allocates nothing.
     /// </summary>
-    public void Update(float deltaTime, float speed, int noteOffset)
+    public void Update(float deltaTime, float speed, int noteOffset) => Update((double)deltaTime, speed, noteOffset);
+
+    /// <summary>The per-frame step with the frame time in double precision (what the engine's clock gives).</summary>
+    public void Update(double deltaTime, float speed, int noteOffset)
     {
         if (!isPlaying || isPaused || delay > 0)
         {
-            delay -= deltaTime;
+            // A countdown, not a clock: single precision keeps its frame of expiry as it always was.
+            delay -= (float)deltaTime;
             if (delay < 0)
             {
                 delay = 0;
@@ -28,12 +34,12 @@ public sealed partial class SequencerInternal
         {
             // The clock is pinned at the end until a reset.
             ticks = midiClip.ticks;
-            time = midiClip.length;
+            time = new ExactSum(midiClip.length);
         }
         else
         {
             var step = deltaTime * speed;
-            time += step;
+            time.Add(step);
             ticks += Tempo * midiClip.divisions * step;
         }
 

@@ -1,3 +1,5 @@
+using TriFret.Platform;
+
 namespace TriFret.Game.Chart;
 
 /// <summary>
@@ -15,7 +17,7 @@ public sealed partial class SequencerInternal
     private bool isPlaying;
     private bool isPaused;
     private double ticks;
-    private float time;
+    private ExactSum time;
     private int noteCounter;
     private short trackIndex;
     private readonly MidiClip midiClip;
@@ -83,8 +85,18 @@ public sealed partial class SequencerInternal
     /// <summary>The clock in seconds of chart time. Setting assigns it directly, without a seek.</summary>
     public float Time
     {
-        get => time;
-        set => time = value;
+        get => (float)time.Value;
+        set => time = new ExactSum(value);
+    }
+
+    /// <summary>
+    /// The clock in double precision. It is summed from frames in double precision: a
+    /// single-precision sum drifts by tens of milliseconds over a song at high frame rates.
+    /// </summary>
+    public double TimeSeconds
+    {
+        get => time.Value;
+        set => time = new ExactSum(value);
     }
 
     /// <summary>Sounding note-ons raised (or skipped by a seek) since the last reset.</summary>
@@ -158,7 +170,7 @@ public sealed partial class SequencerInternal
         endReached = false;
         endReachedPrev = false;
         ticks = 0;
-        time = 0;
+        time = default;
         noteCounter = 0;
         Tempo = 2.0;
         trackIndex = 0;

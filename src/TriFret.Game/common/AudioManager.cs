@@ -73,6 +73,15 @@ public sealed class AudioManager : Behaviour
 
     protected override void Start() => instance = this;
 
+    /// <summary>A removed manager stops being the shared one (a later-started one stays).</summary>
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
     /// <summary>One fade step: the accumulated fraction after this frame.</summary>
     /// <remarks>A duration of 0 or less finishes in the first step, also while the game is paused.</remarks>
     private static float Advance(float t, float duration) => duration > 0 ? t + (Time.DeltaTime / duration) : 1f;

@@ -30,7 +30,7 @@ public abstract partial class Behaviour
     }
 
     /// <summary>Cancels pending delayed calls of <paramref name="methodName"/>, or all of them when null.</summary>
-    public void CancelInvoke(string? methodName = null) => Engine?.CancelInvokes(this, methodName);
+    public void CancelInvoke(string? methodName = null) => TriFret.Platform.Engine.CancelInvokes(this, methodName);
 
-    public bool IsInvoking(string? methodName = null) => Engine?.IsInvoking(this, methodName) ?? false;
+    public bool IsInvoking(string? methodName = null) => TriFret.Platform.Engine.IsInvoking(this, methodName);
 }

@@ -10,7 +10,8 @@ namespace TriFret.Platform;
 /// <item><see cref="Awake"/>: once, when the object is first active in a live scene (at once when added to an active object).</item>
 /// <item><see cref="OnEnable"/>: each time the component becomes enabled while its object is active in the hierarchy.</item>
 /// <item><see cref="Start"/>: once, at the next frame's step 5, before the component's first <see cref="Update"/>.</item>
-/// <item><see cref="Update"/> each frame (step 5), timed sequences (step 6), <see cref="LateUpdate"/> (step 7).</item>
+/// <item><see cref="Update"/> each frame (step 5), timed sequences (step 6), <see cref="LateUpdate"/> (step 7);
+/// among behaviours, by their type's <see cref="UpdateOrderAttribute"/>, then in creation order.</item>
 /// <item><see cref="OnDisable"/>: when disabled, deactivated, or before removal.</item>
 /// <item><see cref="OnDestroy"/>: once, at the end of the frame in which the component or its object was removed.</item>
 /// </list>
@@ -53,6 +54,15 @@ public abstract partial class Behaviour : Component
     internal bool EnabledNotified { get; set; }
 
     internal int Order { get; set; }
+
+    /// <summary>Timed sequences this behaviour started (finished ones are dropped now and then).</summary>
+    internal List<Coroutine>? OwnSequences { get; set; }
+
+    /// <summary>Delayed calls this behaviour made that have not fired for the last time or been cancelled.</summary>
+    internal List<Engine.DelayedCall>? OwnInvokes { get; set; }
+
+    /// <summary>The type's <see cref="UpdateOrderAttribute"/> value (0 without one).</summary>
+    internal int UpdateOrder { get; set; }
 
     protected internal virtual void Awake()
     {
@@ -122,7 +132,7 @@ public abstract partial class Behaviour : Component
     public void StopCoroutine(Coroutine? coroutine) => coroutine?.Stop();
 
     /// <summary>Stops every timed sequence this behaviour started.</summary>
-    public void StopAllCoroutines() => Engine?.Coroutines.StopAll(this);
+    public void StopAllCoroutines() => CoroutineScheduler.StopAll(this);
 
     private protected override void ResetAfterClone()
     {
@@ -132,5 +142,7 @@ public abstract partial class Behaviour : Component
         StartQueued = false;
         EnabledNotified = false;
         Order = 0;
+        OwnSequences = null;
+        OwnInvokes = null;
     }
 }

@@ -55,6 +55,15 @@ public abstract class Component
         return copy;
     }
 
+    /// <summary>
+    /// Runs on a copy made from a template, once the whole copied tree exists and every field is fixed
+    /// (references into the tree re-pointed), before the copy is placed and its hooks run. Give the
+    /// copy its own instance of anything the copier shares (see <see cref="GameObject.Instantiate(GameObject, Transform?)"/>).
+    /// </summary>
+    protected internal virtual void OnCopied()
+    {
+    }
+
     /// <summary>Clears engine bookkeeping in a fresh copy; subclasses reset their own run-time links.</summary>
     private protected virtual void ResetAfterClone()
     {

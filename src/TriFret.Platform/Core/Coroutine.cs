@@ -149,9 +149,9 @@ public sealed class Coroutine
             case WaitKind.Frame:
                 return laterFrame;
             case WaitKind.GameSeconds:
-                return laterFrame && time.GameTime >= ResumeAt;
+                return laterFrame && time.GameTime >= ResumeAt - EngineTime.WaitTolerance;
             case WaitKind.RealSeconds:
-                return laterFrame && time.UnscaledTime >= ResumeAt;
+                return laterFrame && time.UnscaledTime >= ResumeAt - EngineTime.WaitTolerance;
             case WaitKind.Until:
                 return laterFrame && Check((Func<bool>)WaitObject!, expected: true);
             case WaitKind.While:

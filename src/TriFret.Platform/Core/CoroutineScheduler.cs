@@ -2,51 +2,67 @@ using System.Collections;
 
 namespace TriFret.Platform;
 
-/// <summary>Runs the engine's timed sequences at steps 6 and 9. Allocation-free while sequences only wait.</summary>
+/// <summary>
+/// Runs the engine's timed sequences at steps 6 and 9. Allocation-free while sequences only wait. Each
+/// behaviour keeps its own running sequences, so stopping an object's costs what the object has, not
+/// what the engine runs.
+/// </summary>
 internal sealed class CoroutineScheduler(Engine engine)
 {
     private List<Coroutine> frameWaits = [];
     private List<Coroutine> frameNext = [];
     private List<Coroutine> endOfFrame = [];
     private List<Coroutine> endOfFrameNext = [];
-    private readonly List<Coroutine> all = [];
-
-    public int Count => all.Count;
-
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var co = new Coroutine(owner, routine, this);
-        all.Add(co);
+        var own = owner.OwnSequences ??= [];
+        if (own.Count >= 8)
+        {
+            own.RemoveAll(static c => c.IsDone);
+        }
+
+        own.Add(co);
         co.Advance(engine.Time);
         Schedule(co);
         return co;
     }
 
-    public void StopAll(Behaviour owner)
+    public static void StopAll(Behaviour owner)
     {
-        foreach (var co in all)
+        var own = owner.OwnSequences;
+        if (own is null || own.Count == 0)
         {
-            if (co.Owner == owner)
-            {
-                co.Stop();
-            }
+            return;
         }
+
+        // A sequence's removal hooks cannot start new ones here: stopping runs no code of theirs.
+        for (var i = 0; i < own.Count; i++)
+        {
+            own[i].Stop();
+        }
+
+        own.Clear();
     }
 
     /// <summary>Stops the sequences of every behaviour on <paramref name="go"/> (and below it).</summary>
-    public void StopAll(GameObject go, bool includeDescendants = false)
+    public static void StopAll(GameObject go, bool includeDescendants = false)
     {
-        foreach (var co in all)
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (co.IsDone || co.Owner is null || !co.Owner.IsAttached)
+            if (components[i] is Behaviour b)
             {
-                continue;
+                StopAll(b);
             }
+        }
 
-            var owner = co.Owner.GameObject;
-            if (owner == go || (includeDescendants && IsBelow(owner, go)))
+        if (includeDescendants)
+        {
+            var children = go.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                co.Stop();
+                StopAll(children[i].GameObject, includeDescendants: true);
             }
         }
     }
@@ -76,7 +92,6 @@ internal sealed class CoroutineScheduler(Engine engine)
         }
 
         frameWaits.Clear();
-        Prune();
     }
 
     /// <summary>Step 9: end-of-frame waits; a sequence that waits for the end of the frame again resumes next frame.</summary>
@@ -116,26 +131,5 @@ internal sealed class CoroutineScheduler(Engine engine)
             frameNext.Add(co);
         }
 
-    }
-
-    private void Prune()
-    {
-        if (all.Count > 16 + (2 * (frameNext.Count + endOfFrameNext.Count)))
-        {
-            all.RemoveAll(static c => c.IsDone);
-        }
-    }
-
-    private static bool IsBelow(GameObject go, GameObject ancestor)
-    {
-        for (var t = go.Transform.Parent; t is not null; t = t.Parent)
-        {
-            if (t.GameObject == ancestor)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 }

@@ -4,25 +4,43 @@ public sealed partial class Engine
 {
     private readonly List<DelayedCall> invokes = [];
 
-    internal void AddInvoke(Behaviour owner, string name, Action call, float seconds, float repeat) =>
-        invokes.Add(new DelayedCall(owner, name, call, Time.GameTime + Math.Max(0f, seconds), repeat, Time.FrameCount));
-
-    internal void CancelInvokes(Behaviour owner, string? name)
+    internal void AddInvoke(Behaviour owner, string name, Action call, float seconds, float repeat)
     {
-        foreach (var call in invokes)
+        var delayed = new DelayedCall(owner, name, call, Time.GameTime + Math.Max(0f, seconds), repeat, Time.FrameCount);
+        invokes.Add(delayed);
+        (owner.OwnInvokes ??= []).Add(delayed);
+    }
+
+    /// <summary>Cancels the owner's calls (of one name, or all); costs what the owner has made.</summary>
+    internal static void CancelInvokes(Behaviour owner, string? name)
+    {
+        var own = owner.OwnInvokes;
+        if (own is null)
         {
-            if (call.Owner == owner && (name is null || call.Name == name))
+            return;
+        }
+
+        for (var i = own.Count - 1; i >= 0; i--)
+        {
+            if (name is null || own[i].Name == name)
             {
-                call.Cancelled = true;
+                own[i].Cancelled = true;
+                own.RemoveAt(i);
             }
         }
     }
 
-    internal bool IsInvoking(Behaviour owner, string? name)
+    internal static bool IsInvoking(Behaviour owner, string? name)
     {
-        foreach (var call in invokes)
+        var own = owner.OwnInvokes;
+        if (own is null)
         {
-            if (!call.Cancelled && call.Owner == owner && (name is null || call.Name == name))
+            return false;
+        }
+
+        foreach (var call in own)
+        {
+            if (!call.Cancelled && (name is null || call.Name == name))
             {
                 return true;
             }
@@ -52,7 +70,7 @@ public sealed partial class Engine
                 continue;
             }
 
-            if (now < call.FireAt || Time.FrameCount <= call.MadeInFrame)
+            if (now < call.FireAt - EngineTime.WaitTolerance || Time.FrameCount <= call.MadeInFrame)
             {
                 continue;
             }
@@ -64,6 +82,7 @@ public sealed partial class Engine
             else
             {
                 call.Cancelled = true;
+                call.Owner.OwnInvokes?.Remove(call);
                 anyDone = true;
             }
 
@@ -83,7 +102,7 @@ public sealed partial class Engine
         }
     }
 
-    private sealed class DelayedCall(Behaviour owner, string name, Action call, double fireAt, float repeat, int madeInFrame)
+    internal sealed class DelayedCall(Behaviour owner, string name, Action call, double fireAt, float repeat, int madeInFrame)
     {
         public Behaviour Owner { get; } = owner;
 

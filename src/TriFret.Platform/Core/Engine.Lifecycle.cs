@@ -5,7 +5,13 @@ namespace TriFret.Platform;
 
 public sealed partial class Engine
 {
-    private static readonly Dictionary<Type, (bool Update, bool Late, bool PostRender)> OverrideCache = [];
+    private static readonly Dictionary<Type, (bool Update, bool Late, bool PostRender, int Order)> OverrideCache = [];
+
+    // Behaviours registered while an update pass runs wait here, so the pass never sees its list shift.
+    private readonly List<Behaviour> pendingUpdaters = [];
+    private readonly List<Behaviour> pendingLateUpdaters = [];
+    private bool updatePassRunning;
+    private readonly List<GameObject> treeScratch = [];
 
     internal void Register(GameObject go)
     {
@@ -24,15 +30,24 @@ public sealed partial class Engine
         b.Engine = this;
         b.Order = nextOrder++;
         behaviours.Add(b);
-        var (update, late, postRender) = Overrides(b.GetType());
+        var (update, late, postRender, updateOrder) = Overrides(b.GetType());
+        b.UpdateOrder = updateOrder;
         if (update)
         {
-            updaters.Add(b);
+            (updatePassRunning ? pendingUpdaters : updaters).Add(b);
+            if (!updatePassRunning)
+            {
+                PlaceLast(updaters);
+            }
         }
 
         if (late)
         {
-            lateUpdaters.Add(b);
+            (updatePassRunning ? pendingLateUpdaters : lateUpdaters).Add(b);
+            if (!updatePassRunning)
+            {
+                PlaceLast(lateUpdaters);
+            }
         }
 
         if (postRender)
@@ -160,13 +175,15 @@ public sealed partial class Engine
                 continue;
             }
 
-            var tree = root.SelfAndDescendants().ToList();
-            Coroutines.StopAll(root, includeDescendants: true);
+            var tree = treeScratch.Count == 0 ? treeScratch : [];
+            root.CollectTree(tree);
+            CoroutineScheduler.StopAll(root, includeDescendants: true);
             foreach (var go in tree)
             {
-                foreach (var c in go.Components)
+                var components = go.Components;
+                for (var k = 0; k < components.Count; k++)
                 {
-                    if (c is Behaviour b)
+                    if (components[k] is Behaviour b)
                     {
                         Deactivate(b);
                     }
@@ -175,9 +192,11 @@ public sealed partial class Engine
 
             foreach (var go in tree)
             {
-                foreach (var c in go.Components.ToArray())
+                // Hooks may add components; those go too, as the list only grows here.
+                var components = go.Components;
+                for (var k = 0; k < components.Count; k++)
                 {
-                    DestroyComponentNow(c);
+                    DestroyComponentNow(components[k]);
                 }
             }
 
@@ -196,6 +215,7 @@ public sealed partial class Engine
                 go.MarkDestroyed();
             }
 
+            tree.Clear();
             compactNeeded = true;
         }
 
@@ -207,6 +227,8 @@ public sealed partial class Engine
             behaviours.RemoveAll(static b => b.IsDestroyed);
             updaters.RemoveAll(static b => b.IsDestroyed);
             lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+            pendingUpdaters.RemoveAll(static b => b.IsDestroyed);
+            pendingLateUpdaters.RemoveAll(static b => b.IsDestroyed);
             postRenderers.RemoveAll(static b => b.IsDestroyed);
             startQueue.RemoveAll(static b => b.IsDestroyed);
         }
@@ -221,7 +243,7 @@ public sealed partial class Engine
 
         if (c is Behaviour b)
         {
-            Coroutines.StopAll(b);
+            CoroutineScheduler.StopAll(b);
             CancelInvokes(b, null);
             Deactivate(b);
             if (b.Awoken)
@@ -234,7 +256,47 @@ public sealed partial class Engine
         compactNeeded = true;
     }
 
-    private static (bool Update, bool Late, bool PostRender) Overrides(Type type)
+    /// <summary>
+    /// Moves the list's last entry back past every entry of a higher update order. Creation order only
+    /// grows, so the list stays sorted by (update order, creation order).
+    /// </summary>
+    private static void PlaceLast(List<Behaviour> list)
+    {
+        var i = list.Count - 1;
+        var b = list[i];
+        var at = i;
+        while (at > 0 && list[at - 1].UpdateOrder > b.UpdateOrder)
+        {
+            at--;
+        }
+
+        if (at != i)
+        {
+            list.RemoveAt(i);
+            list.Insert(at, b);
+        }
+    }
+
+    /// <summary>Adds the behaviours registered during an update pass to their lists, in place.</summary>
+    private void MergePendingUpdaters()
+    {
+        foreach (var b in pendingUpdaters)
+        {
+            updaters.Add(b);
+            PlaceLast(updaters);
+        }
+
+        foreach (var b in pendingLateUpdaters)
+        {
+            lateUpdaters.Add(b);
+            PlaceLast(lateUpdaters);
+        }
+
+        pendingUpdaters.Clear();
+        pendingLateUpdaters.Clear();
+    }
+
+    private static (bool Update, bool Late, bool PostRender, int Order) Overrides(Type type)
     {
         lock (OverrideCache)
         {
@@ -243,7 +305,8 @@ public sealed partial class Engine
                 result = (
                     IsOverridden(type, nameof(Behaviour.Update), Type.EmptyTypes),
                     IsOverridden(type, nameof(Behaviour.LateUpdate), Type.EmptyTypes),
-                    IsOverridden(type, nameof(Behaviour.OnPostRender), [typeof(Camera)]));
+                    IsOverridden(type, nameof(Behaviour.OnPostRender), [typeof(Camera)]),
+                    type.GetCustomAttribute<UpdateOrderAttribute>(inherit: true)?.Order ?? 0);
                 OverrideCache[type] = result;
             }
 

@@ -93,7 +93,7 @@ public sealed partial class Engine
             {
                 timedDestroys.RemoveAt(i);
             }
-            else if (Time.GameTime >= at)
+            else if (Time.GameTime >= at - EngineTime.WaitTolerance)
             {
                 RequestDestroy(target);
                 timedDestroys.RemoveAt(i);

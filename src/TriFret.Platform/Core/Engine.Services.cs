@@ -7,9 +7,11 @@ public sealed partial class Engine
     private StoredSettings? settings;
 
     /// <summary>
-    /// Data folder, resources, links, language, frame rate. A host sets it; when none was set, one
-    /// with a fresh temporary data folder and a recording link launcher is made on first use, so
-    /// that tests never touch a player's data or open a browser.
+    /// Data folder, resources, links, language, frame rate. The program sets it before anything reads
+    /// it. Read while unset, it throws, unless <see cref="ScratchDataAllowed"/> (the headless host's
+    /// choice, for tests and benchmarks): then one with a fresh temporary data folder and a recording
+    /// link launcher is made, so that tests never touch a player's data or open a browser, and a
+    /// program path that forgets to set it fails instead of saving progress into a temporary folder.
     /// </summary>
     public AppServices App
     {
@@ -17,6 +19,12 @@ public sealed partial class Engine
         {
             if (app is null)
             {
+                if (!ScratchDataAllowed)
+                {
+                    throw new InvalidOperationException(
+                        "The engine has no app services: set Engine.App (the data folder) before use, or allow scratch data for a test run.");
+                }
+
                 app = CreateScratchServices();
                 UsesScratchData = true;
             }
@@ -32,6 +40,9 @@ public sealed partial class Engine
             value.QuitRequested += Quit;
         }
     }
+
+    /// <summary>Whether reading <see cref="App"/> unset makes scratch services (true in the headless host) instead of throwing.</summary>
+    public bool ScratchDataAllowed { get; set; }
 
     /// <summary>True while <see cref="App"/> is the scratch one made because no host set any.</summary>
     public bool UsesScratchData { get; private set; }
@@ -51,5 +62,9 @@ public sealed partial class Engine
     {
         settings?.Save();
         audio?.Dispose();
+        if (current == this)
+        {
+            current = null;
+        }
     }
 }

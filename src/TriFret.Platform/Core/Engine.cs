@@ -8,9 +8,10 @@ namespace TriFret.Platform;
 /// <item>physics systems;</item>
 /// <item>input systems;</item>
 /// <item>completions queued for the main thread are delivered;</item>
-/// <item>first-run hooks, then every active component's ordinary step, in creation order;</item>
+/// <item>first-run hooks (creation order), then every active component's ordinary step, by update
+/// order (<see cref="UpdateOrderAttribute"/>), then creation order;</item>
 /// <item>timed sequences waiting for a frame, seconds or a condition resume; delayed calls fire;</item>
-/// <item>late step;</item>
+/// <item>late step (same order as the ordinary step);</item>
 /// <item>render systems (cameras, canvas, after-camera hooks);</item>
 /// <item>sequences waiting for the end of the frame resume;</item>
 /// <item>removed objects are destroyed; a requested scene change takes effect.</item>
@@ -33,14 +34,18 @@ public sealed partial class Engine
     private int nextOrder;
     private bool compactNeeded;
 
+    /// <summary>
+    /// Makes an engine and makes it the calling thread's <see cref="Current"/> one, replacing any engine
+    /// an earlier host left there (objects made from here on belong to this engine).
+    /// </summary>
     public Engine()
     {
         Scenes = new SceneManager(this);
         Coroutines = new CoroutineScheduler(this);
-        current ??= this;
+        current = this;
     }
 
-    /// <summary>The engine driven on the calling thread; hosts set it. Null on other threads.</summary>
+    /// <summary>The engine driven on the calling thread; hosts set it, <see cref="Shutdown"/> clears it. Null on other threads.</summary>
     public static Engine? Current
     {
         get => current;
@@ -222,7 +227,21 @@ public sealed partial class Engine
         startQueue.RemoveRange(0, count);
     }
 
-    private static void RunUpdates(List<Behaviour> list, bool late)
+    private void RunUpdates(List<Behaviour> list, bool late)
+    {
+        updatePassRunning = true;
+        try
+        {
+            RunUpdatePass(list, late);
+        }
+        finally
+        {
+            updatePassRunning = false;
+            MergePendingUpdaters();
+        }
+    }
+
+    private static void RunUpdatePass(List<Behaviour> list, bool late)
     {
         var count = list.Count;
         for (var i = 0; i < count; i++)

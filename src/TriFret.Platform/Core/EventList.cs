@@ -126,7 +126,7 @@ public abstract class EventListBase<TCall> : ICopyAware
         var copy = CreateEmpty();
         foreach (var e in entries)
         {
-            copy.entries.Add(new Entry(e.Target is null ? null : remap(e.Target), e.Call));
+            copy.entries.Add(new Entry(e.Target is null ? null : remap(e.Target), (TCall)remap(e.Call)));
         }
 
         return copy;

@@ -66,8 +66,9 @@ public sealed partial class GameObject
     /// <summary>
     /// Copies <paramref name="original"/> and its subtree. The copy carries every component's current
     /// field values; references into the copied tree point at the copy's own objects; shared assets stay
-    /// shared. It is placed under <paramref name="parent"/> (local values kept) or at the root of the
-    /// active scene, and its hooks run as for new objects.
+    /// shared. It is placed under <paramref name="parent"/> (local values kept; a template parent makes
+    /// it part of that template) or at the root of the active scene, and its hooks run as for new
+    /// objects. Without a parent and without an engine on the thread it throws, as a new object does.
     /// </summary>
     public static GameObject Instantiate(GameObject original, Transform? parent = null)
     {
@@ -132,13 +133,8 @@ public sealed partial class GameObject
             copy.Transform.LocalRotation = rootPose.Rotation;
         }
 
-        var target = Engine.Current?.Scenes.SceneForNewObjects;
-        if (target is null)
-        {
-            copy.BecomeTemplateRoot();
-            return;
-        }
-
+        var target = Engine.Current?.Scenes.SceneForNewObjects ?? throw new InvalidOperationException(
+            $"Cannot place a copy of '{copy.Name}': no engine runs on this thread. Create a host first, or copy under a template parent.");
         copy.JoinScene(target);
     }
 

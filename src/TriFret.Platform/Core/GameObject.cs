@@ -359,10 +359,12 @@ public sealed partial class GameObject
             if (!now)
             {
                 var engine = Engine!;
-                engine.Coroutines.StopAll(this);
-                foreach (var c in components.ToArray())
+                CoroutineScheduler.StopAll(this);
+
+                // OnDisable hooks may add components (never remove them before the end of the frame).
+                for (var i = 0; i < components.Count; i++)
                 {
-                    if (c is Behaviour b)
+                    if (components[i] is Behaviour b)
                     {
                         engine.Deactivate(b);
                     }
@@ -370,9 +372,47 @@ public sealed partial class GameObject
             }
         }
 
-        foreach (var child in Transform.Children.ToArray())
+        ForEachChild(static child => child.UpdateActiveFlags());
+    }
+
+    /// <summary>Runs <paramref name="action"/> on each child as the list stood at the call (hooks may re-parent), without allocating.</summary>
+    private void ForEachChild(Action<GameObject> action)
+    {
+        var children = Transform.Children;
+        var count = children.Count;
+        if (count == 0)
         {
-            child.GameObject.UpdateActiveFlags();
+            return;
+        }
+
+        var buffer = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                buffer[i] = children[i];
+            }
+
+            for (var i = 0; i < count; i++)
+            {
+                action(buffer[i].GameObject);
+            }
+        }
+        finally
+        {
+            Array.Clear(buffer, 0, count);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>This object and its descendants, depth first, into <paramref name="into"/>.</summary>
+    internal void CollectTree(List<GameObject> into)
+    {
+        into.Add(this);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].GameObject.CollectTree(into);
         }
     }
 
@@ -382,7 +422,10 @@ public sealed partial class GameObject
         {
             activationPending = false;
             var engine = Engine;
-            foreach (var c in components.ToArray())
+
+            // Components an Awake adds are woken by AddComponent itself; the loop sees them as done.
+            var count = components.Count;
+            for (var i = 0; i < count && i < components.Count; i++)
             {
                 // A hook run before this one may have deactivated the object again.
                 if (engine is null || !ActiveInHierarchy)
@@ -390,17 +433,14 @@ public sealed partial class GameObject
                     break;
                 }
 
-                if (c is Behaviour b && !b.IsDestroyed)
+                if (components[i] is Behaviour b && !b.IsDestroyed)
                 {
                     engine.Activate(b);
                 }
             }
         }
 
-        foreach (var child in Transform.Children.ToArray())
-        {
-            child.GameObject.RunActivationHooks();
-        }
+        ForEachChild(static child => child.RunActivationHooks());
     }
 
     internal IEnumerable<GameObject> SelfAndDescendants()

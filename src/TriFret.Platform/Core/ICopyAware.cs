@@ -2,8 +2,9 @@ namespace TriFret.Platform;
 
 /// <summary>
 /// A field value that knows how to copy itself when its owner is copied from a template.
-/// <paramref name="remap"/> maps an object of the original tree to its copy (and returns anything
-/// else unchanged).
+/// <paramref name="remap"/> gives a value as the copier would copy it into a field: an object of the
+/// original tree becomes its copy, a delegate bound into the tree is re-bound, anything outside it
+/// comes back unchanged.
 /// </summary>
 public interface ICopyAware
 {

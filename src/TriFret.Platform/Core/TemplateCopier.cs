@@ -1,42 +1,75 @@
-using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace TriFret.Platform;
 
 /// <summary>
 /// Copies an object tree. Every component is copied field for field with its current values, then
-/// each field is fixed up:
+/// each field is fixed up (<see cref="CopyValue"/>):
 /// <list type="bullet">
 /// <item>a reference to an object or component of the copied tree points at the copy's counterpart;</item>
-/// <item>an <see cref="ICopyAware"/> value (event lists) copies itself with the same re-pointing;</item>
-/// <item>a delegate bound to an object of the tree is re-bound to the counterpart;</item>
-/// <item>arrays and lists get their own storage (elements re-pointed the same way), so a copy never
-/// writes into the template's arrays;</item>
+/// <item>an <see cref="ICopyAware"/> value (event lists) copies itself with the same fixing;</item>
+/// <item>a delegate bound to an object of the tree is re-bound to the counterpart; a closure that
+/// captured one is copied with its captures fixed;</item>
+/// <item>arrays and the standard collections (list, dictionary, set, queue, stack and their sorted
+/// kinds) get their own storage with their comparer, elements fixed the same way;</item>
+/// <item>struct fields that hold references are walked field by field;</item>
 /// <item>handles of running timed sequences are cleared: the copy has none of its own yet;</item>
-/// <item>anything else (clips, textures, charts, strings, <see cref="ISharedAsset"/>s) stays shared.</item>
+/// <item>strings, types, <see cref="ISharedAsset"/>s and fields marked <see cref="SharedOnCopyAttribute"/>
+/// stay shared; fields marked <see cref="NotCopiedAttribute"/> are cleared;</item>
+/// <item>any other reference stays shared, and the first time a field of a component type holds
+/// one, a warning names the component type and the field.</item>
 /// </list>
+/// After the whole tree is fixed, each copied component's <see cref="Component.OnCopied"/> runs.
 /// </summary>
-internal static class TemplateCopier
+internal static partial class TemplateCopier
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+    [ThreadStatic]
+    private static Dictionary<object, object>? spareMap;
+
+    [ThreadStatic]
+    private static List<Component>? spareCopies;
 
     public static GameObject Copy(GameObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CopyTree(original, null, map);
-        object Remap(object o) => map.TryGetValue(o, out var m) ? m : o;
-        foreach (var (from, to) in map)
+        // One map per copy, reused between copies (a hook that copies again gets a fresh one).
+        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copies = spareCopies ?? [];
+        spareMap = null;
+        spareCopies = null;
+        try
         {
-            if (from is Component && to is Component copy)
+            var root = CopyTree(original, null, map, copies);
+            var context = new Context(map);
+            foreach (var copy in copies)
             {
-                FixFields(copy, Remap);
+                FixFields(copy, context);
             }
-        }
 
-        return root;
+            foreach (var copy in copies)
+            {
+                try
+                {
+                    copy.OnCopied();
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    Log.Error($"{copy.GetType().Name} on '{copy.GameObject.Name}' failed in OnCopied: {ex.GetType().Name}: {ex.Message}");
+                }
+            }
+
+            return root;
+        }
+        finally
+        {
+            map.Clear();
+            copies.Clear();
+            spareMap = map;
+            spareCopies = copies;
+        }
     }
 
-    private static GameObject CopyTree(GameObject source, Transform? parent, Dictionary<object, object> map)
+    private static GameObject CopyTree(GameObject source, Transform? parent, Dictionary<object, object> map, List<Component> copies)
     {
         var transform = (Transform)source.Transform.CloneShallow();
         var copy = GameObject.CreateDetached(source.Name, transform);
@@ -46,8 +79,10 @@ internal static class TemplateCopier
         transform.CopyLocalFrom(source.Transform);
         map[source] = copy;
         map[source.Transform] = transform;
-        foreach (var c in source.Components)
+        var components = source.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Transform || c.IsDestroyed)
             {
                 continue;
@@ -56,6 +91,7 @@ internal static class TemplateCopier
             var cc = c.CloneShallow();
             copy.AttachRaw(cc);
             map[c] = cc;
+            copies.Add(cc);
         }
 
         if (parent is not null)
@@ -63,119 +99,51 @@ internal static class TemplateCopier
             transform.LinkParent(parent);
         }
 
-        foreach (var child in source.Transform.Children)
+        var children = source.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (!child.GameObject.IsDestroyed)
+            if (!children[i].GameObject.IsDestroyed)
             {
-                CopyTree(child.GameObject, transform, map);
+                CopyTree(children[i].GameObject, transform, map, copies);
             }
         }
 
         return copy;
     }
 
-    private static void FixFields(Component copy, Func<object, object> remap)
+    private static void FixFields(Component copy, Context context)
     {
-        foreach (var field in Fields(copy.GetType()))
+        var plan = PlanFor(copy.GetType());
+        for (var i = 0; i < plan.Length; i++)
         {
-            var value = field.GetValue(copy);
+            var step = plan[i];
+            if (step.Clear)
+            {
+                step.Field.SetValue(copy, null);
+                continue;
+            }
+
+            var value = step.Field.GetValue(copy);
             if (value is null)
             {
                 continue;
             }
 
-            var fixedValue = FixValue(value, remap);
-            if (!ReferenceEquals(fixedValue, value))
+            context.Owner = copy.GetType();
+            context.Field = step.Field.Name;
+            var fixedValue = context.Fix(value);
+            if (!ReferenceEquals(fixedValue, value) || step.IsStruct)
             {
-                field.SetValue(copy, fixedValue);
+                step.Field.SetValue(copy, fixedValue);
             }
-        }
-    }
-
-    private static object? FixValue(object value, Func<object, object> remap)
-    {
-        switch (value)
-        {
-            case string or ISharedAsset:
-                return value;
-            case Coroutine:
-                // A copy runs none of the original's sequences; a kept handle would stop or test those.
-                return null;
-            case GameObject or Component:
-                return remap(value);
-            case ICopyAware aware:
-                return aware.CopyFor(remap);
-            case Delegate d:
-                return Rebind(d, remap);
-            case Array array:
-                var arrayCopy = (Array)array.Clone();
-                if (!array.GetType().GetElementType()!.IsValueType)
-                {
-                    for (var i = 0; i < arrayCopy.Length; i++)
-                    {
-                        if (arrayCopy.GetValue(i) is { } e)
-                        {
-                            arrayCopy.SetValue(FixValue(e, remap), i);
-                        }
-                    }
-                }
-
-                return arrayCopy;
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                var listCopy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var e in list)
-                {
-                    listCopy.Add(e is null ? null : FixValue(e, remap));
-                }
-
-                return listCopy;
-            default:
-                return value;
-        }
-    }
-
-    private static Delegate Rebind(Delegate d, Func<object, object> remap)
-    {
-        var parts = d.GetInvocationList();
-        var changed = false;
-        for (var i = 0; i < parts.Length; i++)
-        {
-            if (parts[i].Target is { } target && remap(target) is var mapped && !ReferenceEquals(mapped, target))
-            {
-                parts[i] = Delegate.CreateDelegate(d.GetType(), mapped, parts[i].Method);
-                changed = true;
-            }
-        }
-
-        return changed ? Delegate.Combine(parts)! : d;
-    }
-
-    /// <summary>Instance fields of reference type declared below the engine's own base types.</summary>
-    private static FieldInfo[] Fields(Type type)
-    {
-        lock (FieldCache)
-        {
-            if (FieldCache.TryGetValue(type, out var cached))
-            {
-                return cached;
-            }
-
-            var list = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(Transform); t = t.BaseType)
-            {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    // Readonly fields (event lists, collections) are fixed up too; reflection may write them.
-                    if (!f.FieldType.IsValueType)
-                    {
-                        list.Add(f);
-                    }
-                }
-            }
-
-            cached = [.. list];
-            FieldCache[type] = cached;
-            return cached;
         }
     }
 }
+
+/// <summary>A field whose value copies of a template share with it on purpose, without a warning (caches of immutable data, services).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SharedOnCopyAttribute : Attribute;
+
+/// <summary>A field cleared in copies of a template: run-time state the copy builds for itself (in Awake or <see cref="Component.OnCopied"/>).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotCopiedAttribute : Attribute;

@@ -25,6 +25,9 @@ public sealed class HeadlessHost
         FrameSeconds = frameSeconds;
         Engine = engine ?? new Engine();
         Engine.Current = Engine;
+
+        // Tests and benchmarks run on scratch data; program paths set Engine.App themselves.
+        Engine.ScratchDataAllowed = true;
         PhysicsSystem.AddTo(Engine);
         RenderingSystems.AddTo(Engine, headless: true);
         Engine.AddSystem(new InputSystem(Input));

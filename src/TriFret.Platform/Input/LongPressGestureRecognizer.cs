@@ -67,7 +67,7 @@ public sealed class LongPressGestureRecognizer : GestureRecognizer
     {
         if (Tracking && PointerId == e.PointerId)
         {
-            return !failed && (State is GestureState.Began or GestureState.Executing || e.Time - downTime >= MinimumDuration);
+            return !failed && (State is GestureState.Began or GestureState.Executing || e.Time - downTime >= MinimumDuration - EngineTime.WaitTolerance);
         }
 
         return endedPointer == e.PointerId && endedTime == e.Time;
@@ -75,7 +75,7 @@ public sealed class LongPressGestureRecognizer : GestureRecognizer
 
     private protected override void OnTick(double now)
     {
-        if (!failed && State == GestureState.Possible && now - downTime >= MinimumDuration)
+        if (!failed && State == GestureState.Possible && now - downTime >= MinimumDuration - EngineTime.WaitTolerance)
         {
             Report(GestureState.Began);
         }

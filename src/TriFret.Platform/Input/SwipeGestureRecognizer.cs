@@ -122,7 +122,7 @@ public sealed class SwipeGestureRecognizer : GestureRecognizer
         for (var k = 1; k <= samplesHeld; k++)
         {
             var s = samples[(sampleHead - k + SampleCount) % SampleCount];
-            if (now - s.Time > VelocityWindow)
+            if (now - s.Time > VelocityWindow - EngineTime.WaitTolerance)
             {
                 break;
             }

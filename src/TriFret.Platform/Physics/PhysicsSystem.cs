@@ -8,6 +8,10 @@ namespace TriFret.Platform.Physics;
 /// colliders that entered trigger areas and tells the behaviours of both objects through
 /// <see cref="Behaviour.OnTriggerEnter"/>, once per entry. A pair that separates and meets again is
 /// reported again. Steady state allocates nothing. Main thread only.
+/// <para>Colliders are swept along the straight path their body moved in the step, so a long frame
+/// (a hitch of up to the frame-time cap) cannot carry a fast collider through a trigger unseen: a pair
+/// that touches anywhere on the path is an entry, even when it is apart again at the end. Moves made
+/// by scripts (a pooled object put back at the top) are jumps, not paths, and are not swept.</para>
 /// </summary>
 public sealed class PhysicsSystem : IEngineSystem
 {
@@ -18,6 +22,8 @@ public sealed class PhysicsSystem : IEngineSystem
     private readonly List<Behaviour> receivers = [];
     private OrientedBox[] boxes = [];
     private (Vector3 Center, Vector3 Half)[] bounds = [];
+    private Vector3[] moves = [];
+    private int stepNumber;
     private int[] order = [];
     private float[] sortedMinX = [];
     private int orderCount = -1;
@@ -71,9 +77,10 @@ public sealed class PhysicsSystem : IEngineSystem
     public void Step(Engine engine)
     {
         var dt = engine.Time.DeltaTime;
+        stepNumber++;
         for (var i = 0; i < bodies.Count; i++)
         {
-            bodies[i].Integrate(dt, Gravity);
+            bodies[i].Integrate(dt, Gravity, stepNumber);
         }
 
         FindContacts();
@@ -163,6 +170,7 @@ public sealed class PhysicsSystem : IEngineSystem
         {
             boxes = new OrientedBox[Math.Max(colliders.Count, boxes.Length * 2)];
             bounds = new (Vector3, Vector3)[boxes.Length];
+            moves = new Vector3[boxes.Length];
             order = new int[boxes.Length];
             sortedMinX = new float[boxes.Length];
             orderCount = -1;
@@ -173,13 +181,19 @@ public sealed class PhysicsSystem : IEngineSystem
         {
             var c = colliders[i];
             boxes[i] = c.WorldBox();
-            bounds[i] = (boxes[i].Center, boxes[i].BoundsHalf);
-            maxHalfX = Math.Max(maxHalfX, boxes[i].BoundsHalf.X);
             if (c.CachedBodyVersion != bodyVersion)
             {
                 c.CachedBody = c.AttachedRigidbody;
                 c.CachedBodyVersion = bodyVersion;
             }
+
+            // The bounds hold the whole path of the step, so the sweep on x finds every pair that met on the way.
+            var move = c.CachedBody is { } body && body.MoveStep == stepNumber ? body.StepMove : Vector3.Zero;
+            moves[i] = move;
+            bounds[i] = move == Vector3.Zero
+                ? (boxes[i].Center, boxes[i].BoundsHalf)
+                : (boxes[i].Center - (move * 0.5f), boxes[i].BoundsHalf + (Vector3.Abs(move) * 0.5f));
+            maxHalfX = Math.Max(maxHalfX, bounds[i].Half.X);
 
             if (c.IsTrigger && c.TriggerIndex < 0)
             {
@@ -232,15 +246,18 @@ public sealed class PhysicsSystem : IEngineSystem
                     continue;
                 }
 
-                if (!triggerBox.OverlapsWithinBounds(boxes[i]))
-                {
-                    continue;
-                }
-
                 var key = PairKey(trigger.Id, other.Id);
-                contacts.Add(key);
-                if (!previousContacts.Contains(key))
+                if (triggerBox.BoundsOverlap(boxes[i]) && triggerBox.OverlapsWithinBounds(boxes[i]))
                 {
+                    contacts.Add(key);
+                    if (!previousContacts.Contains(key))
+                    {
+                        entered.Add((trigger, other));
+                    }
+                }
+                else if (moves[i] != moves[ti] && !previousContacts.Contains(key) && triggerBox.OverlapsAlongPath(boxes[i], moves[i] - moves[ti]))
+                {
+                    // Met and parted within the step: an entry, but no contact to carry into the next one.
                     entered.Add((trigger, other));
                 }
             }

@@ -23,6 +23,11 @@ public sealed class Rigidbody : Behaviour
 
     internal int RegistryIndex { get; set; } = -1;
 
+    /// <summary>World-space distance the last physics step moved the body, valid in the step numbered <see cref="MoveStep"/>.</summary>
+    internal Vector3 StepMove { get; private set; }
+
+    internal int MoveStep { get; private set; } = -1;
+
     /// <summary>World-space velocity, units per second.</summary>
     public Vector3 Velocity { get; set; }
 
@@ -117,8 +122,10 @@ public sealed class Rigidbody : Behaviour
     protected internal override void OnDisable() => Engine?.GetSystem<PhysicsSystem>()?.Unregister(this);
 
     /// <summary>One step of semi-implicit Euler over <paramref name="dt"/> game seconds.</summary>
-    internal void Integrate(float dt, Vector3 gravity)
+    internal void Integrate(float dt, Vector3 gravity, int step)
     {
+        MoveStep = step;
+        StepMove = Vector3.Zero;
         if (IsKinematic)
         {
             ClearPending();
@@ -159,7 +166,8 @@ public sealed class Rigidbody : Behaviour
 
         if (v != Vector3.Zero)
         {
-            MoveBy(v * dt);
+            StepMove = v * dt;
+            MoveBy(StepMove);
         }
 
         if (speed > 0)

@@ -8,7 +8,9 @@ namespace TriFret.Platform.UI;
 /// </summary>
 public sealed class Label : Graphic
 {
-    private readonly TextLayout layout = new();
+    // Each copy measures its own text; the template's cache is never written by a copy.
+    [NotCopied]
+    private TextLayout? layout;
     private string text = string.Empty;
     private LayoutKey laidOut;
 
@@ -98,8 +100,9 @@ public sealed class Label : Graphic
     {
         var size = RectTransform?.Size ?? default;
         var key = new LayoutKey(text, FontSize, Bold, Alignment, WordWrap, RichText, LineSpacing, size.X, size.Y, metrics, FontName);
-        if (key != laidOut)
+        if (layout is null || key != laidOut)
         {
+            layout ??= new TextLayout();
             layout.Build(text, RichText, FontSize, Bold, WordWrap, LineSpacing, Alignment, size.X, size.Y, metrics, FontName);
             laidOut = key;
         }

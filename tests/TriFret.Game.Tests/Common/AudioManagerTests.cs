@@ -234,5 +234,13 @@ public class AudioManagerTests
         Assert.Same(rig.Manager, AudioManager.instance);
         rig.Step();
         Assert.Same(later, AudioManager.instance);
+
+        // Removing an older manager leaves the instance alone; removing the instance clears it.
+        GameObject.Destroy(rig.Manager.GameObject);
+        rig.Step();
+        Assert.Same(later, AudioManager.instance);
+        GameObject.Destroy(later.GameObject);
+        rig.Step();
+        Assert.Null(AudioManager.instance);
     }
 }

@@ -110,7 +110,7 @@ public class SharingTests
     [Fact]
     public void AnEngineWithoutAHostsDataFolderSharesIntoItsScratchFolder()
     {
-        var engine = new Engine();
+        var engine = new Engine { ScratchDataAllowed = true };
         var sharing = Assert.IsType<PicturesFolderSharing>(engine.Sharing);
         Assert.True(engine.UsesScratchData);
         Assert.Equal(Path.Combine(engine.App.DataPath, "Pictures"), sharing.Folder);

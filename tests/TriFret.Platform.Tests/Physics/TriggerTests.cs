@@ -128,6 +128,57 @@ public class TriggerTests
         Assert.Contains(capture.Messages, m => m.Contains("Thrower", StringComparison.Ordinal) && m.Contains("OnTriggerEnter", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A note 10 units tall falls at 600 units/s from y = 300 to below -300 through a 40-unit button,
+    /// in frames up to the frame-time cap: at 200 ms it moves 120 units a frame and would jump from
+    /// above the button to below it, so only the path shows the meeting.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0 / 60)]
+    [InlineData(0.1)]
+    [InlineData(0.2)]
+    [InlineData(1.0 / 3)]
+    [InlineData(1.0)]
+    public void A_fast_note_meets_the_button_once_whatever_the_frame_time(double frame)
+    {
+        var host = new HeadlessHost(frame);
+        var (canvas, _) = Canvas();
+        var button = UiBox("button", canvas, new Vector2(0, 0), new Vector2(40, 40));
+        button.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var log = button.AddComponent<TriggerLog>();
+        var note = UiBox("note", canvas, new Vector2(0, 300), new Vector2(30, 10));
+        note.AddComponent<Rigidbody>().Velocity = new Vector3(0, -600, 0);
+
+        host.StepUntil(() => ((RectTransform)note.Transform).AnchoredPosition.Y < -300, 1000);
+        host.Step();
+
+        Assert.Single(log.Entries);
+    }
+
+    [Fact]
+    public void A_note_that_passes_beside_the_button_or_is_put_back_by_a_script_does_not_meet_it()
+    {
+        var host = new HeadlessHost(0.2);
+        var (canvas, _) = Canvas();
+        var button = UiBox("button", canvas, new Vector2(0, 0), new Vector2(40, 40));
+        button.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var log = button.AddComponent<TriggerLog>();
+
+        // Diagonal past the corner: the path's bounds overlap the button, the path does not.
+        var beside = UiBox("beside", canvas, new Vector2(-70, -10), new Vector2(10, 10));
+        beside.AddComponent<Rigidbody>().Velocity = new Vector3(300, 300, 0);
+
+        // A pooled note moved from below the button back to the top jumps; it sweeps nothing.
+        var pooled = UiBox("pooled", canvas, new Vector2(200, -200), new Vector2(10, 10));
+        var body = pooled.AddComponent<Rigidbody>();
+        host.Step();
+        ((RectTransform)pooled.Transform).AnchoredPosition = new Vector2(0, 300);
+        host.Step();
+
+        Assert.Empty(log.Entries);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+    }
+
     private static (GameObject Canvas, RectTransform Rect) Canvas()
     {
         var canvas = new GameObject("canvas", null, new RectTransform());
