@@ -10,6 +10,7 @@ using Xunit.Abstractions;
 namespace TriFret.Tests;
 
 /// <summary>Opens the sandbox in a real window, takes a screenshot after some frames and checks what it shows.</summary>
+[Trait("Category", "Device")]
 [Collection(WindowCollection.Name)]
 public class WindowSmokeTests(ITestOutputHelper output)
 {
@@ -17,7 +18,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
     public void TheSandboxDrawsItsWidgetsAndText()
     {
         Assert.Null(DisplayCheck.Problem());
-        var engine = new Engine();
+        var engine = new Engine { ScratchDataAllowed = true };
         GameScenes.RegisterAll(engine.Scenes);
         byte[]? png = null;
         ScreenshotCapture? capture = null;
@@ -84,7 +85,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
     [WindowFact]
     public void ACameraIsCapturedIntoAnImageOfTheAskedSize()
     {
-        var engine = new Engine();
+        var engine = new Engine { ScratchDataAllowed = true };
         Camera? camera = null;
         engine.Scenes.Register("CameraShot", _ =>
         {
@@ -119,7 +120,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
     [WindowFact]
     public void ClosingRightAwayQuitsCleanly()
     {
-        var engine = new Engine();
+        var engine = new Engine { ScratchDataAllowed = true };
         GameScenes.RegisterAll(engine.Scenes);
         var frames = 0;
         var code = WindowHost.Run(engine, SandboxScene.Name, new WindowOptions

@@ -153,6 +153,7 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Once per frame on the main thread: reports underruns and audio-thread faults to the log.</summary>
     public void Update()
     {
+        (output as DeviceAudioOutput)?.FlushOpenLog();
         if (output is DeviceAudioOutput { HasFailed: true } failed)
         {
             failed.Dispose();

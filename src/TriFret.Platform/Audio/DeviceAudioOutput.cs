@@ -29,7 +29,9 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
     private int raylibPeriod;
     private int raylibDeviceRate;
     private Exception? callbackError;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(bool Warning, string Text)> openLog = new();
     private Task? opening;
+    private int callbackThread = -1;
     private int state;
 
     private DeviceAudioOutput(int sampleRate)
@@ -55,6 +57,7 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
         }
 
         output.opening!.Wait();
+        output.FlushOpenLog();
         return output.IsOpen ? output : null;
     }
 
@@ -77,11 +80,32 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
         return output;
     }
 
+    /// <summary>Whether the device's callback thread runs at real-time priority.</summary>
+    public bool RaisedPriority { get; private set; }
+
     /// <summary>True once the device runs.</summary>
     public bool IsOpen => Volatile.Read(ref state) == OpenState;
 
     /// <summary>True once the device has failed to open; the output then stays silent at frame 0.</summary>
     public bool HasFailed => Volatile.Read(ref state) == FailedState;
+
+    /// <summary>Writes what the opening worker had to say to the log, on the calling (main) thread, where log readers listen.</summary>
+    public void FlushOpenLog()
+    {
+        while (openLog.TryDequeue(out var line))
+        {
+            if (line.Warning)
+            {
+                Log.Warning(line.Text);
+            }
+            else
+            {
+                Log.Info(line.Text);
+            }
+        }
+    }
+
+    private void Report(bool warning, string text) => openLog.Enqueue((warning, text));
 
     private void Open(AudioMixer mixer)
     {
@@ -93,7 +117,7 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
-                Log.Warning("audio: no sound device opened");
+                Report(true, "audio: no sound device opened");
                 return;
             }
 
@@ -108,7 +132,7 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
-            Log.Warning("audio: the sound device could not be opened: " + ex.Message);
+            Report(true, "audio: the sound device could not be opened: " + ex.Message);
         }
         finally
         {
@@ -158,7 +182,7 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
         stream = Raylib.LoadAudioStream((uint)SampleRate, 32, AudioMixer.Channels);
         if (!Raylib.IsAudioStreamValid(stream))
         {
-            Log.Warning("audio: the device refused a stereo float stream");
+            Report(true, "audio: the device refused a stereo float stream");
             return false;
         }
 
@@ -166,7 +190,7 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
         Raylib.PlayAudioStream(stream);
         if (!warmedUp.Wait(TimeSpan.FromSeconds(5)))
         {
-            Log.Warning("audio: the sound device opened but never asked for sound");
+            Report(true, "audio: the sound device opened but never asked for sound");
             Raylib.StopAudioStream(stream);
             Raylib.UnloadAudioStream(stream);
             return false;
@@ -202,7 +226,7 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
         var device = raylibDeviceRate > 0
             ? string.Create(CultureInfo.InvariantCulture, $"device {raylibDeviceRate} Hz, Raylib period {raylibPeriod} frames")
             : "device figures not reported";
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"audio: device open, output {SampleRate} Hz stereo float ({device}), callback period {BufferFrames} frames ({BufferFrames * 1000.0 / SampleRate:0.0} ms), latency {seconds * 1000:0.0} ms from {LatencySource}"));
+        Report(false, string.Create(CultureInfo.InvariantCulture, $"audio: device open, output {SampleRate} Hz stereo float ({device}), callback period {BufferFrames} frames ({BufferFrames * 1000.0 / SampleRate:0.0} ms){(RaisedPriority ? " on a real-time thread" : "")}, latency {seconds * 1000:0.0} ms from {LatencySource}"));
     }
 
     /// <summary>Output frames per device wake-up: callbacks closer than 2 ms belong to one wake-up.</summary>
@@ -257,6 +281,13 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
     private void Fill(Span<float> output, int frames)
     {
         var now = Stopwatch.GetTimestamp();
+        if (callbackThread != Environment.CurrentManagedThreadId)
+        {
+            // The device's thread (it may change if the device restarts) is raised once.
+            callbackThread = Environment.CurrentManagedThreadId;
+            RaisedPriority = AudioThreadPriority.RaiseCurrentThread();
+        }
+
         try
         {
             mixer!.Mix(output);

@@ -20,16 +20,22 @@ internal static partial class SoundServerLatency
     /// Sets the request in the native environment (the managed one is not what the server's library
     /// reads). Call on the main thread before the device or any thread that reads the environment starts.
     /// </summary>
-    public static void Request()
+    public static void Request() => Request(RequestedMilliseconds, replace: false);
+
+    /// <summary>
+    /// Asks for a buffer of <paramref name="milliseconds"/> for devices opened from now on;
+    /// <paramref name="replace"/> false keeps a request already made (by the user or earlier).
+    /// </summary>
+    public static void Request(int milliseconds, bool replace)
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Variable) is { Length: > 0 })
+        if (!OperatingSystem.IsLinux() || (!replace && Environment.GetEnvironmentVariable(Variable) is { Length: > 0 }))
         {
             return;
         }
 
         try
         {
-            _ = SetEnv(Variable, RequestedMilliseconds.ToString(CultureInfo.InvariantCulture), 0);
+            _ = SetEnv(Variable, milliseconds.ToString(CultureInfo.InvariantCulture), replace ? 1 : 0);
         }
         catch (DllNotFoundException)
         {

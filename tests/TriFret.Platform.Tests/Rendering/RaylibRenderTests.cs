@@ -9,6 +9,7 @@ using Shader = TriFret.Platform.Rendering.Shader;
 namespace TriFret.Platform.Tests.Rendering;
 
 /// <summary>Renders a small scene through the Raylib backend in a hidden window and checks the pixels.</summary>
+[Trait("Category", "Device")]
 [Collection(RaylibWindowCollection.Name)]
 public class RaylibRenderTests
 {

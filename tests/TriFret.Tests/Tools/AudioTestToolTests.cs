@@ -2,6 +2,9 @@ using TriFret.Tools;
 
 namespace TriFret.Tests.Tools;
 
+/// <summary>The tool opens the sound device, which window tests also use: it runs in their collection.</summary>
+[Trait("Category", "Device")]
+[Collection(WindowCollection.Name)]
 public class AudioTestToolTests(Xunit.Abstractions.ITestOutputHelper log)
 {
     [Fact]

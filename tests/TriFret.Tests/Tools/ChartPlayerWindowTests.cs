@@ -11,13 +11,14 @@ using Xunit.Abstractions;
 namespace TriFret.Tests.Tools;
 
 /// <summary>The chart player in a real window: after two seconds the readouts run and the roll shows the sounding notes.</summary>
+[Trait("Category", "Device")]
 [Collection(WindowCollection.Name)]
 public class ChartPlayerWindowTests(ITestOutputHelper output)
 {
     [WindowFact]
     public void The_chart_player_shows_its_readouts_and_the_notes_being_raised()
     {
-        var engine = new Engine();
+        var engine = new Engine { ScratchDataAllowed = true };
         ChartPlayerParts? parts = null;
         var settings = new ChartPlayerSettings(Chart(), AudioClip.CreateSilent("song.wav", 48000 * 10, 1, 48000), 0.5f, "window.mid");
         engine.Scenes.Register(ChartPlayerScene.Name, scene => parts = ChartPlayerScene.Build(scene, settings));

@@ -8,13 +8,14 @@ using TriFret.Platform.Window;
 namespace TriFret.Tests.Window;
 
 /// <summary>Clicks sent through the X server to a real window, as a fast clicker or a touchpad tap sends them.</summary>
+[Trait("Category", "Device")]
 [Collection(WindowCollection.Name)]
 public class PointerInputWindowTests
 {
     [WindowFact]
     public void Clicks_whose_press_and_release_share_one_poll_all_count_and_carry_the_time_they_were_seen()
     {
-        var engine = new Engine();
+        var engine = new Engine { ScratchDataAllowed = true };
         var clicks = 0;
         var downTimes = new List<(double Down, double Frame)>();
         engine.Scenes.Register("Clicks", _ =>
