@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using TriFret.Platform.Audio;
 
 namespace TriFret.Platform.Tests.Audio;
@@ -6,7 +7,7 @@ namespace TriFret.Platform.Tests.Audio;
 /// <summary>The real device path, under PulseAudio (CI runs it on a null sink).</summary>
 [Trait("Category", "Device")]
 [Collection(SoundDeviceCollection.Name)]
-public class DeviceOutputTests
+public class DeviceOutputTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [SoundServerFact]
     public void TwoSecondToneKeepsTheHeardPositionOnTheWallClockThroughForcedCollections()
@@ -89,6 +90,67 @@ public class DeviceOutputTests
         });
         collector.Start();
         collector.Join();
+    }
+
+    [SoundServerFact]
+    public void TheToneHeardOnTheSinksMonitorHasTheFrequencyPlayed()
+    {
+        const double Hz = 660;
+        using var audio = AudioSystem.CreateDefault();
+        Assert.Equal(AudioOutputKind.Device, audio.OutputKind);
+        var voice = audio.CreateVoice();
+        voice.Clip = AudioTestClips.Sine(Hz, 48000 * 3, amplitude: 0.4f);
+        voice.Play();
+
+        // What reached the sound server, recorded from the monitor of its default sink.
+        var info = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--raw", "--device=@DEFAULT_MONITOR@", "--format=float32le", "--rate=48000", "--channels=1", "--latency-msec=20" })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var parec = Process.Start(info)!;
+        var recorded = new byte[48000 * 4];
+        var got = 0;
+        var clock = Stopwatch.StartNew();
+        while (got < recorded.Length && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            var n = parec.StandardOutput.BaseStream.Read(recorded, got, recorded.Length - got);
+            if (n == 0)
+            {
+                break;
+            }
+
+            got += n;
+        }
+
+        parec.Kill();
+        Assert.True(got == recorded.Length, $"parec gave {got} bytes: {parec.StandardError.ReadToEnd()}");
+        var samples = MemoryMarshal.Cast<byte, float>(recorded.AsSpan());
+        Assert.True(samples.ToArray().Max(Math.Abs) > 0.2f, "the monitor recorded silence");
+        var found = Frequency(samples, 48000);
+        output.WriteLine($"monitor: {found:0.000} Hz for a {Hz} Hz tone");
+        Assert.Equal(Hz, found, 0.5);
+    }
+
+    /// <summary>Frequency from the rising zero crossings of the loud part, each placed between its two samples.</summary>
+    private static double Frequency(ReadOnlySpan<float> samples, int rate)
+    {
+        double first = -1, last = -1;
+        var crossings = 0;
+        for (var i = 1; i < samples.Length; i++)
+        {
+            if (samples[i - 1] < 0 && samples[i] >= 0 && Math.Abs(samples[i] - samples[i - 1]) > 0.01f)
+            {
+                var at = i - 1 + (-samples[i - 1] / (samples[i] - samples[i - 1]));
+                first = first < 0 ? at : first;
+                last = at;
+                crossings++;
+            }
+        }
+
+        Assert.True(crossings > 100, $"only {crossings} rising zero crossings recorded");
+        return (crossings - 1) / ((last - first) / rate);
     }
 
     [SoundServerFact]
