@@ -154,7 +154,7 @@ public sealed partial class WindowHost : IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            return PngBytes(image);
+            return PngBytes(ref image);
         }
         finally
         {
