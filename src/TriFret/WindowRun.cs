@@ -40,6 +40,7 @@ internal static class WindowRun
 
             output.WriteLine("frame period: " + shown.FramePeriods.Summary());
             output.WriteLine("frame work:   " + shown.FrameWork.Summary());
+            output.WriteLine($"canvas draw calls in the last frame: {shown.CanvasDrawCalls}");
         }
 
         return code;

@@ -63,10 +63,11 @@ public sealed partial class WindowHost
             [
                 string.Create(CultureInfo.InvariantCulture, $"{fps:0} fps   frame {last * 1000:0.0} ms   work {FrameWork.Last * 1000:0.00} ms"),
                 string.Create(CultureInfo.InvariantCulture, $"GC  gen0 {GC.CollectionCount(0)}  gen1 {GC.CollectionCount(1)}  gen2 {GC.CollectionCount(2)}   heap {GC.GetTotalMemory(false) / (1024 * 1024.0):0.0} MB"),
+                string.Create(CultureInfo.InvariantCulture, $"draw calls {CanvasDrawCalls} (canvas)"),
             ];
         }
 
-        Raylib.DrawRectangleRounded(new Rectangle(8, 8, 440, 58), 0.25f, 8, new RColor(0, 0, 0, 170));
+        Raylib.DrawRectangleRounded(new Rectangle(8, 8, 440, 80), 0.25f, 8, new RColor(0, 0, 0, 170));
         var y = 16f;
         foreach (var line in overlayLines)
         {

@@ -63,6 +63,9 @@ public sealed partial class WindowHost : IDisposable
     /// <summary>Time each frame spent working (engine frame, drawing, overlay), seconds.</summary>
     public FrameStats FrameWork { get; } = new();
 
+    /// <summary>Draw calls the canvas made in the last frame (shown in the F3 overlay).</summary>
+    public int CanvasDrawCalls { get; private set; }
+
     /// <summary>Frames shown so far.</summary>
     public int Frame { get; private set; }
 
@@ -213,6 +216,7 @@ public sealed partial class WindowHost : IDisposable
             Engine.Current = Engine;
             Engine.StepAudio(start - lastStart);
             Engine.Step(start - lastStart);
+            CanvasDrawCalls = backend.TakeDrawCalls();
             // Also poll around the drawing and the swap, which take a good part of a frame when the
             // driver renders in software; what these polls see goes to the next frame.
             PollAndSample();
