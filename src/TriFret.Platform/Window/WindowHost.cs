@@ -101,8 +101,7 @@ public sealed partial class WindowHost : IDisposable
         flags |= options.VSync ? ConfigFlags.VSyncHint : 0;
         flags |= options.Antialiasing ? ConfigFlags.Msaa4xHint : 0;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(options.Width, options.Height, options.Title))
         {
             Log.Error("Cannot open the game window: the graphics driver refused to create it. Run without a window with --headless.");
             sound?.Dispose();
@@ -140,6 +139,32 @@ public sealed partial class WindowHost : IDisposable
             Raylib.CloseWindow();
             Engine.Current = previous;
         }
+    }
+
+    /// <summary>
+    /// Opens Raylib's window, trying again twice when the display refuses the connection: a signal
+    /// landing in the connection's setup (a child process such as the sound server's pactl ending)
+    /// makes it fail once on a busy machine, and the window library cannot recover by itself.
+    /// </summary>
+    internal static bool OpenWindow(int width, int height, string title)
+    {
+        using var pause = new ManualResetEventSlim();
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            if (attempt > 0)
+            {
+                Log.Warning("The display refused the window's connection; trying again.");
+                pause.Wait(200);
+            }
+
+            Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady())
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Frees the fonts and textures; the window itself closes when <see cref="Run"/> returns.</summary>

@@ -35,11 +35,13 @@ public class DeviceOutputTests(Xunit.Abstractions.ITestOutputHelper output)
         var lastCollect = 0.0;
         var worst = 0.0;
         var worstAt = 0.0;
+        var lastReadAt = 0.0;
         var compared = 0;
         while (clock.Elapsed.TotalSeconds - started < 2.0)
         {
             var before = clock.Elapsed.TotalSeconds;
             var position = voice.TimeSamples / 48000.0;
+            lastReadAt = before - started;
             var now = clock.Elapsed.TotalSeconds;
             // Played time: wall clock since Play, less the latency the device reported at start. A
             // read during which this thread was descheduled (a loaded machine) says nothing of the device.
@@ -69,8 +71,8 @@ public class DeviceOutputTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(voice.IsPlaying);
         Assert.True(compared > 0, "no reading of the position went undisturbed");
         Assert.True(worst < 0.05, $"heard position strayed {worst * 1000:0.0} ms from the played time {worstAt:0.000} s after play ({audio.Underruns - underrunsBefore} underruns)");
-        // The end of the tone is heard one latency after it was played.
-        Assert.True(lastPosition > 2.0 - audio.LatencySeconds - 0.08, $"only {lastPosition:0.000} s heard after 2 s (latency {audio.LatencySeconds * 1000:0.0} ms)");
+        // Heard one latency behind the clock, up to the last reading (which a loaded machine may have made early).
+        Assert.True(lastReadAt > 1.5 && lastPosition > lastReadAt - audio.LatencySeconds - 0.08, $"only {lastPosition:0.000} s heard {lastReadAt:0.000} s after play (latency {audio.LatencySeconds * 1000:0.0} ms)");
         // What the device did: it asked for the whole tone's worth of sound.
         Assert.True(audio.FramesMixed >= 48000 * 1.9, $"the device took only {audio.FramesMixed} frames in 2 s");
         Assert.Equal(underrunsBefore, audio.Underruns);
