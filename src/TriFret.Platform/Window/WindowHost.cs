@@ -142,9 +142,8 @@ public sealed partial class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// Opens Raylib's window, trying again twice when the display refuses the connection: a signal
-    /// landing in the connection's setup (a child process such as the sound server's pactl ending)
-    /// makes it fail once on a busy machine, and the window library cannot recover by itself.
+    /// Opens Raylib's window with signals held off this thread (<see cref="SignalMask"/>), trying
+    /// again twice should the display still refuse.
     /// </summary>
     internal static bool OpenWindow(int width, int height, string title)
     {
@@ -157,7 +156,7 @@ public sealed partial class WindowHost : IDisposable
                 pause.Wait(200);
             }
 
-            Raylib.InitWindow(width, height, title);
+            SignalMask.WithoutSignals(() => Raylib.InitWindow(width, height, title));
             if (Raylib.IsWindowReady())
             {
                 return true;

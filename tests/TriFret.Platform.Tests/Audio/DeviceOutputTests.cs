@@ -135,24 +135,24 @@ public class DeviceOutputTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(Hz, found, 0.5);
     }
 
-    /// <summary>Frequency from the rising zero crossings of the loud part, each placed between its two samples.</summary>
+    /// <summary>
+    /// Frequency from the median period between rising zero crossings, each placed between its two
+    /// samples: a glitch (an underrun on a loaded machine) moves a few periods, not the median.
+    /// </summary>
     private static double Frequency(ReadOnlySpan<float> samples, int rate)
     {
-        double first = -1, last = -1;
-        var crossings = 0;
+        var crossings = new List<double>();
         for (var i = 1; i < samples.Length; i++)
         {
             if (samples[i - 1] < 0 && samples[i] >= 0 && Math.Abs(samples[i] - samples[i - 1]) > 0.01f)
             {
-                var at = i - 1 + (-samples[i - 1] / (samples[i] - samples[i - 1]));
-                first = first < 0 ? at : first;
-                last = at;
-                crossings++;
+                crossings.Add(i - 1 + (-samples[i - 1] / (samples[i] - samples[i - 1])));
             }
         }
 
-        Assert.True(crossings > 100, $"only {crossings} rising zero crossings recorded");
-        return (crossings - 1) / ((last - first) / rate);
+        Assert.True(crossings.Count > 100, $"only {crossings.Count} rising zero crossings recorded");
+        var periods = crossings.Zip(crossings.Skip(1), (a, b) => b - a).Order().ToList();
+        return rate / periods[periods.Count / 2];
     }
 
     [SoundServerFact]
