@@ -104,9 +104,11 @@ public class DeviceOutputTests(Xunit.Abstractions.ITestOutputHelper output)
         voice.Clip = AudioTestClips.Sine(Hz, 48000 * 3, amplitude: 0.4f);
         voice.Play();
 
-        // What reached the sound server, recorded from the monitor of its default sink.
+        // What reached the sound server from this process: the server's monitor of our playback
+        // stream alone (the sink's own monitor would mix in whatever another test process plays).
+        var ours = OurSinkInput();
         var info = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--raw", "--device=@DEFAULT_MONITOR@", "--format=float32le", "--rate=48000", "--channels=1", "--latency-msec=20" })
+        foreach (var a in new[] { "--raw", $"--monitor-stream={ours}", "--format=float32le", "--rate=48000", "--channels=1", "--latency-msec=20" })
         {
             info.ArgumentList.Add(a);
         }
@@ -133,6 +135,28 @@ public class DeviceOutputTests(Xunit.Abstractions.ITestOutputHelper output)
         var found = Frequency(samples, 48000);
         output.WriteLine($"monitor: {found:0.000} Hz for a {Hz} Hz tone");
         Assert.Equal(Hz, found, 0.5);
+    }
+
+    /// <summary>The sound server's index of this process's playback stream.</summary>
+    private static int OurSinkInput()
+    {
+        var info = new ProcessStartInfo("pactl") { UseShellExecute = false, RedirectStandardOutput = true };
+        info.ArgumentList.Add("list");
+        info.ArgumentList.Add("sink-inputs");
+        using var pactl = Process.Start(info)!;
+        var listing = pactl.StandardOutput.ReadToEnd();
+        pactl.WaitForExit();
+        var pid = $"application.process.id = \"{Environment.ProcessId}\"";
+        foreach (var block in listing.Split("Sink Input #", StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (block.Contains(pid, StringComparison.Ordinal))
+            {
+                return int.Parse(block.AsSpan(0, block.IndexOfAny(['\n', ' '])), System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+
+        Assert.Fail("the sound server lists no playback stream of this process");
+        return -1;
     }
 
     /// <summary>
