@@ -51,10 +51,13 @@ internal sealed record CommandLine
         return result;
     }
 
-    /// <summary>The value after option <c>args[i]</c>; moves <paramref name="i"/> past it.</summary>
+    /// <summary>
+    /// The value after option <c>args[i]</c>; moves <paramref name="i"/> past it. Another option
+    /// (a word starting with "--") is never taken as the value: "--audio --headless" lacks a song.
+    /// </summary>
     public static string Value(IReadOnlyList<string> args, ref int i)
     {
-        if (i + 1 >= args.Count)
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
         {
             throw new CommandLineException($"Option '{args[i]}' needs a value.");
         }
@@ -67,8 +70,35 @@ internal sealed record CommandLine
             ? v
             : throw new CommandLineException($"Option '{option}' needs a whole number above 0, not '{text}'.");
 
-    public static double Seconds(string option, string text) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)
+    /// <summary>A number of seconds from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static double Seconds(string option, string text, double min, double max) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v >= min && v <= max
             ? v
-            : throw new CommandLineException($"Option '{option}' needs a number of seconds, not '{text}'.");
+            : throw new CommandLineException(string.Create(CultureInfo.InvariantCulture, $"Option '{option}' needs a number of seconds from {min} to {max}, not '{text}'."));
+
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be opened as an input file ("file not found", "is a
+    /// directory, not a file"), or null when it is a file.
+    /// </summary>
+    public static string? FileProblem(string path) =>
+        File.Exists(path) ? null : Directory.Exists(path) ? "is a directory, not a file" : "file not found";
+
+    /// <summary>
+    /// Runs a command-line tool: a mistake in its arguments (<see cref="CommandLineException"/>) is
+    /// written to <paramref name="error"/> in one line, with the tool's usage, and gives exit code 2.
+    /// </summary>
+    public static int RunTool(string verb, string usage, TextWriter error, Func<int> run)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        ArgumentNullException.ThrowIfNull(run);
+        try
+        {
+            return run();
+        }
+        catch (CommandLineException ex)
+        {
+            error.WriteLine($"{verb}: {ex.Message} Usage: {usage}");
+            return 2;
+        }
+    }
 }

@@ -18,14 +18,14 @@ internal static class Program
           TriFret compose SONGS-FOLDER                      write the built-in songs' arrangements and lyrics
           TriFret import FILE.mid... [--data-dir DIR]       add MIDI files as songs and print their charts' verdicts
           TriFret levels SONG.wav PICTURE.png               level, clipping and silence of a song, and its waveform and spectrum
-          TriFret play-chart FILE.mid [--audio SONG | --silent] [--soundfont FILE] [--delay SECONDS]
+          TriFret play-chart FILE.mid [--audio SONG | --silent] [--soundfont FILE] [--delay SECONDS] [--headless]
                                                             play a chart against its song (without one, the chart
                                                             itself rendered as music) and show the inspector
           TriFret play SONG [--difficulty easy|medium|hard|extreme] [--autoplay] [--headless]
                                                             play a song of the catalogue (id, index or MIDI file)
           TriFret render FILE.mid OUT.wav [--soundfont FILE]
                                                             render a MIDI file to a 16-bit stereo WAV file
-          TriFret audio-test                                play a tone through the sound device and report timing
+          TriFret audio-test [--seconds N]                  play a tone through the sound device and report timing
           TriFret --help | --version
         """;
 
@@ -39,8 +39,7 @@ internal static class Program
         }
         catch (CommandLineException ex)
         {
-            Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine("Run 'TriFret --help' for the usage.");
+            Console.Error.WriteLine($"TriFret: {ex.Message} Run 'TriFret --help' for the usage.");
             return 2;
         }
     }
@@ -52,12 +51,12 @@ internal static class Program
         return verb switch
         {
             null => RunGame(CommandLine.Parse(rest)),
-            "audio-test" => Tools.AudioTestTool.Run(rest, Console.Out),
-            "chart" => Tools.ChartTool.Run(rest, Console.Out),
+            "audio-test" => Tools.AudioTestTool.Run(rest, Console.Out, Console.Error),
+            "chart" => Tools.ChartTool.Run(rest, Console.Out, Console.Error),
             "compose" => Tools.ComposeTool.Run(rest, Console.Out),
             "import" => Tools.ImportTool.Run(rest, Console.Out),
             "levels" => Tools.LevelsTool.Run(rest, Console.Out),
-            "play-chart" => Tools.PlayChartTool.Run(rest, Console.Out),
+            "play-chart" => Tools.PlayChartTool.Run(rest, Console.Out, Console.Error),
             "play" => Tools.PlayTool.Run(rest, Console.Out),
             "render" => Tools.RenderTool.Run(rest, Console.Out, Console.Error),
             _ => throw new CommandLineException($"Unknown command '{verb}'."),

@@ -1,3 +1,4 @@
+using System.Globalization;
 using TriFret.Platform;
 using TriFret.Platform.Window;
 using TriFret.Scenes;
@@ -20,6 +21,7 @@ internal static class WindowRun
 
         WindowHost? shown = null;
         var startup = options.StartupReport ? new StartupReport(output) : null;
+        double? firstFrame = null;
         var code = WindowHost.Run(engine, scene, new WindowOptions
         {
             MaxFrames = options.FramesGiven ? options.Frames : 0,
@@ -27,16 +29,41 @@ internal static class WindowRun
             {
                 shown = host;
                 startup?.AfterFrame(host, frame);
+                firstFrame ??= SecondsSinceProcessStart();
             },
         });
         if (code == 0 && options.FramesGiven && shown is not null)
         {
             output.WriteLine($"scene={scene} window frames={shown.Frame}");
+            if (firstFrame is { } first)
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame: {first:0.00} s after the process started"));
+            }
+
             output.WriteLine("frame period: " + shown.FramePeriods.Summary());
             output.WriteLine("frame work:   " + shown.FrameWork.Summary());
+            output.WriteLine($"canvas draw calls in the last frame: {shown.CanvasDrawCalls}");
         }
 
         return code;
+    }
+
+    /// <summary>Seconds since this process started (Linux: from /proc, 10 ms steps), or null elsewhere.</summary>
+    private static double? SecondsSinceProcessStart()
+    {
+        try
+        {
+            // Field 22 of /proc/self/stat is the start time in clock ticks after boot (100 per second on Linux).
+            var stat = File.ReadAllText("/proc/self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            var startTicks = long.Parse(fields[19], CultureInfo.InvariantCulture);
+            var uptime = double.Parse(File.ReadAllText("/proc/uptime").Split(' ')[0], CultureInfo.InvariantCulture);
+            return uptime - (startTicks / 100.0);
+        }
+        catch (Exception ex) when (ex is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 }
 

@@ -75,52 +75,49 @@ public sealed class ChartToolTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_or_refused_file_prints_why_once_and_fails()
-    {
-        // The program sends the chart log to standard error: the tool's own line must be the only one.
-        var logged = new List<string>();
-        Game.Chart.ChartLog.Sink = logged.Add;
-        try
-        {
-            BrokenAndRefusedFiles();
-        }
-        finally
-        {
-            Game.Chart.ChartLog.Sink = null;
-        }
-
-        Assert.Empty(logged);
-    }
-
-    private void BrokenAndRefusedFiles()
+    public void A_broken_refused_missing_or_directory_path_says_why_once_on_standard_error_and_fails()
     {
         var bytes = OneTrack(t => t.NoteOn(0, 60, 100).NoteOff(480, 60)).ToBytes();
         var broken = Path.Combine(folder, "broken.mid");
         File.WriteAllBytes(broken, bytes[..25]);
-        var (code, text) = Run(broken);
-        Assert.Equal(1, code);
-        Assert.Equal($"{broken}: unexpected end of data: 1 byte needed, the data has 25 bytes (at byte 25)\n", text);
-
         var refused = Write(OneTrack(t => t.NoteOn(0, 60, 100), division: 0));
-        (code, text) = Run(refused, "--events");
-        Assert.Equal(1, code);
-        Assert.Contains("division is 0", text, StringComparison.Ordinal);
+        var cases = new (string[] Args, string Error)[]
+        {
+            ([broken], $"chart: {broken}: unexpected end of data: 1 byte needed, the data has 25 bytes (at byte 25)\n"),
+            ([Path.Combine(folder, "missing.mid")], $"chart: {Path.Combine(folder, "missing.mid")}: file not found\n"),
+            ([folder, "--events"], $"chart: {folder}: is a directory, not a file\n"),
+        };
+        foreach (var (args, expected) in cases)
+        {
+            using var log = TriFret.Platform.Log.Capture();
+            var (code, text, error) = RunBoth(args);
+            Assert.Equal(1, code);
+            // The report, perhaps a CSV redirected to a file, stays clean; the problem is said once.
+            Assert.Equal("", text);
+            Assert.Equal(expected, error);
+            Assert.Empty(log.Messages);
+        }
 
-        (code, text) = Run(Path.Combine(folder, "missing.mid"));
-        Assert.Equal(1, code);
-        Assert.Contains("cannot be read", text, StringComparison.Ordinal);
+        var (refusedCode, _, refusal) = RunBoth(refused, "--events");
+        Assert.Equal(1, refusedCode);
+        Assert.Contains("division is 0", refusal, StringComparison.Ordinal);
+        Assert.Single(refusal.TrimEnd().Split('\n'));
     }
 
     [Theory]
-    [InlineData]
-    [InlineData("--events")]
-    [InlineData("a.mid", "b.mid")]
-    [InlineData("a.mid", "--all")]
-    public void Wrong_arguments_print_the_usage(params string[] args)
+    [InlineData("No chart file given.")]
+    [InlineData("No chart file given.", "--events")]
+    [InlineData("'b.mid' is one too many", "a.mid", "b.mid")]
+    [InlineData("Unknown option '--all'", "a.mid", "--all")]
+    public void Wrong_arguments_say_what_is_wrong_with_the_usage_in_one_line(string problem, params string[] args)
     {
-        var (code, text) = Run(args);
+        var (code, text, error) = RunBoth(args);
         Assert.Equal(2, code);
-        Assert.Equal(ChartTool.Usage + "\n", text);
+        Assert.Equal("", text);
+        Assert.StartsWith("chart: ", error, StringComparison.Ordinal);
+        Assert.Contains(problem, error, StringComparison.Ordinal);
+        Assert.EndsWith(ChartTool.Usage + "\n", error, StringComparison.Ordinal);
+        Assert.Single(error.TrimEnd().Split('\n'));
     }
 
     private static MidiFileBuilder OneTrack(Action<TrackBuilder> events, short division = 480)
@@ -139,8 +136,16 @@ public sealed class ChartToolTests : IDisposable
 
     private static (int Code, string Text) Run(params string[] args)
     {
+        var (code, text, error) = RunBoth(args);
+        Assert.Equal("", error);
+        return (code, text);
+    }
+
+    private static (int Code, string Text, string Error) RunBoth(params string[] args)
+    {
         var output = new StringWriter { NewLine = "\n" };
-        var code = ChartTool.Run(args, output);
-        return (code, output.ToString());
+        var error = new StringWriter { NewLine = "\n" };
+        var code = ChartTool.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
     }
 }

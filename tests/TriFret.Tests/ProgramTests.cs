@@ -20,6 +20,7 @@ public class ProgramTests
     [InlineData(new[] { "--frames", "0" }, "above 0")]
     [InlineData(new[] { "--frames", "ten" }, "'ten'")]
     [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'")]
+    [InlineData(new[] { "--scene", "--headless" }, "Option '--scene' needs a value.")]
     public void BadOptionsGiveAClearMessage(string[] args, string expected)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

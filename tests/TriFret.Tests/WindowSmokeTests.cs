@@ -10,6 +10,7 @@ using Xunit.Abstractions;
 namespace TriFret.Tests;
 
 /// <summary>Opens the sandbox in a real window, takes a screenshot after some frames and checks what it shows.</summary>
+[Trait("Category", "Device")]
 [Collection(WindowCollection.Name)]
 public class WindowSmokeTests(ITestOutputHelper output)
 {
@@ -114,6 +115,45 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.Equal(96, shot.Width);
         Assert.True(shot.IsNear(2, 2, new Color(0.8f, 0.1f, 0.1f)), $"corner {shot.At(2, 2)}");
         Assert.True(shot.IsNear(48, 32, new Color(0.1f, 0.9f, 0.1f)), $"centre {shot.At(48, 32)}");
+    }
+
+    [WindowFact]
+    public void A_few_hundred_shapes_and_labels_of_one_font_go_out_in_one_draw_call()
+    {
+        var engine = new Engine { ScratchDataAllowed = true };
+        GameScenes.RegisterAll(engine.Scenes);
+        var calls = new List<int>();
+        byte[]? png = null;
+        var code = WindowHost.Run(engine, DrawStressScene.Name, new WindowOptions
+        {
+            MaxFrames = 6,
+            Sound = false,
+            AfterFrame = (host, frame) =>
+            {
+                calls.Add(host.CanvasDrawCalls);
+                if (frame == 6)
+                {
+                    png = host.CaptureScreenPng();
+                }
+            },
+        });
+
+        Assert.Equal(0, code);
+        Assert.All(calls, n => Assert.InRange(n, 1, 2));
+        // Shapes drawn from the font's atlas keep their own colours: the notes' accent and the markers' colour show.
+        using var shot = new Screenshot(png!);
+        var notes = 0;
+        var markers = 0;
+        for (var y = 0; y < shot.Height; y += 2)
+        {
+            for (var x = 0; x < shot.Width; x += 2)
+            {
+                notes += shot.IsNear(x, y, UiTheme.Accent) ? 1 : 0;
+                markers += shot.IsNear(x, y, UiTheme.Warning) ? 1 : 0;
+            }
+        }
+
+        Assert.True(notes > 2000 && markers > 500, $"notes {notes}, markers {markers} pixels");
     }
 
     [WindowFact]

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using TriFret.Platform;
-using TriFret.Platform.Window;
+using TriFret.Platform.Rendering;
 
 namespace TriFret.Game.Songs;
 

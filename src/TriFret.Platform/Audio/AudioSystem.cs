@@ -14,7 +14,7 @@ public sealed class AudioSystem : IDisposable
     public const int DefaultSampleRate = 48000;
 
     private readonly AudioMixer mixer;
-    private readonly AudioOutput output;
+    private AudioOutput output;
     private readonly float[] listenerInput = new float[SpectrumAnalyzer.MaxBins * 2];
     private float[] spectrumInput = new float[SpectrumAnalyzer.MinBins * 2];
     private int voiceCapacity;
@@ -70,18 +70,27 @@ public sealed class AudioSystem : IDisposable
     /// </summary>
     public static AudioSystem CreateDefault(int sampleRate = DefaultSampleRate)
     {
+        SoundServerLatency.Request();
         var mixer = new AudioMixer(sampleRate, 64);
-        AudioOutput? device = DeviceAudioOutput.TryOpen(sampleRate, mixer);
-        if (device is null)
-        {
-            Log.Warning("audio: using the null output; sound is mixed at the real rate and discarded");
-            var fallback = new NullAudioOutput(sampleRate);
-            fallback.Start(mixer);
-            return new AudioSystem(mixer, fallback) { voiceCapacity = 64 };
-        }
-
-        return new AudioSystem(mixer, device) { voiceCapacity = 64 };
+        AudioOutput output = (AudioOutput?)DeviceAudioOutput.TryOpen(sampleRate, mixer) ?? StartNull(sampleRate, mixer);
+        return new AudioSystem(mixer, output) { voiceCapacity = 64 };
     }
+
+    /// <summary>
+    /// Like <see cref="CreateDefault"/>, but returns at once while the device opens on a worker (the
+    /// window's first frame does not wait for the sound server). Until the device runs, positions
+    /// stay at 0; should it not open, <see cref="Update"/> moves the system to the null output.
+    /// </summary>
+    public static AudioSystem OpenDefault(int sampleRate = DefaultSampleRate)
+    {
+        SoundServerLatency.Request();
+        var mixer = new AudioMixer(sampleRate, 64);
+        AudioOutput output = (AudioOutput?)DeviceAudioOutput.BeginOpen(sampleRate, mixer) ?? StartNull(sampleRate, mixer);
+        return new AudioSystem(mixer, output) { voiceCapacity = 64 };
+    }
+
+    /// <summary>True while the sound device is still opening (see <see cref="OpenDefault"/>).</summary>
+    public bool IsOpening => output is DeviceAudioOutput { IsOpen: false, HasFailed: false };
 
     /// <summary>Where the latency figure came from (device output), else empty.</summary>
     public string LatencySource => output is DeviceAudioOutput device ? device.LatencySource : "";
@@ -144,6 +153,13 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Once per frame on the main thread: reports underruns and audio-thread faults to the log.</summary>
     public void Update()
     {
+        (output as DeviceAudioOutput)?.FlushOpenLog();
+        if (output is DeviceAudioOutput { HasFailed: true } failed)
+        {
+            failed.Dispose();
+            output = StartNull(output.SampleRate, mixer);
+        }
+
         var underruns = output.Underruns;
         if (underruns != loggedUnderruns)
         {
@@ -217,6 +233,14 @@ public sealed class AudioSystem : IDisposable
         }
 
         return spectrumInput.AsSpan(0, frames);
+    }
+
+    private static NullAudioOutput StartNull(int sampleRate, AudioMixer mixer)
+    {
+        Log.Warning("audio: using the null output; sound is mixed at the real rate and discarded");
+        var fallback = new NullAudioOutput(sampleRate);
+        fallback.Start(mixer);
+        return fallback;
     }
 
     private static AudioSystem Create(int sampleRate, Func<int, AudioOutput> make)

@@ -13,6 +13,8 @@ namespace TriFret.Platform.Audio;
 internal sealed unsafe class DeviceAudioOutput : AudioOutput
 {
     private const int CadenceSamples = 64;
+    private const int OpenState = 1;
+    private const int FailedState = 2;
     private static DeviceAudioOutput? active;
 
     private readonly long[] callbackTicks = new long[CadenceSamples];
@@ -27,6 +29,10 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
     private int raylibPeriod;
     private int raylibDeviceRate;
     private Exception? callbackError;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(bool Warning, string Text)> openLog = new();
+    private Task? opening;
+    private int callbackThread = -1;
+    private int state;
 
     private DeviceAudioOutput(int sampleRate)
         : base(sampleRate)
@@ -44,40 +50,103 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
     /// <summary>Opens the device, or returns null (with the reason logged) when none opens.</summary>
     public static DeviceAudioOutput? TryOpen(int sampleRate, AudioMixer mixer)
     {
-        if (active is not null)
+        var output = BeginOpen(sampleRate, mixer);
+        if (output is null)
+        {
+            return null;
+        }
+
+        output.opening!.Wait();
+        output.FlushOpenLog();
+        return output.IsOpen ? output : null;
+    }
+
+    /// <summary>
+    /// Starts opening the device on a worker thread and returns at once (null when the device is
+    /// already taken): opening a sound server's stream and waiting for its first callbacks takes up
+    /// to a second, which must not hold up the window's first frame. Until the device runs, the heard
+    /// frame stays 0; <see cref="HasFailed"/> tells when it did not open (the reason is logged).
+    /// </summary>
+    public static DeviceAudioOutput? BeginOpen(int sampleRate, AudioMixer mixer)
+    {
+        var output = new DeviceAudioOutput(sampleRate);
+        if (Interlocked.CompareExchange(ref active, output, null) is not null)
         {
             Log.Warning("audio: the sound device is already in use by another audio system");
             return null;
         }
 
+        output.opening = Task.Factory.StartNew(() => output.Open(mixer), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return output;
+    }
+
+    /// <summary>Whether the device's callback thread runs at real-time priority.</summary>
+    public bool RaisedPriority { get; private set; }
+
+    /// <summary>True once the device runs.</summary>
+    public bool IsOpen => Volatile.Read(ref state) == OpenState;
+
+    /// <summary>True once the device has failed to open; the output then stays silent at frame 0.</summary>
+    public bool HasFailed => Volatile.Read(ref state) == FailedState;
+
+    /// <summary>Writes what the opening worker had to say to the log, on the calling (main) thread, where log readers listen.</summary>
+    public void FlushOpenLog()
+    {
+        while (openLog.TryDequeue(out var line))
+        {
+            if (line.Warning)
+            {
+                Log.Warning(line.Text);
+            }
+            else
+            {
+                Log.Info(line.Text);
+            }
+        }
+    }
+
+    private void Report(bool warning, string text) => openLog.Enqueue((warning, text));
+
+    private void Open(AudioMixer mixer)
+    {
         RaylibLog.Install();
-        var output = new DeviceAudioOutput(sampleRate);
-        RaylibLog.LineLogged += output.OnRaylibLine;
+        RaylibLog.LineLogged += OnRaylibLine;
+        var opened = false;
         try
         {
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
-                Log.Warning("audio: no sound device opened");
-                return null;
+                Report(true, "audio: no sound device opened");
+                return;
             }
 
-            if (!output.StartStream(mixer))
+            if (!StartStream(mixer))
             {
                 Raylib.CloseAudioDevice();
-                return null;
+                return;
             }
 
-            output.MeasureLatency();
-            return output;
+            MeasureLatency();
+            opened = true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            Report(true, "audio: the sound device could not be opened: " + ex.Message);
         }
         finally
         {
-            RaylibLog.LineLogged -= output.OnRaylibLine;
+            RaylibLog.LineLogged -= OnRaylibLine;
+            if (!opened)
+            {
+                Interlocked.CompareExchange(ref active, null, this);
+            }
+
+            Volatile.Write(ref state, opened ? OpenState : FailedState);
         }
     }
 
-    public override long HeardFrame() => clock?.Read(Stopwatch.GetTimestamp()) ?? 0;
+    public override long HeardFrame() => Volatile.Read(ref clock)?.Read(Stopwatch.GetTimestamp()) ?? 0;
 
     public override void Start(AudioMixer mixer)
     {
@@ -89,7 +158,9 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
 
     public override void Dispose()
     {
-        if (active != this)
+        // A device still opening is closed once it has opened.
+        opening?.Wait();
+        if (active != this || !IsOpen)
         {
             return;
         }
@@ -107,23 +178,21 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
         var initialLatency = raylibPeriod > 0 && raylibDeviceRate > 0
             ? (long)raylibPeriod * SampleRate / raylibDeviceRate
             : SampleRate / 20;
-        clock = new HeardClock(SampleRate, initialLatency);
+        Volatile.Write(ref clock, new HeardClock(SampleRate, initialLatency));
         stream = Raylib.LoadAudioStream((uint)SampleRate, 32, AudioMixer.Channels);
         if (!Raylib.IsAudioStreamValid(stream))
         {
-            Log.Warning("audio: the device refused a stereo float stream");
+            Report(true, "audio: the device refused a stereo float stream");
             return false;
         }
 
-        active = this;
         Raylib.SetAudioStreamCallback(stream, &OnCallback);
         Raylib.PlayAudioStream(stream);
         if (!warmedUp.Wait(TimeSpan.FromSeconds(5)))
         {
-            Log.Warning("audio: the sound device opened but never asked for sound");
+            Report(true, "audio: the sound device opened but never asked for sound");
             Raylib.StopAudioStream(stream);
             Raylib.UnloadAudioStream(stream);
-            active = null;
             return false;
         }
 
@@ -157,7 +226,7 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
         var device = raylibDeviceRate > 0
             ? string.Create(CultureInfo.InvariantCulture, $"device {raylibDeviceRate} Hz, Raylib period {raylibPeriod} frames")
             : "device figures not reported";
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"audio: device open, output {SampleRate} Hz stereo float ({device}), callback period {BufferFrames} frames ({BufferFrames * 1000.0 / SampleRate:0.0} ms), latency {seconds * 1000:0.0} ms from {LatencySource}"));
+        Report(false, string.Create(CultureInfo.InvariantCulture, $"audio: device open, output {SampleRate} Hz stereo float ({device}), callback period {BufferFrames} frames ({BufferFrames * 1000.0 / SampleRate:0.0} ms){(RaisedPriority ? " on a real-time thread" : "")}, latency {seconds * 1000:0.0} ms from {LatencySource}"));
     }
 
     /// <summary>Output frames per device wake-up: callbacks closer than 2 ms belong to one wake-up.</summary>
@@ -184,7 +253,9 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
         var trimmed = line.Trim();
         if (trimmed.StartsWith("> Periods size:", StringComparison.Ordinal))
         {
+            // Some backends report a meaningless figure here; more than a second is taken as unknown.
             _ = int.TryParse(trimmed.AsSpan("> Periods size:".Length).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out raylibPeriod);
+            raylibPeriod = raylibPeriod is > 0 and <= 192000 ? raylibPeriod : 0;
         }
         else if (trimmed.StartsWith("> Sample rate:", StringComparison.Ordinal))
         {
@@ -210,6 +281,13 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
     private void Fill(Span<float> output, int frames)
     {
         var now = Stopwatch.GetTimestamp();
+        if (callbackThread != Environment.CurrentManagedThreadId)
+        {
+            // The device's thread (it may change if the device restarts) is raised once.
+            callbackThread = Environment.CurrentManagedThreadId;
+            RaisedPriority = AudioThreadPriority.RaiseCurrentThread();
+        }
+
         try
         {
             mixer!.Mix(output);

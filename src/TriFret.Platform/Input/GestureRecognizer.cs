@@ -57,6 +57,16 @@ public abstract class GestureRecognizer : Behaviour, IInputTarget
     /// <summary>Where the touch went down (canvas units).</summary>
     public Vector2 StartPosition { get; private protected set; }
 
+    /// <summary>
+    /// When the event behind the latest report was seen, seconds on the engine's unscaled clock: the
+    /// window poll that saw the press, move or lift (see <see cref="RawInputEvent.Time"/>), or the
+    /// frame's time for a report made by time passing (a long press beginning).
+    /// </summary>
+    public double EventTime { get; private set; } = double.NaN;
+
+    /// <summary>When the followed touch went down (unscaled clock).</summary>
+    public double StartTime { get; private set; } = double.NaN;
+
     /// <summary>The pointer being followed, or -1.</summary>
     public int PointerId { get; private protected set; } = -1;
 
@@ -65,6 +75,8 @@ public abstract class GestureRecognizer : Behaviour, IInputTarget
     internal bool Tracking => PointerId >= 0;
 
     private static readonly string[] Names = Enum.GetNames<GestureState>();
+
+    private int reportCount;
 
     internal void HandleDown(in PointerEvent e)
     {
@@ -76,6 +88,7 @@ public abstract class GestureRecognizer : Behaviour, IInputTarget
         PointerId = e.PointerId;
         StartPosition = e.Position;
         Position = e.Position;
+        StartTime = EventTime = e.Time;
         OnTouchDown(e);
     }
 
@@ -87,6 +100,7 @@ public abstract class GestureRecognizer : Behaviour, IInputTarget
         }
 
         Position = e.Position;
+        EventTime = e.Time;
         OnTouchMove(e);
     }
 
@@ -98,6 +112,7 @@ public abstract class GestureRecognizer : Behaviour, IInputTarget
         }
 
         Position = e.Position;
+        EventTime = e.Time;
         OnTouchUp(e);
         PointerId = -1;
         State = GestureState.Possible;
@@ -107,7 +122,15 @@ public abstract class GestureRecognizer : Behaviour, IInputTarget
     {
         if (Tracking)
         {
+            // Only a report made by time passing takes the frame's time; otherwise the last event's stays.
+            var before = EventTime;
+            var reports = reportCount;
+            EventTime = now;
             OnTick(now);
+            if (reportCount == reports)
+            {
+                EventTime = before;
+            }
         }
     }
 
@@ -125,6 +148,7 @@ public abstract class GestureRecognizer : Behaviour, IInputTarget
     private protected void Report(GestureState state)
     {
         State = state;
+        reportCount++;
         StateUpdated.Invoke(this);
     }
 

@@ -28,14 +28,33 @@ internal interface IInputDevice
     /// the engine does not know); false when there are no more.
     /// </summary>
     bool NextKeyPressed(out Key key);
+
+    /// <summary>
+    /// The next press (true) or release of the primary pointer button since the previous poll, in
+    /// order, when the device keeps such a record; false when there are no more (or no record). A
+    /// press and release within one poll show here although the held state never changed.
+    /// </summary>
+    bool NextPointerEdge(out bool down)
+    {
+        down = false;
+        return false;
+    }
+
+    /// <summary>
+    /// Whether <see cref="NextPointerEdge"/> gives every edge; then it alone says when the button goes
+    /// down and up (the held state, read by another connection, may lag behind or run ahead of it).
+    /// </summary>
+    bool HasPointerEdges => false;
 }
 
 /// <summary>
 /// Turns a run of device samples (several polls within one frame) into the frame's events, so a
 /// press and release that both fall between two frames still arrive as a down and an up, in order.
 /// Each sample compares held keys and the pointer button with the previous sample, and a key the
-/// device reports pressed but no longer held (tapped within one poll) gives a down and an up; pointer moves are
-/// merged into one move per frame. Main thread only; no allocation per sample once warmed up.
+/// device reports pressed but no longer held (tapped within one poll) gives a down and an up, as do
+/// the pointer edges the device recorded; pointer moves are merged into one move per frame. Every
+/// event carries the time of the sample that saw it. Main thread only; no allocation per sample
+/// once warmed up.
 /// </summary>
 internal sealed class InputSampler
 {
@@ -47,6 +66,7 @@ internal sealed class InputSampler
     private bool pointerHeld;
     private Vector2 lastPointer = new(float.NaN);
     private Vector2 pointer = new(float.NaN);
+    private double sampleTime = double.NaN;
 
     /// <param name="keys">The keys to watch; others are never reported.</param>
     public InputSampler(Key[] keys)
@@ -67,8 +87,15 @@ internal sealed class InputSampler
     public bool PressedThisFrame(Key key) => (uint)key < (uint)pressedThisFrame.Length && pressedThisFrame[(int)key];
 
     /// <summary>Reads one sample from <paramref name="device"/>, just after the window library polled.</summary>
-    public void Sample(IInputDevice device)
+    public void Sample(IInputDevice device) => Sample(device, double.NaN);
+
+    /// <summary>
+    /// Reads one sample from <paramref name="device"/>, just after the window library polled at
+    /// <paramref name="time"/> (seconds on the clock the events are to carry; NaN: unknown).
+    /// </summary>
+    public void Sample(IInputDevice device, double time)
     {
+        sampleTime = time;
         for (var i = 0; i < keys.Length; i++)
         {
             var down = device.IsKeyDown(keys[i]);
@@ -83,7 +110,7 @@ internal sealed class InputSampler
                 pressedThisFrame[(int)keys[i]] = true;
             }
 
-            pending.Add(new RawInputEvent(down ? RawInputKind.KeyDown : RawInputKind.KeyUp, Key: keys[i]));
+            pending.Add(new RawInputEvent(down ? RawInputKind.KeyDown : RawInputKind.KeyUp, Key: keys[i], Time: time));
         }
 
         while (device.NextKeyPressed(out var pressed))
@@ -92,23 +119,27 @@ internal sealed class InputSampler
             if (slot >= 0 && !held[slot])
             {
                 pressedThisFrame[(int)pressed] = true;
-                pending.Add(new RawInputEvent(RawInputKind.KeyDown, Key: pressed));
-                pending.Add(new RawInputEvent(RawInputKind.KeyUp, Key: pressed));
+                pending.Add(new RawInputEvent(RawInputKind.KeyDown, Key: pressed, Time: time));
+                pending.Add(new RawInputEvent(RawInputKind.KeyUp, Key: pressed, Time: time));
             }
         }
 
         for (var c = device.NextCharacter(); c != 0; c = device.NextCharacter())
         {
-            pending.Add(new RawInputEvent(RawInputKind.Character, Value: c));
+            pending.Add(new RawInputEvent(RawInputKind.Character, Value: c, Time: time));
         }
 
         pointer = device.PointerPosition;
-        var pointerDown = device.PointerDown;
-        if (pointerDown != pointerHeld)
+        if (device.HasPointerEdges)
         {
-            pointerHeld = pointerDown;
-            pending.Add(new RawInputEvent(pointerDown ? RawInputKind.PointerDown : RawInputKind.PointerUp, 0, pointer));
-            lastPointer = pointer;
+            while (device.NextPointerEdge(out var edge))
+            {
+                PointerEdge(edge, time);
+            }
+        }
+        else
+        {
+            PointerEdge(device.PointerDown, time);
         }
 
         var wheel = device.WheelSteps;
@@ -120,8 +151,20 @@ internal sealed class InputSampler
                 pending.RemoveAt(pending.Count - 1);
             }
 
-            pending.Add(new RawInputEvent(RawInputKind.Wheel, Value: wheel));
+            pending.Add(new RawInputEvent(RawInputKind.Wheel, Value: wheel, Time: time));
         }
+    }
+
+    private void PointerEdge(bool down, double time)
+    {
+        if (down == pointerHeld)
+        {
+            return;
+        }
+
+        pointerHeld = down;
+        pending.Add(new RawInputEvent(down ? RawInputKind.PointerDown : RawInputKind.PointerUp, 0, pointer, Time: time));
+        lastPointer = pointer;
     }
 
     /// <summary>
@@ -134,7 +177,7 @@ internal sealed class InputSampler
         pending.Clear();
         if (pointer != lastPointer && !float.IsNaN(pointer.X))
         {
-            events.Add(new RawInputEvent(RawInputKind.PointerMove, 0, pointer));
+            events.Add(new RawInputEvent(RawInputKind.PointerMove, 0, pointer, Time: sampleTime));
             lastPointer = pointer;
         }
     }

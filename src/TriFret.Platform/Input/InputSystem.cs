@@ -40,15 +40,24 @@ public sealed partial class InputSystem(IInputSource source) : IEngineSystem
     /// <summary>The text field that has the keyboard, or null.</summary>
     public InputField? FocusedField { get; private set; }
 
+    /// <summary>
+    /// When the primary pointer last went down in this frame, seconds on the engine's unscaled clock
+    /// (the poll that saw it, see <see cref="RawInputEvent.Time"/>); NaN when it did not go down this frame.
+    /// </summary>
+    public double PointerDownTime { get; private set; } = double.NaN;
+
     public void Step(Engine engine)
     {
-        var now = engine.Time.UnscaledTime;
-        Keyboard.BeginFrame(now);
+        var frameTime = engine.Time.UnscaledTime;
+        Keyboard.BeginFrame(frameTime);
+        PointerDownTime = double.NaN;
         events.Clear();
         Source.Poll(events);
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
+            // Events carry the time their poll saw them; a source that cannot tell gets the frame's time.
+            var now = double.IsNaN(e.Time) ? frameTime : e.Time;
             switch (e.Kind)
             {
                 case RawInputKind.KeyDown:
@@ -71,7 +80,7 @@ public sealed partial class InputSystem(IInputSource source) : IEngineSystem
 
         for (var i = 0; i < MaxPointers; i++)
         {
-            captures[i]?.Tick(now);
+            captures[i]?.Tick(frameTime);
         }
 
         if (FocusedField is { } field)
@@ -163,6 +172,11 @@ public sealed partial class InputSystem(IInputSource source) : IEngineSystem
             capture = spare.Count > 0 ? spare.Pop() : new PointerCapture(this);
             captures[id] = capture;
             capture.Begin(id, hit, canvas, world, now);
+            if (id == 0)
+            {
+                PointerDownTime = now;
+            }
+
             var field = capture.Press as InputField;
             if (FocusedField is not null && FocusedField != field)
             {

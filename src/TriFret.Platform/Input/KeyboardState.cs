@@ -13,6 +13,7 @@ public sealed class KeyboardState
     private readonly bool[] up = new bool[KeyCount];
     private readonly bool[] repeat = new bool[KeyCount];
     private readonly double[] nextRepeat = new double[KeyCount];
+    private readonly double[] downTime = new double[KeyCount];
     private readonly List<int> characters = [];
 
     public double RepeatDelay { get; set; } = 0.45;
@@ -27,6 +28,12 @@ public sealed class KeyboardState
     public bool GetKeyDown(Key key) => down[(int)key];
 
     public bool GetKeyUp(Key key) => up[(int)key];
+
+    /// <summary>
+    /// When the key went down this frame, seconds on the engine's unscaled clock (the window poll that
+    /// saw the press, so up to a frame before this frame's time); NaN when it did not go down this frame.
+    /// </summary>
+    public double GetKeyDownTime(Key key) => down[(int)key] ? downTime[(int)key] : double.NaN;
 
     /// <summary>Went down this frame, or is held and repeats this frame (for editing keys).</summary>
     public bool GetKeyDownOrRepeat(Key key) => down[(int)key] || repeat[(int)key];
@@ -63,6 +70,7 @@ public sealed class KeyboardState
 
         held[i] = true;
         down[i] = true;
+        downTime[i] = now;
         nextRepeat[i] = now + RepeatDelay;
     }
 

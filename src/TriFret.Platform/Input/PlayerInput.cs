@@ -14,6 +14,15 @@ public static class PlayerInput
     /// <summary>The key went up this frame.</summary>
     public static bool GetKeyUp(Key key) => Keyboard?.GetKeyUp(key) ?? false;
 
+    /// <summary>
+    /// When the key went down this frame, on the engine's unscaled clock (<see cref="Time.UnscaledTime"/>
+    /// minus this is how long before the frame the press was seen); NaN when it did not go down this frame.
+    /// </summary>
+    public static double GetKeyDownTime(Key key) => Keyboard?.GetKeyDownTime(key) ?? double.NaN;
+
+    /// <summary>When the primary pointer went down this frame (unscaled clock), NaN when it did not.</summary>
+    public static double PointerDownTime => System?.PointerDownTime ?? double.NaN;
+
     /// <summary>The key is held.</summary>
     public static bool GetKey(Key key) => Keyboard?.GetKey(key) ?? false;
 

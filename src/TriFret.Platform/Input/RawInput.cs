@@ -16,9 +16,12 @@ public enum RawInputKind
 
 /// <summary>
 /// One event from a window or a script, in screen pixels with y pointing down. <see cref="Value"/>
-/// carries the codepoint of a character or the wheel steps.
+/// carries the codepoint of a character or the wheel steps. <see cref="Time"/> is when the event was
+/// seen, in seconds on the engine's unscaled clock (<see cref="EngineTime.UnscaledTime"/>): the window
+/// stamps each event with the poll that saw it, so a press seen while the frame waited for its turn is
+/// a little earlier than the frame's time. NaN: not known; the input step then uses the frame's time.
 /// </summary>
-public readonly record struct RawInputEvent(RawInputKind Kind, int PointerId = 0, Vector2 Position = default, Key Key = Key.None, float Value = 0);
+public readonly record struct RawInputEvent(RawInputKind Kind, int PointerId = 0, Vector2 Position = default, Key Key = Key.None, float Value = 0, double Time = double.NaN);
 
 /// <summary>Where the input system reads each frame's events (the window, or a test script).</summary>
 public interface IInputSource

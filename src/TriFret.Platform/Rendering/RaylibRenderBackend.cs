@@ -193,23 +193,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
             }
 
             Raylib.ImageFormat(ref image, withAlpha ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8);
-            var size = 0;
-            var kind = ".png\0"u8;
-            byte* data;
-            fixed (byte* k = kind)
-            {
-                data = Raylib.ExportImageToMemory(image, (sbyte*)k, &size);
-            }
-
-            if (data is null || size <= 0)
-            {
-                Log.Warning("The captured image could not be encoded as PNG.");
-                return null;
-            }
-
-            var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
-            Raylib.MemFree(data);
-            return bytes;
+            var channels = withAlpha ? 4 : 3;
+            return PngWriter.Encode(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * channels), withAlpha);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using TriFret.Platform.Rendering;
 using TriFret.Platform.UI;
 
 namespace TriFret.Platform.Window;

@@ -37,6 +37,7 @@ internal sealed unsafe partial class RaylibCanvasBackend
             }
 
             var font = fonts.Get(g.Bold, fontName, pixels, out var fakeBold);
+            UseFontTexture(font);
             var position = origin + new Vector2(g.X * scale, g.Top * scale);
             if (!rotated)
             {
@@ -66,6 +67,7 @@ internal sealed unsafe partial class RaylibCanvasBackend
         foreach (var c in text)
         {
             var font = fonts.Get(bold, null, pixels, out _);
+            UseFontTexture(font);
             Raylib.DrawTextCodepoint(font, c, new Vector2(MathF.Round(x), MathF.Round(position.Y)), pixels, tint);
             x += fonts.Advance(c, bold, null) * pixels;
         }

@@ -49,11 +49,11 @@ internal sealed unsafe partial class RaylibCanvasBackend(FontLibrary fonts) : IC
         {
             if (line > 0 && outline.A > 0)
             {
-                Ellipse(r, To(outline));
+                QuadEllipse(r, To(outline));
                 r = Inset(r, line);
             }
 
-            Ellipse(r, To(fill));
+            QuadEllipse(r, To(fill));
         }
         else if (shape == ShapeKind.RoundedRectangle && radius > 0.5f)
         {
@@ -62,26 +62,26 @@ internal sealed unsafe partial class RaylibCanvasBackend(FontLibrary fonts) : IC
                 if (fill.A >= 0.999f)
                 {
                     // An opaque fill over the outline's colour leaves a clean, even ring.
-                    Rounded(r, radius, To(outline));
-                    Rounded(Inset(r, line), MathF.Max(0, radius - line), To(fill));
+                    QuadRounded(r, radius, To(outline));
+                    QuadRounded(Inset(r, line), MathF.Max(0, radius - line), To(fill));
                 }
                 else
                 {
-                    Rounded(r, radius, To(fill));
-                    Raylib.DrawRectangleRoundedLinesEx(Inset(r, line / 2), Roundness(Inset(r, line / 2), radius - (line / 2)), Segments(radius), line, To(outline));
+                    QuadRounded(r, radius, To(fill));
+                    QuadOutline(r, radius, line, To(outline));
                 }
             }
             else
             {
-                Rounded(r, radius, To(fill));
+                QuadRounded(r, radius, To(fill));
             }
         }
         else
         {
-            Raylib.DrawRectangleRec(r, To(fill));
+            QuadRect(r, To(fill));
             if (line > 0 && outline.A > 0)
             {
-                Raylib.DrawRectangleLinesEx(r, line, To(outline));
+                QuadOutline(r, 0, line, To(outline));
             }
         }
 
@@ -95,6 +95,7 @@ internal sealed unsafe partial class RaylibCanvasBackend(FontLibrary fonts) : IC
     {
         var box = Box(toScreen, rect);
         var texture = TextureOf(picture);
+        UsePictureTexture(texture.Id);
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         Raylib.DrawTexturePro(texture, source, new Rectangle(box.Origin.X, box.Origin.Y, box.W, box.H), Vector2.Zero, box.Angle, picture.IsMissing ? RColor.White : To(tint));
     }
@@ -117,6 +118,7 @@ internal sealed unsafe partial class RaylibCanvasBackend(FontLibrary fonts) : IC
 
         var clip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         clips.Push(clip);
+        CountFlush();
         Raylib.BeginScissorMode(clip.x0, clip.y0, clip.Item3, clip.Item4);
     }
 
@@ -128,6 +130,7 @@ internal sealed unsafe partial class RaylibCanvasBackend(FontLibrary fonts) : IC
         }
 
         clips.Pop();
+        CountFlush();
         if (clips.TryPeek(out var outer))
         {
             Raylib.BeginScissorMode(outer.X, outer.Y, outer.W, outer.H);
@@ -176,43 +179,7 @@ internal sealed unsafe partial class RaylibCanvasBackend(FontLibrary fonts) : IC
 
     private static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, MathF.Max(0, r.Width - (2 * by)), MathF.Max(0, r.Height - (2 * by)));
 
-    private static float Roundness(Rectangle r, float radius) => Math.Clamp(2 * radius / MathF.Max(1e-3f, MathF.Min(r.Width, r.Height)), 0, 1);
-
     private static int Segments(float radius) => Math.Clamp((int)(radius / 1.5f), 6, 32);
-
-    private static void Rounded(Rectangle r, float radius, RColor color)
-    {
-        if (r.Width <= 0 || r.Height <= 0)
-        {
-            return;
-        }
-
-        Raylib.DrawRectangleRounded(r, Roundness(r, radius), Segments(radius), color);
-    }
-
-    private static void Ellipse(Rectangle r, RColor color)
-    {
-        var rx = r.Width / 2;
-        var ry = r.Height / 2;
-        if (rx <= 0 || ry <= 0)
-        {
-            return;
-        }
-
-        var center = new Vector2(r.X + rx, r.Y + ry);
-        var segments = Math.Clamp((int)(MathF.Max(rx, ry) * 0.8f), 24, 128);
-        if (MathF.Abs(rx - ry) < 0.01f)
-        {
-            Raylib.DrawCircleSector(center, rx, 0, 360, segments, color);
-            return;
-        }
-
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(center.X, center.Y, 0);
-        Rlgl.Scalef(1, ry / rx, 1);
-        Raylib.DrawCircleSector(Vector2.Zero, rx, 0, 360, segments, color);
-        Rlgl.PopMatrix();
-    }
 
     private Texture2D TextureOf(Picture picture)
     {

@@ -39,7 +39,7 @@ internal sealed class RaylibCaptureRenderer(RaylibCanvasBackend canvasBackend) :
                 }
 
                 Raylib.ImageFormat(ref image, request.Alpha ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8);
-                return WindowHost.PngBytes(image);
+                return WindowHost.PngBytes(ref image);
             }
             finally
             {

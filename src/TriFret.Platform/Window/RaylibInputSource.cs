@@ -9,14 +9,25 @@ namespace TriFret.Platform.Window;
 /// that went down or up, typed characters and wheel steps. The host calls <see cref="Sample"/> after
 /// every poll of the window (several per frame while it waits for the frame's turn, the last right
 /// before the frame), so no press or release between frames is lost; the input step then reads them
-/// all in order. Main thread only.
+/// all in order. Every button edge comes from the X server's input queue where it can be read
+/// (<see cref="XButtonQueue"/>), so a click within one poll is not lost. Main thread only.
 /// </summary>
-internal sealed class RaylibInputSource : IInputSource, IClipboard, IInputDevice
+internal sealed class RaylibInputSource : IInputSource, IClipboard, IInputDevice, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
     private static readonly KeyboardKey[] RaylibKeys = BuildLookup();
     private static readonly Key[] EngineKeys = BuildReverseLookup();
     private readonly InputSampler sampler = new([.. Keys.Select(k => k.Key)]);
+    private readonly List<bool> edges = [];
+    private XButtonQueue? buttons;
+    private int nextEdge;
+    private bool edgeHeld;
+
+    /// <summary>Starts reading button edges from the X server (call once the window is open).</summary>
+    public void OpenButtonQueue() => buttons ??= XButtonQueue.TryOpen();
+
+    /// <summary>Whether button edges come from the X server's queue.</summary>
+    public bool HasButtonQueue => buttons is not null;
 
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -31,8 +42,39 @@ internal sealed class RaylibInputSource : IInputSource, IClipboard, IInputDevice
     /// <summary>Forgets the presses <see cref="PressedThisFrame"/> reports: call once the frame has read them.</summary>
     public void ForgetPresses() => sampler.ForgetPresses();
 
-    /// <summary>Reads the window's state: call right after every <c>Raylib.PollInputEvents</c>.</summary>
-    public void Sample() => sampler.Sample(this);
+    /// <summary>
+    /// Reads the window's state: call right after every <c>Raylib.PollInputEvents</c>, with the poll's
+    /// time on the clock the events are to carry.
+    /// </summary>
+    public void Sample(double time)
+    {
+        edges.Clear();
+        nextEdge = 0;
+        buttons?.Read(edges);
+        sampler.Sample(this, time);
+    }
+
+    public void Dispose() => buttons?.Dispose();
+
+    bool IInputDevice.HasPointerEdges => buttons is not null;
+
+    bool IInputDevice.NextPointerEdge(out bool down)
+    {
+        while (nextEdge < edges.Count)
+        {
+            down = edges[nextEdge++];
+            // The server's queue has every client's clicks: a press counts only over our window
+            // (the window library sees the pointer enter and leave), a release only after our press.
+            if (down ? !edgeHeld && Raylib.IsCursorOnScreen() : edgeHeld)
+            {
+                edgeHeld = down;
+                return true;
+            }
+        }
+
+        down = false;
+        return false;
+    }
 
     /// <summary>True when <paramref name="key"/> went down in any poll since <see cref="ForgetPresses"/> (the polls for this frame).</summary>
     public bool PressedThisFrame(Key key) => sampler.PressedThisFrame(key);

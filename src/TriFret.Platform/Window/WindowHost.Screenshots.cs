@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using TriFret.Platform.Rendering;
 using RColor = Raylib_cs.Color;
 
 namespace TriFret.Platform.Window;
@@ -37,37 +38,16 @@ public sealed partial class WindowHost
         return null;
     }
 
-    internal static unsafe byte[] PngBytes(Image image)
+    /// <summary>The image as PNG bytes, through the one encoder; the image is converted to RGBA in place (its data may move: the caller unloads what this leaves).</summary>
+    internal static unsafe byte[] PngBytes(ref Image image)
     {
-        var size = 0;
-        var ext = ".png"u8;
-        fixed (byte* e = ext)
+        if (image.Format is not (PixelFormat.UncompressedR8G8B8A8 or PixelFormat.UncompressedR8G8B8))
         {
-            Span<sbyte> name = stackalloc sbyte[5];
-            for (var i = 0; i < 4; i++)
-            {
-                name[i] = (sbyte)e[i];
-            }
-
-            name[4] = 0;
-            fixed (sbyte* n = name)
-            {
-                var data = Raylib.ExportImageToMemory(image, n, &size);
-                if (data is null || size <= 0)
-                {
-                    throw new IOException("The image could not be encoded as PNG.");
-                }
-
-                try
-                {
-                    return new ReadOnlySpan<byte>(data, size).ToArray();
-                }
-                finally
-                {
-                    Raylib.MemFree(data);
-                }
-            }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         }
+
+        var alpha = image.Format == PixelFormat.UncompressedR8G8B8A8;
+        return PngWriter.Encode(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * (alpha ? 4 : 3)), alpha);
     }
 
     private void DrawOverlay()
@@ -83,10 +63,11 @@ public sealed partial class WindowHost
             [
                 string.Create(CultureInfo.InvariantCulture, $"{fps:0} fps   frame {last * 1000:0.0} ms   work {FrameWork.Last * 1000:0.00} ms"),
                 string.Create(CultureInfo.InvariantCulture, $"GC  gen0 {GC.CollectionCount(0)}  gen1 {GC.CollectionCount(1)}  gen2 {GC.CollectionCount(2)}   heap {GC.GetTotalMemory(false) / (1024 * 1024.0):0.0} MB"),
+                string.Create(CultureInfo.InvariantCulture, $"draw calls {CanvasDrawCalls} (canvas)"),
             ];
         }
 
-        Raylib.DrawRectangleRounded(new Rectangle(8, 8, 440, 58), 0.25f, 8, new RColor(0, 0, 0, 170));
+        Raylib.DrawRectangleRounded(new Rectangle(8, 8, 440, 80), 0.25f, 8, new RColor(0, 0, 0, 170));
         var y = 16f;
         foreach (var line in overlayLines)
         {

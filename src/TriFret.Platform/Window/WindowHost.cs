@@ -32,6 +32,7 @@ public sealed partial class WindowHost : IDisposable
     private readonly RaylibInputSource input = new();
     private readonly InputSystem inputSystem;
     private bool focused = true;
+    private double clockOrigin;
     private bool screenshotRequested;
     private string[] overlayLines = [];
     private double overlayUpdated = double.NegativeInfinity;
@@ -62,6 +63,9 @@ public sealed partial class WindowHost : IDisposable
     /// <summary>Time each frame spent working (engine frame, drawing, overlay), seconds.</summary>
     public FrameStats FrameWork { get; } = new();
 
+    /// <summary>Draw calls the canvas made in the last frame (shown in the F3 overlay).</summary>
+    public int CanvasDrawCalls { get; private set; }
+
     /// <summary>Frames shown so far.</summary>
     public int Frame { get; private set; }
 
@@ -90,21 +94,22 @@ public sealed partial class WindowHost : IDisposable
             return NoDisplayExitCode;
         }
 
+        // The sound device opens on a worker while the window opens here; neither waits for the other.
+        var sound = options.Sound ? AudioSystem.OpenDefault() : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         flags |= options.VSync ? ConfigFlags.VSyncHint : 0;
         flags |= options.Antialiasing ? ConfigFlags.Msaa4xHint : 0;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(options.Width, options.Height, options.Title))
         {
             Log.Error("Cannot open the game window: the graphics driver refused to create it. Run without a window with --headless.");
+            sound?.Dispose();
             return NoDisplayExitCode;
         }
 
         var previous = Engine.Current;
         WindowHost? host = null;
-        var sound = options.Sound ? AudioSystem.CreateDefault() : null;
         try
         {
             Engine.Current = engine;
@@ -121,6 +126,7 @@ public sealed partial class WindowHost : IDisposable
             }
 
             host = new WindowHost(engine, options);
+            host.input.OpenButtonQueue();
             engine.Scenes.LoadImmediately(firstScene);
             host.Loop();
             return 0;
@@ -135,9 +141,35 @@ public sealed partial class WindowHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens Raylib's window with signals held off this thread (<see cref="SignalMask"/>), trying
+    /// again twice should the display still refuse.
+    /// </summary>
+    internal static bool OpenWindow(int width, int height, string title)
+    {
+        using var pause = new ManualResetEventSlim();
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            if (attempt > 0)
+            {
+                Log.Warning("The display refused the window's connection; trying again.");
+                pause.Wait(200);
+            }
+
+            SignalMask.WithoutSignals(() => Raylib.InitWindow(width, height, title));
+            if (Raylib.IsWindowReady())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Frees the fonts and textures; the window itself closes when <see cref="Run"/> returns.</summary>
     public void Dispose()
     {
+        input.Dispose();
         backend.Dispose();
         fonts.Dispose();
     }
@@ -149,7 +181,7 @@ public sealed partial class WindowHost : IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            return PngBytes(image);
+            return PngBytes(ref image);
         }
         finally
         {
@@ -169,6 +201,7 @@ public sealed partial class WindowHost : IDisposable
         var period = FramePeriod();
         var next = clock.Elapsed.TotalSeconds;
         var lastStart = next - period;
+        clockOrigin = lastStart - Engine.Time.UnscaledTime;
         while (true)
         {
             // Game code may change the target (the splash asks for 60) at any frame.
@@ -207,6 +240,7 @@ public sealed partial class WindowHost : IDisposable
             Engine.Current = Engine;
             Engine.StepAudio(start - lastStart);
             Engine.Step(start - lastStart);
+            CanvasDrawCalls = backend.TakeDrawCalls();
             // Also poll around the drawing and the swap, which take a good part of a frame when the
             // driver renders in software; what these polls see goes to the next frame.
             PollAndSample();
@@ -239,7 +273,8 @@ public sealed partial class WindowHost : IDisposable
     private void PollAndSample()
     {
         Raylib.PollInputEvents();
-        input.Sample();
+        // Stamped on the engine's unscaled clock: it sums the frame periods measured from clockOrigin.
+        input.Sample(clock.Elapsed.TotalSeconds - clockOrigin);
     }
 
     private void TrackFocus()

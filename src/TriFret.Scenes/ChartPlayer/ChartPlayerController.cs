@@ -34,6 +34,8 @@ public sealed class ChartPlayerController : Behaviour
     /// <summary>Set by <see cref="TogglePause"/>; cleared by a resume or a seek.</summary>
     public bool paused;
 
+    private bool seekedWhilePaused;
+
     /// <summary>What the player is doing now: waiting for the song, playing, paused or ended.</summary>
     public string Status { get; private set; } = string.Empty;
 
@@ -54,7 +56,12 @@ public sealed class ChartPlayerController : Behaviour
         if (paused)
         {
             paused = false;
-            if (sync is not null)
+            if (sync is not null && seekedWhilePaused)
+            {
+                // The song is still where the pause left it: start both again from the chart's new place.
+                Restart(midi.time);
+            }
+            else if (sync is not null)
             {
                 sync.Play();
             }
@@ -79,7 +86,8 @@ public sealed class ChartPlayerController : Behaviour
 
     /// <summary>
     /// Moves the chart (and the song) by <paramref name="seconds"/>, kept within the chart, and
-    /// plays on from there; the skipped events are not raised.
+    /// plays on from there; the skipped events are not raised. While paused it stays paused at the
+    /// new place, and the song follows when play resumes.
     /// </summary>
     public void SeekBy(float seconds)
     {
@@ -89,20 +97,32 @@ public sealed class ChartPlayerController : Behaviour
         }
 
         var target = Math.Clamp(midi.time + seconds, 0f, chart.length);
-        paused = false;
         pianoRoll?.Clear();
+        if (paused)
+        {
+            midi.Seek(target);
+            seekedWhilePaused = true;
+            return;
+        }
+
         if (sync is not null)
         {
-            // Through a new start sequence, so the song is heard from the same place.
-            sync.Stop();
-            sync.startTime = target;
-            sync.Play();
+            Restart(target);
         }
         else
         {
             midi.Seek(target);
             midi.Play();
         }
+    }
+
+    // Through a new start sequence, so the song is heard from the same place.
+    private void Restart(float target)
+    {
+        seekedWhilePaused = false;
+        sync!.Stop();
+        sync.startTime = target;
+        sync.Play();
     }
 
     protected override void Update()

@@ -14,7 +14,11 @@ public static class SandboxScene
 {
     public const string Name = "Sandbox";
 
-    public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(Name, Build);
+        scenes.Register(DrawStressScene.Name, DrawStressScene.Build);
+    }
 
     public static void Build(Scene scene)
     {

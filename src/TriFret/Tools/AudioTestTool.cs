@@ -6,25 +6,40 @@ using TriFret.Platform.Audio;
 namespace TriFret.Tools;
 
 /// <summary>
-/// `audio-test`: plays a two-second 440 Hz tone through the sound device (or the null output
-/// when none opens) and prints the output rate, buffer size, measured latency, and how far the
-/// heard position drifted from the wall clock.
+/// `audio-test`: plays a 440 Hz tone through the sound device (or the null output when none opens)
+/// for a number of seconds (10 unless --seconds says otherwise) and prints the output rate, buffer
+/// size, measured latency, and how the heard position moves against the wall clock, fitted as a
+/// straight line: a constant offset (the latency estimate is off by that much) and a clock-rate
+/// difference (the device's clock runs that many parts per million faster than the wall clock).
 /// </summary>
 internal static class AudioTestTool
 {
-    private const double ToneSeconds = 2.0;
+    public const string Usage = "audio-test [--seconds N]";
 
-    public static int Run(string[] args, TextWriter output)
+    // The start, while the device fills its queue and the estimate settles, is left out of the fit.
+    private const double SettleSeconds = 0.5;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error) =>
+        CommandLine.RunTool("audio-test", Usage, error, () => Run(Parse(args), output));
+
+    private static double Parse(string[] args)
     {
-        if (args.Length > 0)
+        var seconds = 10.0;
+        for (var i = 0; i < args.Length; i++)
         {
-            output.WriteLine("audio-test takes no arguments.");
-            return 2;
+            seconds = args[i] == "--seconds"
+                ? CommandLine.Seconds("--seconds", CommandLine.Value(args, ref i), 1, 600)
+                : throw new CommandLineException($"Unknown argument '{args[i]}'.");
         }
 
+        return seconds;
+    }
+
+    private static int Run(double toneSeconds, TextWriter output)
+    {
         using var audio = AudioSystem.CreateDefault();
         var rate = audio.OutputSampleRate;
-        var frames = (int)(rate * (ToneSeconds + 0.5));
+        var frames = (int)(rate * (toneSeconds + 0.5));
         var samples = new float[frames * 2];
         for (var i = 0; i < frames; i++)
         {
@@ -36,31 +51,38 @@ internal static class AudioTestTool
         var clock = Stopwatch.StartNew();
         voice.Play();
         var started = clock.Elapsed.TotalSeconds;
+        var fit = new LineFit();
         var worst = 0.0;
         var backwards = 0;
         var last = 0.0;
         using var tick = new ManualResetEventSlim();
-        while (clock.Elapsed.TotalSeconds - started < ToneSeconds)
+        while (clock.Elapsed.TotalSeconds - started < toneSeconds)
         {
             tick.Wait(5);
             audio.Update();
             var heard = voice.TimeSamples / (double)rate;
-            var played = Math.Max(0, clock.Elapsed.TotalSeconds - started - audio.LatencySeconds);
-            worst = Math.Max(worst, Math.Abs(heard - played));
+            var since = clock.Elapsed.TotalSeconds - started;
+            var played = since - audio.LatencySeconds;
             backwards += heard < last ? 1 : 0;
             last = heard;
+            if (since >= SettleSeconds + audio.LatencySeconds)
+            {
+                fit.Add(since, heard - played);
+                worst = Math.Max(worst, Math.Abs(heard - played));
+            }
         }
 
-        var end = voice.TimeSamples / (double)rate;
-        var wall = clock.Elapsed.TotalSeconds - started - audio.LatencySeconds;
         voice.Stop();
         audio.Update();
 
         var c = CultureInfo.InvariantCulture;
+        var (offset, slope, spread) = fit.Solve();
         output.WriteLine(string.Create(c, $"output: {audio.OutputKind} at {rate} Hz, stereo"));
         output.WriteLine(string.Create(c, $"buffer: {audio.BufferFrames} frames ({audio.BufferFrames * 1000.0 / rate:0.0} ms)"));
         output.WriteLine(string.Create(c, $"latency: {audio.LatencySeconds * 1000:0.0} ms{(audio.LatencySource.Length > 0 ? " (" + audio.LatencySource + ")" : "")}"));
-        output.WriteLine(string.Create(c, $"drift: {(end - wall) * 1000:+0.0;-0.0;0.0} ms after {ToneSeconds:0} s (largest gap from the wall clock {worst * 1000:0.0} ms, {backwards} backward steps)"));
+        output.WriteLine(string.Create(c, $"offset: {offset * 1000:+0.00;-0.00;0.00} ms (heard position less the wall clock after the latency, constant part)"));
+        output.WriteLine(string.Create(c, $"clock rate: {slope * 1e6:+0;-0;0} ppm (heard position against the wall clock over {toneSeconds:0.#} s; {slope * toneSeconds * 1000:+0.00;-0.00;0.00} ms by the end)"));
+        output.WriteLine(string.Create(c, $"fit: {fit.Count} readings, {spread * 1000:0.00} ms rms about the line, largest gap {worst * 1000:0.0} ms, {backwards} backward steps"));
         output.WriteLine(string.Create(c, $"underruns: {audio.Underruns}"));
         if (audio.OutputKind != AudioOutputKind.Device)
         {
@@ -68,5 +90,39 @@ internal static class AudioTestTool
         }
 
         return 0;
+    }
+
+    /// <summary>Least-squares straight line y = a + b·x through readings.</summary>
+    private sealed class LineFit
+    {
+        private double sx, sy, sxx, sxy, syy;
+
+        public int Count { get; private set; }
+
+        public void Add(double x, double y)
+        {
+            Count++;
+            sx += x;
+            sy += y;
+            sxx += x * x;
+            sxy += x * y;
+            syy += y * y;
+        }
+
+        /// <summary>Intercept, slope, and the root-mean-square distance of the readings from the line.</summary>
+        public (double Intercept, double Slope, double Rms) Solve()
+        {
+            if (Count < 2)
+            {
+                return (Count == 1 ? sy : 0, 0, 0);
+            }
+
+            var n = Count;
+            var d = (n * sxx) - (sx * sx);
+            var b = d == 0 ? 0 : ((n * sxy) - (sx * sy)) / d;
+            var a = (sy - (b * sx)) / n;
+            var residual = syy - (2 * a * sy) - (2 * b * sxy) + (n * a * a) + (2 * a * b * sx) + (b * b * sxx);
+            return (a, b, Math.Sqrt(Math.Max(0, residual) / n));
+        }
     }
 }

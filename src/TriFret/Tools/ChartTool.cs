@@ -22,72 +22,88 @@ internal static class ChartTool
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>Runs the verb with the words after "chart"; returns the process exit code.</summary>
-    public static int Run(string[] args, TextWriter output)
+    /// <summary>
+    /// Runs the verb with the words after "chart"; returns the process exit code. The report goes to
+    /// <paramref name="output"/> (it may be redirected to a CSV file); a problem goes to
+    /// <paramref name="error"/> in one line.
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
-
-        string? path = null;
-        var events = false;
-        dificulties? difficulty = null;
-        string? writeTo = null;
-        for (var i = 0; i < args.Length; i++)
+        return CommandLine.RunTool("chart", Usage, error, () =>
         {
-            var arg = args[i];
-            if (arg == "--events")
+            string? path = null;
+            var events = false;
+            dificulties? difficulty = null;
+            string? writeTo = null;
+            for (var i = 0; i < args.Length; i++)
             {
-                events = true;
+                var arg = args[i];
+                if (arg == "--events")
+                {
+                    events = true;
+                }
+                else if (arg == "--write-charts")
+                {
+                    writeTo = CommandLine.Value(args, ref i);
+                }
+                else if (arg == "--difficulty")
+                {
+                    var name = CommandLine.Value(args, ref i);
+                    difficulty = Enum.TryParse<dificulties>(name, out var d) && Enum.IsDefined(d) && !char.IsDigit(name[0])
+                        ? d
+                        : throw new CommandLineException($"'{name}' is not a difficulty.");
+                }
+                else if (arg.StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new CommandLineException($"Unknown option '{arg}'.");
+                }
+                else if (path is not null)
+                {
+                    throw new CommandLineException($"Only one chart at a time; '{arg}' is one too many.");
+                }
+                else
+                {
+                    path = arg;
+                }
             }
-            else if (arg == "--write-charts" && i + 1 < args.Length)
+
+            if (path is null)
             {
-                writeTo = args[++i];
+                throw new CommandLineException("No chart file given.");
             }
-            else if (arg == "--difficulty" && i + 1 < args.Length && Enum.TryParse<dificulties>(args[i + 1], out var d) && Enum.IsDefined(d))
+
+            if (CommandLine.FileProblem(path) is { } problem)
             {
-                difficulty = d;
-                i++;
+                error.WriteLine($"chart: {path}: {problem}");
+                return 1;
             }
-            else if (arg.StartsWith("--", StringComparison.Ordinal) || path is not null)
+
+            // The loader's own log line would say it a second time.
+            var result = MidiClip.Load(path, logProblems: false);
+            if (!result.IsLoaded)
             {
-                output.WriteLine(Usage);
-                return 2;
+                error.WriteLine($"chart: {result.Message}");
+                return 1;
+            }
+
+            if (writeTo is not null)
+            {
+                return WriteCharts(result.Clip!, writeTo, output);
+            }
+
+            if (events)
+            {
+                WriteEvents(result.Clip!, output);
             }
             else
             {
-                path = arg;
+                WriteSummary(result.Clip!, path, difficulty, output);
             }
-        }
 
-        if (path is null)
-        {
-            output.WriteLine(Usage);
-            return 2;
-        }
-
-        // The tool prints the failure itself; the chart log would say it a second time.
-        var result = MidiClip.Load(path, logProblems: false);
-        if (!result.IsLoaded)
-        {
-            output.WriteLine(result.Message);
-            return 1;
-        }
-
-        if (writeTo is not null)
-        {
-            return WriteCharts(result.Clip!, writeTo, output);
-        }
-
-        if (events)
-        {
-            WriteEvents(result.Clip!, output);
-        }
-        else
-        {
-            WriteSummary(result.Clip!, path, difficulty, output);
-        }
-
-        return 0;
+            return 0;
+        });
     }
 
     private static void WriteSummary(MidiClip clip, string path, dificulties? difficulty, TextWriter output)

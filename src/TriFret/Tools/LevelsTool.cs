@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using TriFret.Platform.Audio;
-using TriFret.Platform.Window;
+using TriFret.Platform.Rendering;
 
 namespace TriFret.Tools;
 

@@ -24,56 +24,133 @@ internal static class PlayChartTool
     // A song that has not started after this long is reported as never starting.
     private const float GiveUpWaitingSeconds = 10f;
 
-    /// <summary>Runs the verb with the words after "play-chart"; returns the process exit code.</summary>
-    public static int Run(string[] args, TextWriter output) => Run(args, output, null);
+    /// <summary>Longest chart lead accepted, seconds: beyond it the song would wait too long to start.</summary>
+    public const double MaxDelay = 10;
 
-    internal static int Run(string[] args, TextWriter output, AppServices? app)
+    /// <summary>
+    /// Runs the verb with the words after "play-chart"; returns the process exit code. Readouts go
+    /// to <paramref name="output"/>, a problem to <paramref name="error"/> in one line.
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, null);
+
+    internal static int Run(string[] args, TextWriter output, TextWriter error, AppServices? app)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
-        if (!TryParse(args, out var options, out var problem))
+        return CommandLine.RunTool("play-chart", Usage, error, () =>
         {
-            output.WriteLine(problem);
-            output.WriteLine(Usage);
-            return 2;
-        }
-
-        var (chartName, songName, delay, headless) = (options.Chart, options.Song, options.Delay, options.Headless);
-        ChartEngineLog.Connect();
-        app ??= new AppServices();
-        if (ChartResources.FindChart(app, chartName) is not { } chart)
-        {
-            output.WriteLine($"Cannot play {chartName}: it is neither a chart file nor a built-in chart that loads (see the log above).");
-            return 1;
-        }
-
-        var song = songName is null ? null : ChartResources.FindSong(app, songName);
-        if (songName is not null && song is null)
-        {
-            output.WriteLine($"Cannot play {songName}: it is neither a sound file nor a built-in song that decodes (see the log above).");
-            return 1;
-        }
-
-        if (songName is null && !options.Silent && File.Exists(chartName))
-        {
-            if (Rendered(chartName, options.SoundFont, app, output) is not { } rendered)
+            var (chartName, songName, delay, headless, silent, soundFont) = Parse(args);
+            ChartEngineLog.Connect();
+            app ??= new AppServices();
+            if (FindChart(app, chartName, out var problem) is not { } chart)
             {
+                error.WriteLine($"play-chart: {problem}");
                 return 1;
             }
 
-            song = rendered;
+            AudioClip? song = null;
+            if (songName is not null && (song = FindSong(app, songName, out problem)) is null)
+            {
+                error.WriteLine($"play-chart: {problem}");
+                return 1;
+            }
+
+            if (songName is null && !silent && File.Exists(chartName))
+            {
+                if (Rendered(chartName, soundFont, app, output, error) is not { } rendered)
+                {
+                    return 1;
+                }
+
+                song = rendered;
+            }
+
+            var settings = new ChartPlayerSettings(chart, song, delay, Path.GetFileName(chartName));
+            return headless ? RunHeadless(settings, app, output) : RunWindow(settings, app);
+        });
+    }
+
+    /// <summary>A chart file, else a built-in chart of that name; null with the problem in one line.</summary>
+    private static MidiClip? FindChart(AppServices app, string name, out string problem)
+    {
+        problem = string.Empty;
+        if (File.Exists(name))
+        {
+            var result = MidiClip.Load(name, logProblems: false);
+            problem = result.Message;
+            return result.Clip;
         }
 
-        var settings = new ChartPlayerSettings(chart, song, delay, Path.GetFileName(chartName));
-        return headless ? RunHeadless(settings, app, output) : RunWindow(settings, app);
+        if (Resource(app, name, ChartResources.ChartExtensions) is { } found)
+        {
+            var result = MidiClip.Load(found.Bytes, found.Name, logProblems: false);
+            problem = result.Message;
+            return result.Clip;
+        }
+
+        problem = Directory.Exists(name) ? $"{name}: is a directory, not a chart file" : $"{name}: file not found";
+        return null;
+    }
+
+    /// <summary>A sound file, else a built-in song of that name; null with the problem in one line.</summary>
+    private static AudioClip? FindSong(AppServices app, string name, out string problem)
+    {
+        problem = string.Empty;
+        try
+        {
+            if (File.Exists(name))
+            {
+                return AudioDecoder.Load(name);
+            }
+
+            if (Resource(app, name, AudioDecoder.Extensions) is { } found)
+            {
+                return AudioDecoder.Decode(found.Name, found.Bytes);
+            }
+        }
+        catch (AudioDecodeException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+
+        problem = Directory.Exists(name) ? $"{name}: is a directory, not a sound file" : $"{name}: file not found";
+        return null;
+    }
+
+    private static (string Name, byte[] Bytes)? Resource(AppServices app, string name, IReadOnlyList<string> extensions)
+    {
+        // Built-in names are relative; an absolute path can only be a file.
+        if (Path.IsPathRooted(name))
+        {
+            return null;
+        }
+
+        if (app.ReadResourceBytes(name) is { } bytes)
+        {
+            return (name, bytes);
+        }
+
+        if (!Path.HasExtension(name))
+        {
+            foreach (var extension in extensions)
+            {
+                if (app.ReadResourceBytes(name + extension) is { } more)
+                {
+                    return (name + extension, more);
+                }
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The chart file rendered as music, so it can be heard; null (reported) when it cannot be.</summary>
-    private static AudioClip? Rendered(string path, string? soundFont, AppServices app, TextWriter output)
+    private static AudioClip? Rendered(string path, string? soundFont, AppServices app, TextWriter output, TextWriter error)
     {
-        if (soundFont is not null && !File.Exists(soundFont))
+        if (soundFont is not null && CommandLine.FileProblem(soundFont) is { } problem)
         {
-            output.WriteLine($"Cannot use the SoundFont {soundFont}: the file does not exist.");
+            error.WriteLine($"play-chart: {soundFont}: {problem}");
             return null;
         }
 
@@ -96,7 +173,7 @@ internal static class PlayChartTool
         }
         catch (MidiRenderException ex)
         {
-            output.WriteLine($"Cannot render {path}: {ex.Message}");
+            error.WriteLine($"play-chart: cannot render {path}: {ex.Message}");
             return null;
         }
     }
@@ -162,35 +239,26 @@ internal static class PlayChartTool
             $"{i.ShownTime,-9} {i.ShownProgress,4}  notes {i.ShownNoteCount,5}  at start {i.ShownNoteCountMax,5}  division {i.ShownDivisions}  tempo {(i.ShownTempo.Length == 0 ? "-" : i.ShownTempo),3}  roll {visible.Count,3}  {parts.Controller.Status}");
     }
 
-    private sealed record Options(string Chart, string? Song, float Delay, bool Headless, bool Silent, string? SoundFont);
-
-    private static bool TryParse(string[] args, out Options options, out string problem)
+    private static (string Chart, string? Song, float Delay, bool Headless, bool Silent, string? SoundFont) Parse(string[] args)
     {
-        var chart = string.Empty;
+        string? chart = null;
         string? song = null;
         string? soundFont = null;
         var delay = 0f;
         var headless = false;
         var silent = false;
-        options = new Options(chart, null, 0, false, false, null);
-        problem = string.Empty;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--audio" when i + 1 < args.Length:
-                    song = args[++i];
+                case "--audio":
+                    song = CommandLine.Value(args, ref i);
                     break;
-                case "--soundfont" when i + 1 < args.Length:
-                    soundFont = args[++i];
+                case "--delay":
+                    delay = (float)CommandLine.Seconds("--delay", CommandLine.Value(args, ref i), 0, MaxDelay);
                     break;
-                case "--delay" when i + 1 < args.Length:
-                    if (!float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out delay) || !float.IsFinite(delay))
-                    {
-                        problem = $"--delay needs a number of seconds, not '{args[i]}'.";
-                        return false;
-                    }
-
+                case "--soundfont":
+                    soundFont = CommandLine.Value(args, ref i);
                     break;
                 case "--headless":
                     headless = true;
@@ -199,30 +267,20 @@ internal static class PlayChartTool
                     silent = true;
                     break;
                 case var a when a.StartsWith("--", StringComparison.Ordinal):
-                    problem = $"Unknown or incomplete option '{a}'.";
-                    return false;
-                case var a when chart.Length == 0:
+                    throw new CommandLineException($"Unknown option '{a}'.");
+                case var a when chart is null:
                     chart = a;
                     break;
                 default:
-                    problem = $"Only one chart can be played; '{args[i]}' is one too many.";
-                    return false;
+                    throw new CommandLineException($"Only one chart can be played; '{args[i]}' is one too many.");
             }
-        }
-
-        if (chart.Length == 0)
-        {
-            problem = "No chart given.";
-            return false;
         }
 
         if (silent && song is not null)
         {
-            problem = "--silent plays the chart alone; it cannot go with --audio.";
-            return false;
+            throw new CommandLineException("--silent plays the chart alone; it cannot go with --audio.");
         }
 
-        options = new Options(chart, song, delay, headless, silent, soundFont);
-        return true;
+        return (chart ?? throw new CommandLineException("No chart given."), song, delay, headless, silent, soundFont);
     }
 }

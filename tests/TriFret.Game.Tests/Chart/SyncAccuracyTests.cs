@@ -28,13 +28,15 @@ public class SyncAccuracyTests(ITestOutputHelper output)
     /// leaves both alone, so this asks for less than the headless run.
     /// </summary>
     [SoundServerFact]
+    [Trait("Category", "Device")]
     public void Through_the_sound_device_the_chart_follows_the_reported_audio_position()
     {
         var result = SyncAccuracyRun.Run(new SyncAccuracyOptions { SongSeconds = 20, Device = true });
         output.WriteLine(result.Describe());
 
         Assert.Equal("Device", result.Output);
-        Assert.True(result.Frames > 400, $"only {result.Frames} frames measured");
+        // Every frame run while both played is measured, however slowly a loaded machine ran them.
+        Assert.True(result.Frames >= 100 && result.Frames >= 0.8 * (result.TotalFrames - result.FirstHeardFrame), $"only {result.Frames} frames measured: {result.Describe()}");
         Assert.True(result.WithinFraction >= 0.95, result.Describe());
         Assert.True(result.Percentile(100) < 2 * result.Options.SyncThreshold, result.Describe());
         Assert.Equal(0, result.Uncorrected);

@@ -107,6 +107,24 @@ public class InputSamplerTests
 
     private static (FakeDevice Device, InputSampler Sampler) Make() => (new FakeDevice(), new InputSampler(Watched));
 
+    [Fact]
+    public void Recorded_button_edges_within_one_poll_each_count_and_every_event_carries_its_polls_time()
+    {
+        var (device, sampler) = Make();
+        device.Pointer = new Vector2(3, 4);
+        device.Held.Add(Key.A);
+        sampler.Sample(device, 1.25);
+        // Two clicks between polls: the held state never changed, the record has all four edges.
+        device.Edges = new Queue<bool>([true, false, true, false]);
+        sampler.Sample(device, 1.5);
+
+        var events = new List<RawInputEvent>();
+        sampler.Drain(events);
+        Assert.Equal(
+            [(RawInputKind.KeyDown, 1.25), (RawInputKind.PointerDown, 1.5), (RawInputKind.PointerUp, 1.5), (RawInputKind.PointerDown, 1.5), (RawInputKind.PointerUp, 1.5)],
+            events.ConvertAll(e => (e.Kind, e.Time)));
+    }
+
     private static List<string> Drain(InputSampler sampler)
     {
         var events = new List<RawInputEvent>();
@@ -144,5 +162,16 @@ public class InputSamplerTests
         public int NextCharacter() => Characters.TryDequeue(out var c) ? c : 0;
 
         public bool NextKeyPressed(out Key key) => Pressed.TryDequeue(out key);
+
+        /// <summary>A record of button edges (null: the device keeps none and only its held state counts).</summary>
+        public Queue<bool>? Edges { get; set; }
+
+        bool IInputDevice.HasPointerEdges => Edges is not null;
+
+        bool IInputDevice.NextPointerEdge(out bool down)
+        {
+            down = false;
+            return Edges is not null && Edges.TryDequeue(out down);
+        }
     }
 }

@@ -117,6 +117,38 @@ public class RecognizerTests
     }
 
     [Fact]
+    public void ReportsAndKeysCarryTheTimeTheirEventWasSeenNotTheFramesTime()
+    {
+        var pad = new Pad();
+        var host = pad.Ui.Host;
+        var seen = new List<(string State, double Time)>();
+        pad.Press.StateUpdated.Add(g => seen.Add((g.StateName, g.EventTime)));
+        host.Step();
+        var frame = host.Engine.Time.UnscaledTime;
+        // Seen by polls during the next frame's wait: after this frame, before the next one.
+        host.Input.PointerDown(200, 200, time: frame + 0.004);
+        host.Input.KeyDown(Key.Space, time: frame + 0.006);
+        host.Input.PointerUp(200, 200, time: frame + 0.009);
+        host.Input.KeyDown(Key.A);
+        double pointerDown = 0, space = 0, a = 0, framed = 0;
+        new GameObject("probe").AddComponent<Probe>().OnUpdate = () =>
+        {
+            pointerDown = PlayerInput.PointerDownTime;
+            space = PlayerInput.GetKeyDownTime(Key.Space);
+            a = PlayerInput.GetKeyDownTime(Key.A);
+            framed = Time.UnscaledTime;
+        };
+        host.Step();
+
+        Assert.Equal([("Began", frame + 0.004), ("Ended", frame + 0.009)], seen);
+        Assert.Equal(frame + 0.004, pointerDown);
+        Assert.Equal(frame + 0.006, space);
+        // Without a time the frame's own is used; a key that did not go down has none.
+        Assert.Equal(framed, a);
+        Assert.True(double.IsNaN(PlayerInput.GetKeyDownTime(Key.Enter)));
+    }
+
+    [Fact]
     public void ARecogniserSwitchedOffMidTouchReportsNothingMore()
     {
         var pad = new Pad();
@@ -168,5 +200,12 @@ public class RecognizerTests
 
         Assert.True(press == string.Join(",", log["press"]), $"{path}: press reported {string.Join(",", log["press"])}");
         Assert.True(longPress == string.Join(",", log["long"]), $"{path}: long press reported {string.Join(",", log["long"])}");
+    }
+
+    private sealed class Probe : Behaviour
+    {
+        public Action? OnUpdate { get; set; }
+
+        protected internal override void Update() => OnUpdate?.Invoke();
     }
 }

@@ -104,7 +104,8 @@ public class RemoteConfigTests
         using var f = new OutsideFixture();
         using var server = new TinyServer();
         var config = Make(f);
-        config.Timeout = TimeSpan.FromMilliseconds(300);
+        // Fetches that must succeed or fail on their own get all the time a loaded machine needs.
+        config.Timeout = TimeSpan.FromSeconds(30);
 
         config.Source = server.Address + "ok";
         Assert.True(FetchAndWait(f, config).Succeeded);
@@ -116,6 +117,8 @@ public class RemoteConfigTests
         Assert.False(missing.Succeeded);
         Assert.Contains("404", missing.Message, StringComparison.Ordinal);
 
+        // Only here is the timeout what is tested.
+        config.Timeout = TimeSpan.FromMilliseconds(300);
         config.Source = server.Address + "silent";
         var silent = FetchAndWait(f, config);
         Assert.Contains("no answer", silent.Message, StringComparison.Ordinal);

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using TriFret.Platform.Outside;
+using TriFret.Platform.Rendering;
 using TriFret.Platform.Tests.Services;
 
 namespace TriFret.Platform.Tests.Outside;
@@ -72,9 +73,9 @@ public class SharingTests
     [Fact]
     public void ChunkChecksumsAreTheStandardCrc32()
     {
-        Assert.Equal(0xCBF43926u, PngText.Crc32("123456789"u8));
-        Assert.Equal(0xAE426082u, PngText.Crc32("IEND"u8));
-        Assert.Equal(PngText.Crc32("IENDabc"u8), PngText.Crc32("abc"u8, PngText.Crc32("IEND"u8)));
+        // The standard check value, split between type and data as a chunk has them, and a known chunk's.
+        Assert.Equal(0xCBF43926u, PngWriter.ChunkCrc("1234"u8, "56789"u8));
+        Assert.Equal(0xAE426082u, PngWriter.ChunkCrc("IEND"u8, []));
     }
 
     [Theory]
@@ -146,7 +147,7 @@ public class SharingTests
         output.Write(word);
         output.Write(typeBytes);
         output.Write(data);
-        BinaryPrimitives.WriteUInt32BigEndian(word, PngText.Crc32(data, PngText.Crc32(typeBytes)));
+        BinaryPrimitives.WriteUInt32BigEndian(word, PngWriter.ChunkCrc(typeBytes, data));
         output.Write(word);
     }
 
@@ -158,7 +159,7 @@ public class SharingTests
         {
             var length = (int)BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at));
             var typeAndData = png.AsSpan(at + 4, 4 + length);
-            Assert.Equal(PngText.Crc32(typeAndData), BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length)));
+            Assert.Equal(PngWriter.ChunkCrc(typeAndData[..4], typeAndData[4..]), BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length)));
             if (typeAndData[..4].SequenceEqual("iTXt"u8))
             {
                 var data = typeAndData[4..];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using TriFret.Platform.Window;
 using TriFret.Platform.Rendering;
 using Material = TriFret.Platform.Rendering.Material;
 using Mesh = TriFret.Platform.Rendering.Mesh;
@@ -9,6 +10,7 @@ using Shader = TriFret.Platform.Rendering.Shader;
 namespace TriFret.Platform.Tests.Rendering;
 
 /// <summary>Renders a small scene through the Raylib backend in a hidden window and checks the pixels.</summary>
+[Trait("Category", "Device")]
 [Collection(RaylibWindowCollection.Name)]
 public class RaylibRenderTests
 {
@@ -22,7 +24,7 @@ public class RaylibRenderTests
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "CI=true needs a display for the window tests (start Xvfb).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 240, "TriFret render test");
+        Assert.True(WindowHost.OpenWindow(320, 240, "TriFret render test"), "Raylib could not open a window on this display.");
         try
         {
             Assert.True(Raylib.IsWindowReady(), "Raylib could not open a window on this display.");
@@ -68,7 +70,7 @@ public class RaylibRenderTests
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "CI=true needs a display for the window tests (start Xvfb).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(200, 150, "TriFret frame test");
+        Assert.True(WindowHost.OpenWindow(200, 150, "TriFret frame test"), "Raylib could not open a window on this display.");
         try
         {
             Assert.True(Raylib.IsWindowReady(), "Raylib could not open a window on this display.");
@@ -120,7 +122,7 @@ public class RaylibRenderTests
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "CI=true needs a display for the window tests (start Xvfb).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "TriFret compose test");
+        Assert.True(WindowHost.OpenWindow(64, 64, "TriFret compose test"), "Raylib could not open a window on this display.");
         try
         {
             var engine = new Engine { ScratchDataAllowed = true };

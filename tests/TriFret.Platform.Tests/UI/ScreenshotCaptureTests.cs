@@ -55,7 +55,7 @@ public class ScreenshotCaptureTests
         Assert.Contains(log.Messages, m => m.Contains("0 × 10"));
     }
 
-    /// <summary>The filtered scanlines of a PNG written by <see cref="PngWriter"/> (one IDAT chunk).</summary>
+    /// <summary>The filtered scanlines of a PNG written by <see cref="TriFret.Platform.Rendering.PngWriter"/> (one IDAT chunk).</summary>
     private static byte[] Inflate(byte[] png)
     {
         var length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(33));

@@ -61,6 +61,32 @@ public class ChartPlayerSceneTests
         Assert.Equal(0f, parts.Sync.startTime);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Seeking_while_paused_stays_paused_at_the_new_place_and_the_song_follows_on_resume(bool withSong)
+    {
+        var (host, parts) = Load(withSong ? Song(30) : null, delay: 0.5f);
+        host.StepSeconds(4);
+        Press(host, Key.Space);
+        var (chart, song) = (parts.Midi.time, parts.Audio.TimeSamples);
+
+        Press(host, Key.Right);
+        host.StepSeconds(1);
+        Assert.Equal(ChartPlayerController.PausedText, parts.Controller.Status);
+        Assert.Equal(chart + ChartPlayerController.SeekStep, parts.Midi.time, 2);
+        Assert.Equal(song, parts.Audio.TimeSamples);
+
+        Press(host, Key.Space);
+        host.StepSeconds(2);
+        Assert.Equal(ChartPlayerController.PlayingText, parts.Controller.Status);
+        Assert.InRange(parts.Midi.time, chart + 5 + 1.7f, chart + 5 + 2.1f);
+        if (withSong)
+        {
+            Assert.InRange(parts.Midi.time - (parts.Audio.Time + 0.5f), -0.03f, 0.03f);
+        }
+    }
+
     [Fact]
     public void The_roll_view_draws_each_visible_note_once_and_hides_the_rest()
     {

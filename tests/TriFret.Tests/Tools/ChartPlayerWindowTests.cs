@@ -11,6 +11,7 @@ using Xunit.Abstractions;
 namespace TriFret.Tests.Tools;
 
 /// <summary>The chart player in a real window: after two seconds the readouts run and the roll shows the sounding notes.</summary>
+[Trait("Category", "Device")]
 [Collection(WindowCollection.Name)]
 public class ChartPlayerWindowTests(ITestOutputHelper output)
 {

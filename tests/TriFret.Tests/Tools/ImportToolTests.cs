@@ -49,18 +49,18 @@ public sealed class ImportToolTests : IDisposable
         var path = Path.Combine(folder, "music.mid");
         File.WriteAllBytes(path, Song(64));
         var output = new StringWriter { NewLine = "\n" };
-        Assert.Equal(0, ChartTool.Run([path], output));
+        Assert.Equal(0, ChartTool.Run([path], output, TextWriter.Null));
         var text = output.ToString();
         Assert.Contains("This is music, not a chart: the game makes its four charts from it", text, StringComparison.Ordinal);
         Assert.Contains("  extreme: Ready to play at extreme speed", text, StringComparison.Ordinal);
 
         // The charts it would make, written out, are charts the tool passes at their own speed.
         var charts = Path.Combine(folder, "charts");
-        Assert.Equal(0, ChartTool.Run([path, "--write-charts", charts], new StringWriter()));
+        Assert.Equal(0, ChartTool.Run([path, "--write-charts", charts], new StringWriter(), TextWriter.Null));
         foreach (var d in new[] { "easy", "medium", "hard", "extreme" })
         {
             output = new StringWriter { NewLine = "\n" };
-            Assert.Equal(0, ChartTool.Run([Path.Combine(charts, d + ".mid")], output));
+            Assert.Equal(0, ChartTool.Run([Path.Combine(charts, d + ".mid")], output, TextWriter.Null));
             Assert.Contains($"Verdict: Ready to play at {d} speed", output.ToString(), StringComparison.Ordinal);
         }
     }

@@ -57,37 +57,64 @@ public sealed class PlayChartToolTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new string[0], "No chart given.")]
-    [InlineData(new[] { "a.mid", "--delay", "soon" }, "--delay needs a number of seconds, not 'soon'.")]
-    [InlineData(new[] { "a.mid", "--audio" }, "Unknown or incomplete option '--audio'.")]
-    [InlineData(new[] { "a.mid", "b.mid" }, "'b.mid' is one too many")]
-    [InlineData(new[] { "a.mid", "--silent", "--audio", "b.ogg" }, "--silent plays the chart alone")]
-    public void Bad_arguments_print_the_problem_and_the_usage(string[] args, string problem)
+    [InlineData("No chart given.")]
+    [InlineData("Option '--delay' needs a number of seconds from 0 to 10, not 'soon'.", "a.mid", "--delay", "soon")]
+    [InlineData("Option '--delay' needs a number of seconds from 0 to 10, not '1e9'.", "a.mid", "--delay", "1e9")]
+    [InlineData("Option '--delay' needs a number of seconds from 0 to 10, not '-1'.", "a.mid", "--delay", "-1")]
+    [InlineData("Option '--audio' needs a value.", "a.mid", "--audio")]
+    [InlineData("Option '--audio' needs a value.", "a.mid", "--audio", "--headless")]
+    [InlineData("Unknown option '--bogus'.", "a.mid", "--bogus")]
+    [InlineData("'b.mid' is one too many", "a.mid", "b.mid")]
+    [InlineData("--silent plays the chart alone", "a.mid", "--silent", "--audio", "b.ogg")]
+    public void Bad_arguments_say_what_is_wrong_with_the_usage_in_one_line(string problem, params string[] args)
     {
-        var output = new StringWriter();
-        Assert.Equal(2, PlayChartTool.Run(args, output, Services()));
-        Assert.Contains(problem, output.ToString(), StringComparison.Ordinal);
-        Assert.Contains(PlayChartTool.Usage, output.ToString(), StringComparison.Ordinal);
+        var (code, text, error) = RunBoth(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", text);
+        Assert.StartsWith("play-chart: ", error, StringComparison.Ordinal);
+        Assert.Contains(problem, error, StringComparison.Ordinal);
+        Assert.EndsWith($" Usage: {PlayChartTool.Usage}\n", error, StringComparison.Ordinal);
+        Assert.Single(error.TrimEnd().Split('\n'));
     }
 
     [Fact]
-    public void A_chart_or_song_that_cannot_be_loaded_is_named()
+    public void A_chart_or_song_that_cannot_be_loaded_is_named_once_in_one_line()
     {
-        var (code, text) = Run(Path.Combine(folder, "missing.mid"));
-        Assert.Equal(1, code);
-        Assert.Contains("Cannot play " + Path.Combine(folder, "missing.mid"), text, StringComparison.Ordinal);
-
-        File.WriteAllText(Path.Combine(folder, "bad.ogg"), "not sound");
-        (code, text) = Run(WriteChart(), "--audio", Path.Combine(folder, "bad.ogg"));
-        Assert.Equal(1, code);
-        Assert.Contains("Cannot play " + Path.Combine(folder, "bad.ogg"), text, StringComparison.Ordinal);
+        var missing = Path.Combine(folder, "missing.mid");
+        var badSong = Path.Combine(folder, "bad.ogg");
+        File.WriteAllText(badSong, "not sound");
+        var chart = WriteChart();
+        var cases = new (string[] Args, string Error)[]
+        {
+            ([missing], $"play-chart: {missing}: file not found"),
+            ([folder], $"play-chart: {folder}: is a directory, not a chart file"),
+            ([chart, "--audio", Path.Combine(folder, "none.ogg")], $"play-chart: {Path.Combine(folder, "none.ogg")}: file not found"),
+            ([chart, "--audio", badSong], $"play-chart: {badSong}"),
+        };
+        foreach (var (args, expected) in cases)
+        {
+            using var log = Log.Capture();
+            var (code, text, error) = RunBoth(args);
+            Assert.Equal(1, code);
+            Assert.Equal("", text);
+            Assert.StartsWith(expected, error, StringComparison.Ordinal);
+            Assert.Single(error.TrimEnd().Split('\n'));
+            Assert.Empty(log.Messages);
+        }
     }
 
     private (int Code, string Text) Run(params string[] args)
     {
-        var output = new StringWriter();
-        var code = PlayChartTool.Run(args, output, Services());
-        return (code, output.ToString());
+        var (code, text, _) = RunBoth(args);
+        return (code, text);
+    }
+
+    private (int Code, string Text, string Error) RunBoth(params string[] args)
+    {
+        var output = new StringWriter { NewLine = "\n" };
+        var error = new StringWriter { NewLine = "\n" };
+        var code = PlayChartTool.Run(args, output, error, Services());
+        return (code, output.ToString(), error.ToString());
     }
 
     private AppServices Services() => new(new AppServicesOptions
