@@ -15,6 +15,7 @@ namespace TriFret.Tests;
 /// carousel, the level settings with a locked difficulty, the purchase prompt and a promotion card.
 /// Each screenshot is written to the temporary folder and must not be blank.
 /// </summary>
+[Trait("Category", "Device")]
 [Collection(WindowCollection.Name)]
 public class MenuWindowTests(ITestOutputHelper output)
 {

@@ -11,13 +11,14 @@ internal static class ComposeTool
 {
     public const string Usage = "usage: compose SONGS-FOLDER";
 
-    public static int Run(string[] args, TextWriter output)
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
         if (args.Length != 1 || args[0].StartsWith('-'))
         {
-            output.WriteLine(Usage);
+            error.WriteLine($"compose: Give the songs folder to write. Usage: {Usage}");
             return 2;
         }
 

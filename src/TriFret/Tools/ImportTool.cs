@@ -13,10 +13,15 @@ internal static class ImportTool
 {
     public const string Usage = "usage: import FILE.mid... [--data-dir DIR]";
 
-    public static int Run(string[] args, TextWriter output)
+    /// <summary>
+    /// Runs the verb with the words after "import": each file's outcome (its verdicts, or why it was
+    /// refused) goes to <paramref name="output"/>; a wrong argument to <paramref name="error"/> in one line.
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
         var files = new List<string>();
         string? dataDir = null;
         for (var i = 0; i < args.Length; i++)
@@ -27,7 +32,7 @@ internal static class ImportTool
             }
             else if (args[i].StartsWith("--", StringComparison.Ordinal))
             {
-                output.WriteLine(Usage);
+                error.WriteLine($"import: Unknown or incomplete option '{args[i]}'. Usage: {Usage}");
                 return 2;
             }
             else
@@ -38,7 +43,7 @@ internal static class ImportTool
 
         if (files.Count == 0)
         {
-            output.WriteLine(Usage);
+            error.WriteLine($"import: No MIDI file given. Usage: {Usage}");
             return 2;
         }
 

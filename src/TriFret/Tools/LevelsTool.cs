@@ -19,14 +19,21 @@ internal static class LevelsTool
     private const int SpectrumHeight = 300;
     private const int Fft = 2048;
 
-    public static int Run(string[] args, TextWriter output)
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
-        if (args.Length != 2)
+        ArgumentNullException.ThrowIfNull(error);
+        if (args.Length != 2 || args[0].StartsWith("--", StringComparison.Ordinal) || args[1].StartsWith("--", StringComparison.Ordinal))
         {
-            output.WriteLine(Usage);
+            error.WriteLine($"levels: Give a sound file and a picture to write. Usage: {Usage}");
             return 2;
+        }
+
+        if (CommandLine.FileProblem(args[0]) is { } problem)
+        {
+            error.WriteLine($"levels: {args[0]}: {problem}");
+            return 1;
         }
 
         AudioClip clip;
@@ -36,7 +43,7 @@ internal static class LevelsTool
         }
         catch (AudioDecodeException ex)
         {
-            output.WriteLine(ex.Message);
+            error.WriteLine($"levels: {ex.Message}");
             return 1;
         }
 

@@ -21,16 +21,20 @@ internal static class PlayTool
 
     private const double FrameSeconds = 1.0 / 60;
 
-    public static int Run(string[] args, TextWriter output) => Run(args, output, null);
+    /// <summary>
+    /// Runs the verb with the words after "play"; returns the process exit code. The result line goes
+    /// to <paramref name="output"/>, a problem to <paramref name="error"/> in one line.
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, null);
 
-    internal static int Run(string[] args, TextWriter output, AppServices? app)
+    internal static int Run(string[] args, TextWriter output, TextWriter error, AppServices? app)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
         if (!TryParse(args, out var options, out var problem))
         {
-            output.WriteLine(problem);
-            output.WriteLine(Usage);
+            error.WriteLine($"play: {problem} Usage: {Usage}");
             return 2;
         }
 
@@ -41,7 +45,7 @@ internal static class PlayTool
         if (index < 0)
         {
             var ids = string.Join(", ", catalogue.level_content_array.Select(s => s.id));
-            output.WriteLine($"No song '{options.Song}': give a catalogue id ({(ids.Length == 0 ? "the catalogue is empty" : ids)}), an index or a MIDI file's path.");
+            error.WriteLine($"play: no song '{options.Song}': give a catalogue id ({(ids.Length == 0 ? "the catalogue is empty" : ids)}), an index or a MIDI file's path.");
             return 2;
         }
 
@@ -52,7 +56,7 @@ internal static class PlayTool
         engine.Settings.Save();
         GameScenes.RegisterAll(engine.Scenes);
         GameplayScene.Register(engine.Scenes, new GameplaySceneOptions(catalogue, options.Autoplay));
-        return options.Headless ? RunHeadless(engine, catalogue.level_content_array[index], options, output) : RunWindow(engine, catalogue.level_content_array[index], options, output);
+        return options.Headless ? RunHeadless(engine, catalogue.level_content_array[index], options, output, error) : RunWindow(engine, catalogue.level_content_array[index], options, output);
     }
 
     /// <summary>The song's catalogue index: an id, an index, or a MIDI file added to the catalogue as a song; −1 when none.</summary>
@@ -130,7 +134,7 @@ internal static class PlayTool
         return code;
     }
 
-    private static int RunHeadless(Engine engine, LevelContent song, PlayOptions options, TextWriter output)
+    private static int RunHeadless(Engine engine, LevelContent song, PlayOptions options, TextWriter output, TextWriter error)
     {
         var host = new HeadlessHost(FrameSeconds, engine);
 
@@ -158,7 +162,7 @@ internal static class PlayTool
         engine.Shutdown();
         if (gm is null || !gm.results_done)
         {
-            output.WriteLine($"{song.id} {options.Difficulty}: the play did not reach its results (see the log above).");
+            error.WriteLine($"play: {song.id} {options.Difficulty}: the play did not reach its results (see the log above).");
             return 1;
         }
 

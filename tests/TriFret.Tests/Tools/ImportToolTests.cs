@@ -68,8 +68,9 @@ public sealed class ImportToolTests : IDisposable
     [Fact]
     public void No_file_prints_the_usage()
     {
-        var (code, text) = Run("--data-dir", folder);
-        Assert.Equal((2, ImportTool.Usage + "\n"), (code, text));
+        var error = new StringWriter { NewLine = "\n" };
+        var code = ImportTool.Run(["--data-dir", folder], TextWriter.Null, error);
+        Assert.Equal((2, $"import: No MIDI file given. Usage: {ImportTool.Usage}\n"), (code, error.ToString()));
     }
 
     // Sixteen bars: a melody over a kick and snare.
@@ -94,7 +95,7 @@ public sealed class ImportToolTests : IDisposable
     private static (int Code, string Text) Run(params string[] args)
     {
         var output = new StringWriter { NewLine = "\n" };
-        var code = ImportTool.Run(args, output);
+        var code = ImportTool.Run(args, output, TextWriter.Null);
         return (code, output.ToString());
     }
 }

@@ -25,7 +25,7 @@ public class PlayToolTests
         var output = new StringWriter();
         var app = new AppServices(new AppServicesOptions { DataDirectory = Path.Combine(dir, "data"), AssetsDirectory = Path.Combine(dir, "no-assets") });
 
-        var code = PlayTool.Run([midi, "--difficulty", "hard", "--autoplay", "--headless"], output, app);
+        var code = PlayTool.Run([midi, "--difficulty", "hard", "--autoplay", "--headless"], output, TextWriter.Null, app);
 
         // Four taps at ×1: 40 points, no coins; the song enters its empty table at place 1.
         Assert.Equal(0, code);
@@ -43,11 +43,13 @@ public class PlayToolTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "trifret-play-" + Guid.NewGuid().ToString("N"));
         var app = new AppServices(new AppServicesOptions { DataDirectory = dir, AssetsDirectory = Path.Combine(dir, "no-assets") });
-        var output = new StringWriter();
-        Assert.Equal(2, PlayTool.Run([song, "--headless"], output, app));
-        Assert.Single(output.ToString().Trim().Split('\n'));
-        output = new StringWriter();
-        Assert.Equal(2, PlayTool.Run(["0", "--difficulty", "Hard"], output, app));
-        Assert.StartsWith("Unknown difficulty 'Hard'", output.ToString(), StringComparison.Ordinal);
+        var (output, error) = (new StringWriter(), new StringWriter());
+        Assert.Equal(2, PlayTool.Run([song, "--headless"], output, error, app));
+        Assert.Equal("", output.ToString());
+        Assert.Single(error.ToString().Trim().Split('\n'));
+        error = new StringWriter();
+        Assert.Equal(2, PlayTool.Run(["0", "--difficulty", "Hard"], output, error, app));
+        Assert.StartsWith("play: Unknown difficulty 'Hard'", error.ToString(), StringComparison.Ordinal);
+        Assert.Single(error.ToString().Trim().Split('\n'));
     }
 }

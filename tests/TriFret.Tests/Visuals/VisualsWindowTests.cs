@@ -13,6 +13,7 @@ namespace TriFret.Tests.Visuals;
 /// after another: a screenshot of each after four seconds (written to the temp folder, to look at),
 /// none of the layer's idle messages and no failing hook on the way.
 /// </summary>
+[Trait("Category", "Device")]
 [Collection(WindowCollection.Name)]
 public class VisualsWindowTests(ITestOutputHelper output)
 {
@@ -22,7 +23,7 @@ public class VisualsWindowTests(ITestOutputHelper output)
     public void EveryShowcaseAndBackgroundDraws()
     {
         Assert.Null(DisplayCheck.Problem());
-        var engine = new Engine();
+        var engine = new Engine { ScratchDataAllowed = true };
         GameScenes.RegisterAll(engine.Scenes);
         var demo = DemoSong.Create();
         var scenes = new List<string> { VisualsScene.Name, RhythmScene.Name };
