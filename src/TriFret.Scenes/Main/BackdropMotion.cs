@@ -15,6 +15,7 @@ internal static class BackdropMotion
 {
     public const int BarCount = 24;
     public const string BarsName = "Bars";
+    private const float BarHeight = 120;
 
     /// <summary>Where each glow listens (linearized frequency), how far it swells and drifts (canvas units).</summary>
     private static readonly (float Frequency, float Swell, Vector2 Drift)[] GlowSettings =
@@ -70,16 +71,17 @@ internal static class BackdropMotion
     private static GameObject Bars(Transform parent, Color color)
     {
         var row = Ui.Element(parent, BarsName);
-        row.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(-80, 150));
+        row.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(-80, BarHeight));
         var filter = row.GameObject.AddComponent<SpectrumFilter>();
         filter.fallSpeed = 1.8f;
         filter.scale = 0.9f;
         for (var i = 0; i < BarCount; i++)
         {
-            var at = (i + 0.5f) / BarCount;
+            // Each bar takes the middle 60 % of its slot, so the row stays a row of bars at any width.
+            var slot = 1f / BarCount;
             var bar = Ui.Panel(row, "Bar" + i, color, 0);
             bar.RaycastTarget = false;
-            bar.Rect().Set(new Vector2(at, 0), new Vector2(at, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(18, 150));
+            bar.Rect().Set(new Vector2((i + 0.2f) * slot, 0), new Vector2((i + 0.8f) * slot, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, BarHeight));
             bar.Transform.LocalScale = new Vector3(1, 0.04f, 1);
             bar.GameObject.AddComponent<Level>().linearizedFrequency = i / (float)(BarCount - 1);
             BackgroundKit.Driver<ScaleDriver>(bar.GameObject, new Vector3(0, 0.96f, 0));
