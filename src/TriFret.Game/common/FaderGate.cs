@@ -21,9 +21,17 @@ public sealed class FaderGate : Behaviour, IInputTarget
     /// <summary>True while any active fader image is at all visible: keyboard shortcuts wait for it too.</summary>
     public static bool covering()
     {
-        foreach (var fader in GameTools.get_fading_ui())
+        // Asked every frame by the menu's keys: walk the objects instead of making arrays of the tagged ones.
+        if (Engine.Current is not { } engine)
         {
-            if (fader is { Alpha: > 0f })
+            return false;
+        }
+
+        var objects = engine.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.ActiveInHierarchy && o.Tag == GameTools.FadingTag && o.GetComponent<Image>() is { Alpha: > 0f })
             {
                 return true;
             }

@@ -160,18 +160,22 @@ public sealed partial class LevelSettings
     /// <summary>The panel's open prompt with what Enter and Escape do on it, or null.</summary>
     internal (Action? Confirm, Action? Back)? open_prompt()
     {
+        // Asked every frame: the actions are made only for an open prompt, in the helper.
         if (no_money_prompt is { ActiveInHierarchy: true } poor)
         {
-            return (() => poor.SetActive(false), () => poor.SetActive(false));
+            var hide = closer(poor);
+            return (hide, hide);
         }
 
         if (buy_level_prompt is { ActiveInHierarchy: true } buy)
         {
-            return (buy_level, () => buy.SetActive(false));
+            return (buy_level, closer(buy));
         }
 
         return null;
     }
+
+    private static Action closer(GameObject prompt) => () => prompt.SetActive(false);
 
     private IEnumerator level_buy_animation_enum(int shown, int cost)
     {

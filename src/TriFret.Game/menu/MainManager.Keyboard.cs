@@ -133,12 +133,17 @@ public sealed partial class MainManager
         }
     }
 
-    /// <summary>An open prompt with what Enter and Escape do on it, topmost first.</summary>
+    /// <summary>
+    /// An open prompt with what Enter and Escape do on it, topmost first. Asked every frame: the
+    /// actions are made only for a prompt that is open (in the helpers, so that their captures are
+    /// not made on every call).
+    /// </summary>
     private (Action? Confirm, Action? Back)? top_prompt()
     {
         if (open(find_data(save_failed_prompt_data)) is { } failed)
         {
-            return (() => failed.SetActive(false), () => failed.SetActive(false));
+            var hide = closer(failed);
+            return (hide, hide);
         }
 
         if (LevelSettings.instance is { } settings && current_panel == level_settings_panel && settings.open_prompt() is { } levelPrompt)
@@ -148,16 +153,12 @@ public sealed partial class MainManager
 
         if (open(find_data(exit_prompt_data)) is { } exit)
         {
-            return (exit_app, () =>
-            {
-                play_SFX(6);
-                exit.SetActive(false);
-            });
+            return (exit_app, exit_closer(exit));
         }
 
         if (open(find_data(update_prompt_data)) is { } update)
         {
-            return (update_button_pressed, () => update.SetActive(false));
+            return (update_button_pressed, closer(update));
         }
 
         if (open(find_data(terms_prompt_data)) is not null)
@@ -172,21 +173,31 @@ public sealed partial class MainManager
 
         if (open(find_data(rewarded_ad_panel_data)) is { } rewarded)
         {
-            return (() =>
-            {
-                if (find_data(rewarded_ad_button_data) is { ActiveInHierarchy: true })
-                {
-                    rewarded_ad_button_pressed();
-                }
-            }, () => rewarded.SetActive(false));
+            return (rewarded_confirm, closer(rewarded));
         }
 
         if (open(find_data(links_panel_data)) is { } links)
         {
-            return (null, () => links.SetActive(false));
+            return (null, closer(links));
         }
 
         return null;
+    }
+
+    private static Action closer(GameObject prompt) => () => prompt.SetActive(false);
+
+    private static Action exit_closer(GameObject prompt) => () =>
+    {
+        play_SFX(6);
+        prompt.SetActive(false);
+    };
+
+    private void rewarded_confirm()
+    {
+        if (find_data(rewarded_ad_button_data) is { ActiveInHierarchy: true })
+        {
+            rewarded_ad_button_pressed();
+        }
     }
 
     private static GameObject? open(GameObject? prompt) => prompt is { ActiveInHierarchy: true } ? prompt : null;

@@ -43,6 +43,27 @@ public sealed class BackgroundCalm : Behaviour
         }
     }
 
+    /// <summary>Undoes <see cref="MakeCalm"/> (a scene whose preference switch is turned off while it runs).</summary>
+    public void MakeLively()
+    {
+        if (!calm)
+        {
+            return;
+        }
+
+        calm = false;
+        foreach (var o in lively)
+        {
+            o.SetActive(true);
+        }
+
+        foreach (var filter in GameObject.GetComponentsInChildren<SpectrumFilter>(includeInactive: true))
+        {
+            filter.scale /= calmScale;
+            filter.fallSpeed *= 2f;
+        }
+    }
+
     protected override void Start()
     {
         if ((Engine ?? Platform.Engine.Current)?.Settings.GetInt(StoredKeys.high_performance) == 1)

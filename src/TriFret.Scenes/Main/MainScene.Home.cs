@@ -99,6 +99,15 @@ public static partial class MainScene
                     script.on_true.Add(Menu, m => m.set_vibration_enabled(true));
                     script.on_false.Add(Menu, m => m.set_vibration_enabled(false));
                 }
+                else if (pref == PreferencesScript.preference.high_performance)
+                {
+                    // The backdrops follow the switch at once; on the next start they read the key themselves.
+                    foreach (var calm in Calms)
+                    {
+                        script.on_true.Add(calm, c => c.MakeCalm());
+                        script.on_false.Add(calm, c => c.MakeLively());
+                    }
+                }
             }
 
             Ui.Label(panel, "Hint", "Esc goes back · Enter opens the songs", 17, UiTheme.TextMuted).Place(0.5f, 0, 0, 40, 480, 26);

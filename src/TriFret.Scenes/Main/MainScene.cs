@@ -1,5 +1,6 @@
 using TriFret.Game.Common;
 using TriFret.Game.Menu;
+using TriFret.Game.Visuals;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
 using TriFret.Platform.UI;
@@ -72,6 +73,9 @@ public static partial class MainScene
 
         public Transform Root { get; } = root;
 
+        /// <summary>The backdrops' calm switches, which the "high_performance" switch turns.</summary>
+        public List<BackgroundCalm> Calms { get; } = [];
+
         /// <summary>A child of the controller named <paramref name="name"/> whose holder points at <paramref name="target"/>.</summary>
         public AttachedData Holder(string name, GameObject? target, Transform? under = null)
         {
@@ -102,9 +106,13 @@ public static partial class MainScene
                 2 => (UiTheme.Success, UiTheme.Accent),
                 _ => (UiTheme.Warning, MenuLook.Purple),
             };
-            MenuLook.Glow(back.Transform, "GlowA", a with { A = 0.10f }, 0, 1, -140, 160, 560);
-            MenuLook.Glow(back.Transform, "GlowB", c with { A = 0.08f }, 1, 0, 200, -180, 620);
-            MenuLook.Glow(back.Transform, "GlowC", a with { A = 0.05f }, 1, 1, 120, 60, 300);
+            Image[] glows =
+            [
+                BackdropMotion.Glow(back.Transform, "GlowA", a with { A = 0.10f }, 0, 1, -140, 160, 560),
+                BackdropMotion.Glow(back.Transform, "GlowB", c with { A = 0.08f }, 1, 0, 200, -180, 620),
+                BackdropMotion.Glow(back.Transform, "GlowC", a with { A = 0.05f }, 1, 1, 120, 60, 300),
+            ];
+            Calms.Add(BackdropMotion.Attach(back, glows, a with { A = 0.07f }));
             back.GameObject.SetActive(false);
             return back.GameObject;
         }

@@ -48,10 +48,20 @@ public sealed class CarouselWheel : Behaviour, IScrollHandler
 /// <summary>"2 / 5" under the carousel.</summary>
 public sealed class CarouselIndicator : Behaviour
 {
+    private (int Level, int Amount, Label? Label) shown = (-1, -1, null);
+
     protected override void LateUpdate()
     {
         if (MainManager.instance is { } menu && GetComponent<Label>() is { } label)
         {
+            // The text is made again only when it changes: the menu's frame makes no garbage.
+            var now = (menu.current_level, menu.level_amount, label);
+            if (now == shown)
+            {
+                return;
+            }
+
+            shown = now;
             label.Text = menu.level_amount == 0 ? "No songs yet" : $"{menu.current_level + 1} / {menu.level_amount}";
         }
     }

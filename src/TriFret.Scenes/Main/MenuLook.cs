@@ -117,14 +117,6 @@ internal static class MenuLook
         return b;
     }
 
-    /// <summary>A soft decorative disc (backdrops).</summary>
-    public static void Glow(Transform parent, string name, Color color, float anchorX, float anchorY, float x, float y, float size)
-    {
-        var disc = Ui.Panel(parent, name, color, 0).Place(anchorX, anchorY, x, y, size, size);
-        disc.Shape = ShapeKind.Ellipse;
-        disc.RaycastTarget = false;
-    }
-
     /// <summary>A badge ("2× COINS") in the coin colour.</summary>
     public static Image Badge(Transform parent, string name, string text, float anchorX, float anchorY, float x, float y, float width = 150)
     {

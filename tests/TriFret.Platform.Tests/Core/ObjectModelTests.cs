@@ -28,6 +28,23 @@ public class ObjectModelTests
         AssertNear(new Vector3(10, 2, 0), child.Transform.LocalPosition);
     }
 
+    /// <summary>Columns: a path under "Content"; the name of the object found, or null. Empty steps are skipped.</summary>
+    [Theory]
+    [InlineData("Canvas/pivots", "pivots")]
+    [InlineData("/Canvas//pivots/", "pivots")]
+    [InlineData("", "Content")]
+    [InlineData("Canvas/pivot", null)]
+    [InlineData("Canvas/pivots/more", null)]
+    [InlineData("Canvas/pivotsX", null)]
+    public void PathsAreWalkedStepByStep(string path, string? found)
+    {
+        _ = new HeadlessHost();
+        var content = new GameObject("Content");
+        var canvas = new GameObject("Canvas", content.Transform);
+        _ = new GameObject("pivots", canvas.Transform);
+        Assert.Equal(found, content.Transform.Find(path)?.GameObject.Name);
+    }
+
     [Fact]
     public void LookupsByNamePathAndTagSeeOnlyActiveLiveObjects()
     {
