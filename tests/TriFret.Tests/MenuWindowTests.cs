@@ -61,10 +61,28 @@ public class MenuWindowTests(ITestOutputHelper output)
         }
 
         Assert.Equal(["01-splash", "02-controls", "03-terms", "04-daily-bonus", "05-home", "06-carousel", "07-level-settings", "08-purchase", "09-promotion", "10-results", "11-back-at-the-carousel"], shots.Keys.Order(StringComparer.Ordinal));
-        Directory.Delete(data, recursive: true);
+        DeleteWhenIdle(data);
     }
 
     private static string Debug = "";
+
+    // The menu renders song previews on workers that may still be writing into the cache when the
+    // window closes; the folder goes once they are done.
+    private static void DeleteWhenIdle(string folder)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+                return;
+            }
+            catch (IOException) when (attempt < 50)
+            {
+                Thread.Sleep(100);
+            }
+        }
+    }
 
     [WindowFact]
     public void TheMenuIsFittedToAWideWindow()
@@ -110,7 +128,7 @@ public class MenuWindowTests(ITestOutputHelper output)
         // The canvas is letterboxed in the middle: the window's clear colour at the sides, the menu between.
         Assert.True(shot.IsNear(8, 350, new WindowOptions().ClearColor), "left border");
         Assert.True(shot.DistinctColors() > 100, "the menu is nearly blank");
-        Directory.Delete(data, recursive: true);
+        DeleteWhenIdle(data);
     }
 
     private static IEnumerator Tour(WindowHost host, Dictionary<string, byte[]> shots)
