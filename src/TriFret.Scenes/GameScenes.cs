@@ -1,5 +1,6 @@
 using TriFret.Platform;
 using TriFret.Scenes.Boot;
+using TriFret.Scenes.Calibrate;
 using TriFret.Scenes.Sandbox;
 
 namespace TriFret.Scenes;
@@ -17,5 +18,6 @@ public static class GameScenes
     {
         scenes.Register(EmptyScene.Name, EmptyScene.Build);
         SandboxScene.Register(scenes);
+        CalibrateScene.Register(scenes);
     }
 }
