@@ -16,8 +16,14 @@ public sealed class FretButton : Behaviour
 {
     public const float swipe_speed_default = 10.0f;
 
+    // Per thread, like Engine.Current: engines stepped on separate threads each see their own.
+    [ThreadStatic]
     public static FretButton? instance_A;
+
+    [ThreadStatic]
     public static FretButton? instance_B;
+
+    [ThreadStatic]
     public static FretButton? instance_C;
 
     public GameObject? wrong_template;

@@ -120,6 +120,7 @@ public sealed partial class FretObject : Behaviour
         if (line is { PositionCount: >= 2 } trail)
         {
             trail.SetPosition(1, new Vector3(0, 0.0001f, duration));
+            trail.Enabled = true;
         }
 
         move = StartCoroutine(move_enum());

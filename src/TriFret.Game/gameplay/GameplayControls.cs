@@ -13,6 +13,8 @@ namespace TriFret.Game.Gameplay;
 public sealed class GameplayControls : Behaviour
 {
     /// <summary>The controls of the running scene.</summary>
+    // Per thread, like Engine.Current: engines stepped on separate threads each see their own.
+    [ThreadStatic]
     public static GameplayControls? instance;
 
     public Button? play_button;
@@ -25,6 +27,7 @@ public sealed class GameplayControls : Behaviour
     private GameplayInput? input;
     private InputSystem? system;
     private readonly Autoplayer player = new();
+    private Action<GameplayInput>? plan;
 
     /// <summary>The touches source while the scene runs.</summary>
     public GameplayInput? Input => input;
@@ -38,7 +41,7 @@ public sealed class GameplayControls : Behaviour
             input = new GameplayInput(system.Source)
             {
                 KeysOpen = lanes_open,
-                Planner = autoplay ? player.Plan : null,
+                Planner = autoplay ? plan ??= player.Plan : null,
             };
             system.Source = input;
         }
@@ -61,7 +64,7 @@ public sealed class GameplayControls : Behaviour
     {
         if (input is not null)
         {
-            input.Planner = autoplay ? player.Plan : null;
+            input.Planner = autoplay ? plan ??= player.Plan : null;
         }
 
         if (autoplay)
@@ -89,6 +92,10 @@ public sealed class GameplayControls : Behaviour
     public float results_linger = 3f;
 
     private double results_done_at = double.NaN;
+    private double title_shown_at = double.NaN;
+
+    /// <summary>Seconds the autoplay leaves the title panel up before it presses play.</summary>
+    public float title_linger = 1.5f;
 
     /// <summary>The autoplay's buttons: play on the title panel, the menu button once the results are done.</summary>
     private void autoplay_panels()
@@ -98,9 +105,14 @@ public sealed class GameplayControls : Behaviour
             return;
         }
 
+        // The title panel stays a moment, as for a player reading it.
         if (gm.canTap && gm.started && !gm.countdown_started && !gm.is_paused)
         {
-            press(play_button);
+            title_shown_at = double.IsNaN(title_shown_at) ? Time.UnscaledTime : title_shown_at;
+            if (Time.UnscaledTime - title_shown_at >= title_linger)
+            {
+                press(play_button);
+            }
         }
 
         if (gm.isPowerupAvailable && gm.canTap)

@@ -20,6 +20,8 @@ namespace TriFret.Game.Gameplay;
 public sealed partial class GameplayManager : Behaviour
 {
     /// <summary>The controller of the running scene, or null.</summary>
+    // Per thread, like Engine.Current: engines stepped on separate threads each see their own.
+    [ThreadStatic]
     public static GameplayManager? instance;
 
     public Label? lyric_text;

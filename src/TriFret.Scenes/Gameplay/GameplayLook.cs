@@ -80,10 +80,10 @@ public static class GameplayLook
         var sky = Ui.Panel(root.Transform, "sky", UiTheme.Background, 0);
         sky.Rect().Stretch();
         sky.RaycastTarget = false;
-        var glow = Ui.Panel(root.Transform, "glow", new Color(0.36f, 0.55f, 1f, 0.07f), 0);
-        glow.Shape = ShapeKind.Ellipse;
+        // A soft band of light across the lanes' lower half (a plain rectangle: cheap to fill).
+        var glow = Ui.Panel(root.Transform, "glow", new Color(0.36f, 0.55f, 1f, 0.03f), 0);
         glow.RaycastTarget = false;
-        glow.Place(0.5f, 0, 0, 120, 900, 700);
+        glow.Place(0.5f, 0, 0, 90, 540, 420);
         return root;
     }
 }

@@ -119,9 +119,9 @@ public static partial class GameplayScene
     {
         // "golden_powerup" is a sibling of the panel: the golden burst stays when the panel slides out.
         var holder = Ui.Element(hud, "powerup");
-        holder.Place(1, 0.5f, 0, 60, 110, 260);
+        holder.Place(1, 1, 0, -195, 110, 210);
         var panel = Ui.Panel(holder, "powerup_content", UiTheme.Surface, UiTheme.CornerRadius);
-        panel.Rect().Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(90, 0), new Vector2(84, 200));
+        panel.Rect().Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(90, 0), new Vector2(84, 196));
         var ps = Ui.Panel(panel.Transform, "PS", new Color(1f, 0.84f, 0.29f, 0.35f), UiTheme.CornerRadius);
         ps.Rect().Fill(-6);
         ps.RaycastTarget = false;

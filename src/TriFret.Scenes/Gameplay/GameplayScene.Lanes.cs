@@ -179,6 +179,7 @@ public static partial class GameplayScene
         trail.StartColor = color with { A = 0.5f };
         trail.EndColor = color with { A = 0f };
         trail.SharedMaterial = new Material(Shader.Transparent, name + " trail");
+        trail.Enabled = false;
 
         var body = root.AddComponent<Rigidbody>();
         body.UseGravity = false;

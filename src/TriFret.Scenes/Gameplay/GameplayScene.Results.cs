@@ -39,7 +39,7 @@ public static partial class GameplayScene
             var row = Ui.Panel(c, places[i] + "_row", UiTheme.SurfaceRaised, 12).Place(0.5f, 0.5f, 0, y, 440, 64);
             row.RaycastTarget = false;
             Ui.Label(row.Transform, "place", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26, i == 0 ? GameplayLook.Gold : UiTheme.TextMuted, bold: true).Place(0, 0.5f, 16, 0, 40, 48);
-            Ui.Label(c, places[i] + "_text", "-", 24, UiTheme.Text, TextAnchor.MiddleLeft).Place(0.5f, 0.5f, -110, y, 220, 48);
+            Ui.Label(c, places[i] + "_text", "-", 24, UiTheme.Text, TextAnchor.MiddleLeft).Place(0.5f, 0.5f, -50, y, 220, 48);
             Ui.Label(c, places[i] + "_score", "0", 26, UiTheme.Text, TextAnchor.MiddleRight, bold: true).Place(0.5f, 0.5f, 130, y, 180, 48);
         }
 

@@ -17,7 +17,7 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class PlayTool
 {
-    public const string Usage = "usage: play SONG [--difficulty easy|medium|hard|extreme] [--autoplay] [--headless] [--data-dir DIR]";
+    public const string Usage = "usage: play SONG [--difficulty easy|medium|hard|extreme] [--autoplay] [--headless] [--data-dir DIR] [--screenshots DIR]";
 
     private const double FrameSeconds = 1.0 / 60;
 
@@ -52,7 +52,7 @@ internal static class PlayTool
         engine.Settings.Save();
         GameScenes.RegisterAll(engine.Scenes);
         GameplayScene.Register(engine.Scenes, new GameplaySceneOptions(catalogue, options.Autoplay));
-        return options.Headless ? RunHeadless(engine, catalogue.level_content_array[index], options, output) : RunWindow(engine, catalogue.level_content_array[index]);
+        return options.Headless ? RunHeadless(engine, catalogue.level_content_array[index], options, output) : RunWindow(engine, catalogue.level_content_array[index], options, output);
     }
 
     /// <summary>The song's catalogue index: an id, an index, or a MIDI file added to the catalogue as a song; −1 when none.</summary>
@@ -107,8 +107,28 @@ internal static class PlayTool
         };
     }
 
-    private static int RunWindow(Engine engine, LevelContent song) =>
-        WindowHost.Run(engine, GameplayScene.Name, new WindowOptions { Title = "TriFret · " + song.song_name });
+    private static int RunWindow(Engine engine, LevelContent song, PlayOptions options, TextWriter output)
+    {
+        var tour = options.Screenshots is { } folder ? new PlayTour(folder) : null;
+        WindowHost? shown = null;
+        var code = WindowHost.Run(engine, GameplayScene.Name, new WindowOptions
+        {
+            Title = "TriFret · " + song.song_name,
+            AfterFrame = (host, _) =>
+            {
+                shown = host;
+                tour?.AfterFrame(host);
+            },
+        });
+        if (shown is not null && GameplayManager.instance is { results_done: true } gm)
+        {
+            output.WriteLine(Line(gm));
+            output.WriteLine("frame period: " + shown.FramePeriods.Summary());
+            output.WriteLine("frame work:   " + shown.FrameWork.Summary());
+        }
+
+        return code;
+    }
 
     private static int RunHeadless(Engine engine, LevelContent song, PlayOptions options, TextWriter output)
     {
@@ -154,7 +174,7 @@ internal static class PlayTool
         return string.Create(CultureInfo.InvariantCulture, $"song={gm.song_content?.id} difficulty={gm.current_dificult} score={gm.score} coins={gm.coins_earned} hits={r.hits} misses={r.misses} wrong_taps={r.wrong_taps} longest_chain={r.longest_chain} powerups={r.powerups_fired} highscore_place={place}");
     }
 
-    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir);
+    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null);
 
     private static bool TryParse(string[] args, out PlayOptions options, out string problem)
     {
@@ -175,6 +195,9 @@ internal static class PlayTool
                     break;
                 case "--data-dir" when i + 1 < args.Length:
                     options = options with { DataDir = args[++i] };
+                    break;
+                case "--screenshots" when i + 1 < args.Length:
+                    options = options with { Screenshots = args[++i] };
                     break;
                 case "--autoplay":
                     options = options with { Autoplay = true };
