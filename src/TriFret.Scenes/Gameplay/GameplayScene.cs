@@ -139,6 +139,7 @@ public static partial class GameplayScene
         status.manager = gm;
         status.preparing = ui.Preparing;
         status.timing = ui.Timing;
+        AddHitErrorBar(engine, ui.Canvas, gm);
         return new GameplayParts(gm, controls, midi, sync, ui.Canvas);
     }
 
