@@ -29,4 +29,22 @@ public static partial class GameplayScene
         feed.bar = bar;
         return bar;
     }
+
+    /// <summary>The results' offer to adjust the audio offset, under the results title, above the lanes' reach (their buttons take presses wherever they lie); hidden until a play shows a steady lean.</summary>
+    private static OffsetOffer AddOffsetOffer(Transform results, GameplayManager gm)
+    {
+        var button = Ui.Button(results, "offset_offer", string.Empty, color: UiTheme.SurfaceRaised).Place(0.5f, 1, 0, -122, 340, 34);
+        var label = button.Transform.Find("Text")?.GetComponent<Label>();
+        if (label is not null)
+        {
+            label.FontSize = 17;
+        }
+
+        button.GameObject.SetActive(false);
+        var offer = results.GameObject.AddComponent<OffsetOffer>();
+        offer.manager = gm;
+        offer.button = button;
+        button.OnClick.Add(offer, static o => o.accept());
+        return offer;
+    }
 }
