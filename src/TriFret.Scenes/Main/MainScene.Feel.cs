@@ -44,7 +44,7 @@ public static partial class MainScene
         private static GameObject KeysPanel(Transform panel, FeelPreferences rows)
         {
             var actions = Enum.GetValues<KeyAction>();
-            var (root, card) = MenuLook.Prompt(panel, "keys_panel", "Keys", 150 + (actions.Length * 54) + 130);
+            var (root, card) = MenuLook.Prompt(panel, "keys_panel", "Keys", 86 + (actions.Length * 54) + 150);
             foreach (var action in actions)
             {
                 var y = -86 - ((int)action * 54);
