@@ -30,7 +30,7 @@ public static partial class GameplayScene
         return bar;
     }
 
-    /// <summary>The results' offer to adjust the audio offset, under the results title, above the lanes' reach (their buttons take presses wherever they lie); hidden until a play shows a steady lean.</summary>
+    /// <summary>The results' offer to adjust the audio offset, under the results title; hidden until a play shows a steady lean.</summary>
     private static OffsetOffer AddOffsetOffer(Transform results, GameplayManager gm)
     {
         var button = Ui.Button(results, "offset_offer", string.Empty, color: UiTheme.SurfaceRaised).Place(0.5f, 1, 0, -122, 340, 34);

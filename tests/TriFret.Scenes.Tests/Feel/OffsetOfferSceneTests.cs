@@ -42,9 +42,26 @@ public class OffsetOfferSceneTests
         var offer = h.Engine.Objects.Single(o => o.Name == "offset_offer");
         Assert.Equal($"Adjust audio offset by +{mean} ms", offer.Transform.Find("Text")!.GetComponent<Label>()!.Text);
 
-        offer.GetComponent<Button>()!.Click();
+        var at = ScreenPoint(h, TriFret.Scenes.Tests.Menu.MenuRig.Centre(offer));
+        h.Host.Input.PointerDown(at.X, at.Y);
         h.Host.Step();
+        h.Host.Input.PointerUp(at.X, at.Y);
+        h.Host.Step();
+        Assert.Equal(1, offer.GetComponent<Button>()!.ClickCount);
         Assert.Equal(5 + mean, h.Engine.Settings.GetInt(FeelSettings.AudioOffsetKey));
         Assert.Equal($"Audio offset now +{5 + mean} ms", offer.Transform.Find("Text")!.GetComponent<Label>()!.Text);
+    }
+
+    /// <summary>
+    /// The scripted input's point over <paramref name="world"/>: as the lanes' own touches are placed
+    /// (<see cref="GameplayInput"/>), with y counted from the other edge, as the scripted input takes it.
+    /// </summary>
+    private static System.Numerics.Vector2 ScreenPoint(GameplayHarness h, System.Numerics.Vector2 world)
+    {
+        var canvas = h.Parts.Canvas;
+        var size = h.Parts.Controls.Input!.ScreenSize;
+        var local = canvas.Transform.InverseTransformPoint(new System.Numerics.Vector3(world, 0));
+        var at = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(local.X, local.Y), canvas.CanvasToScreen(size));
+        return new(at.X, size.Y - at.Y);
     }
 }
