@@ -185,7 +185,11 @@ public sealed class FeelPreferences : Behaviour
 
     private void nudge(string key, int ms)
     {
-        FeelSettings.Store(Settings, key, ms);
+        if (!FeelSettings.Store(Settings, key, ms))
+        {
+            Log.Warning("The play-feel settings could not be saved.");
+        }
+
         refresh();
     }
 
