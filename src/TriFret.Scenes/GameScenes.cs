@@ -1,5 +1,6 @@
 using TriFret.Platform;
 using TriFret.Scenes.Boot;
+using TriFret.Scenes.Calibrate;
 using TriFret.Scenes.Gameplay;
 using TriFret.Scenes.Main;
 using TriFret.Scenes.Rhythm;
@@ -28,5 +29,6 @@ public static class GameScenes
         SplashScene.Register(scenes);
         MainScene.Register(scenes);
         GameplayScene.Register(scenes);
+        CalibrateScene.Register(scenes);
     }
 }

@@ -1,3 +1,4 @@
+using TriFret.Game.Feel;
 using TriFret.Platform;
 using TriFret.Platform.Input;
 using TriFret.Platform.UI;
@@ -6,8 +7,8 @@ namespace TriFret.Game.Gameplay;
 
 /// <summary>
 /// The desktop's controls of the gameplay scene: puts <see cref="GameplayInput"/> in front of the
-/// engine's input source while the scene runs (lane keys, arrow swipes and the autoplay), and maps
-/// Enter, Space and P to the play, power-up and pause buttons, each only while that button is shown
+/// engine's input source while the scene runs (lane keys, swipe keys and the autoplay), and maps
+/// Enter and the player's power-up and pause keys (Space and P by default) to the play, power-up and pause buttons, each only while that button is shown
 /// and can be pressed. Escape is the controller's back key. Main thread only.
 /// </summary>
 public sealed class GameplayControls : Behaviour
@@ -28,6 +29,10 @@ public sealed class GameplayControls : Behaviour
     private InputSystem? system;
     private readonly Autoplayer player = new();
     private Action<GameplayInput>? plan;
+    private KeyBindings keys = new();
+
+    /// <summary>The player's keys, read from the stored settings when the scene starts.</summary>
+    public KeyBindings Keys => keys;
 
     /// <summary>The touches source while the scene runs.</summary>
     public GameplayInput? Input => input;
@@ -35,11 +40,17 @@ public sealed class GameplayControls : Behaviour
     protected override void Awake()
     {
         instance = this;
+        if (Engine is { } engine)
+        {
+            keys = KeyBindings.Load(engine.Settings);
+        }
+
         system = Engine?.GetSystem<InputSystem>();
         if (system is not null)
         {
             input = new GameplayInput(system.Source)
             {
+                Keys = keys,
                 KeysOpen = lanes_open,
                 Planner = autoplay ? plan ??= player.Plan : null,
             };
@@ -77,12 +88,12 @@ public sealed class GameplayControls : Behaviour
             press(play_button);
         }
 
-        if (PlayerInput.GetKeyDown(Key.Space))
+        if (PlayerInput.GetKeyDown(keys[KeyAction.PowerUp]))
         {
             press(powerup_button);
         }
 
-        if (PlayerInput.GetKeyDown(Key.P))
+        if (PlayerInput.GetKeyDown(keys[KeyAction.Pause]))
         {
             press(pause_button);
         }

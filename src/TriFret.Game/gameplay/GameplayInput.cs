@@ -1,4 +1,5 @@
 using System.Numerics;
+using TriFret.Game.Feel;
 using TriFret.Platform;
 using TriFret.Platform.Input;
 using TriFret.Platform.UI;
@@ -9,14 +10,11 @@ namespace TriFret.Game.Gameplay;
 /// Touches on the three buttons made by the keyboard and the autoplay. It sits in front of the
 /// window's (or a test's) input source and adds pointer events at the buttons, so every key and
 /// every autoplay move reaches the buttons through their recognisers, exactly like the mouse.
-/// Lane keys press their button while held; an arrow key while a lane key is held swipes that
-/// lane in the arrow's direction (the touch moves and lifts in the next poll). Main thread only.
+/// Lane keys press their button while held; a swipe key while a lane key is held swipes that
+/// lane in the key's direction (the keys are the player's <see cref="KeyBindings"/>) (the touch moves and lifts in the next poll). Main thread only.
 /// </summary>
 public sealed class GameplayInput : IInputSource
 {
-    /// <summary>Lane keys by default: J, K, L.</summary>
-    public static readonly Key[] DefaultLaneKeys = [Platform.Input.Key.J, Platform.Input.Key.K, Platform.Input.Key.L];
-
     /// <summary>Pointer ids of the three lanes' touches (the mouse is 0).</summary>
     public const int FirstLanePointer = 6;
 
@@ -36,7 +34,8 @@ public sealed class GameplayInput : IInputSource
     /// <summary>The source this one adds to.</summary>
     public IInputSource Inner => inner;
 
-    public Key[] LaneKeys { get; set; } = DefaultLaneKeys;
+    /// <summary>The lane and swipe keys; the defaults until the controls load the player's.</summary>
+    public KeyBindings Keys { get; set; } = new();
 
     /// <summary>Whether lane and arrow keys act now (not under the pause panel or the results).</summary>
     public Func<bool>? KeysOpen { get; set; }
@@ -126,7 +125,8 @@ public sealed class GameplayInput : IInputSource
 
     private void OnKey(List<RawInputEvent> events, in RawInputEvent e, bool open)
     {
-        var lane = Array.IndexOf(LaneKeys, e.Key);
+        var keys = Keys;
+        var lane = e.Key == keys[KeyAction.LaneA] ? 0 : e.Key == keys[KeyAction.LaneB] ? 1 : e.Key == keys[KeyAction.LaneC] ? 2 : -1;
         if (lane >= 0)
         {
             if (e.Kind == RawInputKind.KeyDown && open && ButtonPoint(lane) is { } at)
@@ -145,14 +145,12 @@ public sealed class GameplayInput : IInputSource
             return;
         }
 
-        FretObject.slide_direction? direction = e.Key switch
-        {
-            Platform.Input.Key.Up => FretObject.slide_direction.up,
-            Platform.Input.Key.Down => FretObject.slide_direction.down,
-            Platform.Input.Key.Left => FretObject.slide_direction.left,
-            Platform.Input.Key.Right => FretObject.slide_direction.right,
-            _ => null,
-        };
+        FretObject.slide_direction? direction =
+            e.Key == keys[KeyAction.SwipeUp] ? FretObject.slide_direction.up
+            : e.Key == keys[KeyAction.SwipeDown] ? FretObject.slide_direction.down
+            : e.Key == keys[KeyAction.SwipeLeft] ? FretObject.slide_direction.left
+            : e.Key == keys[KeyAction.SwipeRight] ? FretObject.slide_direction.right
+            : null;
         if (direction is not { } d || e.Kind != RawInputKind.KeyDown || !open)
         {
             return;

@@ -150,7 +150,7 @@ public sealed partial class GameplayManager
         var midi = midi_source;
         midi.clip = song.midi(current_dificult);
         midi.speed = chart_speed(current_dificult);
-        var delay = start_delay(current_dificult);
+        var delay = start_delay(current_dificult) - (float)song_lead_seconds();
         audio_midi_sync.Play();
         yield return wait_start_delay(audio_midi_sync, midi, delay);
         if (audio_midi_sync.isSyncing)
@@ -164,7 +164,7 @@ public sealed partial class GameplayManager
             delayed.activate_delay_event();
         }
 
-        theme_audio_source.Play();
+        play_song_at(theme_audio_source, song_start_late);
         song_started = true;
         start_karaoke();
         StartCoroutine(check_end());
@@ -177,9 +177,11 @@ public sealed partial class GameplayManager
     /// note starts moving one frame after it is spawned (its move routine waits a frame), so the
     /// audible song starts when the chart has run the start delay plus that one frame. This is the
     /// one place that lag is taken out; half a frame of slack keeps float sums from costing a frame.
+    /// How far the chart has run past that moment is left in <see cref="song_start_late"/>.
     /// </summary>
-    private static IEnumerator wait_start_delay(AudioMidiSync sync, MidiSource midi, float delay)
+    private IEnumerator wait_start_delay(AudioMidiSync sync, MidiSource midi, float delay)
     {
+        song_start_late = 0;
         var asked = Time.GameTime;
         while (sync.isSyncing)
         {
@@ -194,11 +196,16 @@ public sealed partial class GameplayManager
 
         // A chart shorter than the delay stops its clock at its end; game time counts the rest.
         var chartStarted = Time.GameTime;
-        while ((midi.clip is { } chart && midi.time < chart.length ? midi.time : (float)(Time.GameTime - chartStarted)) < delay + (Time.DeltaTime * 0.5f))
+        double ran() => midi.clip is { } chart && midi.time < chart.length ? midi.timeSeconds : Time.GameTime - chartStarted;
+        while (ran() < delay + (Time.DeltaTime * 0.5f))
         {
             yield return null;
         }
+
+        song_start_late = ran() - (delay + Time.DeltaTime);
     }
+
+    private double song_start_late;
 
     private AudioPreparation? song_preparation;
 

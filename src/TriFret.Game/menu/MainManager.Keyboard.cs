@@ -19,7 +19,7 @@ public sealed partial class MainManager
 
     private void handle_keys()
     {
-        if (!canTap || FaderGate.covering() || outside_screen_keys())
+        if (!canTap || FaderGate.covering() || outside_screen_keys() || Feel.FeelPreferences.takes_keys)
         {
             return;
         }

@@ -56,9 +56,13 @@ public sealed class AudioSystem : IDisposable
 
     internal SpectrumAnalyzer Analyzer { get; } = new();
 
-    /// <summary>A system whose clock moves only by <see cref="Advance"/>: the headless host's.</summary>
-    public static AudioSystem CreateManual(int sampleRate = DefaultSampleRate) =>
-        Create(sampleRate, rate => new ManualAudioOutput(rate));
+    /// <summary>
+    /// A system whose clock moves only by <see cref="Advance"/>: the headless host's. A
+    /// <paramref name="latencySeconds"/> above 0 hears each frame that long after it is mixed, as a
+    /// device does, and reports it as the output's latency.
+    /// </summary>
+    public static AudioSystem CreateManual(int sampleRate = DefaultSampleRate, double latencySeconds = 0) =>
+        Create(sampleRate, rate => new ManualAudioOutput(rate, latencySeconds));
 
     /// <summary>A system on the null output: real-time clock, no device.</summary>
     public static AudioSystem CreateNull(int sampleRate = DefaultSampleRate) =>

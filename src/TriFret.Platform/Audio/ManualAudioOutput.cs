@@ -2,7 +2,8 @@ namespace TriFret.Platform.Audio;
 
 /// <summary>
 /// The headless output: frames are mixed only when the host steps it, exactly
-/// floor(total stepped seconds × rate) of them, and the heard frame is the last mixed one.
+/// floor(total stepped seconds × rate) of them, and the heard frame is the last mixed one, or, with a
+/// simulated latency, that many seconds of frames behind it (as a device's queue would be).
 /// </summary>
 internal sealed class ManualAudioOutput : AudioOutput
 {
@@ -11,14 +12,18 @@ internal sealed class ManualAudioOutput : AudioOutput
     private double seconds;
     private long frames;
 
-    public ManualAudioOutput(int sampleRate)
+    private readonly long latencyFrames;
+
+    public ManualAudioOutput(int sampleRate, double latencySeconds = 0)
         : base(sampleRate)
     {
+        latencyFrames = (long)Math.Round(Math.Max(0, latencySeconds) * sampleRate);
+        LatencySeconds = latencyFrames / (double)sampleRate;
     }
 
     public override AudioOutputKind Kind => AudioOutputKind.Manual;
 
-    public override long HeardFrame() => frames;
+    public override long HeardFrame() => Math.Max(0, frames - latencyFrames);
 
     public override void Start(AudioMixer mixer) => this.mixer = mixer;
 

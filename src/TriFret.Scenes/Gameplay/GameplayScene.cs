@@ -135,6 +135,12 @@ public static partial class GameplayScene
         status.manager = gm;
         status.preparing = ui.Preparing;
         status.timing = ui.Timing;
+        AddHitErrorBar(engine, ui.Canvas, gm);
+        if (ui.Timing.Transform.Parent is { } results)
+        {
+            AddOffsetOffer(results, gm);
+        }
+
         return new GameplayParts(gm, controls, midi, sync, ui.Canvas);
     }
 

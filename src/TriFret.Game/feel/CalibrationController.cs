@@ -1,0 +1,310 @@
+using System.Globalization;
+using TriFret.Platform;
+using TriFret.Platform.Audio;
+using TriFret.Platform.Input;
+using TriFret.Platform.UI;
+
+namespace TriFret.Game.Feel;
+
+/// <summary>
+/// The calibration screen: first the player taps along with a click and the audio offset is measured;
+/// then a flash blinks with the click and the player nudges it (1 ms a press) until both meet, which
+/// gives the visual offset. Both are stored only when the player saves them.
+/// </summary>
+public sealed class CalibrationController : Behaviour
+{
+    public const double Bpm = 100;
+    public const double LeadIn = 2.0;
+    public const int Beats = 40;
+
+    public enum CalibrationStep
+    {
+        Intro,
+        Tapping,
+        AudioResult,
+        Visual,
+    }
+
+    // Scene settings.
+    public AudioSource? click;
+    public Label? title;
+    public Label? message;
+    public Label? value;
+    public Image? flash;
+    public PressGestureRecognizer? pad;
+
+    /// <summary>Where the screen goes back to (Escape, Done).</summary>
+    public string? backScene;
+
+    public CalibrationStep step;
+    public int audioOffsetMs;
+    public int visualOffsetMs;
+    public CalibrationResult? lastResult;
+
+    private readonly List<double> taps = [];
+
+    /// <summary>Taps so far in the current session (seconds on the click's clock).</summary>
+    public IReadOnlyList<double> Taps => taps;
+
+    private static double BeatSeconds => 60.0 / Bpm;
+
+    private Engine World => Engine ?? throw new InvalidOperationException("The calibration screen runs in a scene.");
+
+    protected override void Start()
+    {
+        var settings = World.Settings;
+        audioOffsetMs = FeelSettings.AudioOffsetMs(settings);
+        visualOffsetMs = FeelSettings.VisualOffsetMs(settings);
+        if (click is not null)
+        {
+            click.PlayOnAwake = false;
+            click.Clip ??= ClickTrack.Make(Bpm, LeadIn, Beats);
+        }
+
+        pad?.StateUpdated.Add(this, static (c, r) => c.OnPad(r));
+        ShowIntro();
+    }
+
+    protected override void Update()
+    {
+        if (PlayerInput.BackKeyDown)
+        {
+            Leave();
+            return;
+        }
+
+        switch (step)
+        {
+            case CalibrationStep.Intro or CalibrationStep.AudioResult when PlayerInput.GetKeyDown(Key.Left):
+                NudgeAudio(-1);
+                break;
+            case CalibrationStep.Intro or CalibrationStep.AudioResult when PlayerInput.GetKeyDown(Key.Right):
+                NudgeAudio(1);
+                break;
+            case CalibrationStep.Intro or CalibrationStep.AudioResult when PlayerInput.GetKeyDown(Key.Enter):
+                if (step == CalibrationStep.Intro || lastResult is not { Accepted: true })
+                {
+                    BeginTapping();
+                }
+                else
+                {
+                    SaveAudio();
+                }
+
+                break;
+            case CalibrationStep.Tapping:
+                if (PlayerInput.GetKeyDown(Key.Space) || PlayerInput.GetKeyDown(Key.J) || PlayerInput.GetKeyDown(Key.K) || PlayerInput.GetKeyDown(Key.L))
+                {
+                    Tap();
+                }
+
+                if (click is not null && (!click.IsPlaying || click.Time >= LeadIn + (Beats * BeatSeconds) + 0.3))
+                {
+                    FinishTapping();
+                }
+
+                break;
+            case CalibrationStep.Visual:
+                UpdateVisual();
+                break;
+        }
+    }
+
+    /// <summary>Starts a tapping session (the "Start" and "Again" buttons).</summary>
+    public void BeginTapping()
+    {
+        taps.Clear();
+        lastResult = null;
+        step = CalibrationStep.Tapping;
+        Set(title, "Tap with the click");
+        Set(message, "Tap Space, J, K, L or the pad on every click.");
+        Set(value, string.Empty);
+        if (click is not null)
+        {
+            click.Loop = false;
+            click.Time = 0;
+            click.Play();
+        }
+    }
+
+    /// <summary>One tap, timed on the click's heard clock.</summary>
+    public void Tap()
+    {
+        if (step != CalibrationStep.Tapping || click is null)
+        {
+            return;
+        }
+
+        taps.Add(click.Time);
+        Set(value, taps.Count.ToString(CultureInfo.CurrentCulture));
+    }
+
+    /// <summary>Ends the session and shows the measured offset, or why it was refused.</summary>
+    public void FinishTapping()
+    {
+        click?.Stop();
+        var result = OffsetCalibration.Measure(taps, LeadIn, BeatSeconds);
+        lastResult = result;
+        step = CalibrationStep.AudioResult;
+        Set(title, result.Accepted ? "Audio offset" : "Let's try that again");
+        Set(message, result.Message);
+        if (result.Accepted)
+        {
+            audioOffsetMs = FeelSettings.Clamp((int)Math.Round(result.OffsetMs));
+        }
+
+        ShowAudioValue();
+    }
+
+    /// <summary>Moves the audio offset by <paramref name="ms"/> (the ± buttons).</summary>
+    public void NudgeAudio(int ms)
+    {
+        audioOffsetMs = FeelSettings.Clamp(audioOffsetMs + ms);
+        ShowAudioValue();
+    }
+
+    /// <summary>Stores the audio offset and goes on to the visual step.</summary>
+    public void SaveAudio()
+    {
+        if (!FeelSettings.Store(World.Settings, FeelSettings.AudioOffsetKey, audioOffsetMs))
+        {
+            Set(message, "Could not save the offset; it stays as it was.");
+            return;
+        }
+
+        BeginVisual();
+    }
+
+    /// <summary>The visual step: the click loops and the flash follows it by the visual offset.</summary>
+    public void BeginVisual()
+    {
+        step = CalibrationStep.Visual;
+        Set(title, "Line up the flash");
+        Set(message, "Press ← or → until the flash lands on the click, then Enter.");
+        ShowVisualValue();
+        if (click is not null)
+        {
+            click.Loop = true;
+            click.Time = 0;
+            click.Play();
+        }
+    }
+
+    /// <summary>Moves the visual offset by <paramref name="ms"/>.</summary>
+    public void NudgeVisual(int ms)
+    {
+        visualOffsetMs = FeelSettings.Clamp(visualOffsetMs + ms);
+        ShowVisualValue();
+    }
+
+    /// <summary>The ± buttons: nudge whichever offset the current step shows.</summary>
+    public void Nudge(int ms)
+    {
+        if (step == CalibrationStep.Visual)
+        {
+            NudgeVisual(ms);
+        }
+        else
+        {
+            NudgeAudio(ms);
+        }
+    }
+
+    /// <summary>The Save button: stores the offset the current step shows.</summary>
+    public void Save()
+    {
+        if (step == CalibrationStep.Visual)
+        {
+            SaveVisual();
+        }
+        else if (step != CalibrationStep.Tapping)
+        {
+            SaveAudio();
+        }
+    }
+
+    /// <summary>Stores the visual offset and leaves.</summary>
+    public void SaveVisual()
+    {
+        if (!FeelSettings.Store(World.Settings, FeelSettings.VisualOffsetKey, visualOffsetMs))
+        {
+            Set(message, "Could not save the offset; it stays as it was.");
+            return;
+        }
+
+        Leave();
+    }
+
+    private void UpdateVisual()
+    {
+        var nudge = PlayerInput.GetKey(Key.LeftShift) || PlayerInput.GetKey(Key.RightShift) ? 10 : 1;
+        if (PlayerInput.GetKeyDown(Key.Left))
+        {
+            NudgeVisual(-nudge);
+        }
+        else if (PlayerInput.GetKeyDown(Key.Right))
+        {
+            NudgeVisual(nudge);
+        }
+        else if (PlayerInput.GetKeyDown(Key.Enter))
+        {
+            SaveVisual();
+            return;
+        }
+
+        if (flash is null || click is null)
+        {
+            return;
+        }
+
+        // The flash is drawn when the click is heard, shifted by the offset: a positive offset means
+        // frames reach the eye later than sound reaches the ear, so the flash is drawn earlier.
+        var t = click.Time - LeadIn + (visualOffsetMs / 1000.0);
+        var phase = ((t % BeatSeconds) + BeatSeconds) % BeatSeconds;
+        var alpha = phase < 0.08 ? 1f - (float)(phase / 0.08) : 0f;
+        flash.Color = flash.Color with { A = alpha };
+    }
+
+    private void OnPad(GestureRecognizer recognizer)
+    {
+        if (recognizer.State == GestureState.Began)
+        {
+            Tap();
+        }
+    }
+
+    private void ShowIntro()
+    {
+        step = CalibrationStep.Intro;
+        Set(title, "Calibrate");
+        Set(message, "Tap along with a steady click so the notes meet the music on this machine. Press Enter to start.");
+        ShowAudioValue();
+    }
+
+    private void ShowAudioValue() => Set(value, Ms(audioOffsetMs));
+
+    private void ShowVisualValue() => Set(value, Ms(visualOffsetMs));
+
+    private static string Ms(int ms) => ms.ToString("+0;-0;0", CultureInfo.CurrentCulture) + " ms";
+
+    private void Leave()
+    {
+        click?.Stop();
+        if (backScene is not null && World.Scenes.IsRegistered(backScene))
+        {
+            World.Scenes.LoadScene(backScene);
+        }
+        else
+        {
+            World.App.Quit();
+        }
+    }
+
+    private static void Set(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+}

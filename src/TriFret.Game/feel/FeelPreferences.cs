@@ -1,0 +1,240 @@
+using System.Globalization;
+using TriFret.Platform;
+using TriFret.Platform.Input;
+using TriFret.Platform.UI;
+
+namespace TriFret.Game.Feel;
+
+/// <summary>
+/// The play-feel rows of the menu's settings: the audio and visual offsets in 1 ms steps, the
+/// hit-error bar switch, the way to the calibration screen, and the key-binding panel (choose an
+/// action, press its new key; a refused key shows why; reset restores the defaults). Every change is
+/// stored at once. While the key panel is open it takes the keyboard, so Escape closes it and no key
+/// pressed for a binding reaches the menu. Main thread only.
+/// </summary>
+public sealed class FeelPreferences : Behaviour
+{
+    /// <summary>The rows of the running menu.</summary>
+    [ThreadStatic]
+    public static FeelPreferences? instance;
+
+    public const string CalibrateScene = "Calibrate";
+
+    // Scene settings.
+    public Label? audio_value;
+    public Label? visual_value;
+    public Switch? bar_switch;
+    public GameObject? keys_panel;
+    public Label? keys_message;
+
+    /// <summary>The key labels of the panel, one per action in <see cref="KeyAction"/> order.</summary>
+    public Label?[] key_labels = new Label?[Enum.GetValues<KeyAction>().Length];
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private KeyBindings keys = new();
+    private long keys_closed_frame = -1;
+
+    /// <summary>The action waiting for its new key, or null.</summary>
+    public KeyAction? waiting { get; private set; }
+
+    /// <summary>The keyboard belongs to the key panel this frame (the menu leaves its keys alone).</summary>
+    public static bool takes_keys => instance is { } p && (p.keys_panel is { ActiveInHierarchy: true } || p.keys_closed_frame == Time.FrameCount);
+
+    public KeyBindings Keys => keys;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected override void Start()
+    {
+        keys = KeyBindings.Load(Settings);
+        if (bar_switch is not null)
+        {
+            bar_switch.SetIsOnWithoutNotify(FeelSettings.HitErrorBar(Settings));
+            bar_switch.SnapLook();
+        }
+
+        keys_panel?.SetActive(false);
+        refresh();
+    }
+
+    private StoredSettings Settings => (Engine ?? throw new InvalidOperationException("The settings rows run in a scene.")).Settings;
+
+    public void nudge_audio(int ms) => nudge(FeelSettings.AudioOffsetKey, FeelSettings.AudioOffsetMs(Settings) + ms);
+
+    public void nudge_visual(int ms) => nudge(FeelSettings.VisualOffsetKey, FeelSettings.VisualOffsetMs(Settings) + ms);
+
+    public void set_hit_error_bar(bool on)
+    {
+        Settings.SetInt(FeelSettings.HitErrorBarKey, on ? 1 : 0);
+        save_or_log();
+    }
+
+    public void open_calibration()
+    {
+        if (Engine is { } engine && engine.Scenes.IsRegistered(CalibrateScene))
+        {
+            engine.Scenes.LoadScene(CalibrateScene);
+        }
+    }
+
+    public void open_keys()
+    {
+        keys = KeyBindings.Load(Settings);
+        waiting = null;
+        say("Choose an action, then press its key.");
+        keys_panel?.SetActive(true);
+        refresh();
+    }
+
+    public void close_keys()
+    {
+        waiting = null;
+        keys_panel?.SetActive(false);
+        keys_closed_frame = Time.FrameCount;
+    }
+
+    /// <summary>The next key pressed becomes <paramref name="action"/>'s.</summary>
+    public void choose(KeyAction action)
+    {
+        waiting = action;
+        say($"Press a key for {ActionName(action)} (Escape cancels).");
+        refresh();
+    }
+
+    public void reset_keys()
+    {
+        keys.Reset();
+        waiting = null;
+        say(keys.Save(Settings) ? "Keys reset to the defaults." : "The keys could not be saved.");
+        refresh();
+    }
+
+    /// <summary>Binds the waiting action to <paramref name="key"/>; a refusal is shown and nothing changes.</summary>
+    public void key_pressed(Key key)
+    {
+        if (waiting is not { } action)
+        {
+            return;
+        }
+
+        waiting = null;
+        if (key == Key.Escape)
+        {
+            say("Choose an action, then press its key.");
+        }
+        else if (keys.TryBind(action, key) is { } problem)
+        {
+            say(problem);
+        }
+        else
+        {
+            say(keys.Save(Settings) ? $"{ActionName(action)}: {key}." : "The keys could not be saved.");
+        }
+
+        refresh();
+    }
+
+    protected override void Update()
+    {
+        if (keys_panel is not { ActiveInHierarchy: true })
+        {
+            return;
+        }
+
+        if (waiting is null)
+        {
+            if (PlayerInput.BackKeyDown)
+            {
+                close_keys();
+            }
+
+            return;
+        }
+
+        foreach (var key in AllKeys)
+        {
+            if (key != Key.None && PlayerInput.GetKeyDown(key))
+            {
+                key_pressed(key);
+                return;
+            }
+        }
+    }
+
+    /// <summary>How an action is named on the panel.</summary>
+    public static string ActionName(KeyAction action) => action switch
+    {
+        KeyAction.LaneA => "Lane 1",
+        KeyAction.LaneB => "Lane 2",
+        KeyAction.LaneC => "Lane 3",
+        KeyAction.SwipeUp => "Swipe up",
+        KeyAction.SwipeDown => "Swipe down",
+        KeyAction.SwipeLeft => "Swipe left",
+        KeyAction.SwipeRight => "Swipe right",
+        KeyAction.PowerUp => "Power-up",
+        _ => "Pause",
+    };
+
+    private void nudge(string key, int ms)
+    {
+        if (!FeelSettings.Store(Settings, key, ms))
+        {
+            Log.Warning("The play-feel settings could not be saved.");
+        }
+
+        refresh();
+    }
+
+    private void save_or_log()
+    {
+        if (!Settings.Save())
+        {
+            Log.Warning("The play-feel settings could not be saved.");
+        }
+    }
+
+    private void say(string text)
+    {
+        if (keys_message is not null)
+        {
+            keys_message.Text = text;
+        }
+    }
+
+    private void refresh()
+    {
+        if (audio_value is not null)
+        {
+            audio_value.Text = Ms(FeelSettings.AudioOffsetMs(Settings));
+        }
+
+        if (visual_value is not null)
+        {
+            visual_value.Text = Ms(FeelSettings.VisualOffsetMs(Settings));
+        }
+
+        foreach (var action in Enum.GetValues<KeyAction>())
+        {
+            if (key_labels[(int)action] is { } label)
+            {
+                label.Text = waiting == action ? "..." : keys[action].ToString();
+            }
+        }
+    }
+
+    /// <summary>An offset as the rows show it: "+12 ms", "0 ms", "-8 ms".</summary>
+    public static string Ms(int ms) => ms switch
+    {
+        > 0 => string.Create(CultureInfo.InvariantCulture, $"+{ms} ms"),
+        < 0 => string.Create(CultureInfo.InvariantCulture, $"-{-ms} ms"),
+        _ => "0 ms",
+    };
+}
