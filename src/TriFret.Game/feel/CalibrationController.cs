@@ -46,6 +46,8 @@ public sealed class CalibrationController : Behaviour
     /// <summary>Taps so far in the current session (seconds on the click's clock).</summary>
     public IReadOnlyList<double> Taps => taps;
 
+    private static readonly Key[] TapKeys = [Key.Space, Key.J, Key.K, Key.L];
+
     private static double BeatSeconds => 60.0 / Bpm;
 
     private Engine World => Engine ?? throw new InvalidOperationException("The calibration screen runs in a scene.");
@@ -93,9 +95,13 @@ public sealed class CalibrationController : Behaviour
 
                 break;
             case CalibrationStep.Tapping:
-                if (PlayerInput.GetKeyDown(Key.Space) || PlayerInput.GetKeyDown(Key.J) || PlayerInput.GetKeyDown(Key.K) || PlayerInput.GetKeyDown(Key.L))
+                foreach (var key in TapKeys)
                 {
-                    Tap();
+                    if (PlayerInput.GetKeyDown(key))
+                    {
+                        Tap(PlayerInput.GetKeyDownTime(key));
+                        break;
+                    }
                 }
 
                 if (click is not null && (!click.IsPlaying || click.Time >= LeadIn + (Beats * BeatSeconds) + 0.3))
@@ -127,15 +133,20 @@ public sealed class CalibrationController : Behaviour
         }
     }
 
-    /// <summary>One tap, timed on the click's heard clock.</summary>
-    public void Tap()
+    /// <summary>
+    /// One tap, timed on the click's heard clock. <paramref name="seenAt"/> is when the window's poll saw
+    /// the press (the engine's unscaled clock); the click has moved on since, by the press's age.
+    /// NaN (a tap from code) counts the tap at this frame.
+    /// </summary>
+    public void Tap(double seenAt = double.NaN)
     {
         if (step != CalibrationStep.Tapping || click is null)
         {
             return;
         }
 
-        taps.Add(click.Time);
+        var age = double.IsNaN(seenAt) ? 0 : Math.Max(0, Time.UnscaledTime - seenAt);
+        taps.Add(click.Time - age);
         Set(value, taps.Count.ToString(CultureInfo.CurrentCulture));
     }
 
@@ -269,7 +280,7 @@ public sealed class CalibrationController : Behaviour
     {
         if (recognizer.State == GestureState.Began)
         {
-            Tap();
+            Tap(recognizer.EventTime);
         }
     }
 

@@ -57,6 +57,37 @@ public sealed class CalibrateSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_counts_when_the_poll_saw_it_not_when_its_frame_ran()
+    {
+        // 60 fps frames: without the poll times every tap would land on a 16.7 ms grid.
+        var host = new HeadlessHost();
+        host.Engine.App = new AppServices(new AppServicesOptions { DataDirectory = folder, Launcher = new RecordingUrlLauncher() });
+        CalibrationController? c = null;
+        host.Engine.Scenes.Register(CalibrateScene.Name, _ => c = CalibrateScene.Create());
+        host.LoadScene(CalibrateScene.Name);
+        host.Step();
+        c!.BeginTapping();
+        host.Step();
+        var beat = 60.0 / CalibrationController.Bpm;
+        for (var i = 0; i < 24; i++)
+        {
+            var due = CalibrationController.LeadIn + (i * beat) + 0.035;
+            host.StepUntil(() => c.click!.Time >= due);
+            // The headless clock moves the click and the unscaled time together.
+            var clickToUnscaled = Time.UnscaledTime - c.click!.Time;
+            host.Input.KeyDown(Key.Space, due + clickToUnscaled);
+            host.Step();
+            host.Input.KeyUp(Key.Space);
+        }
+
+        c.FinishTapping();
+
+        Assert.True(c.lastResult!.Value.Accepted, c.lastResult.Value.Message);
+        Assert.InRange(c.lastResult.Value.OffsetMs, 34, 36);
+        Assert.InRange(c.lastResult.Value.SpreadMs, 0, 1);
+    }
+
+    [Fact]
     public void Scattered_taps_are_refused_and_keep_the_stored_offset()
     {
         var (host, c) = Open();
