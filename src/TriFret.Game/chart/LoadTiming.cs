@@ -1,0 +1,76 @@
+namespace TriFret.Game.Chart;
+
+/// <summary>
+/// The tempo map while a clip loads from memory, so that each event gets its time as it is read.
+/// The map belongs to the first valid track; until that track is known, the track being read
+/// builds it from its own tempo events (an invalid track has none, so a dropped track leaves the
+/// map as it was). Entries only ever come at the tick of the event being read, and an event is
+/// timed from the entries strictly below its tick, so the entries a later event of the same
+/// track may add never change an earlier event's time.
+/// </summary>
+internal sealed class LoadTiming
+{
+    private TempoTimeMap[] entries;
+
+
+    public LoadTiming(int division, int defaultTempo)
+    {
+        Division = division;
+        entries = new TempoTimeMap[8];
+        entries[0] = new TempoTimeMap(0, 0, defaultTempo * 2.0 / 120.0, 0);
+        Count = 1;
+    }
+
+    public int Division { get; }
+
+    /// <summary>The entries so far, in tick order; entry 0 is the default tempo from tick 0.</summary>
+    public ReadOnlySpan<TempoTimeMap> Entries => entries.AsSpan(0, Count);
+
+    public int Count { get; private set; }
+
+    /// <summary>True once the first valid track is read: its map then times every later track.</summary>
+    public bool IsFixed { get; set; }
+
+    /// <summary>
+    /// The first tempo event of the map's track too short to hold a tempo; raised once every
+    /// chunk is read, where building the map after reading would have raised it.
+    /// </summary>
+    public MidiDataException? Problem { get; private set; }
+
+    /// <summary>A tempo event of the track building the map, at <paramref name="ticks"/>.</summary>
+    public void AddTempo(MetaMessage message, int ticks)
+    {
+        if (Problem is not null)
+        {
+            return;
+        }
+
+        if (message.PayloadLength < 3)
+        {
+            Problem = new MidiDataException(
+                MidiDataError.PayloadTooShort,
+                null,
+                message.Offset,
+                $"a tempo event of the first track holds {message.PayloadLength} byte(s), fewer than 3");
+            return;
+        }
+
+        var microseconds = message.Tempo;
+        if (microseconds == 0)
+        {
+            return;
+        }
+
+        // The same steps, in the same order, as building the map after reading.
+        var previous = entries[Count - 1];
+        var tempo = 1_000_000.0 / microseconds;
+        var deltaTicks = unchecked(ticks - previous.Ticks);
+        var time = previous.Time + (deltaTicks / previous.Tempo / Division);
+        if (Count == entries.Length)
+        {
+            Array.Resize(ref entries, Count * 2);
+        }
+
+        entries[Count++] = new TempoTimeMap(ticks, deltaTicks, tempo, time);
+    }
+}
