@@ -9,6 +9,14 @@ public sealed partial class Track
     // arrives and HoldTicks gets its real value.
     private const int NoPending = -1;
 
+    // A track's first chunks go where every object starts, the young generation; the rest of a
+    // long track (past 16,384 events) goes to the pinned-object heap, which is collected only
+    // with the oldest generation and never moved. All of a clip's chunks outlive the load, so
+    // from the young heap they would be copied twice (to generation 1, then 2): at 5 MB of
+    // chart that copying cost more than the parsing. A short track stays young because the
+    // pinned heap's allowance is small and every collection it causes is a full one.
+    private const int YoungChunks = 16;
+
     // The fewest bytes a stored event usually takes (a note with running status: delta and two
     // data bytes), so the bytes left over this are about the most events left.
     private const int BytesPerEvent = 3;
@@ -240,7 +248,9 @@ public sealed partial class Track
             Array.Resize(ref chunks, chunks.Length * 2);
         }
 
-        return chunks[chunkIndex] = new MidiEvent[size];
+        return chunks[chunkIndex] = chunkIndex >= YoungChunks && size == MidiEventList.ChunkLength
+            ? GC.AllocateArray<MidiEvent>(size, pinned: true)
+            : new MidiEvent[size];
     }
 
     private static void EndHolds(MidiEvent[][] chunks, int waiting, int ticks, float time)
