@@ -5,8 +5,8 @@ namespace TriFret.Game.Tests.Chart;
 
 /// <summary>
 /// Loading takes shortcuts (for data in memory: times, holds, counts and maxima while the
-/// events are read, chunks sized from the bytes left; for other streams: events counted before
-/// they are stored, then one timing pass); these check them against the plain steps on random
+/// events are read, chunks sized from the bytes left; for the track reader on its own: events counted
+/// before they are stored; for other streams: one timing pass after reading); these check them against the plain steps on random
 /// and mutated charts.
 /// </summary>
 public class LoadingPathTests
