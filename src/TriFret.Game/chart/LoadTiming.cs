@@ -23,6 +23,12 @@ internal sealed class LoadTiming
 
     public int Division { get; }
 
+    /// <summary>
+    /// Per note number, the last sounding note-on of the track being read still waiting for its
+    /// end, or −1; every entry is −1 again when a track has been read.
+    /// </summary>
+    public int[] WaitingNoteOns { get; } = CreateWaitingNoteOns();
+
     /// <summary>The entries so far, in tick order; entry 0 is the default tempo from tick 0.</summary>
     public ReadOnlySpan<TempoTimeMap> Entries => entries.AsSpan(0, Count);
 
@@ -36,6 +42,13 @@ internal sealed class LoadTiming
     /// chunk is read, where building the map after reading would have raised it.
     /// </summary>
     public MidiDataException? Problem { get; private set; }
+
+    private static int[] CreateWaitingNoteOns()
+    {
+        var table = new int[256];
+        table.AsSpan().Fill(-1);
+        return table;
+    }
 
     /// <summary>A tempo event of the track building the map, at <paramref name="ticks"/>.</summary>
     public void AddTempo(MetaMessage message, int ticks)

@@ -64,10 +64,10 @@ public sealed partial class Track
         int timedTicks = 0;
         var timedTime = 0f;
 
-        // On the heap, not the stack: a method with stackalloc is compiled once, without the
-        // profile the runtime gathers first, and ran markedly slower.
-        var pending = new int[256];
-        pending.AsSpan().Fill(NoPending);
+        // The clip's one table (every entry NoPending between tracks), on the heap: a method
+        // with stackalloc is compiled once, without the profile the runtime gathers first, and
+        // ran markedly slower.
+        var pending = timing.WaitingNoteOns;
 
         var chunks = new MidiEvent[((Math.Min(end, data.Length) - Math.Min(p, data.Length)) / 3 >> MidiEventList.ChunkShift) + 1][];
         var chunkIndex = -1;
@@ -200,8 +200,10 @@ public sealed partial class Track
         midiEvent.MetaMessageIndex = metaIndex;
 
         // Note-ons that no note end follows hold for 0.
-        foreach (var j in pending)
+        for (var n = 0; n < pending.Length; n++)
         {
+            var j = pending[n];
+            pending[n] = NoPending;
             for (var k = j; k != NoPending;)
             {
                 ref var on = ref chunks[k >> MidiEventList.ChunkShift][k & (MidiEventList.ChunkLength - 1)];
