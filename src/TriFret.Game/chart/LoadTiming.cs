@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TriFret.Game.Chart;
 
 /// <summary>
@@ -29,9 +31,7 @@ internal sealed class LoadTiming
     /// </summary>
     public int[] WaitingNoteOns { get; } = CreateWaitingNoteOns();
 
-    /// <summary>The entries so far, in tick order; entry 0 is the default tempo from tick 0.</summary>
-    public ReadOnlySpan<TempoTimeMap> Entries => entries.AsSpan(0, Count);
-
+    /// <summary>Entries so far, in tick order; entry 0 is the default tempo from tick 0.</summary>
     public int Count { get; private set; }
 
     /// <summary>True once the first valid track is read: its map then times every later track.</summary>
@@ -48,6 +48,29 @@ internal sealed class LoadTiming
         var table = new int[256];
         table.AsSpan().Fill(-1);
         return table;
+    }
+
+    /// <summary>The tick of the entry after <paramref name="entry"/>, or <see cref="int.MaxValue"/> when there is none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int TicksAfter(int entry) => entry + 1 < Count ? entries[entry + 1].Ticks : int.MaxValue;
+
+    /// <summary>The last entry from <paramref name="entry"/> on whose tick is strictly below <paramref name="ticks"/>.</summary>
+    public int LastBelow(int entry, int ticks)
+    {
+        while (entry + 1 < Count && entries[entry + 1].Ticks < ticks)
+        {
+            entry++;
+        }
+
+        return entry;
+    }
+
+    /// <summary>Seconds at <paramref name="ticks"/> from entry <paramref name="entry"/>, as <see cref="Track.RemapTicksToTime"/> computes them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float TimeAt(int entry, int ticks)
+    {
+        ref readonly var e = ref entries[entry];
+        return (float)(e.Time + ((double)unchecked(ticks - e.Ticks) / e.Tempo / Division));
     }
 
     /// <summary>A tempo event of the track building the map, at <paramref name="ticks"/>.</summary>

@@ -59,8 +59,8 @@ public sealed partial class Track
         // Time of the last tick timed, and the map entry in force (the last strictly below it).
         // Ticks never decrease, and neither do times (every tempo is above 0 and an entry's time
         // is what the entry before it gives at its tick), so the last time is the track's length.
-        var map = timing.Entries;
         var entry = -1;
+        var nextEntryTicks = timing.TicksAfter(entry);
         int timedTicks = 0;
         var timedTime = 0f;
 
@@ -141,19 +141,20 @@ public sealed partial class Track
             if (tempo && !timing.IsFixed)
             {
                 timing.AddTempo(metaMessageList[^1], ticks);
-                map = timing.Entries;
+                nextEntryTicks = timing.TicksAfter(entry);
             }
 
             // Events of one tick (a note's end and the next note, a chord) share their time.
             if (ticks != timedTicks)
             {
-                while (entry + 1 < map.Length && map[entry + 1].Ticks < ticks)
+                if (ticks > nextEntryTicks)
                 {
-                    entry++;
+                    entry = timing.LastBelow(entry, ticks);
+                    nextEntryTicks = timing.TicksAfter(entry);
                 }
 
                 timedTicks = ticks;
-                timedTime = entry < 0 ? 0f : TimeAt(map[entry], ticks, timing.Division);
+                timedTime = entry < 0 ? 0f : timing.TimeAt(entry, ticks);
             }
 
             if (inChunk == slots.Length)
