@@ -44,6 +44,11 @@ public sealed partial class MidiClip
         ushort metaMessageIndex = 0;
         var trackList = new List<Track>();
         short trackNumber = 1;
+
+        // Data in memory is timed as it is read (Track.ReadTimed); other data is read, then timed.
+        var timing = reader.TryGetBuffer(out _, out _) ? new LoadTiming(header.Division, defaultTempo) : null;
+        var totals = header;
+        (totals.Ticks, totals.Length, totals.NoteCount) = (0, 0f, 0);
         while (reader.Position < reader.Length)
         {
             var id = reader.ReadUInt32();
@@ -56,10 +61,28 @@ public sealed partial class MidiClip
             }
 
             var track = new Track((short)(trackNumber - 1), "Track " + trackNumber.ToString(CultureInfo.InvariantCulture));
-            track.Read(reader, metaMessageList, ref metaMessageIndex, chunkStart + chunkLength);
+            int trackTicks = 0, trackNotes = 0;
+            var trackLength = 0f;
+            if (timing is null)
+            {
+                track.Read(reader, metaMessageList, ref metaMessageIndex, chunkStart + chunkLength);
+            }
+            else
+            {
+                trackNotes = track.ReadTimed(reader, metaMessageList, ref metaMessageIndex, chunkStart + chunkLength, timing, out trackTicks, out trackLength);
+            }
+
             if (!track.IsValid)
             {
                 continue;
+            }
+
+            if (timing is not null)
+            {
+                timing.IsFixed = true;
+                totals.Ticks = Math.Max(totals.Ticks, trackTicks);
+                totals.Length = Math.Max(totals.Length, trackLength);
+                totals.NoteCount += trackNotes;
             }
 
             if (trackList.Count == short.MaxValue)
@@ -86,10 +109,16 @@ public sealed partial class MidiClip
 
         var loadedTracks = trackList.ToArray();
         var loadedMessages = metaMessageList.ToArray();
-        var totals = header;
         try
         {
-            CalculateTime(loadedTracks, loadedMessages, ref totals, defaultTempo);
+            if (timing is null)
+            {
+                CalculateTime(loadedTracks, loadedMessages, ref totals, defaultTempo);
+            }
+            else if (timing.Problem is not null)
+            {
+                throw timing.Problem;
+            }
         }
         catch (MidiDataException e)
         {

@@ -20,7 +20,10 @@ public sealed class MidiEventList : IReadOnlyList<MidiEvent>
 
     private readonly MidiEvent[][] chunks;
 
-    /// <summary>Takes <paramref name="chunks"/> as they are: each full but the last, which holds the rest.</summary>
+    /// <summary>
+    /// Takes <paramref name="chunks"/> as they are: each full but the last, which holds the rest
+    /// and may have room to spare (its events beyond <paramref name="length"/> are not in the list).
+    /// </summary>
     internal MidiEventList(MidiEvent[][] chunks, int length)
     {
         this.chunks = chunks;
@@ -86,47 +89,46 @@ public sealed class MidiEventList : IReadOnlyList<MidiEvent>
     }
 
     /// <summary>The events of chunk <paramref name="chunk"/>, in order.</summary>
-    internal Span<MidiEvent> Chunk(int chunk) => chunks[chunk];
+    internal Span<MidiEvent> Chunk(int chunk) => chunks[chunk].AsSpan(0, ChunkSize(chunk));
 
     public MidiEvent[] ToArray()
     {
         var array = new MidiEvent[Length];
         for (var c = 0; c < chunks.Length; c++)
         {
-            chunks[c].CopyTo(array, c << ChunkShift);
+            Chunk(c).CopyTo(array.AsSpan(c << ChunkShift));
         }
 
         return array;
     }
 
-    public Enumerator GetEnumerator() => new(chunks);
+    public Enumerator GetEnumerator() => new(this);
 
     IEnumerator<MidiEvent> IEnumerable<MidiEvent>.GetEnumerator()
     {
-        foreach (var chunk in chunks)
+        for (var i = 0; i < Length; i++)
         {
-            foreach (var e in chunk)
-            {
-                yield return e;
-            }
+            yield return this[i];
         }
     }
 
     IEnumerator IEnumerable.GetEnumerator() => ((IEnumerable<MidiEvent>)this).GetEnumerator();
+
+    private int ChunkSize(int chunk) => Math.Min(chunks[chunk].Length, Length - (chunk << ChunkShift));
 
     private static void ThrowOutOfRange() => throw new ArgumentOutOfRangeException("index", "The event index is outside the track.");
 
     /// <summary>Walks the events by reference, chunk by chunk: <c>foreach (ref var e in list)</c>.</summary>
     public ref struct Enumerator
     {
-        private readonly MidiEvent[][] chunks;
+        private readonly MidiEventList list;
         private int chunk;
         private Span<MidiEvent> current;
         private int index;
 
-        internal Enumerator(MidiEvent[][] chunks)
+        internal Enumerator(MidiEventList list)
         {
-            this.chunks = chunks;
+            this.list = list;
             chunk = -1;
             current = default;
             index = -1;
@@ -141,9 +143,9 @@ public sealed class MidiEventList : IReadOnlyList<MidiEvent>
                 return true;
             }
 
-            while (++chunk < chunks.Length)
+            while (++chunk < list.chunks.Length)
             {
-                current = chunks[chunk];
+                current = list.Chunk(chunk);
                 if (current.Length > 0)
                 {
                     index = 0;

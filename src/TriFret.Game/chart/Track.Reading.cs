@@ -41,13 +41,7 @@ public sealed partial class Track
         }
         catch (MidiDataException e) when (e.Error == MidiDataError.EndOfData && orphanDataAt >= 0)
         {
-            // Running status with no status before it reads every later byte out of place; the
-            // end of data it then meets is only the symptom.
-            throw new MidiDataException(
-                MidiDataError.NoRunningStatus,
-                reader.SourceName,
-                orphanDataAt,
-                "a data byte comes before any status byte (running status with no status yet), so the bytes after it are not events");
+            throw NoRunningStatus(reader, orphanDataAt);
         }
         finally
         {
@@ -225,6 +219,14 @@ public sealed partial class Track
         return chunks[index];
     }
 
+    // Running status with no status before it reads every later byte out of place; the end of
+    // data it then meets is only the symptom.
+    private static MidiDataException NoRunningStatus(MidiReader reader, long at) => new(
+        MidiDataError.NoRunningStatus,
+        reader.SourceName,
+        at,
+        "a data byte comes before any status byte (running status with no status yet), so the bytes after it are not events");
+
     private static MidiDataException TooManyMetaMessages(MidiReader reader, long at) => new(
         MidiDataError.TooManyMetaMessages,
         reader.SourceName,
@@ -291,10 +293,12 @@ public sealed partial class Track
     /// to <paramref name="trackEndPos"/>, by the same steps without storing anything. Never
     /// throws: where the real pass would fail it stops and returns the count so far.
     /// </summary>
-    internal int CountStoredEvents(ReadOnlySpan<byte> data, long position, long trackEndPos)
+    internal int CountStoredEvents(ReadOnlySpan<byte> data, long position, long trackEndPos) =>
+        CountStoredEvents(data, position, trackEndPos, midiEventPrev.Status);
+
+    private static int CountStoredEvents(ReadOnlySpan<byte> data, long position, long trackEndPos, int prevStatus)
     {
         var p = position;
-        int prevStatus = midiEventPrev.Status;
         var count = 0;
         while (p < trackEndPos)
         {

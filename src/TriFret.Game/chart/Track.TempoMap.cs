@@ -97,6 +97,7 @@ public sealed partial class Track
     }
 
     /// <summary>Seconds at <paramref name="ticks"/> from the map entry in force there.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static float TimeAt(in TempoTimeMap entry, int ticks, int division) =>
         (float)(entry.Time + ((double)unchecked(ticks - entry.Ticks) / entry.Tempo / division));
 

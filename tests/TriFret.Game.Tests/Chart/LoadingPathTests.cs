@@ -4,9 +4,10 @@ using TriFret.Testing;
 namespace TriFret.Game.Tests.Chart;
 
 /// <summary>
-/// Loading takes shortcuts (events counted before they are stored, times, holds, counts and
-/// maxima in one pass, a direct path for data in memory); these check them against the plain
-/// steps on random and mutated charts.
+/// Loading takes shortcuts (for data in memory: times, holds, counts and maxima while the
+/// events are read, chunks sized from the bytes left; for the track reader on its own: events counted
+/// before they are stored; for other streams: one timing pass after reading); these check them against the plain steps on random
+/// and mutated charts.
 /// </summary>
 public class LoadingPathTests
 {
@@ -125,6 +126,40 @@ public class LoadingPathTests
         }
 
         Assert.Throws<ArgumentOutOfRangeException>(() => memory.tracks[0].midiEvents[notes]);
+    }
+
+    // A track's last chunk is made for the events its bytes seem to hold: two-byte program
+    // changes are more events than that (the chunk grows), long texts far fewer (spare room).
+    [Theory]
+    [InlineData(3000, 0)]
+    [InlineData(700, 0)]
+    [InlineData(1200, 40)]
+    [InlineData(300, 200)]
+    public void Tracks_whose_bytes_hold_more_or_fewer_events_than_guessed_load_as_read_step_by_step(int programChanges, int textLength)
+    {
+        var file = new MidiFileBuilder(0, 480);
+        var track = file.AddTrack();
+        track.RunningStatus = true;
+        track.NoteOn(0, 60, 100);
+        for (var n = 0; n < programChanges; n++)
+        {
+            track.Channel(1, 0xC0, (byte)(n % 128));
+            if (textLength > 0 && n % 3 == 0)
+            {
+                track.Text(0, 0x01, new string('a', textLength));
+            }
+        }
+
+        track.NoteOn(5, 60, 0).EndOfTrack();
+        var bytes = file.ToBytes();
+        var (memory, memoryError) = Load(bytes, inMemory: true);
+        var (stream, streamError) = Load(bytes, inMemory: false);
+        Assert.Null(memoryError);
+        Assert.Null(streamError);
+        Assert.Equal(stream.tracks![0].midiEvents, memory.tracks![0].midiEvents);
+        Assert.Equal(stream.header, memory.header);
+        var texts = textLength > 0 ? (programChanges + 2) / 3 : 0;
+        Assert.Equal(programChanges + texts + 3, memory.tracks[0].midiEvents.Length);
     }
 
     private static (MidiClip Clip, MidiDataException? Error) Load(byte[] bytes, bool inMemory)

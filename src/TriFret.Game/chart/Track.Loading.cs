@@ -1,0 +1,348 @@
+using System.Runtime.CompilerServices;
+
+namespace TriFret.Game.Chart;
+
+public sealed partial class Track
+{
+    // Sounding note-ons still waiting for their note end are chained through HoldTicks (the
+    // index of the previous waiting note-on of the same number, or NoPending) until the end
+    // arrives and HoldTicks gets its real value.
+    private const int NoPending = -1;
+
+    // A track's first chunks go where every object starts, the young generation; the rest of a
+    // long track (past 16,384 events) goes to the pinned-object heap, which is collected only
+    // with the oldest generation and never moved. All of a clip's chunks outlive the load, so
+    // from the young heap they would be copied twice (to generation 1, then 2): at 5 MB of
+    // chart that copying cost more than the parsing. A short track stays young because the
+    // pinned heap's allowance is small and every collection it causes is a full one.
+    private const int YoungChunks = 16;
+
+    // The fewest bytes a stored event usually takes (a note with running status: delta and two
+    // data bytes), so the bytes left over this are about the most events left.
+    private const int BytesPerEvent = 3;
+
+    /// <summary>
+    /// Reads the chunk up to <paramref name="trackEndPos"/> from the reader's array, as
+    /// <see cref="Read"/> does, and in the same pass gives each event its time from
+    /// <paramref name="timing"/> and each sounding note-on its hold, so no walk over the events
+    /// follows. Returns the note count; <paramref name="maxTicks"/> and
+    /// <paramref name="maxLength"/> come back as this track's largest tick and time.
+    /// </summary>
+    internal int ReadTimed(MidiReader reader, List<MetaMessage> metaMessageList, ref ushort metaMessageIndex, long trackEndPos, LoadTiming timing, out int maxTicks, out float maxLength)
+    {
+        if (!reader.TryGetBuffer(out var buffer, out var origin))
+        {
+            throw new InvalidOperationException("The reader does not read from memory.");
+        }
+
+        orphanDataAt = -1;
+        try
+        {
+            return ReadTimedEvents(reader, new ReadOnlySpan<byte>(buffer, origin, (int)reader.Length), metaMessageList, ref metaMessageIndex, trackEndPos, timing, out maxTicks, out maxLength);
+        }
+        catch (MidiDataException e) when (e.Error == MidiDataError.EndOfData && orphanDataAt >= 0)
+        {
+            throw NoRunningStatus(reader, orphanDataAt);
+        }
+    }
+
+    private int ReadTimedEvents(MidiReader reader, ReadOnlySpan<byte> data, List<MetaMessage> metaMessageList, ref ushort metaMessageIndex, long trackEndPos, LoadTiming timing, out int maxTicks, out float maxLength)
+    {
+        var p = (int)reader.Position;
+        var end = (int)Math.Min(trackEndPos, int.MaxValue);
+        int prevStatus = midiEventPrev.Status;
+        var metaIndex = midiEvent.MetaMessageIndex;
+        var notes = 0;
+        var carriedDelta = 0;
+        var ticks = 0;
+
+        // Time of the last tick timed, and the map entry in force (the last strictly below it).
+        // Ticks never decrease, and neither do times (every tempo is above 0 and an entry's time
+        // is what the entry before it gives at its tick), so the last time is the track's length.
+        var entry = -1;
+        var nextEntryTicks = timing.TicksAfter(entry);
+        int timedTicks = 0;
+        var timedTime = 0f;
+
+        // The clip's one table (every entry NoPending between tracks), on the heap: a method
+        // with stackalloc is compiled once, without the profile the runtime gathers first, and
+        // ran markedly slower.
+        var pending = timing.WaitingNoteOns;
+
+        var chunks = new MidiEvent[((Math.Min(end, data.Length) - Math.Min(p, data.Length)) / 3 >> MidiEventList.ChunkShift) + 1][];
+        var chunkIndex = -1;
+        MidiEvent[] slots = [];
+        var inChunk = 0;
+
+        while (p < end)
+        {
+            var delta = ReadQuantity(data, ref p, reader);
+            int status = ReadByte(data, ref p, reader);
+            byte data1 = 0, data2 = 0;
+            var tempo = false;
+            if (status < 0x80)
+            {
+                // Running status: the byte was the first data byte.
+                p--;
+                status = prevStatus;
+                if (status == 0 && orphanDataAt < 0)
+                {
+                    orphanDataAt = p;
+                }
+
+                ReadChannelData(data, ref p, reader, status, ref data1, ref data2);
+            }
+            else if (status <= 0xEF)
+            {
+                ReadChannelData(data, ref p, reader, status, ref data1, ref data2);
+                prevStatus = status;
+            }
+            else if (status == 0xFF)
+            {
+                reader.Position = p;
+                ReadMeta(reader, metaMessageList);
+                p = (int)reader.Position;
+                if (metaMessageList.Count > ushort.MaxValue + 1)
+                {
+                    throw TooManyMetaMessages(reader, p);
+                }
+
+                tempo = metaMessageList[^1].metaType == MetaType.Tempo;
+                metaIndex = metaMessageIndex;
+                metaMessageIndex++;
+            }
+            else
+            {
+                if (status <= 0xF7)
+                {
+                    var at = p - 1;
+                    var skip = ReadQuantity(data, ref p, reader);
+                    if ((long)p + skip > trackEndPos)
+                    {
+                        throw SystemEventPastTrackEnd(reader, at, skip, trackEndPos);
+                    }
+
+                    p += skip;
+                }
+
+                carriedDelta = unchecked(carriedDelta + delta);
+                continue;
+            }
+
+            delta = unchecked(delta + carriedDelta);
+            var eventTicks = unchecked(ticks + delta);
+            if ((carriedDelta | delta | eventTicks) < 0)
+            {
+                throw TickOverflow(reader, p);
+            }
+
+            carriedDelta = 0;
+            ticks = eventTicks;
+            if (tempo && !timing.IsFixed)
+            {
+                timing.AddTempo(metaMessageList[^1], ticks);
+                nextEntryTicks = timing.TicksAfter(entry);
+            }
+
+            // Events of one tick (a note's end and the next note, a chord) share their time.
+            if (ticks != timedTicks)
+            {
+                if (ticks > nextEntryTicks)
+                {
+                    entry = timing.LastBelow(entry, ticks);
+                    nextEntryTicks = timing.TicksAfter(entry);
+                }
+
+                timedTicks = ticks;
+                timedTime = entry < 0 ? 0f : timing.TimeAt(entry, ticks);
+            }
+
+            if (inChunk == slots.Length)
+            {
+                slots = NextTimedChunk(Math.Min(end, data.Length) - p, ref chunks, ref chunkIndex, slots, inChunk);
+                if (inChunk == MidiEventList.ChunkLength)
+                {
+                    inChunk = 0;
+                }
+            }
+
+            var index = (chunkIndex << MidiEventList.ChunkShift) + inChunk;
+            ref var slot = ref slots[inChunk++];
+            slot.DeltaTicks = delta;
+            slot.Ticks = ticks;
+            slot.Time = timedTime;
+            slot.MetaMessageIndex = metaIndex;
+            slot.Status = (byte)status;
+            slot.Data1 = data1;
+            slot.Data2 = data2;
+
+            var message = status & 0xF0;
+            if (message == 0x90 && data2 > 0)
+            {
+                notes++;
+                slot.HoldTicks = pending[data1];
+                pending[data1] = index;
+            }
+            else if (message == 0x80 || message == 0x90)
+            {
+                containsNotes |= message == 0x90;
+                var j = pending[data1];
+                if (j != NoPending)
+                {
+                    pending[data1] = NoPending;
+                    EndHolds(chunks, j, ticks, timedTime);
+                }
+            }
+        }
+
+        reader.Position = p;
+        containsNotes |= notes > 0;
+        midiEventPrev.Status = (byte)prevStatus;
+        midiEvent.MetaMessageIndex = metaIndex;
+
+        // Note-ons that no note end follows hold for 0.
+        for (var n = 0; n < pending.Length; n++)
+        {
+            var j = pending[n];
+            pending[n] = NoPending;
+            for (var k = j; k != NoPending;)
+            {
+                ref var on = ref chunks[k >> MidiEventList.ChunkShift][k & (MidiEventList.ChunkLength - 1)];
+                k = on.HoldTicks;
+                on.HoldTicks = 0;
+            }
+        }
+
+        var count = chunkIndex < 0 ? 0 : (chunkIndex << MidiEventList.ChunkShift) + inChunk;
+        maxTicks = ticks;
+        maxLength = count == 0 ? 0f : timedTime;
+        if (count == 0)
+        {
+            midiEvents = MidiEventList.Empty;
+            return 0;
+        }
+
+        if (chunks.Length != chunkIndex + 1)
+        {
+            Array.Resize(ref chunks, chunkIndex + 1);
+        }
+
+        midiEvents = new MidiEventList(chunks, count);
+        return notes;
+    }
+
+    // The chunk the next event goes into, with bytesLeft the track's bytes after that event.
+    // Every chunk but the last is full: the last is made for about the events the bytes left
+    // can hold (the list ignores its spare room), grows if they were more, and only a full
+    // chunk is followed by a new one.
+    private static MidiEvent[] NextTimedChunk(int bytesLeft, ref MidiEvent[][] chunks, ref int chunkIndex, MidiEvent[] slots, int inChunk)
+    {
+        var size = Math.Clamp((bytesLeft / BytesPerEvent) + 1, 1, MidiEventList.ChunkLength);
+        if (inChunk > 0 && inChunk < MidiEventList.ChunkLength)
+        {
+            var grown = slots;
+            Array.Resize(ref grown, Math.Min(MidiEventList.ChunkLength, inChunk + Math.Max(size, inChunk / 2)));
+            chunks[chunkIndex] = grown;
+            return grown;
+        }
+
+        if (++chunkIndex == chunks.Length)
+        {
+            Array.Resize(ref chunks, chunks.Length * 2);
+        }
+
+        return chunks[chunkIndex] = chunkIndex >= YoungChunks && size == MidiEventList.ChunkLength
+            ? GC.AllocateArray<MidiEvent>(size, pinned: true)
+            : new MidiEvent[size];
+    }
+
+    private static void EndHolds(MidiEvent[][] chunks, int waiting, int ticks, float time)
+    {
+        for (var k = waiting; k != NoPending;)
+        {
+            ref var on = ref chunks[k >> MidiEventList.ChunkShift][k & (MidiEventList.ChunkLength - 1)];
+            k = on.HoldTicks;
+            on.HoldTicks = unchecked(ticks - on.Ticks);
+            on.HoldTime = time - on.Time;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte ReadByte(ReadOnlySpan<byte> data, ref int p, MidiReader reader)
+    {
+        var at = p;
+        if ((uint)at >= (uint)data.Length)
+        {
+            ThrowEndOfData(reader, at);
+        }
+
+        p = at + 1;
+        return data[at];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ReadQuantity(ReadOnlySpan<byte> data, ref int p, MidiReader reader)
+    {
+        int b = ReadByte(data, ref p, reader);
+        if (b < 0x80)
+        {
+            return b;
+        }
+
+        // The position goes through its own local, so that p (the loop's position) never has
+        // its address taken by a call and stays in a register.
+        var value = ReadLongQuantity(data, p, reader, b, out var next);
+        p = next;
+        return value;
+    }
+
+    private static int ReadLongQuantity(ReadOnlySpan<byte> data, int p, MidiReader reader, int first, out int next)
+    {
+        var start = p - 1;
+        var value = first & 0x7F;
+        for (var bytes = 1; ; bytes++)
+        {
+            if (bytes == 4)
+            {
+                throw reader.QuantityTooLong(start);
+            }
+
+            int b = ReadByte(data, ref p, reader);
+            value = (value << 7) | (b & 0x7F);
+            if (b < 0x80)
+            {
+                next = p;
+                return value;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ReadChannelData(ReadOnlySpan<byte> data, ref int p, MidiReader reader, int status, ref byte data1, ref byte data2)
+    {
+        // Two data bytes but for program change and channel pressure; none for status 0.
+        var high = status >> 4;
+        var length = high is 0xC or 0xD ? 1 : high == 0 ? 0 : 2;
+        var at = p;
+        if ((uint)(at + length) > (uint)data.Length)
+        {
+            // The first byte past the end is where reading one at a time would fail.
+            ThrowEndOfData(reader, data.Length);
+        }
+
+        if (length > 0)
+        {
+            data1 = data[at];
+            if (length == 2)
+            {
+                data2 = data[at + 1];
+            }
+        }
+
+        p = at + length;
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowEndOfData(MidiReader reader, long at) => throw reader.EndOfData(at, 1);
+}
