@@ -142,28 +142,20 @@ public sealed partial class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// Opens Raylib's window with signals held off this thread (<see cref="SignalMask"/>), trying
-    /// again twice should the display still refuse.
+    /// Opens Raylib's window with signals held off this thread (<see cref="SignalMask"/>), once the
+    /// display takes a plain X connection (tried for up to 5 s): Raylib is asked only once, since a
+    /// second try after a refused connection crashes it.
     /// </summary>
     internal static bool OpenWindow(int width, int height, string title)
     {
-        using var pause = new ManualResetEventSlim();
-        for (var attempt = 0; attempt < 3; attempt++)
+        if (!XButtonQueue.DisplayAnswers(5))
         {
-            if (attempt > 0)
-            {
-                Log.Warning("The display refused the window's connection; trying again.");
-                pause.Wait(200);
-            }
-
-            SignalMask.WithoutSignals(() => Raylib.InitWindow(width, height, title));
-            if (Raylib.IsWindowReady())
-            {
-                return true;
-            }
+            Log.Error("The display does not take a connection; the window cannot open.");
+            return false;
         }
 
-        return false;
+        SignalMask.WithoutSignals(() => Raylib.InitWindow(width, height, title));
+        return Raylib.IsWindowReady();
     }
 
     /// <summary>Frees the fonts and textures; the window itself closes when <see cref="Run"/> returns.</summary>

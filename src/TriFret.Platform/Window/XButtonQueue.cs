@@ -42,7 +42,7 @@ internal sealed unsafe partial class XButtonQueue : IDisposable
         nint display;
         try
         {
-            display = XOpenDisplay(0);
+            display = OpenDisplay();
         }
         catch (DllNotFoundException)
         {
@@ -128,6 +128,47 @@ internal sealed unsafe partial class XButtonQueue : IDisposable
             display = 0;
         }
     }
+
+    /// <summary>
+    /// True once an X connection to the display opens (and is closed again), trying for up to
+    /// <paramref name="patienceSeconds"/>: a loaded X server can refuse a connection for a moment,
+    /// and Raylib's window must never be opened into a refusal (it does not recover from one).
+    /// </summary>
+    internal static bool DisplayAnswers(double patienceSeconds)
+    {
+        using var pause = new ManualResetEventSlim();
+        var deadline = Environment.TickCount64 + (long)(patienceSeconds * 1000);
+        while (true)
+        {
+            nint probe = 0;
+            SignalMask.WithoutSignals(() => probe = OpenDisplay());
+            if (probe != 0)
+            {
+                XCloseDisplay(probe);
+                return true;
+            }
+
+            if (Environment.TickCount64 >= deadline)
+            {
+                return false;
+            }
+
+            pause.Wait(100);
+        }
+    }
+
+    // Xlib must be told about threads before its first call; the window library asks for it again
+    // later, which is harmless then but not when another connection was opened before.
+    private static readonly Lazy<bool> ThreadsReady = new(() => XInitThreads() != 0);
+
+    private static nint OpenDisplay()
+    {
+        _ = ThreadsReady.Value;
+        return XOpenDisplay(0);
+    }
+
+    [LibraryImport(X11)]
+    private static partial int XInitThreads();
 
     [LibraryImport(X11)]
     private static partial nint XOpenDisplay(nint name);
