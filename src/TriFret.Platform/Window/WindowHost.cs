@@ -94,8 +94,6 @@ public sealed partial class WindowHost : IDisposable
             return NoDisplayExitCode;
         }
 
-        // The sound device opens on a worker while the window opens here; neither waits for the other.
-        var sound = options.Sound ? AudioSystem.OpenDefault() : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         flags |= options.VSync ? ConfigFlags.VSyncHint : 0;
@@ -104,9 +102,13 @@ public sealed partial class WindowHost : IDisposable
         if (!OpenWindow(options.Width, options.Height, options.Title))
         {
             Log.Error("Cannot open the game window: the graphics driver refused to create it. Run without a window with --headless.");
-            sound?.Dispose();
             return NoDisplayExitCode;
         }
+
+        // The sound device opens on a worker while the first frames are drawn; neither waits for the
+        // other. Not while the window opens: with the sound server's client starting at that moment,
+        // the window library's X connection failed now and then under load, and the library crashed.
+        var sound = options.Sound ? AudioSystem.OpenDefault() : null;
 
         var previous = Engine.Current;
         WindowHost? host = null;
