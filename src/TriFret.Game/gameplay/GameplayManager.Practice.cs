@@ -22,6 +22,9 @@ public sealed partial class GameplayManager
     /// <summary>Asks the next gameplay scene to be a practice play (null: a normal play). Taken once, when the scene sets up.</summary>
     public static void request_practice(PracticeOptions? options) => requested_practice = options;
 
+    /// <summary>The practice the next gameplay scene will take, if one was asked for and not yet taken.</summary>
+    public static PracticeOptions? requested => requested_practice;
+
     /// <summary>The practice this play is; null for a normal play.</summary>
     public PracticeOptions? practice { get; private set; }
 
