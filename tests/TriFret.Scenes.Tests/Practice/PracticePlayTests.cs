@@ -72,6 +72,19 @@ public class PracticePlayTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.InRange(gm.record.arrival_errors.Max(Math.Abs), 0, 1 / 60.0);
     }
 
+    [Fact]
+    public void Playing_a_practice_again_practises_the_same_section()
+    {
+        var options = new PracticeOptions(0.5, 2, false);
+        using var h = Practise(options);
+        StepUntil(h, () => h.Manager.song_started);
+        var first = h.Manager;
+        first.reload_scene();
+        StepUntil(h, () => GameplayManager.instance is { } now && now != first && now.song_started);
+        Assert.Equal(options, GameplayManager.instance!.practice);
+        Assert.Null(GameplayManager.requested);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -111,7 +124,7 @@ public class PracticePlayTests(Xunit.Abstractions.ITestOutputHelper output)
             }
 
             h.Host.Step();
-            if (h.Manager.preparing)
+            if (GameplayManager.instance is { preparing: true })
             {
                 Thread.Sleep(2);
             }
