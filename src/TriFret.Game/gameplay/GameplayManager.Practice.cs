@@ -3,6 +3,7 @@ using TriFret.Game.Chart;
 using TriFret.Game.Practice;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
+using TriFret.Platform.Json;
 using TriFret.Platform.UI;
 
 namespace TriFret.Game.Gameplay;
@@ -99,6 +100,40 @@ public sealed partial class GameplayManager
             practice_passes++;
             play_song_at(song, song_start_late);
         }
+    }
+
+    /// <summary>
+    /// Puts the lyric lines of the practised section on the section clip's clock, (t − start) / speed;
+    /// a line under way at the section's start shows from just after the karaoke's first read. Lines
+    /// outside the section go. The karaoke shows on the first pass of a loop.
+    /// </summary>
+    private void practice_lyrics()
+    {
+        if (practice is not { } p || lyric is not { } doc)
+        {
+            return;
+        }
+
+        var section = practice_section;
+        var first = KaraokeTiming.LyricDelay + 0.15f;
+        var kept = new JsonArray();
+        var entries = doc["lyric"];
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            var start = e["start_time"].AsFloat;
+            var end = Math.Min(e["end_time"].AsFloat, (float)section.End);
+            var from = (float)Math.Max(first, (start - section.Start) / p.Speed);
+            var to = (float)((end - section.Start) / p.Speed);
+            if (to > from + 0.25f)
+            {
+                e["start_time"] = from;
+                e["end_time"] = to;
+                kept.Add(e);
+            }
+        }
+
+        doc["lyric"] = kept;
     }
 
     /// <summary>The results of a practice play: the score only, under "Practice"; nothing is stored or reported.</summary>

@@ -173,11 +173,8 @@ public sealed partial class GameplayManager
         play_song_at(theme_audio_source, song_start_late);
         song_started = true;
         practice_passes = is_practice ? 1 : 0;
-        // Lyric times are the whole song's: a practice section shows none.
-        if (!is_practice)
-        {
-            start_karaoke();
-        }
+        practice_lyrics();
+        start_karaoke();
         StartCoroutine(practice is { Loop: true } ? practice_loop() : check_end());
         set_fret_can_tap(true);
     }

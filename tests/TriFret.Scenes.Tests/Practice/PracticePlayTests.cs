@@ -73,6 +73,39 @@ public class PracticePlayTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_karaoke_shows_the_section_s_lines_at_their_slowed_times()
+    {
+        // Section 0:15 at 50 %: the line at 16–18 s shows at 2–6 s of the section, 20–22 s at 10–14 s;
+        // the line at 5–6 s is not in it.
+        var song = GameplayHarness.Song("beats", 45, GameplayHarness.Chart(Beats()));
+        song.lyrics = """
+            {"lyric":[
+              {"lyric":"before","start_time":"5.0","end_time":"6.0","color_r":"1","color_g":"1","color_b":"1"},
+              {"lyric":"first","start_time":"16.0","end_time":"18.0","color_r":"1","color_g":"1","color_b":"1"},
+              {"lyric":"second","start_time":"20.0","end_time":"22.0","color_r":"1","color_g":"1","color_b":"1"}
+            ]}
+            """;
+        GameplayManager.request_practice(new PracticeOptions(0.5, 1, false));
+        using var h = GameplayHarness.Start([song], 0, "easy", autoplay: true);
+        StepUntil(h, () => h.Manager.song_started);
+        var shown = new List<(string Text, double At)>();
+        var audio = h.Manager.theme_audio_source!;
+        while (audio.Time < 15f)
+        {
+            h.Host.Step();
+            var text = h.Manager.lyric_text!.Text;
+            if (text.Length > 0 && (shown.Count == 0 || shown[^1].Text != text))
+            {
+                shown.Add((text, audio.Time));
+            }
+        }
+
+        Assert.Equal(["first", "second"], shown.Select(s => s.Text));
+        Assert.InRange(shown[0].At, 1.85, 2.05);
+        Assert.InRange(shown[1].At, 9.85, 10.05);
+    }
+
+    [Fact]
     public void Playing_a_practice_again_practises_the_same_section()
     {
         var options = new PracticeOptions(0.5, 2, false);
