@@ -9,7 +9,7 @@ public class PracticePlanTests
     public static TheoryData<string, double> SongsAndSpeeds()
     {
         var data = new TheoryData<string, double>();
-        foreach (var sheet in BuiltInSongs.All.Take(2))
+        foreach (var sheet in BuiltInSongs.All)
         {
             foreach (var speed in PracticeOptions.Speeds)
             {
