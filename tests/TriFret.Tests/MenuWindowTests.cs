@@ -60,7 +60,7 @@ public class MenuWindowTests(ITestOutputHelper output)
             Assert.True(shot.DistinctColors() > 40, $"{name} is nearly blank");
         }
 
-        Assert.Equal(["01-splash", "02-controls", "03-terms", "04-daily-bonus", "05-home", "06-carousel", "07-level-settings", "08-purchase", "09-promotion", "10-results", "11-back-at-the-carousel"], shots.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["01-splash", "02-controls", "03-terms", "04-daily-bonus", "05-home", "06-carousel", "07-level-settings", "07b-practice", "08-purchase", "09-promotion", "10-results", "11-back-at-the-carousel"], shots.Keys.Order(StringComparer.Ordinal));
         DeleteWhenIdle(data);
     }
 
@@ -193,6 +193,26 @@ public class MenuWindowTests(ITestOutputHelper output)
         }
 
         shots["07-level-settings"] = host.CaptureScreenPng();
+
+        // Easy chosen: the confirmation with the practice row, set to 75 %, the second section, looping.
+        var panel = LevelSettings.instance!;
+        panel.easy_button_pressed();
+        panel.practice_speed_pressed();
+        panel.practice_speed_pressed();
+        panel.practice_section_pressed();
+        panel.practice_loop_pressed();
+        for (var i = 0; i < 10; i++)
+        {
+            yield return null;
+        }
+
+        shots["07b-practice"] = host.CaptureScreenPng();
+        panel.choose_again();
+        foreach (var w in Settle(menu, 5))
+        {
+            yield return w;
+        }
+
         LevelSettings.instance!.medium_button_pressed();
         LevelSettings.instance.easy_button_pressed();
         yield return null;

@@ -146,6 +146,8 @@ public sealed partial class GameplayManager
         yield return null;
         GameTools.fadein();
         yield return new WaitForSeconds(0.4f);
+        // Playing a practice again practises the same section.
+        request_practice(practice);
         Engine!.Scenes.LoadSceneAsync(Engine.Scenes.ActiveScene.Name);
     }
 

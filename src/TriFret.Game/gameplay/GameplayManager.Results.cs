@@ -49,7 +49,7 @@ public sealed partial class GameplayManager
 
         results?.SetActive(true);
         var song = song_content!;
-        if (engine.RemoteConfig.GetString("double_event") == song.id)
+        if (!is_practice && engine.RemoteConfig.GetString("double_event") == song.id)
         {
             results_holder("confetti_data")?.SetActive(true);
             results_holder("double_promo_data")?.SetActive(true);
@@ -63,6 +63,12 @@ public sealed partial class GameplayManager
         if (end_theme is not null)
         {
             AudioManager.instance?.fadein_this_audio(end_theme);
+        }
+
+        if (is_practice)
+        {
+            yield return practice_results(strip);
+            yield break;
         }
 
         yield return count_up(strip?.Find("panel_A/score_text")?.GetComponent<Label>(), score);

@@ -55,7 +55,12 @@ public sealed partial class GameplayManager
         }
 
         // The song's audio may be rendered off the main thread; it starts now and is awaited at the countdown's end.
-        song_preparation = song_content.PrepareSong();
+        if (!take_practice(song_content.midi(difficult)!))
+        {
+            yield break;
+        }
+
+        song_preparation ??= song_content.PrepareSong();
         start_powerup_engine();
         start_karaoke_scene();
         spawn_a = holder("spawn_a_data")?.Transform;
@@ -148,9 +153,10 @@ public sealed partial class GameplayManager
         audio_midi_sync.audioSource!.Clip = clip;
         theme_audio_source.Clip = clip;
         var midi = midi_source;
-        midi.clip = song.midi(current_dificult);
+        midi.clip = play_chart(current_dificult);
         midi.speed = chart_speed(current_dificult);
         var delay = start_delay(current_dificult) - (float)song_lead_seconds();
+        restart_chart_parity();
         audio_midi_sync.Play();
         yield return wait_start_delay(audio_midi_sync, midi, delay);
         if (audio_midi_sync.isSyncing)
@@ -166,8 +172,10 @@ public sealed partial class GameplayManager
 
         play_song_at(theme_audio_source, song_start_late);
         song_started = true;
+        practice_passes = is_practice ? 1 : 0;
+        practice_lyrics();
         start_karaoke();
-        StartCoroutine(check_end());
+        StartCoroutine(practice is { Loop: true } ? practice_loop() : check_end());
         set_fret_can_tap(true);
     }
 

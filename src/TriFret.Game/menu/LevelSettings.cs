@@ -151,6 +151,7 @@ public sealed partial class LevelSettings : Behaviour
         box_B?.SetActive(false);
         key_focus = 0;
         show_focus();
+        reset_practice();
     }
 
     public void easy_button_pressed() => difficulty_pressed(GameplayManager.dificulties.easy);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using TriFret.Game.Common;
 using TriFret.Game.Gameplay;
+using TriFret.Game.Practice;
 using TriFret.Game.Progress;
 using TriFret.Platform;
 using TriFret.Platform.Input;
@@ -218,10 +219,23 @@ public sealed partial class MainManager
         }
 
         this.data = data;
-        StartCoroutine(go_to_gameplay_enum(difficult));
+        StartCoroutine(go_to_gameplay_enum(difficult, null));
     }
 
-    private IEnumerator go_to_gameplay_enum(GameplayManager.dificulties difficult)
+    /// <summary>
+    /// Starts a practice play of the song on the panel: no play cost and nothing saved, only the stored
+    /// choice and the practice asked of the gameplay scene. A second call while one is under way is ignored.
+    /// </summary>
+    public void go_to_practice(GameplayManager.dificulties difficult, PracticeOptions practice)
+    {
+        ArgumentNullException.ThrowIfNull(practice);
+        if (!leaving)
+        {
+            StartCoroutine(go_to_gameplay_enum(difficult, practice));
+        }
+    }
+
+    private IEnumerator go_to_gameplay_enum(GameplayManager.dificulties difficult, PracticeOptions? practice)
     {
         canTap = false;
         var engine = CurrentEngine;
@@ -236,11 +250,11 @@ public sealed partial class MainManager
 
         leaving = true;
         var money = data["money"].AsInt;
-        var cost = songs[index].play_cost(difficult);
+        var cost = practice is null ? songs[index].play_cost(difficult) : 0;
         data["money"] = money - cost;
         engine.Settings.SetInt(StoredKeys.LevelManagerSelected, index);
         engine.Settings.SetString(StoredKeys.difficult, difficult.ToString());
-        if (!save_data())
+        if (practice is null && !save_data())
         {
             data["money"] = money;
             leaving = false;
@@ -262,6 +276,7 @@ public sealed partial class MainManager
         }
 
         yield return new WaitForSeconds(GameTools.get_fading_time());
+        GameplayManager.request_practice(practice);
         engine.Scenes.LoadScene(gameplay_scene);
     }
 

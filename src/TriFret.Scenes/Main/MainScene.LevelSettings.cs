@@ -111,8 +111,30 @@ public static partial class MainScene
             var change = MenuLook.Secondary(box.Transform, "change_button", "Another difficulty").Place(0.5f, 0, 0, 30, 300, 48);
             change.GetComponentInChildren<Label>()!.FontSize = 19;
             change.OnClick.Add(settings, s => s.choose_again());
+            PracticeRow(box.Transform, settings);
             settings.box_B = box.GameObject;
             box.GameObject.SetActive(false);
+        }
+
+        // Under the play confirmation: speed, section, loop and "Practice" (no cost, nothing stored).
+        private static void PracticeRow(Transform box, LevelSettings settings)
+        {
+            var row = Ui.Element(box, "practice").Place(0.5f, 0, 0, -64, 484, 52);
+            Label Choice(string name, float x, Action<LevelSettings> pressed)
+            {
+                var b = MenuLook.Secondary(row, name, string.Empty).Place(0.5f, 0.5f, x, 0, 112, 52);
+                b.OnClick.Add(settings, pressed);
+                var label = b.GetComponentInChildren<Label>()!;
+                label.FontSize = 17;
+                return label;
+            }
+
+            settings.practice_speed_text = Choice("practice_speed", -186, s => s.practice_speed_pressed());
+            settings.practice_section_text = Choice("practice_section", -62, s => s.practice_section_pressed());
+            settings.practice_loop_text = Choice("practice_loop", 62, s => s.practice_loop_pressed());
+            var practise = Ui.Button(row, "practice_button", "Practice", color: UiTheme.SurfaceRaised).Place(0.5f, 0.5f, 186, 0, 112, 52);
+            practise.GetComponentInChildren<Label>()!.FontSize = 18;
+            practise.OnClick.Add(settings, s => s.practice_pressed());
         }
 
         private void BuyPrompt(Transform panel, LevelSettings settings)

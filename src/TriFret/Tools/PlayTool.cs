@@ -1,6 +1,7 @@
 using System.Globalization;
 using TriFret.Game.Chart;
 using TriFret.Game.Gameplay;
+using TriFret.Game.Practice;
 using TriFret.Game.Progress;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
@@ -17,7 +18,7 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class PlayTool
 {
-    public const string Usage = "usage: play SONG [--difficulty easy|medium|hard|extreme] [--autoplay] [--headless] [--data-dir DIR] [--screenshots DIR]";
+    public const string Usage = "usage: play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--headless] [--data-dir DIR] [--screenshots DIR]";
 
     private const double FrameSeconds = 1.0 / 60;
 
@@ -49,8 +50,15 @@ internal static class PlayTool
             return 2;
         }
 
+        if (options.Practice is { } practice && Problem(catalogue.level_content_array[index], options.Difficulty, practice) is { } wrong)
+        {
+            error.WriteLine($"play: {wrong}");
+            return 2;
+        }
+
         var engine = new Engine { App = app };
         PlayLaunch.StartLikeTheMenu(engine, catalogue);
+        GameplayManager.request_practice(options.Practice);
         engine.Settings.SetInt(StoredKeys.LevelManagerSelected, index);
         engine.Settings.SetString(StoredKeys.difficult, options.Difficulty.ToString());
         engine.Settings.Save();
@@ -139,7 +147,8 @@ internal static class PlayTool
         var host = new HeadlessHost(FrameSeconds, engine);
 
         // Frames run faster than the song renders: let the rendering finish first, in real time.
-        var preparation = song.PrepareSong();
+        // A practice play renders its section when the scene sets up, and the countdown waits for it.
+        var preparation = options.Practice is null ? song.PrepareSong() : AudioPreparation.Done(song.id, null);
         for (var waited = 0; !preparation.IsDone && waited < 3000; waited++)
         {
             // The preparation finishes through the main-thread queue.
@@ -149,10 +158,22 @@ internal static class PlayTool
 
         host.LoadScene(GameplayScene.Name);
         var limit = (int)(((preparation.Completion.IsCompletedSuccessfully ? preparation.Completion.Result?.Length ?? 0 : 0) + 60) / FrameSeconds);
+        if (options.Practice is { } practice)
+        {
+            // The section's clip is rendered while the frames run; allow for three passes of the whole chart.
+            limit = (int)(((3 * (song.midi(options.Difficulty)?.length ?? 0) / practice.Speed) + 120) / FrameSeconds);
+        }
+
         for (var frame = 0; frame < limit && !engine.App.IsQuitRequested; frame++)
         {
             host.Step();
-            if (GameplayManager.instance is { results_done: true })
+            if (GameplayManager.instance is { preparing: true, song_audio_preparation: { } preparing })
+            {
+                preparing.Completion.Wait(TimeSpan.FromMilliseconds(20));
+            }
+
+            // A looping practice never ends by itself: three passes show the loop.
+            if (GameplayManager.instance is { results_done: true } or { practice.Loop: true, practice_passes: >= 3 })
             {
                 break;
             }
@@ -160,7 +181,7 @@ internal static class PlayTool
 
         var gm = GameplayManager.instance;
         engine.Shutdown();
-        if (gm is null || !gm.results_done)
+        if (gm is null || !(gm.results_done || gm.practice_passes >= 3))
         {
             error.WriteLine($"play: {song.id} {options.Difficulty}: the play did not reach its results (see the log above).");
             return 1;
@@ -175,15 +196,29 @@ internal static class PlayTool
     {
         var r = gm.record;
         var place = gm.highscore_place == 0 ? "none" : gm.highscore_place.ToString(CultureInfo.InvariantCulture);
-        return string.Create(CultureInfo.InvariantCulture, $"song={gm.song_content?.id} difficulty={gm.current_dificult} score={gm.score} coins={gm.coins_earned} hits={r.hits} misses={r.misses} wrong_taps={r.wrong_taps} longest_chain={r.longest_chain} powerups={r.powerups_fired} highscore_place={place}");
+        return string.Create(CultureInfo.InvariantCulture, $"song={gm.song_content?.id} difficulty={gm.current_dificult} score={gm.score} coins={gm.coins_earned} hits={r.hits} misses={r.misses} wrong_taps={r.wrong_taps} longest_chain={r.longest_chain} powerups={r.powerups_fired} highscore_place={place}{Practiced(gm)}");
     }
 
-    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null);
+    private static string Practiced(GameplayManager gm) => gm.practice is { } p
+        ? string.Create(CultureInfo.InvariantCulture, $" practice={p.Speed * 100:0}% section={p.Section + 1}({gm.practice_section.Name}) loop={(p.Loop ? "on" : "off")} passes={gm.practice_passes}")
+        : "";
+
+    // A practice section the song does not have; null when the choice can be played.
+    private static string? Problem(LevelContent song, GameplayManager.dificulties difficulty, PracticeOptions practice)
+    {
+        var count = song.midi(difficulty) is { } chart ? PracticePlan.Sections(song.id, chart.length).Count : 0;
+        return (uint)practice.Section < (uint)count ? null
+            : string.Create(CultureInfo.InvariantCulture, $"'{song.id}' has practice sections 1 to {count}; there is no section {practice.Section + 1}.");
+    }
+
+    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null, PracticeOptions? Practice = null);
 
     private static bool TryParse(string[] args, out PlayOptions options, out string problem)
     {
         options = new PlayOptions("", GameplayManager.dificulties.easy, false, false, null);
         problem = string.Empty;
+        int? sectionGiven = null;
+        var loopGiven = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -202,6 +237,27 @@ internal static class PlayTool
                     break;
                 case "--screenshots" when i + 1 < args.Length:
                     options = options with { Screenshots = args[++i] };
+                    break;
+                case "--practice" when i + 1 < args.Length:
+                    if (PracticeOptions.ParseSpeed(args[++i]) is not { } speed)
+                    {
+                        problem = $"Unknown practice speed '{args[i]}': 50, 75, 90 or 100.";
+                        return false;
+                    }
+
+                    options = options with { Practice = (options.Practice ?? new PracticeOptions(1, 0, false)) with { Speed = speed } };
+                    break;
+                case "--section" when i + 1 < args.Length:
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var section) || section < 1)
+                    {
+                        problem = $"The section '{args[i]}' is not a number from 1.";
+                        return false;
+                    }
+
+                    sectionGiven = section;
+                    break;
+                case "--loop":
+                    loopGiven = true;
                     break;
                 case "--autoplay":
                     options = options with { Autoplay = true };
@@ -225,6 +281,17 @@ internal static class PlayTool
         {
             problem = "No song given.";
             return false;
+        }
+
+        if ((sectionGiven is not null || loopGiven) && options.Practice is null)
+        {
+            problem = "--section and --loop go with --practice SPEED.";
+            return false;
+        }
+
+        if (options.Practice is { } p)
+        {
+            options = options with { Practice = p with { Section = (sectionGiven ?? 1) - 1, Loop = loopGiven } };
         }
 
         return true;

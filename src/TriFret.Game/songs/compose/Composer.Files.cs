@@ -43,6 +43,21 @@ public static partial class Composer
         throw new ArgumentException($"{sheet.Title} has no section \"{section}\".", nameof(section));
     }
 
+    /// <summary>Every position of the form: its section's name and the seconds it starts at, in playing order.</summary>
+    public static IReadOnlyList<(string Name, double Start)> Sections(SongSheet sheet)
+    {
+        ArgumentNullException.ThrowIfNull(sheet);
+        var list = new List<(string, double)>(sheet.Form.Length);
+        var bars = 0;
+        foreach (var name in sheet.Form)
+        {
+            list.Add((name, Seconds(sheet, bars * Bar)));
+            bars += sheet.Sections[name].Bars;
+        }
+
+        return list;
+    }
+
     // The catalogue record: no charts, audio or cover files; the game makes them from the arrangement.
     private static string SongJson(SongSheet sheet, bool lyrics)
     {

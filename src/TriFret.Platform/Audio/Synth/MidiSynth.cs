@@ -61,8 +61,10 @@ public sealed class MidiSynth
     /// The clip of <paramref name="midiPath"/> (or of <paramref name="span"/> of it): a kept render
     /// when there is one, else rendered now and kept. Any thread.
     /// </summary>
+    /// <remarks>A <paramref name="speed"/> under 1 slows the file's tempo map (<see cref="MidiTempo"/>): the span is
+    /// then in the slowed file's seconds, and the pitch stays.</remarks>
     /// <exception cref="MidiRenderException">The file cannot be read or is not MIDI.</exception>
-    public AudioClip Render(string midiPath, RenderSpan? span = null, Action<float>? progress = null, CancellationToken cancel = default)
+    public AudioClip Render(string midiPath, RenderSpan? span = null, Action<float>? progress = null, double speed = 1.0, CancellationToken cancel = default)
     {
         byte[] bytes;
         try
@@ -74,6 +76,7 @@ public sealed class MidiSynth
             throw new MidiRenderException($"{midiPath} cannot be read: {ex.Message}", ex);
         }
 
+        bytes = MidiTempo.Slow(bytes, speed);
         var name = Path.GetFileName(midiPath);
         var (font, identity) = loaded.Value;
         var key = RenderCache.KeyOf(bytes, identity, span);
@@ -90,8 +93,8 @@ public sealed class MidiSynth
     }
 
     /// <summary>Renders on a worker of <paramref name="engine"/>; the clip reaches its main thread (now, without an engine).</summary>
-    public AudioPreparation Prepare(string midiPath, RenderSpan? span, Engine? engine) =>
-        AudioPreparation.Start(Path.GetFileName(midiPath), p => Render(midiPath, span, p), engine);
+    public AudioPreparation Prepare(string midiPath, RenderSpan? span, Engine? engine, double speed = 1.0) =>
+        AudioPreparation.Start(Path.GetFileName(midiPath), p => Render(midiPath, span, p, speed), engine);
 
     private (SoundFont, string) Load()
     {

@@ -1,0 +1,49 @@
+using TriFret.Game.Practice;
+using TriFret.Game.Progress;
+using TriFret.Game.Tests.Songs;
+using TriFret.Platform.Audio;
+
+namespace TriFret.Game.Tests.Practice;
+
+public class PracticeAudioTests
+{
+    [Fact]
+    public void A_built_in_section_at_three_quarters_is_its_own_clip_of_four_thirds_its_length()
+    {
+        var song = SongFolder.Read(Path.Combine(Repo.Songs, "01-thunder-alley"));
+        var section = PracticePlan.Sections(song.id, 600)[0];
+        var clip = PracticeAudio.Prepare(song, section, 0.75, null).Clip;
+        Assert.NotNull(clip);
+        Assert.Equal(section.Length * 4 / 3, clip.Samples / (double)clip.Frequency, 4);
+    }
+
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(0.75)]
+    [InlineData(1.0)]
+    public void An_audio_file_section_is_cut_and_stretched_to_its_length_over_the_speed(double speed)
+    {
+        // 3 s of a 440 Hz tone; the section 1.0 to 2.5 s.
+        const int rate = 48000;
+        var tone = new float[rate * 3];
+        for (var i = 0; i < tone.Length; i++)
+        {
+            tone[i] = 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / rate);
+        }
+
+        var song = new LevelContent { id = "tone", song = AudioClip.Create("tone", tone, 1, rate) };
+        var clip = PracticeAudio.Prepare(song, new PracticeSection("1", 1.0, 2.5), speed, null).Clip!;
+        Assert.Equal(1.5 / speed, clip.Length, 3);
+
+        // The pitch stays: zero crossings per second of the middle half.
+        var data = new float[clip.Samples];
+        clip.GetData(data, 0);
+        var crossings = 0;
+        for (var i = (data.Length / 4) + 1; i < data.Length * 3 / 4; i++)
+        {
+            crossings += (data[i - 1] < 0) != (data[i] < 0) ? 1 : 0;
+        }
+
+        Assert.Equal(880, crossings / (clip.Length / 2), 880 * 0.02);
+    }
+}
