@@ -57,68 +57,11 @@ internal readonly struct OrientedBox
     /// <summary>Separating-axis test of two boxes (touching counts as overlap).</summary>
     public bool Overlaps(in OrientedBox b) => BoundsOverlap(b) && OverlapsWithinBounds(b);
 
-    /// <summary>The separating-axis test alone, for boxes whose bounds are known to overlap.</summary>
-    [System.Runtime.CompilerServices.SkipLocalsInit]
-    public bool OverlapsWithinBounds(in OrientedBox b)
-    {
-        Span<Vector3> axesA = [AxisX, AxisY, AxisZ];
-        Span<Vector3> axesB = [b.AxisX, b.AxisY, b.AxisZ];
-        Span<float> halfA = [Half.X, Half.Y, Half.Z];
-        Span<float> halfB = [b.Half.X, b.Half.Y, b.Half.Z];
-        Span<float> r = stackalloc float[9];
-        Span<float> absR = stackalloc float[9];
-        const float Epsilon = 1e-6f;
-        var d = b.Center - Center;
-        Span<float> t = [Vector3.Dot(d, AxisX), Vector3.Dot(d, AxisY), Vector3.Dot(d, AxisZ)];
-        for (var i = 0; i < 3; i++)
-        {
-            for (var j = 0; j < 3; j++)
-            {
-                r[(i * 3) + j] = Vector3.Dot(axesA[i], axesB[j]);
-                absR[(i * 3) + j] = MathF.Abs(r[(i * 3) + j]) + Epsilon;
-            }
-        }
-
-        for (var i = 0; i < 3; i++)
-        {
-            var rb = (halfB[0] * absR[i * 3]) + (halfB[1] * absR[(i * 3) + 1]) + (halfB[2] * absR[(i * 3) + 2]);
-            if (MathF.Abs(t[i]) > halfA[i] + rb)
-            {
-                return false;
-            }
-        }
-
-        for (var j = 0; j < 3; j++)
-        {
-            var ra = (halfA[0] * absR[j]) + (halfA[1] * absR[3 + j]) + (halfA[2] * absR[6 + j]);
-            var tj = (t[0] * r[j]) + (t[1] * r[3 + j]) + (t[2] * r[6 + j]);
-            if (MathF.Abs(tj) > ra + halfB[j])
-            {
-                return false;
-            }
-        }
-
-        // The nine cross-product axes, A_i × B_j.
-        for (var i = 0; i < 3; i++)
-        {
-            var i1 = (i + 1) % 3;
-            var i2 = (i + 2) % 3;
-            for (var j = 0; j < 3; j++)
-            {
-                var j1 = (j + 1) % 3;
-                var j2 = (j + 2) % 3;
-                var ra = (halfA[i1] * absR[(i2 * 3) + j]) + (halfA[i2] * absR[(i1 * 3) + j]);
-                var rb = (halfB[j1] * absR[(i * 3) + j2]) + (halfB[j2] * absR[(i * 3) + j1]);
-                var tl = (t[i2] * r[(i1 * 3) + j]) - (t[i1] * r[(i2 * 3) + j]);
-                if (MathF.Abs(tl) > ra + rb)
-                {
-                    return false;
-                }
-            }
-        }
-
-        return true;
-    }
+    /// <summary>
+    /// The separating-axis test alone, for boxes whose bounds are known to overlap: the path test with
+    /// no motion, whose intervals then reduce to each axis's plain overlap.
+    /// </summary>
+    public bool OverlapsWithinBounds(in OrientedBox b) => OverlapsAlongPath(b, Vector3.Zero);
 
     /// <summary>
     /// Whether <paramref name="b"/>, which ends where it is after moving by <paramref name="move"/>
