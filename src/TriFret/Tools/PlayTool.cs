@@ -18,7 +18,7 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class PlayTool
 {
-    public const string Usage = "usage: play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--headless] [--data-dir DIR] [--screenshots DIR]";
+    public const string Usage = "usage: play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--headless] [--until-results] [--data-dir DIR] [--screenshots DIR]";
 
     private const double FrameSeconds = 1.0 / 60;
 
@@ -122,21 +122,43 @@ internal static class PlayTool
     private static int RunWindow(Engine engine, LevelContent song, PlayOptions options, TextWriter output)
     {
         var tour = options.Screenshots is { } folder ? new PlayTour(folder) : null;
-        WindowHost? shown = null;
+
+        // Frames of the song itself, from its first audible frame to the results: loading frames stay out.
+        var songPeriods = new FrameStats();
+        var songWork = new FrameStats();
+        string? resultLine = null;
         var code = WindowHost.Run(engine, GameplayScene.Name, new WindowOptions
         {
             Title = "TriFret · " + song.song_name,
             AfterFrame = (host, _) =>
             {
-                shown = host;
                 tour?.AfterFrame(host);
+                if (GameplayManager.instance is not { } gm || resultLine is not null)
+                {
+                    return;
+                }
+
+                if (gm.song_started && !gm.results_shown)
+                {
+                    songPeriods.Add(host.FramePeriods.Last);
+                    songWork.Add(host.FrameWork.Last);
+                }
+
+                if (gm.results_done)
+                {
+                    resultLine = Line(gm);
+                    if (options.UntilResults)
+                    {
+                        engine.App.Quit();
+                    }
+                }
             },
         });
-        if (shown is not null && GameplayManager.instance is { results_done: true } gm)
+        if (resultLine is not null)
         {
-            output.WriteLine(Line(gm));
-            output.WriteLine("frame period: " + shown.FramePeriods.Summary());
-            output.WriteLine("frame work:   " + shown.FrameWork.Summary());
+            output.WriteLine(resultLine);
+            output.WriteLine("song frame period: " + songPeriods.Summary());
+            output.WriteLine("song frame work:   " + songWork.Summary());
         }
 
         return code;
@@ -211,7 +233,7 @@ internal static class PlayTool
             : string.Create(CultureInfo.InvariantCulture, $"'{song.id}' has practice sections 1 to {count}; there is no section {practice.Section + 1}.");
     }
 
-    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null, PracticeOptions? Practice = null);
+    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null, PracticeOptions? Practice = null, bool UntilResults = false);
 
     private static bool TryParse(string[] args, out PlayOptions options, out string problem)
     {
@@ -264,6 +286,9 @@ internal static class PlayTool
                     break;
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--until-results":
+                    options = options with { UntilResults = true };
                     break;
                 case var a when a.StartsWith("--", StringComparison.Ordinal):
                     problem = $"Unknown or incomplete option '{a}'.";
