@@ -105,9 +105,7 @@ public sealed partial class WindowHost : IDisposable
             return NoDisplayExitCode;
         }
 
-        // The sound device opens on a worker while the first frames are drawn; neither waits for the
-        // other. Not while the window opens: with the sound server's client starting at that moment,
-        // the window library's X connection failed now and then under load, and the library crashed.
+        // The sound device opens on a worker while the first frames are drawn; neither waits for the other.
         var sound = options.Sound ? AudioSystem.OpenDefault() : null;
 
         var previous = Engine.Current;
@@ -144,19 +142,28 @@ public sealed partial class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// Opens Raylib's window with signals held off this thread (<see cref="SignalMask"/>), once the
-    /// display takes a plain X connection (tried for up to 5 s): Raylib is asked only once, since a
-    /// second try after a refused connection crashes it.
+    /// Opens Raylib's window while a connection of our own keeps the X server from resetting
+    /// (<see cref="XButtonQueue.HoldDisplay"/>): Raylib is asked only once, since a second try after
+    /// a cut connection crashes it.
     /// </summary>
     internal static bool OpenWindow(int width, int height, string title)
     {
-        if (!XButtonQueue.DisplayAnswers(5))
+        var hold = XButtonQueue.HoldDisplay(5);
+        if (hold == 0 && OperatingSystem.IsLinux())
         {
             Log.Error("The display does not take a connection; the window cannot open.");
             return false;
         }
 
-        SignalMask.WithoutSignals(() => Raylib.InitWindow(width, height, title));
+        try
+        {
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            XButtonQueue.ReleaseDisplay(hold);
+        }
+
         return Raylib.IsWindowReady();
     }
 

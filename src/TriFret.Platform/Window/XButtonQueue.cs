@@ -130,30 +130,50 @@ internal sealed unsafe partial class XButtonQueue : IDisposable
     }
 
     /// <summary>
-    /// True once an X connection to the display opens (and is closed again), trying for up to
-    /// <paramref name="patienceSeconds"/>: a loaded X server can refuse a connection for a moment,
-    /// and Raylib's window must never be opened into a refusal (it does not recover from one).
+    /// Opens an X connection of our own once the display takes one, trying for up to
+    /// <paramref name="patienceSeconds"/>, for the caller to hold while the window library connects;
+    /// 0 when none opened (and always off Linux). An X server whose last client leaves resets itself, and cuts every
+    /// connection that arrives during the reset (the client reads "connection reset by peer"): a
+    /// window closed a moment ago, a sound-server client reading the display's properties, or a
+    /// probe closed just before, would each start one. While this connection is open the server
+    /// has a client and cannot reset. Close it with <see cref="ReleaseDisplay"/>.
     /// </summary>
-    internal static bool DisplayAnswers(double patienceSeconds)
+    internal static nint HoldDisplay(double patienceSeconds)
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            return 0;
+        }
+
         using var pause = new ManualResetEventSlim();
         var deadline = Environment.TickCount64 + (long)(patienceSeconds * 1000);
         while (true)
         {
-            nint probe = 0;
-            SignalMask.WithoutSignals(() => probe = OpenDisplay());
-            if (probe != 0)
+            nint display;
+            try
             {
-                XCloseDisplay(probe);
-                return true;
+                display = OpenDisplay();
+            }
+            catch (DllNotFoundException)
+            {
+                return 0;
             }
 
-            if (Environment.TickCount64 >= deadline)
+            if (display != 0 || Environment.TickCount64 >= deadline)
             {
-                return false;
+                return display;
             }
 
-            pause.Wait(100);
+            pause.Wait(50);
+        }
+    }
+
+    /// <summary>Closes a connection from <see cref="HoldDisplay"/>; 0 is ignored.</summary>
+    internal static void ReleaseDisplay(nint display)
+    {
+        if (display != 0)
+        {
+            XCloseDisplay(display);
         }
     }
 
