@@ -315,8 +315,11 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput
         }
 
         lastTicks = now;
-        written += frames;
+
+        // At the callback's start (now) only what came before this block has reached the sound
+        // server; counting this block too put the heard position one callback period ahead.
         clock.OnWritten(written, now);
+        written += frames;
         Volatile.Write(ref callbacks, n + 1);
         if (n + 1 == 8)
         {

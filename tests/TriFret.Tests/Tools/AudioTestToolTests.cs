@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using TriFret.Tools;
 
 namespace TriFret.Tests.Tools;
@@ -20,6 +22,16 @@ public class AudioTestToolTests(Xunit.Abstractions.ITestOutputHelper log)
         Assert.Matches(@"latency: \d+\.\d ms", text);
         Assert.Matches(@"offset: [+-]?\d+\.\d\d ms", text);
         Assert.Matches(@"clock rate: [+-]?\d+ ppm \(heard position against the wall clock over 2 s", text);
+        if (text.Contains("output: Device", StringComparison.Ordinal))
+        {
+            // The tone starts at the first callback after Play, up to one period later, so a heard
+            // position that is right lies up to one period behind (−5.9 to +0.5 ms measured); one
+            // counted from the start of the callback that writes it ran a period ahead (+4 to +9 ms).
+            var period = double.Parse(Regex.Match(text, @"buffer: \d+ frames \((\d+\.\d) ms\)").Groups[1].Value, CultureInfo.InvariantCulture);
+            var offset = double.Parse(Regex.Match(text, @"offset: ([+-]?\d+\.\d\d) ms").Groups[1].Value, CultureInfo.InvariantCulture);
+            Assert.InRange(offset, -period - 4, 2.5);
+        }
+
         Assert.Matches(@"fit: \d{2,} readings, \d+\.\d\d ms rms about the line, largest gap \d+\.\d ms, 0 backward steps", text);
         var error = new StringWriter();
         Assert.Equal(2, AudioTestTool.Run(["extra"], new StringWriter(), error));
