@@ -99,13 +99,13 @@ public static partial class MainScene
             var titles = new Label[4];
             for (var i = 0; i < 4; i++)
             {
-                titles[i] = Ui.Label(box.Transform, MenuLook.DifficultyNames[i].ToLowerInvariant() + "_title", MenuLook.DifficultyNames[i], 44, MenuLook.Difficulty[i], bold: true).Place(0.5f, 1, 0, -70, 440, 60);
+                titles[i] = Ui.Label(box.Transform, MenuLook.DifficultyNames[i].ToLowerInvariant() + "_title", MenuLook.DifficultyNames[i], 44, MenuLook.Difficulty[i], bold: true).Place(0.5f, 1, 0, -56, 440, 60);
             }
 
             (settings.easy_title, settings.medium_title, settings.hard_title, settings.extreme_title) = (titles[0], titles[1], titles[2], titles[3]);
-            Ui.Label(box.Transform, "cost_caption", "Play cost", 20, UiTheme.TextMuted).Place(0.5f, 1, 0, -134, 300, 28);
-            settings.level_cost_text = MenuLook.CoinAmount(box.Transform, "level_cost", 0.5f, 1, 20, -172, 30, "-");
-            var play = Ui.Button(box.Transform, "play_button", "Play").Place(0.5f, 0, 0, 96, 300, 76);
+            Ui.Label(box.Transform, "cost_caption", "Play cost", 20, UiTheme.TextMuted).Place(0.5f, 1, 0, -118, 300, 28);
+            settings.level_cost_text = MenuLook.CoinAmount(box.Transform, "level_cost", 0.5f, 1, 20, -150, 30, "-");
+            var play = Ui.Button(box.Transform, "play_button", "Play").Place(0.5f, 0, 0, 90, 300, 76);
             play.GetComponentInChildren<Label>()!.FontSize = 32;
             play.OnClick.Add(settings, s => s.level_settings_play_pressed());
             var change = MenuLook.Secondary(box.Transform, "change_button", "Another difficulty").Place(0.5f, 0, 0, 30, 300, 48);
