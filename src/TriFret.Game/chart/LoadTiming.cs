@@ -1,4 +1,4 @@
-using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace TriFret.Game.Chart;
 
@@ -14,6 +14,10 @@ internal sealed class LoadTiming
 {
     private TempoTimeMap[] entries;
 
+    // The entry that timed the track's last event, and room for a chunk's ticks and times.
+    private int entry;
+    private int[] ticks = [];
+    private float[] times = [];
 
     public LoadTiming(int division, int defaultTempo)
     {
@@ -50,27 +54,97 @@ internal sealed class LoadTiming
         return table;
     }
 
-    /// <summary>The tick of the entry after <paramref name="entry"/>, or <see cref="int.MaxValue"/> when there is none.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int TicksAfter(int entry) => entry + 1 < Count ? entries[entry + 1].Ticks : int.MaxValue;
+    /// <summary>
+    /// The chunk's note ends that ended waiting note-ons, as pairs: the end's place in the chunk,
+    /// then the first note-on it ended (an event index in the track).
+    /// </summary>
+    public int[] HoldEnds { get; private set; } = [];
 
-    /// <summary>The last entry from <paramref name="entry"/> on whose tick is strictly below <paramref name="ticks"/>.</summary>
-    public int LastBelow(int entry, int ticks)
+    /// <summary>Makes room for a chunk of <paramref name="length"/> events; <see cref="HoldEnds"/> keeps what it holds.</summary>
+    public void EnsureChunkRoom(int length)
     {
-        while (entry + 1 < Count && entries[entry + 1].Ticks < ticks)
+        if (ticks.Length < length)
         {
-            entry++;
+            var ends = HoldEnds;
+            Array.Resize(ref ends, 2 * length);
+            (HoldEnds, ticks, times) = (ends, new int[length], new float[length]);
         }
-
-        return entry;
     }
 
-    /// <summary>Seconds at <paramref name="ticks"/> from entry <paramref name="entry"/>, as <see cref="Track.RemapTicksToTime"/> computes them.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float TimeAt(int entry, int ticks)
+    /// <summary>A track's events are timed from the start of the map again.</summary>
+    public void StartTrack() => entry = 0;
+
+    /// <summary>
+    /// Gives <paramref name="events"/> (the next events of the track) their times, as <see cref="Track.RemapTicksToTime"/> computes
+    /// them: from the last entry strictly below the event's tick, or 0 when there is none.
+    /// Every entry that can time them is in the map already: entries only come at the tick
+    /// being read, and no event is timed from an entry at its own tick.
+    /// </summary>
+    public void TimeChunk(Span<MidiEvent> events)
     {
-        ref readonly var e = ref entries[entry];
-        return (float)(e.Time + ((double)unchecked(ticks - e.Ticks) / e.Tempo / Division));
+        // Side by side, for the vector steps.
+        var ticks = this.ticks.AsSpan(0, events.Length);
+        var times = this.times.AsSpan(0, events.Length);
+        for (var k = 0; k < events.Length; k++)
+        {
+            ticks[k] = events[k].Ticks;
+        }
+
+        var i = 0;
+
+        // Ticks never decrease: only the track's first events can lie at tick 0.
+        while (i < ticks.Length && ticks[i] <= 0)
+        {
+            times[i++] = 0f;
+        }
+
+        while (i < ticks.Length)
+        {
+            while (entry + 1 < Count && entries[entry + 1].Ticks < ticks[i])
+            {
+                entry++;
+            }
+
+            // The events up to the next entry's tick (included) are timed from this entry.
+            var limit = entry + 1 < Count ? entries[entry + 1].Ticks : int.MaxValue;
+            i = TimeRun(entries[entry], ticks, times, i, limit);
+        }
+
+        for (var k = 0; k < events.Length; k++)
+        {
+            events[k].Time = times[k];
+        }
+    }
+
+    // Times ticks[i..] up to the first tick above limit from one entry; returns where it stopped.
+    // The vector steps are the scalar ones lane by lane (every step rounds alike), so the
+    // times are the same to the bit.
+    private int TimeRun(in TempoTimeMap e, ReadOnlySpan<int> ticks, Span<float> times, int i, int limit)
+    {
+        double division = Division;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var tempo = Vector256.Create(e.Tempo);
+            var divisor = Vector256.Create(division);
+            var start = Vector256.Create(e.Time);
+            var from = Vector256.Create(e.Ticks);
+            while (i + 8 <= ticks.Length && ticks[i + 7] <= limit)
+            {
+                var delta = Vector256.Create(ticks.Slice(i, 8)) - from;
+                var low = start + (Vector256.ConvertToDouble(Vector256.WidenLower(delta)) / tempo / divisor);
+                var high = start + (Vector256.ConvertToDouble(Vector256.WidenUpper(delta)) / tempo / divisor);
+                Vector256.Narrow(low, high).CopyTo(times.Slice(i, 8));
+                i += 8;
+            }
+        }
+
+        while (i < ticks.Length && ticks[i] <= limit)
+        {
+            times[i] = (float)(e.Time + ((double)unchecked(ticks[i] - e.Ticks) / e.Tempo / division));
+            i++;
+        }
+
+        return i;
     }
 
     /// <summary>A tempo event of the track building the map, at <paramref name="ticks"/>.</summary>

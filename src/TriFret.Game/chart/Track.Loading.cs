@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace TriFret.Game.Chart;
 
@@ -50,36 +51,87 @@ public sealed partial class Track
     {
         var p = (int)reader.Position;
         var end = (int)Math.Min(trackEndPos, int.MaxValue);
+        ref var bytes = ref MemoryMarshal.GetReference(data);
+
+        // Below this position the five bytes of the usual event (a delta of up to two bytes, a
+        // status and two data bytes) all lie in the data, so it is read with no check per byte.
+        var inView = data.Length - 4;
         int prevStatus = midiEventPrev.Status;
         var metaIndex = midiEvent.MetaMessageIndex;
         var notes = 0;
+        var noteOns = false;
         var carriedDelta = 0;
         var ticks = 0;
-
-        // Time of the last tick timed, and the map entry in force (the last strictly below it).
-        // Ticks never decrease, and neither do times (every tempo is above 0 and an entry's time
-        // is what the entry before it gives at its tick), so the last time is the track's length.
-        var entry = -1;
-        var nextEntryTicks = timing.TicksAfter(entry);
-        int timedTicks = 0;
-        var timedTime = 0f;
 
         // The clip's one table (every entry NoPending between tracks), on the heap: a method
         // with stackalloc is compiled once, without the profile the runtime gathers first, and
         // ran markedly slower.
         var pending = timing.WaitingNoteOns;
 
+        // Times are given a chunk at a time once it is full (LoadTiming.TimeChunk), not event
+        // by event: the two dependent divisions per tick stalled the read loop. The chunk's note
+        // ends are noted with the note-ons they ended, whose hold times then follow.
+        timing.StartTrack();
+        var ends = timing.HoldEnds;
+        var endCount = 0;
+
         var chunks = new MidiEvent[((Math.Min(end, data.Length) - Math.Min(p, data.Length)) / 3 >> MidiEventList.ChunkShift) + 1][];
         var chunkIndex = -1;
+        var chunkBase = 0;
         MidiEvent[] slots = [];
         var inChunk = 0;
 
         while (p < end)
         {
-            var delta = ReadQuantity(data, ref p, reader);
-            int status = ReadByte(data, ref p, reader);
+            int delta, status;
             byte data1 = 0, data2 = 0;
             var tempo = false;
+            if (p < inView)
+            {
+                // The usual event: a channel message, its own status or running status, after a
+                // delta below 16,384 ticks. Anything else is read again below, step by step.
+                var q = p;
+                int b = Unsafe.Add(ref bytes, q);
+                delta = b;
+                if (b >= 0x80)
+                {
+                    b = Unsafe.Add(ref bytes, ++q);
+                    delta = ((delta & 0x7F) << 7) | b;
+                }
+
+                if (b < 0x80)
+                {
+                    status = Unsafe.Add(ref bytes, ++q);
+                    if (status < 0x80)
+                    {
+                        status = prevStatus;
+                    }
+                    else
+                    {
+                        q++;
+                    }
+
+                    if (status is >= 0x80 and <= 0xEF)
+                    {
+                        prevStatus = status;
+                        data1 = Unsafe.Add(ref bytes, q);
+                        if ((status & 0xE0) == 0xC0)
+                        {
+                            p = q + 1;
+                        }
+                        else
+                        {
+                            data2 = Unsafe.Add(ref bytes, q + 1);
+                            p = q + 2;
+                        }
+
+                        goto Event;
+                    }
+                }
+            }
+
+            delta = ReadQuantity(data, ref p, reader);
+            status = ReadByte(data, ref p, reader);
             if (status < 0x80)
             {
                 // Running status: the byte was the first data byte.
@@ -129,6 +181,7 @@ public sealed partial class Track
                 continue;
             }
 
+        Event:
             delta = unchecked(delta + carriedDelta);
             var eventTicks = unchecked(ticks + delta);
             if ((carriedDelta | delta | eventTicks) < 0)
@@ -141,62 +194,55 @@ public sealed partial class Track
             if (tempo && !timing.IsFixed)
             {
                 timing.AddTempo(metaMessageList[^1], ticks);
-                nextEntryTicks = timing.TicksAfter(entry);
-            }
-
-            // Events of one tick (a note's end and the next note, a chord) share their time.
-            if (ticks != timedTicks)
-            {
-                if (ticks > nextEntryTicks)
-                {
-                    entry = timing.LastBelow(entry, ticks);
-                    nextEntryTicks = timing.TicksAfter(entry);
-                }
-
-                timedTicks = ticks;
-                timedTime = entry < 0 ? 0f : timing.TimeAt(entry, ticks);
             }
 
             if (inChunk == slots.Length)
             {
-                slots = NextTimedChunk(Math.Min(end, data.Length) - p, ref chunks, ref chunkIndex, slots, inChunk);
                 if (inChunk == MidiEventList.ChunkLength)
                 {
+                    TimeChunk(timing, chunks, slots, inChunk, endCount);
+                    endCount = 0;
                     inChunk = 0;
                 }
+
+                slots = NextTimedChunk(Math.Min(end, data.Length) - p, ref chunks, ref chunkIndex, slots, inChunk);
+                chunkBase = chunkIndex << MidiEventList.ChunkShift;
+                timing.EnsureChunkRoom(slots.Length);
+                ends = timing.HoldEnds;
             }
 
-            var index = (chunkIndex << MidiEventList.ChunkShift) + inChunk;
-            ref var slot = ref slots[inChunk++];
+            ref var slot = ref slots[inChunk];
             slot.DeltaTicks = delta;
             slot.Ticks = ticks;
-            slot.Time = timedTime;
             slot.MetaMessageIndex = metaIndex;
             slot.Status = (byte)status;
             slot.Data1 = data1;
             slot.Data2 = data2;
-
-            var message = status & 0xF0;
-            if (message == 0x90 && data2 > 0)
+            if ((status & 0xF0) == 0x90 && data2 > 0)
             {
                 notes++;
                 slot.HoldTicks = pending[data1];
-                pending[data1] = index;
+                pending[data1] = chunkBase + inChunk;
             }
-            else if (message == 0x80 || message == 0x90)
+            else if ((status & 0xE0) == 0x80)
             {
-                containsNotes |= message == 0x90;
+                noteOns |= status >= 0x90;
                 var j = pending[data1];
                 if (j != NoPending)
                 {
                     pending[data1] = NoPending;
-                    EndHolds(chunks, j, ticks, timedTime);
+                    EndHolds(chunks, j, ticks);
+                    ends[endCount] = inChunk;
+                    ends[endCount + 1] = j;
+                    endCount += 2;
                 }
             }
+
+            inChunk++;
         }
 
         reader.Position = p;
-        containsNotes |= notes > 0;
+        containsNotes |= notes > 0 || noteOns;
         midiEventPrev.Status = (byte)prevStatus;
         midiEvent.MetaMessageIndex = metaIndex;
 
@@ -213,15 +259,17 @@ public sealed partial class Track
             }
         }
 
-        var count = chunkIndex < 0 ? 0 : (chunkIndex << MidiEventList.ChunkShift) + inChunk;
+        var count = chunkIndex < 0 ? 0 : chunkBase + inChunk;
         maxTicks = ticks;
-        maxLength = count == 0 ? 0f : timedTime;
         if (count == 0)
         {
+            maxLength = 0f;
             midiEvents = MidiEventList.Empty;
             return 0;
         }
 
+        TimeChunk(timing, chunks, slots, inChunk, endCount);
+        maxLength = slots[inChunk - 1].Time;
         if (chunks.Length != chunkIndex + 1)
         {
             Array.Resize(ref chunks, chunkIndex + 1);
@@ -229,6 +277,26 @@ public sealed partial class Track
 
         midiEvents = new MidiEventList(chunks, count);
         return notes;
+    }
+
+    // Gives the first count events of the chunk being filled their times, then the note-ons
+    // its note ends ended their hold times. Every earlier chunk is timed already, and a
+    // note-on comes before its end, so every time read here is set.
+    private static void TimeChunk(LoadTiming timing, MidiEvent[][] chunks, MidiEvent[] slots, int count, int endCount)
+    {
+        var events = slots.AsSpan(0, count);
+        timing.TimeChunk(events);
+        var ends = timing.HoldEnds;
+        for (var e = 0; e < endCount; e += 2)
+        {
+            var time = events[ends[e]].Time;
+            for (var k = ends[e + 1]; k != NoPending;)
+            {
+                ref var on = ref chunks[k >> MidiEventList.ChunkShift][k & (MidiEventList.ChunkLength - 1)];
+                k = Unsafe.As<float, int>(ref on.HoldTime);
+                on.HoldTime = time - on.Time;
+            }
+        }
     }
 
     // The chunk the next event goes into, with bytesLeft the track's bytes after that event.
@@ -256,14 +324,17 @@ public sealed partial class Track
             : new MidiEvent[size];
     }
 
-    private static void EndHolds(MidiEvent[][] chunks, int waiting, int ticks, float time)
+    // Each waiting note-on gets its hold in ticks now; until its hold time is set (when the
+    // chunk of the end is timed) its HoldTime field holds the next link of the chain instead.
+    private static void EndHolds(MidiEvent[][] chunks, int waiting, int ticks)
     {
         for (var k = waiting; k != NoPending;)
         {
             ref var on = ref chunks[k >> MidiEventList.ChunkShift][k & (MidiEventList.ChunkLength - 1)];
-            k = on.HoldTicks;
+            var next = on.HoldTicks;
             on.HoldTicks = unchecked(ticks - on.Ticks);
-            on.HoldTime = time - on.Time;
+            Unsafe.As<float, int>(ref on.HoldTime) = next;
+            k = next;
         }
     }
 
