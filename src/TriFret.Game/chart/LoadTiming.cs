@@ -14,10 +14,17 @@ internal sealed class LoadTiming
 {
     private TempoTimeMap[] entries;
 
-    // The entry that timed the track's last event, and room for a chunk's ticks and times.
+    // The entry that timed the track's last event.
     private int entry;
-    private int[] ticks = [];
-    private float[] times = [];
+
+    // Working room for one chunk, kept per thread: made afresh for every load it was a large
+    // part of what loading a short chart allocated. No load on a thread starts before the
+    // last one ended (nothing a load calls loads), so one set per thread is enough.
+    [ThreadStatic]
+    private static Room? threadRoom;
+
+    private readonly int[] chunkTicks;
+    private readonly float[] chunkTimes;
 
     public LoadTiming(int division, int defaultTempo)
     {
@@ -25,6 +32,11 @@ internal sealed class LoadTiming
         entries = new TempoTimeMap[8];
         entries[0] = new TempoTimeMap(0, 0, defaultTempo * 2.0 / 120.0, 0);
         Count = 1;
+        var room = threadRoom ??= new Room();
+
+        // A load that failed may have left note-ons waiting.
+        room.WaitingNoteOns.AsSpan().Fill(-1);
+        (WaitingNoteOns, HoldEnds, chunkTicks, chunkTimes) = (room.WaitingNoteOns, room.HoldEnds, room.Ticks, room.Times);
     }
 
     public int Division { get; }
@@ -33,7 +45,13 @@ internal sealed class LoadTiming
     /// Per note number, the last sounding note-on of the track being read still waiting for its
     /// end, or −1; every entry is −1 again when a track has been read.
     /// </summary>
-    public int[] WaitingNoteOns { get; } = CreateWaitingNoteOns();
+    public int[] WaitingNoteOns { get; }
+
+    /// <summary>
+    /// The chunk's note ends that ended waiting note-ons, as pairs: the end's place in the chunk,
+    /// then the first note-on it ended (an event index in the track).
+    /// </summary>
+    public int[] HoldEnds { get; }
 
     /// <summary>Entries so far, in tick order; entry 0 is the default tempo from tick 0.</summary>
     public int Count { get; private set; }
@@ -47,30 +65,6 @@ internal sealed class LoadTiming
     /// </summary>
     public MidiDataException? Problem { get; private set; }
 
-    private static int[] CreateWaitingNoteOns()
-    {
-        var table = new int[256];
-        table.AsSpan().Fill(-1);
-        return table;
-    }
-
-    /// <summary>
-    /// The chunk's note ends that ended waiting note-ons, as pairs: the end's place in the chunk,
-    /// then the first note-on it ended (an event index in the track).
-    /// </summary>
-    public int[] HoldEnds { get; private set; } = [];
-
-    /// <summary>Makes room for a chunk of <paramref name="length"/> events; <see cref="HoldEnds"/> keeps what it holds.</summary>
-    public void EnsureChunkRoom(int length)
-    {
-        if (ticks.Length < length)
-        {
-            var ends = HoldEnds;
-            Array.Resize(ref ends, 2 * length);
-            (HoldEnds, ticks, times) = (ends, new int[length], new float[length]);
-        }
-    }
-
     /// <summary>A track's events are timed from the start of the map again.</summary>
     public void StartTrack() => entry = 0;
 
@@ -83,8 +77,8 @@ internal sealed class LoadTiming
     public void TimeChunk(Span<MidiEvent> events)
     {
         // Side by side, for the vector steps.
-        var ticks = this.ticks.AsSpan(0, events.Length);
-        var times = this.times.AsSpan(0, events.Length);
+        var ticks = chunkTicks.AsSpan(0, events.Length);
+        var times = chunkTimes.AsSpan(0, events.Length);
         for (var k = 0; k < events.Length; k++)
         {
             ticks[k] = events[k].Ticks;
@@ -122,6 +116,22 @@ internal sealed class LoadTiming
     private int TimeRun(in TempoTimeMap e, ReadOnlySpan<int> ticks, Span<float> times, int i, int limit)
     {
         double division = Division;
+        if (Vector512.IsHardwareAccelerated)
+        {
+            var tempo = Vector512.Create(e.Tempo);
+            var divisor = Vector512.Create(division);
+            var start = Vector512.Create(e.Time);
+            var from = Vector512.Create(e.Ticks);
+            while (i + 16 <= ticks.Length && ticks[i + 15] <= limit)
+            {
+                var delta = Vector512.Create(ticks.Slice(i, 16)) - from;
+                var low = start + (Vector512.ConvertToDouble(Vector512.WidenLower(delta)) / tempo / divisor);
+                var high = start + (Vector512.ConvertToDouble(Vector512.WidenUpper(delta)) / tempo / divisor);
+                Vector512.Narrow(low, high).CopyTo(times.Slice(i, 16));
+                i += 16;
+            }
+        }
+
         if (Vector256.IsHardwareAccelerated)
         {
             var tempo = Vector256.Create(e.Tempo);
@@ -182,5 +192,13 @@ internal sealed class LoadTiming
         }
 
         entries[Count++] = new TempoTimeMap(ticks, deltaTicks, tempo, time);
+    }
+
+    private sealed class Room
+    {
+        public readonly int[] WaitingNoteOns = new int[256];
+        public readonly int[] HoldEnds = new int[2 * MidiEventList.ChunkLength];
+        public readonly int[] Ticks = new int[MidiEventList.ChunkLength];
+        public readonly float[] Times = new float[MidiEventList.ChunkLength];
     }
 }

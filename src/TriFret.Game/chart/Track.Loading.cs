@@ -207,8 +207,6 @@ public sealed partial class Track
 
                 slots = NextTimedChunk(Math.Min(end, data.Length) - p, ref chunks, ref chunkIndex, slots, inChunk);
                 chunkBase = chunkIndex << MidiEventList.ChunkShift;
-                timing.EnsureChunkRoom(slots.Length);
-                ends = timing.HoldEnds;
             }
 
             ref var slot = ref slots[inChunk];
@@ -246,8 +244,9 @@ public sealed partial class Track
         midiEventPrev.Status = (byte)prevStatus;
         midiEvent.MetaMessageIndex = metaIndex;
 
-        // Note-ons that no note end follows hold for 0.
-        for (var n = 0; n < pending.Length; n++)
+        // Note-ons that no note end follows hold for 0. Most of the table is empty: a vector
+        // search finds the rest.
+        for (var n = pending.AsSpan().IndexOfAnyExcept(NoPending); n >= 0; n = pending.AsSpan().IndexOfAnyExcept(NoPending))
         {
             var j = pending[n];
             pending[n] = NoPending;
