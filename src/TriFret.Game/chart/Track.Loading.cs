@@ -60,13 +60,15 @@ public sealed partial class Track
         var metaIndex = midiEvent.MetaMessageIndex;
         var notes = 0;
         var noteOns = false;
-        var carriedDelta = 0;
         var ticks = 0;
 
         // The clip's one table (every entry NoPending between tracks), on the heap: a method
         // with stackalloc is compiled once, without the profile the runtime gathers first, and
         // ran markedly slower.
         var pending = timing.WaitingNoteOns;
+
+        // The table has an entry for every byte value, so a data byte never falls outside it.
+        ref var pendingTable = ref MemoryMarshal.GetArrayDataReference(pending);
 
         // Times are given a chunk at a time once it is full (LoadTiming.TimeChunk), not event
         // by event: the two dependent divisions per tick stalled the read loop. The chunk's note
@@ -85,7 +87,6 @@ public sealed partial class Track
         {
             int delta, status;
             byte data1 = 0, data2 = 0;
-            var tempo = false;
             if (p < inView)
             {
                 // The usual event: a channel message, its own status or running status, after a
@@ -125,13 +126,50 @@ public sealed partial class Track
                             p = q + 2;
                         }
 
-                        goto Event;
+                        // The delta is positive and nothing was skipped before it.
+                        ticks = unchecked(ticks + delta);
+                        if (ticks < 0)
+                        {
+                            throw TickOverflow(reader, p);
+                        }
+
+                        goto Store;
                     }
                 }
             }
 
-            delta = ReadQuantity(data, ref p, reader);
-            status = ReadByte(data, ref p, reader);
+            // Deltas of events that are not stored (system exclusive, real-time bytes) carry over
+            // to the next stored event, so absolute ticks stay those of the file.
+            var carriedDelta = 0;
+            while (true)
+            {
+                delta = ReadQuantity(data, ref p, reader);
+                status = ReadByte(data, ref p, reader);
+                if (status < 0xF0 || status == 0xFF)
+                {
+                    break;
+                }
+
+                if (status <= 0xF7)
+                {
+                    var at = p - 1;
+                    var skip = ReadQuantity(data, ref p, reader);
+                    if ((long)p + skip > trackEndPos)
+                    {
+                        throw SystemEventPastTrackEnd(reader, at, skip, trackEndPos);
+                    }
+
+                    p += skip;
+                }
+
+                carriedDelta = unchecked(carriedDelta + delta);
+                if (p >= end)
+                {
+                    goto Done;
+                }
+            }
+
+            var tempo = false;
             if (status < 0x80)
             {
                 // Running status: the byte was the first data byte.
@@ -149,7 +187,7 @@ public sealed partial class Track
                 ReadChannelData(data, ref p, reader, status, ref data1, ref data2);
                 prevStatus = status;
             }
-            else if (status == 0xFF)
+            else
             {
                 reader.Position = p;
                 ReadMeta(reader, metaMessageList);
@@ -163,25 +201,7 @@ public sealed partial class Track
                 metaIndex = metaMessageIndex;
                 metaMessageIndex++;
             }
-            else
-            {
-                if (status <= 0xF7)
-                {
-                    var at = p - 1;
-                    var skip = ReadQuantity(data, ref p, reader);
-                    if ((long)p + skip > trackEndPos)
-                    {
-                        throw SystemEventPastTrackEnd(reader, at, skip, trackEndPos);
-                    }
 
-                    p += skip;
-                }
-
-                carriedDelta = unchecked(carriedDelta + delta);
-                continue;
-            }
-
-        Event:
             delta = unchecked(delta + carriedDelta);
             var eventTicks = unchecked(ticks + delta);
             if ((carriedDelta | delta | eventTicks) < 0)
@@ -189,13 +209,13 @@ public sealed partial class Track
                 throw TickOverflow(reader, p);
             }
 
-            carriedDelta = 0;
             ticks = eventTicks;
             if (tempo && !timing.IsFixed)
             {
                 timing.AddTempo(metaMessageList[^1], ticks);
             }
 
+        Store:
             if (inChunk == slots.Length)
             {
                 if (inChunk == MidiEventList.ChunkLength)
@@ -219,17 +239,28 @@ public sealed partial class Track
             if ((status & 0xF0) == 0x90 && data2 > 0)
             {
                 notes++;
-                slot.HoldTicks = pending[data1];
-                pending[data1] = chunkBase + inChunk;
+                ref var waiting = ref Unsafe.Add(ref pendingTable, data1);
+                slot.HoldTicks = waiting;
+                waiting = chunkBase + inChunk;
             }
             else if ((status & 0xE0) == 0x80)
             {
                 noteOns |= status >= 0x90;
-                var j = pending[data1];
+                ref var waiting = ref Unsafe.Add(ref pendingTable, data1);
+                var j = waiting;
                 if (j != NoPending)
                 {
-                    pending[data1] = NoPending;
-                    EndHolds(chunks, j, ticks);
+                    // Usually one note-on, in this chunk.
+                    waiting = NoPending;
+                    ref var on = ref j >= chunkBase ? ref slots[j - chunkBase] : ref chunks[j >> MidiEventList.ChunkShift][j & (MidiEventList.ChunkLength - 1)];
+                    var next = on.HoldTicks;
+                    on.HoldTicks = unchecked(ticks - on.Ticks);
+                    Unsafe.As<float, int>(ref on.HoldTime) = next;
+                    if (next != NoPending)
+                    {
+                        EndHolds(chunks, next, ticks);
+                    }
+
                     ends[endCount] = inChunk;
                     ends[endCount + 1] = j;
                     endCount += 2;
@@ -239,6 +270,7 @@ public sealed partial class Track
             inChunk++;
         }
 
+    Done:
         reader.Position = p;
         containsNotes |= notes > 0 || noteOns;
         midiEventPrev.Status = (byte)prevStatus;
