@@ -220,7 +220,7 @@ public sealed partial class Track
             {
                 if (inChunk == MidiEventList.ChunkLength)
                 {
-                    TimeChunk(timing, chunks, slots, inChunk, endCount);
+                    TimeChunk(timing, chunks, slots, chunkBase, inChunk, endCount);
                     endCount = 0;
                     inChunk = 0;
                 }
@@ -299,7 +299,7 @@ public sealed partial class Track
             return 0;
         }
 
-        TimeChunk(timing, chunks, slots, inChunk, endCount);
+        TimeChunk(timing, chunks, slots, chunkBase, inChunk, endCount);
         maxLength = slots[inChunk - 1].Time;
         if (chunks.Length != chunkIndex + 1)
         {
@@ -313,17 +313,17 @@ public sealed partial class Track
     // Gives the first count events of the chunk being filled their times, then the note-ons
     // its note ends ended their hold times. Every earlier chunk is timed already, and a
     // note-on comes before its end, so every time read here is set.
-    private static void TimeChunk(LoadTiming timing, MidiEvent[][] chunks, MidiEvent[] slots, int count, int endCount)
+    private static void TimeChunk(LoadTiming timing, MidiEvent[][] chunks, MidiEvent[] slots, int chunkBase, int count, int endCount)
     {
         var events = slots.AsSpan(0, count);
         timing.TimeChunk(events);
-        var ends = timing.HoldEnds;
-        for (var e = 0; e < endCount; e += 2)
+        var ends = timing.HoldEnds.AsSpan(0, endCount);
+        for (var e = 0; e < ends.Length; e += 2)
         {
             var time = events[ends[e]].Time;
             for (var k = ends[e + 1]; k != NoPending;)
             {
-                ref var on = ref chunks[k >> MidiEventList.ChunkShift][k & (MidiEventList.ChunkLength - 1)];
+                ref var on = ref k >= chunkBase ? ref events[k - chunkBase] : ref chunks[k >> MidiEventList.ChunkShift][k & (MidiEventList.ChunkLength - 1)];
                 k = Unsafe.As<float, int>(ref on.HoldTime);
                 on.HoldTime = time - on.Time;
             }
