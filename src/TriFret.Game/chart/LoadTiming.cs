@@ -12,7 +12,11 @@ namespace TriFret.Game.Chart;
 /// </summary>
 internal sealed class LoadTiming
 {
-    private TempoTimeMap[] entries;
+    // The map in pieces of 512 entries (12 KB): a long chart's map in one array (24 bytes an
+    // entry) would reach the large-object heap past about 3,500 tempo changes.
+    private const int EntryShift = 9;
+    private const int EntryMask = (1 << EntryShift) - 1;
+    private TempoTimeMap[][] entries;
 
     // The entry that timed the track's last event.
     private int entry;
@@ -29,8 +33,8 @@ internal sealed class LoadTiming
     public LoadTiming(int division, int defaultTempo)
     {
         Division = division;
-        entries = new TempoTimeMap[8];
-        entries[0] = new TempoTimeMap(0, 0, defaultTempo * 2.0 / 120.0, 0);
+        entries = [new TempoTimeMap[8]];
+        entries[0][0] = new TempoTimeMap(0, 0, defaultTempo * 2.0 / 120.0, 0);
         Count = 1;
         var room = threadRoom ??= new Room();
 
@@ -94,14 +98,14 @@ internal sealed class LoadTiming
 
         while (i < ticks.Length)
         {
-            while (entry + 1 < Count && entries[entry + 1].Ticks < ticks[i])
+            while (entry + 1 < Count && Entry(entry + 1).Ticks < ticks[i])
             {
                 entry++;
             }
 
             // The events up to the next entry's tick (included) are timed from this entry.
-            var limit = entry + 1 < Count ? entries[entry + 1].Ticks : int.MaxValue;
-            i = TimeRun(entries[entry], ticks, times, i, limit);
+            var limit = entry + 1 < Count ? Entry(entry + 1).Ticks : int.MaxValue;
+            i = TimeRun(Entry(entry), ticks, times, i, limit);
         }
 
         for (var k = 0; k < events.Length; k++)
@@ -182,17 +186,31 @@ internal sealed class LoadTiming
         }
 
         // The same steps, in the same order, as building the map after reading.
-        var previous = entries[Count - 1];
+        var previous = Entry(Count - 1);
         var tempo = 1_000_000.0 / microseconds;
         var deltaTicks = unchecked(ticks - previous.Ticks);
         var time = previous.Time + (deltaTicks / previous.Tempo / Division);
-        if (Count == entries.Length)
+        var piece = Count >> EntryShift;
+        if (piece == entries.Length)
         {
-            Array.Resize(ref entries, Count * 2);
+            Array.Resize(ref entries, piece * 2);
         }
 
-        entries[Count++] = new TempoTimeMap(ticks, deltaTicks, tempo, time);
+        ref var slots = ref entries[piece];
+        if (slots is null)
+        {
+            slots = new TempoTimeMap[1 << EntryShift];
+        }
+        else if ((Count & EntryMask) == slots.Length)
+        {
+            Array.Resize(ref slots, slots.Length * 2);
+        }
+
+        slots[Count & EntryMask] = new TempoTimeMap(ticks, deltaTicks, tempo, time);
+        Count++;
     }
+
+    private ref TempoTimeMap Entry(int index) => ref entries[index >> EntryShift][index & EntryMask];
 
     private sealed class Room
     {
