@@ -24,9 +24,9 @@ public sealed partial class Track
 
     /// <summary>
     /// Reads the chunk up to <paramref name="trackEndPos"/> from the reader's array, as
-    /// <see cref="Read"/> does, and in the same pass gives each event its time from
-    /// <paramref name="timing"/> and each sounding note-on its hold, so no walk over the events
-    /// follows. Returns the note count; <paramref name="maxTicks"/> and
+    /// <see cref="Read"/> does, and while reading gives each event its time from
+    /// <paramref name="timing"/> (a chunk at a time, as each fills) and each sounding note-on
+    /// its hold, so no walk over the track follows. Returns the note count; <paramref name="maxTicks"/> and
     /// <paramref name="maxLength"/> come back as this track's largest tick and time.
     /// </summary>
     internal int ReadTimed(MidiReader reader, List<MetaMessage> metaMessageList, ref ushort metaMessageIndex, long trackEndPos, LoadTiming timing, out int maxTicks, out float maxLength)
