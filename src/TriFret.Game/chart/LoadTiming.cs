@@ -1,4 +1,4 @@
-using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace TriFret.Game.Chart;
 
@@ -12,15 +12,35 @@ namespace TriFret.Game.Chart;
 /// </summary>
 internal sealed class LoadTiming
 {
-    private TempoTimeMap[] entries;
+    // The map in pieces of 512 entries (12 KB): a long chart's map in one array (24 bytes an
+    // entry) would reach the large-object heap past about 3,500 tempo changes.
+    private const int EntryShift = 9;
+    private const int EntryMask = (1 << EntryShift) - 1;
+    private TempoTimeMap[][] entries;
 
+    // The entry that timed the track's last event.
+    private int entry;
+
+    // Working room for one chunk, kept per thread: made afresh for every load it was a large
+    // part of what loading a short chart allocated. No load on a thread starts before the
+    // last one ended (nothing a load calls loads), so one set per thread is enough.
+    [ThreadStatic]
+    private static Room? threadRoom;
+
+    private readonly int[] chunkTicks;
+    private readonly float[] chunkTimes;
 
     public LoadTiming(int division, int defaultTempo)
     {
         Division = division;
-        entries = new TempoTimeMap[8];
-        entries[0] = new TempoTimeMap(0, 0, defaultTempo * 2.0 / 120.0, 0);
+        entries = [new TempoTimeMap[8]];
+        entries[0][0] = new TempoTimeMap(0, 0, defaultTempo * 2.0 / 120.0, 0);
         Count = 1;
+        var room = threadRoom ??= new Room();
+
+        // A load that failed may have left note-ons waiting.
+        room.WaitingNoteOns.AsSpan().Fill(-1);
+        (WaitingNoteOns, HoldEnds, chunkTicks, chunkTimes) = (room.WaitingNoteOns, room.HoldEnds, room.Ticks, room.Times);
     }
 
     public int Division { get; }
@@ -29,7 +49,13 @@ internal sealed class LoadTiming
     /// Per note number, the last sounding note-on of the track being read still waiting for its
     /// end, or −1; every entry is −1 again when a track has been read.
     /// </summary>
-    public int[] WaitingNoteOns { get; } = CreateWaitingNoteOns();
+    public int[] WaitingNoteOns { get; }
+
+    /// <summary>
+    /// The chunk's note ends that ended waiting note-ons, as pairs: the end's place in the chunk,
+    /// then the first note-on it ended (an event index in the track).
+    /// </summary>
+    public int[] HoldEnds { get; }
 
     /// <summary>Entries so far, in tick order; entry 0 is the default tempo from tick 0.</summary>
     public int Count { get; private set; }
@@ -43,34 +69,96 @@ internal sealed class LoadTiming
     /// </summary>
     public MidiDataException? Problem { get; private set; }
 
-    private static int[] CreateWaitingNoteOns()
-    {
-        var table = new int[256];
-        table.AsSpan().Fill(-1);
-        return table;
-    }
+    /// <summary>A track's events are timed from the start of the map again.</summary>
+    public void StartTrack() => entry = 0;
 
-    /// <summary>The tick of the entry after <paramref name="entry"/>, or <see cref="int.MaxValue"/> when there is none.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int TicksAfter(int entry) => entry + 1 < Count ? entries[entry + 1].Ticks : int.MaxValue;
-
-    /// <summary>The last entry from <paramref name="entry"/> on whose tick is strictly below <paramref name="ticks"/>.</summary>
-    public int LastBelow(int entry, int ticks)
+    /// <summary>
+    /// Gives <paramref name="events"/> (the next events of the track) their times, as <see cref="Track.RemapTicksToTime"/> computes
+    /// them: from the last entry strictly below the event's tick, or 0 when there is none.
+    /// Every entry that can time them is in the map already: entries only come at the tick
+    /// being read, and no event is timed from an entry at its own tick.
+    /// </summary>
+    public void TimeChunk(Span<MidiEvent> events)
     {
-        while (entry + 1 < Count && entries[entry + 1].Ticks < ticks)
+        // Side by side, for the vector steps.
+        var ticks = chunkTicks.AsSpan(0, events.Length);
+        var times = chunkTimes.AsSpan(0, events.Length);
+        for (var k = 0; k < events.Length; k++)
         {
-            entry++;
+            ticks[k] = events[k].Ticks;
         }
 
-        return entry;
+        var i = 0;
+
+        // Ticks never decrease: only the track's first events can lie at tick 0.
+        while (i < ticks.Length && ticks[i] <= 0)
+        {
+            times[i++] = 0f;
+        }
+
+        while (i < ticks.Length)
+        {
+            while (entry + 1 < Count && Entry(entry + 1).Ticks < ticks[i])
+            {
+                entry++;
+            }
+
+            // The events up to the next entry's tick (included) are timed from this entry.
+            var limit = entry + 1 < Count ? Entry(entry + 1).Ticks : int.MaxValue;
+            i = TimeRun(Entry(entry), ticks, times, i, limit);
+        }
+
+        for (var k = 0; k < events.Length; k++)
+        {
+            events[k].Time = times[k];
+        }
     }
 
-    /// <summary>Seconds at <paramref name="ticks"/> from entry <paramref name="entry"/>, as <see cref="Track.RemapTicksToTime"/> computes them.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float TimeAt(int entry, int ticks)
+    // Times ticks[i..] up to the first tick above limit from one entry; returns where it stopped.
+    // The vector steps are the scalar ones lane by lane (every step rounds alike), so the
+    // times are the same to the bit.
+    private int TimeRun(in TempoTimeMap e, ReadOnlySpan<int> ticks, Span<float> times, int i, int limit)
     {
-        ref readonly var e = ref entries[entry];
-        return (float)(e.Time + ((double)unchecked(ticks - e.Ticks) / e.Tempo / Division));
+        double division = Division;
+        if (Vector512.IsHardwareAccelerated)
+        {
+            var tempo = Vector512.Create(e.Tempo);
+            var divisor = Vector512.Create(division);
+            var start = Vector512.Create(e.Time);
+            var from = Vector512.Create(e.Ticks);
+            while (i + 16 <= ticks.Length && ticks[i + 15] <= limit)
+            {
+                var delta = Vector512.Create(ticks.Slice(i, 16)) - from;
+                var low = start + (Vector512.ConvertToDouble(Vector512.WidenLower(delta)) / tempo / divisor);
+                var high = start + (Vector512.ConvertToDouble(Vector512.WidenUpper(delta)) / tempo / divisor);
+                Vector512.Narrow(low, high).CopyTo(times.Slice(i, 16));
+                i += 16;
+            }
+        }
+
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var tempo = Vector256.Create(e.Tempo);
+            var divisor = Vector256.Create(division);
+            var start = Vector256.Create(e.Time);
+            var from = Vector256.Create(e.Ticks);
+            while (i + 8 <= ticks.Length && ticks[i + 7] <= limit)
+            {
+                var delta = Vector256.Create(ticks.Slice(i, 8)) - from;
+                var low = start + (Vector256.ConvertToDouble(Vector256.WidenLower(delta)) / tempo / divisor);
+                var high = start + (Vector256.ConvertToDouble(Vector256.WidenUpper(delta)) / tempo / divisor);
+                Vector256.Narrow(low, high).CopyTo(times.Slice(i, 8));
+                i += 8;
+            }
+        }
+
+        while (i < ticks.Length && ticks[i] <= limit)
+        {
+            times[i] = (float)(e.Time + ((double)unchecked(ticks[i] - e.Ticks) / e.Tempo / division));
+            i++;
+        }
+
+        return i;
     }
 
     /// <summary>A tempo event of the track building the map, at <paramref name="ticks"/>.</summary>
@@ -98,15 +186,37 @@ internal sealed class LoadTiming
         }
 
         // The same steps, in the same order, as building the map after reading.
-        var previous = entries[Count - 1];
+        var previous = Entry(Count - 1);
         var tempo = 1_000_000.0 / microseconds;
         var deltaTicks = unchecked(ticks - previous.Ticks);
         var time = previous.Time + (deltaTicks / previous.Tempo / Division);
-        if (Count == entries.Length)
+        var piece = Count >> EntryShift;
+        if (piece == entries.Length)
         {
-            Array.Resize(ref entries, Count * 2);
+            Array.Resize(ref entries, piece * 2);
         }
 
-        entries[Count++] = new TempoTimeMap(ticks, deltaTicks, tempo, time);
+        ref var slots = ref entries[piece];
+        if (slots is null)
+        {
+            slots = new TempoTimeMap[1 << EntryShift];
+        }
+        else if ((Count & EntryMask) == slots.Length)
+        {
+            Array.Resize(ref slots, slots.Length * 2);
+        }
+
+        slots[Count & EntryMask] = new TempoTimeMap(ticks, deltaTicks, tempo, time);
+        Count++;
+    }
+
+    private ref TempoTimeMap Entry(int index) => ref entries[index >> EntryShift][index & EntryMask];
+
+    private sealed class Room
+    {
+        public readonly int[] WaitingNoteOns = new int[256];
+        public readonly int[] HoldEnds = new int[2 * MidiEventList.ChunkLength];
+        public readonly int[] Ticks = new int[MidiEventList.ChunkLength];
+        public readonly float[] Times = new float[MidiEventList.ChunkLength];
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace TriFret.Game.Chart;
 
@@ -23,9 +24,9 @@ public sealed partial class Track
 
     /// <summary>
     /// Reads the chunk up to <paramref name="trackEndPos"/> from the reader's array, as
-    /// <see cref="Read"/> does, and in the same pass gives each event its time from
-    /// <paramref name="timing"/> and each sounding note-on its hold, so no walk over the events
-    /// follows. Returns the note count; <paramref name="maxTicks"/> and
+    /// <see cref="Read"/> does, and while reading gives each event its time from
+    /// <paramref name="timing"/> (a chunk at a time, as each fills) and each sounding note-on
+    /// its hold, so no walk over the track follows. Returns the note count; <paramref name="maxTicks"/> and
     /// <paramref name="maxLength"/> come back as this track's largest tick and time.
     /// </summary>
     internal int ReadTimed(MidiReader reader, List<MetaMessage> metaMessageList, ref ushort metaMessageIndex, long trackEndPos, LoadTiming timing, out int maxTicks, out float maxLength)
@@ -50,35 +51,124 @@ public sealed partial class Track
     {
         var p = (int)reader.Position;
         var end = (int)Math.Min(trackEndPos, int.MaxValue);
+        ref var bytes = ref MemoryMarshal.GetReference(data);
+
+        // Below this position the five bytes of the usual event (a delta of up to two bytes, a
+        // status and two data bytes) all lie in the data, so it is read with no check per byte.
+        var inView = data.Length - 4;
         int prevStatus = midiEventPrev.Status;
         var metaIndex = midiEvent.MetaMessageIndex;
         var notes = 0;
-        var carriedDelta = 0;
+        var noteOns = false;
         var ticks = 0;
-
-        // Time of the last tick timed, and the map entry in force (the last strictly below it).
-        // Ticks never decrease, and neither do times (every tempo is above 0 and an entry's time
-        // is what the entry before it gives at its tick), so the last time is the track's length.
-        var entry = -1;
-        var nextEntryTicks = timing.TicksAfter(entry);
-        int timedTicks = 0;
-        var timedTime = 0f;
 
         // The clip's one table (every entry NoPending between tracks), on the heap: a method
         // with stackalloc is compiled once, without the profile the runtime gathers first, and
         // ran markedly slower.
         var pending = timing.WaitingNoteOns;
 
+        // The table has an entry for every byte value, so a data byte never falls outside it.
+        ref var pendingTable = ref MemoryMarshal.GetArrayDataReference(pending);
+
+        // Times are given a chunk at a time once it is full (LoadTiming.TimeChunk), not event
+        // by event: the two dependent divisions per tick stalled the read loop. The chunk's note
+        // ends are noted with the note-ons they ended, whose hold times then follow.
+        timing.StartTrack();
+        var ends = timing.HoldEnds;
+        var endCount = 0;
+
         var chunks = new MidiEvent[((Math.Min(end, data.Length) - Math.Min(p, data.Length)) / 3 >> MidiEventList.ChunkShift) + 1][];
         var chunkIndex = -1;
+        var chunkBase = 0;
         MidiEvent[] slots = [];
         var inChunk = 0;
 
         while (p < end)
         {
-            var delta = ReadQuantity(data, ref p, reader);
-            int status = ReadByte(data, ref p, reader);
+            int delta, status;
             byte data1 = 0, data2 = 0;
+            if (p < inView)
+            {
+                // The usual event: a channel message, its own status or running status, after a
+                // delta below 16,384 ticks. Anything else is read again below, step by step.
+                var q = p;
+                int b = Unsafe.Add(ref bytes, q);
+                delta = b;
+                if (b >= 0x80)
+                {
+                    b = Unsafe.Add(ref bytes, ++q);
+                    delta = ((delta & 0x7F) << 7) | b;
+                }
+
+                if (b < 0x80)
+                {
+                    status = Unsafe.Add(ref bytes, ++q);
+                    if (status < 0x80)
+                    {
+                        status = prevStatus;
+                    }
+                    else
+                    {
+                        q++;
+                    }
+
+                    if (status is >= 0x80 and <= 0xEF)
+                    {
+                        prevStatus = status;
+                        data1 = Unsafe.Add(ref bytes, q);
+                        if ((status & 0xE0) == 0xC0)
+                        {
+                            p = q + 1;
+                        }
+                        else
+                        {
+                            data2 = Unsafe.Add(ref bytes, q + 1);
+                            p = q + 2;
+                        }
+
+                        // The delta is positive and nothing was skipped before it.
+                        ticks = unchecked(ticks + delta);
+                        if (ticks < 0)
+                        {
+                            throw TickOverflow(reader, p);
+                        }
+
+                        goto Store;
+                    }
+                }
+            }
+
+            // Deltas of events that are not stored (system exclusive, real-time bytes) carry over
+            // to the next stored event, so absolute ticks stay those of the file.
+            var carriedDelta = 0;
+            while (true)
+            {
+                delta = ReadQuantity(data, ref p, reader);
+                status = ReadByte(data, ref p, reader);
+                if (status < 0xF0 || status == 0xFF)
+                {
+                    break;
+                }
+
+                if (status <= 0xF7)
+                {
+                    var at = p - 1;
+                    var skip = ReadQuantity(data, ref p, reader);
+                    if ((long)p + skip > trackEndPos)
+                    {
+                        throw SystemEventPastTrackEnd(reader, at, skip, trackEndPos);
+                    }
+
+                    p += skip;
+                }
+
+                carriedDelta = unchecked(carriedDelta + delta);
+                if (p >= end)
+                {
+                    goto Done;
+                }
+            }
+
             var tempo = false;
             if (status < 0x80)
             {
@@ -97,7 +187,7 @@ public sealed partial class Track
                 ReadChannelData(data, ref p, reader, status, ref data1, ref data2);
                 prevStatus = status;
             }
-            else if (status == 0xFF)
+            else
             {
                 reader.Position = p;
                 ReadMeta(reader, metaMessageList);
@@ -111,23 +201,6 @@ public sealed partial class Track
                 metaIndex = metaMessageIndex;
                 metaMessageIndex++;
             }
-            else
-            {
-                if (status <= 0xF7)
-                {
-                    var at = p - 1;
-                    var skip = ReadQuantity(data, ref p, reader);
-                    if ((long)p + skip > trackEndPos)
-                    {
-                        throw SystemEventPastTrackEnd(reader, at, skip, trackEndPos);
-                    }
-
-                    p += skip;
-                }
-
-                carriedDelta = unchecked(carriedDelta + delta);
-                continue;
-            }
 
             delta = unchecked(delta + carriedDelta);
             var eventTicks = unchecked(ticks + delta);
@@ -136,72 +209,76 @@ public sealed partial class Track
                 throw TickOverflow(reader, p);
             }
 
-            carriedDelta = 0;
             ticks = eventTicks;
             if (tempo && !timing.IsFixed)
             {
                 timing.AddTempo(metaMessageList[^1], ticks);
-                nextEntryTicks = timing.TicksAfter(entry);
             }
 
-            // Events of one tick (a note's end and the next note, a chord) share their time.
-            if (ticks != timedTicks)
-            {
-                if (ticks > nextEntryTicks)
-                {
-                    entry = timing.LastBelow(entry, ticks);
-                    nextEntryTicks = timing.TicksAfter(entry);
-                }
-
-                timedTicks = ticks;
-                timedTime = entry < 0 ? 0f : timing.TimeAt(entry, ticks);
-            }
-
+        Store:
             if (inChunk == slots.Length)
             {
-                slots = NextTimedChunk(Math.Min(end, data.Length) - p, ref chunks, ref chunkIndex, slots, inChunk);
                 if (inChunk == MidiEventList.ChunkLength)
                 {
+                    TimeChunk(timing, chunks, slots, chunkBase, inChunk, endCount);
+                    endCount = 0;
                     inChunk = 0;
                 }
+
+                slots = NextTimedChunk(Math.Min(end, data.Length) - p, ref chunks, ref chunkIndex, slots, inChunk);
+                chunkBase = chunkIndex << MidiEventList.ChunkShift;
             }
 
-            var index = (chunkIndex << MidiEventList.ChunkShift) + inChunk;
-            ref var slot = ref slots[inChunk++];
+            ref var slot = ref slots[inChunk];
             slot.DeltaTicks = delta;
             slot.Ticks = ticks;
-            slot.Time = timedTime;
             slot.MetaMessageIndex = metaIndex;
             slot.Status = (byte)status;
             slot.Data1 = data1;
             slot.Data2 = data2;
-
-            var message = status & 0xF0;
-            if (message == 0x90 && data2 > 0)
+            if ((status & 0xF0) == 0x90 && data2 > 0)
             {
                 notes++;
-                slot.HoldTicks = pending[data1];
-                pending[data1] = index;
+                ref var waiting = ref Unsafe.Add(ref pendingTable, data1);
+                slot.HoldTicks = waiting;
+                waiting = chunkBase + inChunk;
             }
-            else if (message == 0x80 || message == 0x90)
+            else if ((status & 0xE0) == 0x80)
             {
-                containsNotes |= message == 0x90;
-                var j = pending[data1];
+                noteOns |= status >= 0x90;
+                ref var waiting = ref Unsafe.Add(ref pendingTable, data1);
+                var j = waiting;
                 if (j != NoPending)
                 {
-                    pending[data1] = NoPending;
-                    EndHolds(chunks, j, ticks, timedTime);
+                    // Usually one note-on, in this chunk.
+                    waiting = NoPending;
+                    ref var on = ref j >= chunkBase ? ref slots[j - chunkBase] : ref chunks[j >> MidiEventList.ChunkShift][j & (MidiEventList.ChunkLength - 1)];
+                    var next = on.HoldTicks;
+                    on.HoldTicks = unchecked(ticks - on.Ticks);
+                    Unsafe.As<float, int>(ref on.HoldTime) = next;
+                    if (next != NoPending)
+                    {
+                        EndHolds(chunks, next, ticks);
+                    }
+
+                    ends[endCount] = inChunk;
+                    ends[endCount + 1] = j;
+                    endCount += 2;
                 }
             }
+
+            inChunk++;
         }
 
+    Done:
         reader.Position = p;
-        containsNotes |= notes > 0;
+        containsNotes |= notes > 0 || noteOns;
         midiEventPrev.Status = (byte)prevStatus;
         midiEvent.MetaMessageIndex = metaIndex;
 
-        // Note-ons that no note end follows hold for 0.
-        for (var n = 0; n < pending.Length; n++)
+        // Note-ons that no note end follows hold for 0. Most of the table is empty: a vector
+        // search finds the rest.
+        for (var n = pending.AsSpan().IndexOfAnyExcept(NoPending); n >= 0; n = pending.AsSpan().IndexOfAnyExcept(NoPending))
         {
             var j = pending[n];
             pending[n] = NoPending;
@@ -213,15 +290,17 @@ public sealed partial class Track
             }
         }
 
-        var count = chunkIndex < 0 ? 0 : (chunkIndex << MidiEventList.ChunkShift) + inChunk;
+        var count = chunkIndex < 0 ? 0 : chunkBase + inChunk;
         maxTicks = ticks;
-        maxLength = count == 0 ? 0f : timedTime;
         if (count == 0)
         {
+            maxLength = 0f;
             midiEvents = MidiEventList.Empty;
             return 0;
         }
 
+        TimeChunk(timing, chunks, slots, chunkBase, inChunk, endCount);
+        maxLength = slots[inChunk - 1].Time;
         if (chunks.Length != chunkIndex + 1)
         {
             Array.Resize(ref chunks, chunkIndex + 1);
@@ -229,6 +308,26 @@ public sealed partial class Track
 
         midiEvents = new MidiEventList(chunks, count);
         return notes;
+    }
+
+    // Gives the first count events of the chunk being filled their times, then the note-ons
+    // its note ends ended their hold times. Every earlier chunk is timed already, and a
+    // note-on comes before its end, so every time read here is set.
+    private static void TimeChunk(LoadTiming timing, MidiEvent[][] chunks, MidiEvent[] slots, int chunkBase, int count, int endCount)
+    {
+        var events = slots.AsSpan(0, count);
+        timing.TimeChunk(events);
+        var ends = timing.HoldEnds.AsSpan(0, endCount);
+        for (var e = 0; e < ends.Length; e += 2)
+        {
+            var time = events[ends[e]].Time;
+            for (var k = ends[e + 1]; k != NoPending;)
+            {
+                ref var on = ref k >= chunkBase ? ref events[k - chunkBase] : ref chunks[k >> MidiEventList.ChunkShift][k & (MidiEventList.ChunkLength - 1)];
+                k = Unsafe.As<float, int>(ref on.HoldTime);
+                on.HoldTime = time - on.Time;
+            }
+        }
     }
 
     // The chunk the next event goes into, with bytesLeft the track's bytes after that event.
@@ -256,93 +355,17 @@ public sealed partial class Track
             : new MidiEvent[size];
     }
 
-    private static void EndHolds(MidiEvent[][] chunks, int waiting, int ticks, float time)
+    // Each waiting note-on gets its hold in ticks now; until its hold time is set (when the
+    // chunk of the end is timed) its HoldTime field holds the next link of the chain instead.
+    private static void EndHolds(MidiEvent[][] chunks, int waiting, int ticks)
     {
         for (var k = waiting; k != NoPending;)
         {
             ref var on = ref chunks[k >> MidiEventList.ChunkShift][k & (MidiEventList.ChunkLength - 1)];
-            k = on.HoldTicks;
+            var next = on.HoldTicks;
             on.HoldTicks = unchecked(ticks - on.Ticks);
-            on.HoldTime = time - on.Time;
+            Unsafe.As<float, int>(ref on.HoldTime) = next;
+            k = next;
         }
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static byte ReadByte(ReadOnlySpan<byte> data, ref int p, MidiReader reader)
-    {
-        var at = p;
-        if ((uint)at >= (uint)data.Length)
-        {
-            ThrowEndOfData(reader, at);
-        }
-
-        p = at + 1;
-        return data[at];
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int ReadQuantity(ReadOnlySpan<byte> data, ref int p, MidiReader reader)
-    {
-        int b = ReadByte(data, ref p, reader);
-        if (b < 0x80)
-        {
-            return b;
-        }
-
-        // The position goes through its own local, so that p (the loop's position) never has
-        // its address taken by a call and stays in a register.
-        var value = ReadLongQuantity(data, p, reader, b, out var next);
-        p = next;
-        return value;
-    }
-
-    private static int ReadLongQuantity(ReadOnlySpan<byte> data, int p, MidiReader reader, int first, out int next)
-    {
-        var start = p - 1;
-        var value = first & 0x7F;
-        for (var bytes = 1; ; bytes++)
-        {
-            if (bytes == 4)
-            {
-                throw reader.QuantityTooLong(start);
-            }
-
-            int b = ReadByte(data, ref p, reader);
-            value = (value << 7) | (b & 0x7F);
-            if (b < 0x80)
-            {
-                next = p;
-                return value;
-            }
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void ReadChannelData(ReadOnlySpan<byte> data, ref int p, MidiReader reader, int status, ref byte data1, ref byte data2)
-    {
-        // Two data bytes but for program change and channel pressure; none for status 0.
-        var high = status >> 4;
-        var length = high is 0xC or 0xD ? 1 : high == 0 ? 0 : 2;
-        var at = p;
-        if ((uint)(at + length) > (uint)data.Length)
-        {
-            // The first byte past the end is where reading one at a time would fail.
-            ThrowEndOfData(reader, data.Length);
-        }
-
-        if (length > 0)
-        {
-            data1 = data[at];
-            if (length == 2)
-            {
-                data2 = data[at + 1];
-            }
-        }
-
-        p = at + length;
-    }
-
-    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ThrowEndOfData(MidiReader reader, long at) => throw reader.EndOfData(at, 1);
 }

@@ -128,6 +128,61 @@ public class LoadingPathTests
         Assert.Throws<ArgumentOutOfRangeException>(() => memory.tracks[0].midiEvents[notes]);
     }
 
+    // Data in memory is timed a chunk at a time, and a hold ends in a later chunk than it
+    // started: long tracks with tempo changes among the notes (the map grows while the
+    // first track is read; with many, past one piece of the map), holds across chunk ends,
+    // chords and skipped system events.
+    [Theory]
+    [InlineData(0, 31, 2)]
+    [InlineData(1, 32, 2)]
+    [InlineData(0, 33, 12)]
+    public void Long_tracks_with_holds_and_tempo_changes_across_chunks_load_as_read_step_by_step(short format, int seed, int tempoTwentieths)
+    {
+        var random = new Random(seed);
+        var file = new MidiFileBuilder(format, 480);
+        for (var t = format == 0 ? 1 : 3; t > 0; t--)
+        {
+            var track = file.AddTrack();
+            track.RunningStatus = true;
+            for (var n = random.Next(2500, 6000); n > 0; n--)
+            {
+                var delta = random.Next(3) == 0 ? 0 : random.Next(1, 20000);
+                if (random.Next(20) < tempoTwentieths)
+                {
+                    track.Tempo(delta, random.Next(10) == 0 ? 0 : random.Next(200_000, 1_200_000));
+                    continue;
+                }
+
+                switch (random.Next(18))
+                {
+                    case < 9:
+                        track.NoteOn(delta, random.Next(58, 66), random.Next(8) == 0 ? 0 : 100);
+                        break;
+                    case < 17:
+                        track.NoteOff(delta, random.Next(58, 66));
+                        break;
+                    default:
+                        track.Sysex(delta, [1, 2, 3, 0xF7]);
+                        break;
+                }
+            }
+
+            track.EndOfTrack();
+        }
+
+        var bytes = file.ToBytes();
+        var (memory, memoryError) = Load(bytes, inMemory: true);
+        var (stream, streamError) = Load(bytes, inMemory: false);
+        Assert.Null(memoryError);
+        Assert.Null(streamError);
+        Assert.Equal(stream.header, memory.header);
+        for (var t = 0; t < stream.numTracks; t++)
+        {
+            Assert.True(memory.tracks![t].midiEvents.ChunkCount > 2);
+            Assert.Equal(stream.tracks![t].midiEvents, memory.tracks[t].midiEvents);
+        }
+    }
+
     // A track's last chunk is made for the events its bytes seem to hold: two-byte program
     // changes are more events than that (the chunk grows), long texts far fewer (spare room).
     [Theory]
