@@ -47,7 +47,7 @@ public static class AtomicFile
         }
 
         var found = new List<string>();
-        foreach (var candidate in Directory.EnumerateFiles(folder, name + ".*" + TempSuffix))
+        foreach (var candidate in Directory.EnumerateFiles(folder, name + ".*"))
         {
             var middle = Path.GetFileName(candidate);
             if (!middle.StartsWith(name + ".", StringComparison.Ordinal) || !middle.EndsWith(TempSuffix, StringComparison.Ordinal)
