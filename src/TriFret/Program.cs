@@ -90,8 +90,8 @@ internal static class Program
         using var held = DataFolderLock.TryAcquire(app.DataPath, out var busy);
         if (held is null)
         {
-            Console.Error.WriteLine($"TriFret: {busy}");
-            return options.Headless || options.StartupReport ? 1 : WindowRun.ShowBusy(busy!, app);
+            Console.Error.WriteLine(busy);
+            return options.Headless || options.StartupReport ? 1 : WindowRun.ShowBusy(busy!, app, options);
         }
 
         return options.Headless ? HeadlessRun.Run(options, app, Console.Out) : WindowRun.Run(options, app, Console.Out);

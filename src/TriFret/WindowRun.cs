@@ -52,6 +52,9 @@ internal static class WindowRun
         return code;
     }
 
+    /// <summary>A folder to save a screenshot of the busy screen into (its tests set it).</summary>
+    public const string BusyScreenshotVariable = "TRIFRET_BUSY_SCREENSHOT";
+
     /// <summary>Name of the one-screen scene that says the data folder is taken.</summary>
     public const string BusyScene = "DataFolderBusy";
 
@@ -59,7 +62,7 @@ internal static class WindowRun
     /// Another copy of the game holds the data folder: a window says so, with a button that quits,
     /// so that a player who started the game twice is not left looking at nothing. Exit code 1.
     /// </summary>
-    public static int ShowBusy(string message, AppServices app)
+    public static int ShowBusy(string message, AppServices app, CommandLine options)
     {
         var engine = new Engine();
         engine.App = app;
@@ -71,7 +74,19 @@ internal static class WindowRun
             text.RaycastTarget = false;
             Ui.Button(root, "Quit", "Quit", () => Engine.Current?.App.Quit()).Place(0.5f, 0.5f, 0, -150, 200, 64);
         });
-        var code = WindowHost.Run(engine, BusyScene, new WindowOptions { Title = "TriFret" });
+        var code = WindowHost.Run(engine, BusyScene, new WindowOptions
+        {
+            Title = "TriFret",
+            MaxFrames = options.FramesGiven ? options.Frames : 0,
+            ScreenshotFolder = Environment.GetEnvironmentVariable(BusyScreenshotVariable),
+            AfterFrame = (host, frame) =>
+            {
+                if (frame == 2 && Environment.GetEnvironmentVariable(BusyScreenshotVariable) is not null)
+                {
+                    host.RequestScreenshot();
+                }
+            },
+        });
         return code == 0 ? 1 : code;
     }
 
