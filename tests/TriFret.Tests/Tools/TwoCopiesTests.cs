@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using TriFret.Game.Progress;
 using TriFret.Platform;
+using TriFret.Platform.UI;
 
 namespace TriFret.Tests.Tools;
 
@@ -56,7 +57,9 @@ public class TwoCopiesTests
     }
 
     /// <summary>Runs the built program in its own process; returns the exit code and what it wrote (stderr, then stdout).</summary>
-    internal static (int Code, string Output) RunProgram(params string[] args)
+    internal static (int Code, string Output) RunProgram(params string[] args) => RunProgram(null, args);
+
+    internal static (int Code, string Output) RunProgram(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(host))
@@ -65,6 +68,11 @@ public class TwoCopiesTests
         }
 
         var info = new ProcessStartInfo(host) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[key] = value;
+        }
+
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var arg in args)
@@ -82,5 +90,45 @@ public class TwoCopiesTests
         }
 
         return (process.ExitCode, stderr.Result + stdout.Result);
+    }
+
+    /// <summary>The window of a second copy shows why it cannot start, with a Quit button, and ends with exit code 1.</summary>
+    [WindowFact]
+    [Trait("Category", "Device")]
+    public void A_second_window_on_a_held_folder_shows_the_message_and_quits()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "trifret-two-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        var shots = Path.Combine(dir, "shots");
+        try
+        {
+            using var first = DataFolderLock.TryAcquire(data, out _);
+            Assert.NotNull(first);
+            var (code, log) = RunProgram(new Dictionary<string, string> { [WindowRun.BusyScreenshotVariable] = shots }, "--frames", "10", "--data-dir", data);
+            Assert.Equal(1, code);
+            Assert.Contains($"TriFret is already running with the data folder {Path.GetFullPath(data)}", log, StringComparison.Ordinal);
+            var png = Assert.Single(Directory.GetFiles(shots, "*.png"));
+            using var shot = new Screenshot(File.ReadAllBytes(png));
+            // The title's light text and the accent-coloured Quit button are on the screen.
+            var light = 0;
+            var accent = 0;
+            for (var y = 0; y < shot.Height; y += 2)
+            {
+                for (var x = 0; x < shot.Width; x += 2)
+                {
+                    var c = shot.At(x, y);
+                    light += c.R > 200 && c.G > 200 && c.B > 200 ? 1 : 0;
+                    accent += shot.IsNear(x, y, UiTheme.Accent) ? 1 : 0;
+                }
+            }
+
+            Assert.True(light > 200, $"{light} light pixels: no title drawn");
+            Assert.True(accent > 1000, $"{accent} accent pixels: no Quit button drawn");
+            Assert.False(File.Exists(Path.Combine(data, "data.json")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }
