@@ -6,10 +6,13 @@ namespace TriFret;
 /// <summary>Runs scenes without a window for a number of frames and prints the frame statistics.</summary>
 internal static class HeadlessRun
 {
-    public static int Run(CommandLine options, TextWriter output)
+    public static int Run(CommandLine options, TextWriter output) =>
+        Run(options, new AppServices(new AppServicesOptions { DataDirectory = options.DataDir }), output);
+
+    public static int Run(CommandLine options, AppServices app, TextWriter output)
     {
         var host = new HeadlessHost();
-        host.Engine.App = new AppServices(new AppServicesOptions { DataDirectory = options.DataDir });
+        host.Engine.App = app;
         GameScenes.RegisterAll(host.Engine.Scenes);
         var scene = options.Scene ?? GameScenes.Headless;
         if (!host.Engine.Scenes.IsRegistered(scene))

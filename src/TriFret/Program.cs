@@ -83,6 +83,17 @@ internal static class Program
         }
 
         Platform.Audio.Synth.MidiSynth.OptionSoundFont = options.SoundFont;
-        return options.Headless ? HeadlessRun.Run(options, Console.Out) : WindowRun.Run(options, Console.Out);
+
+        // The game keeps the player's documents in memory and saves them whole: a second copy on
+        // the same folder would write over the first one's progress, so it stops instead.
+        var app = new AppServices(new AppServicesOptions { DataDirectory = options.DataDir });
+        using var held = DataFolderLock.TryAcquire(app.DataPath, out var busy);
+        if (held is null)
+        {
+            Console.Error.WriteLine(busy);
+            return options.Headless || options.StartupReport ? 1 : WindowRun.ShowBusy(busy!, app, options);
+        }
+
+        return options.Headless ? HeadlessRun.Run(options, app, Console.Out) : WindowRun.Run(options, app, Console.Out);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TriFret.Platform;
+using TriFret.Platform.UI;
 using TriFret.Platform.Window;
 using TriFret.Scenes;
 
@@ -8,10 +9,13 @@ namespace TriFret;
 /// <summary>Opens the game window on a scene; with --frames it stops after that many frames and prints the frame statistics.</summary>
 internal static class WindowRun
 {
-    public static int Run(CommandLine options, TextWriter output)
+    public static int Run(CommandLine options, TextWriter output) =>
+        Run(options, new AppServices(new AppServicesOptions { DataDirectory = options.DataDir }), output);
+
+    public static int Run(CommandLine options, AppServices app, TextWriter output)
     {
         var engine = new Engine();
-        engine.App = new AppServices(new AppServicesOptions { DataDirectory = options.DataDir });
+        engine.App = app;
         GameScenes.RegisterAll(engine.Scenes);
         var scene = options.Scene ?? GameScenes.First;
         if (!engine.Scenes.IsRegistered(scene))
@@ -46,6 +50,44 @@ internal static class WindowRun
         }
 
         return code;
+    }
+
+    /// <summary>A folder to save a screenshot of the busy screen into (its tests set it).</summary>
+    public const string BusyScreenshotVariable = "TRIFRET_BUSY_SCREENSHOT";
+
+    /// <summary>Name of the one-screen scene that says the data folder is taken.</summary>
+    public const string BusyScene = "DataFolderBusy";
+
+    /// <summary>
+    /// Another copy of the game holds the data folder: a window says so, with a button that quits,
+    /// so that a player who started the game twice is not left looking at nothing. Exit code 1.
+    /// </summary>
+    public static int ShowBusy(string message, AppServices app, CommandLine options)
+    {
+        var engine = new Engine();
+        engine.App = app;
+        engine.Scenes.Register(BusyScene, _ =>
+        {
+            var root = Ui.Canvas().Transform;
+            Ui.Label(root, "Title", "TriFret is already running", UiTheme.TitleSize, bold: true).Place(0.5f, 0.5f, 0, 160, 484, 48);
+            var text = Ui.Label(root, "Message", message, 20, UiTheme.TextMuted, TextAnchor.UpperCenter).Place(0.5f, 0.5f, 0, 20, 484, 200);
+            text.RaycastTarget = false;
+            Ui.Button(root, "Quit", "Quit", () => Engine.Current?.App.Quit()).Place(0.5f, 0.5f, 0, -150, 200, 64);
+        });
+        var code = WindowHost.Run(engine, BusyScene, new WindowOptions
+        {
+            Title = "TriFret",
+            MaxFrames = options.FramesGiven ? options.Frames : 0,
+            ScreenshotFolder = Environment.GetEnvironmentVariable(BusyScreenshotVariable),
+            AfterFrame = (host, frame) =>
+            {
+                if (frame == 2 && Environment.GetEnvironmentVariable(BusyScreenshotVariable) is not null)
+                {
+                    host.RequestScreenshot();
+                }
+            },
+        });
+        return code == 0 ? 1 : code;
     }
 
     /// <summary>Seconds since this process started (Linux: from /proc, 10 ms steps), or null elsewhere.</summary>

@@ -79,8 +79,11 @@ public sealed partial class GameplayManager
         yield return count_up(strip?.Find("panel_B/disks_text")?.GetComponent<Label>(), coins_earned);
         var files = PlayerFiles.Of(engine);
         var data = files.Read(PlayerFiles.data_file, () => PlayerDocuments.NewData(level_manager!.level_content_array, engine.App.Version));
-        data["money"] = data["money"].AsInt + coins_earned;
-        files.Write(PlayerFiles.data_file, data);
+        data["money"] = PlayerDocuments.money_after(data["money"].AsInt, coins_earned);
+
+        // The coins and the completion's achievement count are one save: a kill between them would keep one without the other.
+        var counted = AchievementManager.count_completed(current_dificult);
+        files.Save(files.RecordOf(PlayerFiles.data_file, data), counted is null ? null : AchievementManager.record_of(counted));
         yield return new WaitForSeconds(1.5f);
 
         var scores = files.Read(PlayerFiles.score_data_file, () => PlayerDocuments.NewScoreData(level_manager!.level_content_array));
@@ -98,7 +101,11 @@ public sealed partial class GameplayManager
         }
 
         yield return slide(strip, -1100f);
-        AchievementManager.level_completed(song.id, score, current_dificult);
+        if (counted is not null)
+        {
+            AchievementManager.report_completed(score, current_dificult, counted);
+        }
+
         if (engine.GameServices.IsInitialized)
         {
             engine.GameServices.ReportScore(song.leaderboard_name, score);

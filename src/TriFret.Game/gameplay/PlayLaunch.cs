@@ -9,24 +9,19 @@ public static class PlayLaunch
 {
     /// <summary>
     /// What the splash and the menu's start do before a song is played: the stored-settings resets,
-    /// the first-run player files, and the services.
+    /// the menu's own start-up of the player files (<see cref="PlayerStartUp.check_data"/>: a
+    /// missing "Init" marker never resets a player whose files still read), and the services.
+    /// The caller holds the data folder.
     /// </summary>
     public static void StartLikeTheMenu(Engine engine, LevelContentManager catalogue)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(catalogue);
         var settings = engine.Settings;
         settings.SetInt(StoredKeys.ON_MENU, 0);
         settings.SetInt(StoredKeys.INTERSTITIAL_AD_COUNT, 3);
         settings.SetInt(StoredKeys.LevelManagerSelected, -1);
-        var files = PlayerFiles.Of(engine);
-        if (!settings.HasKey(StoredKeys.Init))
-        {
-            settings.SetInt(StoredKeys.Init, 1);
-            settings.SetInt(StoredKeys.logged, 0);
-            settings.SetInt(StoredKeys.vip, 0);
-            files.Write(PlayerFiles.data_file, PlayerDocuments.NewData(catalogue.level_content_array, engine.App.Version));
-            files.Write(PlayerFiles.score_data_file, PlayerDocuments.NewScoreData(catalogue.level_content_array));
-        }
-
+        PlayerStartUp.check_data(engine, catalogue.level_content_array);
         settings.Save();
         var previous = Engine.Current;
         Engine.Current = engine;

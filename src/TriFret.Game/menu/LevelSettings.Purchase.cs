@@ -49,8 +49,9 @@ public sealed partial class LevelSettings
     }
 
     /// <summary>
-    /// The purchase prompt's confirmation: unlocks the difficulty whose title the prompt shows. It is
-    /// saved before anything is shown as done; a failed save undoes the unlock and the coins.
+    /// The purchase prompt's confirmation: unlocks the difficulty whose title the prompt shows. The
+    /// unlock, the coins and the achievement count are saved together before anything is shown as
+    /// done; a failed save undoes the unlock and the coins and reports nothing.
     /// </summary>
     public void buy_level()
     {
@@ -82,8 +83,11 @@ public sealed partial class LevelSettings
         var flag = data["unlocked_songs"][s.id];
         var name = d.ToString();
         flag[name] = true;
-        data["money"] = money - cost;
-        if (MainManager.instance?.save_data(data, score_data) != true)
+        data["money"] = PlayerDocuments.money_after(money, -(long)cost);
+
+        // The unlock, the coins and the purchase's achievement count are one save: all or none.
+        var counted = AchievementManager.count_unlocked(d);
+        if (MainManager.instance?.save_data(data, score_data, counted is null ? null : AchievementManager.record_of(counted)) != true)
         {
             flag[name] = false;
             data["money"] = money;
@@ -97,7 +101,11 @@ public sealed partial class LevelSettings
         button(d)?.Transform.Find("PS")?.GameObject.GetComponent<ParticleSystem>()?.Play();
         show_lock(d);
         buy_level_prompt?.SetActive(false);
-        AchievementManager.level_unlocked(d);
+        if (counted is not null)
+        {
+            AchievementManager.report_unlocked(d, counted);
+        }
+
         StartCoroutine(level_buy_animation_enum(money, cost));
     }
 

@@ -251,7 +251,7 @@ public sealed partial class MainManager
         leaving = true;
         var money = data["money"].AsInt;
         var cost = practice is null ? songs[index].play_cost(difficult) : 0;
-        data["money"] = money - cost;
+        data["money"] = PlayerDocuments.money_after(money, -(long)cost);
         engine.Settings.SetInt(StoredKeys.LevelManagerSelected, index);
         engine.Settings.SetString(StoredKeys.difficult, difficult.ToString());
         if (practice is null && !save_data())

@@ -28,45 +28,22 @@ public sealed partial class MainManager : Behaviour
     /// creates them first and returns false. Called once when the menu starts, before anything
     /// else reads the documents. A missing marker alone never resets the player: when either main
     /// file or its backup still reads, the marker is rebuilt (logged once) and the files are read.
+    /// The same path serves every command that plays (<see cref="PlayerStartUp.check_data"/>).
     /// </summary>
     public bool check_data()
     {
-        var engine = CurrentEngine;
-        if (engine.Settings.HasKey(StoredKeys.Init))
-        {
-            read_data();
-            return true;
-        }
-
-        var files = PlayerFiles.Of(engine);
-        if (files.AnyReadable(PlayerFiles.data_file) || files.AnyReadable(PlayerFiles.score_data_file))
-        {
-            engine.Settings.SetInt(StoredKeys.Init, 1);
-            engine.Settings.Save();
-            Log.Warning($"The stored setting \"{StoredKeys.Init}\" was missing but the player files in {files.DataFolder} still read; kept them and set it again.");
-            read_data();
-            return true;
-        }
-
-        create_data();
-        read_data();
-        return false;
+        var start = PlayerStartUp.check_data(CurrentEngine, Songs);
+        data = start.data;
+        score_data = start.score_data;
+        return start.existed;
     }
 
-    /// <summary>First run: fresh documents from the catalogue, the first-run stored settings, then <see cref="save_data()"/>.</summary>
+    /// <summary>First run: fresh documents from the catalogue and the first-run stored settings, saved together.</summary>
     public void create_data()
     {
-        var engine = CurrentEngine;
-        var settings = engine.Settings;
-        data = PlayerDocuments.Seed();
-        settings.SetInt(StoredKeys.Init, 1);
-        settings.SetInt(StoredKeys.logged, 0);
-        settings.SetInt(StoredKeys.vip, 0);
-        settings.SetInt(StoredKeys.ON_MENU, 0);
-        PlayerDocuments.AddDataMembers(data, engine.App.Version);
-        score_data = PlayerDocuments.Seed();
-        PlayerDocuments.AddSongs(data, score_data, Songs);
-        save_data();
+        var start = PlayerStartUp.create_data(CurrentEngine, Songs);
+        data = start.data;
+        score_data = start.score_data;
     }
 
     /// <summary>
@@ -77,40 +54,28 @@ public sealed partial class MainManager : Behaviour
     /// </summary>
     public void read_data()
     {
-        var engine = CurrentEngine;
-        var files = PlayerFiles.Of(engine);
-        data = files.Read(PlayerFiles.data_file, () => PlayerDocuments.NewData(Songs, engine.App.Version));
-        score_data = files.Read(PlayerFiles.score_data_file, () => PlayerDocuments.NewScoreData(Songs));
-
-        // A song added since the first run would otherwise open with even its free difficulties locked.
-        if (PlayerDocuments.UnlockNewSongs(data, Songs))
-        {
-            files.Write(PlayerFiles.data_file, data);
-        }
+        var start = PlayerStartUp.read_data(CurrentEngine, Songs);
+        data = start.data;
+        score_data = start.score_data;
     }
 
     /// <summary>
-    /// Writes <see cref="data"/>, then <see cref="score_data"/>, then flushes the stored settings.
-    /// Returns false when any of the three failed (each failure is logged); a caller that changed
-    /// coins or unlocks must then not show the change as done.
+    /// Writes <see cref="data"/>, <see cref="score_data"/> and the stored settings as one save: all
+    /// three land or none does. Returns false when nothing could be saved (logged); a caller that
+    /// changed coins or unlocks must then not show the change as done.
     /// </summary>
-    public bool save_data()
-    {
-        var engine = CurrentEngine;
-        var files = PlayerFiles.Of(engine);
-        var saved = files.Write(PlayerFiles.data_file, data);
-        saved &= files.Write(PlayerFiles.score_data_file, score_data);
-        saved &= engine.Settings.Save();
-        return saved;
-    }
+    public bool save_data() => PlayerStartUp.save(CurrentEngine, data, score_data);
 
     /// <summary>Makes the given documents the controller's own (the level settings panel hands them back), then <see cref="save_data()"/>; returns its result.</summary>
-    public bool save_data(JsonNode data, JsonNode score_data)
+    public bool save_data(JsonNode data, JsonNode score_data) => save_data(data, score_data, null);
+
+    /// <summary>As <see cref="save_data(JsonNode, JsonNode)"/>, with a record of the same action (a purchase's achievement counter) in the same save.</summary>
+    public bool save_data(JsonNode data, JsonNode score_data, SaveRecord? more)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(score_data);
         this.data = data;
         this.score_data = score_data;
-        return save_data();
+        return PlayerStartUp.save(CurrentEngine, data, score_data, more);
     }
 }

@@ -98,7 +98,7 @@ public sealed partial class MainManager
     public void RewardedAdCompletedHandler(string network, string placement)
     {
         var money = data["money"].AsInt;
-        data["money"] = money + ad_reward;
+        data["money"] = PlayerDocuments.money_after(money, ad_reward);
         if (!save_data())
         {
             data["money"] = money;
@@ -164,8 +164,8 @@ public sealed partial class MainManager
         var settings = CurrentEngine.Settings;
         var amount = settings.GetInt(StoredKeys.DB_AMOUNT);
         var money = data["money"].AsInt;
-        data["money"] = money + amount;
-        settings.SetInt(StoredKeys.DB_AMOUNT, amount + daily_bonus_amount);
+        data["money"] = PlayerDocuments.money_after(money, amount);
+        settings.SetInt(StoredKeys.DB_AMOUNT, PlayerDocuments.money_after(amount, daily_bonus_amount));
         if (!save_data())
         {
             data["money"] = money;

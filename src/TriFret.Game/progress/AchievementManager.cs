@@ -63,14 +63,45 @@ public static class AchievementManager
     /// </summary>
     public static void level_completed(string id, int score, GameplayManager.dificulties dificult)
     {
+        if (count_completed(dificult) is { } data)
+        {
+            report_completed(score, dificult, data);
+            save_data(data);
+        }
+    }
+
+    /// <summary>
+    /// The counting half of <see cref="level_completed"/>: the file's document with an extreme
+    /// completion counted, for the end of the song to save together with its coins; null (the file
+    /// untouched) while the game services are not initialised.
+    /// </summary>
+    public static JsonObject? count_completed(GameplayManager.dificulties dificult)
+    {
         var engine = CurrentEngine;
-        var services = engine.GameServices;
+        if (!engine.GameServices.IsInitialized)
+        {
+            return null;
+        }
+
+        var data = Read(engine);
+        if (dificult == GameplayManager.dificulties.extreme)
+        {
+            data["extreme_levels_completed"] = data["extreme_levels_completed"].AsInt + 1;
+        }
+
+        return data;
+    }
+
+    /// <summary>The reporting half of <see cref="level_completed"/>, from a document <see cref="count_completed"/> gave.</summary>
+    public static void report_completed(int score, GameplayManager.dificulties dificult, JsonNode data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var services = CurrentEngine.GameServices;
         if (!services.IsInitialized)
         {
             return;
         }
 
-        var data = Read(engine);
         switch (dificult)
         {
             case GameplayManager.dificulties.easy:
@@ -100,8 +131,7 @@ public static class AchievementManager
                     services.UnlockAchievement("Pro Extreme");
                 }
 
-                var completed = data["extreme_levels_completed"].AsInt + 1;
-                data["extreme_levels_completed"] = completed;
+                var completed = data["extreme_levels_completed"].AsInt;
                 if (completed > extreme_exp_I_ach)
                 {
                     services.UnlockAchievement("Extreme Experience I");
@@ -119,8 +149,6 @@ public static class AchievementManager
 
                 break;
         }
-
-        save_data(data);
     }
 
     /// <summary>
@@ -130,24 +158,50 @@ public static class AchievementManager
     /// </summary>
     public static void level_unlocked(GameplayManager.dificulties dificult)
     {
-        var engine = CurrentEngine;
-        var services = engine.GameServices;
-        if (!services.IsInitialized)
+        if (count_unlocked(dificult) is { } data)
         {
-            return;
+            report_unlocked(dificult, data);
+            save_data(data);
+        }
+    }
+
+    /// <summary>
+    /// The counting half of <see cref="level_unlocked"/>: the file's document with the purchase
+    /// counted, for the purchase to save together with its unlock; null (the file untouched) while
+    /// the game services are not initialised.
+    /// </summary>
+    public static JsonObject? count_unlocked(GameplayManager.dificulties dificult)
+    {
+        var engine = CurrentEngine;
+        if (!engine.GameServices.IsInitialized)
+        {
+            return null;
         }
 
         var data = Read(engine);
         if (dificult != GameplayManager.dificulties.easy)
         {
             var name = dificult.ToString();
-            var count = data["unlocked_levels"][name].AsInt + 1;
-            data["unlocked_levels"][name] = count;
-            services.ReportAchievementProgress("Medium Levels", (float)(count * PercentPerPurchase));
+            data["unlocked_levels"][name] = data["unlocked_levels"][name].AsInt + 1;
         }
 
-        save_data(data);
+        return data;
     }
+
+    /// <summary>The reporting half of <see cref="level_unlocked"/>, from a document <see cref="count_unlocked"/> gave.</summary>
+    public static void report_unlocked(GameplayManager.dificulties dificult, JsonNode data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var services = CurrentEngine.GameServices;
+        if (services.IsInitialized && dificult != GameplayManager.dificulties.easy)
+        {
+            var count = data["unlocked_levels"][dificult.ToString()].AsInt;
+            services.ReportAchievementProgress("Medium Levels", (float)(count * PercentPerPurchase));
+        }
+    }
+
+    /// <summary>The counters' document as one record of a save of several files.</summary>
+    public static SaveRecord record_of(JsonNode data) => PlayerFiles.Of(CurrentEngine).RecordOf(PlayerFiles.achmgr_data_file, data);
 
     /// <summary>The file's document; a missing or broken file is restored from its backup or made afresh.</summary>
     private static JsonObject Read(Engine engine) =>

@@ -23,6 +23,12 @@ public static class PlayerDocuments
     /// <summary>The text of the "Init" member every file starts with.</summary>
     public const string InitValue = "Yes";
 
+    /// <summary>
+    /// Coins after a change: held from 0 to 2,147,483,647, so a balance never wraps round or goes
+    /// below zero (the file's shape check would refuse either).
+    /// </summary>
+    public static int money_after(long money, long change) => (int)Math.Clamp(money + change, 0L, int.MaxValue);
+
     /// <summary>A fresh one-member document {"Init":"Yes"}.</summary>
     public static JsonObject Seed() => new() { ["Init"] = InitValue };
 

@@ -71,6 +71,9 @@ public sealed partial class PlayerFiles
         try
         {
             Directory.CreateDirectory(DataFolder);
+
+            // A save of several files cut off by a kill is finished first, or it would later be finished over this one.
+            SaveJournal.FinishLeftover(DataFolder);
             file.Write(text);
             return true;
         }
@@ -79,6 +82,25 @@ public sealed partial class PlayerFiles
             Log.Error($"Could not save the player file {file.Path}: {ex.Message.TrimEnd('.')}. The previous file is kept; the changes stay in memory until the next save.");
             return false;
         }
+    }
+
+    /// <summary>The new text of <paramref name="fileName"/> as one record of a <see cref="Save"/>.</summary>
+    public SaveRecord RecordOf(string fileName, JsonNode document)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        return new SaveRecord(FileOf(fileName), document.ToString());
+    }
+
+    /// <summary>
+    /// Saves the records of one action (player files, the stored settings) so that all land or
+    /// none does (<see cref="SaveJournal"/>). False, after one log line, when nothing could be
+    /// saved; the files are then as they were. Null records (nothing to write) are left out.
+    /// </summary>
+    public bool Save(params SaveRecord?[] records)
+    {
+        ArgumentNullException.ThrowIfNull(records);
+        var list = records.OfType<SaveRecord>().ToList();
+        return list.Count == 0 || SaveJournal.Commit(DataFolder, list) != SaveOutcome.NotSaved;
     }
 
     /// <summary>
@@ -92,6 +114,7 @@ public sealed partial class PlayerFiles
     public JsonObject Read(string fileName, Func<JsonObject> recreate)
     {
         ArgumentNullException.ThrowIfNull(recreate);
+        FinishLeftoverSave();
         var file = FileOf(fileName);
         var read = file.Read(missingUsesBackup: true, freshStart: "it was recreated as on a first run");
         if (read.Source == CheckedReadSource.File)
@@ -106,6 +129,19 @@ public sealed partial class PlayerFiles
 
     /// <summary>True when <paramref name="fileName"/> or its backup holds a file of the right shape.</summary>
     public bool AnyReadable(string fileName) => FileOf(fileName).AnyReadable();
+
+    /// <summary>Finishes a save of several files that a kill cut off, so no read sees half of it.</summary>
+    public void FinishLeftoverSave()
+    {
+        try
+        {
+            SaveJournal.FinishLeftover(DataFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not finish the save left in {SaveJournal.PathIn(DataFolder)}: {ex.Message.TrimEnd('.')}. The files are read as they are; it is tried again at the next save.");
+        }
+    }
 
     private CheckedJsonFile FileOf(string fileName) =>
         new(PathOf(fileName), "The player file", PlayerShapes.For(fileName), clock);

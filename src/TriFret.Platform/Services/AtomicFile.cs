@@ -1,12 +1,17 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace TriFret.Platform;
 
 /// <summary>
 /// Whole-file text writes that a crash or a full disk cannot leave half done. The text goes to
-/// "<c>path</c>.tmp" in the same folder, is flushed to the disk, and only then renamed over the
-/// target, so the target holds either the old or the new text, never a mix. Main thread or any
-/// single writer per path; two writers of one path at once are not supported.
+/// "<c>path</c>.<c>pid</c>.<c>random</c>.tmp" in the same folder, is flushed to the disk, and only
+/// then renamed over the target, so the target holds either the old or the new text, never a mix.
+/// Every write has a temporary name of its own, so two writers never share (and truncate) one
+/// temporary file; the last rename wins. Keeping two processes from writing one folder is the
+/// data-folder lock's job (<see cref="DataFolderLock"/>).
 /// </summary>
 public static class AtomicFile
 {
@@ -17,8 +22,79 @@ public static class AtomicFile
     // Strict both ways: bad bytes in a file, or unpaired surrogates in text, are errors, not '?'.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>Where a write of <paramref name="path"/> puts its text before the rename.</summary>
-    public static string TempPathFor(string path) => path + TempSuffix;
+    /// <summary>
+    /// A fresh name for a write of <paramref name="path"/> to put its text in before the rename:
+    /// "<c>path</c>.<c>pid</c>.<c>16 hex digits</c>.tmp", unique to this process and this write.
+    /// </summary>
+    public static string TempPathFor(string path) =>
+        string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8))}{TempSuffix}");
+
+    /// <summary>
+    /// Temporary files of writes of <paramref name="path"/> or of its backup that can no longer
+    /// finish: those named for a process that is not running (or for this one, whose writes are
+    /// synchronous and so never in progress while it looks), and the plain "<c>path</c>.tmp" and
+    /// "<c>path</c>.bak.tmp" of older versions. A temporary file of a live process is left alone:
+    /// its rename may be about to happen. Only names of that exact form are returned.
+    /// </summary>
+    public static IReadOnlyList<string> UnfinishedWritesOf(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var folder = Path.GetDirectoryName(path);
+        var name = Path.GetFileName(path);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        var found = new List<string>();
+        foreach (var candidate in Directory.EnumerateFiles(folder, name + ".*"))
+        {
+            var middle = Path.GetFileName(candidate);
+            if (!middle.StartsWith(name + ".", StringComparison.Ordinal) || !middle.EndsWith(TempSuffix, StringComparison.Ordinal)
+                || middle.Length < name.Length + TempSuffix.Length)
+            {
+                continue;
+            }
+
+            middle = middle[name.Length..^TempSuffix.Length];
+            if (middle.StartsWith(BackupSuffix, StringComparison.Ordinal))
+            {
+                middle = middle[BackupSuffix.Length..];
+            }
+
+            if (middle.Length == 0 || (WriterOf(middle) is { } pid && (pid == Environment.ProcessId || !IsRunning(pid))))
+            {
+                found.Add(candidate);
+            }
+        }
+
+        return found;
+    }
+
+    // ".1234.0123456789abcdef" → 1234; anything else → null.
+    private static int? WriterOf(string middle)
+    {
+        var parts = middle.Split('.');
+        return parts is ["", var pid, var random] && random.Length == 16 && random.All(char.IsAsciiHexDigitLower)
+            && int.TryParse(pid, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : null;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Where <see cref="WriteAllText(string, string, bool)"/> with a backup keeps the version it replaced.</summary>
     public static string BackupPathFor(string path) => path + BackupSuffix;

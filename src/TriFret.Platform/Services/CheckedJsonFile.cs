@@ -128,9 +128,12 @@ public sealed class CheckedJsonFile
     /// </summary>
     public void Write(string text, bool keepBackup = true, Func<Stream, Stream>? wrapStream = null)
     {
-        var backupCurrent = keepBackup && Inspect(Path, out _) is null;
+        var backupCurrent = keepBackup && PassesCheck();
         AtomicFile.WriteAllText(Path, text, backupCurrent, wrapStream);
     }
+
+    /// <summary>True when the file on disk now passes the check (so it may become the backup when replaced).</summary>
+    public bool PassesCheck() => Inspect(Path, out _) is null;
 
     /// <summary>What is wrong with the file at <paramref name="path"/> as a phrase after its name, or null with its document.</summary>
     public string? Inspect(string path, out JsonObject? document)
@@ -180,7 +183,7 @@ public sealed class CheckedJsonFile
     /// <summary>A save cut off leaves its temporary file; the real file is still the one before it.</summary>
     private void RemoveUnfinishedWrites()
     {
-        foreach (var temp in new[] { AtomicFile.TempPathFor(Path), AtomicFile.TempPathFor(BackupPath) })
+        foreach (var temp in AtomicFile.UnfinishedWritesOf(Path))
         {
             if (BoundedFile.KindOf(temp, followLinks: false) != FileKind.Regular)
             {

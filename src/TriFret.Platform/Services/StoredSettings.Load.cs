@@ -8,6 +8,16 @@ public sealed partial class StoredSettings
 {
     private void Load()
     {
+        // A save of several files cut off by a kill holds the settings' newest text.
+        try
+        {
+            SaveJournal.FinishLeftover(Path.GetDirectoryName(FilePath)!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not finish the save left in {SaveJournal.PathIn(Path.GetDirectoryName(FilePath)!)}: {ex.Message.TrimEnd('.')}. The files are read as they are; it is tried again at the next save.");
+        }
+
         var read = file.Read(missingUsesBackup: false, freshStart: "the settings start empty");
         if (read.Document is { } doc)
         {

@@ -123,6 +123,9 @@ public sealed partial class StoredSettings
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+
+            // A save cut off between files is finished first, or it would later be finished over this one.
+            SaveJournal.FinishLeftover(Path.GetDirectoryName(FilePath)!);
             file.Write(Serialise(), keepBackup: true, wrapWrites);
             dirty = false;
             return true;
@@ -132,6 +135,21 @@ public sealed partial class StoredSettings
             Log.Error($"Could not save the settings to {FilePath}: {ex.Message} The previous file is kept; the changes stay in memory.");
             return false;
         }
+    }
+
+    /// <summary>
+    /// The store's file and text for a save of several files together (<see cref="SaveJournal"/>),
+    /// or null when nothing changed; the store counts as saved once the record is written.
+    /// </summary>
+    public SaveRecord? PendingRecord()
+    {
+        if (!dirty)
+        {
+            return null;
+        }
+
+        var text = Serialise();
+        return new SaveRecord(file, text, () => dirty = !string.Equals(Serialise(), text, StringComparison.Ordinal));
     }
 
     private bool TryGet(string key, EntryType type, out Entry entry)

@@ -41,6 +41,15 @@ internal static class PlayTool
 
         ChartEngineLog.Connect();
         app ??= new AppServices(new AppServicesOptions { DataDirectory = options.DataDir });
+
+        // A play changes the player's coins and scores: one process at a time per data folder.
+        using var held = DataFolderLock.TryAcquire(app.DataPath, out var busy);
+        if (held is null)
+        {
+            error.WriteLine($"play: {busy}");
+            return 1;
+        }
+
         var catalogue = GameplayScene.LoadCatalogue(app);
         var index = FindSong(catalogue, options.Song);
         if (index < 0)

@@ -24,7 +24,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
         var interrupted = 0;
         for (var kill = 0; kill < Kills; kill++)
         {
-            using var child = StartChild(dir.Path);
+            using var child = StartChild(SaveBurst.Verb, dir.Path);
             try
             {
                 // Let it get going, then kill it somewhere in the middle of its saves.
@@ -64,6 +64,55 @@ public class CrashSafetyTests(ITestOutputHelper output)
         }
 
         output.WriteLine($"{Kills} kills, {interrupted} left a write unfinished; last counters: {string.Join(", ", last)}");
+    }
+
+    /// <summary>
+    /// Each round saves the three files and the settings as one save (as a purchase or the end of
+    /// a song does), and the child is killed at a random moment. Saved one after the other, a kill
+    /// between two files kept one round's coins with the round before's counters; now the next
+    /// start finishes the cut-off save from its journal, so all four always hold the same round.
+    /// </summary>
+    [Fact]
+    public void AfterAKillDuringSavesOfSeveralFilesTheNextStartSeesOneWholeRound()
+    {
+        using var dir = new TempDir();
+        var random = new Random(11);
+        var last = 0;
+        var finished = 0;
+        for (var kill = 0; kill < Kills; kill++)
+        {
+            using var child = StartChild(SaveBurst.TogetherVerb, dir.Path);
+            try
+            {
+                if (!WaitFor(() => Counter(dir.Path, PlayerFiles.data_file) > last + 2, child))
+                {
+                    child.Kill(entireProcessTree: true);
+                    Assert.Fail("The child made no saves: " + child.StandardError.ReadToEnd());
+                }
+
+                Thread.Sleep(random.Next(0, 40));
+            }
+            finally
+            {
+                child.Kill(entireProcessTree: true);
+                child.WaitForExit();
+            }
+
+            // The next start: the settings are read first, and every player file after them.
+            finished += File.Exists(SaveJournal.PathIn(dir.Path)) ? 1 : 0;
+            using var log = Log.Capture();
+            var settings = StoredSettings.InFolder(dir.Path);
+            var files = new PlayerFiles(dir.Path);
+            var counters = SaveBurst.FileNames.Select(name => SaveBurst.CounterOf(name, files.Read(name, () => throw new InvalidOperationException(name + " was lost")))).ToArray();
+            var round = settings.GetInt(SaveBurst.CounterKey);
+            Assert.True(counters.All(c => c == round), $"after kill {kill}: settings at round {round}, files at {string.Join(", ", counters)}");
+            Assert.True(round >= last, $"went back from round {last} to {round}");
+            Assert.False(File.Exists(SaveJournal.PathIn(dir.Path)));
+            Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
+            last = round;
+        }
+
+        output.WriteLine($"{Kills} kills, {finished} left a save between its files that the next start finished; last round {last}");
     }
 
     private static int AssertWholeVersion(string path, string name)
@@ -107,7 +156,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
         return false;
     }
 
-    private static Process StartChild(string folder)
+    internal static Process StartChild(string verb, string folder)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(host))
@@ -118,9 +167,11 @@ public class CrashSafetyTests(ITestOutputHelper output)
         var info = new ProcessStartInfo(host)
         {
             RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "exec", typeof(SaveBurst).Assembly.Location, SaveBurst.Verb, folder })
+        foreach (var arg in new[] { "exec", typeof(SaveBurst).Assembly.Location, verb, folder })
         {
             info.ArgumentList.Add(arg);
         }

@@ -111,3 +111,36 @@ public class PlayerDataTests
         Assert.Equal(name, next.score_data["first_song"][1]["name"].AsString);
     }
 }
+
+public class CoinLimitTests
+{
+    [Theory]
+    [InlineData(int.MaxValue, 100L, int.MaxValue)]
+    [InlineData(int.MaxValue - 40, 100L, int.MaxValue)]
+    [InlineData(2_000_000_000, 2_000_000_000L, int.MaxValue)]
+    [InlineData(30, -50L, 0)]
+    [InlineData(0, -(long)int.MaxValue, 0)]
+    [InlineData(275, -75L, 200)]
+    public void CoinsStayFromZeroToTheLargestWholeNumber(int money, long change, int expected) =>
+        Assert.Equal(expected, PlayerDocuments.money_after(money, change));
+
+    /// <summary>A reward on a full purse used to wrap round to a negative balance, which the next read then refused as a broken file.</summary>
+    [Fact]
+    public void ARewardOnAFullPurseKeepsTheLargestBalance()
+    {
+        using var world = new ProgressWorld();
+        var menu = world.Menu(Catalogues.TwoSongs());
+        menu.check_data();
+        menu.data["money"] = int.MaxValue - 40;
+        Assert.True(menu.save_data());
+
+        menu.RewardedAdCompletedHandler("network", "placement");
+
+        Assert.Equal(int.MaxValue, menu.data["money"].AsInt);
+        using var log = Log.Capture();
+        world.Restart();
+        Assert.True(world.Menu(Catalogues.TwoSongs()).check_data());
+        Assert.Contains("\"money\":2147483647,", world.Text(PlayerFiles.data_file), StringComparison.Ordinal);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+}

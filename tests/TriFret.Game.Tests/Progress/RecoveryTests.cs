@@ -112,23 +112,28 @@ public class RecoveryTests
     }
 
     [Fact]
-    public void AFailedWriteKeepsThePreviousFileAndSaysSo()
+    public void ASaveThatCannotWriteOneFileWritesNoneAndSaysSo()
     {
         using var world = new ProgressWorld();
         var menu = world.Menu(Catalogues.TwoSongs());
         menu.check_data();
         var before = world.Text(PlayerFiles.data_file);
 
-        // A folder where the temporary file must go makes every write of data.json fail.
-        Directory.CreateDirectory(AtomicFile.TempPathFor(world.PathOf(PlayerFiles.data_file)));
+        // A folder in place of data.json makes every write of it fail.
+        File.Move(world.PathOf(PlayerFiles.data_file), world.PathOf(PlayerFiles.data_file) + ".kept");
+        Directory.CreateDirectory(world.PathOf(PlayerFiles.data_file));
+        before = File.ReadAllText(world.PathOf(PlayerFiles.score_data_file));
         menu.data["money"] = 1;
+        menu.score_data["first_song"][1]["name"] = "Kept out";
         using (var log = Log.Capture())
         {
             Assert.False(menu.save_data());
             Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Could not save the player file", StringComparison.Ordinal));
         }
 
-        Assert.Equal(before, world.Text(PlayerFiles.data_file));
+        Assert.Equal(before, world.Text(PlayerFiles.score_data_file));
+        Assert.True(Directory.Exists(world.PathOf(PlayerFiles.data_file)));
+        Assert.False(File.Exists(SaveJournal.PathIn(world.DataPath)));
         Assert.Equal(1, menu.data["money"].AsInt);
     }
 

@@ -5,13 +5,17 @@ using TriFret.Platform.Json;
 namespace TriFret.Game.Tests.Progress;
 
 /// <summary>
-/// The child process of the crash test: saves the three player files and the stored settings in
+/// The child process of the crash tests: saves the three player files and the stored settings in
 /// an endless loop, each round with the next counter value, until it is killed. Every version it
 /// writes is <see cref="Expected"/> of its counter, so a reader can tell a whole version from a torn one.
+/// With <see cref="TogetherVerb"/> each round is one save of all four (as a purchase or the end of a
+/// song saves), else four saves one after the other.
 /// </summary>
 internal static class SaveBurst
 {
     public const string Verb = "save-burst";
+
+    public const string TogetherVerb = "save-burst-together";
 
     public const string Version = "burst";
 
@@ -32,7 +36,7 @@ internal static class SaveBurst
         _ => document["extreme_levels_completed"].AsInt,
     };
 
-    public static int Run(string dataFolder)
+    public static int Run(string dataFolder, bool together)
     {
         var engine = new Engine
         {
@@ -52,11 +56,21 @@ internal static class SaveBurst
             for (var f = 0; f < FileNames.Length; f++)
             {
                 docs[f] = Document(FileNames[f], counter);
-                files.Write(FileNames[f], docs[f]);
+                if (!together)
+                {
+                    files.Write(FileNames[f], docs[f]);
+                }
             }
 
             engine.Settings.SetInt(CounterKey, counter);
-            engine.Settings.Save();
+            if (together)
+            {
+                files.Save([.. FileNames.Select((name, f) => files.RecordOf(name, docs[f])), engine.Settings.PendingRecord()]);
+            }
+            else
+            {
+                engine.Settings.Save();
+            }
         }
     }
 

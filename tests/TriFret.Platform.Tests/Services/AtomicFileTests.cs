@@ -34,7 +34,66 @@ public class AtomicFileTests
 
         Assert.Equal("two", File.ReadAllText(path));
         Assert.Equal("one", File.ReadAllText(AtomicFile.BackupPathFor(path)));
-        Assert.False(File.Exists(AtomicFile.TempPathFor(path)));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*" + AtomicFile.TempSuffix));
+    }
+
+    /// <summary>
+    /// Two writers of one file (two menus were open on one folder) shared "name.tmp": one's
+    /// write truncated or failed on the other's. Every write now has a name of its own, so both
+    /// always succeed and the file is one whole version.
+    /// </summary>
+    [Fact]
+    public void TwoWritersOfOneFileNeverShareATemporaryFile()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("data.json");
+        var a = AtomicFile.TempPathFor(path);
+        Assert.NotEqual(a, AtomicFile.TempPathFor(path));
+        Assert.StartsWith($"{path}.{Environment.ProcessId}.", a, StringComparison.Ordinal);
+
+        var failures = 0;
+        var writers = Enumerable.Range(0, 2).Select(w => new Thread(() =>
+        {
+            for (var i = 0; i < 300; i++)
+            {
+                try
+                {
+                    AtomicFile.WriteAllText(path, $"writer {w} round {i}", keepBackup: true);
+                }
+                catch (IOException)
+                {
+                    Interlocked.Increment(ref failures);
+                }
+            }
+        })).ToList();
+        writers.ForEach(t => t.Start());
+        writers.ForEach(t => t.Join());
+
+        Assert.Equal(0, failures);
+        Assert.Matches("^writer [01] round 299$", File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*" + AtomicFile.TempSuffix));
+    }
+
+    /// <summary>
+    /// Only temporary files that can no longer be finished count as unfinished: those of a process
+    /// that is gone, of this one, and the plain names older versions used; a live process's stays.
+    /// </summary>
+    [Fact]
+    public void UnfinishedWritesAreThoseOfProcessesThatAreGone()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("data.json");
+        var own = Environment.ProcessId;
+        string[] unfinished = [".tmp", ".bak.tmp", ".99999999.0123456789abcdef.tmp", $".{own}.fedcba9876543210.tmp", ".bak.99999999.00000000000000aa.tmp"];
+        string[] kept = [".1.0123456789abcdef.tmp", ".bak.1.0123456789abcdef.tmp", ".notes.tmp", ".99999999.short.tmp", ".corrupt-20270101-000000"];
+        foreach (var suffix in unfinished.Concat(kept))
+        {
+            File.WriteAllText(path + suffix, "{");
+        }
+
+        File.WriteAllText(dir.File("data.json2.99999999.0123456789abcdef.tmp"), "{");
+
+        Assert.Equal(unfinished.Select(u => path + u).Order(StringComparer.Ordinal), AtomicFile.UnfinishedWritesOf(path).Order(StringComparer.Ordinal));
     }
 
     [Fact]

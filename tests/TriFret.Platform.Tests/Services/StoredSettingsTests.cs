@@ -128,7 +128,7 @@ public class StoredSettingsTests
         }
 
         Assert.Equal(before, File.ReadAllBytes(path));
-        Assert.False(File.Exists(AtomicFile.TempPathFor(path)));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*" + AtomicFile.TempSuffix));
         Assert.Equal(1, new StoredSettings(path).GetInt("coins_marker"));
         Assert.True(s.HasUnsavedChanges);
 

@@ -36,6 +36,56 @@ public class PlayToolTests
         Assert.True(files.Exists(PlayerFiles.achmgr_data_file));
     }
 
+    /// <summary>
+    /// Deleting settings.json is how a player resets the settings; it must not reset the player.
+    /// The play takes the menu's start-up path, which keeps files that still read.
+    /// </summary>
+    [Fact]
+    public void Deleting_the_settings_then_playing_keeps_the_coins_unlocks_and_scores()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "trifret-play-" + Guid.NewGuid().ToString("N"));
+        var midi = FourNotes(dir);
+        var app = new AppServices(new AppServicesOptions { DataDirectory = Path.Combine(dir, "data"), AssetsDirectory = Path.Combine(dir, "no-assets") });
+        Assert.Equal(0, PlayTool.Run([midi, "--autoplay", "--headless"], TextWriter.Null, TextWriter.Null, app));
+        var files = new PlayerFiles(app.DataPath);
+        var data = files.Read(PlayerFiles.data_file, () => throw new InvalidOperationException());
+        data["money"] = 5000;
+        data["unlocked_songs"]["file_four"]["hard"] = true;
+        Assert.True(files.Write(PlayerFiles.data_file, data));
+        var scores = files.Read(PlayerFiles.score_data_file, () => throw new InvalidOperationException());
+        scores["file_four"][1]["score"] = 900;
+        scores["file_four"][1]["name"] = "Ann";
+        Assert.True(files.Write(PlayerFiles.score_data_file, scores));
+        File.Delete(Path.Combine(app.DataPath, StoredSettings.FileName));
+
+        Assert.Equal(0, PlayTool.Run([midi, "--autoplay", "--headless"], TextWriter.Null, TextWriter.Null, app));
+
+        data = files.Read(PlayerFiles.data_file, () => throw new InvalidOperationException());
+        scores = files.Read(PlayerFiles.score_data_file, () => throw new InvalidOperationException());
+        Assert.Equal(5000, data["money"].AsInt);
+        Assert.True(data["unlocked_songs"]["file_four"]["hard"].AsBool);
+        Assert.Equal((900, "Ann"), (scores["file_four"][1]["score"].AsInt, scores["file_four"][1]["name"].AsString));
+        Assert.Equal(1, StoredSettings.InFolder(app.DataPath).GetInt(StoredKeys.Init));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    internal static string FourNotes(string dir, int notes = 4)
+    {
+        Directory.CreateDirectory(dir);
+        var builder = new MidiFileBuilder(format: 0, division: 480);
+        var track = builder.AddTrack().Tempo(0, 500_000);
+        for (var i = 0; i < notes; i++)
+        {
+            var note = 60 + (2 * (i % 3));
+            track.NoteOn(480, note, 100).NoteOff(192, note);
+        }
+
+        track.EndOfTrack(0);
+        var midi = Path.Combine(dir, "four.mid");
+        File.WriteAllBytes(midi, builder.ToBytes());
+        return midi;
+    }
+
     [Theory]
     [InlineData("no_such_song")]
     [InlineData("99")]
