@@ -105,6 +105,27 @@ public class SongSoundTests
         Assert.All(straight, t => Assert.Equal(pair / 2, t));
     }
 
+    [Fact]
+    public void A_swung_songs_lyrics_start_where_its_swung_notes_sound()
+    {
+        var sheet = new SongSheet
+        {
+            Folder = "99-swing", Title = "Swing", Bpm = 60, Tonic = 60, Scale = BuiltInSongs.Major, KeySignature = (0, false),
+            LeadProgram = 0, HarmonyProgram = 0, BassProgram = 32, Swing = 0.67, MelodyUnit = 1,
+            Grooves = new() { ["beat"] = "K:x.......x......." },
+            Sections = new() { ["verse"] = new(2, "1 5", "r 1 - - 3 - - - 5 - - - r r r r", "beat", "R-------R-------", "pad") },
+            Form = ["verse"],
+            Lyrics = new() { [0] = ["one line"] },
+            Costs = [0, 0, 0, 0],
+            PlayCosts = [0, 0, 0, 0],
+        };
+
+        var first = Read(sheet).Notes.First(n => n.Track == 1);
+        Assert.Equal(Composer.Division / 4 * 2 * 0.67, first.Tick, 0);
+        var start = Platform.Json.JsonNode.Parse(Composer.LyricsDocument(sheet)!)["lyric"][0]["start_time"].AsString;
+        Assert.Equal(first.Time - 0.05, double.Parse(start, System.Globalization.CultureInfo.InvariantCulture), 2);
+    }
+
     [Theory]
     [MemberData(nameof(Folders))]
     public void Each_stem_sounds_near_its_intended_level_on_the_games_own_soundfont(string folder)
