@@ -42,6 +42,11 @@ public static partial class Composer
     private static (MidiTrackWriter Conductor, List<Part> Parts, int End, string? Lyrics) Tracks(SongSheet sheet)
     {
         ArgumentNullException.ThrowIfNull(sheet);
+        if (sheet.Swing is < 0.5 or > 0.75)
+        {
+            throw new FormatException($"{sheet.Title}: a swing of {sheet.Swing} is not between 0.5 (straight) and 0.75.");
+        }
+
         var random = new Xorshift(sheet.Seed);
         var conductor = new MidiTrackWriter();
         var time = Swing(sheet.Swing);
