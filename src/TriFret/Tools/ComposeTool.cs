@@ -39,7 +39,7 @@ internal static class ComposeTool
             }
             else if (args.Length != 1)
             {
-                error.WriteLine($"compose: --check takes only --soundfont FILE. Usage: {Usage}");
+                error.WriteLine($"compose: --check takes only --soundfont FILE; {Usage}");
                 return 2;
             }
 
@@ -54,7 +54,7 @@ internal static class ComposeTool
 
         if (args.Length != 1 || args[0].StartsWith('-'))
         {
-            error.WriteLine($"compose: Give the songs folder to write. Usage: {Usage}");
+            error.WriteLine($"compose: Give the songs folder to write; {Usage}");
             return 2;
         }
 
