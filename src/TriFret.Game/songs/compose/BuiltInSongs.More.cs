@@ -10,6 +10,7 @@ public static partial class BuiltInSongs
         Costs = [150, 300, 600, 900],
         PlayCosts = [5, 10, 20, 30],
         Folder = "04-prairie-wind",
+        Levels = new(Lead: -4, Harmony: -7, Bass: -8, Pad: -15, Drums: -7),
         Background = "WindLines",
         Title = "Prairie Wind",
         Bpm = 144,
@@ -32,7 +33,7 @@ public static partial class BuiltInSongs
             ["intro"] = new(4, "1 4 1 5", "5 6 5 3 1 - 3 - | 4 - 6 - 5 - 4 - | 3 - 5 - 3 - 1 - | 2 - - - 5, - - -", "light", "R...5...R...5...", "stab:....x.......x...", 1, "fill"),
             ["verse"] = new(8, "1 4 1 5 1 4 5 1", "1 - 3 - 5 - 5 - | 6 - 5 - 4 - 3 - | 3 - 1 - 3 - 5 - | 4 - - - 2 - - - | 1 - 3 - 5 - 5 - | 6 - 5 - 4 - 6 - | 5 - 4 - 3 - 2 - | 1 - - - - - r r", "train", "R...5...R...5...", "stab:..x...x...x...x.", 2, "fill"),
             ["chorus"] = new(8, "4 1 5 1 4 1 5 5", "'1 - - - 6 - '1 - | 5 - - - 3 - 5 - | 4 - 4 - 5 - 4 - | 3 - - - - - r r | '1 - - - 6 - '1 - | '3 - - - '2 - '1 - | 7 - 5 - 6 - 7 - | 5 - - - - - r r", "two", "R...5...R...5...", "stab:..x-..x-..x-..x-", 3, "fill"),
-            ["bridge"] = new(8, "6 4 1 5", "6 - - - 5 - 3 - | 4 - - - 3 - 1 - | 3 - - - 2 - 1 - | 2 - - - - - - -", "light", "R-------5-------", "pad", 1, "fill"),
+            ["bridge"] = new(8, "6 4 1 5", "6 - - - 5 - 3 - | 4 - - - 5 - 1 - | 3 - - - 2 - 1 - | 2 - - - - - - -", "light", "R-------5-------", "pad", 1, "fill"),
             ["break"] = new(8, "1 4 1 5", "5 6 5 3 1 - 3 - | 4 - 6 - 5 - 4 - | 3 - 5 - 3 - 1 - | 2 - - - 5, - - -", "train", "R...5...R...5...", "stab:..x...x...x...x.", 3, "fill"),
             ["outro"] = new(4, "4 1 5 1", "'1 - - - 6 - '1 - | 5 - - - 3 - 5 - | 4 - 4 - 5 - 4 - | 3 - - - - - - -", "two", "R...5...R...5...", "stab:..x-..x-..x-..x-", 2),
         },
@@ -42,10 +43,10 @@ public static partial class BuiltInSongs
     /// <summary>Lo-fi in F major, 84 BPM: vibraphone over seventh chords, the calm one.</summary>
     private static SongSheet PaperLanterns => new()
     {
-        Mix = (124, 110, 90),
         Costs = [100, 250, 500, 800],
         PlayCosts = [5, 10, 15, 25],
         Folder = "05-paper-lanterns",
+        Levels = new(Lead: -4, Harmony: -7, Bass: -9, Pad: -13, Drums: -7),
         Background = "PianoKeys",
         Title = "Paper Lanterns",
         Bpm = 84,
@@ -58,19 +59,20 @@ public static partial class BuiltInSongs
         PadProgram = 89,
         Seed = 55,
         EndSlowdown = 0.85,
+        Swing = 0.64,
         Grooves = new()
         {
-            ["lazy"] = "K:x......x..x..... S:....x.......x... H:x.x.x.x.x.x.x.xg",
+            ["lazy"] = "K:x......x..x..... S:....x.......x... H:x.xgx.xgx.xgx.xg",
             ["brush"] = "K:x.........x..... S:....g.......g... H:x...x...x...x...",
             ["fill"] = "K:x......x..x..... S:....x.....g.x.xx H:x.x.x.x.x.......",
         },
         Sections = new()
         {
-            ["intro"] = new(4, "17 67 27 57", "5 - - - 3 - - - | 6 - - - 5 - - - | 4 - - - 6 - - - | 5 - - - - - - -", "brush", "R-------R-------", "pad", 1, null, true, false),
-            ["verse"] = new(8, "17 67 27 57", "3 - 5 - 7 - - - | 6 - 5 - 3 - - - | 4 - 6 - '1 - 6 - | 7 - - - r r r r | 3 - 5 - 7 - '1 - | 6 - 5 - 3 - 1 - | 2 - 4 - 6 - 5 - | 5 - - - - - r r", "lazy", "R-----R-5---R---", "stab:x-----x---x-----", 2, "fill", true),
-            ["chorus"] = new(8, "47 57 37 67", "'1 - 6 - 4 - 6 - | 7 - 5 - 3 - 5 - | 7 - - - 5 - 3 - | 6 - - - - - r r | '1 - 6 - 4 - 6 - | 7 - '1 - '2 - '1 - | 7 - - - 5 - 3 - | 2 - - - - - r r", "lazy", "R-----R-5---8---", "stab:x---x---x---x---", 3, "fill", true),
-            ["bridge"] = new(8, "27 57 17 17", "4 - - - 2 - 4 - | 3 - - - 1 - 3 - | 3 - - - - - 2 - | 1 - - - - - r r", "brush", "R-------5-------", "pad", 1, "fill", true),
-            ["outro"] = new(4, "17 67 27 57", "5 - - - 3 - - - | 6 - - - 5 - - - | 4 - - - 6 - - - | 5 - - - - - - -", "brush", "R-------R-------", "pad", 1, null, true, false),
+            ["intro"] = new(4, "19 67 27 57", "5 - - - 3 - - - | 6 - - - 5 - - - | 4 - - - 6 - - - | 5 - - - - - - -", "brush", "R-------R-------", "pad", 1, null, true, false),
+            ["verse"] = new(8, "19 67 27 57", "3 - 5 - '1 - - - | 6 - 5 - 3 - - - | 4 - 6 - '1 - 6 - | 7 - - - r r r r | 3 - 5 - 6 - '1 - | 6 - 5 - 3 - 1 - | 2 - 4 - 6 - 5 - | 5 - - - - - r r", "lazy", "R-----R-5---R---", "stab:x-----x---x-----", 2, "fill", true),
+            ["chorus"] = new(8, "49 57 37 67", "'1 - 6 - 4 - 6 - | 7 - 5 - 2 - 5 - | 7 - - - 5 - 3 - | 6 - - - - - r r | '1 - 6 - 4 - 6 - | 7 - 5 - 7 - '2 - | 7 - - - 5 - 3 - | 2 - - - - - r r", "lazy", "R-----R-5---8---", "stab:x---x---x---x---", 3, "fill", true),
+            ["bridge"] = new(8, "27 57 19 19", "4 - - - 2 - 4 - | 2 - - - 7, - 2 - | 3 - - - - - 2 - | 1 - - - - - r r", "brush", "R-------5-------", "pad", 1, "fill", true),
+            ["outro"] = new(4, "19 67 27 57", "5 - - - 3 - - - | 6 - - - 5 - - - | 4 - - - 6 - - - | 5 - - - - - - -", "brush", "R-------R-------", "pad", 1, null, true, false),
         },
         Form = ["intro", "verse", "chorus", "verse", "chorus", "bridge", "chorus", "outro"],
     };
@@ -83,6 +85,7 @@ public static partial class BuiltInSongs
         Costs = [0, 150, 400, 700],
         PlayCosts = [0, 5, 10, 20],
         Folder = "06-first-light",
+        Levels = new(Lead: -3, Harmony: -8, Bass: -9, Pad: -14, Drums: -7),
         Background = "SunriseBars",
         Title = "First Light",
         Bpm = 100,
@@ -104,9 +107,9 @@ public static partial class BuiltInSongs
         Sections = new()
         {
             ["intro"] = new(4, "1 5 6 4", "5 - 3 - 5 - '1 - | 7 - 5 - - - r r | 3 - 1 - 3 - 6 - | 6 - - - - - r r", "soft", "R.......R...R...", "stab:x..x..x.x..x..x.", 1, "fill"),
-            ["verse"] = new(8, "1 5 6 4", "r 3 3 4 5 - 3 - | 2 - 2 3 2 - r r | r 1 1 2 3 - 1 - | 1 - 6, - r r r r | r 3 3 4 5 - '1 - | 7 - 5 - 4 3 2 - | r 1 2 3 4 - 3 2 | 1 - - - r r r r", "pop", "R.......R...R...", "stab:x..x..x.x..x..x.", 2, "fill"),
-            ["chorus"] = new(8, "4 1 5 6 4 1 5 1", "'1 - '1 - 6 - '1 - | '2 '1 - - 5 - - - | 7 - 7 - '1 - '2 - | '3 - '1 - - - r r | '1 - '1 - 6 - '1 - | '2 '1 - - 5 - 3 - | 4 - 5 - 6 - 7 - | '1 - - - - - r r", "drive", "R.R.R.R.R.R.R.R.", "stab:x-x-x-x-x-x-x-x-", 3, "fill", true),
-            ["bridge"] = new(8, "6 4 1 5 2 4 5 5", "3 - - - 2 - 1 - | 1 - - - 6, - - - | 5 - - - 4 - 3 - | 2 - - - - - r r | 2 - 3 - 4 - 6 - | 5 - 4 - 3 - 1 - | 2 - - - 5 - - - | 7, - 2 - 5 - - -", "soft", "R-------R-------", "pad", 1, "fill", true),
+            ["verse"] = new(8, "1 5 6 4", "r 3 3 5 5 - 3 - | 2 - 2 3 2 - r r | r 1 1 2 3 - 1 - | 1 - 6, - r r r r | r 3 3 5 5 - '1 - | 7 - 5 - 4 3 2 - | r 1 2 3 5 - 3 2 | 1 - - - r r r r", "pop", "R.......R...R...", "stab:x..x..x.x..x..x.", 2, "fill"),
+            ["chorus"] = new(8, "4 1 5 6 4 1 5 1", "'1 - '1 - 6 - '1 - | '2 '1 - - 5 - - - | 7 - 7 - 5 - '2 - | '3 - '1 - - - r r | '1 - '1 - 6 - '1 - | '2 '1 - - 5 - 3 - | 4 - 5 - 6 - 7 - | '1 - - - - - r r", "drive", "R.R.R.R.R.R.R.R.", "stab:x-x-x-x-x-x-x-x-", 3, "fill", true),
+            ["bridge"] = new(8, "6 4 1 5 2 4 5 5", "3 - - - 2 - 1 - | 1 - - - 6, - - - | 5 - - - 2 - 3 - | 2 - - - - - r r | 2 - 1 - 4 - 6 - | 5 - 4 - 2 - 1 - | 2 - - - 5 - - - | 7, - 2 - 5 - - -", "soft", "R-------R-------", "pad", 1, "fill", true),
             ["break"] = new(4, "6 4 1 5", "'3 - '2 - '1 - 6 - | '1 - - - 6 - 5 - | 5 - 3 - 5 - '1 - | 7 - - - 5 - - -", "pop", "R.R.R.R.R.R.R.R.", "arp:0120012001200120", 2, "fill"),
             ["outro"] = new(4, "1 5 6 4", "5 - 3 - 5 - '1 - | 7 - 5 - - - r r | 3 - 1 - 3 - 6 - | 6 - - - - - - -", "soft", "R.......R...R...", "stab:x..x..x.x..x..x.", 1),
         },

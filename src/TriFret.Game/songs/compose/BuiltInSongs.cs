@@ -19,10 +19,10 @@ public static partial class BuiltInSongs
     /// <summary>Punk rock in G major, 172 BPM: the fastest and dearest song.</summary>
     private static SongSheet ThunderAlley => new()
     {
-        Mix = (112, 60, 100),
         Costs = [300, 600, 1000, 1500],
         PlayCosts = [15, 25, 35, 50],
         Folder = "01-thunder-alley",
+        Levels = new(Lead: -4, Harmony: -6, Bass: -9, Pad: -15, Drums: -6),
         Background = "StarDrive",
         Title = "Thunder Alley",
         Bpm = 172,
@@ -44,12 +44,12 @@ public static partial class BuiltInSongs
         },
         Sections = new()
         {
-            ["intro"] = new(4, "1 5 6 4", "1 - 1 5, 1 - 2 - | 2 - 2 5, 2 - 3 - | 3 - 3 2 1 - 7, - | 1 - - - r r r r", "drive", "R.R.R.R.R.R.R.R.", "stab:x-x-x-x-x-x-x-x-", 3, "tomfill"),
-            ["verse"] = new(8, "1 5 6 4", "5 5 5 - 3 - 2 - | 2 2 2 - 7, - 5, - | 3 3 3 - 2 - 1 - | 1 - 2 - 3 - - - | 5 5 5 - 6 - 5 - | 4 4 4 - 2 - 5, - | 3 3 3 - 2 - 1 - | 2 - - - - - r r", "verse", "R-R-R-R-R-R-R-R-", "stab:x...x...x...x...", 2, "fill"),
-            ["chorus"] = new(8, "4 5 1 1 4 5 6 6", "'1 - - - 7 - 6 - | 6 - - - 5 - - - | 5 - 6 - 7 - '1 - | '2 - - - - - r r | '1 - - - 7 - 6 - | 6 - - - 5 - 4 - | 3 - - - 5 - 6 - | 6 - - - - - r r", "drive", "R.R.R.R.R.R.R.R.", "stab:x-x-x-x-x-x-x-x-", 3, "fill"),
-            ["bridge"] = new(8, "6 5 4 5", "3 - - - - - 2 - | 2 - - - - - 1 - | 1 - - - - - 7, - | 2 - - - - - - -", "half", "R-------R---5---", "pad", 2, "tomfill"),
-            ["break"] = new(8, "1 5 6 4", "1 - 1 5, 1 - 2 - | 2 - 2 5, 2 - 3 - | 3 - 3 2 1 - 7, - | 1 - - - r r r r", "drive", "R.R.R.R.8.8.R.R.", "stab:x-x-x-x-x-x-x-x-", 3, "tomfill"),
-            ["outro"] = new(4, "4 5 1 1", "'1 - - - 7 - 6 - | 6 - - - 5 - - - | 5 - 6 - 7 - '1 - | '1 - - - - - - -", "drive", "R.R.R.R.R.R.R.R.", "stab:x-x-x-x-x-x-x-x-", 3),
+            ["intro"] = new(4, "1 5 6 4", "1 - 1 5, 1 - 2 - | 2 - 2 5, 2 - 3 - | 3 - 3 2 1 - 2 - | 1 - - - r r r r", "drive", "R.R.R.R.R.R.R.R.", "stab:x-x-x-x-x-x-x-x-", 3, "tomfill"),
+            ["verse"] = new(8, "1 5 6 4", "5 5 5 - 3 - 2 - | 2 2 2 - 7, - 5, - | 3 3 3 - 2 - 1 - | 1 - 2 - 1 - - - | 5 5 5 - 6 - 5 - | 4 4 4 - 2 - 5, - | 3 3 3 - 2 - 1 - | 2 - - - - - r r", "verse", "R-R-R-R-R-R-R-R-", "stab:x...x...x...x...", 2, "fill"),
+            ["chorus"] = new(8, "4 5 1 1 4 5 6 6", "'1 - - - 5 - 6 - | 6 - - - 5 - - - | 5 - 6 - 5 - '1 - | '2 - - - - - r r | '1 - - - 5 - 6 - | 6 - - - 5 - 4 - | 3 - - - 5 - 6 - | 6 - - - - - r r", "drive", "R.R.R.R.R.R.R.R.", "stab:x-x-x-x-x-x-x-x-", 3, "fill"),
+            ["bridge"] = new(8, "6 5 4 5", "3 - - - - - 2 - | 2 - - - - - 3 - | 1 - - - - - 5, - | 2 - - - - - - -", "half", "R-------R---5---", "pad", 2, "tomfill"),
+            ["break"] = new(8, "1 5 6 4", "1 - 1 5, 1 - 2 - | 2 - 2 5, 2 - 3 - | 3 - 3 2 1 - 2 - | 1 - - - r r r r", "drive", "R.R.R.R.8.8.R.R.", "stab:x-x-x-x-x-x-x-x-", 3, "tomfill"),
+            ["outro"] = new(4, "4 5 1 1", "'1 - - - 5 - 6 - | 6 - - - 5 - - - | 5 - 6 - 5 - '1 - | '1 - - - - - - -", "drive", "R.R.R.R.R.R.R.R.", "stab:x-x-x-x-x-x-x-x-", 3),
         },
         Form = ["intro", "verse", "chorus", "verse", "chorus", "break", "bridge", "chorus", "chorus", "outro"],
     };
@@ -62,6 +62,7 @@ public static partial class BuiltInSongs
         Costs = [250, 500, 800, 1200],
         PlayCosts = [10, 20, 30, 40],
         Folder = "02-neon-boulevard",
+        Levels = new(Lead: -4, Harmony: -8, Bass: -8, Pad: -13, Drums: -7),
         Background = "NeonRings",
         Title = "Neon Boulevard",
         Bpm = 112,
@@ -83,9 +84,9 @@ public static partial class BuiltInSongs
         Sections = new()
         {
             ["intro"] = new(4, "1 6 3 7", "5 - - - 3 - - - | 1 - - - 3 - 4 - | 5 - - - 7 - 5 - | 6 - - - - - - -", "sparse", "R.RRR.RRR.RRR.RR", "arp:0123012301230123", 1, "fill", true, false),
-            ["verse"] = new(8, "1 6 3 7", "1 - 3 - 5 - 3 2 | 1 - - - r r 7, 1 | 3 - 4 - 5 - 4 3 | 2 - - - r r r r | 1 - 3 - 5 - 6 5 | 6 - - - 5 - 3 - | 3 - 2 - 3 - 5 - | 2 - - - - - r r", "beat", "R.RRR.RRR.RRR.RR", "arp:0123012301230123", 2, "fill", true),
-            ["chorus"] = new(8, "6 7 1 1 6 7 3 5M", "'1 - 7 - '1 - '3 - | '2 - '1 - 7 - 4 - | '1 - - - 7 '1 7 5 | 5 - - - r r r r | '1 - 7 - '1 - '3 - | '4 - '3 - '2 - 7 - | '3 - - - '2 - '1 - | 7# - - - 2 - - -", "four", "R-R-R-R-R-R-R-R-", "stab:x..x..x...x..x..", 3, "fill", true),
-            ["bridge"] = new(8, "4 5 6 7", "4 - - - 5 - 6 - | 5 - - - 4 - 2 - | 3 - - - 1 - 3 - | 7 - - - '1 - '2 -", "sparse", "R-------R-------", "pad", 1, "fill", true),
+            ["verse"] = new(8, "1 6 3 7", "1 - 3 - 5 - 4 3 | 1 - - - r r 7, 1 | 3 - 4 - 5 - 4 3 | 2 - - - r r r r | 1 - 3 - 5 - 4 5 | 6 - - - 3 - 1 - | 3 - 1 - 3 - 5 - | 2 - - - - - r r", "beat", "R.RRR.RRR.RRR.RR", "arp:0123012301230123", 2, "fill", true),
+            ["chorus"] = new(8, "6 7 1 1 6 7 3 5M", "'1 - 7 - '1 - '3 - | '2 - '1 - 7 - 4 - | '1 - - - 7 '1 7 5 | 5 - - - r r r r | '1 - 7 - '1 - '3 - | '4 - '2 - 7 - '2 - | '3 - - - '1 - '3 - | 7# - - - 2 - - -", "four", "R-R-R-R-R-R-R-R-", "stab:x..x..x...x..x..", 3, "fill", true),
+            ["bridge"] = new(8, "4 5 6 7", "4 - - - 1 - 6 - | 5 - - - 4 - 2 - | 3 - - - 1 - 3 - | 7 - - - '1 - '2 -", "sparse", "R-------R-------", "pad", 1, "fill", true),
             ["break"] = new(4, "1 6 3 7", null, "beat", "R.RRR.RRR.RRR.RR", "arp:0123321001233210", 2, "fill", true),
             ["outro"] = new(4, "1 6 3 7", "5 - - - 3 - - - | 1 - - - 3 - 4 - | 5 - - - 7 - 5 - | 6 - - - - - - -", "sparse", "R.RRR.RRR.RRR.RR", "arp:0123012301230123", 1, null, true, false),
         },
@@ -98,6 +99,7 @@ public static partial class BuiltInSongs
         Costs = [200, 400, 700, 1000],
         PlayCosts = [10, 15, 25, 35],
         Folder = "03-brass-tacks",
+        Levels = new(Lead: -4.5, Harmony: -8, Bass: -7, Pad: -16, Drums: -6),
         Background = "PulseGrid",
         Title = "Brass Tacks",
         Bpm = 104,
@@ -120,8 +122,8 @@ public static partial class BuiltInSongs
         {
             ["intro"] = new(4, "17 4", "'1 - r r 7 - r r | 6 5 r r 4 - - - | '1 - r r 7 - r r | 6 - 5 - 4 - 5 -", "open", "R..R..8.R.5.R...", "stab:..x...x..x.x....", 2, "fill"),
             ["verse"] = new(8, "17 4", "r 5 - 3 5 - 6 5 | 3 - 1 - r r r r | r 5 - 3 5 - '1 6 | 5 - - - r r r r | r 5 - 3 5 - 6 5 | 3 - 1 - r 1 2 3 | 4 - 3 - 1 - 7, - | 1 - - - r r r r", "funk", "R..R..8.R.5.R..3", "stab:..x...x..x.x....", 2, "fill"),
-            ["chorus"] = new(8, "7 4 17 17 7 4 5 5", "7 - 7 - '1 - 7 - | 6 - 5 - 4 - - - | 5 - 5 - 3 - 5 - | '1 - - - 6 - 5 - | 7 - 7 - '1 - 7 - | 6 - 5 - 4 - 6 - | 5 - - - 3 - 2 - | 1 - - - r r r r", "open", "R.RR..8.R.5.R.8.", "stab:x..x..x...x.x...", 3, "fill", true),
-            ["bridge"] = new(8, "3 4 5 4", "3 - 5 - '1 - - - | 7 - 6 - 4 - - - | 5 - '1 - '2 - '1 - | 6 - - - - - r r", "funk", "R.....R.R...5...", "pad", 2, "fill", true),
+            ["chorus"] = new(8, "7 4 17 17 7 4 5 5", "7 - 7 - '1 - 7 - | 6 - 5 - 4 - - - | 5 - 5 - 3 - 5 - | '1 - - - 7 - 5 - | 7 - 7 - '1 - 7 - | 6 - 5 - 4 - 6 - | 5 - - - 7 - 2 - | 1 - - - r r r r", "open", "R.RR..8.R.5.R.8.", "stab:x..x..x...x.x...", 3, "fill", true),
+            ["bridge"] = new(8, "3 4 5 4", "3 - 5 - '1 - - - | '2 - 6 - 4 - - - | 5 - '1 - '2 - '1 - | 6 - - - - - r r", "funk", "R.....R.R...5...", "pad", 2, "fill", true),
             ["break"] = new(4, "17 4", null, "solo", "R..R..8.R.5.R.RR", "stab:..x...x..x.x....", 3, "fill"),
             ["outro"] = new(4, "17 4", "'1 - r r 7 - r r | 6 5 r r 4 - - - | '1 - r r 7 - r r | 6 - 5 - 4 - 5 -", "open", "R..R..8.R.5.R...", "stab:..x...x..x.x....", 2),
         },

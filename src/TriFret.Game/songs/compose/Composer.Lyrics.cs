@@ -14,11 +14,13 @@ public static partial class Composer
             throw new FormatException($"{sheet.Title}: {texts.Length} lyrics lines for {bars / sheet.LyricBars} lines of melody.");
         }
 
+        // Timed where the notes are heard: swung, when the song swings.
+        var time = Swing(sheet.Swing);
         for (var i = 0; i < texts.Length; i++)
         {
             var inLine = notes.Where(n => n.Tick >= i * span && n.Tick < (i + 1) * span).ToList();
-            var first = start + inLine[0].Tick;
-            var last = start + inLine[^1].Tick + inLine[^1].Length;
+            var first = time(start + inLine[0].Tick);
+            var last = time(start + inLine[^1].Tick + inLine[^1].Length);
             lines.Add((texts[i], Seconds(sheet, first) - 0.05, Seconds(sheet, last), false));
         }
     }

@@ -27,18 +27,19 @@ public static partial class Composer
         return result;
     }
 
-    // Semitones above the tonic of the chord's root, third, fifth (and seventh).
+    // Semitones above C of the chord's root, third, fifth (and seventh).
     private static int[] Tones(SongSheet sheet, string token)
     {
         var match = ChordToken().Match(token);
         if (!match.Success)
         {
-            throw new FormatException($"{sheet.Title}: chord \"{token}\" is not a degree with optional b, M, m, 7.");
+            throw new FormatException($"{sheet.Title}: chord \"{token}\" is not a degree with optional b, M, m, 7 or 9.");
         }
 
         var flat = match.Groups[1].Success;
         var degree = match.Groups[2].Value[0] - '1';
-        int Degree(int d) => sheet.Scale[d % 7] + (12 * (d / 7));
+        // Counted from C, so the voicing and the bass, which place pitch classes, play in the song's key.
+        int Degree(int d) => (sheet.Tonic % 12) + sheet.Scale[d % 7] + (12 * (d / 7));
         var root = Degree(degree) - (flat ? 1 : 0);
         var third = Degree(degree + 2) - (flat ? 1 : 0);
         var fifth = Degree(degree + 4) - (flat ? 1 : 0);
@@ -52,10 +53,12 @@ public static partial class Composer
             (third, fifth) = (root + 3, root + 7);
         }
 
-        return quality.Contains('7', StringComparison.Ordinal) ? [root, third, fifth, Degree(degree + 6) - (flat ? 1 : 0)] : [root, third, fifth];
+        return quality.Contains('7', StringComparison.Ordinal) ? [root, third, fifth, Degree(degree + 6) - (flat ? 1 : 0)]
+            : quality.Contains('9', StringComparison.Ordinal) ? [root, third, fifth, Degree(degree + 8) - (flat ? 1 : 0)]
+            : [root, third, fifth];
     }
 
-    [GeneratedRegex("^(b)?([1-7])([Mm]?7?)$")]
+    [GeneratedRegex("^(b)?([1-7])([Mm]?[79]?)$")]
     private static partial Regex ChordToken();
 
     [GeneratedRegex("^([',]*)([1-7r])([#b]?)([',]*)(-*)$")]
@@ -151,7 +154,7 @@ public static partial class Composer
         return best ?? previous;
     }
 
-    private static void Harmony(MidiTrackWriter track, Section section, int tick, int length, List<int> voicing, Xorshift random)
+    private static void Harmony(Part track, Section section, int tick, int length, List<int> voicing, Xorshift random)
     {
         var style = section.Harmony;
         var velocity = 50 + (section.Energy * 10);
@@ -164,8 +167,7 @@ public static partial class Composer
         {
             foreach (var p in voicing)
             {
-                track.NoteOn(tick, HarmonyChannel, p, velocity);
-                track.NoteOff(tick + length - 10, HarmonyChannel, p);
+                track.Note(tick, tick + length - 10, p, velocity);
             }
 
             return;
@@ -195,15 +197,13 @@ public static partial class Composer
             {
                 var index = c - '0';
                 var p = index >= voicing.Count ? voicing[index % voicing.Count] + 12 : voicing[index];
-                track.NoteOn(on, HarmonyChannel, p, velocity + accent + random.Next(-3, 3));
-                track.NoteOff(off, HarmonyChannel, p);
+                track.Note(on, off, p, velocity + accent + random.Next(-3, 3));
             }
             else
             {
                 foreach (var p in voicing)
                 {
-                    track.NoteOn(on, HarmonyChannel, p, velocity + accent + random.Next(-3, 3));
-                    track.NoteOff(off, HarmonyChannel, p);
+                    track.Note(on, off, p, velocity + accent + random.Next(-3, 3));
                 }
             }
         }
@@ -215,7 +215,7 @@ public static partial class Composer
         return n > 45 ? n - 12 : n;
     }
 
-    private static void Bass(MidiTrackWriter track, Section section, int tick, int length, int[] tones, Xorshift random)
+    private static void Bass(Part track, Section section, int tick, int length, int[] tones, Xorshift random)
     {
         var root = BassNote(tones[0]);
         var steps = length / Step;
@@ -244,12 +244,11 @@ public static partial class Composer
             }
 
             var on = tick + (s * Step);
-            track.NoteOn(on, BassChannel, pitch, 80 + (section.Energy * 8) + (s % 4 == 0 ? 8 : 0) + random.Next(-3, 3));
-            track.NoteOff(on + (hold * Step) - 20, BassChannel, pitch);
+            track.Note(on, on + (hold * Step) - 20, pitch, 80 + (section.Energy * 8) + (s % 4 == 0 ? 8 : 0) + random.Next(-3, 3));
         }
     }
 
-    private static void Drums(MidiTrackWriter track, string groove, int tick, int energy, Xorshift random)
+    private static void Drums(Part track, string groove, int tick, int energy, Xorshift random)
     {
         foreach (var line in groove.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -270,8 +269,7 @@ public static partial class Composer
                 }
 
                 velocity += (energy - 2) * 8;
-                track.NoteOn(tick + (s * Step), DrumChannel, note, velocity + random.Next(-5, 5));
-                track.NoteOff(tick + (s * Step) + (Step / 2), DrumChannel, note);
+                track.Note(tick + (s * Step), tick + (s * Step) + (Step / 2), note, velocity + random.Next(-5, 5));
             }
         }
     }

@@ -26,33 +26,40 @@ public static partial class Composer
     /// <summary>The lyrics document of <paramref name="sheet"/>, or null when it has no lyrics.</summary>
     public static string? LyricsDocument(SongSheet sheet) => Compose(sheet).Lyrics;
 
+    /// <summary>Each stem (<see cref="StemNames"/>) alone with the conductor track, as a MIDI file, for rendering apart.</summary>
+    public static IReadOnlyDictionary<string, byte[]> Stems(SongSheet sheet)
+    {
+        var (conductor, parts, end, _) = Tracks(sheet);
+        return parts.ToDictionary(p => p.Name, p => MidiFileWriter.Write(Division, [conductor, p.Writer], end), StringComparer.Ordinal);
+    }
+
     internal static (byte[] Midi, string? Lyrics) Compose(SongSheet sheet)
     {
+        var (conductor, parts, end, lyrics) = Tracks(sheet);
+        return (MidiFileWriter.Write(Division, [conductor, .. parts.Select(p => p.Writer)], end), lyrics);
+    }
+
+    private static (MidiTrackWriter Conductor, List<Part> Parts, int End, string? Lyrics) Tracks(SongSheet sheet)
+    {
         ArgumentNullException.ThrowIfNull(sheet);
+        if (sheet.Swing is < 0.5 or > 0.75)
+        {
+            throw new FormatException($"{sheet.Title}: a swing of {sheet.Swing} is not between 0.5 (straight) and 0.75.");
+        }
+
         var random = new Xorshift(sheet.Seed);
         var conductor = new MidiTrackWriter();
-        var lead = new MidiTrackWriter();
-        var harmony = new MidiTrackWriter();
-        var bass = new MidiTrackWriter();
-        var pad = new MidiTrackWriter();
-        var drums = new MidiTrackWriter();
+        var time = Swing(sheet.Swing);
+        var lead = new Part("Lead", LeadChannel, sheet.LeadProgram, time);
+        var harmony = new Part("Harmony", HarmonyChannel, sheet.HarmonyProgram, time);
+        var bass = new Part("Bass", BassChannel, sheet.BassProgram, time);
+        var pad = new Part("Pad", PadChannel, sheet.PadProgram, time);
+        var drums = new Part("Drums", DrumChannel, -1, time);
 
         conductor.Text(0, 0x03, sheet.Title);
         conductor.TimeSignature(0, 4, 2);
         conductor.Meta(0, 0x59, [(byte)(sbyte)sheet.KeySignature.Accidentals, (byte)(sheet.KeySignature.Minor ? 1 : 0)]);
         conductor.Tempo(0, Micros(sheet.Bpm));
-
-        Setup(lead, "Lead", LeadChannel, sheet.LeadProgram, volume: sheet.Mix.Lead, pan: 64, reverb: 50);
-        Setup(harmony, "Harmony", HarmonyChannel, sheet.HarmonyProgram, volume: sheet.Mix.Harmony, pan: 40, reverb: 60);
-        Setup(bass, "Bass", BassChannel, sheet.BassProgram, volume: 100, pan: 64, reverb: 10);
-        if (sheet.PadProgram >= 0)
-        {
-            Setup(pad, "Pad", PadChannel, sheet.PadProgram, volume: 64, pan: 88, reverb: 80);
-        }
-
-        drums.Text(0, 0x03, "Drums");
-        drums.Control(0, DrumChannel, 7, sheet.Mix.Drums);
-        drums.Control(0, DrumChannel, 91, 30);
 
         var voicing = new List<int> { 57, 60, 64 };
         var bar = 0;
@@ -68,8 +75,7 @@ public static partial class Composer
             foreach (var n in notes)
             {
                 var accent = n.Tick % (Step * 4) == 0 ? 8 : 0;
-                lead.NoteOn(start + n.Tick, LeadChannel, n.Pitch + lift, 70 + (section.Energy * 10) + accent + random.Next(-4, 4));
-                lead.NoteOff(start + n.Tick + n.Length - (Step / 4), LeadChannel, n.Pitch + lift);
+                lead.Note(start + n.Tick, start + n.Tick + n.Length - (Step / 4), n.Pitch + lift, 70 + (section.Energy * 10) + accent + random.Next(-4, 4));
             }
 
             if (sheet.Lyrics.TryGetValue(f, out var lines))
@@ -92,8 +98,7 @@ public static partial class Composer
                 {
                     foreach (var p in voicing)
                     {
-                        pad.NoteOn(tick, PadChannel, p - 12, 40 + (section.Energy * 8));
-                        pad.NoteOff(tick + chord.Length - 10, PadChannel, p - 12);
+                        pad.Note(tick, tick + chord.Length - 10, p - 12, 40 + (section.Energy * 8));
                     }
                 }
             }
@@ -106,8 +111,7 @@ public static partial class Composer
 
             if (section.Crash && section.Energy >= 2)
             {
-                drums.NoteOn(start, DrumChannel, 49, 100 + (section.Energy * 6));
-                drums.NoteOff(start + Step, DrumChannel, 49);
+                drums.Note(start, start + Step, 49, 100 + (section.Energy * 6));
             }
 
             bar += section.Bars;
@@ -116,20 +120,41 @@ public static partial class Composer
         var end = bar * Bar;
         Ending(sheet, lead, harmony, bass, pad, drums, conductor, end, voicing);
 
-        var tracks = new List<MidiTrackWriter> { conductor, lead, harmony, bass };
+        var parts = new List<Part> { lead, harmony, bass };
         if (sheet.PadProgram >= 0)
         {
-            tracks.Add(pad);
+            parts.Add(pad);
         }
 
-        tracks.Add(drums);
-        foreach (var t in tracks)
+        parts.Add(drums);
+        Mix(sheet, parts, Seconds(sheet, end + Bar));
+        foreach (var p in parts)
         {
-            t.Sort();
+            p.Writer.Sort();
         }
 
-        var midi = MidiFileWriter.Write(Division, tracks, end + Bar + (Bar / 2));
-        return (midi, lyricLines.Count == 0 ? null : LyricsJson(lyricLines));
+        conductor.Sort();
+        return (conductor, parts, end + Bar + (Bar / 2), lyricLines.Count == 0 ? null : LyricsJson(lyricLines));
+    }
+
+    // Swing delays every second sixteenth: the first of a pair lasts `share` of the pair. Every tick
+    // between is moved in proportion, so note ends keep their place against their starts.
+    private static Func<int, int> Swing(double share)
+    {
+        if (Math.Abs(share - 0.5) < 1e-9)
+        {
+            return t => t;
+        }
+
+        var split = (int)Math.Round(2 * Step * share);
+        return t =>
+        {
+            var pair = t / (2 * Step) * (2 * Step);
+            var inside = t - pair;
+            return pair + (inside <= Step
+                ? (int)Math.Round(inside * split / (double)Step)
+                : split + (int)Math.Round((inside - Step) * ((2 * Step) - split) / (double)Step));
+        };
     }
 
     // Every one-bar pattern is sixteen steps; a slip of one character would shift the whole part.
@@ -152,21 +177,12 @@ public static partial class Composer
         }
     }
 
-    private static void Setup(MidiTrackWriter track, string name, int channel, int program, int volume, int pan, int reverb)
-    {
-        track.Text(0, 0x03, name);
-        track.Program(0, channel, program);
-        track.Control(0, channel, 7, volume);
-        track.Control(0, channel, 10, pan);
-        track.Control(0, channel, 91, reverb);
-    }
-
     private static int Micros(double bpm) => (int)Math.Round(60_000_000 / bpm);
 
     // Only the ending changes the tempo, and the lyrics end before it.
     private static double Seconds(SongSheet sheet, int tick) => tick / (double)Division * 60 / sheet.Bpm;
 
-    private static void Ending(SongSheet sheet, MidiTrackWriter lead, MidiTrackWriter harmony, MidiTrackWriter bass, MidiTrackWriter pad, MidiTrackWriter drums, MidiTrackWriter conductor, int end, List<int> voicing)
+    private static void Ending(SongSheet sheet, Part lead, Part harmony, Part bass, Part pad, Part drums, MidiTrackWriter conductor, int end, List<int> voicing)
     {
         // A ritardando over the last two bars, then one bar of the tonic chord.
         for (var beat = 0; beat < 8; beat++)
@@ -180,24 +196,18 @@ public static partial class Composer
         voicing = Voice(tonic, voicing);
         foreach (var p in voicing)
         {
-            harmony.NoteOn(end, HarmonyChannel, p, 84);
-            harmony.NoteOff(end + Bar - 20, HarmonyChannel, p);
+            harmony.Note(end, end + Bar - 20, p, 84);
             if (sheet.PadProgram >= 0)
             {
-                pad.NoteOn(end, PadChannel, p - 12, 56);
-                pad.NoteOff(end + Bar - 20, PadChannel, p - 12);
+                pad.Note(end, end + Bar - 20, p - 12, 56);
             }
         }
 
-        lead.NoteOn(end, LeadChannel, sheet.Tonic + lift, 96);
-        lead.NoteOff(end + Bar - 20, LeadChannel, sheet.Tonic + lift);
-        var root = BassNote(tonic[0]);
-        bass.NoteOn(end, BassChannel, root, 104);
-        bass.NoteOff(end + Bar - 20, BassChannel, root);
+        lead.Note(end, end + Bar - 20, sheet.Tonic + lift, 96);
+        bass.Note(end, end + Bar - 20, BassNote(tonic[0]), 104);
         foreach (var note in new[] { 36, 49, 57 })
         {
-            drums.NoteOn(end, DrumChannel, note, 118);
-            drums.NoteOff(end + Step, DrumChannel, note);
+            drums.Note(end, end + Step, note, 118);
         }
     }
 

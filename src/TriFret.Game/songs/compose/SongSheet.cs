@@ -36,8 +36,11 @@ public sealed class SongSheet
     /// <summary>Sustained chords under the harmony in sections that ask for them; -1 for none.</summary>
     public int PadProgram { get; init; } = -1;
 
-    /// <summary>Channel volumes (controller 7) of the lead, the harmony and the drums: the mix.</summary>
-    public (int Lead, int Harmony, int Drums) Mix { get; init; } = (100, 78, 100);
+    /// <summary>The mix: each stem's intended share of the song's sound in dB; the composer sets the channel volumes to match.</summary>
+    public StemLevels Levels { get; init; } = new(-3, -8, -8, -15, -6);
+
+    /// <summary>Share of a pair of sixteenths the first one lasts: 0.5 straight, about 0.6 to 0.67 swung.</summary>
+    public double Swing { get; init; } = 0.5;
 
     /// <summary>Length of one melody unit in sixteenth notes (2: the melody is written in eighths).</summary>
     public int MelodyUnit { get; init; } = 2;
@@ -86,8 +89,27 @@ public sealed class SongSheet
 }
 
 /// <summary>
+/// Intended levels of the stems in dB of the whole mix (their powers should add up to about 0 dB:
+/// -3, -8, -8, -15, -6 is half the sound for the lead, a sixth each for harmony and bass, a quarter for
+/// the drums, a thirtieth for the pad).
+/// </summary>
+public sealed record StemLevels(double Lead, double Harmony, double Bass, double Pad, double Drums)
+{
+    /// <summary>The level of the stem named as in <see cref="Composer.StemNames"/>.</summary>
+    public double Of(string stem) => stem switch
+    {
+        "Lead" => Lead,
+        "Harmony" => Harmony,
+        "Bass" => Bass,
+        "Pad" => Pad,
+        "Drums" => Drums,
+        _ => throw new ArgumentException($"No stem \"{stem}\".", nameof(stem)),
+    };
+}
+
+/// <summary>
 /// One section. <paramref name="Chords"/>: scale degrees per bar ("1 6 4 5", "1,5" splits a bar,
-/// suffix M/m forces a major/minor third, 7 adds the seventh, prefix b lowers the root).
+/// suffix M/m forces a major/minor third, 7 adds the seventh, 9 the ninth, prefix b lowers the root).
 /// <paramref name="Melody"/>: tokens of a scale degree (1–7, r for a rest) with octave marks
 /// (' up, , down), an accidental (# or b) and one '-' per extra unit; '|' separates bars.
 /// <paramref name="Bass"/>: one bar in sixteenths, R root, 5 fifth, 8 octave, 3 third, L fifth below, '-' hold, '.' rest.

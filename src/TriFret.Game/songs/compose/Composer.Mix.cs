@@ -1,0 +1,94 @@
+namespace TriFret.Game.Songs.Compose;
+
+/// <summary>The mix: channel volumes set from the sheet's intended stem levels.</summary>
+public static partial class Composer
+{
+    /// <summary>RMS level in dB of full scale the mix is set for (lower when a stem cannot reach its share).</summary>
+    public const double MixTarget = -22;
+
+    // A note counts for at most this long: most instruments have faded or settled by then.
+    private const double HeldSeconds = 0.25;
+
+    // Level in dB of full scale of one note a second at velocity 127 and full channel volume, by
+    // program (-1 the drums), on the game's own SoundFont through the renderer: measured with
+    // "compose --check". A program not listed counts as 0.
+    private static readonly Dictionary<int, double> ProgramLoudness = new()
+    {
+        [0] = -17.9, [4] = -13.0, [11] = -11.8, [25] = -22.3, [27] = -20.3, [29] = -9.3, [30] = -9.7,
+        [32] = -21.5, [33] = -23.0, [34] = -21.0, [38] = -20.1, [40] = -7.1, [48] = -2.8, [56] = -9.0,
+        [61] = -3.2, [73] = -7.2, [81] = -8.0, [89] = -0.6, [90] = -16.4, [-1] = -15.3,
+    };
+
+    private static readonly Dictionary<string, (int Pan, int Reverb)> Placement = new(StringComparer.Ordinal)
+    {
+        ["Lead"] = (64, 50), ["Harmony"] = (40, 60), ["Bass"] = (64, 10), ["Pad"] = (88, 80), ["Drums"] = (64, 30),
+    };
+
+    // Each stem's loudness is foreseen from its notes (velocity to the fourth power, as the synthesizer's
+    // velocity curve gives power, times the time each sounds) and its program's loudness; the channel
+    // volumes then bring every stem to its share of the target.
+    private static void Mix(SongSheet sheet, List<Part> parts, double seconds)
+    {
+        var shares = parts.Select(p => Math.Pow(10, sheet.Levels.Of(p.Name) / 10)).ToList();
+        var sum = shares.Sum();
+        var secondsPerTick = 60 / sheet.Bpm / Division;
+        var gains = parts.Select((p, i) =>
+        {
+            var foreseen = ProgramLoudness.GetValueOrDefault(p.Program) + (10 * Math.Log10(Math.Max(p.Energy(secondsPerTick), 1e-9) / seconds));
+            return MixTarget + (10 * Math.Log10(shares[i] / sum)) - foreseen;
+        }).ToList();
+        var headroom = Math.Max(0, gains.Max());
+        for (var i = 0; i < parts.Count; i++)
+        {
+            // The channel volume's gain is (volume / 127) squared.
+            var volume = (int)Math.Clamp(Math.Round(127 * Math.Pow(10, (gains[i] - headroom) / 40)), 1, 127);
+            parts[i].Setup(volume, Placement[parts[i].Name]);
+            parts[i].Foreseen = MixTarget + (10 * Math.Log10(shares[i] / sum)) - headroom;
+        }
+    }
+
+    /// <summary>Each stem's program, channel volume and foreseen RMS level alone (dB of full scale), as the composer set them.</summary>
+    internal static IReadOnlyList<(string Stem, int Program, int Volume, double Foreseen)> MixPlan(SongSheet sheet) =>
+        [.. Tracks(sheet).Parts.Select(p => (p.Name, p.Program, p.Volume, p.Foreseen))];
+
+    /// <summary>One track being written: its notes (placed through the song's swing) and their foreseen energy.</summary>
+    private sealed class Part(string name, int channel, int program, Func<int, int> time)
+    {
+        public string Name => name;
+
+        public int Program => program;
+
+        private readonly List<(int Ticks, int Velocity)> held = [];
+
+        public MidiTrackWriter Writer { get; } = new();
+
+        public int Volume { get; private set; }
+
+        public double Foreseen { get; set; }
+
+        public void Note(int on, int off, int pitch, int velocity)
+        {
+            velocity = Math.Clamp(velocity, 1, 127);
+            Writer.NoteOn(time(on), channel, pitch, velocity);
+            Writer.NoteOff(time(off), channel, pitch);
+            held.Add((off - on, velocity));
+        }
+
+        public void Setup(int volume, (int Pan, int Reverb) place)
+        {
+            Volume = volume;
+            Writer.Text(0, 0x03, name);
+            if (program >= 0)
+            {
+                Writer.Program(0, channel, program);
+            }
+
+            Writer.Control(0, channel, 7, volume);
+            Writer.Control(0, channel, 10, place.Pan);
+            Writer.Control(0, channel, 91, place.Reverb);
+        }
+
+        // Sum over the notes of (velocity / 127)^4 × seconds held (at most HeldSeconds): over the song's length, the power at full volume.
+        public double Energy(double secondsPerTick) => held.Sum(h => Math.Pow(h.Velocity / 127.0, 4) * Math.Min(HeldSeconds, h.Ticks * secondsPerTick));
+    }
+}

@@ -1,0 +1,138 @@
+using MeltySynth;
+using TriFret.Game.Songs;
+using TriFret.Game.Songs.Compose;
+using TriFret.Platform.Audio.Synth;
+
+namespace TriFret.Game.Tests.Songs;
+
+/// <summary>What a listener would notice first: parts in another key, a wrong last chord, a lead that buries the band.</summary>
+public class SongSoundTests
+{
+    private static readonly Lazy<SoundFont> GameFont = new(() => new MidiSynth(SoundFontChoice.Game(null), cache: null).SoundFont);
+
+    public static TheoryData<string> Folders() => [.. BuiltInSongs.All.Select(s => s.Folder)];
+
+    private static SongSheet Sheet(string folder) => BuiltInSongs.All.Single(s => s.Folder == folder);
+
+    private static Arrangement Read(SongSheet sheet) => Arrangement.Read(Composer.Arrangement(sheet), sheet.Folder, out _)!;
+
+    private static bool Accompanies(Arrangement a, ArrangedNote n) => !n.IsDrum && a.TrackNames[n.Track] is "Harmony" or "Bass" or "Pad";
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void The_accompaniment_plays_in_the_songs_key_with_the_bass_on_each_chords_root(string folder)
+    {
+        var sheet = Sheet(folder);
+        var arrangement = Read(sheet);
+        var liftAt = sheet.LiftFrom < sheet.Form.Length ? Composer.Sections(sheet)[sheet.LiftFrom].Start : double.MaxValue;
+        var accompaniment = arrangement.Notes.Where(n => Accompanies(arrangement, n)).ToList();
+        int Degree(ArrangedNote n) => (((n.Pitch - sheet.Tonic - (n.Time >= liftAt - 1e-6 ? sheet.Lift : 0)) % 12) + 12) % 12;
+        var inScale = accompaniment.Count(n => sheet.Scale.Contains(Degree(n))) / (double)accompaniment.Count;
+        // A borrowed chord (Neon Boulevard's major dominant) may step outside, rarely.
+        Assert.True(inScale >= 0.95, $"{folder}: only {inScale:P0} of the accompaniment is in the key");
+
+        var bass = arrangement.TrackNames.ToList().IndexOf("Bass");
+        var byTick = arrangement.Notes.Where(n => n.Track == bass).ToLookup(n => n.Tick);
+        Assert.All(Composer.ChordRoots(sheet), c => Assert.Equal((sheet.Tonic + sheet.Scale[c.Degree] - (c.Flat ? 1 : 0) + c.Lift) % 12, Assert.Single(byTick[c.Tick]).Pitch % 12));
+    }
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void The_final_chord_stands_on_the_tonic(string folder)
+    {
+        var sheet = Sheet(folder);
+        var tonic = (sheet.Tonic + (sheet.LiftFrom < sheet.Form.Length ? sheet.Lift : 0)) % 12;
+        var arrangement = Read(sheet);
+        Assert.Equal(tonic, Composer.FinalRoot(arrangement) % 12);
+
+        var last = arrangement.Notes.Where(n => !n.IsDrum).Max(n => n.Tick);
+        var chord = arrangement.Notes.Where(n => n.Tick == last && arrangement.TrackNames[n.Track] == "Harmony").Select(n => ((n.Pitch % 12) - tonic + 12) % 12).Order();
+        Assert.Equal([0, sheet.Scale[2], 7], chord);
+    }
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void Few_sustained_melody_notes_sit_a_semitone_from_the_accompaniment(string folder)
+    {
+        var clash = Composer.KeyClash(Read(Sheet(folder)));
+        Assert.True(clash <= Composer.ClashLimit, $"{folder}: {clash:P1} of its sustained melody notes clash");
+    }
+
+    [Fact]
+    public void Key_clash_counts_sustained_melody_notes_over_a_sounding_semitone()
+    {
+        const int q = 480;
+        var conductor = new MidiTrackWriter();
+        var lead = new MidiTrackWriter();
+        var chords = new MidiTrackWriter();
+        conductor.Tempo(0, 500_000);
+        lead.Text(0, 0x03, "Lead");
+        chords.Text(0, 0x03, "Harmony");
+        void Note(MidiTrackWriter t, int channel, int on, int length, int pitch)
+        {
+            t.NoteOn(on, channel, pitch, 90);
+            t.NoteOff(on + length, channel, pitch);
+        }
+
+        Note(chords, 1, 0, 4 * q, 48);        // C held for a bar
+        Note(chords, 1, 4 * q, q / 2, 60);    // a short C that ends before the last melody note
+        Note(lead, 0, 0, q, 71);              // B over C, a quarter: clashes
+        Note(lead, 0, q, q / 4, 73);          // C# over C, a sixteenth: not sustained
+        Note(lead, 0, 2 * q, q / 2, 61);      // C# an eighth, octaves away: still a semitone
+        Note(lead, 0, 3 * q, q, 67);          // G over C: consonant
+        Note(lead, 0, 5 * q, q, 71);          // B once the C has ended: nothing sounds
+        foreach (var t in new[] { conductor, lead, chords })
+        {
+            t.Sort();
+        }
+
+        var arrangement = Arrangement.Read(MidiFileWriter.Write(q, [conductor, lead, chords]), "fixture", out var reason);
+        Assert.Null(reason);
+        Assert.Equal(2 / 4.0, Composer.KeyClash(arrangement!), 6);
+    }
+
+    [Fact]
+    public void A_swung_song_delays_every_second_sixteenth_and_a_straight_one_does_not()
+    {
+        const int pair = Composer.Division / 2;
+        var swung = BuiltInSongs.All.Single(s => s.Swing > 0.5);
+        var late = (int)Math.Round(pair * swung.Swing);
+        var offbeats = Read(swung).Notes.Select(n => n.Tick % pair).Where(t => t != 0).ToList();
+        Assert.NotEmpty(offbeats);
+        Assert.All(offbeats, t => Assert.Equal(late, t));
+
+        var straight = Read(BuiltInSongs.All.First(s => s.Swing == 0.5)).Notes.Select(n => n.Tick % pair).Where(t => t != 0);
+        Assert.All(straight, t => Assert.Equal(pair / 2, t));
+    }
+
+    [Fact]
+    public void A_swung_songs_lyrics_start_where_its_swung_notes_sound()
+    {
+        var sheet = new SongSheet
+        {
+            Folder = "99-swing", Title = "Swing", Bpm = 60, Tonic = 60, Scale = BuiltInSongs.Major, KeySignature = (0, false),
+            LeadProgram = 0, HarmonyProgram = 0, BassProgram = 32, Swing = 0.67, MelodyUnit = 1,
+            Grooves = new() { ["beat"] = "K:x.......x......." },
+            Sections = new() { ["verse"] = new(2, "1 5", "r 1 - - 3 - - - 5 - - - r r r r", "beat", "R-------R-------", "pad") },
+            Form = ["verse"],
+            Lyrics = new() { [0] = ["one line"] },
+            Costs = [0, 0, 0, 0],
+            PlayCosts = [0, 0, 0, 0],
+        };
+
+        var first = Read(sheet).Notes.First(n => n.Track == 1);
+        Assert.Equal(Composer.Division / 4 * 2 * 0.67, first.Tick, 0);
+        var start = Platform.Json.JsonNode.Parse(Composer.LyricsDocument(sheet)!)["lyric"][0]["start_time"].AsString;
+        Assert.Equal(first.Time - 0.05, double.Parse(start, System.Globalization.CultureInfo.InvariantCulture), 2);
+    }
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void Each_stem_sounds_near_its_intended_level_on_the_games_own_soundfont(string folder)
+    {
+        // Failing after the SoundFont changes: measure with "compose --check" and mend the loudness table.
+        var (stems, rms, _) = Composer.Balance(Sheet(folder), GameFont.Value);
+        Assert.All(stems, s => Assert.True(Math.Abs(s.Measured - s.Intended) <= 3, $"{folder} {s.Stem}: {s.Measured:0.0} dB, meant {s.Intended:0.0}"));
+        Assert.InRange(rms, -26, -18);
+    }
+}
