@@ -9,32 +9,42 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class ComposeTool
 {
-    public const string Usage = "usage: compose SONGS-FOLDER";
+    public const string Usage = "compose SONGS-FOLDER";
+
+    private const string About = "Writes each built-in song's arrangement, song.json and lyrics into its folder under the songs folder given (normally assets/songs).";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(output);
-        ArgumentNullException.ThrowIfNull(error);
-        if (args.Length != 1 || args[0].StartsWith('-'))
+        return CommandLine.RunTool("compose", Usage, About, args, output, error, () =>
         {
-            error.WriteLine($"compose: Give the songs folder to write. Usage: {Usage}");
-            return 2;
-        }
-
-        foreach (var sheet in BuiltInSongs.All)
-        {
-            var folder = Path.Combine(args[0], sheet.Folder);
-            Directory.CreateDirectory(folder);
-            var files = Composer.Files(sheet);
-            foreach (var (name, bytes) in files)
+            if (args.Length != 1 || args[0].StartsWith('-'))
             {
-                File.WriteAllBytes(Path.Combine(folder, name), bytes);
+                throw new CommandLineException("Give the songs folder to write.");
             }
 
-            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1}", folder, string.Join(", ", files.Keys)));
-        }
+            foreach (var sheet in BuiltInSongs.All)
+            {
+                var folder = Path.Combine(args[0], sheet.Folder);
+                CommandLine.MakeOutputFolder(folder);
+                var files = Composer.Files(sheet);
+                foreach (var (name, bytes) in files)
+                {
+                    var path = Path.Combine(folder, name);
+                    try
+                    {
+                        File.WriteAllBytes(path, bytes);
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        throw new ToolFileException(CommandLine.WriteProblem(path, ex));
+                    }
+                }
 
-        return 0;
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1}", folder, string.Join(", ", files.Keys)));
+            }
+
+            return 0;
+        });
     }
 }
