@@ -21,7 +21,7 @@ public sealed class RenderToolTests : IDisposable
         var (code, output, error) = Run(midi, wav);
 
         Assert.True(code == 0, error);
-        Assert.Matches(@"^band\.mid: [56]\.\d\d s of audio rendered in \d+\.\d\d s \(\d+× real time\) with the game's own SoundFont", output);
+        Assert.Matches(@"^band\.mid: [56]\.\d\d s of audio rendered in \d+\.\d\d s \(\d+× real time\) with (the game's own SoundFont|.+\.sf2 \(installed\))", output);
         var clip = AudioDecoder.Load(wav);
         Assert.Equal((2, 48000), (clip.Channels, clip.Frequency));
         Assert.Equal(6.0, clip.Length, 1);
@@ -29,13 +29,13 @@ public sealed class RenderToolTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new string[0], 2, "render needs a MIDI file and a WAV file to write")]
-    [InlineData(new[] { "a.mid" }, 2, "render needs a MIDI file and a WAV file to write")]
-    [InlineData(new[] { "a.mid", "b.wav", "--soundfont" }, 2, "Unknown or incomplete option '--soundfont'")]
-    [InlineData(new[] { "a.mid", "b.wav", "--loud" }, 2, "Unknown or incomplete option '--loud'")]
-    [InlineData(new[] { "{folder}/missing.mid", "b.wav" }, 1, "missing.mid cannot be read")]
-    [InlineData(new[] { "{folder}/text.mid", "b.wav" }, 1, "text.mid is not a MIDI file that can be played")]
-    [InlineData(new[] { "{folder}/text.mid", "b.wav", "--soundfont", "{folder}/none.sf2" }, 1, "none.sf2 does not exist")]
+    [InlineData(new string[0], 2, "render: Give a MIDI file and a WAV file to write. Usage: render FILE.mid OUT.wav [--soundfont FILE]")]
+    [InlineData(new[] { "a.mid" }, 2, "render: Give a MIDI file and a WAV file to write.")]
+    [InlineData(new[] { "a.mid", "b.wav", "--soundfont" }, 2, "render: Option '--soundfont' needs a value.")]
+    [InlineData(new[] { "a.mid", "b.wav", "--loud" }, 2, "render: Unknown option '--loud'.")]
+    [InlineData(new[] { "{folder}/missing.mid", "b.wav" }, 1, "render: {folder}/missing.mid: file not found")]
+    [InlineData(new[] { "{folder}/text.mid", "{folder}/b.wav" }, 1, "text.mid is not a MIDI file that can be played")]
+    [InlineData(new[] { "{folder}/text.mid", "b.wav", "--soundfont", "{folder}/none.sf2" }, 1, "render: {folder}/none.sf2: file not found")]
     public void Mistakes_get_one_line_on_standard_error(string[] args, int expectedCode, string message)
     {
         File.WriteAllText(Path.Combine(folder, "text.mid"), "not midi");
@@ -43,7 +43,7 @@ public sealed class RenderToolTests : IDisposable
 
         Assert.Equal(expectedCode, code);
         Assert.Equal("", output);
-        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.Contains(message.Replace("{folder}", folder, StringComparison.Ordinal), error, StringComparison.Ordinal);
         Assert.Single(error.TrimEnd().Split('\n'));
     }
 
