@@ -47,9 +47,48 @@ public sealed class RenderToolTests : IDisposable
         Assert.Single(error.TrimEnd().Split('\n'));
     }
 
+    // Headers the synthesizer's reader takes without complaint but cannot time: each must be refused,
+    // not crash (a negative division made a negative clip length, no tracks an empty sequence).
+    [Theory]
+    [InlineData("smpte", "it counts time in SMPTE frames (25 per second), not in beats")]
+    [InlineData("smpte30", "it counts time in SMPTE frames (30 per second), not in beats")]
+    [InlineData("zero", "its header gives 0 ticks per quarter note")]
+    [InlineData("no-tracks", "its header declares no tracks")]
+    [InlineData("negative-tracks", "its header declares no tracks")]
+    public void A_header_that_cannot_be_timed_is_refused_in_one_line(string kind, string reason)
+    {
+        var file = new MidiFileBuilder(1, kind switch { "smpte" => unchecked((short)0xE728), "smpte30" => unchecked((short)0xE250), "zero" => 0, _ => 480 });
+        file.DeclaredTracks = kind switch { "no-tracks" => 0, "negative-tracks" => -2, _ => null };
+        file.AddTrack().Tempo(0, 500_000).NoteOn(0, 60, 100).NoteOff(30_000, 60).EndOfTrack();
+        var midi = Path.Combine(folder, kind + ".mid");
+        File.WriteAllBytes(midi, file.ToBytes());
+
+        var (code, output, error) = Run(midi, Path.Combine(folder, "out.wav"));
+
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Equal($"render: {midi} is not a MIDI file that can be played: {reason}.", error.TrimEnd());
+        Assert.False(File.Exists(Path.Combine(folder, "out.wav")));
+    }
+
+    [Fact]
+    public void A_link_to_an_endless_device_is_refused_unread()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var midi = Path.Combine(folder, "zero.mid");
+        File.CreateSymbolicLink(midi, "/dev/zero");
+        var (code, _, error) = Run(midi, Path.Combine(folder, "out.wav"));
+        Assert.Equal(1, code);
+        Assert.Equal($"render: {midi}: is a character device, not a regular file", error.TrimEnd());
+    }
+
     private (int Code, string Output, string Error) Run(params string[] args)
     {
-        var (output, error) = (new StringWriter(), new StringWriter());
+        var (output, error) = (new StringWriter { NewLine = "\n" }, new StringWriter { NewLine = "\n" });
         var app = new AppServices(new AppServicesOptions { DataDirectory = Path.Combine(folder, "data"), AssetsDirectory = folder });
         var code = RenderTool.Run(args, output, error, app);
         return (code, output.ToString(), error.ToString());
