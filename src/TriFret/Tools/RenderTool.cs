@@ -59,7 +59,7 @@ internal static class RenderTool
         }
 
         // Before the SoundFont loads and the song renders: a wrong output path fails at once.
-        CommandLine.CheckOutput(wav, midi);
+        CommandLine.CheckOutput(wav, font is null ? [midi] : [midi, font]);
         app ??= new AppServices();
         var synth = MidiSynth.ForFolder(app.DataPath, option: font);
         var watch = Stopwatch.StartNew();

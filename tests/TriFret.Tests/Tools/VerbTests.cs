@@ -134,6 +134,19 @@ public sealed class VerbTests : IDisposable
     }
 
     [Fact]
+    public void A_render_may_not_replace_the_soundfont_it_plays_with()
+    {
+        var midi = Path.Combine(folder, "song.mid");
+        File.WriteAllBytes(midi, Chart());
+        var font = Path.Combine(folder, "font.sf2");
+        File.WriteAllText(font, "a SoundFont");
+        var (code, _, error) = Run("render", midi, font, "--soundfont", font);
+        Assert.Equal(2, code);
+        Assert.Contains($"{font} is the input file {font}", error, StringComparison.Ordinal);
+        Assert.Equal("a SoundFont", File.ReadAllText(font));
+    }
+
+    [Fact]
     public void The_charts_written_may_not_replace_the_file_they_are_made_from()
     {
         var charts = Directory.CreateDirectory(Path.Combine(folder, "charts")).FullName;
