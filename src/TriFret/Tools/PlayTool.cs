@@ -62,13 +62,7 @@ internal static class PlayTool
             return 2;
         }
 
-        var engine = new Engine { App = app };
-        if (options.Screenshots is { } folder)
-        {
-            // The tour's own pictures and the card it shares stay together in the folder named.
-            engine.Sharing = new PicturesFolderSharing(folder);
-        }
-
+        var engine = NewEngine(app, options.Screenshots);
         PlayLaunch.StartLikeTheMenu(engine, catalogue);
         GameplayManager.request_practice(options.Practice);
         engine.Settings.SetInt(StoredKeys.LevelManagerSelected, index);
@@ -77,6 +71,21 @@ internal static class PlayTool
         GameScenes.RegisterAll(engine.Scenes);
         GameplayScene.Register(engine.Scenes, new GameplaySceneOptions(catalogue, options.Autoplay));
         return options.Headless ? RunHeadless(engine, catalogue.level_content_array[index], options, output, error) : RunWindow(engine, catalogue.level_content_array[index], options, output);
+    }
+
+    /// <summary>
+    /// The play's engine. With screenshots, the tour's own pictures and the card it shares stay
+    /// together in the folder named, never in the user's pictures.
+    /// </summary>
+    internal static Engine NewEngine(AppServices app, string? screenshots)
+    {
+        var engine = new Engine { App = app };
+        if (screenshots is not null)
+        {
+            engine.Sharing = new PicturesFolderSharing(screenshots);
+        }
+
+        return engine;
     }
 
     /// <summary>
