@@ -77,9 +77,9 @@ internal static class Program
             return 0;
         }
 
-        if (options.SoundFont is { } font && !File.Exists(font))
+        if (options.SoundFont is { } font && CommandLine.FileProblem(font) is { } problem)
         {
-            throw new CommandLineException($"The SoundFont {font} does not exist.");
+            throw new CommandLineException($"The SoundFont {font}: {problem}.");
         }
 
         Platform.Audio.Synth.MidiSynth.OptionSoundFont = options.SoundFont;

@@ -54,11 +54,12 @@ public sealed partial class Engine
 
     /// <summary>
     /// Sharing an image; <see cref="PicturesFolderSharing"/> by default, into the user's pictures folder,
-    /// or into "Pictures" in the scratch data folder while <see cref="UsesScratchData"/> (tests). Main thread.
+    /// or into "Pictures" in the data folder when the run was given one (<see cref="AppServices.DataPathGiven"/>:
+    /// --data-dir, tests) or uses scratch data, so that such runs never write into the user's pictures. Main thread.
     /// </summary>
     public ISharing Sharing
     {
-        get => sharing ??= new PicturesFolderSharing(UsesScratchData || app is null ? Path.Combine(App.DataPath, "Pictures") : null);
+        get => sharing ??= new PicturesFolderSharing(UsesScratchData || app is null || app.DataPathGiven ? Path.Combine(App.DataPath, "Pictures") : null);
         set => sharing = value;
     }
 

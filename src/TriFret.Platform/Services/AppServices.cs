@@ -29,6 +29,7 @@ public sealed partial class AppServices
             : OperatingSystem.IsMacOS() ? AppPlatform.MacOS
             : AppPlatform.Other;
         DataPath = ResolveDataPath(options.DataDirectory, env, Platform);
+        DataPathGiven = !string.IsNullOrWhiteSpace(options.DataDirectory);
         AssetsPath = ResolveAssetsPath(options.AssetsDirectory);
         Version = options.Version ?? EntryVersion();
         SystemCulture = options.Culture ?? CultureInfo.CurrentUICulture;
@@ -44,6 +45,12 @@ public sealed partial class AppServices
     /// name with a leading slash can follow it ("/data.json"). Created at construction.
     /// </summary>
     public string DataPath { get; }
+
+    /// <summary>
+    /// True when the data folder was given to this run (<c>--data-dir</c>, a test's or a scratch folder)
+    /// rather than found (the per-user folder or TRIFRET_DATA_DIR): such a run keeps what it makes there.
+    /// </summary>
+    public bool DataPathGiven { get; }
 
     /// <summary>The folder built-in resources are read from.</summary>
     public string AssetsPath { get; }

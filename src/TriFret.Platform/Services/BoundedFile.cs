@@ -27,7 +27,10 @@ public static partial class BoundedFile
     private const int AtFdCwd = -100;
     private const int AtSymlinkNoFollow = 0x100;
     private const uint StatxType = 0x1;
+    private const uint StatxIno = 0x100;
     private const int ModeOffset = 28;
+    private const int InodeOffset = 32;
+    private const int DeviceOffset = 136;
 
     /// <summary>
     /// The kind of <paramref name="path"/>. With <paramref name="followLinks"/> false a symbolic link
@@ -62,6 +65,29 @@ public static partial class BoundedFile
         return !info.Exists ? FileKind.Missing
             : !followLinks && info.LinkTarget is not null ? FileKind.SymbolicLink
             : info is DirectoryInfo ? FileKind.Directory : FileKind.Regular;
+    }
+
+    /// <summary>
+    /// Whether two paths name the same existing file, whatever their spelling, the links on the way or
+    /// the hard links to it (on Linux the device and inode decide; elsewhere the final full paths).
+    /// False when either is missing.
+    /// </summary>
+    public static bool SameFile(string first, string second)
+    {
+        ArgumentNullException.ThrowIfNull(first);
+        ArgumentNullException.ThrowIfNull(second);
+        if (OperatingSystem.IsLinux())
+        {
+            return Identity(first) is { } a && Identity(second) is { } b && a == b;
+        }
+
+        if (KindOf(first) == FileKind.Missing || KindOf(second) == FileKind.Missing)
+        {
+            return false;
+        }
+
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        return string.Equals(FinalPath(first), FinalPath(second), comparison);
     }
 
     /// <summary>How a log line names a kind: "a directory", "a FIFO" …</summary>
@@ -121,6 +147,24 @@ public static partial class BoundedFile
         new($"{path} is larger than {Size(maxBytes)}, more than such a file can need");
 
     private static string Size(long bytes) => bytes >= 1 << 20 ? $"{bytes >> 20} MB" : $"{bytes >> 10} KB";
+
+    private static (ulong Device, ulong Inode)? Identity(string path)
+    {
+        Span<byte> buffer = stackalloc byte[256];
+        if (Statx(AtFdCwd, path, 0, StatxType | StatxIno, ref MemoryMarshal.GetReference(buffer)) != 0)
+        {
+            return null;
+        }
+
+        var device = ((ulong)BitConverter.ToUInt32(buffer[DeviceOffset..]) << 32) | BitConverter.ToUInt32(buffer[(DeviceOffset + 4)..]);
+        return (device, BitConverter.ToUInt64(buffer[InodeOffset..]));
+    }
+
+    private static string FinalPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        return File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
+    }
 
     [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Statx(int dirFd, string path, int flags, uint mask, ref byte buffer);

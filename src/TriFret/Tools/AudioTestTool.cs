@@ -16,11 +16,13 @@ internal static class AudioTestTool
 {
     public const string Usage = "audio-test [--seconds N]";
 
+    private const string About = "Plays a 440 Hz tone through the sound device and reports the output rate, buffer, latency, and how the heard position keeps to the wall clock.";
+
     // The start, while the device fills its queue and the estimate settles, is left out of the fit.
     private const double SettleSeconds = 0.5;
 
     public static int Run(string[] args, TextWriter output, TextWriter error) =>
-        CommandLine.RunTool("audio-test", Usage, error, () => Run(Parse(args), output));
+        CommandLine.RunTool("audio-test", Usage, About, args, output, error, () => Run(Parse(args), output));
 
     private static double Parse(string[] args)
     {

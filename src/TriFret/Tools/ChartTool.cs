@@ -12,7 +12,12 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class ChartTool
 {
-    public const string Usage = "usage: chart FILE.mid [--events] [--difficulty easy|medium|hard|extreme] [--write-charts DIR]";
+    public const string Usage = "chart FILE.mid [--events] [--difficulty easy|medium|hard|extreme] [--write-charts DIR]";
+
+    private const string About = "Describes a chart: header, kept tracks, tempo map and whether the game can play it (for a file of music, the verdicts of the four charts made from it); --events lists every stored event as CSV, --write-charts writes those four charts.";
+
+    /// <summary>Largest chart file read: the song files the game takes are no larger.</summary>
+    public const long MaxChartBytes = PlayerSongs.MaxFileBytes;
 
     // Frame step of the play-through that finds the order in which events reach the game.
     private const float FrameTime = 1f / 60;
@@ -30,8 +35,7 @@ internal static class ChartTool
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(output);
-        return CommandLine.RunTool("chart", Usage, error, () =>
+        return CommandLine.RunTool("chart", Usage, About, args, output, error, () =>
         {
             string? path = null;
             var events = false;
@@ -74,23 +78,16 @@ internal static class ChartTool
                 throw new CommandLineException("No chart file given.");
             }
 
-            if (CommandLine.FileProblem(path) is { } problem)
-            {
-                error.WriteLine($"chart: {path}: {problem}");
-                return 1;
-            }
-
             // The loader's own log line would say it a second time.
-            var result = MidiClip.Load(path, logProblems: false);
+            var result = MidiClip.Load(CommandLine.ReadInput(path, MaxChartBytes), path, logProblems: false);
             if (!result.IsLoaded)
             {
-                error.WriteLine($"chart: {result.Message}");
-                return 1;
+                throw new ToolFileException(result.Message);
             }
 
             if (writeTo is not null)
             {
-                return WriteCharts(result.Clip!, writeTo, output);
+                return WriteCharts(result.Clip!, path, writeTo, output);
             }
 
             if (events)
@@ -204,14 +201,27 @@ internal static class ChartTool
     }
 
     // The four charts the game makes of a file of music, as files to look at or play.
-    private static int WriteCharts(MidiClip clip, string folder, TextWriter output)
+    private static int WriteCharts(MidiClip clip, string input, string folder, TextWriter output)
     {
-        Directory.CreateDirectory(folder);
-        var arrangement = Arrangement.From(clip);
-        foreach (var d in ChartRules.Difficulties)
+        CommandLine.MakeOutputFolder(folder);
+        var paths = ChartRules.Difficulties.Select(d => Path.Combine(folder, d + ".mid")).ToArray();
+        foreach (var path in paths)
         {
-            var path = Path.Combine(folder, d + ".mid");
-            File.WriteAllBytes(path, Charter.Chart(arrangement, d));
+            CommandLine.CheckOutput(path, input);
+        }
+
+        var arrangement = Arrangement.From(clip);
+        foreach (var (d, path) in ChartRules.Difficulties.Zip(paths))
+        {
+            try
+            {
+                File.WriteAllBytes(path, Charter.Chart(arrangement, d));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new ToolFileException(CommandLine.WriteProblem(path, ex));
+            }
+
             output.WriteLine($"wrote {path}");
         }
 

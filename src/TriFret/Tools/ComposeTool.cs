@@ -14,7 +14,9 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class ComposeTool
 {
-    public const string Usage = "usage: compose SONGS-FOLDER | compose --check [--soundfont FILE]";
+    public const string Usage = "compose SONGS-FOLDER | compose --check [--soundfont FILE]";
+
+    private const string About = "Writes each built-in song's arrangement, song.json and lyrics into its folder under the songs folder given (normally assets/songs); with --check it writes nothing and prints each song's key clash, stem balance and loudness.";
 
     /// <summary>A stem this many dB from its intended level is marked with "!".</summary>
     private const double StemTolerance = 3;
@@ -22,56 +24,56 @@ internal static class ComposeTool
     public static int Run(string[] args, TextWriter output, TextWriter error, AppServices? app = null)
     {
         ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(output);
-        ArgumentNullException.ThrowIfNull(error);
-        if (args is ["--help"] or ["-h"])
+        return CommandLine.RunTool("compose", Usage, About, args, output, error, () =>
         {
-            output.WriteLine(Usage);
+            if (args.Length > 0 && args[0] == "--check")
+            {
+                string? font = null;
+                if (args is ["--check", "--soundfont", var f])
+                {
+                    font = f;
+                }
+                else if (args.Length != 1)
+                {
+                    throw new CommandLineException("--check takes only --soundfont FILE.");
+                }
+
+                if (font is not null && CommandLine.FileProblem(font) is { } problem)
+                {
+                    throw new ToolFileException($"{font}: {problem}");
+                }
+
+                return Check(output, MidiSynth.ForFolder((app ?? new AppServices()).DataPath, option: font));
+            }
+
+            if (args.Length != 1 || args[0].StartsWith('-'))
+            {
+                throw new CommandLineException("Give the songs folder to write.");
+            }
+
+            foreach (var sheet in BuiltInSongs.All)
+            {
+                var folder = Path.Combine(args[0], sheet.Folder);
+                CommandLine.MakeOutputFolder(folder);
+                var files = Composer.Files(sheet);
+                foreach (var (name, bytes) in files)
+                {
+                    var path = Path.Combine(folder, name);
+                    try
+                    {
+                        File.WriteAllBytes(path, bytes);
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        throw new ToolFileException(CommandLine.WriteProblem(path, ex));
+                    }
+                }
+
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1}", folder, string.Join(", ", files.Keys)));
+            }
+
             return 0;
-        }
-
-        if (args.Length > 0 && args[0] == "--check")
-        {
-            string? font = null;
-            if (args is ["--check", "--soundfont", var f])
-            {
-                font = f;
-            }
-            else if (args.Length != 1)
-            {
-                error.WriteLine($"compose: --check takes only --soundfont FILE; {Usage}");
-                return 2;
-            }
-
-            if (font is not null && CommandLine.FileProblem(font) is { } problem)
-            {
-                error.WriteLine($"compose: {font}: {problem}");
-                return 1;
-            }
-
-            return Check(output, MidiSynth.ForFolder((app ?? new AppServices()).DataPath, option: font));
-        }
-
-        if (args.Length != 1 || args[0].StartsWith('-'))
-        {
-            error.WriteLine($"compose: Give the songs folder to write; {Usage}");
-            return 2;
-        }
-
-        foreach (var sheet in BuiltInSongs.All)
-        {
-            var folder = Path.Combine(args[0], sheet.Folder);
-            Directory.CreateDirectory(folder);
-            var files = Composer.Files(sheet);
-            foreach (var (name, bytes) in files)
-            {
-                File.WriteAllBytes(Path.Combine(folder, name), bytes);
-            }
-
-            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1}", folder, string.Join(", ", files.Keys)));
-        }
-
-        return 0;
+        });
     }
 
     // Every song on the game's own SoundFont (the mix is set for it) and on the chosen one when that is

@@ -11,29 +11,34 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class ImportTool
 {
-    public const string Usage = "usage: import FILE.mid... [--data-dir DIR]";
+    public const string Usage = "import FILE.mid... [--data-dir DIR]";
+
+    private const string About = "Copies MIDI files into the songs folder of the data folder, where the game makes each a song, and prints the verdicts of the four charts made from it; a refused file is named on standard error with the reason.";
 
     /// <summary>
-    /// Runs the verb with the words after "import": each file's outcome (its verdicts, or why it was
-    /// refused) goes to <paramref name="output"/>; a wrong argument to <paramref name="error"/> in one line.
+    /// Runs the verb with the words after "import": each imported file's verdicts go to
+    /// <paramref name="output"/>; a refused file (and why) and a wrong argument to
+    /// <paramref name="error"/>, one line each.
     /// </summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(output);
-        ArgumentNullException.ThrowIfNull(error);
+        return CommandLine.RunTool("import", Usage, About, args, output, error, () => Import(args, output, error));
+    }
+
+    private static int Import(string[] args, TextWriter output, TextWriter error)
+    {
         var files = new List<string>();
         string? dataDir = null;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--data-dir" && i + 1 < args.Length)
+            if (args[i] == "--data-dir")
             {
-                dataDir = args[++i];
+                dataDir = CommandLine.Value(args, ref i);
             }
             else if (args[i].StartsWith("--", StringComparison.Ordinal))
             {
-                error.WriteLine($"import: Unknown or incomplete option '{args[i]}'. Usage: {Usage}");
-                return 2;
+                throw new CommandLineException($"Unknown option '{args[i]}'.");
             }
             else
             {
@@ -43,8 +48,7 @@ internal static class ImportTool
 
         if (files.Count == 0)
         {
-            error.WriteLine($"import: No MIDI file given. Usage: {Usage}");
-            return 2;
+            throw new CommandLineException("No MIDI file given.");
         }
 
         var app = new AppServices(new AppServicesOptions { DataDirectory = dataDir });
@@ -52,7 +56,7 @@ internal static class ImportTool
         var refused = 0;
         foreach (var file in files)
         {
-            if (!Import(file, songs, LevelContentManager.CoverCache(app), output))
+            if (!Import(file, songs, LevelContentManager.CoverCache(app), output, error))
             {
                 refused++;
             }
@@ -61,13 +65,13 @@ internal static class ImportTool
         return refused == 0 ? 0 : 1;
     }
 
-    private static bool Import(string file, string songs, string coverCache, TextWriter output)
+    private static bool Import(string file, string songs, string coverCache, TextWriter output, TextWriter error)
     {
         var data = PlayerSongs.ReadBytes(file, out var reason);
         var arrangement = data is null ? null : Arrangement.Read(data, Path.GetFileName(file), out reason);
         if (data is null || arrangement is null)
         {
-            output.WriteLine($"{file}: refused: {reason}.");
+            error.WriteLine($"import: {file}: refused: {reason}.");
             return false;
         }
 
@@ -85,14 +89,14 @@ internal static class ImportTool
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            output.WriteLine($"{file}: refused: it cannot be copied into {songs} ({ex.Message}).");
+            error.WriteLine($"import: {file}: refused: it cannot be copied into {songs} ({ex.Message}).");
             return false;
         }
 
         var song = PlayerSongs.Read(target, coverCache, out reason, out _);
         if (song is null)
         {
-            output.WriteLine($"{file}: refused: {reason}.");
+            error.WriteLine($"import: {file}: refused: {reason}.");
             return false;
         }
 

@@ -12,7 +12,9 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class LevelsTool
 {
-    public const string Usage = "usage: levels SONG.wav PICTURE.png";
+    public const string Usage = "levels SONG.wav PICTURE.png";
+
+    private const string About = "Prints a sound file's length, peak, loudness, clipped samples and silent seconds, and draws its waveform over a spectrogram into a PNG picture.";
 
     private const int Width = 1200;
     private const int WaveHeight = 200;
@@ -22,31 +24,36 @@ internal static class LevelsTool
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(output);
-        ArgumentNullException.ThrowIfNull(error);
-        if (args.Length != 2 || args[0].StartsWith("--", StringComparison.Ordinal) || args[1].StartsWith("--", StringComparison.Ordinal))
+        return CommandLine.RunTool("levels", Usage, About, args, output, error, () =>
         {
-            error.WriteLine($"levels: Give a sound file and a picture to write. Usage: {Usage}");
-            return 2;
-        }
+            if (args.Length != 2 || args[0].StartsWith("--", StringComparison.Ordinal) || args[1].StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new CommandLineException("Give a sound file and a picture to write.");
+            }
 
-        if (CommandLine.FileProblem(args[0]) is { } problem)
-        {
-            error.WriteLine($"levels: {args[0]}: {problem}");
-            return 1;
-        }
+            var (sound, picture) = (args[0], args[1]);
+            if (CommandLine.FileProblem(sound) is { } problem)
+            {
+                throw new ToolFileException($"{sound}: {problem}");
+            }
 
-        AudioClip clip;
-        try
-        {
-            clip = AudioDecoder.Load(args[0]);
-        }
-        catch (AudioDecodeException ex)
-        {
-            error.WriteLine($"levels: {ex.Message}");
-            return 1;
-        }
+            CommandLine.CheckOutput(picture, sound);
+            AudioClip clip;
+            try
+            {
+                clip = AudioDecoder.Load(sound);
+            }
+            catch (AudioDecodeException ex)
+            {
+                throw new ToolFileException(ex.Message);
+            }
 
+            return Report(clip, sound, picture, output);
+        });
+    }
+
+    private static int Report(AudioClip clip, string sound, string picture, TextWriter output)
+    {
         var frames = clip.Samples;
         var samples = new float[frames * clip.Channels];
         clip.GetData(samples, 0);
@@ -86,9 +93,17 @@ internal static class LevelsTool
         }
 
         var inv = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Format(inv, "{0}: {1:F1} s, peak {2:F1} dBFS, loudness {3:F1} dBFS RMS, {4} clipped samples, silent seconds: {5}", args[0], clip.Length, 20 * Math.Log10(peak + 1e-12), 10 * Math.Log10((sum / frames) + 1e-12), clipped, silent.Count == 0 ? "none" : string.Join(" ", silent)));
-        File.WriteAllBytes(args[1], Picture(mono, clip.Frequency));
-        output.WriteLine($"wrote {args[1]}");
+        output.WriteLine(string.Format(inv, "{0}: {1:F1} s, peak {2:F1} dBFS, loudness {3:F1} dBFS RMS, {4} clipped samples, silent seconds: {5}", sound, clip.Length, 20 * Math.Log10(peak + 1e-12), 10 * Math.Log10((sum / frames) + 1e-12), clipped, silent.Count == 0 ? "none" : string.Join(" ", silent)));
+        try
+        {
+            File.WriteAllBytes(picture, Picture(mono, clip.Frequency));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolFileException(CommandLine.WriteProblem(picture, ex));
+        }
+
+        output.WriteLine($"wrote {picture}");
         return 0;
     }
 

@@ -17,7 +17,9 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class PlayChartTool
 {
-    public const string Usage = "usage: play-chart FILE.mid [--audio SONG | --silent] [--soundfont FILE] [--delay SECONDS] [--headless]";
+    public const string Usage = "play-chart FILE.mid [--audio SONG | --silent] [--soundfont FILE] [--delay SECONDS] [--headless]";
+
+    private const string About = "Plays a chart (a file or a built-in chart) against its song in the chart player, with the event inspector; without a song a chart file is heard as itself through the synthesizer. --headless prints the readouts once per second of chart time.";
 
     private const double FrameSeconds = 1.0 / 60;
 
@@ -36,37 +38,34 @@ internal static class PlayChartTool
     internal static int Run(string[] args, TextWriter output, TextWriter error, AppServices? app)
     {
         ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(output);
-        return CommandLine.RunTool("play-chart", Usage, error, () =>
+        return CommandLine.RunTool("play-chart", Usage, About, args, output, error, () =>
         {
             var (chartName, songName, delay, headless, silent, soundFont) = Parse(args);
+            if (soundFont is not null && CommandLine.FileProblem(soundFont) is { } fontProblem)
+            {
+                throw new ToolFileException($"{soundFont}: {fontProblem}");
+            }
+
             ChartEngineLog.Connect();
             app ??= new AppServices();
             if (FindChart(app, chartName, out var problem) is not { } chart)
             {
-                error.WriteLine($"play-chart: {problem}");
-                return 1;
+                throw new ToolFileException(problem);
             }
 
             AudioClip? song = null;
             if (songName is not null && (song = FindSong(app, songName, out problem)) is null)
             {
-                error.WriteLine($"play-chart: {problem}");
-                return 1;
+                throw new ToolFileException(problem);
             }
 
-            if (songName is null && !silent && File.Exists(chartName))
+            if (songName is null && !silent && IsFile(chartName))
             {
-                if (Rendered(chartName, soundFont, app, output, error) is not { } rendered)
-                {
-                    return 1;
-                }
-
-                song = rendered;
+                song = Rendered(chartName, soundFont, app, output);
             }
 
             var settings = new ChartPlayerSettings(chart, song, delay, Path.GetFileName(chartName));
-            return headless ? RunHeadless(settings, app, output) : RunWindow(settings, app);
+            return headless ? RunHeadless(settings, app, output, error) : RunWindow(settings, app);
         });
     }
 
@@ -74,9 +73,9 @@ internal static class PlayChartTool
     private static MidiClip? FindChart(AppServices app, string name, out string problem)
     {
         problem = string.Empty;
-        if (File.Exists(name))
+        if (IsFile(name))
         {
-            var result = MidiClip.Load(name, logProblems: false);
+            var result = MidiClip.Load(CommandLine.ReadInput(name, ChartTool.MaxChartBytes), name, logProblems: false);
             problem = result.Message;
             return result.Clip;
         }
@@ -98,7 +97,7 @@ internal static class PlayChartTool
         problem = string.Empty;
         try
         {
-            if (File.Exists(name))
+            if (IsFile(name))
             {
                 return AudioDecoder.Load(name);
             }
@@ -117,6 +116,9 @@ internal static class PlayChartTool
         problem = Directory.Exists(name) ? $"{name}: is a directory, not a sound file" : $"{name}: file not found";
         return null;
     }
+
+    // Something other than a folder stands at the path (a FIFO too: it is refused by name, unopened), so it is not a built-in's name.
+    private static bool IsFile(string path) => BoundedFile.KindOf(path) is not (FileKind.Missing or FileKind.Directory);
 
     private static (string Name, byte[] Bytes)? Resource(AppServices app, string name, IReadOnlyList<string> extensions)
     {
@@ -145,15 +147,9 @@ internal static class PlayChartTool
         return null;
     }
 
-    /// <summary>The chart file rendered as music, so it can be heard; null (reported) when it cannot be.</summary>
-    private static AudioClip? Rendered(string path, string? soundFont, AppServices app, TextWriter output, TextWriter error)
+    /// <summary>The chart file rendered as music, so it can be heard.</summary>
+    private static AudioClip Rendered(string path, string? soundFont, AppServices app, TextWriter output)
     {
-        if (soundFont is not null && CommandLine.FileProblem(soundFont) is { } problem)
-        {
-            error.WriteLine($"play-chart: {soundFont}: {problem}");
-            return null;
-        }
-
         var synth = MidiSynth.ForFolder(app.DataPath, option: soundFont);
         try
         {
@@ -173,8 +169,7 @@ internal static class PlayChartTool
         }
         catch (MidiRenderException ex)
         {
-            error.WriteLine($"play-chart: cannot render {path}: {ex.Message}");
-            return null;
+            throw new ToolFileException($"cannot render {path}: {ex.Message}");
         }
     }
 
@@ -186,7 +181,7 @@ internal static class PlayChartTool
         return WindowHost.Run(engine, ChartPlayerScene.Name, new WindowOptions { Title = "TriFret · " + settings.Title });
     }
 
-    private static int RunHeadless(ChartPlayerSettings settings, AppServices app, TextWriter output)
+    private static int RunHeadless(ChartPlayerSettings settings, AppServices app, TextWriter output, TextWriter error)
     {
         var host = new HeadlessHost(FrameSeconds);
         host.Engine.App = app;
@@ -205,7 +200,7 @@ internal static class PlayChartTool
             var controller = parts.Controller;
             if (controller.WaitingSeconds >= GiveUpWaitingSeconds)
             {
-                output.WriteLine(string.Create(c, $"{controller.Status}: the song has not begun playing after {controller.WaitingSeconds:0} s; stopping."));
+                error.WriteLine(string.Create(c, $"play-chart: {controller.Status}: the song has not begun playing after {controller.WaitingSeconds:0} s; stopping."));
                 return 1;
             }
 
@@ -223,7 +218,7 @@ internal static class PlayChartTool
             }
         }
 
-        output.WriteLine("The chart did not end in the time it should take; stopping.");
+        error.WriteLine("play-chart: the chart did not end in the time it should take; stopping.");
         host.Engine.Shutdown();
         return 1;
     }

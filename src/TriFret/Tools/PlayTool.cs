@@ -18,7 +18,9 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class PlayTool
 {
-    public const string Usage = "usage: play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--headless] [--until-results] [--data-dir DIR] [--screenshots DIR]";
+    public const string Usage = "play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--headless] [--until-results] [--data-dir DIR] [--screenshots DIR]";
+
+    private const string About = "Plays a song of the catalogue (an id, an index or a MIDI chart file) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR.";
 
     private const double FrameSeconds = 1.0 / 60;
 
@@ -28,15 +30,19 @@ internal static class PlayTool
     /// </summary>
     public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, null);
 
-    internal static int Run(string[] args, TextWriter output, TextWriter error, AppServices? app)
+    internal static int Run(string[] args, TextWriter output, TextWriter error, AppServices? app) =>
+        CommandLine.RunTool("play", Usage, About, args ?? throw new ArgumentNullException(nameof(args)), output, error, () => Play(args, output, error, app));
+
+    private static int Play(string[] args, TextWriter output, TextWriter error, AppServices? app)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(output);
-        ArgumentNullException.ThrowIfNull(error);
         if (!TryParse(args, out var options, out var problem))
         {
-            error.WriteLine($"play: {problem} Usage: {Usage}");
-            return 2;
+            throw new CommandLineException(problem);
+        }
+
+        if (options.Screenshots is { } shots)
+        {
+            CommandLine.MakeOutputFolder(shots);
         }
 
         ChartEngineLog.Connect();
@@ -65,7 +71,7 @@ internal static class PlayTool
             return 2;
         }
 
-        var engine = new Engine { App = app };
+        var engine = NewEngine(app, options.Screenshots);
         PlayLaunch.StartLikeTheMenu(engine, catalogue);
         GameplayManager.request_practice(options.Practice);
         engine.Settings.SetInt(StoredKeys.LevelManagerSelected, index);
@@ -76,7 +82,25 @@ internal static class PlayTool
         return options.Headless ? RunHeadless(engine, catalogue.level_content_array[index], options, output, error) : RunWindow(engine, catalogue.level_content_array[index], options, output);
     }
 
-    /// <summary>The song's catalogue index: an id, an index, or a MIDI file added to the catalogue as a song; −1 when none.</summary>
+    /// <summary>
+    /// The play's engine. With screenshots, the tour's own pictures and the card it shares stay
+    /// together in the folder named, never in the user's pictures.
+    /// </summary>
+    internal static Engine NewEngine(AppServices app, string? screenshots)
+    {
+        var engine = new Engine { App = app };
+        if (screenshots is not null)
+        {
+            engine.Sharing = new PicturesFolderSharing(screenshots);
+        }
+
+        return engine;
+    }
+
+    /// <summary>
+    /// The song's catalogue index: an id, an index, or a MIDI file added to the catalogue as a song; −1
+    /// when none. A file that cannot be a chart (a FIFO, too large, not MIDI) is a <see cref="ToolFileException"/>.
+    /// </summary>
     internal static int FindSong(LevelContentManager catalogue, string song)
     {
         var songs = catalogue.level_content_array;
@@ -91,9 +115,15 @@ internal static class PlayTool
             return i;
         }
 
-        if (!File.Exists(song) || ChartResources.LoadChartFile(song) is not { } chart)
+        if (BoundedFile.KindOf(song) is FileKind.Missing or FileKind.Directory)
         {
             return -1;
+        }
+
+        var loaded = MidiClip.Load(CommandLine.ReadInput(song, ChartTool.MaxChartBytes), song, logProblems: false);
+        if (loaded.Clip is not { } chart)
+        {
+            throw new ToolFileException(loaded.Message);
         }
 
         catalogue.level_content_array = [.. songs, SongFromChart(song, chart)];

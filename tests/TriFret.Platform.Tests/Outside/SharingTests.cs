@@ -118,6 +118,16 @@ public class SharingTests
         Directory.Delete(engine.App.DataPath, recursive: true);
     }
 
+    [Fact]
+    public void AnEngineGivenADataFolderSharesIntoItNeverIntoTheUsersPictures()
+    {
+        using var dir = new TempFolder();
+        var engine = new Engine { App = new AppServices(new AppServicesOptions { DataDirectory = dir.File("data") }) };
+        var sharing = Assert.IsType<PicturesFolderSharing>(engine.Sharing);
+        Assert.False(engine.UsesScratchData);
+        Assert.Equal(Path.Combine(dir.File("data"), "Pictures"), sharing.Folder);
+    }
+
     private static byte[] OnePixelPng(byte r, byte g, byte b)
     {
         using var png = new MemoryStream();

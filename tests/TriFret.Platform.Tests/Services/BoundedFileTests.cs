@@ -83,4 +83,43 @@ public class BoundedFileTests
         Assert.Equal(good, File.ReadAllText(backup));
         Assert.Contains("300", File.ReadAllText(services.FilePath), StringComparison.Ordinal);
     }
+
+    /// <summary>A tool must not write over its input: every other name of the same file counts, a copy does not.</summary>
+    [Theory]
+    [InlineData("same", true)]
+    [InlineData("spelling", true)]
+    [InlineData("symlink", true)]
+    [InlineData("hardlink", true)]
+    [InlineData("copy", false)]
+    [InlineData("missing", false)]
+    public void SameFileSeesThroughSpellingsAndLinks(string other, bool same)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("song.mid");
+        System.IO.File.WriteAllText(path, "MThd");
+        Directory.CreateDirectory(dir.File("sub"));
+        var name = other switch
+        {
+            "same" => path,
+            "spelling" => dir.File("sub/../song.mid"),
+            _ => dir.File("other.mid"),
+        };
+        switch (other)
+        {
+            case "symlink":
+                System.IO.File.CreateSymbolicLink(name, path);
+                break;
+            case "hardlink" when OperatingSystem.IsLinux():
+                Process.Start("ln", [path, name]).WaitForExit();
+                break;
+            case "hardlink":
+                return;
+            case "copy":
+                System.IO.File.Copy(path, name);
+                break;
+        }
+
+        Assert.Equal(same, BoundedFile.SameFile(path, name));
+        Assert.Equal(same, BoundedFile.SameFile(name, path));
+    }
 }

@@ -28,7 +28,7 @@ public sealed class ComposeToolTests : IDisposable
     {
         var (code, output, error) = Run("--help");
         Assert.Equal((0, ""), (code, error));
-        Assert.Equal(ComposeTool.Usage, output.TrimEnd());
+        Assert.StartsWith("Usage: TriFret " + ComposeTool.Usage, output, StringComparison.Ordinal);
     }
 
     [Theory]

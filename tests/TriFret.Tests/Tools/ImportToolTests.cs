@@ -20,10 +20,10 @@ public sealed class ImportToolTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "notes.mid"), "plain text");
         var data = Path.Combine(folder, "data");
 
-        var (code, text) = Run(Path.Combine(folder, "tune.mid"), Path.Combine(elsewhere, "tune.mid"), Path.Combine(folder, "notes.mid"), "--data-dir", data);
+        var (code, text, error) = Run(Path.Combine(folder, "tune.mid"), Path.Combine(elsewhere, "tune.mid"), Path.Combine(folder, "notes.mid"), "--data-dir", data);
 
         Assert.Equal(1, code);
-        Assert.Contains("notes.mid: refused: not a MIDI file of format 0 or 1.", text, StringComparison.Ordinal);
+        Assert.Equal($"import: {Path.Combine(folder, "notes.mid")}: refused: not a MIDI file of format 0 or 1.\n", error);
         Assert.Equal(8, text.Split('\n').Count(l => l.Contains(": Ready to play at ", StringComparison.Ordinal)));
         foreach (var d in new[] { "easy", "medium", "hard", "extreme" })
         {
@@ -37,7 +37,7 @@ public sealed class ImportToolTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(Path.Combine(data, "cache", "covers"), "*.png").Length);
 
         // Importing the same file again finds it in place.
-        (code, text) = Run(Path.Combine(folder, "tune.mid"), "--data-dir", data);
+        (code, text, _) = Run(Path.Combine(folder, "tune.mid"), "--data-dir", data);
         Assert.Equal(0, code);
         Assert.Contains($"imported as {Path.Combine(songs, "tune.mid")}", text, StringComparison.Ordinal);
         Assert.Equal(2, Directory.GetFiles(songs).Length);
@@ -92,10 +92,10 @@ public sealed class ImportToolTests : IDisposable
         return file.ToBytes();
     }
 
-    private static (int Code, string Text) Run(params string[] args)
+    private static (int Code, string Text, string Error) Run(params string[] args)
     {
-        var output = new StringWriter { NewLine = "\n" };
-        var code = ImportTool.Run(args, output, TextWriter.Null);
-        return (code, output.ToString());
+        var (output, error) = (new StringWriter { NewLine = "\n" }, new StringWriter { NewLine = "\n" });
+        var code = ImportTool.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
     }
 }

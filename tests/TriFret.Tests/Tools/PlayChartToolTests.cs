@@ -41,7 +41,8 @@ public sealed class PlayChartToolTests : IDisposable
     {
         var (code, text) = Run(WriteChart(), "--headless");
         Assert.True(code == 0, text);
-        Assert.Contains("Rendered chart.mid with the game's own SoundFont: 6.60 s.", text, StringComparison.Ordinal);
+        // The game's own SoundFont, or one the machine has installed.
+        Assert.Matches(@"Rendered chart\.mid with (the game's own SoundFont|.+\.sf2 \(installed\)): 6\.60 s\.", text);
         Assert.Contains("song chart.mid, 6.60 s, chart 0 s ahead", text, StringComparison.Ordinal);
         var last = text.TrimEnd().Split('\n')[^1];
         Assert.EndsWith("Ended", last.TrimEnd(), StringComparison.Ordinal);
@@ -51,9 +52,9 @@ public sealed class PlayChartToolTests : IDisposable
     [Fact]
     public void A_song_that_never_starts_shows_the_waiting_state_and_stops()
     {
-        var (code, text) = Run(WriteChart(), "--audio", WriteWav("empty.wav", 0), "--headless");
+        var (code, _, error) = RunBoth(WriteChart(), "--audio", WriteWav("empty.wav", 0), "--headless");
         Assert.Equal(1, code);
-        Assert.Contains("Waiting for the song to start: the song has not begun playing after 10 s", text, StringComparison.Ordinal);
+        Assert.Equal("play-chart: Waiting for the song to start: the song has not begun playing after 10 s; stopping.", error.TrimEnd());
     }
 
     [Theory]

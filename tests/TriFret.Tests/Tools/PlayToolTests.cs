@@ -104,6 +104,29 @@ public class PlayToolTests
     }
 }
 
+public class PlayToolSharingTests
+{
+    [Theory]
+    [InlineData(null, "{data}/Pictures")]
+    [InlineData("{dir}/shots", "{dir}/shots")]
+    public void A_play_shares_into_its_screenshots_folder_or_its_data_folder_never_the_users_pictures(string? screenshots, string expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("trifret-play-share-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            var app = new AppServices(new AppServicesOptions { DataDirectory = data });
+            var engine = PlayTool.NewEngine(app, screenshots?.Replace("{dir}", dir, StringComparison.Ordinal));
+            var sharing = Assert.IsType<TriFret.Platform.Outside.PicturesFolderSharing>(engine.Sharing);
+            Assert.Equal(expected.Replace("{dir}", dir, StringComparison.Ordinal).Replace("{data}", data, StringComparison.Ordinal), sharing.Folder);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
+
 public class PlayToolPracticeTests
 {
     private static (string Midi, AppServices App) Fixture()

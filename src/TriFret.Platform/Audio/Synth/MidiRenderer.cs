@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using MeltySynth;
 
 namespace TriFret.Platform.Audio.Synth;
@@ -27,6 +28,9 @@ public static class MidiRenderer
     /// <summary>Longest sound rendered (a file timed longer is refused: its clip would not fit in memory sensibly).</summary>
     public const double MaxSeconds = 20 * 60;
 
+    /// <summary>Largest MIDI file read: far above any song (a long arrangement is a few hundred KB), far below memory trouble.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
     private const int Block = 1200;
 
     // MeltySynth's mix sits well below full scale at its default volume; this lifts it to a game level.
@@ -38,32 +42,65 @@ public static class MidiRenderer
     private static readonly float Recovery = 1 - MathF.Exp(-1f / (0.1f * SampleRate));
 
     /// <summary>Reads a MIDI file for <see cref="Render(MidiFile, SoundFont, string, RenderSpan?, Action{float}?, CancellationToken)"/>.</summary>
-    public static MidiFile ReadMidi(string path)
+    public static MidiFile ReadMidi(string path) => ReadMidi(ReadBytes(path), path);
+
+    /// <summary>
+    /// The bytes of the MIDI file at <paramref name="path"/>: a regular file of at most
+    /// <see cref="MaxFileBytes"/> (a FIFO or a device is refused unopened).
+    /// </summary>
+    /// <exception cref="MidiRenderException">The file is missing, not a regular file, too large or unreadable.</exception>
+    public static byte[] ReadBytes(string path)
     {
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            return BoundedFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new MidiRenderException($"{path} cannot be read: {ex.Message}", ex);
         }
-
-        return ReadMidi(bytes, path);
     }
 
     /// <summary>Parses MIDI bytes (a track missing its end-of-track event is mended first); <paramref name="name"/> is for the message.</summary>
     public static MidiFile ReadMidi(byte[] bytes, string name)
     {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (HeaderProblem(bytes) is { } problem)
+        {
+            throw new MidiRenderException($"{name} is not a MIDI file that can be played: {problem}.");
+        }
+
+        MidiFile midi;
         try
         {
-            return new MidiFile(new MemoryStream(MidiRepair.EndTracks(bytes)));
+            midi = new MidiFile(new MemoryStream(MidiRepair.EndTracks(bytes)));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             throw new MidiRenderException($"{name} is not a MIDI file that can be played: {ex.Message}", ex);
         }
+
+        // Deltas of more than four bytes can wrap round to negative times.
+        return midi.Length >= TimeSpan.Zero
+            ? midi
+            : throw new MidiRenderException($"{name} is not a MIDI file that can be played: its events run backwards in time.");
+    }
+
+    // What the synthesizer's reader would take wrongly rather than refuse: it counts ticks per quarter
+    // note whatever the division says, and a header declaring no tracks leaves it with nothing to time.
+    private static string? HeaderProblem(byte[] bytes)
+    {
+        if (bytes.Length < 14 || !bytes.AsSpan(0, 4).SequenceEqual("MThd"u8))
+        {
+            return null;
+        }
+
+        var tracks = BinaryPrimitives.ReadInt16BigEndian(bytes.AsSpan(10));
+        var division = BinaryPrimitives.ReadInt16BigEndian(bytes.AsSpan(12));
+        return tracks <= 0 ? "its header declares no tracks"
+            : division == 0 ? "its header gives 0 ticks per quarter note"
+            : division < 0 ? $"it counts time in SMPTE frames ({-(sbyte)(division >> 8)} per second), not in beats"
+            : null;
     }
 
     /// <summary>The length of the clip a render of <paramref name="midi"/> makes, in seconds.</summary>

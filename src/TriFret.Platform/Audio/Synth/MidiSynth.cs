@@ -66,17 +66,7 @@ public sealed class MidiSynth
     /// <exception cref="MidiRenderException">The file cannot be read or is not MIDI.</exception>
     public AudioClip Render(string midiPath, RenderSpan? span = null, Action<float>? progress = null, double speed = 1.0, CancellationToken cancel = default)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(midiPath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new MidiRenderException($"{midiPath} cannot be read: {ex.Message}", ex);
-        }
-
-        bytes = MidiTempo.Slow(bytes, speed);
+        var bytes = MidiTempo.Slow(MidiRenderer.ReadBytes(midiPath), speed);
         var name = Path.GetFileName(midiPath);
         var (font, identity) = loaded.Value;
         var key = RenderCache.KeyOf(bytes, identity, span);

@@ -80,6 +80,11 @@ public static class MidiTempo
 
             if (status == 0xFF)
             {
+                if (i >= track.Length)
+                {
+                    throw new MidiRenderException("A MIDI track ends inside a meta event.");
+                }
+
                 var type = track[i++];
                 var length = (int)Quantity(track, ref i);
                 if (type == 0x51 && length == 3 && i + 3 <= track.Length)

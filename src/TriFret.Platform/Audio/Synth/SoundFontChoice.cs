@@ -95,12 +95,16 @@ public sealed record SoundFontChoice(string? Path, SoundFontOrigin Origin)
             return null;
         }
 
-        if (File.Exists(path))
+        // Asked before anything opens it: a FIFO would block the loader for ever.
+        var kind = BoundedFile.KindOf(path);
+        if (kind == FileKind.Regular)
         {
             return System.IO.Path.GetFullPath(path);
         }
 
-        Log.Warning($"The SoundFont {path} named by {from} does not exist; using another.");
+        Log.Warning(kind == FileKind.Missing
+            ? $"The SoundFont {path} named by {from} does not exist; using another."
+            : $"The SoundFont {path} named by {from} is {BoundedFile.Describe(kind)}, not a file; using another.");
         return null;
     }
 }
