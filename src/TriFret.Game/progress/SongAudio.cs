@@ -26,8 +26,11 @@ internal sealed class SongAudio
     private readonly WeakReference<AudioClip?> made = new(null);
     private AudioPreparation? preparation;
 
-    private SongAudio(string? path, string? arrangement, RenderSpan? span, AudioClip? fixedClip)
+    private readonly long maxFileBytes;
+
+    private SongAudio(string? path, string? arrangement, RenderSpan? span, AudioClip? fixedClip, long maxFileBytes = DecodeLimits.MaxFileBytes)
     {
+        this.maxFileBytes = maxFileBytes;
         Path = path;
         Arrangement = arrangement;
         Span = span;
@@ -50,7 +53,9 @@ internal sealed class SongAudio
 
     public static SongAudio Fixed(AudioClip? clip) => clip is null ? None : new(null, null, null, clip);
 
-    public static SongAudio FromFile(string path, bool keepForRun = false) => new(path, null, null, null) { KeepForRun = keepForRun };
+    /// <summary>A clip decoded from the file at <paramref name="path"/>, which is read only up to <paramref name="maxFileBytes"/>.</summary>
+    public static SongAudio FromFile(string path, long maxFileBytes = DecodeLimits.MaxFileBytes, bool keepForRun = false) =>
+        new(path, null, null, null, maxFileBytes) { KeepForRun = keepForRun };
 
     public static SongAudio Rendered(string arrangement, RenderSpan? span, bool keepForRun = false) => new(null, arrangement, span, null) { KeepForRun = keepForRun };
 
@@ -92,7 +97,8 @@ internal sealed class SongAudio
         AudioPreparation started;
         if (Path is { } file)
         {
-            started = AudioPreparation.Start(name, _ => AudioDecoder.Load(file), engine);
+            var cap = maxFileBytes;
+            started = AudioPreparation.Start(name, _ => AudioDecoder.Load(file, cap), engine);
         }
         else
         {

@@ -5,6 +5,7 @@ using TriFret.Game.Songs;
 using TriFret.Platform;
 using TriFret.Platform.Audio.Synth;
 using TriFret.Platform.Json;
+using TriFret.Platform.UI;
 
 namespace TriFret.Game.Progress;
 
@@ -35,6 +36,18 @@ public static class SongFolder
 
     /// <summary>Largest song.json read; a real one is a few hundred bytes.</summary>
     public const int MaxSongFileBytes = 256 << 10;
+
+    /// <summary>Largest song audio file: the longest clip the decoder makes (30 minutes of 48 kHz 16-bit stereo) as a WAV, with room to spare.</summary>
+    public const long MaxAudioBytes = 384L << 20;
+
+    /// <summary>Largest preview audio file: 30 s even of 96 kHz 24-bit stereo WAV is 17 MB.</summary>
+    public const long MaxPreviewBytes = 32L << 20;
+
+    /// <summary>Largest cover file; the picture inside may be at most <see cref="Picture.MaxSide"/> pixels a side.</summary>
+    public const long MaxCoverBytes = 16L << 20;
+
+    /// <summary>Largest lyrics file; a song's lyrics document is a few KB.</summary>
+    public const int MaxLyricsBytes = 1 << 20;
 
     private static readonly string[] Known =
     [
@@ -103,14 +116,16 @@ public static class SongFolder
         song.extreme_play_cost = Cost(folder, playCosts, "play_costs", "extreme");
 
         var arrangement = FileOf(folder, root, "arrangement", required: false);
-        var audio = FileOf(folder, root, "audio", required: arrangement is null);
-        var preview = Preview(folder, root, arrangement);
-        var cover = FileOf(folder, root, "cover", required: false);
-        var lyrics = FileOf(folder, root, "lyrics", required: false);
+        // Read whenever named: its length bounds the preview excerpt, and a broken one keeps the song out.
+        var arranged = arrangement is null ? null : ReadArrangement(folder, arrangement);
+        var audio = Capped(folder, FileOf(folder, root, "audio", required: arrangement is null), "audio", MaxAudioBytes);
+        var preview = Preview(folder, root, arrangement, arranged?.Length, warn);
+        var cover = Cover(folder, FileOf(folder, root, "cover", required: false), warn);
+        var lyrics = Optional(folder, FileOf(folder, root, "lyrics", required: false), "lyrics", MaxLyricsBytes, "it plays without karaoke", warn);
 
-        if (arrangement is not null && root["charts"].IsMissing)
+        if (arranged is not null && root["charts"].IsMissing)
         {
-            var clips = ArrangementCharts(folder, arrangement);
+            var clips = ArrangementCharts(folder, arrangement!, arranged);
             (song.easy_midi, song.medium_midi, song.hard_midi, song.extreme_midi) = (clips[0], clips[1], clips[2], clips[3]);
         }
         else
@@ -123,7 +138,7 @@ public static class SongFolder
         }
 
         song.SetFiles(
-            audio is not null ? SongAudio.FromFile(audio) : SongAudio.Rendered(arrangement!, null),
+            audio is not null ? SongAudio.FromFile(audio, MaxAudioBytes) : SongAudio.Rendered(arrangement!, null),
             preview,
             arrangement,
             cover,
@@ -257,12 +272,51 @@ public static class SongFolder
         return path;
     }
 
-    /// <summary>The preview: a file, or with an arrangement an excerpt of it.</summary>
-    private static SongAudio Preview(string folder, JsonObject root, string? arrangement)
+    /// <summary><paramref name="path"/>, when it is no larger than <paramref name="maxBytes"/>; a larger file keeps the song out.</summary>
+    private static string? Capped(string folder, string? path, string member, long maxBytes) =>
+        path is null || new FileInfo(path).Length <= maxBytes ? path
+            : throw new SongFolderException(folder, SongFolderError.TooLarge, member, $"\"{Path.GetFileName(path)}\" is larger than {Megabytes(maxBytes)}, more than a song's {member} file may be");
+
+    /// <summary>An optional part's file; one too large is left out with one warning, and the song loads without that part.</summary>
+    private static string? Optional(string folder, string? path, string member, long maxBytes, string without, Action<string>? warn)
+    {
+        if (path is null || new FileInfo(path).Length <= maxBytes)
+        {
+            return path;
+        }
+
+        warn?.Invoke($"The song folder {SongPath.Printable(folder)}: \"{member}\": \"{Path.GetFileName(path)}\" is larger than {Megabytes(maxBytes)}, more than a song's {member} file may be; {without}.");
+        return null;
+    }
+
+    /// <summary>
+    /// The cover file when its PNG header shows a picture of at most <see cref="Picture.MaxSide"/> a
+    /// side; otherwise null (the song gets a drawn cover) with one warning. Only the header is read.
+    /// </summary>
+    private static string? Cover(string folder, string? path, Action<string>? warn)
+    {
+        if (path is null || Picture.Check(path, out _, out _, MaxCoverBytes) is not { } problem)
+        {
+            return path;
+        }
+
+        warn?.Invoke($"The song folder {SongPath.Printable(folder)}: \"cover\": {SongPath.Printable(problem)}; it shows a drawn cover.");
+        return null;
+    }
+
+    private static string Megabytes(long bytes) => bytes >= 1 << 20 ? $"{bytes >> 20} MB" : $"{bytes >> 10} KB";
+
+    /// <summary>
+    /// The preview: a file, or with an arrangement an excerpt of it. An excerpt that starts later
+    /// than its length before the arrangement's end (<paramref name="songSeconds"/>) is moved back to
+    /// end there, with one warning: rendered as written it would be silence, the render running
+    /// through every second of it.
+    /// </summary>
+    private static SongAudio Preview(string folder, JsonObject root, string? arrangement, double? songSeconds, Action<string>? warn)
     {
         if (root["preview"] is not JsonObject excerpt)
         {
-            return SongAudio.FromFile(FileOf(folder, root, "preview", required: true)!, keepForRun: true);
+            return SongAudio.FromFile(Capped(folder, FileOf(folder, root, "preview", required: true), "preview", MaxPreviewBytes)!, MaxPreviewBytes, keepForRun: true);
         }
 
         if (arrangement is null)
@@ -277,6 +331,15 @@ public static class SongFolder
             throw new SongFolderException(folder, SongFolderError.BadPreview, "preview", string.Create(
                 CultureInfo.InvariantCulture,
                 $"the excerpt from {start} s for {length} s must start at 0 s or later and last {MinPreviewSeconds} to {MaxPreviewSeconds} s"));
+        }
+
+        var latest = Math.Max(0, (songSeconds ?? 0) - length);
+        if (start > latest)
+        {
+            warn?.Invoke(string.Create(
+                CultureInfo.InvariantCulture,
+                $"The song folder {SongPath.Printable(folder)}: \"preview.start\" {start} s is past the {length} s before the end of the arrangement \"{Path.GetFileName(arrangement)}\" ({songSeconds:0.###} s long); the preview starts at {latest:0.###} s."));
+            start = latest;
         }
 
         return SongAudio.Rendered(arrangement, new RenderSpan(start, length), keepForRun: true);
@@ -306,11 +369,19 @@ public static class SongFolder
                 : $"the chart cannot be used: {result.Message}");
     }
 
-    private static MidiClip[] ArrangementCharts(string folder, string path)
+    private static Arrangement ReadArrangement(string folder, string path)
     {
         var data = PlayerSongs.ReadBytes(path, out var reason);
-        var clips = data is null ? null : SongCharts.FromArrangement(data, Path.GetFileName(path), out reason);
-        return clips ?? throw new SongFolderException(folder, SongFolderError.BadArrangement, "arrangement", $"the arrangement \"{Path.GetFileName(path)}\" cannot be charted: {reason}");
+        var arrangement = data is null ? null : Arrangement.Read(data, Path.GetFileName(path), out reason);
+        return arrangement ?? throw new SongFolderException(folder, SongFolderError.BadArrangement, "arrangement", $"the arrangement \"{Path.GetFileName(path)}\" cannot be used: {reason}");
+    }
+
+    private static MidiClip[] ArrangementCharts(string folder, string path, Arrangement arrangement)
+    {
+        var clips = SongCharts.FromArrangement(arrangement, Path.GetFileName(path));
+        return clips.All(c => c.noteCount > 0)
+            ? clips
+            : throw new SongFolderException(folder, SongFolderError.BadArrangement, "arrangement", $"the arrangement \"{Path.GetFileName(path)}\" cannot be charted: it has no melody or drum accents to make notes from");
     }
 
     private static SongFolderException Missing(string folder, string member) =>

@@ -27,6 +27,9 @@ public static class MidiRenderer
     /// <summary>Longest sound rendered (a file timed longer is refused: its clip would not fit in memory sensibly).</summary>
     public const double MaxSeconds = 20 * 60;
 
+    /// <summary>Largest MIDI file read from disk (a long, dense arrangement is well under 1 MB).</summary>
+    public const long MaxFileBytes = 16 << 20;
+
     private const int Block = 1200;
 
     // MeltySynth's mix sits well below full scale at its default volume; this lifts it to a game level.
@@ -43,7 +46,7 @@ public static class MidiRenderer
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -87,8 +90,10 @@ public static class MidiRenderer
         var sequencer = new MidiFileSequencer(synth);
         sequencer.Play(midi, false);
 
-        var skip = span is { } s0 ? (long)Math.Round(s0.Start * SampleRate) : 0;
-        var keep = (long)Math.Round(RenderedSeconds(midi, span) * SampleRate);
+        // Nothing sounds past the full render, so a span starting beyond it renders no further than its end.
+        var full = (long)Math.Round(RenderedSeconds(midi, null) * SampleRate);
+        var skip = span is { } s0 ? Math.Clamp((long)Math.Round(s0.Start * SampleRate), 0, full) : 0;
+        var keep = Math.Min((long)Math.Round(RenderedSeconds(midi, span) * SampleRate), full - skip);
         var total = skip + keep;
         var data = new short[checked((int)(keep * 2))];
         var left = new float[Block];

@@ -69,7 +69,7 @@ public sealed class MidiSynth
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(midiPath);
+            bytes = BoundedFile.ReadAllBytes(midiPath, MidiRenderer.MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
