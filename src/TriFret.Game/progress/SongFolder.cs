@@ -26,9 +26,15 @@ namespace TriFret.Game.Progress;
 /// by code when absent), lyrics, background (the name of a background the scenes know),
 /// leaderboard_name, youtube_link, lock_in_ios. With an arrangement, preview may instead be an
 /// excerpt of it, <c>{"start":45.0,"length":20.0}</c> in seconds (15 to 30 s long). File names are
-/// relative to the folder, '/' between sub-folders, and cannot leave it. The charts are read here
-/// (they are small and a broken one must keep the song out); the audio files and the arrangement are
-/// only checked to exist, and are decoded or rendered off the main thread when needed.
+/// relative to the folder, '/' between sub-folders, and cannot leave it. The charts and the
+/// arrangement are read here (they are small, a broken one must keep the song out, and the
+/// arrangement's length bounds the preview excerpt); the audio files are only checked to exist and to
+/// be within their size cap, and are decoded or rendered off the main thread when needed; of the
+/// cover only the PNG header is read, of the lyrics only the size is checked. Each kind of file has
+/// its own cap (<see cref="MaxSongFileBytes"/>, <see cref="MaxAudioBytes"/>, <see cref="MaxPreviewBytes"/>,
+/// <see cref="MaxCoverBytes"/>, <see cref="MaxLyricsBytes"/>). A cover or lyrics file that cannot be
+/// used costs only that part, with one warning; a preview excerpt starting too late is moved back,
+/// with one warning.
 /// </summary>
 public static class SongFolder
 {
