@@ -49,6 +49,9 @@ public static class SongFolder
     /// <summary>Largest preview audio file: 30 s even of 96 kHz 24-bit stereo WAV is 17 MB.</summary>
     public const long MaxPreviewBytes = 32L << 20;
 
+    /// <summary>Longest preview clip kept from a preview file; the rest of a longer one is dropped when it is decoded.</summary>
+    public const double MaxPreviewFileSeconds = 60;
+
     /// <summary>Largest cover file; the picture inside may be at most <see cref="Picture.MaxSide"/> pixels a side.</summary>
     public const long MaxCoverBytes = 16L << 20;
 
@@ -322,7 +325,7 @@ public static class SongFolder
     {
         if (root["preview"] is not JsonObject excerpt)
         {
-            return SongAudio.FromFile(Capped(folder, FileOf(folder, root, "preview", required: true), "preview", MaxPreviewBytes)!, MaxPreviewBytes, keepForRun: true);
+            return SongAudio.FromFile(Capped(folder, FileOf(folder, root, "preview", required: true), "preview", MaxPreviewBytes)!, MaxPreviewBytes, keepForRun: true, MaxPreviewFileSeconds);
         }
 
         if (arrangement is null)
