@@ -43,6 +43,15 @@ public static class SongFolder
     /// <summary>Largest song.json read; a real one is a few hundred bytes.</summary>
     public const int MaxSongFileBytes = 256 << 10;
 
+    /// <summary>Longest id: it is a key of the player files and the name of an analytics event.</summary>
+    public const int MaxIdLength = 100;
+
+    /// <summary>Longest title: it is shown in the carousel, the level settings and the results.</summary>
+    public const int MaxTitleLength = 200;
+
+    /// <summary>Longest background name, leaderboard name or video address.</summary>
+    public const int MaxTextLength = 2000;
+
     /// <summary>Largest song audio file: the longest clip the decoder makes (30 minutes of 48 kHz 16-bit stereo) as a WAV, with room to spare.</summary>
     public const long MaxAudioBytes = 384L << 20;
 
@@ -89,7 +98,7 @@ public static class SongFolder
             warn?.Invoke($"The song folder {folder} has members song.json does not use (misspelt?): {string.Join(", ", unknown)}.");
         }
 
-        var id = Text(folder, root, "id", required: true);
+        var id = Text(folder, root, "id", required: true, MaxIdLength);
         if (id.Length == 0)
         {
             throw new SongFolderException(folder, SongFolderError.EmptyId, "id", "the id is empty");
@@ -104,7 +113,7 @@ public static class SongFolder
         var song = new LevelContent
         {
             id = id,
-            song_name = Text(folder, root, "title", required: true),
+            song_name = Text(folder, root, "title", required: true, MaxTitleLength),
             background_name = Text(folder, root, "background", required: false),
             leaderboard_name = Text(folder, root, "leaderboard_name", required: false),
             youtube_link = Text(folder, root, "youtube_link", required: false),
@@ -189,7 +198,7 @@ public static class SongFolder
         }
     }
 
-    private static string Text(string folder, JsonObject root, string member, bool required)
+    private static string Text(string folder, JsonObject root, string member, bool required, int maxLength = MaxTextLength)
     {
         var node = root[member];
         if (node.IsMissing && !required)
@@ -197,12 +206,14 @@ public static class SongFolder
             return "";
         }
 
-        return node switch
+        var text = node switch
         {
             { IsMissing: true } => throw Missing(folder, member),
             JsonString s => s.AsString,
             _ => throw WrongType(folder, member, "text", node),
         };
+        return text.Length <= maxLength ? text
+            : throw new SongFolderException(folder, SongFolderError.TooLong, member, $"the text is {text.Length} characters long; at most {maxLength} are taken");
     }
 
     private static bool Bool(string folder, JsonObject root, string member)

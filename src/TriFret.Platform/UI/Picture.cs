@@ -76,7 +76,7 @@ public sealed class Picture : ISharedAsset
         string? problem = null;
         foreach (var file in candidates)
         {
-            if (BoundedFile.KindOf(file) == FileKind.Missing)
+            if (BoundedFile.KindOf(file) is FileKind.Missing or FileKind.Directory)
             {
                 continue;
             }

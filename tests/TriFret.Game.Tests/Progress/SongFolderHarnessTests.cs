@@ -31,6 +31,10 @@ public class SongFolderHarnessTests
         { "lock_in_ios text", Outcome.Skipped, "\"lock_in_ios\": holds \"true\", not true or false" },
         { "preview a number", Outcome.Skipped, "\"preview\": holds 7, not a file name" },
 
+        // texts longer than any use of them
+        { "id 101 characters", Outcome.Skipped, "\"id\": the text is 101 characters long; at most 100 are taken" },
+        { "title 100000 characters", Outcome.Skipped, "\"title\": the text is 100000 characters long; at most 200 are taken" },
+
         // huge numbers
         { "cost 1e400", Outcome.Skipped, "\"costs.easy\": holds 1e400, not a whole number of coins" },
         { "cost 20 digits", Outcome.Skipped, "\"costs.medium\": holds 99999999999999999999, not a whole number of coins" },
@@ -115,6 +119,8 @@ public class SongFolderHarnessTests
         switch (damage)
         {
             case "title 12": Set("title", "12"); break;
+            case "id 101 characters": Set("id", $"\"{new string('i', 101)}\""); break;
+            case "title 100000 characters": Set("title", $"\"{new string('t', 100_000)}\""); break;
             case "id null": Set("id", "null"); break;
             case "charts a list": Set("charts", "[]"); break;
             case "costs text": Set("costs", "\"free\""); break;
