@@ -358,7 +358,7 @@ public static class SongFolder
         {
             warn?.Invoke(string.Create(
                 CultureInfo.InvariantCulture,
-                $"The song folder {SongPath.Printable(folder)}: \"preview.start\" {start} s is past the {length} s before the end of the arrangement \"{Path.GetFileName(arrangement)}\" ({songSeconds:0.###} s long); the preview starts at {latest:0.###} s."));
+                $"The song folder {SongPath.Printable(folder)}: \"preview.start\" {start} s leaves less than the excerpt's {length} s before the end of the arrangement \"{Path.GetFileName(arrangement)}\" ({songSeconds:0.###} s long); the preview starts at {latest:0.###} s."));
             start = latest;
         }
 

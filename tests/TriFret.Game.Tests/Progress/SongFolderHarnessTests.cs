@@ -41,9 +41,9 @@ public class SongFolderHarnessTests
         { "play cost -1e400", Outcome.Skipped, "\"play_costs.hard\": holds -1e400, not a whole number of coins" },
         { "preview start 1e400", Outcome.Skipped, "\"preview.start\": holds 1e400, not a number of seconds" },
         { "preview length 1e308", Outcome.Skipped, "\"preview\": the excerpt from 0 s for 1E+308 s must" },
-        { "preview start 3600", Outcome.Kept, "\"preview.start\" 3600 s is past the 20 s before the end of the arrangement \"easy.mid\"" },
-        { "preview start 1e7", Outcome.Kept, "\"preview.start\" 10000000 s is past the 20 s before the end" },
-        { "preview start 1e12", Outcome.Kept, "\"preview.start\" 1000000000000 s is past the 20 s before the end" },
+        { "preview start 3600", Outcome.Kept, "\"preview.start\" 3600 s leaves less than the excerpt's 20 s before the end of the arrangement \"easy.mid\"" },
+        { "preview start 1e7", Outcome.Kept, "\"preview.start\" 10000000 s leaves less than the excerpt's 20 s before the end" },
+        { "preview start 1e12", Outcome.Kept, "\"preview.start\" 1000000000000 s leaves less than the excerpt's 20 s before the end" },
 
         // NaN-like text, and a bare NaN
         { "preview start \"NaN\"", Outcome.Skipped, "\"preview.start\": holds \"NaN\", not a number of seconds" },
