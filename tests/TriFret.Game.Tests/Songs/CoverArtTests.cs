@@ -19,6 +19,7 @@ public class CoverArtTests
 
         Assert.Equal(path, CoverArt.File("some_song", cache));
         Assert.Null(Picture.Check(path, out var width, out _));
-        Assert.Equal((CoverArt.Size, drawn), (width, File.ReadAllBytes(path)));
+        Assert.Equal(CoverArt.Size, width);
+        Assert.Equal(drawn, File.ReadAllBytes(path));
     }
 }
