@@ -28,16 +28,18 @@ public sealed partial class GameplayManager
             lyric_text.Text = "";
         }
 
-        lyric = read_lyrics(song.id, song.lyrics);
+        lyric = read_lyrics(song.id, song.lyrics, song.lyrics_file);
     }
 
     /// <summary>
     /// Parses a lyrics document and turns its numeric texts into numbers. A document that does not
-    /// parse, or an entry whose numbers are not plain decimals (digits with an optional point), is
-    /// logged once, naming the song and the entry, and gives null: the song plays without karaoke.
+    /// parse, or an entry whose numbers are not plain decimals (digits with an optional point) of a
+    /// finite size, is logged once, naming the song, its lyrics file (<paramref name="file"/>, when
+    /// known) and the entry, and gives null: the song plays without karaoke.
     /// </summary>
-    public static JsonNode? read_lyrics(string songId, string text)
+    public static JsonNode? read_lyrics(string songId, string text, string? file = null)
     {
+        var of = file is null ? $"The lyrics of the song \"{songId}\"" : $"The lyrics of the song \"{songId}\" ({file})";
         JsonNode doc;
         try
         {
@@ -45,14 +47,14 @@ public sealed partial class GameplayManager
         }
         catch (JsonParseException ex)
         {
-            Log.Error($"The lyrics of the song \"{songId}\" do not parse ({ex.Message}); the song plays without karaoke.");
+            Log.Error($"{of} do not parse ({ex.Message}); the song plays without karaoke.");
             return null;
         }
 
         var entries = doc["lyric"];
         if (!entries.IsArray)
         {
-            Log.Error($"The lyrics of the song \"{songId}\" have no \"lyric\" list; the song plays without karaoke.");
+            Log.Error($"{of} have no \"lyric\" list; the song plays without karaoke.");
             return null;
         }
 
@@ -64,7 +66,7 @@ public sealed partial class GameplayManager
                 var value = entry[name];
                 if (!value.IsString || !plain_decimal(value.AsString, out var number))
                 {
-                    Log.Error($"The lyrics of the song \"{songId}\", entry {i}: \"{name}\" is not a plain decimal number; the song plays without karaoke.");
+                    Log.Error($"{of}, entry {i}: \"{name}\" is not a plain decimal number of a usable size; the song plays without karaoke.");
                     return null;
                 }
 
@@ -96,16 +98,57 @@ public sealed partial class GameplayManager
             }
         }
 
-        return digits > 0 && points <= 1 && double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value);
+        // Hundreds of digits parse as infinity, which no song position reaches and no JSON number can hold.
+        return digits > 0 && points <= 1 && double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
     }
 
-    /// <summary>Starts the line sequence when the song has lyrics.</summary>
+    /// <summary>Starts the line sequence when the song has lyrics, without the lines the song ends before.</summary>
     public void start_karaoke()
     {
-        if (lyric is not null)
+        if (lyric is null)
         {
-            StartCoroutine(start_karaoke_enum());
+            return;
         }
+
+        if (theme_audio_source?.Clip is { } clip)
+        {
+            drop_lyrics_after(lyric, clip.Length, song_content?.id ?? "", song_content?.lyrics_file);
+        }
+
+        StartCoroutine(start_karaoke_enum());
+    }
+
+    /// <summary>
+    /// Removes the entries that start at or after <paramref name="seconds"/>, the length of the
+    /// song being heard: their start window never comes, and the sequence would wait on the first of
+    /// them to the end. One warning says how many went. Returns that number.
+    /// </summary>
+    public static int drop_lyrics_after(JsonNode doc, double seconds, string songId, string? file = null)
+    {
+        ArgumentNullException.ThrowIfNull(doc);
+        var entries = doc["lyric"];
+        var kept = new JsonArray();
+        var dropped = 0;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (entries[i]["start_time"].AsDouble < seconds)
+            {
+                kept.Add(entries[i]);
+            }
+            else
+            {
+                dropped++;
+            }
+        }
+
+        if (dropped > 0)
+        {
+            doc["lyric"] = kept;
+            var of = file is null ? $"the song \"{songId}\"" : $"the song \"{songId}\" ({file})";
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"{dropped} lyric line(s) of {of} start after the song's end at {seconds:0.##} s and are left out."));
+        }
+
+        return dropped;
     }
 
     public IEnumerator start_karaoke_enum()

@@ -209,7 +209,7 @@ public sealed class LevelContent
 
         try
         {
-            return AtomicFile.ReadAllText(lyricsFile);
+            return AtomicFile.ReadAllText(lyricsFile, SongFolder.MaxLyricsBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -26,8 +26,13 @@ internal sealed class SongAudio
     private readonly WeakReference<AudioClip?> made = new(null);
     private AudioPreparation? preparation;
 
-    private SongAudio(string? path, string? arrangement, RenderSpan? span, AudioClip? fixedClip)
+    private readonly long maxFileBytes;
+    private readonly double? maxSeconds;
+
+    private SongAudio(string? path, string? arrangement, RenderSpan? span, AudioClip? fixedClip, long maxFileBytes = DecodeLimits.MaxFileBytes, double? maxSeconds = null)
     {
+        this.maxFileBytes = maxFileBytes;
+        this.maxSeconds = maxSeconds;
         Path = path;
         Arrangement = arrangement;
         Span = span;
@@ -50,7 +55,13 @@ internal sealed class SongAudio
 
     public static SongAudio Fixed(AudioClip? clip) => clip is null ? None : new(null, null, null, clip);
 
-    public static SongAudio FromFile(string path, bool keepForRun = false) => new(path, null, null, null) { KeepForRun = keepForRun };
+    /// <summary>
+    /// A clip decoded from the file at <paramref name="path"/>, which is read only up to
+    /// <paramref name="maxFileBytes"/>; a clip longer than <paramref name="maxSeconds"/> keeps only
+    /// its beginning, with one warning (a preview is held for the run).
+    /// </summary>
+    public static SongAudio FromFile(string path, long maxFileBytes = DecodeLimits.MaxFileBytes, bool keepForRun = false, double? maxSeconds = null) =>
+        new(path, null, null, null, maxFileBytes, maxSeconds) { KeepForRun = keepForRun };
 
     public static SongAudio Rendered(string arrangement, RenderSpan? span, bool keepForRun = false) => new(null, arrangement, span, null) { KeepForRun = keepForRun };
 
@@ -92,7 +103,8 @@ internal sealed class SongAudio
         AudioPreparation started;
         if (Path is { } file)
         {
-            started = AudioPreparation.Start(name, _ => AudioDecoder.Load(file), engine);
+            var (cap, longest) = (maxFileBytes, maxSeconds);
+            started = AudioPreparation.Start(name, _ => Shortened(AudioDecoder.Load(file, cap), file, longest), engine);
         }
         else
         {
@@ -103,6 +115,20 @@ internal sealed class SongAudio
         preparation = started;
         started.Then(Take);
         return started;
+    }
+
+    private static AudioClip Shortened(AudioClip clip, string file, double? maxSeconds)
+    {
+        if (maxSeconds is not { } longest || clip.Length <= longest)
+        {
+            return clip;
+        }
+
+        var frames = (int)(longest * clip.Frequency);
+        var samples = new float[frames * clip.Channels];
+        clip.GetData(samples, 0);
+        Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The audio {file} lasts {clip.Length:0} s; only its first {longest:0} s are kept."));
+        return AudioClip.Create(clip.Name, samples, clip.Channels, clip.Frequency);
     }
 
     private void Take(AudioPreparation done)

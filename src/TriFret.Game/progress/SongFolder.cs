@@ -5,6 +5,7 @@ using TriFret.Game.Songs;
 using TriFret.Platform;
 using TriFret.Platform.Audio.Synth;
 using TriFret.Platform.Json;
+using TriFret.Platform.UI;
 
 namespace TriFret.Game.Progress;
 
@@ -25,16 +26,46 @@ namespace TriFret.Game.Progress;
 /// by code when absent), lyrics, background (the name of a background the scenes know),
 /// leaderboard_name, youtube_link, lock_in_ios. With an arrangement, preview may instead be an
 /// excerpt of it, <c>{"start":45.0,"length":20.0}</c> in seconds (15 to 30 s long). File names are
-/// relative to the folder, '/' between sub-folders, and cannot leave it. The charts are read here
-/// (they are small and a broken one must keep the song out); the audio files and the arrangement are
-/// only checked to exist, and are decoded or rendered off the main thread when needed.
+/// relative to the folder, '/' between sub-folders, and cannot leave it. The charts and the
+/// arrangement are read here (they are small, a broken one must keep the song out, and the
+/// arrangement's length bounds the preview excerpt); the audio files are only checked to exist and to
+/// be within their size cap, and are decoded or rendered off the main thread when needed; of the
+/// cover only the PNG header is read, of the lyrics only the size is checked. Each kind of file has
+/// its own cap (<see cref="MaxSongFileBytes"/>, <see cref="MaxAudioBytes"/>, <see cref="MaxPreviewBytes"/>,
+/// <see cref="MaxCoverBytes"/>, <see cref="MaxLyricsBytes"/>). A cover or lyrics file that cannot be
+/// used costs only that part, with one warning; a preview excerpt starting too late is moved back,
+/// with one warning.
 /// </summary>
-public static class SongFolder
+public static partial class SongFolder
 {
     public const string SongFileName = "song.json";
 
     /// <summary>Largest song.json read; a real one is a few hundred bytes.</summary>
     public const int MaxSongFileBytes = 256 << 10;
+
+    /// <summary>Longest id: it is a key of the player files and the name of an analytics event.</summary>
+    public const int MaxIdLength = 100;
+
+    /// <summary>Longest title: it is shown in the carousel, the level settings and the results.</summary>
+    public const int MaxTitleLength = 200;
+
+    /// <summary>Longest background name, leaderboard name or video address.</summary>
+    public const int MaxTextLength = 2000;
+
+    /// <summary>Largest song audio file: the longest clip the decoder makes (30 minutes of 48 kHz 16-bit stereo) as a WAV, with room to spare.</summary>
+    public const long MaxAudioBytes = 384L << 20;
+
+    /// <summary>Largest preview audio file: 30 s even of 96 kHz 24-bit stereo WAV is 17 MB.</summary>
+    public const long MaxPreviewBytes = 32L << 20;
+
+    /// <summary>Longest preview clip kept from a preview file; the rest of a longer one is dropped when it is decoded.</summary>
+    public const double MaxPreviewFileSeconds = 60;
+
+    /// <summary>Largest cover file; the picture inside may be at most <see cref="Picture.MaxSide"/> pixels a side.</summary>
+    public const long MaxCoverBytes = 16L << 20;
+
+    /// <summary>Largest lyrics file; a song's lyrics document is a few KB.</summary>
+    public const int MaxLyricsBytes = 1 << 20;
 
     private static readonly string[] Known =
     [
@@ -67,7 +98,7 @@ public static class SongFolder
             warn?.Invoke($"The song folder {folder} has members song.json does not use (misspelt?): {string.Join(", ", unknown)}.");
         }
 
-        var id = Text(folder, root, "id", required: true);
+        var id = Text(folder, root, "id", required: true, MaxIdLength);
         if (id.Length == 0)
         {
             throw new SongFolderException(folder, SongFolderError.EmptyId, "id", "the id is empty");
@@ -82,7 +113,7 @@ public static class SongFolder
         var song = new LevelContent
         {
             id = id,
-            song_name = Text(folder, root, "title", required: true),
+            song_name = Text(folder, root, "title", required: true, MaxTitleLength),
             background_name = Text(folder, root, "background", required: false),
             leaderboard_name = Text(folder, root, "leaderboard_name", required: false),
             youtube_link = Text(folder, root, "youtube_link", required: false),
@@ -103,14 +134,16 @@ public static class SongFolder
         song.extreme_play_cost = Cost(folder, playCosts, "play_costs", "extreme");
 
         var arrangement = FileOf(folder, root, "arrangement", required: false);
-        var audio = FileOf(folder, root, "audio", required: arrangement is null);
-        var preview = Preview(folder, root, arrangement);
-        var cover = FileOf(folder, root, "cover", required: false);
-        var lyrics = FileOf(folder, root, "lyrics", required: false);
+        // Read whenever named: its length bounds the preview excerpt, and a broken one keeps the song out.
+        var arranged = arrangement is null ? null : ReadArrangement(folder, arrangement);
+        var audio = Capped(folder, FileOf(folder, root, "audio", required: arrangement is null), "audio", MaxAudioBytes);
+        var preview = Preview(folder, root, arrangement, arranged?.Length, warn);
+        var cover = Cover(folder, FileOf(folder, root, "cover", required: false), warn);
+        var lyrics = Optional(folder, FileOf(folder, root, "lyrics", required: false), "lyrics", MaxLyricsBytes, "it plays without karaoke", warn);
 
-        if (arrangement is not null && root["charts"].IsMissing)
+        if (arranged is not null && root["charts"].IsMissing)
         {
-            var clips = ArrangementCharts(folder, arrangement);
+            var clips = ArrangementCharts(folder, arrangement!, arranged);
             (song.easy_midi, song.medium_midi, song.hard_midi, song.extreme_midi) = (clips[0], clips[1], clips[2], clips[3]);
         }
         else
@@ -123,7 +156,7 @@ public static class SongFolder
         }
 
         song.SetFiles(
-            audio is not null ? SongAudio.FromFile(audio) : SongAudio.Rendered(arrangement!, null),
+            audio is not null ? SongAudio.FromFile(audio, MaxAudioBytes) : SongAudio.Rendered(arrangement!, null),
             preview,
             arrangement,
             cover,
@@ -165,7 +198,7 @@ public static class SongFolder
         }
     }
 
-    private static string Text(string folder, JsonObject root, string member, bool required)
+    private static string Text(string folder, JsonObject root, string member, bool required, int maxLength = MaxTextLength)
     {
         var node = root[member];
         if (node.IsMissing && !required)
@@ -173,12 +206,14 @@ public static class SongFolder
             return "";
         }
 
-        return node switch
+        var text = node switch
         {
             { IsMissing: true } => throw Missing(folder, member),
             JsonString s => s.AsString,
             _ => throw WrongType(folder, member, "text", node),
         };
+        return text.Length <= maxLength ? text
+            : throw new SongFolderException(folder, SongFolderError.TooLong, member, $"the text is {text.Length} characters long; at most {maxLength} are taken");
     }
 
     private static bool Bool(string folder, JsonObject root, string member)
@@ -257,42 +292,6 @@ public static class SongFolder
         return path;
     }
 
-    /// <summary>The preview: a file, or with an arrangement an excerpt of it.</summary>
-    private static SongAudio Preview(string folder, JsonObject root, string? arrangement)
-    {
-        if (root["preview"] is not JsonObject excerpt)
-        {
-            return SongAudio.FromFile(FileOf(folder, root, "preview", required: true)!, keepForRun: true);
-        }
-
-        if (arrangement is null)
-        {
-            throw WrongType(folder, "preview", "a file name (an excerpt needs an \"arrangement\")", excerpt);
-        }
-
-        var start = Seconds(folder, excerpt, "start");
-        var length = Seconds(folder, excerpt, "length");
-        if (start < 0 || length < MinPreviewSeconds || length > MaxPreviewSeconds)
-        {
-            throw new SongFolderException(folder, SongFolderError.BadPreview, "preview", string.Create(
-                CultureInfo.InvariantCulture,
-                $"the excerpt from {start} s for {length} s must start at 0 s or later and last {MinPreviewSeconds} to {MaxPreviewSeconds} s"));
-        }
-
-        return SongAudio.Rendered(arrangement, new RenderSpan(start, length), keepForRun: true);
-    }
-
-    private static double Seconds(string folder, JsonObject section, string member)
-    {
-        var node = section[member];
-        return node switch
-        {
-            { IsMissing: true } => throw Missing(folder, "preview." + member),
-            JsonNumber n when double.TryParse(n.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) => v,
-            _ => throw WrongType(folder, "preview." + member, "a number of seconds", node),
-        };
-    }
-
     private static MidiClip Chart(string folder, JsonObject charts, GameplayManager.dificulties dificult)
     {
         var member = dificult.ToString();
@@ -306,11 +305,19 @@ public static class SongFolder
                 : $"the chart cannot be used: {result.Message}");
     }
 
-    private static MidiClip[] ArrangementCharts(string folder, string path)
+    private static Arrangement ReadArrangement(string folder, string path)
     {
         var data = PlayerSongs.ReadBytes(path, out var reason);
-        var clips = data is null ? null : SongCharts.FromArrangement(data, Path.GetFileName(path), out reason);
-        return clips ?? throw new SongFolderException(folder, SongFolderError.BadArrangement, "arrangement", $"the arrangement \"{Path.GetFileName(path)}\" cannot be charted: {reason}");
+        var arrangement = data is null ? null : Arrangement.Read(data, Path.GetFileName(path), out reason);
+        return arrangement ?? throw new SongFolderException(folder, SongFolderError.BadArrangement, "arrangement", $"the arrangement \"{Path.GetFileName(path)}\" cannot be used: {reason}");
+    }
+
+    private static MidiClip[] ArrangementCharts(string folder, string path, Arrangement arrangement)
+    {
+        var clips = SongCharts.FromArrangement(arrangement, Path.GetFileName(path));
+        return clips.All(c => c.noteCount > 0)
+            ? clips
+            : throw new SongFolderException(folder, SongFolderError.BadArrangement, "arrangement", $"the arrangement \"{Path.GetFileName(path)}\" cannot be charted: it has no melody or drum accents to make notes from");
     }
 
     private static SongFolderException Missing(string folder, string member) =>

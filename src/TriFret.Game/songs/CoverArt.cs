@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using TriFret.Platform;
 using TriFret.Platform.Rendering;
+using TriFret.Platform.UI;
 
 namespace TriFret.Game.Songs;
 
@@ -19,7 +20,8 @@ public static class CoverArt
 
     /// <summary>
     /// The path of <paramref name="id"/>'s cover in <paramref name="cacheFolder"/>, drawn and written
-    /// there first when it is not yet; null, with one logged line, when it cannot be written.
+    /// there first when it is not yet, or when what is there is no readable picture (a damaged cache);
+    /// null, with one logged line, when it cannot be written.
     /// </summary>
     public static string? File(string id, string cacheFolder)
     {
@@ -29,7 +31,7 @@ public static class CoverArt
         var path = Path.Combine(cacheFolder, name);
         try
         {
-            if (!System.IO.File.Exists(path))
+            if (BoundedFile.KindOf(path, followLinks: false) == FileKind.Missing || Picture.Check(path, out _, out _) is not null)
             {
                 Directory.CreateDirectory(cacheFolder);
                 var temp = path + ".tmp-" + Environment.ProcessId;

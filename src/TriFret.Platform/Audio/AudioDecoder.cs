@@ -13,13 +13,16 @@ public static class AudioDecoder
     public static IReadOnlyList<string> Extensions { get; } = [".ogg", ".wav", ".mp3", ".flac"];
 
     /// <summary>Decodes the file at <paramref name="path"/>; the clip is named by the path.</summary>
-    public static AudioClip Load(string path)
+    public static AudioClip Load(string path) => Load(path, DecodeLimits.MaxFileBytes);
+
+    /// <summary>Decodes the file at <paramref name="path"/>, refusing one larger than <paramref name="maxFileBytes"/> unread.</summary>
+    public static AudioClip Load(string path, long maxFileBytes)
     {
         byte[] bytes;
         try
         {
             // Only a regular file, and no larger than a clip can come from: a FIFO or device is refused unopened.
-            bytes = BoundedFile.ReadAllBytes(path, DecodeLimits.MaxFileBytes);
+            bytes = BoundedFile.ReadAllBytes(path, Math.Min(maxFileBytes, DecodeLimits.MaxFileBytes));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

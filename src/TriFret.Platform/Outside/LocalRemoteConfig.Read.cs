@@ -5,7 +5,7 @@ namespace TriFret.Platform.Outside;
 /// <summary>Where a fetch reads from, and reading it (on the worker task).</summary>
 public sealed partial class LocalRemoteConfig
 {
-    /// <summary>Largest document accepted from a server.</summary>
+    /// <summary>Largest document accepted, from a server or a file.</summary>
     public const int MaxDocumentBytes = 1 << 20;
 
     // One client for the process: it pools connections. Each request carries its own timeout.
@@ -38,7 +38,7 @@ public sealed partial class LocalRemoteConfig
         string text;
         try
         {
-            text = uri.IsFile ? AtomicFile.ReadAllText(uri.LocalPath) : await ReadHttpAsync(uri, timeout).ConfigureAwait(false);
+            text = uri.IsFile ? AtomicFile.ReadAllText(uri.LocalPath, MaxDocumentBytes) : await ReadHttpAsync(uri, timeout).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or HttpRequestException)
         {
@@ -61,7 +61,9 @@ public sealed partial class LocalRemoteConfig
             throw new HttpRequestException($"{uri} answered {(int)response.StatusCode} {response.ReasonPhrase}");
         }
 
-        return await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+        // Decoded here, not by the content's charset: a server's bytes meet the same strict UTF-8 rule as a file's.
+        var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+        return AtomicFile.DecodeUtf8(bytes, uri.ToString());
     }
 
     private static FetchOutcome Parse(string text, string sourceName)

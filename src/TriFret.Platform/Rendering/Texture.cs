@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Picture = TriFret.Platform.UI.Picture;
 
 namespace TriFret.Platform.Rendering;
 
@@ -52,24 +53,38 @@ public sealed class Texture : ISharedAsset
         return new Texture(name, width, height, (byte[])rgba.Clone(), isPlaceholder: false);
     }
 
-    /// <summary>Loads a PNG (or another format Raylib reads) from a file; a placeholder when it cannot.</summary>
+    /// <summary>
+    /// Loads a PNG from a regular file of at most <see cref="Picture.MaxFileBytes"/>; a placeholder when
+    /// it cannot, or when its header gives more than <see cref="Picture.MaxSide"/> pixels a side.
+    /// </summary>
     public static Texture Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (!File.Exists(path))
+        byte[] png;
+        try
         {
-            return Placeholder(path, "the file does not exist");
+            png = BoundedFile.ReadAllBytes(path, Picture.MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Placeholder(path, ex is FileNotFoundException ? "the file does not exist" : ex.Message);
         }
 
-        return FromImage(Path.GetFileNameWithoutExtension(path), path, Raylib.LoadImage(path));
+        return Decode(Path.GetFileNameWithoutExtension(path), path, png);
     }
 
-    /// <summary>Decodes PNG bytes held in memory; a placeholder when they are not a readable PNG.</summary>
+    /// <summary>Decodes PNG bytes held in memory; a placeholder when they are not a readable PNG or are larger than <see cref="Picture.MaxSide"/> a side.</summary>
     public static Texture FromPng(string name, byte[] png)
     {
         ArgumentNullException.ThrowIfNull(png);
-        return FromImage(name, name, Raylib.LoadImageFromMemory(".png", png));
+        return Decode(name, name, png);
     }
+
+    // The header is checked before decoding: a few hundred KB of PNG can unpack to gigabytes of pixels.
+    private static Texture Decode(string name, string source, byte[] png) =>
+        Picture.HeaderProblem(png, source, Picture.MaxSide, out _, out _) is { } problem
+            ? Placeholder(source, problem)
+            : FromImage(name, source, Raylib.LoadImageFromMemory(".png", png));
 
     private static Texture FromImage(string name, string source, Image image)
     {

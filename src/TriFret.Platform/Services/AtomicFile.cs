@@ -121,7 +121,17 @@ public static class AtomicFile
     /// </summary>
     public static string ReadAllText(string path, long maxBytes = DefaultMaxBytes)
     {
-        var bytes = BoundedFile.ReadAllBytes(path, maxBytes);
+        return DecodeUtf8(BoundedFile.ReadAllBytes(path, maxBytes), path);
+    }
+
+    /// <summary>
+    /// The text of <paramref name="bytes"/> read as strict UTF-8 (a leading byte-order mark is
+    /// skipped), the rule of <see cref="ReadAllText"/> for text that does not come from a file.
+    /// Throws <see cref="InvalidDataException"/> naming <paramref name="name"/> at the first bad byte.
+    /// </summary>
+    public static string DecodeUtf8(byte[] bytes, string name)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
         var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
         try
         {
@@ -129,7 +139,7 @@ public static class AtomicFile
         }
         catch (DecoderFallbackException ex)
         {
-            throw new InvalidDataException($"{path} is not valid UTF-8 text (bad byte at offset {start + ex.Index})", ex);
+            throw new InvalidDataException($"{name} is not valid UTF-8 text (bad byte at offset {start + ex.Index})", ex);
         }
     }
 

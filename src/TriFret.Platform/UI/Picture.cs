@@ -5,10 +5,20 @@ namespace TriFret.Platform.UI;
 /// <summary>
 /// A picture for images, found by name among the built-in resources ("pictures/NAME.png"). Pictures
 /// are shared assets: copies of a template share them. A missing or unreadable picture is logged once
-/// by name and drawn as a visible placeholder; nothing fails.
+/// by name and drawn as a visible placeholder; nothing fails. Only a regular PNG file of at most
+/// <see cref="MaxFileBytes"/> whose header gives at most <see cref="MaxSide"/> pixels a side is taken:
+/// the size is known from the header before anything decodes it (a small file can unpack to gigabytes).
 /// </summary>
 public sealed class Picture : ISharedAsset
 {
+    /// <summary>Largest picture file read.</summary>
+    public const long MaxFileBytes = 64 << 20;
+
+    /// <summary>Widest and tallest picture decoded (4096 × 4096 is 64 MB of pixels).</summary>
+    public const int MaxSide = 4096;
+
+    private const int HeaderBytes = 24;
+
     private static readonly Dictionary<string, Picture> Cache = new(StringComparer.Ordinal);
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
 
@@ -66,12 +76,13 @@ public sealed class Picture : ISharedAsset
         string? problem = null;
         foreach (var file in candidates)
         {
-            if (!File.Exists(file))
+            if (BoundedFile.KindOf(file) is FileKind.Missing or FileKind.Directory)
             {
                 continue;
             }
 
-            if (TryReadSize(file, out var w, out var h, out problem))
+            problem = Check(file, out var w, out var h);
+            if (problem is null)
             {
                 return new Picture(name, file, w, h);
             }
@@ -94,47 +105,67 @@ public sealed class Picture : ISharedAsset
         }
     }
 
-    /// <summary>Reads the width and height from a PNG header.</summary>
-    private static bool TryReadSize(string file, out int width, out int height, out string? problem)
+    /// <summary>
+    /// Why the file at <paramref name="file"/> cannot be a picture, or null when it can, with its size
+    /// read from the PNG header: it must be a regular file (asked of the file system before opening:
+    /// a FIFO would block) of at most <paramref name="maxBytes"/> bytes, a PNG, and at most
+    /// <paramref name="maxSide"/> pixels wide and tall. Nothing but the header is read. Any thread.
+    /// </summary>
+    public static string? Check(string file, out int width, out int height, long maxBytes = MaxFileBytes, int maxSide = MaxSide)
     {
+        ArgumentNullException.ThrowIfNull(file);
         width = height = 0;
-        problem = null;
-        Span<byte> header = stackalloc byte[24];
+        var kind = BoundedFile.KindOf(file);
+        if (kind != FileKind.Regular)
+        {
+            return kind == FileKind.Missing ? $"'{file}' does not exist" : $"'{file}' is {BoundedFile.Describe(kind)}, not a regular file";
+        }
+
+        Span<byte> header = stackalloc byte[HeaderBytes];
         try
         {
-            using var stream = File.OpenRead(file);
-            if (stream.ReadAtLeast(header, 24, throwOnEndOfStream: false) < 24)
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            if (stream.Length > maxBytes)
             {
-                problem = $"'{file}' is too short to be a PNG";
-                return false;
+                return $"'{file}' is larger than {maxBytes >> 20} MB, more than a picture may be";
+            }
+
+            if (stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes)
+            {
+                return $"'{file}' is too short to be a PNG";
             }
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problem = $"'{file}' cannot be read ({ex.Message})";
-            return false;
-        }
-        catch (UnauthorizedAccessException ex)
-        {
-            problem = $"'{file}' cannot be read ({ex.Message})";
-            return false;
+            return $"'{file}' cannot be read ({ex.Message})";
         }
 
+        return HeaderProblem(header, file, maxSide, out width, out height);
+    }
+
+    /// <summary>Why <paramref name="bytes"/> (a whole PNG or its first 24 bytes) cannot be decoded as a picture, or null with its size.</summary>
+    internal static string? HeaderProblem(ReadOnlySpan<byte> bytes, string file, int maxSide, out int width, out int height)
+    {
+        width = height = 0;
         ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-        if (!header[..8].SequenceEqual(signature) || !header.Slice(12, 4).SequenceEqual("IHDR"u8))
+        if (bytes.Length < HeaderBytes || !bytes[..8].SequenceEqual(signature) || !bytes.Slice(12, 4).SequenceEqual("IHDR"u8))
         {
-            problem = $"'{file}' is not a PNG file";
-            return false;
+            return $"'{file}' is not a PNG file";
         }
 
-        width = BinaryPrimitives.ReadInt32BigEndian(header.Slice(16, 4));
-        height = BinaryPrimitives.ReadInt32BigEndian(header.Slice(20, 4));
-        if (width <= 0 || height <= 0)
+        var w = BinaryPrimitives.ReadInt32BigEndian(bytes.Slice(16, 4));
+        var h = BinaryPrimitives.ReadInt32BigEndian(bytes.Slice(20, 4));
+        if (w <= 0 || h <= 0)
         {
-            problem = $"'{file}' has a broken PNG header";
-            return false;
+            return $"'{file}' has a broken PNG header";
         }
 
-        return true;
+        if (w > maxSide || h > maxSide)
+        {
+            return $"'{file}' is {w} × {h} pixels, larger than the {maxSide} × {maxSide} a picture may be";
+        }
+
+        (width, height) = (w, h);
+        return null;
     }
 }

@@ -190,7 +190,7 @@ internal sealed unsafe partial class RaylibCanvasBackend(FontLibrary fonts) : IC
 
         if (picture.Path is { } path)
         {
-            texture = Raylib.LoadTexture(path);
+            texture = Decode(path, out var problem);
             if (texture.Id != 0)
             {
                 Raylib.GenTextureMipmaps(ref texture);
@@ -198,7 +198,7 @@ internal sealed unsafe partial class RaylibCanvasBackend(FontLibrary fonts) : IC
             }
             else
             {
-                Picture.ReportMissing(picture.Name, $"'{path}' could not be decoded");
+                Picture.ReportMissing(picture.Name, problem ?? $"'{path}' could not be decoded");
             }
         }
 
@@ -209,6 +209,40 @@ internal sealed unsafe partial class RaylibCanvasBackend(FontLibrary fonts) : IC
 
         textures[picture] = texture;
         return texture;
+    }
+
+    /// <summary>
+    /// The picture's file as a texture (id 0 when it cannot be). The file is read again here, bounded,
+    /// and its header checked once more before decoding: it may have changed since the picture was made.
+    /// </summary>
+    private static Texture2D Decode(string path, out string? problem)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = BoundedFile.ReadAllBytes(path, Picture.MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return default;
+        }
+
+        problem = Picture.HeaderProblem(bytes, path, Picture.MaxSide, out _, out _);
+        if (problem is not null)
+        {
+            return default;
+        }
+
+        var image = Raylib.LoadImageFromMemory(".png", bytes);
+        try
+        {
+            return image.Width > 0 ? Raylib.LoadTextureFromImage(image) : default;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>A magenta and black checkerboard: impossible to mistake for real art.</summary>

@@ -63,6 +63,26 @@ public class CatalogueTests
     }
 
     [Fact]
+    public void APreviewFileLongerThanAMinuteKeepsOnlyItsFirstMinute()
+    {
+        // Previews are held for the whole run: a song-length preview file would hold the whole song.
+        using var dir = new TempDir();
+        var root = Catalogues.CopyFixtures(dir.Sub("songs"));
+        var preview = Path.Combine(root, "02-second-song", "preview.ogg");
+        File.Delete(preview);
+        preview = Path.ChangeExtension(preview, ".wav");
+        TriFret.Platform.Audio.WavFile.Write(preview, TriFret.Platform.Audio.AudioClip.CreateSilent("long", 90 * 8000, 1, 8000));
+        var json = Path.Combine(root, "02-second-song", "song.json");
+        File.WriteAllText(json, File.ReadAllText(json).Replace("preview.ogg", "preview.wav", StringComparison.Ordinal));
+
+        Engine.Current = null;
+        using var log = Log.Capture();
+        var song = LevelContentManager.Load([root]).level_content_array[1];
+        Assert.Equal(SongFolder.MaxPreviewFileSeconds, song.song_preview!.Length, 3);
+        Assert.Contains($"The audio {preview} lasts 90 s; only its first 60 s are kept.", Assert.Single(log.Entries).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ThePlayersOwnSongsFollowTheBuiltInOnes()
     {
         using var dir = new TempDir();

@@ -61,6 +61,8 @@ public class RemoteConfigTests
     [InlineData("{dir}/list.json", "an array, not an object")]
     [InlineData("{dir}/nested.json", "\"double_event\"")]
     [InlineData("{dir}/folder", "folder")]
+    [InlineData("{dir}/big.json", "larger than 1 MB")]
+    [InlineData("{dir}/latin1.json", "not valid UTF-8 text (bad byte at offset 20)")]
     [InlineData("remote.json", "not an http or https address")]
     [InlineData("ftp://example.com/remote.json", "not an http or https address")]
     public void AFetchWithNoSourceOrAnUnreadableOneFailsAndTheValuesStay(string? source, string messagePart)
@@ -70,6 +72,8 @@ public class RemoteConfigTests
         File.WriteAllText(f.Temp.File("list.json"), "[1,2]");
         File.WriteAllText(f.Temp.File("nested.json"), """{"double_event":{"id":"song_b"}}""");
         Directory.CreateDirectory(f.Temp.File("folder"));
+        File.WriteAllText(f.Temp.File("big.json"), $$"""{"double_event":"{{new string('x', LocalRemoteConfig.MaxDocumentBytes)}}"}""");
+        File.WriteAllBytes(f.Temp.File("latin1.json"), TinyServer.Latin1Document);
         var config = Make(f, source?.Replace("{dir}", f.Temp.Path, StringComparison.Ordinal));
 
         var result = FetchAndWait(f, config);
@@ -117,6 +121,14 @@ public class RemoteConfigTests
         Assert.False(missing.Succeeded);
         Assert.Contains("404", missing.Message, StringComparison.Ordinal);
 
+        // Bytes that are not UTF-8 fail as they do from a file, whatever charset the answer claims.
+        config.Source = server.Address + "latin1";
+        var latin1 = FetchAndWait(f, config);
+        Assert.False(latin1.Succeeded);
+        Assert.Contains("not valid UTF-8 text (bad byte at offset 20)", latin1.Message, StringComparison.Ordinal);
+        Assert.False(config.Activate());
+        Assert.Equal("song_c", config.GetString("double_event"));
+
         // Only here is the timeout what is tested.
         config.Timeout = TimeSpan.FromMilliseconds(300);
         config.Source = server.Address + "silent";
@@ -125,9 +137,12 @@ public class RemoteConfigTests
         Assert.Equal("song_c", config.GetString("double_event"));
     }
 
-    /// <summary>Answers "/ok" with a document and "/missing" with 404, and never answers "/silent".</summary>
+    /// <summary>Answers "/ok" with a document, "/latin1" with one in ISO-8859-1, "/missing" with 404, and never answers "/silent".</summary>
     private sealed class TinyServer : IDisposable
     {
+        /// <summary>{"double_event":"café"} with the é as the single byte 0xE9.</summary>
+        public static readonly byte[] Latin1Document = [.. "{\"double_event\":\"caf"u8, 0xE9, .. "\"}"u8];
+
         private readonly HttpListener listener = new();
 
         public TinyServer()
@@ -167,8 +182,8 @@ public class RemoteConfigTests
                     continue;
                 }
 
-                var body = Encoding.UTF8.GetBytes("""{"double_event":"song_c"}""");
-                context.Response.StatusCode = path == "/ok" ? 200 : 404;
+                var body = path == "/latin1" ? Latin1Document : Encoding.UTF8.GetBytes("""{"double_event":"song_c"}""");
+                context.Response.StatusCode = path is "/ok" or "/latin1" ? 200 : 404;
                 await context.Response.OutputStream.WriteAsync(body);
                 context.Response.Close();
             }

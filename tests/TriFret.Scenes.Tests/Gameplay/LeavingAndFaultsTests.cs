@@ -127,8 +127,10 @@ public class LeavingAndFaultsTests
     [InlineData("{\"lyric\":[{\"lyric\":\"a\",\"start_time\":\"-1\",\"end_time\":\"2\",\"color_r\":\"1\",\"color_g\":\"1\",\"color_b\":\"1\"}]}", "entry 0: \"start_time\"")]
     [InlineData("{\"lyric\":[{\"lyric\":\"a\",\"start_time\":\"1\",\"end_time\":\"2\",\"color_r\":\"1\",\"color_g\":\"1\",\"color_b\":\"1\"},{\"start_time\":\"1e3\"}]}", "entry 1: \"start_time\"")]
     [InlineData("{\"lyric\":[", "do not parse")]
+    [InlineData("{\"lyric\":[{\"lyric\":\"a\",\"start_time\":\"1\",\"end_time\":\"1{400 digits}\",\"color_r\":\"1\",\"color_g\":\"1\",\"color_b\":\"1\"}]}", "entry 0: \"end_time\" is not a plain decimal number of a usable size")]
     public void A_lyrics_document_out_of_format_is_one_line_and_no_karaoke(string text, string? named)
     {
+        text = text.Replace("{400 digits}", new string('9', 400), StringComparison.Ordinal);
         using var log = Log.Capture();
         var doc = GameplayManager.read_lyrics("lyrics_song", text);
         var errors = log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();

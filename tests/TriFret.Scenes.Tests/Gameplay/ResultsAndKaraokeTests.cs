@@ -50,6 +50,41 @@ public class ResultsAndKaraokeTests
     }
 
     [Fact]
+    public void Lyrics_with_a_time_too_large_for_a_number_leave_the_song_playing_without_karaoke()
+    {
+        var song = GameplayHarness.Song("song", 4, GameplayHarness.Chart(new ChartNote(1, 60)));
+        song.lyrics = $$"""{"lyric":[{"lyric":"a","start_time":"1","end_time":"{{new string('9', 400)}}","color_r":"1","color_g":"1","color_b":"1"}]}""";
+        using var log = Log.Capture();
+        using var h = GameplayHarness.Start([song], 0, "easy", autoplay: true);
+        h.StepUntil(() => h.Manager.song_started, 20);
+
+        Assert.Null(h.Manager.lyric);
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"end_time\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Lyric_lines_that_start_after_the_song_ends_are_left_out_with_one_warning()
+    {
+        // A 4 s song: the line at 1.0 s shows; those at 4.0 s and 90000 s can never start.
+        var song = GameplayHarness.Song("song", 4, GameplayHarness.Chart(new ChartNote(1, 60)));
+        song.lyrics = """
+            {"lyric":[
+              {"lyric":"sung","start_time":"1.0","end_time":"2.0","color_r":"1","color_g":"1","color_b":"1"},
+              {"lyric":"late","start_time":"4.0","end_time":"5.0","color_r":"1","color_g":"1","color_b":"1"},
+              {"lyric":"never","start_time":"90000","end_time":"90001","color_r":"1","color_g":"1","color_b":"1"}
+            ]}
+            """;
+        using var log = Log.Capture();
+        using var h = GameplayHarness.Start([song], 0, "easy", autoplay: true);
+        h.StepUntil(() => h.Manager.song_started, 20);
+        h.StepUntil(() => h.Manager.lyric_text!.Text == "sung", 3);
+
+        Assert.Equal(["sung"], Enumerable.Range(0, h.Manager.lyric!["lyric"].Count).Select(i => h.Manager.lyric["lyric"][i]["lyric"].AsString));
+        var line = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("lyric line", StringComparison.Ordinal));
+        Assert.Contains("2 lyric line(s) of the song \"song\" start after the song's end at 4 s", line.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Karaoke_shows_each_line_in_its_window_and_hides_the_panel_for_instrumentals()
     {
         // Lines 1.0–2.5 s and 3.0–4.0 s (the second an instrumental), as the song's position goes.

@@ -28,6 +28,69 @@ public class MenuStartTests
     }
 
     [Fact]
+    public void SongFoldersOfTheWrongShapeLeaveTheSplashAndTheMenuComingUp()
+    {
+        // Copies of one built-in song: as it is, with a preview starting at 1e7 s, with a cover whose
+        // header says 12000 × 12000, with a FIFO for its song.json, and with song.json a link to /dev/zero.
+        var root = Directory.CreateTempSubdirectory("trifret-menu-songs-").FullName;
+        try
+        {
+            var built = Path.Combine(new AppServices(new AppServicesOptions { Environment = _ => null }).AssetsPath, "songs", "04-prairie-wind");
+            string Copy(string name, string id)
+            {
+                var folder = Path.Combine(root, name);
+                Directory.CreateDirectory(folder);
+                foreach (var file in Directory.GetFiles(built))
+                {
+                    File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+                }
+
+                var json = Path.Combine(folder, "song.json");
+                File.WriteAllText(json, File.ReadAllText(json).Replace("\"prairie_wind\"", $"\"{id}\"", StringComparison.Ordinal));
+                return folder;
+            }
+
+            Copy("1-good", "good");
+            var late = Path.Combine(Copy("2-late", "late"), "song.json");
+            File.WriteAllText(late, File.ReadAllText(late).Replace("\"start\":20", "\"start\":1e7", StringComparison.Ordinal));
+            var huge = Copy("3-huge-cover", "huge");
+            File.WriteAllText(Path.Combine(huge, "song.json"), File.ReadAllText(Path.Combine(huge, "song.json")).Replace("\"arrangement\"", "\"cover\":\"cover.png\",\"arrangement\"", StringComparison.Ordinal));
+            byte[] header = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0x2E, 0xE0, 0, 0, 0x2E, 0xE0, 8, 2, 0, 0, 0];
+            File.WriteAllBytes(Path.Combine(huge, "cover.png"), header);
+            var fifo = Path.Combine(Copy("4-fifo", "fifo"), "song.json");
+            File.Delete(fifo);
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo))
+            {
+                mkfifo.WaitForExit();
+            }
+
+            var zero = Path.Combine(Copy("5-zero", "zero"), "song.json");
+            File.Delete(zero);
+            File.CreateSymbolicLink(zero, "/dev/zero");
+
+            LevelContentManager catalogue;
+            using (var log = Log.Capture())
+            {
+                catalogue = LevelContentManager.Load([root], coverCache: Path.Combine(root, "covers"));
+                Assert.Equal(4, log.Entries.Count(e => e.Level >= LogLevel.Warning));
+            }
+
+            Assert.Equal(["good", "late", "huge"], catalogue.level_content_array.Select(s => s.id));
+            using var rig = new MenuRig(catalogue);
+            rig.Host.LoadScene(SplashScene.Name);
+            Assert.True(rig.Host.StepUntil(() => MainManager.instance is { canTap: true } m && m.Engine == rig.Engine, 1200), "the menu never took taps");
+            rig.Menu.open_song_selection();
+            Assert.True(rig.Host.StepUntil(() => rig.Menu.canTap, 600));
+            Assert.Equal(3, rig.Menu.level_amount);
+            Assert.Equal(256, catalogue.find("huge")!.sprite_preview!.Width);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AKeySkipsTheSplashPagesButNotTheLoadingAnimation()
     {
         double TimeToMenu(bool skip)

@@ -124,8 +124,10 @@ public static class MidiRenderer
         var sequencer = new MidiFileSequencer(synth);
         sequencer.Play(midi, false);
 
-        var skip = span is { } s0 ? (long)Math.Round(s0.Start * SampleRate) : 0;
-        var keep = (long)Math.Round(RenderedSeconds(midi, span) * SampleRate);
+        // Nothing sounds past the full render, so a span starting beyond it renders no further than its end.
+        var full = (long)Math.Round(RenderedSeconds(midi, null) * SampleRate);
+        var skip = span is { } s0 ? Math.Clamp((long)Math.Round(s0.Start * SampleRate), 0, full) : 0;
+        var keep = Math.Min((long)Math.Round(RenderedSeconds(midi, span) * SampleRate), full - skip);
         var total = skip + keep;
         var data = new short[checked((int)(keep * 2))];
         var left = new float[Block];

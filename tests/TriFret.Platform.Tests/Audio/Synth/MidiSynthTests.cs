@@ -45,6 +45,12 @@ public class MidiSynthTests
 
         // A span beyond the end is as long as what is left.
         Assert.Equal(1.0 + MidiRenderer.TailSeconds, MidiRenderer.Render(midi, SynthFixtures.GameFont, "band", new RenderSpan(7.0, 20.0)).Length, 1);
+
+        // One that starts after the end is empty, and the render stops at the end instead of running through the silence.
+        var blocks = 0;
+        var past = MidiRenderer.Render(midi, SynthFixtures.GameFont, "band", new RenderSpan(600, 20), _ => blocks++);
+        Assert.Equal(0, past.Length);
+        Assert.InRange(blocks, 1, (int)Math.Ceiling((8 + MidiRenderer.TailSeconds) * MidiRenderer.SampleRate / 1200));
     }
 
     [Fact]
