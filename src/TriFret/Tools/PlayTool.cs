@@ -3,6 +3,7 @@ using TriFret.Game.Chart;
 using TriFret.Game.Gameplay;
 using TriFret.Game.Practice;
 using TriFret.Game.Progress;
+using TriFret.Game.Songs;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
 using TriFret.Platform.Outside;
@@ -21,6 +22,9 @@ internal static class PlayTool
     public const string Usage = "usage: play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--headless] [--until-results] [--data-dir DIR] [--screenshots DIR]";
 
     private const double FrameSeconds = 1.0 / 60;
+
+    // A chart played without audio gets silence at the lowest clip rate: 30 minutes take 29 MB.
+    private const int SilenceRate = 8000;
 
     /// <summary>
     /// Runs the verb with the words after "play"; returns the process exit code. The result line goes
@@ -42,7 +46,13 @@ internal static class PlayTool
         ChartEngineLog.Connect();
         app ??= new AppServices(new AppServicesOptions { DataDirectory = options.DataDir });
         var catalogue = GameplayScene.LoadCatalogue(app);
-        var index = FindSong(catalogue, options.Song);
+        var index = FindSong(catalogue, options.Song, out var refusal);
+        if (refusal is not null)
+        {
+            error.WriteLine($"play: {options.Song}: {refusal}.");
+            return 1;
+        }
+
         if (index < 0)
         {
             var ids = string.Join(", ", catalogue.level_content_array.Select(s => s.id));
@@ -67,9 +77,13 @@ internal static class PlayTool
         return options.Headless ? RunHeadless(engine, catalogue.level_content_array[index], options, output, error) : RunWindow(engine, catalogue.level_content_array[index], options, output);
     }
 
-    /// <summary>The song's catalogue index: an id, an index, or a MIDI file added to the catalogue as a song; −1 when none.</summary>
-    internal static int FindSong(LevelContentManager catalogue, string song)
+    /// <summary>
+    /// The song's catalogue index: an id, an index, or a MIDI file added to the catalogue as a song;
+    /// −1 when none, with <paramref name="refusal"/> saying why when the file is a chart too long to play.
+    /// </summary>
+    internal static int FindSong(LevelContentManager catalogue, string song, out string? refusal)
     {
+        refusal = null;
         var songs = catalogue.level_content_array;
         var byId = Array.FindIndex(songs, s => s.id == song);
         if (byId >= 0)
@@ -84,6 +98,12 @@ internal static class PlayTool
 
         if (!File.Exists(song) || ChartResources.LoadChartFile(song) is not { } chart)
         {
+            return -1;
+        }
+
+        if (ChartRules.LengthProblem(chart.length) is { } tooLong)
+        {
+            refusal = tooLong;
             return -1;
         }
 
@@ -114,7 +134,7 @@ internal static class PlayTool
             medium_midi = chart,
             hard_midi = chart,
             extreme_midi = chart,
-            song = audio ?? AudioClip.CreateSilent(name, (int)((chart.length + 2) * 48_000), 2, 48_000),
+            song = audio ?? AudioClip.CreateSilent(name, (int)((chart.length + 2) * SilenceRate), 1, SilenceRate),
             leaderboard_name = "file_" + name,
         };
     }
