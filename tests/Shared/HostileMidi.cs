@@ -18,7 +18,7 @@ public static class HostileMidi
         var melody = file.AddTrack().TrackName(0, "Melody");
         for (var i = 0; i < notes; i++)
         {
-            var pitch = 64 - (i % 3 * 2);
+            var pitch = 76 - (i % 3 * 2);
             melody.NoteOn(i == 0 ? 0 : gap - (gap / 2), pitch, 100).NoteOff(division, pitch);
             if (i + 1 < notes)
             {
