@@ -52,4 +52,27 @@ public static class HostileMidi
         file.AddTrack().TrackName(0, "Long").NoteOn(0, 60, 100).NoteOff(240, 60).EndOfTrack((int)(hours * 3600 * 960) - 240);
         return file.ToBytes();
     }
+
+    /// <summary>
+    /// <see cref="FarApart"/>'s melody with one more note, never ended, <paramref name="beforeEnd"/>
+    /// ticks before the last tick of the 32-bit range (reached through long deltas between empty texts).
+    /// </summary>
+    public static byte[] AtTheLastTick(int beforeEnd = 100)
+    {
+        const short division = 32767;
+        var file = new MidiFileBuilder(1, division);
+        file.AddTrack().TrackName(0, "Last tick").Tempo(0, 100).EndOfTrack();
+        var melody = file.AddTrack().TrackName(0, "Melody");
+        melody.NoteOn(0, 76, 100).NoteOff(division, 76);
+        var left = int.MaxValue - beforeEnd - division;
+        while (left > 0)
+        {
+            var step = Math.Min(left, 0x0FFF_FFFF);
+            melody.Text(step, 0x01, "");
+            left -= step;
+        }
+
+        melody.NoteOn(0, 74, 100);
+        return file.ToBytes();
+    }
 }

@@ -299,6 +299,11 @@ public static class SongFolder
         var path = FileOf(folder, charts, member, required: true, shownAs: "charts." + member)!;
         // The catalogue's skip line names the folder and the reason; the reader need not say it too.
         var result = MidiClip.Load(path, logProblems: false);
+        if (result.IsLoaded && ChartRules.LengthProblem(result.Clip!.length) is { } tooLong)
+        {
+            throw new SongFolderException(folder, SongFolderError.BadChart, "charts." + member, $"the chart \"{Path.GetFileName(path)}\" cannot be used: {tooLong}");
+        }
+
         return result.IsLoaded
             ? result.Clip!
             : throw new SongFolderException(folder, SongFolderError.BadChart, "charts." + member, result.Outcome == MidiLoadOutcome.NotMidi

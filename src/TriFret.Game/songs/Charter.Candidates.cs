@@ -116,7 +116,7 @@ public static partial class Charter
             var phraseEnd = nextTick == int.MaxValue || nextTick - sounding >= division * 0.9;
             var metric = Metric(n.Tick, division);
             var hold = duration >= ChartRules.ShortestHold + 0.1;
-            var endTick = hold ? Math.Max(n.Tick + 1, arrangement.TickOf(n.Time + Math.Max(ChartRules.ShortestHold, duration - 0.1))) : n.Tick;
+            var endTick = hold ? Math.Max(Arrangement.Later(n.Tick, 1), arrangement.TickOf(n.Time + Math.Max(ChartRules.ShortestHold, duration - 0.1))) : n.Tick;
             var accent = accents[i];
             var score = 2 + metric + Math.Min(duration / (60.0 / 120), 2) * 0.5 + (accent == DrumRole.None ? 0 : 1) + (n.Velocity / 127.0);
             byTick[n.Tick] = result.Count;
@@ -185,11 +185,11 @@ public static partial class Charter
         while (lo <= hi)
         {
             var mid = (lo + hi) / 2;
-            if (melody[mid].Tick < tick - tolerance)
+            if (melody[mid].Tick < (long)tick - tolerance)
             {
                 lo = mid + 1;
             }
-            else if (melody[mid].Tick > tick + tolerance)
+            else if (melody[mid].Tick > (long)tick + tolerance)
             {
                 hi = mid - 1;
             }

@@ -41,4 +41,15 @@ public class MidiWriterTests
 
         Assert.Equal(5, ChartCheck.Check(charts[^1]).PlayableNotes);
     }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(0)]
+    public void A_note_at_the_end_of_the_tick_range_charts_without_passing_it(int beforeEnd)
+    {
+        var charts = SongCharts.FromArrangement(HostileMidi.AtTheLastTick(beforeEnd), "last.mid", out var reason);
+
+        Assert.True(charts is not null, reason);
+        Assert.All(charts, c => Assert.InRange(c.ticks, int.MaxValue - beforeEnd, int.MaxValue));
+    }
 }
