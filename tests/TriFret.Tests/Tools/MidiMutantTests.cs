@@ -118,11 +118,14 @@ public sealed class MidiMutantTests(ITestOutputHelper output) : IDisposable
         }
 
         var failures = results.Where(r => r.Path != "render" && r.Note.Length > 0).Select(r => $"{r.Path}: {r.Note}").Order(StringComparer.Ordinal).ToList();
-        var renderProblems = results.Where(r => r.Path == "render" && r.Note.Length > 0).Select(r => r.Note).Order(StringComparer.Ordinal).ToList();
-        table.AppendLine(CultureInfo.InvariantCulture, $"render problems (not failing the test): {renderProblems.Count}");
-        foreach (var problem in renderProblems.Take(20))
+        // The render tool's problems by class and kind (the exception, or the bound), with one example each.
+        var renderProblems = results.Where(r => r.Path == "render" && r.Note.Length > 0)
+            .GroupBy(r => (r.Class, Kind: r.Note[(r.Note.IndexOf(": ", StringComparison.Ordinal) + 2)..].Split(':')[0]))
+            .OrderBy(g => g.Key.Class).ThenBy(g => g.Key.Kind, StringComparer.Ordinal).ToList();
+        table.AppendLine(CultureInfo.InvariantCulture, $"render problems (not failing the test): {renderProblems.Sum(g => g.Count())}");
+        foreach (var group in renderProblems)
         {
-            table.AppendLine("  " + problem);
+            table.AppendLine(CultureInfo.InvariantCulture, $"  {group.Key.Class,-13} {group.Count(),5} × {group.Key.Kind}, e.g. {group.Min(r => r.Note)}");
         }
 
         output.WriteLine(table.ToString());
@@ -227,7 +230,7 @@ public sealed class MidiMutantTests(ITestOutputHelper output) : IDisposable
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 
     // The files mutated: the built-in songs' arrangements, band music, music whose notes lie far
-    // apart, and charts (hand-made and charter-made).
+    // apart or reach the last tick, and charts (hand-made and charter-made).
     private static List<(string Name, byte[] Bytes)> Seeds()
     {
         var assets = Path.Combine(new AppServices(new AppServicesOptions()).AssetsPath, "songs");
@@ -237,6 +240,7 @@ public sealed class MidiMutantTests(ITestOutputHelper output) : IDisposable
         Assert.NotEmpty(seeds);
         seeds.Add(("band", BandMidi.Build(8)));
         seeds.Add(("far apart", HostileMidi.FarApart()));
+        seeds.Add(("last tick", HostileMidi.AtTheLastTick()));
         var chart = new MidiFileBuilder(0, 480);
         var track = chart.AddTrack().TrackName(0, "Chart").Tempo(0, 500000);
         for (var i = 0; i < 48; i++)
