@@ -120,6 +120,21 @@ public sealed class ChartToolTests : IDisposable
         Assert.Single(error.TrimEnd().Split('\n'));
     }
 
+    [Fact]
+    public void A_chart_longer_than_a_song_can_be_is_one_line_and_music_with_notes_far_apart_is_charted()
+    {
+        var tooLong = Path.Combine(folder, "long.mid");
+        File.WriteAllBytes(tooLong, HostileMidi.LongChart(10));
+        Assert.Equal((1, "", $"chart: {tooLong}: it lasts 10.0 hours; a chart may last at most 30 minutes.\n"), RunBoth(tooLong));
+
+        // Its charts need gaps longer than one delta time can say.
+        var far = Path.Combine(folder, "far.mid");
+        File.WriteAllBytes(far, HostileMidi.FarApart());
+        var (code, text, error) = RunBoth(far);
+        Assert.Equal((0, ""), (code, error));
+        Assert.True(4 == text.Split('\n').Count(l => l.Contains("Ready to play at", StringComparison.Ordinal)), text);
+    }
+
     private static MidiFileBuilder OneTrack(Action<TrackBuilder> events, short division = 480)
     {
         var file = new MidiFileBuilder(0, division);

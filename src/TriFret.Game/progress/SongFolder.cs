@@ -298,6 +298,11 @@ public static partial class SongFolder
         var path = FileOf(folder, charts, member, required: true, shownAs: "charts." + member)!;
         // The catalogue's skip line names the folder and the reason; the reader need not say it too.
         var result = MidiClip.Load(path, logProblems: false);
+        if (result.IsLoaded && ChartRules.LengthProblem(result.Clip!.length) is { } tooLong)
+        {
+            throw new SongFolderException(folder, SongFolderError.BadChart, "charts." + member, $"the chart \"{Path.GetFileName(path)}\" cannot be used: {tooLong}");
+        }
+
         return result.IsLoaded
             ? result.Clip!
             : throw new SongFolderException(folder, SongFolderError.BadChart, "charts." + member, result.Outcome == MidiLoadOutcome.NotMidi
@@ -314,10 +319,8 @@ public static partial class SongFolder
 
     private static MidiClip[] ArrangementCharts(string folder, string path, Arrangement arrangement)
     {
-        var clips = SongCharts.FromArrangement(arrangement, Path.GetFileName(path));
-        return clips.All(c => c.noteCount > 0)
-            ? clips
-            : throw new SongFolderException(folder, SongFolderError.BadArrangement, "arrangement", $"the arrangement \"{Path.GetFileName(path)}\" cannot be charted: it has no melody or drum accents to make notes from");
+        var clips = SongCharts.FromArrangement(arrangement, Path.GetFileName(path), out var reason);
+        return clips ?? throw new SongFolderException(folder, SongFolderError.BadArrangement, "arrangement", $"the arrangement \"{Path.GetFileName(path)}\" cannot be charted: {reason}");
     }
 
     private static SongFolderException Missing(string folder, string member) =>

@@ -145,7 +145,7 @@ public sealed class Arrangement
             {
                 foreach (var (tick, velocity) in stack)
                 {
-                    notes.Add(new ArrangedNote(track.TrackIndex, key >> 8, key & 0x7F, velocity, tick, tick + clip.divisions, 0, 0));
+                    notes.Add(new ArrangedNote(track.TrackIndex, key >> 8, key & 0x7F, velocity, tick, Later(tick, clip.divisions), 0, 0));
                 }
             }
         }
@@ -181,7 +181,10 @@ public sealed class Arrangement
         return tempoTimes[i] + ((tick - tempoTicks[i]) * (double)tempoMicros[i] / Division / 1e6);
     }
 
-    /// <summary>The tick at <paramref name="seconds"/>, rounded down.</summary>
+    /// <summary><paramref name="ticks"/> after <paramref name="tick"/>, or the last tick a file can have when that is further.</summary>
+    public static int Later(int tick, long ticks) => (int)Math.Min(tick + ticks, int.MaxValue);
+
+    /// <summary>The tick at <paramref name="seconds"/>, rounded down; at most the last tick a file can have.</summary>
     public int TickOf(double seconds)
     {
         var i = Array.BinarySearch(tempoTimes, seconds);
@@ -191,6 +194,6 @@ public sealed class Arrangement
             i++;
         }
 
-        return tempoTicks[i] + (int)((seconds - tempoTimes[i]) * 1e6 * Division / tempoMicros[i]);
+        return Later(tempoTicks[i], (long)Math.Min((seconds - tempoTimes[i]) * 1e6 * Division / tempoMicros[i], int.MaxValue));
     }
 }

@@ -208,21 +208,28 @@ public static class ChartCheck
     }
 
     // Notes that enter their button's trigger area while two earlier notes of it are still inside.
+    // Notes come by time, so the moment a note enters only grows: a note that has left stays gone,
+    // and each lane keeps the notes still inside in a queue by leaving time.
     private static int Unreachable(List<SpawnedNote> notes, dificulties difficulty)
     {
         var count = 0;
-        var inside = new[] { new List<double>(), new List<double>(), new List<double>() };
+        var inside = new[] { new PriorityQueue<double, double>(), new PriorityQueue<double, double>(), new PriorityQueue<double, double>() };
         foreach (var n in notes.OrderBy(n => n.Time))
         {
             var end = n.Kind == ChartNoteKind.Hold ? n.Time + n.Hold : n.Time;
             var (from, to) = ChartRules.Inside(n.Time, end, difficulty);
             var lane = inside[n.Button];
-            if (lane.Count(until => until >= from) >= ChartRules.NotesPerButton)
+            while (lane.TryPeek(out var until, out _) && until < from)
+            {
+                lane.Dequeue();
+            }
+
+            if (lane.Count >= ChartRules.NotesPerButton)
             {
                 count++;
             }
 
-            lane.Add(to);
+            lane.Enqueue(to, to);
         }
 
         return count;

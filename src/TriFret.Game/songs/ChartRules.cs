@@ -1,4 +1,6 @@
+using System.Globalization;
 using TriFret.Game.Gameplay;
+using TriFret.Platform.Audio;
 using static TriFret.Game.Gameplay.GameplayManager;
 
 namespace TriFret.Game.Songs;
@@ -35,7 +37,27 @@ public static class ChartRules
     /// <summary>A button tracks its current note and one queued note.</summary>
     public const int NotesPerButton = 2;
 
+    /// <summary>
+    /// Longest chart, in seconds: the longest song clip the game decodes. A chart or arrangement
+    /// timed longer is refused; nothing could be heard past that, and checking or playing one
+    /// would take time and memory in proportion to its length, not its size.
+    /// </summary>
+    public const double LongestChart = DecodeLimits.MaxSeconds;
+
     public static readonly dificulties[] Difficulties = [dificulties.easy, dificulties.medium, dificulties.hard, dificulties.extreme];
+
+    /// <summary>Why a chart of <paramref name="seconds"/> cannot be used, or null when it can.</summary>
+    public static string? LengthProblem(double seconds) => seconds <= LongestChart
+        ? null
+        : string.Create(CultureInfo.InvariantCulture, $"it lasts {Duration(seconds)}; a chart may last at most {LongestChart / 60:0} minutes");
+
+    /// <summary>A length in words: minutes, hours or days, whichever reads best.</summary>
+    public static string Duration(double seconds) => seconds switch
+    {
+        < 2 * 3600 => string.Create(CultureInfo.InvariantCulture, $"{seconds / 60:0.0} minutes"),
+        < 200 * 3600 => string.Create(CultureInfo.InvariantCulture, $"{seconds / 3600:0.0} hours"),
+        _ => string.Create(CultureInfo.InvariantCulture, $"{seconds / 86400:0} days"),
+    };
 
     /// <summary>Note speed of a difficulty in scene units per second, as the gameplay scene moves notes.</summary>
     public static float Speed(dificulties d) => GameplayManager.speed_of(d);

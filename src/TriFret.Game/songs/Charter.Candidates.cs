@@ -55,20 +55,18 @@ public static partial class Charter
     }
 
     // How strong a tick's place in a 4/4 bar is: 4 bar, 3 half bar, 2 beat, 1 eighth, 0.5 sixteenth, 0 off the grid.
+    // Measured inside its bar, so a division that four does not divide leaves no drift along the song.
     internal static double Metric(int tick, int division)
     {
-        var sixteenth = Math.Max(1, division / 4);
-        var nearest = (int)Math.Round(tick / (double)sixteenth) * sixteenth;
-        if (Math.Abs(tick - nearest) > Math.Max(1, division / 12))
+        var beats = tick % (4L * division) / (double)division;
+        var sixteenths = Math.Round(beats * 4);
+        if (Math.Abs(beats - (sixteenths / 4)) * division > Math.Max(1, division / 12))
         {
             return 0;
         }
 
-        return (nearest % (division * 4)) == 0 ? 4
-            : (nearest % (division * 2)) == 0 ? 3
-            : (nearest % division) == 0 ? 2
-            : (nearest % Math.Max(1, division / 2)) == 0 ? 1
-            : 0.5;
+        var k = (long)sixteenths % 16;
+        return k == 0 ? 4 : k % 8 == 0 ? 3 : k % 4 == 0 ? 2 : k % 2 == 0 ? 1 : 0.5;
     }
 
     private static DrumRole RoleOf(int pitch) => pitch switch
@@ -108,6 +106,7 @@ public static partial class Charter
 
         var result = new List<Candidate>();
         var byTick = new Dictionary<int, int>();
+        var accents = Accents(drums, melody, tolerance);
         for (var i = 0; i < melody.Count; i++)
         {
             var n = melody[i];
@@ -117,8 +116,8 @@ public static partial class Charter
             var phraseEnd = nextTick == int.MaxValue || nextTick - sounding >= division * 0.9;
             var metric = Metric(n.Tick, division);
             var hold = duration >= ChartRules.ShortestHold + 0.1;
-            var endTick = hold ? Math.Max(n.Tick + 1, arrangement.TickOf(n.Time + Math.Max(ChartRules.ShortestHold, duration - 0.1))) : n.Tick;
-            var accent = Accent(drums, n.Tick, tolerance);
+            var endTick = hold ? Math.Max(Arrangement.Later(n.Tick, 1), arrangement.TickOf(n.Time + Math.Max(ChartRules.ShortestHold, duration - 0.1))) : n.Tick;
+            var accent = accents[i];
             var score = 2 + metric + Math.Min(duration / (60.0 / 120), 2) * 0.5 + (accent == DrumRole.None ? 0 : 1) + (n.Velocity / 127.0);
             byTick[n.Tick] = result.Count;
             result.Add(new Candidate(n.Tick, n.Time, endTick, arrangement.TimeOf(endTick), n.Pitch, metric, score, phraseEnd, hold, accent == DrumRole.Crash ? DrumRole.Crash : DrumRole.None));
@@ -146,18 +145,38 @@ public static partial class Charter
         return result;
     }
 
-    private static DrumRole Accent(SortedDictionary<int, (DrumRole Role, int Velocity)> drums, int tick, int tolerance)
+    // The strongest drum hit within the tolerance of each melody onset. Both come by tick, so the
+    // window of hits only moves forward: one pass with a count of each role inside it.
+    private static DrumRole[] Accents(SortedDictionary<int, (DrumRole Role, int Velocity)> drums, List<ArrangedNote> melody, int tolerance)
     {
-        var best = DrumRole.None;
-        for (var t = tick - tolerance; t <= tick + tolerance; t++)
+        var ticks = drums.Keys.ToArray();
+        var roles = drums.Values.Select(h => h.Role).ToArray();
+        var inWindow = new int[(int)DrumRole.Crash + 1];
+        var result = new DrumRole[melody.Count];
+        int first = 0, next = 0;
+        for (var i = 0; i < melody.Count; i++)
         {
-            if (drums.TryGetValue(t, out var hit) && hit.Role > best)
+            long tick = melody[i].Tick;
+            while (next < ticks.Length && ticks[next] <= tick + tolerance)
             {
-                best = hit.Role;
+                inWindow[(int)roles[next++]]++;
             }
+
+            while (first < next && ticks[first] < tick - tolerance)
+            {
+                inWindow[(int)roles[first++]]--;
+            }
+
+            var best = DrumRole.Crash;
+            while (best > DrumRole.None && inWindow[(int)best] == 0)
+            {
+                best--;
+            }
+
+            result[i] = best;
         }
 
-        return best;
+        return result;
     }
 
     private static bool NearMelody(List<ArrangedNote> melody, int tick, int tolerance)
@@ -166,11 +185,11 @@ public static partial class Charter
         while (lo <= hi)
         {
             var mid = (lo + hi) / 2;
-            if (melody[mid].Tick < tick - tolerance)
+            if (melody[mid].Tick < (long)tick - tolerance)
             {
                 lo = mid + 1;
             }
-            else if (melody[mid].Tick > tick + tolerance)
+            else if (melody[mid].Tick > (long)tick + tolerance)
             {
                 hi = mid - 1;
             }

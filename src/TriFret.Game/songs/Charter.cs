@@ -144,10 +144,10 @@ public static partial class Charter
             {
                 var swipe = (c.PhraseEnd || c.Drum == DrumRole.Crash) && next - c.Time >= swipeGap && c.Time - lastSwipe >= 1.5;
                 kind = swipe ? ChartNoteKind.Swipe : ChartNoteKind.Tap;
-                endTick = c.Tick + tapTicks;
+                endTick = Arrangement.Later(c.Tick, tapTicks);
                 if (arrangement.TimeOf(endTick) - c.Time > ChartRules.LongestShortNote)
                 {
-                    endTick = Math.Max(c.Tick + 1, arrangement.TickOf(c.Time + 0.2));
+                    endTick = Math.Max(Arrangement.Later(c.Tick, 1), arrangement.TickOf(c.Time + 0.2));
                 }
             }
 

@@ -6,6 +6,9 @@ namespace TriFret.Game.Songs;
 /// </summary>
 public sealed class MidiTrackWriter
 {
+    /// <summary>Largest delta time of four variable-length bytes.</summary>
+    public const int MaxDelta = 0x0FFF_FFFF;
+
     private readonly List<(int Tick, int Rank, int Serial, byte[] Bytes)> events = [];
 
     public int Count => events.Count;
@@ -14,6 +17,7 @@ public sealed class MidiTrackWriter
 
     public void Meta(int tick, int type, ReadOnlySpan<byte> payload)
     {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(payload.Length, MaxDelta);
         var bytes = new List<byte> { 0xFF, (byte)type };
         bytes.AddRange(Quantity(payload.Length));
         bytes.AddRange(payload.ToArray());
@@ -58,14 +62,31 @@ public sealed class MidiTrackWriter
                 throw new InvalidOperationException($"Event at tick {e.Tick} after tick {previous}: sort the track first.");
             }
 
-            body.AddRange(Quantity(e.Tick - previous));
+            Delta(body, e.Tick - previous);
             body.AddRange(e.Bytes);
             previous = e.Tick;
         }
 
-        body.AddRange(Quantity(Math.Max(endTick, previous) - previous));
+        Delta(body, Math.Max(endTick, previous) - previous);
         body.AddRange([0xFF, 0x2F, 0x00]);
         return [.. body];
+    }
+
+    /// <summary>
+    /// A delta time as readers take it: at most four bytes (28 bits). A longer gap is written as
+    /// pieces joined by empty escape events (F7 00), which carry no data and are not stored by a
+    /// reader, so the events a chart's positions count stay the same.
+    /// </summary>
+    private static void Delta(List<byte> body, int ticks)
+    {
+        while (ticks > MaxDelta)
+        {
+            body.AddRange(Quantity(MaxDelta));
+            body.AddRange([0xF7, 0x00]);
+            ticks -= MaxDelta;
+        }
+
+        body.AddRange(Quantity(ticks));
     }
 
     private void Add(int tick, int rank, byte[] bytes)
@@ -76,7 +97,7 @@ public sealed class MidiTrackWriter
 
     private static byte[] Quantity(int value)
     {
-        Span<byte> buffer = stackalloc byte[5];
+        Span<byte> buffer = stackalloc byte[4];
         var n = 0;
         buffer[n++] = (byte)(value & 0x7F);
         while ((value >>= 7) > 0)

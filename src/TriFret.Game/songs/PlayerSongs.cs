@@ -28,28 +28,44 @@ public static class PlayerSongs
 
     /// <summary>
     /// Reads the file at <paramref name="path"/> as a song; null, with a one-line reason, when it
-    /// cannot be one (not a regular file, too large, not MIDI of format 0 or 1, broken, no notes).
+    /// cannot be one (not a regular file, too large, not MIDI of format 0 or 1, broken, too long,
+    /// no notes).
     /// </summary>
     public static LevelContent? Read(string path, string? coverCache, out string? reason, out Arrangement? arrangement)
     {
         arrangement = null;
         var data = ReadBytes(path, out reason);
-        if (data is null)
-        {
-            return null;
-        }
+        return data is null ? null : FromData(data, path, coverCache, out reason, out arrangement);
+    }
 
+    /// <summary>
+    /// The song a file at <paramref name="path"/> holding <paramref name="data"/> makes, checked in
+    /// full (read, timed, its four charts made and read back) whether or not the file exists yet;
+    /// null, with a one-line reason, when it cannot be one. The audio is rendered from
+    /// <paramref name="path"/> when first asked for.
+    /// </summary>
+    public static LevelContent? FromData(byte[] data, string path, string? coverCache, out string? reason, out Arrangement? arrangement)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(path);
         arrangement = Arrangement.Read(data, Path.GetFileName(path), out reason);
         if (arrangement is null)
         {
             return null;
         }
 
-        var id = IdOf(data);
-        var charts = SongCharts.FromArrangement(arrangement, Path.GetFileName(path));
-        if (charts.Any(c => c.noteCount == 0))
+        // Its audio is rendered from the file: a song longer than the renderer makes could not be heard.
+        if (arrangement.Length + MidiRenderer.TailSeconds > MidiRenderer.MaxSeconds)
         {
-            reason = "it has no melody or drum accents to make notes from";
+            reason = $"it lasts {ChartRules.Duration(arrangement.Length)}; songs longer than {MidiRenderer.MaxSeconds / 60:0} minutes are not rendered";
+            arrangement = null;
+            return null;
+        }
+
+        var id = IdOf(data);
+        var charts = SongCharts.FromArrangement(arrangement, Path.GetFileName(path), out reason);
+        if (charts is null)
+        {
             arrangement = null;
             return null;
         }

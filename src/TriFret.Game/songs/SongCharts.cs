@@ -12,13 +12,17 @@ public static class SongCharts
     public static MidiClip[]? FromArrangement(byte[] data, string name, out string? reason)
     {
         var arrangement = Arrangement.Read(data, name, out reason);
-        if (arrangement is null)
-        {
-            return null;
-        }
+        return arrangement is null ? null : FromArrangement(arrangement, name, out reason);
+    }
 
-        var clips = FromArrangement(arrangement, name);
-        if (clips.Any(c => c.noteCount == 0))
+    /// <summary>
+    /// The four charts of <paramref name="arrangement"/>, each with notes; null, with the reason, when
+    /// it lasts longer than a chart may (<see cref="ChartRules.LongestChart"/>) or a chart has no notes.
+    /// </summary>
+    public static MidiClip[]? FromArrangement(Arrangement arrangement, string name, out string? reason)
+    {
+        var clips = Make(arrangement, name, out reason);
+        if (clips is not null && clips.Any(c => c.noteCount == 0))
         {
             reason = "it has no melody or drum accents to make notes from";
             return null;
@@ -27,14 +31,41 @@ public static class SongCharts
         return clips;
     }
 
-    public static MidiClip[] FromArrangement(Arrangement arrangement, string name)
+    /// <summary>
+    /// The four charts as the charter makes them, read back by the chart reader (a chart may come out
+    /// without notes); null, with the reason, when the arrangement is too long or a chart does not read back.
+    /// The chart files go into <paramref name="files"/> when one is given (one entry a difficulty).
+    /// </summary>
+    public static MidiClip[]? Make(Arrangement arrangement, string name, out string? reason, byte[][]? files = null)
     {
         ArgumentNullException.ThrowIfNull(arrangement);
-        return [.. ChartRules.Difficulties.Select(d =>
+        reason = ChartRules.LengthProblem(arrangement.Length);
+        if (reason is not null)
         {
-            var clip = MidiClip.Load(Charter.Chart(arrangement, d), $"{name} ({d})", logProblems: false).Clip!;
+            return null;
+        }
+
+        var clips = new MidiClip[ChartRules.Difficulties.Length];
+        for (var i = 0; i < clips.Length; i++)
+        {
+            var d = ChartRules.Difficulties[i];
+            var file = Charter.Chart(arrangement, d);
+            var result = MidiClip.Load(file, $"{name} ({d})", logProblems: false);
+            if (!result.IsLoaded || result.Clip is not { } clip)
+            {
+                // The writer keeps to what the reader takes; this is the guard should they ever part.
+                reason = $"its {d} chart does not read back ({result.Message})";
+                return null;
+            }
+
             clip.midiFile = $"{name} ({d})";
-            return clip;
-        })];
+            clips[i] = clip;
+            if (files is not null)
+            {
+                files[i] = file;
+            }
+        }
+
+        return clips;
     }
 }

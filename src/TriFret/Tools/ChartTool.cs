@@ -85,25 +85,44 @@ internal static class ChartTool
                 throw new ToolFileException(result.Message);
             }
 
-            if (writeTo is not null)
-            {
-                return WriteCharts(result.Clip!, path, writeTo, output);
-            }
-
+            var clip = result.Clip!;
             if (events)
             {
-                WriteEvents(result.Clip!, output);
-            }
-            else
-            {
-                WriteSummary(result.Clip!, path, difficulty, output);
+                // A listing is one line an event, whatever the chart's length.
+                WriteEvents(clip, output);
+                return 0;
             }
 
+            if (ChartRules.LengthProblem(clip.length) is { } tooLong)
+            {
+                error.WriteLine($"chart: {path}: {tooLong}.");
+                return 1;
+            }
+
+            // Music is charted before anything is printed, so a refusal is the only line.
+            MidiClip[]? made = null;
+            var files = new byte[ChartRules.Difficulties.Length][];
+            if (writeTo is not null || ChartCheck.IsMusic(clip))
+            {
+                made = SongCharts.Make(Arrangement.From(clip), Path.GetFileName(path), out var reason, files);
+                if (made is null)
+                {
+                    error.WriteLine($"chart: {path}: the game cannot chart it: {reason}.");
+                    return 1;
+                }
+            }
+
+            if (writeTo is not null)
+            {
+                return WriteCharts(files, path, writeTo, output);
+            }
+
+            WriteSummary(clip, path, difficulty, made, output);
             return 0;
         });
     }
 
-    private static void WriteSummary(MidiClip clip, string path, dificulties? difficulty, TextWriter output)
+    private static void WriteSummary(MidiClip clip, string path, dificulties? difficulty, MidiClip[]? made, TextWriter output)
     {
         var tracks = clip.tracks!;
         var header = clip.header;
@@ -144,7 +163,14 @@ internal static class ChartTool
         }
 
         output.WriteLine();
-        WritePlayability(clip, path, difficulty, output);
+        if (made is not null)
+        {
+            WriteMusic(made, output);
+        }
+        else
+        {
+            WritePlayability(clip, path, difficulty, output);
+        }
     }
 
     // The gameplay controller examines every other call it receives from the chart source,
@@ -152,12 +178,6 @@ internal static class ChartTool
     // is 60–65 into a note, whatever the event; the checker plays the chart to find them.
     private static void WritePlayability(MidiClip clip, string path, dificulties? difficulty, TextWriter output)
     {
-        if (ChartCheck.IsMusic(clip))
-        {
-            WriteMusic(clip, output);
-            return;
-        }
-
         var report = ChartCheck.Check(clip, difficulty ?? ChartCheck.DifficultyIn(path));
         var playable = report.PlayableNotes > 0 && report.IgnoredNoteOns.Count == 0 && report.ExtraNotes.Count == 0
             && report.Tracks == 1 && report.Unreachable[report.CheckedAt] == 0;
@@ -186,22 +206,21 @@ internal static class ChartTool
         output.WriteLine($"Verdict: {report.Verdict}");
     }
 
-    private static void WriteMusic(MidiClip clip, TextWriter output)
+    private static void WriteMusic(MidiClip[] made, TextWriter output)
     {
         output.WriteLine("Playable in the game: not as a chart");
         output.WriteLine("  This is music, not a chart: the game makes its four charts from it (import it, or drop it into the songs folder).");
-        var arrangement = Arrangement.From(clip);
-        foreach (var d in ChartRules.Difficulties)
+        for (var i = 0; i < made.Length; i++)
         {
-            var made = MidiClip.Load(Charter.Chart(arrangement, d), d.ToString(), logProblems: false).Clip!;
-            var report = ChartCheck.Check(made, d);
+            var d = ChartRules.Difficulties[i];
+            var report = ChartCheck.Check(made[i], d);
             output.WriteLine(string.Format(Inv, "  {0,-8} {1}", d + ":", report.Verdict));
             output.WriteLine(string.Format(Inv, "  {0,-8} buttons A {1}, B {2}, C {3}", "", Button(report, 0), Button(report, 1), Button(report, 2)));
         }
     }
 
     // The four charts the game makes of a file of music, as files to look at or play.
-    private static int WriteCharts(MidiClip clip, string input, string folder, TextWriter output)
+    private static int WriteCharts(byte[][] files, string input, string folder, TextWriter output)
     {
         CommandLine.MakeOutputFolder(folder);
         var paths = ChartRules.Difficulties.Select(d => Path.Combine(folder, d + ".mid")).ToArray();
@@ -210,12 +229,12 @@ internal static class ChartTool
             CommandLine.CheckOutput(path, input);
         }
 
-        var arrangement = Arrangement.From(clip);
-        foreach (var (d, path) in ChartRules.Difficulties.Zip(paths))
+        for (var i = 0; i < files.Length; i++)
         {
+            var path = paths[i];
             try
             {
-                File.WriteAllBytes(path, Charter.Chart(arrangement, d));
+                File.WriteAllBytes(path, files[i]);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

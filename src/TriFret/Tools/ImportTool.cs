@@ -7,13 +7,17 @@ namespace TriFret.Tools;
 /// <summary>
 /// The "import" verb: copies MIDI files into the songs folder of the data folder, where the game
 /// makes each a song, and prints the verdicts of the four charts made from it, or why a file was
-/// refused. A file never replaces another: a different file of the same name gets a numbered name.
+/// refused (on standard error). A file never replaces another: a different file of the same name
+/// gets a numbered name.
 /// </summary>
 internal static class ImportTool
 {
     public const string Usage = "import FILE.mid... [--data-dir DIR]";
 
     private const string About = "Copies MIDI files into the songs folder of the data folder, where the game makes each a song, and prints the verdicts of the four charts made from it; a refused file is named on standard error with the reason.";
+
+    // Most numbered names tried for one file before it is refused.
+    private const int MaxNames = 1000;
 
     /// <summary>
     /// Runs the verb with the words after "import": each imported file's verdicts go to
@@ -65,38 +69,34 @@ internal static class ImportTool
         return refused == 0 ? 0 : 1;
     }
 
+    // A file is made a song in full (read, charted, its charts read back) before anything is
+    // written, so a refused file leaves nothing behind; the copy appears whole or not at all.
     private static bool Import(string file, string songs, string coverCache, TextWriter output, TextWriter error)
     {
         var data = PlayerSongs.ReadBytes(file, out var reason);
-        var arrangement = data is null ? null : Arrangement.Read(data, Path.GetFileName(file), out reason);
-        if (data is null || arrangement is null)
+        if (data is null)
         {
             error.WriteLine($"import: {file}: refused: {reason}.");
             return false;
         }
 
-        string target;
-        try
+        var target = Place(data, file, songs, out var already);
+        if (target is null)
         {
-            Directory.CreateDirectory(songs);
-            target = Place(data, file, songs, out var already);
-            if (!already)
-            {
-                var temp = target + ".tmp-" + Environment.ProcessId;
-                File.WriteAllBytes(temp, data);
-                File.Move(temp, target, overwrite: false);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"import: {file}: refused: it cannot be copied into {songs} ({ex.Message}).");
+            error.WriteLine($"import: {file}: refused: {songs} already holds {MaxNames} other files of its name.");
             return false;
         }
 
-        var song = PlayerSongs.Read(target, coverCache, out reason, out _);
+        var song = PlayerSongs.FromData(data, target, coverCache, out reason, out _);
         if (song is null)
         {
             error.WriteLine($"import: {file}: refused: {reason}.");
+            return false;
+        }
+
+        if (!already && Copy(data, target) is { } problem)
+        {
+            error.WriteLine($"import: {file}: refused: it cannot be copied into {songs} ({problem}).");
             return false;
         }
 
@@ -110,26 +110,75 @@ internal static class ImportTool
         return true;
     }
 
-    // The file's place in the songs folder: its own name, or a numbered one when another file has it.
-    private static string Place(byte[] data, string file, string songs, out bool already)
+    // Written under a name of its own (not a MIDI name, so the catalogue never sees it half
+    // written), then renamed; a file that took the name meanwhile is never replaced.
+    private static string? Copy(byte[] data, string target)
+    {
+        var temp = $"{target}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                stream.Write(data);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, target, overwrite: false);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // The copy failed already; a temp file that cannot be removed is not a song.
+            }
+
+            return ex.Message;
+        }
+    }
+
+    // The file's place in the songs folder: its own name (with a MIDI extension), or a numbered one
+    // when another file has it; null when none is free. A name is taken by anything on disk; only a
+    // regular file of the same length is read, and no more than that length.
+    private static string? Place(byte[] data, string file, string songs, out bool already)
     {
         var stem = Path.GetFileNameWithoutExtension(file);
-        var extension = Path.GetExtension(file);
-        for (var n = 1; ; n++)
+        var extension = PlayerSongs.IsMidiName(file) ? Path.GetExtension(file) : ".mid";
+        already = false;
+        for (var n = 1; n <= MaxNames; n++)
         {
-            var name = n == 1 ? stem + extension : $"{stem}-{n}{extension}";
-            var target = Path.Combine(songs, name);
-            if (!File.Exists(target))
+            var target = Path.Combine(songs, n == 1 ? stem + extension : $"{stem}-{n}{extension}");
+            var kind = BoundedFile.KindOf(target, followLinks: false);
+            if (kind == FileKind.Missing)
             {
-                already = false;
                 return target;
             }
 
-            if (File.ReadAllBytes(target).AsSpan().SequenceEqual(data))
+            if (kind == FileKind.Regular && SameBytes(target, data))
             {
                 already = true;
                 return target;
             }
+        }
+
+        return null;
+    }
+
+    private static bool SameBytes(string path, byte[] data)
+    {
+        try
+        {
+            return new FileInfo(path).Length == data.Length
+                && BoundedFile.ReadAllBytes(path, data.Length).AsSpan().SequenceEqual(data);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 }

@@ -3,6 +3,7 @@ using TriFret.Game.Chart;
 using TriFret.Game.Gameplay;
 using TriFret.Game.Practice;
 using TriFret.Game.Progress;
+using TriFret.Game.Songs;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
 using TriFret.Platform.Outside;
@@ -23,6 +24,9 @@ internal static class PlayTool
     private const string About = "Plays a song of the catalogue (an id, an index or a MIDI chart file) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR.";
 
     private const double FrameSeconds = 1.0 / 60;
+
+    // A chart played without audio gets silence at the lowest clip rate: 30 minutes take 29 MB.
+    private const int SilenceRate = 8000;
 
     /// <summary>
     /// Runs the verb with the words after "play"; returns the process exit code. The result line goes
@@ -57,7 +61,13 @@ internal static class PlayTool
         }
 
         var catalogue = GameplayScene.LoadCatalogue(app);
-        var index = FindSong(catalogue, options.Song);
+        var index = FindSong(catalogue, options.Song, out var refusal);
+        if (refusal is not null)
+        {
+            error.WriteLine($"play: {options.Song}: {refusal}.");
+            return 1;
+        }
+
         if (index < 0)
         {
             var ids = string.Join(", ", catalogue.level_content_array.Select(s => s.id));
@@ -98,11 +108,13 @@ internal static class PlayTool
     }
 
     /// <summary>
-    /// The song's catalogue index: an id, an index, or a MIDI file added to the catalogue as a song; −1
-    /// when none. A file that cannot be a chart (a FIFO, too large, not MIDI) is a <see cref="ToolFileException"/>.
+    /// The song's catalogue index: an id, an index, or a MIDI file added to the catalogue as a song;
+    /// −1 when none, with <paramref name="refusal"/> saying why when the file is a chart too long to
+    /// play. A file that cannot be a chart (a FIFO, too large, not MIDI) is a <see cref="ToolFileException"/>.
     /// </summary>
-    internal static int FindSong(LevelContentManager catalogue, string song)
+    internal static int FindSong(LevelContentManager catalogue, string song, out string? refusal)
     {
+        refusal = null;
         var songs = catalogue.level_content_array;
         var byId = Array.FindIndex(songs, s => s.id == song);
         if (byId >= 0)
@@ -124,6 +136,12 @@ internal static class PlayTool
         if (loaded.Clip is not { } chart)
         {
             throw new ToolFileException(loaded.Message);
+        }
+
+        if (ChartRules.LengthProblem(chart.length) is { } tooLong)
+        {
+            refusal = tooLong;
+            return -1;
         }
 
         catalogue.level_content_array = [.. songs, SongFromChart(song, chart)];
@@ -153,7 +171,7 @@ internal static class PlayTool
             medium_midi = chart,
             hard_midi = chart,
             extreme_midi = chart,
-            song = audio ?? AudioClip.CreateSilent(name, (int)((chart.length + 2) * 48_000), 2, 48_000),
+            song = audio ?? AudioClip.CreateSilent(name, (int)((chart.length + 2) * SilenceRate), 1, SilenceRate),
             leaderboard_name = "file_" + name,
         };
     }

@@ -26,7 +26,7 @@ public class PracticePlanTests
     {
         var sheet = BuiltInSongs.All.Single(s => s.Id == id);
         var arrangement = Arrangement.Read(Composer.Arrangement(sheet), id, out var reason) ?? throw new InvalidOperationException(reason);
-        var charts = SongCharts.FromArrangement(arrangement, id);
+        var charts = SongCharts.FromArrangement(arrangement, id, out var why) ?? throw new InvalidOperationException(why);
         var sections = PracticePlan.Sections(id, arrangement.Length);
         Assert.Equal(sheet.Form.Length, sections.Count);
         foreach (var chart in charts)

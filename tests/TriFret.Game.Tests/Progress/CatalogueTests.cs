@@ -111,6 +111,7 @@ public class CatalogueTests
         { "chart cut short", "\"charts.easy\": the chart cannot be used" },
         { "chart not midi", "\"charts.medium\": the chart \"medium.mid\" is not a MIDI file of format 0 or 1" },
         { "chart not named", "\"charts.extreme\": the member is missing" },
+        { "chart too long", "\"charts.easy\": the chart \"easy.mid\" cannot be used: it lasts 10.0 hours; a chart may last at most 30 minutes" },
         { "audio not named", "\"audio\": the member is missing" },
         { "empty id", "\"id\": the id is empty" },
         { "id not text", "\"id\": holds 7, not text" },
@@ -162,6 +163,7 @@ public class CatalogueTests
             case "chart file missing": File.Delete(Path.Combine(folder, "hard.mid")); break;
             case "chart cut short": File.WriteAllBytes(Path.Combine(folder, "easy.mid"), File.ReadAllBytes(Path.Combine(folder, "easy.mid"))[..30]); break;
             case "chart not midi": File.WriteAllText(Path.Combine(folder, "medium.mid"), "plain text"); break;
+            case "chart too long": File.WriteAllBytes(Path.Combine(folder, "easy.mid"), Testing.HostileMidi.LongChart(10)); break;
             case "chart not named": Edit(", \"extreme\": \"extreme.mid\"", ""); break;
             case "audio not named": Edit("\"audio\": \"song.wav\",", ""); break;
             case "empty id": Edit("\"second_song\"", "\"\""); break;

@@ -92,7 +92,7 @@ public class CharterTests
         Assert.Null(reason);
         Assert.Equal("Track 2", arrangement.TrackNames[Charter.FindLead(arrangement)!.Value.Track]);
         var onsets = arrangement.Notes.Select(n => n.Time).ToHashSet();
-        var clips = SongCharts.FromArrangement(arrangement, "corpus");
+        var clips = SongCharts.FromArrangement(arrangement, "corpus", out _)!;
         var counts = new List<int>();
         for (var i = 0; i < 4; i++)
         {
@@ -121,7 +121,7 @@ public class CharterTests
         var arrangement = Arrangement.Read(CorpusLike(), "corpus", out _)!;
         foreach (var d in ChartRules.Difficulties)
         {
-            var report = ChartCheck.Check(SongCharts.FromArrangement(arrangement, "corpus")[(int)d], d);
+            var report = ChartCheck.Check(SongCharts.FromArrangement(arrangement, "corpus", out _)![(int)d], d);
             Assert.True(report.Holds >= 5, $"{d}: {report.Holds} holds");
             Assert.All(report.Notes.Where(n => n.Kind == ChartNoteKind.Hold), n => Assert.Equal(0, n.Number % 2));
             Assert.All(report.Notes.Where(n => n.Kind != ChartNoteKind.Hold), n => Assert.True(n.Hold <= ChartRules.LongestShortNote));

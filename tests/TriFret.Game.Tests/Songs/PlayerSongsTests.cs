@@ -58,6 +58,27 @@ public class PlayerSongsTests
     }
 
     [Fact]
+    public void Notes_further_apart_than_one_delta_make_a_song_and_a_file_longer_than_a_render_is_skipped_with_its_length()
+    {
+        using var dir = new TempDir();
+        var songs = dir.Sub("songs");
+        File.WriteAllBytes(Path.Combine(songs, "far.mid"), HostileMidi.FarApart());
+        File.WriteAllBytes(Path.Combine(songs, "long.mid"), HostileMidi.LongSilence(400));
+        File.WriteAllBytes(Path.Combine(songs, "half an hour.mid"), HostileMidi.LongSilence(0.021));
+
+        using var log = Log.Capture();
+        var catalogue = LevelContentManager.Load([songs], coverCache: dir.Sub("covers"));
+
+        Assert.Equal("Far apart", Assert.Single(catalogue.level_content_array).song_name);
+        Assert.Equal(
+            $"""
+            Skipped the song file {Path.Combine(songs, "half an hour.mid")}: it lasts 29.9 minutes; songs longer than 20 minutes are not rendered.
+            Skipped the song file {Path.Combine(songs, "long.mid")}: it lasts 400 days; songs longer than 20 minutes are not rendered.
+            """,
+            string.Join("\n", log.Entries.Select(e => e.Message)));
+    }
+
+    [Fact]
     public void A_song_folder_with_only_an_arrangement_gets_charts_and_a_cover_and_a_folder_named_like_a_built_in_song_is_not_loaded()
     {
         using var dir = new TempDir();

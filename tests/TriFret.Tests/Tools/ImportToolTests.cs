@@ -20,7 +20,7 @@ public sealed class ImportToolTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "notes.mid"), "plain text");
         var data = Path.Combine(folder, "data");
 
-        var (code, text, error) = Run(Path.Combine(folder, "tune.mid"), Path.Combine(elsewhere, "tune.mid"), Path.Combine(folder, "notes.mid"), "--data-dir", data);
+        var (code, text, error) = RunBoth(Path.Combine(folder, "tune.mid"), Path.Combine(elsewhere, "tune.mid"), Path.Combine(folder, "notes.mid"), "--data-dir", data);
 
         Assert.Equal(1, code);
         Assert.Equal($"import: {Path.Combine(folder, "notes.mid")}: refused: not a MIDI file of format 0 or 1.\n", error);
@@ -37,10 +37,58 @@ public sealed class ImportToolTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(Path.Combine(data, "cache", "covers"), "*.png").Length);
 
         // Importing the same file again finds it in place.
-        (code, text, _) = Run(Path.Combine(folder, "tune.mid"), "--data-dir", data);
+        (code, text) = Run(Path.Combine(folder, "tune.mid"), "--data-dir", data);
         Assert.Equal(0, code);
         Assert.Contains($"imported as {Path.Combine(songs, "tune.mid")}", text, StringComparison.Ordinal);
         Assert.Equal(2, Directory.GetFiles(songs).Length);
+    }
+
+    [Fact]
+    public void A_refused_file_leaves_nothing_in_the_songs_folder_and_says_why_on_standard_error()
+    {
+        var hats = new MidiFileBuilder(0, 480);
+        var track = hats.AddTrack();
+        for (var i = 0; i < 32; i++)
+        {
+            track.NoteOn(0, 42, 80, 9).NoteOff(240, 42, 0, 9);
+        }
+
+        var files = new[] { ("hats.mid", hats.ToBytes()), ("long.mid", HostileMidi.LongSilence(400)), ("cut.mid", Song(64)[..300]) }
+            .Select(f => (Path: Path.Combine(folder, f.Item1), Bytes: f.Item2)).ToList();
+        files.ForEach(f => File.WriteAllBytes(f.Path, f.Bytes));
+        var data = Path.Combine(folder, "data");
+
+        var (code, text, error) = RunBoth([.. files.Select(f => f.Path), "--data-dir", data]);
+
+        Assert.Equal((1, ""), (code, text));
+        var lines = error.TrimEnd().Split('\n');
+        Assert.Equal(3, lines.Length);
+        Assert.Equal($"import: {files[0].Path}: refused: it has no melody or drum accents to make notes from.", lines[0]);
+        Assert.Equal($"import: {files[1].Path}: refused: it lasts 400 days; songs longer than 20 minutes are not rendered.", lines[1]);
+        Assert.StartsWith($"import: {files[2].Path}: refused: unexpected end of data", lines[2], StringComparison.Ordinal);
+        var songs = Path.Combine(data, "songs");
+        Assert.True(!Directory.Exists(songs) || Directory.GetFileSystemEntries(songs).Length == 0);
+    }
+
+    [Fact]
+    public void Names_taken_by_a_fifo_or_a_link_to_a_device_are_passed_over_without_being_read()
+    {
+        var songs = Directory.CreateDirectory(Path.Combine(folder, "data", "songs")).FullName;
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(songs, "tune.mid")))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        File.CreateSymbolicLink(Path.Combine(songs, "tune-2.mid"), "/dev/zero");
+        var path = Path.Combine(folder, "tune.mid");
+        File.WriteAllBytes(path, Song(64));
+
+        var (code, text, error) = RunBoth(path, "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.Equal((0, ""), (code, error));
+        Assert.StartsWith($"{path}: imported as {Path.Combine(songs, "tune-3.mid")} ", text, StringComparison.Ordinal);
+        Assert.Equal(Song(64), File.ReadAllBytes(Path.Combine(songs, "tune-3.mid")));
+        Assert.Equal(3, Directory.GetFileSystemEntries(songs).Length);
     }
 
     [Fact]
@@ -92,9 +140,17 @@ public sealed class ImportToolTests : IDisposable
         return file.ToBytes();
     }
 
-    private static (int Code, string Text, string Error) Run(params string[] args)
+    private static (int Code, string Text) Run(params string[] args)
     {
-        var (output, error) = (new StringWriter { NewLine = "\n" }, new StringWriter { NewLine = "\n" });
+        var (code, text, error) = RunBoth(args);
+        Assert.Equal("", error);
+        return (code, text);
+    }
+
+    private static (int Code, string Text, string Error) RunBoth(params string[] args)
+    {
+        var output = new StringWriter { NewLine = "\n" };
+        var error = new StringWriter { NewLine = "\n" };
         var code = ImportTool.Run(args, output, error);
         return (code, output.ToString(), error.ToString());
     }

@@ -102,6 +102,21 @@ public class PlayToolTests
         Assert.StartsWith("play: Unknown difficulty 'Hard'", error.ToString(), StringComparison.Ordinal);
         Assert.Single(error.ToString().Trim().Split('\n'));
     }
+
+    [Fact]
+    public void A_chart_file_longer_than_a_chart_may_be_is_refused_in_one_line_before_any_silence_is_made()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "trifret-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var midi = Path.Combine(dir, "ten hours.mid");
+        File.WriteAllBytes(midi, HostileMidi.LongChart(10));
+        var app = new AppServices(new AppServicesOptions { DataDirectory = Path.Combine(dir, "data"), AssetsDirectory = Path.Combine(dir, "no-assets") });
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        Assert.Equal(1, PlayTool.Run([midi, "--autoplay", "--headless"], output, error, app));
+        Assert.Equal(("", $"play: {midi}: it lasts 10.0 hours; a chart may last at most 30 minutes."), (output.ToString(), error.ToString().Trim()));
+        Directory.Delete(dir, recursive: true);
+    }
 }
 
 public class PlayToolSharingTests
