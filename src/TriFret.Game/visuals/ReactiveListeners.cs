@@ -34,7 +34,7 @@ public sealed class EmitNoteObjectHandler : Behaviour
     }
 
     /// <summary>The colour for a note of <paramref name="track"/> and number <paramref name="note"/>.</summary>
-    public Color ColorFor(int track, int note) => colors[(colorMode == NoteColorMode.Note ? note : track) % colors.Length];
+    public Color ColorFor(int track, int note) => colors.Length == 0 ? Color.White : colors[(colorMode == NoteColorMode.Note ? note : track) % colors.Length];
 
     public void OnLevel(PropertyDriver driver)
     {
