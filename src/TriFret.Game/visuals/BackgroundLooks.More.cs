@@ -108,9 +108,11 @@ internal static partial class BackgroundLooks
         var emit = flasher.AddComponent<EmitObjectHandler>();
         emit.spawnObject = flash;
         emit.color = Color.FromBytes(0x50, 0x10, 0x08);
+        emit.minInterval = BackgroundCalm.FlashInterval;
         Driver<EventDriver>(flasher, new Vector3(0, 1, 0)).onLevel.Add(emit, static (e, d) => e.OnLevel(d));
         calm.lively.Add(stars.GameObject);
         calm.lively.Add(flasher);
+        calm.flashes.Add(flasher);
         calm.lively.Add(core);
         return Finish(root);
     }
