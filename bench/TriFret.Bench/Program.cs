@@ -21,5 +21,15 @@ if (args.Length > 0 && args[0] == "midi-intake")
     return TriFret.Bench.Songs.MidiIntakeTool.Run();
 }
 
+if (args.Length > 0 && args[0] == "background-levels")
+{
+    return TriFret.Bench.Visuals.BackgroundLevelsTool.Run(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "visual-levels")
+{
+    return TriFret.Bench.Visuals.VisualLevelsTool.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -25,7 +25,8 @@ public sealed class EmitNoteStripsHandler : Behaviour
             return;
         }
 
-        var speed = sequencer.PlaybackSpeed;
+        // A stopped or reversed playback would give a strip an endless life and an infinite length.
+        var speed = sequencer.PlaybackSpeed > 0f ? sequencer.PlaybackSpeed : 1f;
         if (noteStrip.GetComponent<NoteStrip>() is { } template)
         {
             template.speed = moveSpeed;
@@ -35,7 +36,7 @@ public sealed class EmitNoteStripsHandler : Behaviour
         var copy = GameObject.Instantiate(noteStrip, Transform);
         if (copy.GetComponent<Renderer>() is { } renderer)
         {
-            renderer.Material.SetColor(Material.ColorId, colors[sequencer.TrackIndex % colors.Length]);
+            renderer.Material.SetColor(Material.ColorId, colors.Length == 0 ? Color.White : colors[sequencer.TrackIndex % colors.Length]);
         }
 
         copy.Transform.LocalPosition = new Vector3((spacing * (noteOffset + e.Data1)) - ((spacing * keys * 0.5f) - (spacing * 0.5f)), 0, 0);

@@ -18,7 +18,7 @@ public sealed class RhythmEmitter : Behaviour
     public void OnLevel(PropertyDriver driver)
     {
         ArgumentNullException.ThrowIfNull(driver);
-        if (rhythmNote is null || !driver.isBeat || rhythmNoteCache.Length == 0)
+        if (rhythmNote is null || !driver.isBeat || rhythmNoteCache.Length == 0 || noteColors.Length == 0)
         {
             return;
         }
@@ -26,7 +26,7 @@ public sealed class RhythmEmitter : Behaviour
         var note = driver.GetMidiNote();
         var index = note.NoteIndex % noteColors.Length;
         var entry = rhythmNoteCache[rhythmNoteCacheIndex];
-        rhythmNoteCacheIndex = (rhythmNoteCacheIndex + 1) % cacheSize;
+        rhythmNoteCacheIndex = (rhythmNoteCacheIndex + 1) % rhythmNoteCache.Length;
         entry.Transform.LocalPosition = Vector3.Zero;
         if (entry.GetComponent<RhythmNote>() is { } rhythm)
         {
@@ -51,8 +51,8 @@ public sealed class RhythmEmitter : Behaviour
             return;
         }
 
-        rhythmNoteCache = new GameObject[cacheSize];
-        for (var i = 0; i < cacheSize; i++)
+        rhythmNoteCache = new GameObject[Math.Max(cacheSize, 0)];
+        for (var i = 0; i < rhythmNoteCache.Length; i++)
         {
             rhythmNoteCache[i] = GameObject.Instantiate(rhythmNote, Transform);
         }

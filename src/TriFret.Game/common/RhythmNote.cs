@@ -49,7 +49,8 @@ public sealed class RhythmNote : Behaviour
     {
         timer = 0f;
         animator = GameObject.GetComponent<Animator>();
-        if (animator is not null)
+        // Without a delay (no synchroniser) the travel keeps its own length instead of an infinite speed.
+        if (animator is not null && AudioDelay > 0f)
         {
             animator.Speed = 1f / (AudioDelay * 1.5f);
         }

@@ -152,6 +152,7 @@ public sealed partial class GameplayManager
         canTap = true;
         audio_midi_sync.audioSource!.Clip = clip;
         theme_audio_source.Clip = clip;
+        song_ready.Invoke(clip);
         var midi = midi_source;
         midi.clip = play_chart(current_dificult);
         midi.speed = chart_speed(current_dificult);

@@ -87,6 +87,9 @@ public sealed partial class GameplayManager : Behaviour
     /// </summary>
     public EventList<GameObject> background_placed = new();
 
+    /// <summary>Raised with the song's audio once it is ready, before it is heard.</summary>
+    public EventList<AudioClip> song_ready = new();
+
     /// <summary>The results are shown (or being shown): the play is over.</summary>
     public bool results_shown { get; private set; }
 

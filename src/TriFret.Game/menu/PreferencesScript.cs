@@ -15,11 +15,12 @@ public sealed class PreferencesScript : Behaviour
         high_performance = 0,
         vibration = 1,
         buttons_height = 2,
+        reduce_flashing = 3,
     }
 #pragma warning restore CS8981
 
     /// <summary>The default of each preference, in enumeration order.</summary>
-    public bool[] values = [false, true, false];
+    public bool[] values = [false, true, false, false];
 
     public preference pref;
     public EventList on_true = new();
@@ -48,7 +49,7 @@ public sealed class PreferencesScript : Behaviour
         {
             if (!settings.HasKey(p.ToString()))
             {
-                settings.SetInt(p.ToString(), values[(int)p] ? 1 : 0);
+                settings.SetInt(p.ToString(), (int)p < values.Length && values[(int)p] ? 1 : 0);
             }
         }
 

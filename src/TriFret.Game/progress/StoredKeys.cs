@@ -48,6 +48,9 @@ public static class StoredKeys
     /// <summary>Integer 0/1 preference, 0 by default.</summary>
     public const string high_performance = "high_performance";
 
+    /// <summary>Integer 0/1 preference, 0 by default: 1 turns every beat flash of the backgrounds off.</summary>
+    public const string reduce_flashing = "reduce_flashing";
+
     /// <summary>Integer 0/1 preference (haptics on), 1 by default.</summary>
     public const string vibration = "vibration";
 

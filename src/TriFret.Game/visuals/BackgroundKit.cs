@@ -15,8 +15,27 @@ namespace TriFret.Game.Visuals;
 /// </summary>
 public sealed class BackgroundCalm : Behaviour
 {
+    /// <summary>Least time between two beat flashes: never more than three in any second.</summary>
+    public const float FlashInterval = 0.34f;
+
     /// <summary>Objects that only the full form shows (particles, shakes, spawners).</summary>
     public List<GameObject> lively = [];
+
+    /// <summary>Objects that flash a large part of the screen on beats; the "reduce_flashing" preference turns them off.</summary>
+    public List<GameObject> flashes = [];
+
+    /// <summary>True while the beat flashes are off.</summary>
+    public bool flashesOff;
+
+    /// <summary>Turns the beat flashes off (or on again), whatever the form.</summary>
+    public void SetFlashesOff(bool off)
+    {
+        flashesOff = off;
+        foreach (var o in flashes)
+        {
+            o.SetActive(!off && !calm);
+        }
+    }
 
     /// <summary>Gain of every spectrum filter in the calm form.</summary>
     public float calmScale = 0.45f;
@@ -54,7 +73,7 @@ public sealed class BackgroundCalm : Behaviour
         calm = false;
         foreach (var o in lively)
         {
-            o.SetActive(true);
+            o.SetActive(!(flashesOff && flashes.Contains(o)));
         }
 
         foreach (var filter in GameObject.GetComponentsInChildren<SpectrumFilter>(includeInactive: true))
@@ -66,9 +85,15 @@ public sealed class BackgroundCalm : Behaviour
 
     protected override void Start()
     {
-        if ((Engine ?? Platform.Engine.Current)?.Settings.GetInt(StoredKeys.high_performance) == 1)
+        var settings = (Engine ?? Platform.Engine.Current)?.Settings;
+        if (settings?.GetInt(StoredKeys.high_performance) == 1)
         {
             MakeCalm();
+        }
+
+        if (settings?.GetInt(StoredKeys.reduce_flashing) == 1)
+        {
+            SetFlashesOff(true);
         }
     }
 }
@@ -164,6 +189,7 @@ public static class BackgroundKit
         var o = Child(parent, name, position);
         var source = o.AddComponent<SpectrumSource>();
         source.peaksProfile = Profile;
+        source.normalizeMode = NormalizeMode.Adaptive;
         source.bandOption = bands;
         source.globalFallback = true;
         var filter = o.AddComponent<SpectrumFilter>();

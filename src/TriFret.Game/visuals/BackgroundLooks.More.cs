@@ -77,7 +77,7 @@ internal static partial class BackgroundLooks
 
         var block = Quad(templates, "Block", Color.FromBytes(0xFF, 0x40, 0x30), Vector3.Zero, Vector3.One);
         Driver<RotateDriver>(block, new Vector3(0, 0, 70));
-        Driver<ScaleDriver>(block, new Vector3(0, 1.6f, 0));
+        Driver<ScaleDriver>(block, new Vector3(0, 1.1f, 0));
         var blockColor = Driver<ColorDriver>(block, new Vector3(0, 1, 0));
         blockColor.mainColor = Colors(Color.FromBytes(0x50, 0x10, 0x10), Color.FromBytes(0xFF, 0x30, 0x20), Color.FromBytes(0xFF, 0xE0, 0xC0));
         var ring = Builder(filter.Transform, "BlockRing", ShapeMode.Circle, 31);
@@ -108,9 +108,11 @@ internal static partial class BackgroundLooks
         var emit = flasher.AddComponent<EmitObjectHandler>();
         emit.spawnObject = flash;
         emit.color = Color.FromBytes(0x50, 0x10, 0x08);
+        emit.minInterval = BackgroundCalm.FlashInterval;
         Driver<EventDriver>(flasher, new Vector3(0, 1, 0)).onLevel.Add(emit, static (e, d) => e.OnLevel(d));
         calm.lively.Add(stars.GameObject);
         calm.lively.Add(flasher);
+        calm.flashes.Add(flasher);
         calm.lively.Add(core);
         return Finish(root);
     }

@@ -59,7 +59,7 @@ public sealed class EmitNoteParticlesHandler : Behaviour
                 ep.StartLifetime = lifetime;
                 ep.Position = new Vector3(KeyX(note), 0, 0);
                 ep.Velocity = new Vector3(0, 0, moveSpeed);
-                ep.StartColor = Quantise(colors[sequencer.TrackIndex % colors.Length]);
+                ep.StartColor = Quantise(colors.Length == 0 ? Color.White : colors[sequencer.TrackIndex % colors.Length]);
                 ps.Emit(ep, 1);
                 break;
             default:

@@ -59,8 +59,18 @@ public enum InterpolationMode
 public enum NormalizeMode
 {
     Raw = 0,
+
+    /// <summary>Every band over the loudest level heard so far.</summary>
     Peak = 1,
+
+    /// <summary>Each band over its own loudest level so far.</summary>
     PeakBand = 2,
+
+    /// <summary>
+    /// Each band over a mix of its own peak and the overall peak, both falling slowly when the
+    /// music gets quieter: levels follow the music as it is now, and keep the spectrum's balance.
+    /// </summary>
+    Adaptive = 3,
 }
 
 /// <summary>Names of the channel numbers of a clip.</summary>

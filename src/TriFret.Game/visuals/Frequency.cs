@@ -119,10 +119,14 @@ public static partial class Frequency
     /// <summary>Maps a position 0..1 along a row onto the sub-span lower..upper of the base scale.</summary>
     public static float RemapLinearFrequency(float t, float lowerFrequency, float upperFrequency)
     {
-        var a = LinearizeFrequency(lowerFrequency);
-        var b = LinearizeFrequency(upperFrequency);
-        return Math.Clamp(a + ((b - a) * t), 0f, 1f);
+        // An unset end (a custom range of 0 Hz) falls back to that end of the base scale.
+        var a = Usable(lowerFrequency) ? LinearizeFrequency(lowerFrequency) : 0f;
+        var b = Usable(upperFrequency) ? LinearizeFrequency(upperFrequency) : 1f;
+        var x = a + ((b - a) * t);
+        return float.IsNaN(x) ? 0f : Math.Clamp(x, 0f, 1f);
     }
+
+    private static bool Usable(float frequency) => frequency > 0f && float.IsFinite(frequency);
 
     public static float TransformLinearFrequency(float x, FrequencyTransform transform)
     {

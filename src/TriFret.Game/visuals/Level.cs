@@ -61,6 +61,12 @@ public sealed class Level : SerializeableObject
 
         _beatScalar = 0f;
         var level = filter.GetLevel(linearizedFrequency);
+        if (!float.IsFinite(level))
+        {
+            // One bad frame must not stay: a NaN would win every later comparison.
+            level = 0f;
+        }
+
         if (Detect(filter, level))
         {
             _beatScalar = 1f;

@@ -12,6 +12,9 @@ public sealed class PeaksProfile : ISharedAsset
 {
     public const int CurvePoints = 30;
 
+    /// <summary>The lowest peak kept: levels are divided by peaks, and a curve overshoots between sharp points.</summary>
+    public const float PeakFloor = 0.001f;
+
     public FFTWindow fftWindow = FFTWindow.Hamming;
     public int fftSamples = 2048;
     public AmplitudeMode amplitudeMode = AmplitudeMode.Linear;
@@ -29,11 +32,11 @@ public sealed class PeaksProfile : ISharedAsset
         var curve = new float[CurvePoints];
         for (var i = 0; i < CurvePoints; i++)
         {
-            curve[i] = Spline.Tween(i / (float)(CurvePoints - 1), bandPeaks, false, InterpolationMode.Curve);
+            curve[i] = Floored(Spline.Tween(i / (float)(CurvePoints - 1), bandPeaks, false, InterpolationMode.Curve));
         }
 
         peaks = curve;
-        peak = overallPeak;
+        peak = Floored(overallPeak);
         hash = GetHashCode();
     }
 
@@ -44,20 +47,22 @@ public sealed class PeaksProfile : ISharedAsset
         {
             for (var i = 0; i < bandPeaks.Length; i++)
             {
-                bandPeaks[i] = Spline.Tween(i / (float)(bandPeaks.Length - 1), peaks, false, InterpolationMode.Curve);
+                bandPeaks[i] = Floored(Spline.Tween(i / (float)(bandPeaks.Length - 1), peaks, false, InterpolationMode.Curve));
             }
         }
 
-        overallPeak = peak;
+        overallPeak = Floored(peak);
     }
 
     public void ResetPeaks()
     {
         peaks = new float[CurvePoints];
-        Array.Fill(peaks, 0.001f);
-        peak = 0.001f;
+        Array.Fill(peaks, PeakFloor);
+        peak = PeakFloor;
         hash = 0;
     }
+
+    private static float Floored(float value) => float.IsFinite(value) ? MathF.Max(value, PeakFloor) : PeakFloor;
 
     /// <summary>The settings fingerprint, in wrapping 32-bit arithmetic.</summary>
     public override int GetHashCode()

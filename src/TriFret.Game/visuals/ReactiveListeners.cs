@@ -34,7 +34,7 @@ public sealed class EmitNoteObjectHandler : Behaviour
     }
 
     /// <summary>The colour for a note of <paramref name="track"/> and number <paramref name="note"/>.</summary>
-    public Color ColorFor(int track, int note) => colors[(colorMode == NoteColorMode.Note ? note : track) % colors.Length];
+    public Color ColorFor(int track, int note) => colors.Length == 0 ? Color.White : colors[(colorMode == NoteColorMode.Note ? note : track) % colors.Length];
 
     public void OnLevel(PropertyDriver driver)
     {
@@ -66,6 +66,16 @@ public sealed class EmitObjectHandler : Behaviour
     public GameObject? spawnObject;
     public Color color = new(0, 0, 1, 1);
 
+    /// <summary>
+    /// Least time between two copies, in seconds of the game's clock (0: one on every beat). A copy
+    /// that covers much of the screen is a flash, and flashes faster than three a second are a
+    /// seizure risk: such a spawner keeps more than a third of a second between them.
+    /// </summary>
+    public float minInterval;
+
+    /// <summary>Game time of the last copy; −∞ before the first.</summary>
+    public double lastSpawn = double.NegativeInfinity;
+
     public void OnLevel(PropertyDriver driver)
     {
         ArgumentNullException.ThrowIfNull(driver);
@@ -73,6 +83,14 @@ public sealed class EmitObjectHandler : Behaviour
         {
             return;
         }
+
+        var now = Time.GameTime;
+        if (now - lastSpawn < minInterval)
+        {
+            return;
+        }
+
+        lastSpawn = now;
 
         EmitNoteObjectHandler.Tint(GameObject.Instantiate(spawnObject, Transform.Position, Transform.Rotation, Transform), color);
     }

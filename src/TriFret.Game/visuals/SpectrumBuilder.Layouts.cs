@@ -23,7 +23,7 @@ public sealed partial class SpectrumBuilder
             }
 
             var child = Place(CopyTemplate(template, Transform), k, new Vector3(sc * (k - ((n - 1) / 2f)), 0, 0), Quaternion.Identity);
-            SetLevelInfo(child, template, k / (float)(n - 1), 0f);
+            SetLevelInfo(child, template, Along(k, n), 0f);
         }
     }
 
@@ -46,7 +46,7 @@ public sealed partial class SpectrumBuilder
             }
 
             var child = Place(CopyTemplate(template, Transform), k, RingPoint(r, k * delta), RingTurn(-k * delta));
-            SetLevelInfo(child, template, k / (float)(n - 1), 0f);
+            SetLevelInfo(child, template, Along(k, n), 0f);
         }
     }
 
@@ -111,7 +111,7 @@ public sealed partial class SpectrumBuilder
                 }
 
                 var child = Place(CopyTemplate(template, Transform), c, new Vector3(sc * (i - ((n - 1) / 2f)), sr * (j - ((rows - 1) / 2f)), 0), Quaternion.Identity);
-                SetLevelInfo(child, template, i / (float)(n - 1), (j + 1) / (float)(rows - 1));
+                SetLevelInfo(child, template, Along(i, n), SegmentThreshold(j, rows));
             }
         }
     }
@@ -135,7 +135,7 @@ public sealed partial class SpectrumBuilder
             }
 
             var child = Place(CopyTemplate(template, Transform), k, new Vector3(sc * (k - ((n - 1) / 2f)), 0, 0), Quaternion.Identity);
-            SetLevelInfo(child, template, k / (float)(n - 1), 0f);
+            SetLevelInfo(child, template, Along(k, n), 0f);
         }
     }
 
@@ -158,7 +158,7 @@ public sealed partial class SpectrumBuilder
             }
 
             var child = Place(CopyTemplate(template, Transform), k, RingPoint(r, k * delta), RingTurn(-k * delta));
-            SetLevelInfo(child, template, k / (float)(n - 1), 0f);
+            SetLevelInfo(child, template, Along(k, n), 0f);
         }
     }
 
@@ -175,7 +175,7 @@ public sealed partial class SpectrumBuilder
         for (var k = 0; k < n; k++)
         {
             var child = Place(new GameObject("Level", Transform), k, new Vector3((sc * k) - (sc * (n - 1) / 2f), 0, 0), Quaternion.Identity);
-            SetLevelInfo(child, null, k / (float)(n - 1), 0f);
+            SetLevelInfo(child, null, Along(k, n), 0f);
         }
 
         vectorShape = new VectorShape(colorDriver, Transform, true);
@@ -196,11 +196,19 @@ public sealed partial class SpectrumBuilder
         {
             var a = ((k * delta) + 90f) * MathUtil.Deg2Rad;
             var child = Place(new GameObject("Level", Transform), k, new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), 0), RingTurn(k * delta));
-            SetLevelInfo(child, null, (n - k) / (float)n, 0f);
+            // The spectrum runs down one side and back up the other, so the point that closes the
+            // ring reads what the first point reads: no notch or colour jump where the ends meet.
+            SetLevelInfo(child, null, MathF.Abs(1f - (2f * k / n)), 0f);
         }
 
         vectorShape = new VectorShape(colorDriver, Transform, false);
     }
+
+    /// <summary>Element <paramref name="k"/>'s place 0..1 along a row of <paramref name="n"/>; a row of one sits in the middle.</summary>
+    internal static float Along(int k, int n) => n > 1 ? k / (float)(n - 1) : 0.5f;
+
+    /// <summary>The gate of segment <paramref name="j"/> of <paramref name="rows"/>; a bar of one segment opens at half height.</summary>
+    internal static float SegmentThreshold(int j, int rows) => rows > 1 ? (j + 1) / (float)(rows - 1) : 0.5f;
 
     /// <summary>(r·sin a, r·cos a, 0): the top at 0°, clockwise as the angle grows.</summary>
     private static Vector3 RingPoint(float r, float degrees)

@@ -160,13 +160,14 @@ public sealed partial class SpectrumBuilder : SerializeableObject
         }
     }
 
+    // A divided row of one element has no gaps to divide the width into.
     private float ColumnSpacing => spacingMode == SpacingMode.Spaced
         ? levelSize.X + levelSpacing.X
-        : (layoutSize.X - (fit ? levelSize.X : 0f)) / (numColumns - 1);
+        : numColumns > 1 ? (layoutSize.X - (fit ? levelSize.X : 0f)) / (numColumns - 1) : 0f;
 
     private float RowSpacing => spacingMode == SpacingMode.Spaced
         ? levelSize.Y + levelSpacing.Y
-        : (layoutSize.Y - (fit ? levelSize.Y : 0f)) / (numRows - 1);
+        : numRows > 1 ? (layoutSize.Y - (fit ? levelSize.Y : 0f)) / (numRows - 1) : 0f;
 
     private float RingRadius(int m) => spacingMode == SpacingMode.Spaced
         ? ColumnSpacing * m / MathF.PI / 2f

@@ -24,6 +24,24 @@ public sealed class SpectrumSource : SerializeableObject
     public BandOption bandOption = BandOption.StandardRanges;
     public NormalizeMode normalizeMode = NormalizeMode.PeakBand;
 
+    /// <summary>Adaptive mode: seconds for a band's peak to fall to 1/e of itself while the band is quieter.</summary>
+    public float bandRelease = 6f;
+
+    /// <summary>Adaptive mode: seconds for the overall peak to fall to 1/e of itself.</summary>
+    public float overallRelease = 90f;
+
+    /// <summary>Adaptive mode: how much of the divisor is the overall peak (the rest is the band's own, floored below).</summary>
+    public float overallShare;
+
+    /// <summary>
+    /// Adaptive mode: the decibels below the divisor that read 0 (a level of 1 is the divisor
+    /// itself), so brightness follows loudness as it is heard; 0 keeps the plain ratio.
+    /// </summary>
+    public float dynamicRange = 60f;
+
+    /// <summary>Adaptive mode: a band's peak never falls below this share of the overall peak, so noise in a quiet band is not blown up.</summary>
+    public float bandFloorShare = 0.25f;
+
     /// <summary>Gain that spectrum filters apply to every level they read.</summary>
     public float amplitudeScale = 1f;
     public float[]? spectrumData;
@@ -73,7 +91,16 @@ public sealed class SpectrumSource : SerializeableObject
         UpdateSpectrum();
     }
 
-    protected override void Update() => Analyse();
+    protected override void Update() => Analyse(Platform.Time.DeltaTime);
+
+    /// <summary>One frame's analysis after <paramref name="deltaTime"/> seconds (the adaptive peaks fall with time).</summary>
+    public void Analyse(float deltaTime)
+    {
+        frameTime = deltaTime;
+        Analyse();
+    }
+
+    private float frameTime = 1f / 60;
 
     private void UpdateBuffers()
     {
@@ -147,6 +174,12 @@ public sealed class SpectrumSource : SerializeableObject
     /// <summary>Steps 2–5 of the analysis on <see cref="spectrumData"/> as it stands, at <paramref name="rate"/> Hz.</summary>
     internal void ExtractBands(float rate)
     {
+        if (normalizeMode == NormalizeMode.Adaptive)
+        {
+            ExtractAdaptive(rate);
+            return;
+        }
+
         var profile = peaksProfile!;
         var data = spectrumData!;
         var edges = Frequency.GetBands(bandOption);
@@ -156,19 +189,7 @@ public sealed class SpectrumSource : SerializeableObject
         var count = bandLevels.Length;
         for (var i = 0; i < count; i++)
         {
-            var lo = Frequency.FrequencyToSpectrumIndex(edges[i], n, rate);
-            var hi = Frequency.FrequencyToSpectrumIndex(edges[i + 1], n, rate);
-            var m = 0f;
-            for (var b = lo; b <= hi; b++)
-            {
-                m = MathF.Max(m, data[b]);
-            }
-
-            if (profile.amplitudeMode == AmplitudeMode.Decibel)
-            {
-                m = MathF.Max(Frequency.LinearToVelicityDecibel01(m), 0f);
-            }
-
+            var m = BandMaximum(data, edges[i], edges[i + 1], n, rate, profile.amplitudeMode);
             bandLevels[i] = m;
             bandPeaks[i] = MathF.Max(bandPeaks[i], m);
             _peakLevel = MathF.Max(_peakLevel, m);
@@ -193,5 +214,56 @@ public sealed class SpectrumSource : SerializeableObject
             default:
                 break;
         }
+    }
+
+    /// <summary>The analysis of <see cref="NormalizeMode.Adaptive"/>: the loudest bin of each band over falling peaks.</summary>
+    private void ExtractAdaptive(float rate)
+    {
+        var profile = peaksProfile!;
+        var data = spectrumData!;
+        var edges = Frequency.GetBands(bandOption);
+        var n = data.Length;
+        var bandLevels = levels!;
+        var bandPeaks = peaks!;
+        var count = bandLevels.Length;
+        var dt = float.IsFinite(frameTime) ? Math.Clamp(frameTime, 0f, 1f) : 0f;
+        var bandFall = MathF.Exp(-dt / MathF.Max(bandRelease, 0.01f));
+        var overall = MathF.Max(_peakLevel * MathF.Exp(-dt / MathF.Max(overallRelease, 0.01f)), PeaksProfile.PeakFloor);
+        for (var i = 0; i < count; i++)
+        {
+            var m = BandMaximum(data, edges[i], edges[i + 1], n, rate, profile.amplitudeMode);
+            bandLevels[i] = m;
+            overall = MathF.Max(overall, m);
+        }
+
+        _peakLevel = overall;
+        var share = Math.Clamp(overallShare, 0f, 1f);
+        var floor = MathF.Max(Math.Clamp(bandFloorShare, 0f, 1f) * overall, PeaksProfile.PeakFloor);
+        for (var i = 0; i < count; i++)
+        {
+            var m = bandLevels[i];
+            var p = MathF.Max(MathF.Max(m, bandPeaks[i] * bandFall), floor);
+            bandPeaks[i] = p;
+            var ratio = m / (((1f - share) * p) + (share * overall));
+            bandLevels[i] = Math.Clamp(dynamicRange > 0f ? 1f + (20f * MathF.Log10(MathF.Max(ratio, 1e-6f)) / dynamicRange) : ratio, 0f, 1f);
+        }
+    }
+
+    internal static float BandMaximum(float[] data, float lower, float upper, int n, float rate, AmplitudeMode amplitude)
+    {
+        var lo = Frequency.FrequencyToSpectrumIndex(lower, n, rate);
+        var hi = Frequency.FrequencyToSpectrumIndex(upper, n, rate);
+        var m = 0f;
+        for (var b = lo; b <= hi; b++)
+        {
+            m = MathF.Max(m, data[b]);
+        }
+
+        if (!float.IsFinite(m))
+        {
+            return 0f;
+        }
+
+        return amplitude == AmplitudeMode.Decibel ? MathF.Max(Frequency.LinearToVelicityDecibel01(m), 0f) : m;
     }
 }

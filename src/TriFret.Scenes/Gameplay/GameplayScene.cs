@@ -144,6 +144,10 @@ public static partial class GameplayScene
         return new GameplayParts(gm, controls, midi, sync, ui.Canvas);
     }
 
+    // The song is analysed as the listener hears it: through its source's volume.
+    private static float SongGain() =>
+        GameObject.Find("Theme_Audiosource")?.GetComponent<AudioSource>()?.Volume ?? 1f;
+
     private static void Holder(Transform parent, string name, GameObject? target)
     {
         var data = new GameObject(name, parent).AddComponent<AttachedData>();
@@ -154,6 +158,8 @@ public static partial class GameplayScene
     // A background that follows the notes plays the song's own arrangement, read once per play.
     private static void GiveArrangement(GameplayManager gm, GameObject copy)
     {
+        var peaks = copy.AddComponent<RecordedPeaks>();
+        gm.song_ready.Add(peaks, static (p, clip) => p.Record(clip, SongGain()));
         if (gm.song_content?.arrangement_file is { } file)
         {
             Backgrounds.GiveArrangement(copy, ChartResources.LoadChartFile(file));

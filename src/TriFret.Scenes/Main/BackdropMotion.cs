@@ -45,6 +45,7 @@ internal static class BackdropMotion
         var root = backdrop.GameObject;
         var source = root.AddComponent<SpectrumSource>();
         source.peaksProfile = BackgroundKit.Profile;
+        source.normalizeMode = NormalizeMode.Adaptive;
         source.bandOption = BandOption.OneThirdOctave;
         source.globalFallback = true;
         var filter = root.AddComponent<SpectrumFilter>();

@@ -83,12 +83,13 @@ public static partial class MainScene
                 (PreferencesScript.preference.vibration, "Vibration"),
                 (PreferencesScript.preference.high_performance, "High performance"),
                 (PreferencesScript.preference.buttons_height, "Raised tap buttons"),
+                (PreferencesScript.preference.reduce_flashing, "Reduce flashing"),
             };
             for (var i = 0; i < rows.Length; i++)
             {
                 var (pref, text) = rows[i];
-                Ui.Label(card.Transform, pref + "_text", text, 23, UiTheme.Text, TextAnchor.MiddleLeft).Place(0, 1, 24, -70 - (i * 76), 300, 44);
-                var toggle = Ui.Switch(card.Transform, pref + "_switch").Place(1, 1, -24, -70 - (i * 76), 76, 42);
+                Ui.Label(card.Transform, pref + "_text", text, 23, UiTheme.Text, TextAnchor.MiddleLeft).Place(0, 1, 24, -64 - (i * 60), 300, 44);
+                var toggle = Ui.Switch(card.Transform, pref + "_switch").Place(1, 1, -24, -64 - (i * 60), 76, 42);
                 var script = toggle.GameObject.AddComponent<PreferencesScript>();
                 script.pref = pref;
                 toggle.OnValueChanged.Add(script, (s, on) => s.set_preference_and_update_component(on));

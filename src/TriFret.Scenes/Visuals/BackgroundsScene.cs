@@ -1,4 +1,5 @@
 using System.Numerics;
+using TriFret.Game.Chart;
 using TriFret.Game.Common;
 using TriFret.Game.Visuals;
 using TriFret.Platform;
@@ -68,7 +69,13 @@ public static class BackgroundsScene
     public static GameObject BuildOne(DemoSong demo, string name)
     {
         ArgumentNullException.ThrowIfNull(demo);
-        var template = Backgrounds.Create(name, new BackgroundSong(demo.Arrangement))!;
+        return BuildOne(demo.Arrangement, name);
+    }
+
+    /// <summary>One background's scene over <paramref name="arrangement"/>, for a song that some other object plays as "Theme".</summary>
+    public static GameObject BuildOne(MidiClip? arrangement, string name)
+    {
+        var template = Backgrounds.Create(name, new BackgroundSong(arrangement))!;
         var holder = new GameObject("background_content");
         var copy = GameObject.Instantiate(template, holder.Transform);
         copy.Transform.LocalPosition = Vector3.Zero;

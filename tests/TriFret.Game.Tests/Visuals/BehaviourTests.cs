@@ -65,6 +65,34 @@ public class BehaviourTests
         host.Step();
     }
 
+    [Fact]
+    public void AFlashingSpawnerNeverFlashesMoreThanThreeTimesInAnySecond()
+    {
+        var host = new HeadlessHost();
+        var o = new GameObject("flasher");
+        var driver = BeatDriver(o, 1, beat: true);
+        var flashes = o.AddComponent<EmitObjectHandler>();
+        flashes.spawnObject = Spawn();
+        flashes.minInterval = BackgroundCalm.FlashInterval;
+        var times = new List<double>();
+        for (var frame = 0; frame < 300; frame++)
+        {
+            var before = o.Transform.ChildCount;
+            flashes.OnLevel(driver);
+            if (o.Transform.ChildCount > before)
+            {
+                times.Add(host.Engine.Time.GameTime);
+            }
+
+            host.Step();
+        }
+
+        // A beat in every frame for five seconds.
+        Assert.InRange(times.Count, 14, 15);
+        var worst = times.Max(t => times.Count(u => u >= t && u < t + 1));
+        Assert.True(worst <= 3, $"{worst} flashes in one second");
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(0.5f, 1.5f)]

@@ -203,7 +203,8 @@ public class BuilderTests
         Assert.Equal(8, children.Count);
         Assert.Equal(children[0].LocalPosition, children[7].LocalPosition, new Vector3Comparer(1e-4f));
         Assert.Equal(Frequency.RemapLinearFrequency(1, 20, 20000), children[0].GameObject.GetComponent<Level>()!.linearizedFrequency, 5);
-        Assert.Equal(Frequency.RemapLinearFrequency(0, 20, 20000), children[7].GameObject.GetComponent<Level>()!.linearizedFrequency, 5);
+        Assert.Equal(Frequency.RemapLinearFrequency(1, 20, 20000), children[7].GameObject.GetComponent<Level>()!.linearizedFrequency, 5);
+        Assert.Equal(Frequency.RemapLinearFrequency(1 / 7f, 20, 20000), children[3].GameObject.GetComponent<Level>()!.linearizedFrequency, 5);
         Assert.Equal(8, b.vectorShape!.vertexElements.Length);
         Assert.All(children, c => Assert.Same(b.colorDriver, c.GameObject.GetComponent<ColorDriver>()!.sharedDriver));
         Assert.Equal(Vector3.Normalize(children[2].LocalPosition), b.vectorShape.vertexElements[2].normal, new Vector3Comparer(1e-5f));

@@ -38,10 +38,10 @@ public partial class BackgroundPlayTests(ITestOutputHelper output)
             }
         }
 
-        // Audio levels: nearly all move (the top segment of a bar lies above 1 by design). Levels
-        // of notes move exactly when the arrangement plays their note.
+        // Audio levels: nearly all that can open move (the top segment of a bar lies above 1 by
+        // design and never does). Levels of notes move exactly when the arrangement plays their note.
         bool Varies(Level l) => high[l] - low[l] > 0.05f;
-        var audio = levels.Where(l => l.frequencyMode == FrequencyBase.Audio).ToList();
+        var audio = levels.Where(l => l.frequencyMode == FrequencyBase.Audio && l.normalizedLevel <= 1f).ToList();
         var notes = levels.Where(l => l.frequencyMode == FrequencyBase.Midi).ToList();
         var played = Demo.Value.Notes.Select(n => n.Note).ToHashSet();
         output.WriteLine($"{name}: {audio.Count(Varies)} of {audio.Count} audio levels and {notes.Count(Varies)} of {notes.Count} note levels vary");

@@ -116,3 +116,28 @@ public class BackgroundPlacementTests
         Assert.Equal(new System.Numerics.Vector3(270, 480, -960), camera.Transform.Position);
     }
 }
+
+[Collection(FrequencyBaseCollection.Name)]
+public class BackgroundFlashTests
+{
+    [Theory]
+    // reduce_flashing, high_performance → the beat flasher runs
+    [InlineData(0, 0, true)]
+    [InlineData(1, 0, false)]
+    [InlineData(0, 1, false)]
+    [InlineData(1, 1, false)]
+    public void TheBeatFlashesStopWithReduceFlashingAndInTheCalmForm(int reduceFlashing, int highPerformance, bool flashing)
+    {
+        var host = new HeadlessHost();
+        host.Engine.Settings.SetInt(StoredKeys.reduce_flashing, reduceFlashing);
+        host.Engine.Settings.SetInt(StoredKeys.high_performance, highPerformance);
+        host.Engine.Scenes.Register("One", _ => GameObject.Instantiate(Backgrounds.Create("StarDrive", new BackgroundSong())!));
+        host.LoadScene("One");
+        host.Step();
+        var flasher = host.Engine.Objects.Single(o => o.Name == "Flasher");
+        Assert.Equal(flashing, flasher.ActiveInHierarchy);
+        var calm = host.Engine.Objects.Select(o => o.GetComponent<BackgroundCalm>()).OfType<BackgroundCalm>().Single();
+        calm.MakeLively();
+        Assert.Equal(reduceFlashing == 0, flasher.ActiveInHierarchy);
+    }
+}

@@ -1,0 +1,122 @@
+using TriFret.Game.Visuals;
+using TriFret.Platform;
+
+namespace TriFret.Game.Tests.Visuals;
+
+/// <summary>The adaptive normalisation: levels follow the music as it is now and keep the spectrum's balance.</summary>
+[Collection(FrequencyBaseCollection.Name)]
+public class AdaptiveLevelsTests
+{
+    private const int Rate = 48000;
+
+    private static SpectrumSource Source(PeaksProfile? profile = null)
+    {
+        var source = GameObject.CreateTemplate("source").AddComponent<SpectrumSource>();
+        source.peaksProfile = profile ?? new PeaksProfile();
+        source.bandOption = BandOption.OneThirdOctave;
+        source.normalizeMode = NormalizeMode.Adaptive;
+        source.Refresh();
+        return source;
+    }
+
+    /// <summary>One 1/60 s frame of a spectrum: <paramref name="bass"/> up to 120 Hz, <paramref name="rest"/> above.</summary>
+    private static float[] Frame(SpectrumSource source, float bass, float rest)
+    {
+        var data = source.spectrumData!;
+        for (var i = 0; i < data.Length; i++)
+        {
+            data[i] = Frequency.SpectrumIndexToFrequency(i, data.Length, Rate) <= 120f ? bass : rest;
+        }
+
+        source.ExtractBands(Rate);
+        return source.levels!;
+    }
+
+    private static float[] BandCentres(SpectrumSource source)
+    {
+        var edges = Frequency.GetBands(source.bandOption);
+        return [.. Enumerable.Range(0, edges.Length - 1).Select(i => Frequency.CenterFrequency(edges[i + 1], edges[i]))];
+    }
+
+    [Fact]
+    public void AKickOnAFreshSourceLightsTheBassAndNotEverything()
+    {
+        var source = Source();
+        var levels = Frame(source, bass: 0.5f, rest: 0.005f);
+        var centres = BandCentres(source);
+        var bass = levels.Where((_, i) => centres[i] < 90f).ToArray();
+        var high = levels.Where((_, i) => centres[i] > 500f).ToArray();
+        Assert.All(bass, l => Assert.True(l > 0.95f, $"a bass band reads {l}"));
+        Assert.True(high.Max() < 0.6f, $"a band 40 dB under the kick reads {high.Max()}");
+
+        // The part's per-band mode lights every band to the top on the same frame.
+        var perBand = Source();
+        perBand.normalizeMode = NormalizeMode.PeakBand;
+        Assert.True(Frame(perBand, 0.5f, 0.005f).Where((_, i) => centres[i] > 500f).Min() > 0.99f);
+    }
+
+    [Fact]
+    public void AQuietPassageReadsLowerThanALoudOneAndTheGainRecoversSlowly()
+    {
+        var source = Source();
+        float Mean(float level, int frames)
+        {
+            var sum = 0f;
+            for (var f = 0; f < frames; f++)
+            {
+                sum += Frame(source, level, level).Average();
+            }
+
+            return sum / frames;
+        }
+
+        var loud = Mean(0.4f, 600);
+        var quietAtFirst = Mean(0.05f, 60);
+        var quietLater = Mean(0.05f, 60 * 60);
+        var loudAgain = Mean(0.4f, 60);
+        Assert.True(quietAtFirst < loud - 0.2f, $"quiet {quietAtFirst} against loud {loud}");
+        Assert.True(quietLater > quietAtFirst, $"after a minute of quiet the gain has risen: {quietAtFirst} → {quietLater}");
+        Assert.True(quietLater < loud, $"but a quiet passage never reads as loud: {quietLater}");
+        Assert.True(loudAgain >= loud - 0.01f, $"the loud passage reads as before: {loudAgain}");
+        Assert.All(source.levels!, l => Assert.InRange(l, 0f, 1f));
+    }
+
+    [Fact]
+    public void RecordedPeaksMakeTheFirstFrameReadLikeTheSong()
+    {
+        // A song: a loud chorus of 440 Hz at 0.5 after a quiet verse at 0.05.
+        var song = new float[Rate * 4];
+        for (var i = 0; i < song.Length; i++)
+        {
+            song[i] = (i < Rate * 2 ? 0.05f : 0.5f) * MathF.Sin(2 * MathF.PI * 440 * i / Rate);
+        }
+
+        var settings = new PeaksProfile();
+        var (bands, peak) = PeaksRecorder.Analyse(song, Rate, settings);
+        Assert.InRange(peak, 0.4f, 0.6f);
+        var edges = Frequency.GetBands(PeaksRecorder.RecordedBands);
+        var loudest = Array.IndexOf(bands, bands.Max());
+        Assert.InRange(440f, edges[loudest] * 0.9f, edges[loudest + 1] * 1.1f);
+
+        settings.SetPeaks(bands, peak);
+        var fresh = Source();
+        var recorded = Source(settings);
+        var verseFresh = Tone(fresh, 0.05f).Max();
+        var verseRecorded = Tone(recorded, 0.05f).Max();
+        Assert.True(verseFresh > 0.95f, $"without a profile the quiet verse's first frame is at the top: {verseFresh}");
+        Assert.InRange(verseRecorded, 0.4f, 0.8f);
+    }
+
+    private static float[] Tone(SpectrumSource source, float amplitude)
+    {
+        var samples = new float[source.spectrumData!.Length * 2];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = amplitude * MathF.Sin(2 * MathF.PI * 440 * i / Rate);
+        }
+
+        new Platform.Audio.SpectrumAnalyzer().Analyze(samples, source.spectrumData, source.peaksProfile!.fftWindow);
+        source.ExtractBands(Rate);
+        return source.levels!;
+    }
+}
