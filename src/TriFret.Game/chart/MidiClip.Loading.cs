@@ -1,4 +1,5 @@
 using System.Security;
+using TriFret.Platform;
 
 namespace TriFret.Game.Chart;
 
@@ -24,7 +25,7 @@ public sealed partial class MidiClip
     /// </summary>
     public void Read(string filename)
     {
-        using var file = File.OpenRead(filename);
+        using var file = OpenRegular(filename);
         Read(file, filename);
     }
 
@@ -68,7 +69,7 @@ public sealed partial class MidiClip
         FileStream file;
         try
         {
-            file = File.OpenRead(path);
+            file = OpenRegular(path);
         }
         catch (IOException e)
         {
@@ -140,12 +141,12 @@ public sealed partial class MidiClip
     /// </summary>
     public static bool Validate(string filename)
     {
-        if (!File.Exists(filename) || File.GetAttributes(filename) == FileAttributes.Directory)
+        if (BoundedFile.KindOf(filename) != FileKind.Regular)
         {
             return false;
         }
 
-        using var reader = new MidiReader(File.OpenRead(filename), false) { SourceName = filename };
+        using var reader = new MidiReader(OpenRegular(filename), false) { SourceName = filename };
         if (reader.Length < 4 || reader.ReadUInt32() != HeaderChunkId)
         {
             return false;
@@ -192,6 +193,21 @@ public sealed partial class MidiClip
     // The rest of the stream, in memory: a memory stream's own buffer, otherwise a copy. Reads
     // at most MaxChartBytes + 1, so a device or pipe that never ends cannot hang or exhaust
     // the program.
+    /// <summary>
+    /// Opens a chart file for reading once the file system says it is a regular file: opening a FIFO
+    /// would block until a writer came, and a device never ends (the read is capped too).
+    /// </summary>
+    private static FileStream OpenRegular(string path)
+    {
+        var kind = BoundedFile.KindOf(path);
+        if (kind is not (FileKind.Regular or FileKind.Missing))
+        {
+            throw new IOException($"{path} is {BoundedFile.Describe(kind)}, not a regular file");
+        }
+
+        return File.OpenRead(path);
+    }
+
     private static (byte[] Data, int Offset, int Count) Drain(Stream stream, string? name)
     {
         ArgumentNullException.ThrowIfNull(stream);

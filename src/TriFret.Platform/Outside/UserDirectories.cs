@@ -31,9 +31,10 @@ internal static class UserDirectories
                 return null;
             }
 
-            lines = File.ReadAllLines(file);
+            // A user's own configuration file: a regular file of a few lines.
+            lines = AtomicFile.ReadAllText(file, 64 * 1024).Split('\n');
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Warning($"Could not read {file}: {ex.Message}; using ~/Pictures.");
             return null;

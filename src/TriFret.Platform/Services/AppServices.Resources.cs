@@ -17,7 +17,10 @@ public sealed partial class AppServices
     /// </summary>
     public string? ResourcePath(string name) => ResolveResource(name) is { } path && File.Exists(path) ? path : null;
 
-    /// <summary>The bytes of a resource; null when the name is refused, absent or unreadable (logged).</summary>
+    /// <summary>Largest resource read: a song's audio file is the largest kind (see the song folders' caps).</summary>
+    public const long MaxResourceBytes = 384L << 20;
+
+    /// <summary>The bytes of a resource; null when the name is refused, absent, not a regular file, too large or unreadable (logged).</summary>
     public byte[]? ReadResourceBytes(string name)
     {
         if (ResourcePath(name) is not { } path)
@@ -27,7 +30,8 @@ public sealed partial class AppServices
 
         try
         {
-            return File.ReadAllBytes(path);
+            // Song folders name resources too: only a regular file, never more than any resource needs.
+            return BoundedFile.ReadAllBytes(path, MaxResourceBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -418,6 +418,32 @@ public class ClipLoadingTests
         Assert.Equal(MidiLoadOutcome.Failed, MidiClip.Load("").Outcome);
     }
 
+    [Fact]
+    public void A_fifo_or_a_device_given_as_a_chart_is_refused_without_being_opened()
+    {
+        var folder = Directory.CreateTempSubdirectory("trifret-special-").FullName;
+        try
+        {
+            var fifo = Path.Combine(folder, "pipe.mid");
+            System.Diagnostics.Process.Start("mkfifo", fifo).WaitForExit();
+            var zero = Path.Combine(folder, "zero.mid");
+            File.CreateSymbolicLink(zero, "/dev/zero");
+            foreach (var path in new[] { fifo, zero })
+            {
+                // Opening the FIFO would wait for a writer forever; the test would hang, not fail.
+                var result = MidiClip.Load(path, logProblems: false);
+                Assert.Equal(MidiLoadOutcome.Failed, result.Outcome);
+                Assert.Contains("not a regular file", result.Message, StringComparison.Ordinal);
+                Assert.Throws<IOException>(() => new MidiClip().Read(path));
+                Assert.False(MidiClip.Validate(path));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(0, 1, true)]
     [InlineData(1, 1, true)]
