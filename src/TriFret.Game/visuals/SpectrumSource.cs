@@ -174,25 +174,37 @@ public sealed class SpectrumSource : SerializeableObject
     /// <summary>Steps 2–5 of the analysis on <see cref="spectrumData"/> as it stands, at <paramref name="rate"/> Hz.</summary>
     internal void ExtractBands(float rate)
     {
-        if (normalizeMode == NormalizeMode.Adaptive)
-        {
-            ExtractAdaptive(rate);
-            return;
-        }
-
         var profile = peaksProfile!;
         var data = spectrumData!;
         var edges = Frequency.GetBands(bandOption);
         var n = data.Length;
         var bandLevels = levels!;
+        var count = bandLevels.Length;
+        for (var i = 0; i < count; i++)
+        {
+            bandLevels[i] = BandMaximum(data, edges[i], edges[i + 1], n, rate, profile.amplitudeMode);
+        }
+
+        if (normalizeMode == NormalizeMode.Adaptive)
+        {
+            NormalizeAdaptive();
+        }
+        else
+        {
+            NormalizeByRunningPeaks();
+        }
+    }
+
+    /// <summary>The running peaks of <see cref="NormalizeMode.Peak"/> and <see cref="NormalizeMode.PeakBand"/>: they start low and never fall.</summary>
+    private void NormalizeByRunningPeaks()
+    {
+        var bandLevels = levels!;
         var bandPeaks = peaks!;
         var count = bandLevels.Length;
         for (var i = 0; i < count; i++)
         {
-            var m = BandMaximum(data, edges[i], edges[i + 1], n, rate, profile.amplitudeMode);
-            bandLevels[i] = m;
-            bandPeaks[i] = MathF.Max(bandPeaks[i], m);
-            _peakLevel = MathF.Max(_peakLevel, m);
+            bandPeaks[i] = MathF.Max(bandPeaks[i], bandLevels[i]);
+            _peakLevel = MathF.Max(_peakLevel, bandLevels[i]);
         }
 
         switch (normalizeMode)
@@ -216,13 +228,9 @@ public sealed class SpectrumSource : SerializeableObject
         }
     }
 
-    /// <summary>The analysis of <see cref="NormalizeMode.Adaptive"/>: the loudest bin of each band over falling peaks.</summary>
-    private void ExtractAdaptive(float rate)
+    /// <summary><see cref="NormalizeMode.Adaptive"/>: each band over falling peaks, on the decibel scale of <see cref="dynamicRange"/>.</summary>
+    private void NormalizeAdaptive()
     {
-        var profile = peaksProfile!;
-        var data = spectrumData!;
-        var edges = Frequency.GetBands(bandOption);
-        var n = data.Length;
         var bandLevels = levels!;
         var bandPeaks = peaks!;
         var count = bandLevels.Length;
@@ -231,9 +239,7 @@ public sealed class SpectrumSource : SerializeableObject
         var overall = MathF.Max(_peakLevel * MathF.Exp(-dt / MathF.Max(overallRelease, 0.01f)), PeaksProfile.PeakFloor);
         for (var i = 0; i < count; i++)
         {
-            var m = BandMaximum(data, edges[i], edges[i + 1], n, rate, profile.amplitudeMode);
-            bandLevels[i] = m;
-            overall = MathF.Max(overall, m);
+            overall = MathF.Max(overall, bandLevels[i]);
         }
 
         _peakLevel = overall;
