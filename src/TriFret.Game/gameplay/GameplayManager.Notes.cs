@@ -42,6 +42,14 @@ public sealed partial class GameplayManager
             return;
         }
 
+        // The chart raises an event in the first frame whose clock has passed it: the note starts that
+        // much of its travel down the lane, so it arrives with its sound rather than up to a frame late.
+        var late = seq is null ? 0 : Math.Clamp(seq.TimeSeconds - ev.Time, 0, start_delay(current_dificult) * 0.5);
+        if (late > 0)
+        {
+            copy.Transform.Position -= (float)(late * current_speed) * copy.Transform.Forward;
+        }
+
         note.chart_time = ev.Time;
         if (ev.HoldTime > 1.0f)
         {

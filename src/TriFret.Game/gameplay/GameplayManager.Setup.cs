@@ -20,6 +20,7 @@ public sealed partial class GameplayManager
         yield return new WaitForSeconds(1f);
         var engine = Engine!;
         camera_animator = main_camera?.GetComponent<Animator>();
+        TriFret.Game.Feel.FeelSettings.ResetOldAudioOffset(engine.Settings);
 
         // A stored choice the menu did not make (an edited settings file) has no song to set up.
         selected_song = engine.Settings.GetInt(StoredKeys.LevelManagerSelected, -1);

@@ -28,6 +28,7 @@ public static class PlayLaunch
         }
 
         settings.Save();
+        TriFret.Game.Feel.FeelSettings.ResetOldAudioOffset(settings);
         var previous = Engine.Current;
         Engine.Current = engine;
         try
