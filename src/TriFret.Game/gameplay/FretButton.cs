@@ -136,14 +136,14 @@ public sealed class FretButton : Behaviour
             if (!note.is_hold_pressed)
             {
                 note.hold_pressed();
-                report_hit(note, GameplayManager.beat_values.simple_tap);
+                report_hit(note, GameplayManager.beat_values.simple_tap, GameplayInput.poll_time(recog));
                 hold_PS?.Play();
             }
         }
         else if (!note.isSwipe)
         {
             note.beat_pressed();
-            report_hit(note, GameplayManager.beat_values.simple_tap);
+            report_hit(note, GameplayManager.beat_values.simple_tap, GameplayInput.poll_time(recog));
             simple_tap_PS?.Play();
             last_beat = note.next_object;
         }
@@ -186,7 +186,7 @@ public sealed class FretButton : Behaviour
             || (vy > -v && vy < v && vx < -v && note.direction == FretObject.slide_direction.left);
         if (matches)
         {
-            swipe_hit(note);
+            swipe_hit(note, GameplayInput.poll_time(recog));
         }
     }
 
@@ -219,7 +219,7 @@ public sealed class FretButton : Behaviour
         };
         if (wanted == note.direction)
         {
-            swipe_hit(note);
+            swipe_hit(note, GameplayInput.poll_time(recog));
         }
     }
 
@@ -246,22 +246,23 @@ public sealed class FretButton : Behaviour
         }
     }
 
-    private void swipe_hit(FretObject note)
+    private void swipe_hit(FretObject note, double pollTime)
     {
         GameObject.Destroy(note.GameObject);
         last_beat = note.next_object;
-        report_hit(note, GameplayManager.beat_values.swipe_tap);
+        report_hit(note, GameplayManager.beat_values.swipe_tap, pollTime);
         simple_tap_PS?.Play();
     }
 
-    private void report_hit(FretObject note, GameplayManager.beat_values value)
+    /// <summary>A hit of <paramref name="note"/> by an input polled at <paramref name="pollTime"/> (game time).</summary>
+    private void report_hit(FretObject note, GameplayManager.beat_values value, double pollTime)
     {
         if (GameplayManager.instance is not { } manager)
         {
             return;
         }
 
-        manager.record.hit(note, GameplayInput.poll_time());
+        manager.record.hit(note, pollTime);
         if (note.isPowerA && value != GameplayManager.beat_values.swipe_tap)
         {
             manager.beat_got(value, GameplayManager.POWER_A);

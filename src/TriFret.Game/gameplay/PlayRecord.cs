@@ -103,7 +103,8 @@ public sealed class PlayRecord
             tap_hits++;
         }
 
-        var line = double.IsNaN(note.line_time) ? pollTime + note.signed_seconds_to_line : note.line_time;
+        // An early press: the note would reach its line its remaining travel after this frame.
+        var line = double.IsNaN(note.line_time) ? Time.GameTime + note.signed_seconds_to_line : note.line_time;
         offsets.Add((float)(pollTime - line));
         note_arrived(note, -note.signed_seconds_to_line);
     }
