@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using TriFret.Game.Rules;
 using TriFret.Platform;
 using TriFret.Platform.Input;
 using TriFret.Platform.Rendering;
@@ -8,9 +9,11 @@ using TriFret.Platform.UI;
 namespace TriFret.Game.Gameplay;
 
 /// <summary>
-/// The tap button at the end of a lane. It keeps the lane's current note (and the one queued
-/// behind it), turns presses, releases and swipes reported by its recognisers into hits, lights up
-/// while pressed and shows a wrong mark when a note of its lane is missed. Main thread only.
+/// The tap button at the end of a lane. It keeps every note that has entered its trigger area and is
+/// still there; a press plays the one whose target time is nearest the press, among those still
+/// accepting (a note accepts until the late edge of its window, then misses itself). It turns presses,
+/// releases and swipes reported by its recognisers into hits, lights up while pressed and shows a wrong
+/// mark when a note of its lane is missed. Main thread only.
 /// </summary>
 public sealed class FretButton : Behaviour
 {
@@ -36,8 +39,40 @@ public sealed class FretButton : Behaviour
     public ParticleSystem? simple_tap_PS;
     public Transform? face_image;
 
-    /// <summary>The lane's current note, when it is still there (a removed note counts as absent).</summary>
-    public FretObject? current => last_beat is { } b && GameObject.Exists(b.GameObject) ? b : null;
+    private readonly List<FretObject> lane_notes = [];
+    private double[] targets = new double[8];
+
+    /// <summary>
+    /// The lane's current note: the earliest note in the trigger area that is still accepting, or a hold
+    /// being held (a removed note counts as absent). <see cref="last_beat"/> is kept equal to it, and each
+    /// note's <see cref="FretObject.next_object"/> names the note that entered after it.
+    /// </summary>
+    public FretObject? current
+    {
+        get
+        {
+            prune();
+            foreach (var n in lane_notes)
+            {
+                if (n.accepting || n is { isHold: true, is_hold_pressed: true })
+                {
+                    return last_beat = n;
+                }
+            }
+
+            return last_beat = null;
+        }
+    }
+
+    /// <summary>The notes in the trigger area that are still there, in the order they entered.</summary>
+    public IReadOnlyList<FretObject> notes
+    {
+        get
+        {
+            prune();
+            return lane_notes;
+        }
+    }
 
     protected override void Awake()
     {
@@ -91,14 +126,19 @@ public sealed class FretButton : Behaviour
             return;
         }
 
-        if (current is { } now)
+        prune();
+        if (lane_notes.Contains(note))
         {
-            now.next_object = note;
+            return;
         }
-        else
+
+        if (lane_notes.Count > 0)
         {
-            last_beat = note;
+            lane_notes[^1].next_object = note;
         }
+
+        lane_notes.Add(note);
+        _ = current;
     }
 
     /// <summary>The press recogniser's reports: press and release.</summary>
@@ -126,27 +166,30 @@ public sealed class FretButton : Behaviour
             set_face(0.95f);
         }
 
-        var note = current;
+        var at = GameplayInput.poll_time(recog);
+        var note = nearest(at, static _ => true);
         if (note is null)
         {
             tap_failed();
         }
+        else if (note is { isSwipe: true, isHold: false })
+        {
+            // The touch that starts a swipe: the swipe recognisers play the note, and it is no wrong tap.
+        }
         else if (note.isHold)
         {
-            if (!note.is_hold_pressed)
-            {
-                note.hold_pressed();
-                report_hit(note, GameplayManager.beat_values.simple_tap, GameplayInput.poll_time(recog));
-                hold_PS?.Play();
-            }
+            note.hold_pressed();
+            report_hit(note, GameplayManager.beat_values.simple_tap, at);
+            hold_PS?.Play();
         }
-        else if (!note.isSwipe)
+        else
         {
             note.beat_pressed();
-            report_hit(note, GameplayManager.beat_values.simple_tap, GameplayInput.poll_time(recog));
+            report_hit(note, GameplayManager.beat_values.simple_tap, at);
             simple_tap_PS?.Play();
-            last_beat = note.next_object;
         }
+
+        _ = current;
     }
 
     /// <summary>The long-press recogniser's reports: the release of a long press.</summary>
@@ -171,7 +214,8 @@ public sealed class FretButton : Behaviour
             end_touch_look();
         }
 
-        if (current is not { isSwipe: true } note || recog is not SwipeGestureRecognizer swipe)
+        var at = GameplayInput.poll_time(recog);
+        if (nearest(at, static n => n.isSwipe && !n.isHold) is not { } note || recog is not SwipeGestureRecognizer swipe)
         {
             return;
         }
@@ -186,7 +230,7 @@ public sealed class FretButton : Behaviour
             || (vy > -v && vy < v && vx < -v && note.direction == FretObject.slide_direction.left);
         if (matches)
         {
-            swipe_hit(note, GameplayInput.poll_time(recog));
+            swipe_hit(note, at);
         }
     }
 
@@ -204,7 +248,8 @@ public sealed class FretButton : Behaviour
             end_touch_look();
         }
 
-        if (current is not { isSwipe: true } note || recog is not SwipeGestureRecognizer swipe)
+        var at = GameplayInput.poll_time(recog);
+        if (nearest(at, static n => n.isSwipe && !n.isHold) is not { } note || recog is not SwipeGestureRecognizer swipe)
         {
             return;
         }
@@ -219,7 +264,7 @@ public sealed class FretButton : Behaviour
         };
         if (wanted == note.direction)
         {
-            swipe_hit(note, GameplayInput.poll_time(recog));
+            swipe_hit(note, at);
         }
     }
 
@@ -239,24 +284,52 @@ public sealed class FretButton : Behaviour
         hold_PS?.Stop();
 
         // Only a hold this touch pressed ends with it: a hold queued behind a tap just hit stays.
-        if (current is { isHold: true, is_hold_pressed: true } note)
+        foreach (var note in notes)
         {
-            GameObject.Destroy(note.GameObject);
-            last_beat = note.next_object;
+            if (note is { isHold: true, is_hold_pressed: true })
+            {
+                GameObject.Destroy(note.GameObject);
+                lane_notes.Remove(note);
+                break;
+            }
         }
+
+        _ = current;
     }
 
     private void swipe_hit(FretObject note, double pollTime)
     {
         GameObject.Destroy(note.GameObject);
-        last_beat = note.next_object;
         report_hit(note, GameplayManager.beat_values.swipe_tap, pollTime);
         simple_tap_PS?.Play();
+        lane_notes.Remove(note);
+        _ = current;
     }
+
+    /// <summary>The accepting note of the lane, of the kinds <paramref name="plays"/> picks, whose target time is nearest <paramref name="at"/> (game time).</summary>
+    private FretObject? nearest(double at, Func<FretObject, bool> plays)
+    {
+        var list = notes;
+        if (targets.Length < list.Count)
+        {
+            targets = new double[list.Count * 2];
+        }
+
+        for (var i = 0; i < list.Count; i++)
+        {
+            targets[i] = list[i].accepting && plays(list[i]) ? list[i].target_time : double.NaN;
+        }
+
+        var best = TimingWindows.Nearest(targets.AsSpan(0, list.Count), at);
+        return best < 0 ? null : list[best];
+    }
+
+    private void prune() => lane_notes.RemoveAll(n => !GameObject.Exists(n.GameObject));
 
     /// <summary>A hit of <paramref name="note"/> by an input polled at <paramref name="pollTime"/> (game time).</summary>
     private void report_hit(FretObject note, GameplayManager.beat_values value, double pollTime)
     {
+        note.resolved = true;
         if (GameplayManager.instance is not { } manager)
         {
             return;
@@ -277,7 +350,6 @@ public sealed class FretButton : Behaviour
     {
         GameplayManager.instance?.record.wrong_tap();
         GameplayManager.instance?.beat_missed(GameplayManager.beat_values.simple_tap_missed);
-        last_beat = null;
     }
 
     private void end_touch_look()

@@ -66,6 +66,15 @@ public sealed partial class FretObject : Behaviour
     /// <summary>The arrival against the audible song has been recorded.</summary>
     public bool arrival_recorded;
 
+    /// <summary>The note's one outcome, a hit or a miss, has been reported; it takes no press after that.</summary>
+    public bool resolved;
+
+    /// <summary>Game time at which the note reaches (or reached) its line: its judged moment.</summary>
+    public double target_time => double.IsNaN(line_time) ? Time.GameTime + signed_seconds_to_line : line_time;
+
+    /// <summary>The note can still be played: it is there and has no outcome yet.</summary>
+    public bool accepting => !resolved && GameObject.Exists(GameObject);
+
     private Rigidbody? body;
 
     /// <summary>The note is travelling (its velocity is set and it has not stopped).</summary>

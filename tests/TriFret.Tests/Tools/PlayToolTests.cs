@@ -76,7 +76,7 @@ public class PlayToolPracticeTests
 
     [Theory]
     [InlineData("--section 2", " section=2(0:15) loop=off passes=1", 6)]
-    [InlineData("--section 2 --loop", " section=2(0:15) loop=on passes=3", 12)]
+    [InlineData("--section 2 --loop", " section=2(0:15) loop=on passes=3", 13)] // two passes, and the third's first note, due as its sound starts
     public void A_headless_practice_plays_the_section_and_earns_nothing(string more, string tail, int hits)
     {
         var (midi, app) = Fixture();
