@@ -14,6 +14,9 @@ public static class FeelSettings
     public const string VisualOffsetKey = "visual_offset_ms";
     public const string HitErrorBarKey = "hit_error_bar";
 
+    /// <summary>Integer 0/1, 0 by default: a press outside Good misses its note instead of scoring.</summary>
+    public const string StrictTimingKey = "strict_timing";
+
     /// <summary>
     /// Integer, 1 once an audio offset stored before the start delays matched the notes' travel times has
     /// been reset. Those offsets were measured against notes that reached the line 50 or 100 ms early.
@@ -56,6 +59,8 @@ public static class FeelSettings
     public static int VisualOffsetMs(StoredSettings settings) => Clamp(settings.GetInt(VisualOffsetKey));
 
     public static bool HitErrorBar(StoredSettings settings) => settings.GetInt(HitErrorBarKey) == 1;
+
+    public static bool StrictTiming(StoredSettings settings) => settings.GetInt(StrictTimingKey) == 1;
 
     /// <summary>Stores an offset (clamped) and saves; false when the save failed.</summary>
     public static bool Store(StoredSettings settings, string key, int ms)

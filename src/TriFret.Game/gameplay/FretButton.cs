@@ -39,6 +39,10 @@ public sealed class FretButton : Behaviour
     public ParticleSystem? simple_tap_PS;
     public Transform? face_image;
 
+    /// <summary>The label over the button that shows each judgement (child "judgement"; optional).</summary>
+    public Label? judgement_label;
+    private Coroutine? judgement_fade;
+
     private readonly List<FretObject> lane_notes = [];
     private double[] targets = new double[8];
 
@@ -93,6 +97,7 @@ public sealed class FretButton : Behaviour
         hold_PS = Transform.Find("hold_PS")?.GetComponent<ParticleSystem>();
         simple_tap_PS = Transform.Find("simple_PS")?.GetComponent<ParticleSystem>();
         face_image = Transform.Find("face_image");
+        judgement_label = Transform.Find("judgement")?.GetComponent<Label>();
         if (fret_light is not null)
         {
             fret_light.Alpha = 0;
@@ -175,6 +180,9 @@ public sealed class FretButton : Behaviour
         else if (note is { isSwipe: true, isHold: false })
         {
             // The touch that starts a swipe: the swipe recognisers play the note, and it is no wrong tap.
+        }
+        else if (strict_miss(note, at))
+        {
         }
         else if (note.isHold)
         {
@@ -299,6 +307,11 @@ public sealed class FretButton : Behaviour
 
     private void swipe_hit(FretObject note, double pollTime)
     {
+        if (strict_miss(note, pollTime))
+        {
+            return;
+        }
+
         GameObject.Destroy(note.GameObject);
         report_hit(note, GameplayManager.beat_values.swipe_tap, pollTime);
         simple_tap_PS?.Play();
@@ -335,7 +348,8 @@ public sealed class FretButton : Behaviour
             return;
         }
 
-        manager.record.hit(note, pollTime);
+        var offset = manager.record.hit(note, pollTime);
+        show_judgement(manager.judge(offset), offset);
         if (note.isPowerA && value != GameplayManager.beat_values.swipe_tap)
         {
             manager.beat_got(value, GameplayManager.POWER_A);
@@ -349,7 +363,58 @@ public sealed class FretButton : Behaviour
     private void tap_failed()
     {
         GameplayManager.instance?.record.wrong_tap();
-        GameplayManager.instance?.beat_missed(GameplayManager.beat_values.simple_tap_missed);
+        GameplayManager.instance?.wrong_tap();
+    }
+
+    /// <summary>Under strict timing, a press outside Good misses the note it would have played.</summary>
+    private static bool strict_miss(FretObject note, double at)
+    {
+        if (GameplayManager.instance is not { strict_timing: true } || Math.Abs(at - note.target_time) <= TimingWindows.Good + 1e-9)
+        {
+            return false;
+        }
+
+        note.report_miss(note.isSwipe && !note.isHold ? GameplayManager.beat_values.swipe_tap_missed : GameplayManager.beat_values.simple_tap_missed);
+        return true;
+    }
+
+    /// <summary>
+    /// Shows a judgement over the button ("Perfect", "Great early", "Good late", "Poor", "Miss"),
+    /// fading out; <paramref name="offset"/> in seconds says the side.
+    /// </summary>
+    public void show_judgement(Judgement j, double offset)
+    {
+        if (judgement_label is null)
+        {
+            return;
+        }
+
+        last_judgement = j;
+        judgement_label.Text = judgement_text(j, offset);
+        judgement_label.Color = judgement_label.Color with { A = 1 };
+        StopCoroutine(judgement_fade);
+        judgement_fade = StartCoroutine(fade_judgement());
+    }
+
+    /// <summary>The latest judgement shown over this button.</summary>
+    public Judgement? last_judgement { get; private set; }
+
+    /// <summary>The words of a judgement: the name, and "early" or "late" beside Great and Good.</summary>
+    public static string judgement_text(Judgement j, double offset) => j switch
+    {
+        Judgement.Great => offset < 0 ? "Great early" : "Great late",
+        Judgement.Good => offset < 0 ? "Good early" : "Good late",
+        _ => j.ToString(),
+    };
+
+    private IEnumerator fade_judgement()
+    {
+        yield return new WaitForSeconds(0.25f);
+        while (judgement_label is { } label && label.Color.A > 0)
+        {
+            yield return null;
+            label.Color = label.Color with { A = MathF.Max(0f, label.Color.A - (Time.DeltaTime * 4f)) };
+        }
     }
 
     private void end_touch_look()

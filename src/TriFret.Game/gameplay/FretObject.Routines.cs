@@ -132,7 +132,8 @@ public sealed partial class FretObject
     // A nanosecond of slack, as the engine's waits have, so a sum of frames a hair short does not cost a frame.
     private bool past_late_edge() => Time.GameTime >= line_time + TimingWindows.LateEdge - 1e-9;
 
-    private void report_miss(GameplayManager.beat_values value)
+    /// <summary>The note's miss, once: at its late edge, or under strict timing a press outside Good.</summary>
+    public void report_miss(GameplayManager.beat_values value)
     {
         if (resolved || !GameObject.Exists(GameObject))
         {
@@ -141,8 +142,9 @@ public sealed partial class FretObject
 
         resolved = true;
         gpmanager?.record.missed(this);
-        gpmanager?.beat_missed(value);
+        gpmanager?.note_missed(value);
         lane_button?.wrong_message();
+        lane_button?.show_judgement(Judgement.Miss, double.NaN);
         GameObject.Destroy(GameObject);
     }
 

@@ -21,6 +21,7 @@ public sealed partial class GameplayManager
         var engine = Engine!;
         camera_animator = main_camera?.GetComponent<Animator>();
         TriFret.Game.Feel.FeelSettings.ResetOldAudioOffset(engine.Settings);
+        strict_timing = TriFret.Game.Feel.FeelSettings.StrictTiming(engine.Settings);
 
         // A stored choice the menu did not make (an edited settings file) has no song to set up.
         selected_song = engine.Settings.GetInt(StoredKeys.LevelManagerSelected, -1);

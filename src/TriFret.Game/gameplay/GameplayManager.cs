@@ -43,15 +43,25 @@ public sealed partial class GameplayManager : Behaviour
     public Transform? spawn_b;
     public Transform? spawn_c;
     public float current_speed;
-    public int score;
-    public int multiplier_value = 1;
+
+    /// <summary>The score, kept by <see cref="keeper"/>.</summary>
+    public int score
+    {
+        get => keeper.Score;
+        set => keeper.Score = value;
+    }
+
+    /// <summary>The score multiplier, kept by <see cref="keeper"/>.</summary>
+    public int multiplier_value => keeper.Multiplier;
     public bool is_paused;
     public AudioMidiSync? audio_midi_sync;
     public AudioSource? theme_audio_source;
     public Animator? camera_animator;
     public bool vibration_enabled = true;
     public bool canPause;
-    public int multiplier_counter;
+
+    /// <summary>Consecutive hits, kept by <see cref="keeper"/>.</summary>
+    public int multiplier_counter => keeper.Chain;
     public bool block_midi_event = true;
     public bool isLoadingPowerup;
     public bool isPowerupAvailable;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using TriFret.Game.Chart;
 using TriFret.Game.Gameplay;
+using TriFret.Game.Rules;
 using static TriFret.Game.Gameplay.GameplayManager;
 
 namespace TriFret.Game.Songs;
@@ -133,7 +134,7 @@ public static class ChartCheck
 
             var track = s.TrackIndex;
             var index = raised[track]++;
-            var examined = call % 2 == 1;
+            var examined = NoteRules.Examined(call);
             var lane = e.Data1 is >= ChartRules.FirstNote and <= ChartRules.LastNote && !e.IsMetaMessage;
             var noteOn = lane && e.ChannelVoiceMessage == ChannelVoiceMessage.NoteOn && e.Data2 > 0;
             if (noteOn && !examined)

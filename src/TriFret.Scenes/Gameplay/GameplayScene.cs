@@ -135,6 +135,8 @@ public static partial class GameplayScene
         status.manager = gm;
         status.preparing = ui.Preparing;
         status.timing = ui.Timing;
+        status.grade = ui.Grade;
+        status.judgements = ui.Judgements;
         AddHitErrorBar(engine, ui.Canvas, gm);
         if (ui.Timing.Transform.Parent is { } results)
         {

@@ -1,5 +1,6 @@
 using TriFret.Game.Gameplay;
 using TriFret.Game.Progress;
+using TriFret.Game.Rules;
 using TriFret.Game.Songs;
 using TriFret.Platform;
 using TriFret.Scenes.Gameplay;
@@ -77,6 +78,10 @@ public class AutoplayTests
         Assert.Equal(expected, spawned);
         Assert.Equal(report.PlayableNotes, gm.record.hits + gm.record.misses);
         Assert.Equal((0, 0), (gm.record.misses, gm.record.wrong_taps));
+
+        // Pressing as each note reaches its line is Perfect, every note.
+        Assert.Equal((gm.record.hits, 0, 0, 0), (gm.keeper.Count(Judgement.Perfect), gm.keeper.Count(Judgement.Great), gm.keeper.Count(Judgement.Good), gm.keeper.Count(Judgement.Poor)));
+        Assert.Equal("S", gm.keeper.Grade);
     }
 
     internal static string RepositoryRoot()

@@ -30,7 +30,7 @@ internal sealed class InputTimeline(GameplayHarness h, IEnumerable<TimedInput> i
     private readonly List<Key> liftNext = [];
 
     /// <summary>Presses play and plays until the results show.</summary>
-    public void PlayToResults(double seconds = 400)
+    public void PlayToResults(double seconds = 400, Action? eachFrame = null)
     {
         h.StepUntil(() => h.Manager.canTap && h.Manager.started, 10);
         h.Host.Input.KeyDown(Key.Enter);
@@ -39,6 +39,7 @@ internal sealed class InputTimeline(GameplayHarness h, IEnumerable<TimedInput> i
         for (var i = 0; i < seconds * 60 && !h.Manager.results_shown; i++)
         {
             Step();
+            eachFrame?.Invoke();
         }
 
         Assert.True(h.Manager.results_shown, "the results did not come");

@@ -29,7 +29,7 @@ public class PlayToolTests
 
         // Four taps at ×1: 40 points, no coins; the song enters its empty table at place 1.
         Assert.Equal(0, code);
-        Assert.Equal("song=file_four difficulty=hard score=40 coins=0 hits=4 misses=0 wrong_taps=0 longest_chain=4 powerups=0 highscore_place=1", output.ToString().Trim());
+        Assert.Equal("song=file_four difficulty=hard score=40 coins=0 hits=4 perfect=4 great=0 good=0 poor=0 misses=0 wrong_taps=0 accuracy=100.0 grade=S longest_chain=4 powerups=0 highscore_place=1", output.ToString().Trim());
         var files = new PlayerFiles(app.DataPath);
         Assert.Equal(PlayerDocuments.start_money, files.Read(PlayerFiles.data_file, () => throw new InvalidOperationException())["money"].AsInt);
         Assert.True(files.Exists(PlayerFiles.score_data_file));
