@@ -23,7 +23,7 @@ public sealed partial class GameplayManager
 
         sfx(sfx_pause);
         play_vibration(0.1f, 0.1f);
-        is_paused = true;
+        advance(play_phase.paused);
         canTap = false;
         var sync = audio_midi_sync;
         paused_sync = sync is not null && sync.isPlaying && !sync.isSyncing && midi_source is { isPlaying: true };
@@ -46,7 +46,7 @@ public sealed partial class GameplayManager
 
     public void unpause_game()
     {
-        is_paused = false;
+        end_pause();
         canTap = true;
         Time.TimeScale = 1;
         if (paused_sync)
@@ -159,7 +159,7 @@ public sealed partial class GameplayManager
             yield break;
         }
 
-        leaving = true;
+        advance(play_phase.leaving);
         GameTools.fadein();
         Time.TimeScale = 1;
         var settings = Engine!.Settings;

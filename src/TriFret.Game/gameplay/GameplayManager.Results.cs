@@ -29,8 +29,7 @@ public sealed partial class GameplayManager
         yield return new WaitForSeconds(theme_audio_source?.Clip?.Length ?? 0f);
         stop_powerup_loader();
         set_fret_can_tap(false);
-        started = false;
-        results_shown = true;
+        advance(play_phase.ending);
         yield return new WaitForSeconds(3f);
 
         var engine = Engine!;
@@ -48,6 +47,7 @@ public sealed partial class GameplayManager
         }
 
         results?.SetActive(true);
+        advance(play_phase.results);
         var song = song_content!;
         if (!is_practice && engine.RemoteConfig.GetString("double_event") == song.id)
         {

@@ -103,7 +103,7 @@ public sealed partial class GameplayManager
         sfx(sfx_play);
         play_continuous_vibration(0.025f, 0f, 0.5f);
         canTap = false;
-        countdown_started = true;
+        advance(play_phase.countdown);
         StartCoroutine(start_gameplay());
         canPause = true;
     }
@@ -173,7 +173,7 @@ public sealed partial class GameplayManager
         }
 
         play_song_at(theme_audio_source, song_start_late);
-        song_started = true;
+        advance(play_phase.playing);
         practice_passes = is_practice ? 1 : 0;
         practice_lyrics();
         start_karaoke();
@@ -232,7 +232,6 @@ public sealed partial class GameplayManager
     private void leave_after_fault(string message)
     {
         Log.Error(message);
-        started = false;
         canTap = false;
         StartCoroutine(back_button_pressed_enum());
     }

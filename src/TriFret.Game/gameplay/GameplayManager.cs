@@ -37,7 +37,6 @@ public sealed partial class GameplayManager : Behaviour
     public AudioSource? end_theme;
     public dificulties current_dificult;
     public bool canTap;
-    public bool started;
     public int selected_song;
     public Transform? spawn_a;
     public Transform? spawn_b;
@@ -53,7 +52,6 @@ public sealed partial class GameplayManager : Behaviour
 
     /// <summary>The score multiplier, kept by <see cref="keeper"/>.</summary>
     public int multiplier_value => keeper.Multiplier;
-    public bool is_paused;
     public AudioMidiSync? audio_midi_sync;
     public AudioSource? theme_audio_source;
     public Animator? camera_animator;
@@ -96,18 +94,6 @@ public sealed partial class GameplayManager : Behaviour
     /// follows the notes).
     /// </summary>
     public EventList<GameObject> background_placed = new();
-
-    /// <summary>The results are shown (or being shown): the play is over.</summary>
-    public bool results_shown { get; private set; }
-
-    /// <summary>The way back to the menu has begun.</summary>
-    public bool leaving { get; private set; }
-
-    /// <summary>The audible song has started.</summary>
-    public bool song_started { get; private set; }
-
-    /// <summary>The countdown has begun (play was pressed).</summary>
-    public bool countdown_started { get; private set; }
 
     /// <summary>Waiting for the song's audio to be ready at the countdown.</summary>
     public bool preparing { get; private set; }
