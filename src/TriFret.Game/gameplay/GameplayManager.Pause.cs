@@ -23,6 +23,7 @@ public sealed partial class GameplayManager
 
         sfx(sfx_pause);
         play_vibration(0.1f, 0.1f);
+        paused_frame = Time.FrameCount;
         advance(play_phase.paused);
         canTap = false;
         var sync = audio_midi_sync;
@@ -44,8 +45,15 @@ public sealed partial class GameplayManager
         set_fret_can_tap(false);
     }
 
+    private long resumed_frame = -1;
+    private long paused_frame = -1;
+
+    /// <summary>The game paused or resumed in this frame: the key that did it does not undo it.</summary>
+    public bool pause_changed_this_frame => paused_frame == Time.FrameCount || resumed_frame == Time.FrameCount;
+
     public void unpause_game()
     {
+        resumed_frame = Time.FrameCount;
         end_pause();
         canTap = true;
         Time.TimeScale = 1;

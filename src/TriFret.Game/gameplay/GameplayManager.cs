@@ -139,7 +139,8 @@ public sealed partial class GameplayManager : Behaviour
     protected override void Update()
     {
         hold_sync_started_during_pause();
-        if (PlayerInput.BackKeyDown && started && canTap)
+        // Escape that resumed the game this frame does not pause it again.
+        if (PlayerInput.BackKeyDown && started && canTap && !pause_changed_this_frame)
         {
             pause_game();
         }
