@@ -23,7 +23,7 @@ public sealed partial class FretObject
     /// <summary>As <see cref="seconds_to_line"/>, negative once the note has passed the line this frame (before it is put back on it).</summary>
     public float signed_seconds_to_line => (Transform.LocalPosition.Y - target_height) / MathF.Max(speed, 1e-3f);
 
-    /// <summary>The hold bar's blend so far (0 until its routine runs).</summary>
+    /// <summary>How much of the hold has run, 0 to 1 (0 until the bar's routine runs).</summary>
     public float hold_progress { get; private set; }
 
     private IEnumerator fade_in()
@@ -159,6 +159,7 @@ public sealed partial class FretObject
         }
     }
 
+    // The bar runs down linearly from its full height over the hold's duration; then the note goes.
     private IEnumerator reducing_hold_bar_enum()
     {
         yield return null;
@@ -167,14 +168,13 @@ public sealed partial class FretObject
             yield break;
         }
 
-        var t = 0f;
-        var target = new Vector2(bar.SizeDelta.X, 0f);
-        while (bar.SizeDelta.Y > 0.1f)
+        var full = bar.SizeDelta;
+        var began = Time.GameTime;
+        while (hold_progress < 1f)
         {
             yield return WaitForEndOfFrame.Instance;
-            t += Time.DeltaTime / MathF.Max(duration, 1e-3f);
-            hold_progress = t;
-            bar.SizeDelta = Vector2.Lerp(bar.SizeDelta, target, MathF.Min(t, 1f));
+            hold_progress = (float)Math.Min(1.0, (Time.GameTime - began) / Math.Max(duration, 1e-3f));
+            bar.SizeDelta = new Vector2(full.X, full.Y * (1f - hold_progress));
         }
 
         GameObject.Destroy(GameObject);

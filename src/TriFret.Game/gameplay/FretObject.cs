@@ -114,16 +114,11 @@ public sealed partial class FretObject : Behaviour
         isSwipe = false;
         duration = dur * hold_multiplier;
         this.speed = speed;
-        var length = (gpmanager?.current_dificult ?? GameplayManager.dificulties.easy) switch
-        {
-            GameplayManager.dificulties.medium => medium_hold_long,
-            GameplayManager.dificulties.hard => hard_hold_long,
-            GameplayManager.dificulties.extreme => extreme_hold_long,
-            _ => easy_hold_long,
-        };
+        // The bar is the lane the hold covers: as long as the note travels in the hold's duration, so it
+        // runs down at the note's speed and is gone as the hold ends.
         if (hold_bar is { } bar)
         {
-            bar.SizeDelta = new Vector2(bar.SizeDelta.X, duration * length);
+            bar.SizeDelta = new Vector2(bar.SizeDelta.X, duration * speed);
         }
 
         if (line is { PositionCount: >= 2 } trail)

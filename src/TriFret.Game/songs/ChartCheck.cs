@@ -215,7 +215,7 @@ public static class ChartCheck
         var inside = new[] { new List<double>(), new List<double>(), new List<double>() };
         foreach (var n in notes.OrderBy(n => n.Time))
         {
-            var end = n.Kind == ChartNoteKind.Hold ? n.Time + n.Hold : n.Time;
+            var end = n.Kind == ChartNoteKind.Hold ? ChartRules.HoldEnd(n.Time, n.Time + n.Hold) : n.Time;
             var (from, to) = ChartRules.Inside(n.Time, end, difficulty);
             var lane = inside[n.Button];
             if (lane.Count(until => until >= from) >= ChartRules.NotesPerButton)

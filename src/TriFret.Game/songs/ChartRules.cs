@@ -64,6 +64,9 @@ public static class ChartRules
         _ => ChartNoteKind.Tap,
     };
 
+    /// <summary>When a hold starting at <paramref name="time"/> and ending in the chart at <paramref name="end"/> ends in play: it lasts three times its chart length.</summary>
+    public static double HoldEnd(double time, double end) => time + ((end - time) * FretObject.hold_multiplier);
+
     /// <summary>
     /// The time span a note spends inside its button's trigger area: from <see cref="Reach"/> before
     /// its chart time until its end (a hold's chart end) plus the time an unplayed note lingers.
