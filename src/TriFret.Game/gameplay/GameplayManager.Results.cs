@@ -98,6 +98,11 @@ public sealed partial class GameplayManager
         }
 
         yield return slide(strip, -1100f);
+        if (keeper.Hits + keeper.Misses > 0)
+        {
+            BestAccuracy.Record(files, song.id, current_dificult, keeper.Accuracy * 100);
+        }
+
         AchievementManager.level_completed(song.id, score, current_dificult);
         if (engine.GameServices.IsInitialized)
         {

@@ -45,6 +45,9 @@ public sealed partial class LevelSettings : Behaviour
     public Label? medium_title;
     public Label? hard_title;
     public Label? extreme_title;
+
+    /// <summary>One label per difficulty (easy to extreme) with the song's best accuracy there, empty when it has none.</summary>
+    public Label?[] best_accuracy = new Label?[4];
     public Label? buy_prompt_cost_text;
     public Label? buy_prompt_easy_title;
     public Label? buy_prompt_medium_title;
@@ -129,6 +132,7 @@ public sealed partial class LevelSettings : Behaviour
         set_text(score_C, NumberText.N0(places[3]["score"].AsLong));
         set_text(name_C, places[3]["name"].AsString);
         set_text(level_cost_text, "-");
+        show_best_accuracy(s);
         var flags = data["unlocked_songs"][s.id];
         canEasy = flags["easy"].AsBool;
         canMedium = flags["medium"].AsBool;
@@ -168,6 +172,23 @@ public sealed partial class LevelSettings : Behaviour
         if (canTap && song is { } s)
         {
             Engine?.GameServices.ShowLeaderboard(s.leaderboard_name);
+        }
+    }
+
+    private void show_best_accuracy(LevelContent s)
+    {
+        if (Engine is not { } engine)
+        {
+            return;
+        }
+
+        var doc = BestAccuracy.Load(PlayerFiles.Of(engine));
+        for (var i = 0; i < best_accuracy.Length; i++)
+        {
+            var best = BestAccuracy.Of(doc, s.id, (GameplayManager.dificulties)i);
+            set_text(best_accuracy[i], best is { } b
+                ? string.Create(System.Globalization.CultureInfo.CurrentCulture, $"best {b:0.0} % · {TriFret.Game.Rules.ScoreKeeper.GradeOf(b / 100)}")
+                : string.Empty);
         }
     }
 

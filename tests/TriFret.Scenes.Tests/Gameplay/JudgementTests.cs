@@ -48,6 +48,11 @@ public class JudgementTests(Xunit.Abstractions.ITestOutputHelper output)
 
         // The score rules are untouched: five hits at ×1.
         Assert.Equal(50, h.Manager.score);
+
+        // The play's accuracy is the song's best on medium now.
+        h.StepUntil(() => h.Manager.results_done, 30);
+        var best = TriFret.Game.Progress.BestAccuracy.Load(TriFret.Game.Progress.PlayerFiles.Of(h.Engine));
+        Assert.Equal(64.0, TriFret.Game.Progress.BestAccuracy.Of(best, "judged", GameplayManager.dificulties.medium));
     }
 
     [Fact]
