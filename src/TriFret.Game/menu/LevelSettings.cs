@@ -132,12 +132,12 @@ public sealed partial class LevelSettings : Behaviour
         set_text(score_C, NumberText.N0(places[3]["score"].AsLong));
         set_text(name_C, places[3]["name"].AsString);
         set_text(level_cost_text, "-");
-        show_best_accuracy(s);
         var flags = data["unlocked_songs"][s.id];
         canEasy = flags["easy"].AsBool;
         canMedium = flags["medium"].AsBool;
         canHard = flags["hard"].AsBool;
         canExtreme = flags["extreme"].AsBool;
+        show_best_accuracy(s);
         for (var i = 0; i < All.Length; i++)
         {
             show_lock(All[i]);
@@ -185,7 +185,9 @@ public sealed partial class LevelSettings : Behaviour
         var doc = BestAccuracy.Load(PlayerFiles.Of(engine));
         for (var i = 0; i < best_accuracy.Length; i++)
         {
-            var best = BestAccuracy.Of(doc, s.id, (GameplayManager.dificulties)i);
+            // A locked difficulty shows its price there instead.
+            var d = (GameplayManager.dificulties)i;
+            var best = unlocked(d) ? BestAccuracy.Of(doc, s.id, d) : null;
             set_text(best_accuracy[i], best is { } b
                 ? string.Create(System.Globalization.CultureInfo.CurrentCulture, $"best {b:0.0} % · {TriFret.Game.Rules.ScoreKeeper.GradeOf(b / 100)}")
                 : string.Empty);

@@ -8,7 +8,7 @@ namespace TriFret.Scenes.Tests.Menu;
 public class BestAccuracyShownTests
 {
     [Fact]
-    public void Each_played_difficulty_shows_its_best_accuracy_and_grade()
+    public void Each_open_difficulty_shows_its_best_accuracy_and_grade()
     {
         using var rig = new MenuRig();
         var files = new PlayerFiles(rig.DataPath);
@@ -17,6 +17,7 @@ public class BestAccuracyShownTests
         rig.OpenMenu();
         var settings = rig.OpenLevelSettings();
         var shown = settings.best_accuracy.Select(l => l!.Text).ToArray();
-        Assert.Equal([$"best {97.3:0.0} % · S", "", $"best {81.0:0.0} % · B", ""], shown);
+        // Hard is locked in this menu: its price shows there, not a best.
+        Assert.Equal([$"best {97.3:0.0} % · S", "", "", ""], shown);
     }
 }
