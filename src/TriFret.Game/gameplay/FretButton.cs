@@ -404,7 +404,9 @@ public sealed class FretButton : Behaviour
     {
         Judgement.Great => offset < 0 ? "Great early" : "Great late",
         Judgement.Good => offset < 0 ? "Good early" : "Good late",
-        _ => j.ToString(),
+        Judgement.Perfect => "Perfect",
+        Judgement.Poor => "Poor",
+        _ => "Miss",
     };
 
     private IEnumerator fade_judgement()
