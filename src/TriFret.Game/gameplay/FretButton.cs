@@ -15,7 +15,7 @@ namespace TriFret.Game.Gameplay;
 /// releases and swipes reported by its recognisers into hits, lights up while pressed and shows a wrong
 /// mark when a note of its lane is missed. Main thread only.
 /// </summary>
-public sealed class FretButton : Behaviour
+public sealed partial class FretButton : Behaviour
 {
     public const float swipe_speed_default = 10.0f;
 
@@ -177,14 +177,19 @@ public sealed class FretButton : Behaviour
         {
             tap_failed();
         }
-        else if (note is { isSwipe: true, isHold: false })
+        else if (note is not { isSwipe: true, isHold: false } && !strict_miss(note, at))
         {
-            // The touch that starts a swipe: the swipe recognisers play the note, and it is no wrong tap.
+            // (A touch whose nearest note is a swipe starts that swipe: its recognisers play it.)
+            press_note(note, at);
         }
-        else if (strict_miss(note, at))
-        {
-        }
-        else if (note.isHold)
+
+        _ = current;
+    }
+
+    /// <summary>A press plays a tap note (it goes) or a hold note (it stays, held, until the release).</summary>
+    private void press_note(FretObject note, double at)
+    {
+        if (note.isHold)
         {
             note.hold_pressed();
             report_hit(note, GameplayManager.beat_values.simple_tap, at);
@@ -196,8 +201,6 @@ public sealed class FretButton : Behaviour
             report_hit(note, GameplayManager.beat_values.simple_tap, at);
             simple_tap_PS?.Play();
         }
-
-        _ = current;
     }
 
     /// <summary>The long-press recogniser's reports: the release of a long press.</summary>
@@ -364,59 +367,6 @@ public sealed class FretButton : Behaviour
     {
         GameplayManager.instance?.record.wrong_tap();
         GameplayManager.instance?.wrong_tap();
-    }
-
-    /// <summary>Under strict timing, a press outside Good misses the note it would have played.</summary>
-    private static bool strict_miss(FretObject note, double at)
-    {
-        if (GameplayManager.instance is not { strict_timing: true } || Math.Abs(at - note.target_time) <= TimingWindows.Good + 1e-9)
-        {
-            return false;
-        }
-
-        note.report_miss(note.isSwipe && !note.isHold ? GameplayManager.beat_values.swipe_tap_missed : GameplayManager.beat_values.simple_tap_missed);
-        return true;
-    }
-
-    /// <summary>
-    /// Shows a judgement over the button ("Perfect", "Great early", "Good late", "Poor", "Miss"),
-    /// fading out; <paramref name="offset"/> in seconds says the side.
-    /// </summary>
-    public void show_judgement(Judgement j, double offset)
-    {
-        if (judgement_label is null)
-        {
-            return;
-        }
-
-        last_judgement = j;
-        judgement_label.Text = judgement_text(j, offset);
-        judgement_label.Color = judgement_label.Color with { A = 1 };
-        StopCoroutine(judgement_fade);
-        judgement_fade = StartCoroutine(fade_judgement());
-    }
-
-    /// <summary>The latest judgement shown over this button.</summary>
-    public Judgement? last_judgement { get; private set; }
-
-    /// <summary>The words of a judgement: the name, and "early" or "late" beside Great and Good.</summary>
-    public static string judgement_text(Judgement j, double offset) => j switch
-    {
-        Judgement.Great => offset < 0 ? "Great early" : "Great late",
-        Judgement.Good => offset < 0 ? "Good early" : "Good late",
-        Judgement.Perfect => "Perfect",
-        Judgement.Poor => "Poor",
-        _ => "Miss",
-    };
-
-    private IEnumerator fade_judgement()
-    {
-        yield return new WaitForSeconds(0.25f);
-        while (judgement_label is { } label && label.Color.A > 0)
-        {
-            yield return null;
-            label.Color = label.Color with { A = MathF.Max(0f, label.Color.A - (Time.DeltaTime * 4f)) };
-        }
     }
 
     private void end_touch_look()
