@@ -145,8 +145,8 @@ public sealed class CalibrationController : Behaviour
             return;
         }
 
-        var age = double.IsNaN(seenAt) ? 0 : Math.Max(0, Time.UnscaledTime - seenAt);
-        taps.Add(click.Time - age);
+        // The click's heard position in this frame, less the tap's age: the same correction a hit takes.
+        taps.Add(click.Time - TriFret.Game.Rules.InputClock.Age(seenAt));
         Set(value, taps.Count.ToString(CultureInfo.CurrentCulture));
     }
 

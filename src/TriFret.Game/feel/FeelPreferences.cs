@@ -24,6 +24,7 @@ public sealed class FeelPreferences : Behaviour
     public Label? audio_value;
     public Label? visual_value;
     public Switch? bar_switch;
+    public Switch? strict_switch;
     public GameObject? keys_panel;
     public Label? keys_message;
 
@@ -61,6 +62,12 @@ public sealed class FeelPreferences : Behaviour
             bar_switch.SnapLook();
         }
 
+        if (strict_switch is not null)
+        {
+            strict_switch.SetIsOnWithoutNotify(FeelSettings.StrictTiming(Settings));
+            strict_switch.SnapLook();
+        }
+
         keys_panel?.SetActive(false);
         refresh();
     }
@@ -74,6 +81,12 @@ public sealed class FeelPreferences : Behaviour
     public void set_hit_error_bar(bool on)
     {
         Settings.SetInt(FeelSettings.HitErrorBarKey, on ? 1 : 0);
+        save_or_log();
+    }
+
+    public void set_strict_timing(bool on)
+    {
+        Settings.SetInt(FeelSettings.StrictTimingKey, on ? 1 : 0);
         save_or_log();
     }
 

@@ -14,8 +14,8 @@ public sealed class HitErrorBar : Behaviour
     /// <summary>Offsets beyond ±this (ms) sit at the bar's ends.</summary>
     public const float RangeMs = 150f;
 
-    /// <summary>Half width of the band of good hits (ms).</summary>
-    public const float BandMs = 40f;
+    /// <summary>Half width of the band of good hits (ms): the Perfect window, so the bar and the judgements agree.</summary>
+    public const float BandMs = (float)(TriFret.Game.Rules.TimingWindows.Perfect * 1000);
 
     /// <summary>How long a tick stays, in unscaled seconds (it fades over that time).</summary>
     public const float TickSeconds = 2.5f;

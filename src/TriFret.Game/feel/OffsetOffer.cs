@@ -6,15 +6,19 @@ using TriFret.Platform.UI;
 namespace TriFret.Game.Feel;
 
 /// <summary>
-/// On the results, a button that moves the audio offset by the play's mean hit offset when the hits
-/// were consistently early or late: enough of them, a mean beyond <see cref="MinMeanMs"/>, and a mean
-/// well outside its own uncertainty (three standard errors), so one sloppy passage offers nothing.
+/// On the results, a button that moves the audio offset by the play's mean hit offset when a steady
+/// player's hits were consistently early or late: at least <see cref="MinHits"/> hits, a spread of at
+/// most <see cref="MaxSpreadMs"/> (a scattered player's mean says nothing about the device), a mean
+/// beyond <see cref="MinMeanMs"/>, and a mean well outside its own uncertainty (three standard errors).
 /// It lives on the results panel, so it decides once, when the results show.
 /// </summary>
 public sealed class OffsetOffer : Behaviour
 {
     public const int MinHits = 20;
     public const double MinMeanMs = 15;
+
+    /// <summary>Largest spread (standard deviation) of the hits, ms, for which the mean is taken to be the device's: a steady player's.</summary>
+    public const double MaxSpreadMs = 45;
 
     public GameplayManager? manager;
     public Button? button;
@@ -28,7 +32,7 @@ public sealed class OffsetOffer : Behaviour
     /// <summary>The same from <paramref name="n"/> hits with their mean and standard deviation in milliseconds.</summary>
     public static int? Suggestion(int n, double mean, double spread)
     {
-        if (n < MinHits || Math.Abs(mean) <= MinMeanMs || Math.Abs(mean) <= 3 * spread / Math.Sqrt(n))
+        if (n < MinHits || spread > MaxSpreadMs || Math.Abs(mean) <= MinMeanMs || Math.Abs(mean) <= 3 * spread / Math.Sqrt(n))
         {
             return null;
         }

@@ -72,14 +72,6 @@ public sealed class Autoplayer
     }
 
     /// <summary>The hold bar's routine would use it up at the end of this frame.</summary>
-    private static bool hold_ends_next_frame(FretObject note, float dt)
-    {
-        if (note.hold_bar is not { } bar)
-        {
-            return false;
-        }
-
-        var t = Math.Min(1f, note.hold_progress + (dt / Math.Max(note.duration, 1e-3f)));
-        return bar.SizeDelta.Y * (1f - t) <= 0.1f + 1e-3f;
-    }
+    private static bool hold_ends_next_frame(FretObject note, float dt) =>
+        note.hold_bar is not null && note.hold_progress + (dt / Math.Max(note.duration, 1e-3f)) >= 1f - 1e-4f;
 }

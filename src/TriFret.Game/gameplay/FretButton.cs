@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using TriFret.Game.Rules;
 using TriFret.Platform;
 using TriFret.Platform.Input;
 using TriFret.Platform.Rendering;
@@ -8,11 +9,13 @@ using TriFret.Platform.UI;
 namespace TriFret.Game.Gameplay;
 
 /// <summary>
-/// The tap button at the end of a lane. It keeps the lane's current note (and the one queued
-/// behind it), turns presses, releases and swipes reported by its recognisers into hits, lights up
-/// while pressed and shows a wrong mark when a note of its lane is missed. Main thread only.
+/// The tap button at the end of a lane. It keeps every note that has entered its trigger area and is
+/// still there; a press plays the one whose target time is nearest the press, among those still
+/// accepting (a note accepts until the late edge of its window, then misses itself). It turns presses,
+/// releases and swipes reported by its recognisers into hits, lights up while pressed and shows a wrong
+/// mark when a note of its lane is missed. Main thread only.
 /// </summary>
-public sealed class FretButton : Behaviour
+public sealed partial class FretButton : Behaviour
 {
     public const float swipe_speed_default = 10.0f;
 
@@ -36,8 +39,44 @@ public sealed class FretButton : Behaviour
     public ParticleSystem? simple_tap_PS;
     public Transform? face_image;
 
-    /// <summary>The lane's current note, when it is still there (a removed note counts as absent).</summary>
-    public FretObject? current => last_beat is { } b && GameObject.Exists(b.GameObject) ? b : null;
+    /// <summary>The label over the button that shows each judgement (child "judgement"; optional).</summary>
+    public Label? judgement_label;
+    private Coroutine? judgement_fade;
+
+    private readonly List<FretObject> lane_notes = [];
+    private double[] targets = new double[8];
+
+    /// <summary>
+    /// The lane's current note: the earliest note in the trigger area that is still accepting, or a hold
+    /// being held (a removed note counts as absent). <see cref="last_beat"/> is kept equal to it, and each
+    /// note's <see cref="FretObject.next_object"/> names the note that entered after it.
+    /// </summary>
+    public FretObject? current
+    {
+        get
+        {
+            prune();
+            foreach (var n in lane_notes)
+            {
+                if (n.accepting || n is { isHold: true, is_hold_pressed: true })
+                {
+                    return last_beat = n;
+                }
+            }
+
+            return last_beat = null;
+        }
+    }
+
+    /// <summary>The notes in the trigger area that are still there, in the order they entered.</summary>
+    public IReadOnlyList<FretObject> notes
+    {
+        get
+        {
+            prune();
+            return lane_notes;
+        }
+    }
 
     protected override void Awake()
     {
@@ -58,6 +97,7 @@ public sealed class FretButton : Behaviour
         hold_PS = Transform.Find("hold_PS")?.GetComponent<ParticleSystem>();
         simple_tap_PS = Transform.Find("simple_PS")?.GetComponent<ParticleSystem>();
         face_image = Transform.Find("face_image");
+        judgement_label = Transform.Find("judgement")?.GetComponent<Label>();
         if (fret_light is not null)
         {
             fret_light.Alpha = 0;
@@ -91,14 +131,19 @@ public sealed class FretButton : Behaviour
             return;
         }
 
-        if (current is { } now)
+        prune();
+        if (lane_notes.Contains(note))
         {
-            now.next_object = note;
+            return;
         }
-        else
+
+        if (lane_notes.Count > 0)
         {
-            last_beat = note;
+            lane_notes[^1].next_object = note;
         }
+
+        lane_notes.Add(note);
+        _ = current;
     }
 
     /// <summary>The press recogniser's reports: press and release.</summary>
@@ -126,26 +171,35 @@ public sealed class FretButton : Behaviour
             set_face(0.95f);
         }
 
-        var note = current;
+        var at = GameplayInput.poll_time(recog);
+        var note = nearest(at, static _ => true);
         if (note is null)
         {
             tap_failed();
         }
-        else if (note.isHold)
+        else if (note is not { isSwipe: true, isHold: false } && !strict_miss(note, at))
         {
-            if (!note.is_hold_pressed)
-            {
-                note.hold_pressed();
-                report_hit(note, GameplayManager.beat_values.simple_tap);
-                hold_PS?.Play();
-            }
+            // (A touch whose nearest note is a swipe starts that swipe: its recognisers play it.)
+            press_note(note, at);
         }
-        else if (!note.isSwipe)
+
+        _ = current;
+    }
+
+    /// <summary>A press plays a tap note (it goes) or a hold note (it stays, held, until the release).</summary>
+    private void press_note(FretObject note, double at)
+    {
+        if (note.isHold)
+        {
+            note.hold_pressed();
+            report_hit(note, GameplayManager.beat_values.simple_tap, at);
+            hold_PS?.Play();
+        }
+        else
         {
             note.beat_pressed();
-            report_hit(note, GameplayManager.beat_values.simple_tap);
+            report_hit(note, GameplayManager.beat_values.simple_tap, at);
             simple_tap_PS?.Play();
-            last_beat = note.next_object;
         }
     }
 
@@ -171,7 +225,8 @@ public sealed class FretButton : Behaviour
             end_touch_look();
         }
 
-        if (current is not { isSwipe: true } note || recog is not SwipeGestureRecognizer swipe)
+        var at = GameplayInput.poll_time(recog);
+        if (nearest(at, static n => n.isSwipe && !n.isHold) is not { } note || recog is not SwipeGestureRecognizer swipe)
         {
             return;
         }
@@ -186,7 +241,7 @@ public sealed class FretButton : Behaviour
             || (vy > -v && vy < v && vx < -v && note.direction == FretObject.slide_direction.left);
         if (matches)
         {
-            swipe_hit(note);
+            swipe_hit(note, at);
         }
     }
 
@@ -204,7 +259,8 @@ public sealed class FretButton : Behaviour
             end_touch_look();
         }
 
-        if (current is not { isSwipe: true } note || recog is not SwipeGestureRecognizer swipe)
+        var at = GameplayInput.poll_time(recog);
+        if (nearest(at, static n => n.isSwipe && !n.isHold) is not { } note || recog is not SwipeGestureRecognizer swipe)
         {
             return;
         }
@@ -219,7 +275,7 @@ public sealed class FretButton : Behaviour
         };
         if (wanted == note.direction)
         {
-            swipe_hit(note);
+            swipe_hit(note, at);
         }
     }
 
@@ -239,29 +295,64 @@ public sealed class FretButton : Behaviour
         hold_PS?.Stop();
 
         // Only a hold this touch pressed ends with it: a hold queued behind a tap just hit stays.
-        if (current is { isHold: true, is_hold_pressed: true } note)
+        foreach (var note in notes)
         {
-            GameObject.Destroy(note.GameObject);
-            last_beat = note.next_object;
+            if (note is { isHold: true, is_hold_pressed: true })
+            {
+                GameObject.Destroy(note.GameObject);
+                lane_notes.Remove(note);
+                break;
+            }
         }
+
+        _ = current;
     }
 
-    private void swipe_hit(FretObject note)
+    private void swipe_hit(FretObject note, double pollTime)
     {
+        if (strict_miss(note, pollTime))
+        {
+            return;
+        }
+
         GameObject.Destroy(note.GameObject);
-        last_beat = note.next_object;
-        report_hit(note, GameplayManager.beat_values.swipe_tap);
+        report_hit(note, GameplayManager.beat_values.swipe_tap, pollTime);
         simple_tap_PS?.Play();
+        lane_notes.Remove(note);
+        _ = current;
     }
 
-    private void report_hit(FretObject note, GameplayManager.beat_values value)
+    /// <summary>The accepting note of the lane, of the kinds <paramref name="plays"/> picks, whose target time is nearest <paramref name="at"/> (game time).</summary>
+    private FretObject? nearest(double at, Func<FretObject, bool> plays)
     {
+        var list = notes;
+        if (targets.Length < list.Count)
+        {
+            targets = new double[list.Count * 2];
+        }
+
+        for (var i = 0; i < list.Count; i++)
+        {
+            targets[i] = list[i].accepting && plays(list[i]) ? list[i].target_time : double.NaN;
+        }
+
+        var best = TimingWindows.Nearest(targets.AsSpan(0, list.Count), at);
+        return best < 0 ? null : list[best];
+    }
+
+    private void prune() => lane_notes.RemoveAll(n => !GameObject.Exists(n.GameObject));
+
+    /// <summary>A hit of <paramref name="note"/> by an input polled at <paramref name="pollTime"/> (game time).</summary>
+    private void report_hit(FretObject note, GameplayManager.beat_values value, double pollTime)
+    {
+        note.resolved = true;
         if (GameplayManager.instance is not { } manager)
         {
             return;
         }
 
-        manager.record.hit(note, GameplayInput.poll_time());
+        var offset = manager.record.hit(note, pollTime);
+        show_judgement(manager.judge(offset), offset);
         if (note.isPowerA && value != GameplayManager.beat_values.swipe_tap)
         {
             manager.beat_got(value, GameplayManager.POWER_A);
@@ -275,8 +366,7 @@ public sealed class FretButton : Behaviour
     private void tap_failed()
     {
         GameplayManager.instance?.record.wrong_tap();
-        GameplayManager.instance?.beat_missed(GameplayManager.beat_values.simple_tap_missed);
-        last_beat = null;
+        GameplayManager.instance?.wrong_tap();
     }
 
     private void end_touch_look()

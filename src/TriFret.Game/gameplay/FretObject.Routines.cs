@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using TriFret.Game.Rules;
 using TriFret.Platform;
 
 namespace TriFret.Game.Gameplay;
@@ -22,7 +23,7 @@ public sealed partial class FretObject
     /// <summary>As <see cref="seconds_to_line"/>, negative once the note has passed the line this frame (before it is put back on it).</summary>
     public float signed_seconds_to_line => (Transform.LocalPosition.Y - target_height) / MathF.Max(speed, 1e-3f);
 
-    /// <summary>The hold bar's blend so far (0 until its routine runs).</summary>
+    /// <summary>How much of the hold has run, 0 to 1 (0 until the bar's routine runs).</summary>
     public float hold_progress { get; private set; }
 
     private IEnumerator fade_in()
@@ -86,44 +87,64 @@ public sealed partial class FretObject
         }
     }
 
+    // The shrink runs until the note's late edge, when it stops accepting presses; only then is the
+    // miss reported, once, unless a press took the note in the meantime.
     private IEnumerator loosing_enum()
     {
         yield return null;
-        var t = 0f;
         var target = new Vector3(0.5f, 0.5f, 0.5f);
         var own = Transform.LocalScale;
         var visual = canvas?.Transform;
-        while (visual is not null && visual.LocalScale.Z > 0.5f + 0.15f)
+        while (!past_late_edge())
         {
             yield return WaitForEndOfFrame.Instance;
-            t += Time.DeltaTime / loose_time;
-            visual.LocalScale = Vector3.Lerp(own, target, t);
+            if (visual is not null)
+            {
+                visual.LocalScale = Vector3.Lerp(own, target, shrink());
+            }
         }
 
-        gpmanager?.record.missed(this);
-        gpmanager?.beat_missed(isSwipe ? GameplayManager.beat_values.swipe_tap_missed : GameplayManager.beat_values.simple_tap_missed);
-        lane_button?.wrong_message();
-        GameObject.Destroy(GameObject);
+        report_miss(isSwipe ? GameplayManager.beat_values.swipe_tap_missed : GameplayManager.beat_values.simple_tap_missed);
     }
 
     private IEnumerator loosing_hold_enum()
     {
         yield return null;
         reducing_hold_bar ??= StartCoroutine(reducing_hold_bar_enum());
-        var t = 0f;
         var visual = canvas?.Transform;
-        while (visual is not null && visual.LocalScale.Y > 0.65f)
+        var own = visual?.LocalScale ?? Vector3.One;
+        while (!past_late_edge())
         {
             yield return WaitForEndOfFrame.Instance;
-            t += Time.DeltaTime / loose_time;
-            var s = visual.LocalScale;
-            var xy = Vector2.Lerp(new Vector2(s.X, s.Y), new Vector2(0.5f, 0.5f), t);
-            visual.LocalScale = new Vector3(xy, 0f);
+            if (visual is not null)
+            {
+                var xy = Vector2.Lerp(new Vector2(own.X, own.Y), new Vector2(0.5f, 0.5f), shrink());
+                visual.LocalScale = new Vector3(xy, 0f);
+            }
         }
 
-        lane_button?.wrong_message();
+        report_miss(GameplayManager.beat_values.simple_tap_missed);
+    }
+
+    /// <summary>The shrink's blend: from the note's own scale at the line to 0.65 at the late edge (the blend runs at 1/<see cref="loose_time"/> per second).</summary>
+    private float shrink() => (float)Math.Min(TimingWindows.LateEdge, Time.GameTime - line_time) / loose_time;
+
+    // A nanosecond of slack, as the engine's waits have, so a sum of frames a hair short does not cost a frame.
+    private bool past_late_edge() => Time.GameTime >= line_time + TimingWindows.LateEdge - 1e-9;
+
+    /// <summary>The note's miss, once: at its late edge, or under strict timing a press outside Good.</summary>
+    public void report_miss(GameplayManager.beat_values value)
+    {
+        if (resolved || !GameObject.Exists(GameObject))
+        {
+            return;
+        }
+
+        resolved = true;
         gpmanager?.record.missed(this);
-        gpmanager?.beat_missed(GameplayManager.beat_values.simple_tap_missed);
+        gpmanager?.note_missed(value);
+        lane_button?.wrong_message();
+        lane_button?.show_judgement(Judgement.Miss, double.NaN);
         GameObject.Destroy(GameObject);
     }
 
@@ -138,6 +159,7 @@ public sealed partial class FretObject
         }
     }
 
+    // The bar runs down linearly from its full height over the hold's duration; then the note goes.
     private IEnumerator reducing_hold_bar_enum()
     {
         yield return null;
@@ -146,14 +168,13 @@ public sealed partial class FretObject
             yield break;
         }
 
-        var t = 0f;
-        var target = new Vector2(bar.SizeDelta.X, 0f);
-        while (bar.SizeDelta.Y > 0.1f)
+        var full = bar.SizeDelta;
+        var began = Time.GameTime;
+        while (hold_progress < 1f)
         {
             yield return WaitForEndOfFrame.Instance;
-            t += Time.DeltaTime / MathF.Max(duration, 1e-3f);
-            hold_progress = t;
-            bar.SizeDelta = Vector2.Lerp(bar.SizeDelta, target, MathF.Min(t, 1f));
+            hold_progress = (float)Math.Min(1.0, (Time.GameTime - began) / Math.Max(duration, 1e-3f));
+            bar.SizeDelta = new Vector2(full.X, full.Y * (1f - hold_progress));
         }
 
         GameObject.Destroy(GameObject);

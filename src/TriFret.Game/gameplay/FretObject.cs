@@ -66,6 +66,15 @@ public sealed partial class FretObject : Behaviour
     /// <summary>The arrival against the audible song has been recorded.</summary>
     public bool arrival_recorded;
 
+    /// <summary>The note's one outcome, a hit or a miss, has been reported; it takes no press after that.</summary>
+    public bool resolved;
+
+    /// <summary>Game time at which the note reaches (or reached) its line: its judged moment.</summary>
+    public double target_time => double.IsNaN(line_time) ? Time.GameTime + signed_seconds_to_line : line_time;
+
+    /// <summary>The note can still be played: it is there and has no outcome yet.</summary>
+    public bool accepting => !resolved && GameObject.Exists(GameObject);
+
     private Rigidbody? body;
 
     /// <summary>The note is travelling (its velocity is set and it has not stopped).</summary>
@@ -105,16 +114,11 @@ public sealed partial class FretObject : Behaviour
         isSwipe = false;
         duration = dur * hold_multiplier;
         this.speed = speed;
-        var length = (gpmanager?.current_dificult ?? GameplayManager.dificulties.easy) switch
-        {
-            GameplayManager.dificulties.medium => medium_hold_long,
-            GameplayManager.dificulties.hard => hard_hold_long,
-            GameplayManager.dificulties.extreme => extreme_hold_long,
-            _ => easy_hold_long,
-        };
+        // The bar is the lane the hold covers: as long as the note travels in the hold's duration, so it
+        // runs down at the note's speed and is gone as the hold ends.
         if (hold_bar is { } bar)
         {
-            bar.SizeDelta = new Vector2(bar.SizeDelta.X, duration * length);
+            bar.SizeDelta = new Vector2(bar.SizeDelta.X, duration * speed);
         }
 
         if (line is { PositionCount: >= 2 } trail)

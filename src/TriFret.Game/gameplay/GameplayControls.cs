@@ -1,6 +1,7 @@
 using TriFret.Game.Feel;
 using TriFret.Platform;
 using TriFret.Platform.Input;
+using TriFret.Platform.Outside;
 using TriFret.Platform.UI;
 
 namespace TriFret.Game.Gameplay;
@@ -21,6 +22,14 @@ public sealed class GameplayControls : Behaviour
     public Button? play_button;
     public Button? powerup_button;
     public Button? pause_button;
+
+    /// <summary>The pause panel's resume button: the pause key and Escape press it while paused.</summary>
+    public Button? resume_button;
+
+    /// <summary>The results' high-score continue button and menu button: Enter presses the one that is shown.</summary>
+    public Button? continue_button;
+
+    public Button? menu_button;
 
     /// <summary>The autoplay plays every note; the player's lane keys are then ignored.</summary>
     public bool autoplay;
@@ -83,9 +92,41 @@ public sealed class GameplayControls : Behaviour
             autoplay_panels();
         }
 
+        // A promotion card over the scene takes Enter: it closes the card once it may.
+        if (Engine?.Ads is LocalAdvertising { Showing: { } card })
+        {
+            if (PlayerInput.GetKeyDown(Key.Enter) && card.CanClose)
+            {
+                card.Close();
+            }
+
+            return;
+        }
+
+        if (GameplayManager.instance is { is_paused: true } paused)
+        {
+            if (!paused.pause_changed_this_frame && (PlayerInput.GetKeyDown(keys[KeyAction.Pause]) || PlayerInput.BackKeyDown))
+            {
+                press(resume_button);
+            }
+
+            return;
+        }
+
         if (PlayerInput.GetKeyDown(Key.Enter))
         {
             press(play_button);
+            if (GameplayManager.instance is { results_shown: true } gm)
+            {
+                if (gm is { new_highscore: true, name_entered: false })
+                {
+                    press(continue_button);
+                }
+                else if (gm.results_done)
+                {
+                    press(menu_button);
+                }
+            }
         }
 
         if (PlayerInput.GetKeyDown(keys[KeyAction.PowerUp]))

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TriFret.Game.Feel;
+using TriFret.Game.Rules;
 using TriFret.Platform;
 using TriFret.Platform.Input;
 using TriFret.Platform.UI;
@@ -48,10 +49,11 @@ public sealed class GameplayInput : IInputSource
     public IClipboard Clipboard => inner.Clipboard;
 
     /// <summary>
-    /// The time an input of this frame was polled, in game time. The input events carry no poll
-    /// time of their own yet, so it is the frame's time; this is the one place to change when they do.
+    /// The game time at which the input behind <paramref name="recog"/>'s latest report was polled: the
+    /// frame's game time less the event's age (<see cref="InputClock"/>). A report made by time passing,
+    /// or an event of unknown time, takes the frame's time.
     /// </summary>
-    public static double poll_time() => Time.GameTime;
+    public static double poll_time(GestureRecognizer recog) => InputClock.GameTime(recog.EventTime);
 
     private readonly bool[] lifted = new bool[3];
 
@@ -135,11 +137,13 @@ public sealed class GameplayInput : IInputSource
                 touchAt[lane] = at;
                 down[lane] = true;
                 pressedAt[lane] = ++pressSerial;
-                events.Add(new RawInputEvent(RawInputKind.PointerDown, FirstLanePointer + lane, ToScreen(lane, at)));
+
+                // The touch keeps the key's poll time, so the press is timed when the key went down.
+                events.Add(new RawInputEvent(RawInputKind.PointerDown, FirstLanePointer + lane, ToScreen(lane, at), Time: e.Time));
             }
             else if (e.Kind == RawInputKind.KeyUp)
             {
-                Up(events, lane);
+                Up(events, lane, e.Time);
             }
 
             return;
@@ -168,11 +172,11 @@ public sealed class GameplayInput : IInputSource
 
         if (held >= 0)
         {
-            Move(events, held, d);
+            Move(events, held, d, e.Time);
         }
     }
 
-    private void Move(List<RawInputEvent> events, int lane, FretObject.slide_direction direction)
+    private void Move(List<RawInputEvent> events, int lane, FretObject.slide_direction direction, double time = double.NaN)
     {
         var step = direction switch
         {
@@ -182,11 +186,11 @@ public sealed class GameplayInput : IInputSource
             _ => new Vector2(SwipeDistance, 0),
         };
         touchAt[lane] += step;
-        events.Add(new RawInputEvent(RawInputKind.PointerMove, FirstLanePointer + lane, ToScreen(lane, touchAt[lane])));
+        events.Add(new RawInputEvent(RawInputKind.PointerMove, FirstLanePointer + lane, ToScreen(lane, touchAt[lane]), Time: time));
         liftNext[lane] = true;
     }
 
-    private void Up(List<RawInputEvent> events, int lane)
+    private void Up(List<RawInputEvent> events, int lane, double time = double.NaN)
     {
         if (!down[lane])
         {
@@ -195,7 +199,7 @@ public sealed class GameplayInput : IInputSource
 
         down[lane] = false;
         liftNext[lane] = false;
-        events.Add(new RawInputEvent(RawInputKind.PointerUp, FirstLanePointer + lane, ToScreen(lane, touchAt[lane])));
+        events.Add(new RawInputEvent(RawInputKind.PointerUp, FirstLanePointer + lane, ToScreen(lane, touchAt[lane]), Time: time));
     }
 
     private static FretButton? Button(int lane) => lane switch

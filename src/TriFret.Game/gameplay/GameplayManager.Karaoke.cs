@@ -16,7 +16,7 @@ public sealed partial class GameplayManager
     /// <summary>Loads the song's lyrics document; a song without one (or with a broken one) has no karaoke.</summary>
     public void start_karaoke_scene()
     {
-        started = true;
+        advance(play_phase.title);
         var song = song_content;
         if (song is null || song.lyrics.Length == 0)
         {

@@ -1,4 +1,5 @@
 using TriFret.Game.Chart;
+using TriFret.Game.Rules;
 using TriFret.Platform;
 
 namespace TriFret.Game.Gameplay;
@@ -12,23 +13,15 @@ public sealed partial class GameplayManager
     /// </summary>
     public void OnMidiEvent(Sequencer seq, MidiEvent ev)
     {
-        var examined = block_midi_event;
-        block_midi_event = !examined;
-        if (!examined)
+        if (!NoteRules.Examine(ref block_midi_event))
         {
             return;
         }
 
-        var (spawn, template) = ev.Data1 switch
-        {
-            60 => (spawn_a, 0),
-            61 => (spawn_a, 3),
-            62 => (spawn_b, 1),
-            63 => (spawn_b, 3),
-            64 => (spawn_c, 2),
-            65 => (spawn_c, 3),
-            _ => (null, -1),
-        };
+        // Lane by number; every swipe number uses the swipe template (3), taps their lane's.
+        var lane = NoteRules.Lane(ev.Data1);
+        var spawn = lane switch { 0 => spawn_a, 1 => spawn_b, 2 => spawn_c, _ => null };
+        var template = NoteRules.IsSwipeNumber(ev.Data1) ? 3 : lane;
         if (spawn is null || frets_templates[template] is not { } original)
         {
             return;
@@ -42,12 +35,21 @@ public sealed partial class GameplayManager
             return;
         }
 
+        // The chart raises an event in the first frame whose clock has passed it: the note starts that
+        // much of its travel down the lane, so it arrives with its sound rather than up to a frame late.
+        var late = seq is null ? 0 : Math.Clamp(seq.TimeSeconds - ev.Time, 0, start_delay(current_dificult) * 0.5);
+        if (late > 0)
+        {
+            copy.Transform.Position -= (float)(late * current_speed) * copy.Transform.Forward;
+        }
+
         note.chart_time = ev.Time;
-        if (ev.HoldTime > 1.0f)
+        var shape = NoteRules.ShapeOf(ev.Data1, ev.HoldTime);
+        if (shape == NoteShape.Hold)
         {
             note.start_fret_object(current_speed, ev.HoldTime);
         }
-        else if (template == 3)
+        else if (shape == NoteShape.Swipe)
         {
             note.start_fret_object(current_speed, true);
         }

@@ -23,7 +23,8 @@ public sealed partial class GameplayManager
 
         sfx(sfx_pause);
         play_vibration(0.1f, 0.1f);
-        is_paused = true;
+        paused_frame = Time.FrameCount;
+        advance(play_phase.paused);
         canTap = false;
         var sync = audio_midi_sync;
         paused_sync = sync is not null && sync.isPlaying && !sync.isSyncing && midi_source is { isPlaying: true };
@@ -44,9 +45,16 @@ public sealed partial class GameplayManager
         set_fret_can_tap(false);
     }
 
+    private long resumed_frame = -1;
+    private long paused_frame = -1;
+
+    /// <summary>The game paused or resumed in this frame: the key that did it does not undo it.</summary>
+    public bool pause_changed_this_frame => paused_frame == Time.FrameCount || resumed_frame == Time.FrameCount;
+
     public void unpause_game()
     {
-        is_paused = false;
+        resumed_frame = Time.FrameCount;
+        end_pause();
         canTap = true;
         Time.TimeScale = 1;
         if (paused_sync)
@@ -159,7 +167,7 @@ public sealed partial class GameplayManager
             yield break;
         }
 
-        leaving = true;
+        advance(play_phase.leaving);
         GameTools.fadein();
         Time.TimeScale = 1;
         var settings = Engine!.Settings;

@@ -29,8 +29,7 @@ public sealed partial class GameplayManager
         yield return new WaitForSeconds(theme_audio_source?.Clip?.Length ?? 0f);
         stop_powerup_loader();
         set_fret_can_tap(false);
-        started = false;
-        results_shown = true;
+        advance(play_phase.ending);
         yield return new WaitForSeconds(3f);
 
         var engine = Engine!;
@@ -48,6 +47,7 @@ public sealed partial class GameplayManager
         }
 
         results?.SetActive(true);
+        advance(play_phase.results);
         var song = song_content!;
         if (!is_practice && engine.RemoteConfig.GetString("double_event") == song.id)
         {
@@ -101,6 +101,11 @@ public sealed partial class GameplayManager
         }
 
         yield return slide(strip, -1100f);
+        if (keeper.Hits + keeper.Misses > 0)
+        {
+            BestAccuracy.Record(files, song.id, current_dificult, keeper.Accuracy * 100);
+        }
+
         if (counted is not null)
         {
             AchievementManager.report_completed(score, current_dificult, counted);
@@ -115,7 +120,23 @@ public sealed partial class GameplayManager
         ResultsFinished?.Invoke(this);
     }
 
-    public void new_highscore_continue_pressed() => StartCoroutine(highscore_entered());
+    public void new_highscore_continue_pressed()
+    {
+        // Once: a second press (a key, a click) would enter the score twice.
+        if (name_entered)
+        {
+            return;
+        }
+
+        name_entered = true;
+        StartCoroutine(highscore_entered());
+    }
+
+    /// <summary>The new high score's name was entered (its continue pressed).</summary>
+    public bool name_entered { get; private set; }
+
+    /// <summary>The name a new high score is entered under when the field is left empty.</summary>
+    public const string default_player_name = "Player";
 
     private IEnumerator highscore_entered()
     {
@@ -126,26 +147,29 @@ public sealed partial class GameplayManager
         var scores = files.Read(PlayerFiles.score_data_file, () => PlayerDocuments.NewScoreData(level_manager!.level_content_array));
         var table = scores[song.id];
         var strip = scenes[3]?.Transform.Find("panel/content") as RectTransform;
-        var name = strip?.Find("panel_D/name_inputfield")?.GetComponent<InputField>()?.Text ?? "";
-        if (name.Length > 0)
+        var name = (strip?.Find("panel_D/name_inputfield")?.GetComponent<InputField>()?.Text ?? "").Trim();
+        if (name.Length == 0)
         {
-            var s1 = table[1]["score"].AsInt;
-            var s2 = table[2]["score"].AsInt;
-            if (score > s1)
-            {
-                take(table, 3, 2);
-                take(table, 2, 1);
-                set_place(table, 1, name);
-            }
-            else if (score > s2)
-            {
-                take(table, 3, 2);
-                set_place(table, 2, name);
-            }
-            else
-            {
-                set_place(table, 3, name);
-            }
+            // An empty name used to drop the score; it enters under a default name instead.
+            name = default_player_name;
+        }
+
+        var s1 = table[1]["score"].AsInt;
+        var s2 = table[2]["score"].AsInt;
+        if (score > s1)
+        {
+            take(table, 3, 2);
+            take(table, 2, 1);
+            set_place(table, 1, name);
+        }
+        else if (score > s2)
+        {
+            take(table, 3, 2);
+            set_place(table, 2, name);
+        }
+        else
+        {
+            set_place(table, 3, name);
         }
 
         files.Write(PlayerFiles.score_data_file, scores);

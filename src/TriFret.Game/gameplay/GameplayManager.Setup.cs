@@ -20,6 +20,8 @@ public sealed partial class GameplayManager
         yield return new WaitForSeconds(1f);
         var engine = Engine!;
         camera_animator = main_camera?.GetComponent<Animator>();
+        TriFret.Game.Feel.FeelSettings.ResetOldAudioOffset(engine.Settings);
+        strict_timing = TriFret.Game.Feel.FeelSettings.StrictTiming(engine.Settings);
 
         // A stored choice the menu did not make (an edited settings file) has no song to set up.
         selected_song = engine.Settings.GetInt(StoredKeys.LevelManagerSelected, -1);
@@ -101,7 +103,7 @@ public sealed partial class GameplayManager
         sfx(sfx_play);
         play_continuous_vibration(0.025f, 0f, 0.5f);
         canTap = false;
-        countdown_started = true;
+        advance(play_phase.countdown);
         StartCoroutine(start_gameplay());
         canPause = true;
     }
@@ -172,7 +174,7 @@ public sealed partial class GameplayManager
         }
 
         play_song_at(theme_audio_source, song_start_late);
-        song_started = true;
+        advance(play_phase.playing);
         practice_passes = is_practice ? 1 : 0;
         practice_lyrics();
         start_karaoke();
@@ -231,7 +233,6 @@ public sealed partial class GameplayManager
     private void leave_after_fault(string message)
     {
         Log.Error(message);
-        started = false;
         canTap = false;
         StartCoroutine(back_button_pressed_enum());
     }

@@ -84,16 +84,11 @@ public sealed partial class GameplayManager : Behaviour
     };
 
     /// <summary>
-    /// Seconds from the chart's start to the audible song's start: 4 s on easy, 3.25 s on medium,
-    /// and on hard and extreme the base less the chart speed value plus 0.1 s (2.1 s, 1.6 s).
+    /// Seconds from the chart's start to the audible song's start: a note's travel time from its spawn
+    /// point to its line at the difficulty's speed (4 s, 3.2 s, 2 s, 1.6 s), so a note spawned for chart
+    /// time T reaches its line as the heard song reaches T. Practice reuses it.
     /// </summary>
-    public static float start_delay(dificulties d) => d switch
-    {
-        dificulties.medium => 3.25f,
-        dificulties.hard => audio_delay - hard_multiplier + 0.1f,
-        dificulties.extreme => audio_delay - extreme_multiplier + 0.1f,
-        _ => audio_delay,
-    };
+    public static float start_delay(dificulties d) => LaneGeometry.SpawnDistance / speed_of(d);
 
     /// <summary>The difficulty named exactly <paramref name="name"/> (case-sensitive); false for any other text.</summary>
     public static bool try_parse_difficult(string name, out dificulties d)

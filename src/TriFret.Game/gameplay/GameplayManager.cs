@@ -37,21 +37,29 @@ public sealed partial class GameplayManager : Behaviour
     public AudioSource? end_theme;
     public dificulties current_dificult;
     public bool canTap;
-    public bool started;
     public int selected_song;
     public Transform? spawn_a;
     public Transform? spawn_b;
     public Transform? spawn_c;
     public float current_speed;
-    public int score;
-    public int multiplier_value = 1;
-    public bool is_paused;
+
+    /// <summary>The score, kept by <see cref="keeper"/>.</summary>
+    public int score
+    {
+        get => keeper.Score;
+        set => keeper.Score = value;
+    }
+
+    /// <summary>The score multiplier, kept by <see cref="keeper"/>.</summary>
+    public int multiplier_value => keeper.Multiplier;
     public AudioMidiSync? audio_midi_sync;
     public AudioSource? theme_audio_source;
     public Animator? camera_animator;
     public bool vibration_enabled = true;
     public bool canPause;
-    public int multiplier_counter;
+
+    /// <summary>Consecutive hits, kept by <see cref="keeper"/>.</summary>
+    public int multiplier_counter => keeper.Chain;
     public bool block_midi_event = true;
     public bool isLoadingPowerup;
     public bool isPowerupAvailable;
@@ -89,18 +97,6 @@ public sealed partial class GameplayManager : Behaviour
 
     /// <summary>Raised with the song's audio once it is ready, before it is heard.</summary>
     public EventList<AudioClip> song_ready = new();
-
-    /// <summary>The results are shown (or being shown): the play is over.</summary>
-    public bool results_shown { get; private set; }
-
-    /// <summary>The way back to the menu has begun.</summary>
-    public bool leaving { get; private set; }
-
-    /// <summary>The audible song has started.</summary>
-    public bool song_started { get; private set; }
-
-    /// <summary>The countdown has begun (play was pressed).</summary>
-    public bool countdown_started { get; private set; }
 
     /// <summary>Waiting for the song's audio to be ready at the countdown.</summary>
     public bool preparing { get; private set; }
@@ -146,7 +142,8 @@ public sealed partial class GameplayManager : Behaviour
     protected override void Update()
     {
         hold_sync_started_during_pause();
-        if (PlayerInput.BackKeyDown && started && canTap)
+        // Escape that resumed the game this frame does not pause it again.
+        if (PlayerInput.BackKeyDown && started && canTap && !pause_changed_this_frame)
         {
             pause_game();
         }

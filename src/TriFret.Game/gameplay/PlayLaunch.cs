@@ -23,6 +23,7 @@ public static class PlayLaunch
         settings.SetInt(StoredKeys.LevelManagerSelected, -1);
         PlayerStartUp.check_data(engine, catalogue.level_content_array);
         settings.Save();
+        TriFret.Game.Feel.FeelSettings.ResetOldAudioOffset(settings);
         var previous = Engine.Current;
         Engine.Current = engine;
         try

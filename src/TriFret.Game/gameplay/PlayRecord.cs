@@ -87,8 +87,8 @@ public sealed class PlayRecord
 
     internal void wrong_tap() => wrong_taps++;
 
-    /// <summary>A button played <paramref name="note"/> with an input polled at <paramref name="pollTime"/> (game time).</summary>
-    internal void hit(FretObject note, double pollTime)
+    /// <summary>A button played <paramref name="note"/> with an input polled at <paramref name="pollTime"/> (game time); the hit's offset in seconds.</summary>
+    internal float hit(FretObject note, double pollTime)
     {
         if (note.isSwipe && !note.isHold)
         {
@@ -103,9 +103,12 @@ public sealed class PlayRecord
             tap_hits++;
         }
 
-        var line = double.IsNaN(note.line_time) ? pollTime + note.signed_seconds_to_line : note.line_time;
-        offsets.Add((float)(pollTime - line));
+        // An early press: the note would reach its line its remaining travel after this frame.
+        var line = double.IsNaN(note.line_time) ? Time.GameTime + note.signed_seconds_to_line : note.line_time;
+        var offset = (float)(pollTime - line);
+        offsets.Add(offset);
         note_arrived(note, -note.signed_seconds_to_line);
+        return offset;
     }
 
     /// <summary>The miss routine of <paramref name="note"/> ended.</summary>

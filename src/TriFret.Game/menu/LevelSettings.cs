@@ -45,6 +45,9 @@ public sealed partial class LevelSettings : Behaviour
     public Label? medium_title;
     public Label? hard_title;
     public Label? extreme_title;
+
+    /// <summary>One label per difficulty (easy to extreme) with the song's best accuracy there, empty when it has none.</summary>
+    public Label?[] best_accuracy = new Label?[4];
     public Label? buy_prompt_cost_text;
     public Label? buy_prompt_easy_title;
     public Label? buy_prompt_medium_title;
@@ -134,6 +137,7 @@ public sealed partial class LevelSettings : Behaviour
         canMedium = flags["medium"].AsBool;
         canHard = flags["hard"].AsBool;
         canExtreme = flags["extreme"].AsBool;
+        show_best_accuracy(s);
         for (var i = 0; i < All.Length; i++)
         {
             show_lock(All[i]);
@@ -168,6 +172,25 @@ public sealed partial class LevelSettings : Behaviour
         if (canTap && song is { } s)
         {
             Engine?.GameServices.ShowLeaderboard(s.leaderboard_name);
+        }
+    }
+
+    private void show_best_accuracy(LevelContent s)
+    {
+        if (Engine is not { } engine)
+        {
+            return;
+        }
+
+        var doc = BestAccuracy.Load(PlayerFiles.Of(engine));
+        for (var i = 0; i < best_accuracy.Length; i++)
+        {
+            // A locked difficulty shows its price there instead.
+            var d = (GameplayManager.dificulties)i;
+            var best = unlocked(d) ? BestAccuracy.Of(doc, s.id, d) : null;
+            set_text(best_accuracy[i], best is { } b
+                ? string.Create(System.Globalization.CultureInfo.CurrentCulture, $"best {b:0.0} % · {TriFret.Game.Rules.ScoreKeeper.GradeOf(b / 100)}")
+                : string.Empty);
         }
     }
 

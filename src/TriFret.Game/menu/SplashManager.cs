@@ -48,6 +48,7 @@ public sealed class SplashManager : Behaviour
         settings.SetInt(StoredKeys.INTERSTITIAL_AD_COUNT, 3);
         settings.SetInt(StoredKeys.LevelManagerSelected, -1);
         settings.Save();
+        TriFret.Game.Feel.FeelSettings.ResetOldAudioOffset(settings);
         StartCoroutine(Start2());
     }
 

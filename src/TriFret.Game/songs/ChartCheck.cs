@@ -1,6 +1,7 @@
 using System.Globalization;
 using TriFret.Game.Chart;
 using TriFret.Game.Gameplay;
+using TriFret.Game.Rules;
 using static TriFret.Game.Gameplay.GameplayManager;
 
 namespace TriFret.Game.Songs;
@@ -133,7 +134,7 @@ public static class ChartCheck
 
             var track = s.TrackIndex;
             var index = raised[track]++;
-            var examined = call % 2 == 1;
+            var examined = NoteRules.Examined(call);
             var lane = e.Data1 is >= ChartRules.FirstNote and <= ChartRules.LastNote && !e.IsMetaMessage;
             var noteOn = lane && e.ChannelVoiceMessage == ChannelVoiceMessage.NoteOn && e.Data2 > 0;
             if (noteOn && !examined)
@@ -216,7 +217,7 @@ public static class ChartCheck
         var inside = new[] { new PriorityQueue<double, double>(), new PriorityQueue<double, double>(), new PriorityQueue<double, double>() };
         foreach (var n in notes.OrderBy(n => n.Time))
         {
-            var end = n.Kind == ChartNoteKind.Hold ? n.Time + n.Hold : n.Time;
+            var end = n.Kind == ChartNoteKind.Hold ? ChartRules.HoldEnd(n.Time, n.Time + n.Hold) : n.Time;
             var (from, to) = ChartRules.Inside(n.Time, end, difficulty);
             var lane = inside[n.Button];
             while (lane.TryPeek(out var until, out _) && until < from)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using TriFret.Game.Gameplay;
 using TriFret.Platform.Audio;
+using TriFret.Game.Rules;
 using static TriFret.Game.Gameplay.GameplayManager;
 
 namespace TriFret.Game.Songs;
@@ -20,13 +21,13 @@ public enum ChartNoteKind
 /// </summary>
 public static class ChartRules
 {
-    /// <summary>Lane A's tap note; +1 is its swipe, +2 and +4 lanes B and C.</summary>
-    public const int FirstNote = 60;
+    /// <summary>Lane A's tap note; +1 is its swipe, +2 and +4 lanes B and C (<see cref="NoteRules"/>).</summary>
+    public const int FirstNote = NoteRules.FirstNote;
 
-    public const int LastNote = 65;
+    public const int LastNote = NoteRules.LastNote;
 
-    /// <summary>A note longer than this (seconds) is a hold, whatever its number.</summary>
-    public const double HoldThreshold = 1.0;
+    /// <summary>A note longer than this (seconds) is a hold, whatever its number (<see cref="NoteRules"/>).</summary>
+    public const double HoldThreshold = NoteRules.HoldThreshold;
 
     /// <summary>Shortest hold the charter writes: far enough above the threshold that rounding cannot turn it into a tap.</summary>
     public const double ShortestHold = 1.15;
@@ -66,7 +67,7 @@ public static class ChartRules
     public static double Reach(dificulties d) => LaneGeometry.TriggerReach / Speed(d);
 
     /// <summary>Lane 0–2 of a note number, or -1 when the game ignores it.</summary>
-    public static int Lane(int note) => note is >= FirstNote and <= LastNote ? (note - FirstNote) / 2 : -1;
+    public static int Lane(int note) => NoteRules.Lane(note);
 
     /// <summary>
     /// The button a lane note reaches in the game: its own lane, except that a hold built from the
@@ -78,8 +79,15 @@ public static class ChartRules
     public static int NoteNumber(int lane, ChartNoteKind kind) => FirstNote + (2 * lane) + (kind == ChartNoteKind.Swipe ? 1 : 0);
 
     /// <summary>The kind the game gives a lane note of <paramref name="note"/> lasting <paramref name="hold"/> seconds.</summary>
-    public static ChartNoteKind KindOf(int note, double hold) =>
-        hold > HoldThreshold ? ChartNoteKind.Hold : note % 2 == 1 ? ChartNoteKind.Swipe : ChartNoteKind.Tap;
+    public static ChartNoteKind KindOf(int note, double hold) => NoteRules.ShapeOf(note, hold) switch
+    {
+        NoteShape.Hold => ChartNoteKind.Hold,
+        NoteShape.Swipe => ChartNoteKind.Swipe,
+        _ => ChartNoteKind.Tap,
+    };
+
+    /// <summary>When a hold starting at <paramref name="time"/> and ending in the chart at <paramref name="end"/> ends in play: it lasts three times its chart length.</summary>
+    public static double HoldEnd(double time, double end) => time + ((end - time) * FretObject.hold_multiplier);
 
     /// <summary>
     /// The time span a note spends inside its button's trigger area: from <see cref="Reach"/> before

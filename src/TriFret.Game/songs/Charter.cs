@@ -152,7 +152,7 @@ public static partial class Charter
             }
 
             var endTime = arrangement.TimeOf(endTick);
-            var holdEnd = kind == ChartNoteKind.Hold ? endTime : c.Time;
+            var holdEnd = kind == ChartNoteKind.Hold ? ChartRules.HoldEnd(c.Time, endTime) : c.Time;
             var placed = -1;
             foreach (var candidateLane in Preference(wanted))
             {

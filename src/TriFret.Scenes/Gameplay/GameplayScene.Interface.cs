@@ -32,6 +32,8 @@ public static partial class GameplayScene
         public Label Chain = null!;
         public Label Preparing = null!;
         public Label Timing = null!;
+        public Label Grade = null!;
+        public Label Judgements = null!;
         public Button PlayButton = null!;
         public Button PowerupButton = null!;
         public Button PauseButton = null!;

@@ -74,6 +74,8 @@ public static partial class GameplayScene
         face.Rect().Fill(6);
         var key = Ui.Label(face.Transform, "key", KeyLetters[lane], 26, color, bold: true);
         key.Rect().Stretch();
+        var judgement = Ui.Label(fret, "judgement", string.Empty, 22, UiTheme.Text, bold: true).Place(0.5f, 0.5f, 0, -86, 170, 30);
+        judgement.RaycastTarget = false;
         GameplayLook.Stream(fret, "hold_PS", color, 60, 150, 9, 0.4f).Main.PlayOnAwake = false;
         GameplayLook.Burst(fret, "simple_PS", color, 24, 300, 11);
 

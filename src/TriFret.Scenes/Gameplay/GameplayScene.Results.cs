@@ -17,6 +17,8 @@ public static partial class GameplayScene
         results.Rect().Stretch();
         Ui.Label(results.Transform, "title", "RESULTS", 18, UiTheme.TextMuted, bold: true).Place(0.5f, 1, 0, -40, 400, 26);
         ui.Timing = Ui.Label(results.Transform, "timing", string.Empty, 15, UiTheme.TextMuted).Place(0.5f, 0, 0, 150, 480, 22);
+        ui.Grade = Ui.Label(results.Transform, "grade", string.Empty, 21, UiTheme.Text, bold: true).Place(0.5f, 0, 0, 214, 480, 30);
+        ui.Judgements = Ui.Label(results.Transform, "judgements", string.Empty, 17, UiTheme.Text).Place(0.5f, 0, 0, 182, 480, 24);
 
         // The strip slides left inside a clipped window one page wide.
         var panel = Ui.Element(results.Transform, "panel");

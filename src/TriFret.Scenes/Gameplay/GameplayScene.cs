@@ -130,11 +130,16 @@ public static partial class GameplayScene
         controls.play_button = ui.PlayButton;
         controls.powerup_button = ui.PowerupButton;
         controls.pause_button = ui.PauseButton;
+        controls.resume_button = ui.ResumeButton;
+        controls.continue_button = ui.ContinueButton;
+        controls.menu_button = ui.MenuButton;
         controls.autoplay = options.Autoplay;
         var status = controls.GameObject.AddComponent<GameplayStatus>();
         status.manager = gm;
         status.preparing = ui.Preparing;
         status.timing = ui.Timing;
+        status.grade = ui.Grade;
+        status.judgements = ui.Judgements;
         AddHitErrorBar(engine, ui.Canvas, gm);
         if (ui.Timing.Transform.Parent is { } results)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TriFret.Game.Gameplay;
+using TriFret.Game.Rules;
 using TriFret.Platform;
 using TriFret.Platform.UI;
 
@@ -11,6 +12,8 @@ public sealed class GameplayStatus : Behaviour
     public GameplayManager? manager;
     public Label? preparing;
     public Label? timing;
+    public Label? grade;
+    public Label? judgements;
 
     private bool timingShown;
 
@@ -34,8 +37,25 @@ public sealed class GameplayStatus : Behaviour
         {
             timingShown = true;
             timing.Text = TimingLine(manager.record);
+            if (grade is not null)
+            {
+                grade.Text = GradeLine(manager.keeper);
+            }
+
+            if (judgements is not null)
+            {
+                judgements.Text = JudgementLine(manager.keeper);
+            }
         }
     }
+
+    /// <summary>The results' judgement counts: "Perfect 120 · Great 8 · Good 2 · Poor 0 · Miss 1".</summary>
+    public static string JudgementLine(ScoreKeeper k) => string.Create(CultureInfo.InvariantCulture,
+        $"Perfect {k.Count(Judgement.Perfect)} · Great {k.Count(Judgement.Great)} · Good {k.Count(Judgement.Good)} · Poor {k.Count(Judgement.Poor)} · Miss {k.Misses}");
+
+    /// <summary>The results' grade line: "Grade S · accuracy 97.3 % · max chain 87".</summary>
+    public static string GradeLine(ScoreKeeper k) => string.Create(CultureInfo.InvariantCulture,
+        $"Grade {k.Grade} · accuracy {k.Accuracy * 100:0.0} % · max chain {k.MaxChain}");
 
     /// <summary>The results' timing line: mean offset early or late and its spread, in milliseconds.</summary>
     public static string TimingLine(PlayRecord record)

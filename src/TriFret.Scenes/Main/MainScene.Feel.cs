@@ -12,7 +12,7 @@ public static partial class MainScene
         /// <summary>Offsets, the hit-error bar, calibration and keys, under the preference switches.</summary>
         public void FeelCard(Transform panel)
         {
-            var card = MenuLook.Card(panel, "PlayFeel", 1, -466, 484, 330);
+            var card = MenuLook.Card(panel, "PlayFeel", 1, -466, 484, 390);
             MenuLook.Caption(card.Transform, "Play feel");
             var rows = card.GameObject.AddComponent<FeelPreferences>();
             rows.audio_value = OffsetRow(card.Transform, "audio_offset", "Audio offset", -66, rows, static (r, d) => r.nudge_audio(d));
@@ -23,9 +23,14 @@ public static partial class MainScene
             bar.OnValueChanged.Add(rows, static (r, on) => r.set_hit_error_bar(on));
             rows.bar_switch = bar;
 
-            var calibrate = MenuLook.Secondary(card.Transform, "calibrate_button", "Calibrate").Place(0, 1, 24, -266, 210, 52);
+            Ui.Label(card.Transform, "strict_timing_text", "Strict timing", 23, UiTheme.Text, TextAnchor.MiddleLeft).Place(0, 1, 24, -266, 300, 44);
+            var strict = Ui.Switch(card.Transform, "strict_timing_switch").Place(1, 1, -24, -266, 76, 42);
+            strict.OnValueChanged.Add(rows, static (r, on) => r.set_strict_timing(on));
+            rows.strict_switch = strict;
+
+            var calibrate = MenuLook.Secondary(card.Transform, "calibrate_button", "Calibrate").Place(0, 1, 24, -326, 210, 52);
             calibrate.OnClick.Add(rows, static r => r.open_calibration());
-            var keys = MenuLook.Secondary(card.Transform, "keys_button", "Keys").Place(1, 1, -24, -266, 210, 52);
+            var keys = MenuLook.Secondary(card.Transform, "keys_button", "Keys").Place(1, 1, -24, -326, 210, 52);
             keys.OnClick.Add(rows, static r => r.open_keys());
             rows.keys_panel = KeysPanel(panel, rows);
         }

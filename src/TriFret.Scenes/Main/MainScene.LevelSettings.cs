@@ -72,6 +72,7 @@ public static partial class MainScene
                 caption.Rect().Fill();
                 caption.Rect().AnchoredPosition = new System.Numerics.Vector2(44, 0);
                 Ui.Label(b.Transform, "key", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 16, UiTheme.TextMuted, TextAnchor.MiddleRight).Place(1, 0.5f, -18, 0, 30, 30);
+                settings.best_accuracy[i] = Ui.Label(b.Transform, "best", string.Empty, 17, UiTheme.TextMuted, TextAnchor.MiddleRight).Place(1, 0.5f, -56, 0, 190, 30);
 
                 var locked = Ui.Panel(b.Transform, "locked", new Color(0.03f, 0.03f, 0.06f, 0.62f), UiTheme.CornerRadius);
                 locked.Rect().Fill();

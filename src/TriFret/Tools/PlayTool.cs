@@ -1,6 +1,7 @@
 using System.Globalization;
 using TriFret.Game.Chart;
 using TriFret.Game.Gameplay;
+using TriFret.Game.Rules;
 using TriFret.Game.Practice;
 using TriFret.Game.Progress;
 using TriFret.Game.Songs;
@@ -270,12 +271,16 @@ internal static class PlayTool
         return 0;
     }
 
-    /// <summary>The closing line: song, difficulty, score, coins, hits, misses, longest chain, power-ups, high-score place.</summary>
+    /// <summary>
+    /// The closing line: song, difficulty, score, coins, hits and their judgements, misses, wrong taps,
+    /// accuracy and grade, longest chain, power-ups, high-score place.
+    /// </summary>
     internal static string Line(GameplayManager gm)
     {
         var r = gm.record;
+        var k = gm.keeper;
         var place = gm.highscore_place == 0 ? "none" : gm.highscore_place.ToString(CultureInfo.InvariantCulture);
-        return string.Create(CultureInfo.InvariantCulture, $"song={gm.song_content?.id} difficulty={gm.current_dificult} score={gm.score} coins={gm.coins_earned} hits={r.hits} misses={r.misses} wrong_taps={r.wrong_taps} longest_chain={r.longest_chain} powerups={r.powerups_fired} highscore_place={place}{Practiced(gm)}");
+        return string.Create(CultureInfo.InvariantCulture, $"song={gm.song_content?.id} difficulty={gm.current_dificult} score={gm.score} coins={gm.coins_earned} hits={r.hits} perfect={k.Count(Judgement.Perfect)} great={k.Count(Judgement.Great)} good={k.Count(Judgement.Good)} poor={k.Count(Judgement.Poor)} misses={r.misses} wrong_taps={r.wrong_taps} accuracy={k.Accuracy * 100:0.0} grade={k.Grade} longest_chain={r.longest_chain} powerups={r.powerups_fired} highscore_place={place}{Practiced(gm)}");
     }
 
     private static string Practiced(GameplayManager gm) => gm.practice is { } p

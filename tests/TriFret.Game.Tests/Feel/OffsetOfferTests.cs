@@ -10,6 +10,9 @@ public class OffsetOfferTests
     [InlineData(19, 30.0, 5.0, null)] // too few hits to trust
     [InlineData(200, 15.0, 5.0, null)] // within the small lean left alone
     [InlineData(25, 20.0, 60.0, null)] // a mean lost in scattered hits (standard error 12 ms)
+    [InlineData(400, -82.0, 291.0, null)] // a scattered player: many hits make the mean certain, but it is not the device's
+    [InlineData(40, 30.0, 45.0, 30)] // the steadiest spread still offered
+    [InlineData(400, 30.0, 46.0, null)]
     public void An_adjustment_is_offered_only_for_a_steady_lean(int hits, double meanMs, double spreadMs, int? expected) =>
         Assert.Equal(expected, OffsetOffer.Suggestion(hits, meanMs, spreadMs));
 }

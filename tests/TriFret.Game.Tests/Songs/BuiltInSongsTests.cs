@@ -81,6 +81,24 @@ public class BuiltInSongsTests
 
     [Theory]
     [MemberData(nameof(Folders))]
+    public void The_charter_leaves_a_hold_s_lane_free_for_the_whole_hold(string folder)
+    {
+        // A hold lasts three times its chart length in play; no note of its lane comes before that.
+        var song = SongFolder.Read(Path.Combine(Repo.Songs, folder));
+        foreach (var d in ChartRules.Difficulties)
+        {
+            var notes = ChartCheck.Check(song.midi(d)!, d).Notes.Where(n => n.FromNoteOn).ToList();
+            foreach (var hold in notes.Where(n => n.Kind == ChartNoteKind.Hold))
+            {
+                var end = ChartRules.HoldEnd(hold.Time, hold.Time + hold.Hold);
+                var inside = notes.FirstOrDefault(n => n.Button == hold.Button && n.Time > hold.Time && n.Time < end);
+                Assert.True(inside.Number == 0, $"{folder} {d}: a note at {inside.Time:0.000} s inside the hold {hold.Time:0.000}–{end:0.000} s of lane {hold.Button}");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Folders))]
     public void Easy_keeps_to_strong_beats_and_extreme_stays_playable(string folder)
     {
         var arrangement = Arrangement.Read(Composer.Arrangement(Sheet(folder)), folder, out _)!;

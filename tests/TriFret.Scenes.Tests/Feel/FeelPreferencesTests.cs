@@ -31,6 +31,12 @@ public class FeelPreferencesTests
         Assert.False(FeelSettings.HitErrorBar(rig.Engine.Settings));
         rig.Tap("hit_error_bar_switch");
         Assert.True(FeelSettings.HitErrorBar(rig.Engine.Settings));
+
+        // Strict timing is off by default and a tap turns it on.
+        Assert.False(FeelSettings.StrictTiming(rig.Engine.Settings));
+        rig.Tap("strict_timing_switch");
+        Assert.True(FeelSettings.StrictTiming(rig.Engine.Settings));
+        Assert.True(FeelSettings.HitErrorBar(rig.Engine.Settings));
     }
 
     [Fact]

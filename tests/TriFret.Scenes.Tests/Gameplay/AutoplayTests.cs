@@ -1,5 +1,6 @@
 using TriFret.Game.Gameplay;
 using TriFret.Game.Progress;
+using TriFret.Game.Rules;
 using TriFret.Game.Songs;
 using TriFret.Platform;
 using TriFret.Scenes.Gameplay;
@@ -24,21 +25,17 @@ public class AutoplayTests
         return h.Manager;
     }
 
-    public static TheoryData<string, double> Difficulties => new()
-    {
-        { "easy", 0 },
-        { "medium", -0.05 },
-        { "hard", -0.1 },
-        { "extreme", 0 },
-    };
-
     [Theory]
-    [MemberData(nameof(Difficulties))]
-    public void Notes_reach_their_line_as_the_song_reaches_their_time(string difficulty, double expected)
+    [InlineData("easy")]
+    [InlineData("medium")]
+    [InlineData("hard")]
+    [InlineData("extreme")]
+    public void Notes_reach_their_line_as_the_song_reaches_their_time(string difficulty)
     {
         // Notes at times off the frame grid, on every lane and kind; each arrival is compared with the
-        // song's position of the note's chart time. Easy and extreme within one frame; medium and
-        // hard early by their 0.05 s and 0.1 s.
+        // song's position of the note's chart time: within one frame on every difficulty (medium and
+        // hard were 0.05 s and 0.1 s early while their start delays outlasted the travel).
+        const double expected = 0;
         var notes = Enumerable.Range(0, 24).Select(i => new ChartNote(0.5 + (i * 0.537), 60 + (i % 6))).ToArray();
         var gm = Autoplay(GameplayHarness.Song("timing", 15, GameplayHarness.Chart(notes)), difficulty);
         var errors = gm.record.arrival_errors;
@@ -81,6 +78,10 @@ public class AutoplayTests
         Assert.Equal(expected, spawned);
         Assert.Equal(report.PlayableNotes, gm.record.hits + gm.record.misses);
         Assert.Equal((0, 0), (gm.record.misses, gm.record.wrong_taps));
+
+        // Pressing as each note reaches its line is Perfect, every note.
+        Assert.Equal((gm.record.hits, 0, 0, 0), (gm.keeper.Count(Judgement.Perfect), gm.keeper.Count(Judgement.Great), gm.keeper.Count(Judgement.Good), gm.keeper.Count(Judgement.Poor)));
+        Assert.Equal("S", gm.keeper.Grade);
     }
 
     internal static string RepositoryRoot()

@@ -178,3 +178,56 @@ public class PauseAndKeysTests
         Assert.True(h.Manager.is_paused);
     }
 }
+
+/// <summary>The keyboard on the pause panel, the results and the interstitial.</summary>
+public class PanelKeysTests
+{
+    private static void Tap(GameplayHarness h, Key key)
+    {
+        h.Host.Input.KeyDown(key);
+        h.Host.Step();
+        h.Host.Input.KeyUp(key);
+        h.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(Key.P, Key.P)]
+    [InlineData(Key.P, Key.Escape)]
+    [InlineData(Key.Escape, Key.Escape)]
+    [InlineData(Key.Escape, Key.P)]
+    public void The_pause_key_or_escape_resumes_from_the_pause_panel(Key pause, Key resume)
+    {
+        using var h = GameplayHarness.Start([GameplayHarness.Song("song", 4, GameplayHarness.Chart(new ChartNote(2, 60)))], 0, "easy");
+        h.StepUntil(() => h.Manager.canTap && h.Manager.started, 10);
+        h.Manager.play_button_pressed();
+        h.StepUntil(() => h.Manager.song_started, 20);
+        Tap(h, pause);
+        Assert.True(h.Manager.is_paused);
+        Tap(h, resume);
+        Assert.False(h.Manager.is_paused);
+        Assert.False(h.Manager.pause_scene!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Enter_continues_the_new_high_score_under_the_default_name_leaves_the_results_and_closes_the_interstitial()
+    {
+        using var h = GameplayHarness.Start([GameplayHarness.Song("song", 3, GameplayHarness.Chart(new ChartNote(1, 60)))], 0, "easy");
+        new InputTimeline(h, [new(1, 0, LaneAct.Press), new(1.05, 0, LaneAct.Release)]).PlayToResults();
+        h.StepUntil(() => h.Manager.results_done, 30);
+        Assert.True(h.Manager.new_highscore);
+        Tap(h, Key.Enter);
+        h.Host.StepSeconds(2);
+        var table = TriFret.Game.Progress.PlayerFiles.Of(h.Engine).Read(TriFret.Game.Progress.PlayerFiles.score_data_file, () => new TriFret.Platform.Json.JsonObject())["song"];
+        Assert.Equal((10, GameplayManager.default_player_name), (table[1]["score"].AsInt, table[1]["name"].AsString));
+
+        // The first return after a start shows the interstitial; Enter closes it once it may.
+        Tap(h, Key.Enter);
+        var ads = (TriFret.Platform.Outside.LocalAdvertising)h.Engine.Ads;
+        Assert.NotNull(ads.Showing);
+        Assert.False(h.Manager.leaving);
+        h.StepUntil(() => ads.Showing is { CanClose: true }, 30);
+        Tap(h, Key.Enter);
+        Assert.Null(ads.Showing);
+        h.StepUntil(() => h.Manager.leaving, 5);
+    }
+}

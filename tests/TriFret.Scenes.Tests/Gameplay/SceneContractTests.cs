@@ -113,7 +113,7 @@ public class SceneContractTests
         Assert.Equal(["0Tap", "-", "1Swipe", "-", "1Hold", "-", "2Swipe", "-", "-", "-", "-"], made);
         var hold = GameObject.FindGameObjectsWithTag("Beat").Select(b => b.GetComponent<FretObject>()!).Single(n => n.isHold);
         Assert.Equal(4.5f, hold.duration, 4);
-        Assert.Equal(90f, hold.hold_bar!.SizeDelta.Y, 3);
+        Assert.Equal(4.5f * hold.speed, hold.hold_bar!.SizeDelta.Y, 3); // the lane the hold covers at the note's speed
         Assert.Contains("Fret", hold.Name, StringComparison.Ordinal);
         Assert.Equal("Spawn_B", hold.Transform.Parent!.Name);
     }

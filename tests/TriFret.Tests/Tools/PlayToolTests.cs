@@ -29,7 +29,7 @@ public class PlayToolTests
 
         // Four taps at ×1: 40 points, no coins; the song enters its empty table at place 1.
         Assert.Equal(0, code);
-        Assert.Equal("song=file_four difficulty=hard score=40 coins=0 hits=4 misses=0 wrong_taps=0 longest_chain=4 powerups=0 highscore_place=1", output.ToString().Trim());
+        Assert.Equal("song=file_four difficulty=hard score=40 coins=0 hits=4 perfect=4 great=0 good=0 poor=0 misses=0 wrong_taps=0 accuracy=100.0 grade=S longest_chain=4 powerups=0 highscore_place=1", output.ToString().Trim());
         var files = new PlayerFiles(app.DataPath);
         Assert.Equal(PlayerDocuments.start_money, files.Read(PlayerFiles.data_file, () => throw new InvalidOperationException())["money"].AsInt);
         Assert.True(files.Exists(PlayerFiles.score_data_file));
@@ -164,7 +164,7 @@ public class PlayToolPracticeTests
 
     [Theory]
     [InlineData("--section 2", " section=2(0:15) loop=off passes=1", 6)]
-    [InlineData("--section 2 --loop", " section=2(0:15) loop=on passes=3", 12)]
+    [InlineData("--section 2 --loop", " section=2(0:15) loop=on passes=3", 13)] // two passes, and the third's first note, due as its sound starts
     public void A_headless_practice_plays_the_section_and_earns_nothing(string more, string tail, int hits)
     {
         var (midi, app) = Fixture();

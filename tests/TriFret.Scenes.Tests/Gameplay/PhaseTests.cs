@@ -1,0 +1,46 @@
+using TriFret.Game.Gameplay;
+using static TriFret.Game.Gameplay.GameplayManager;
+
+namespace TriFret.Scenes.Tests.Gameplay;
+
+/// <summary>One phase value through a play, and the controller's old flags as its views.</summary>
+public class PhaseTests
+{
+    private static string Views(GameplayManager m) =>
+        $"{m.phase} started={m.started} paused={m.is_paused} countdown={m.countdown_started} song={m.song_started} results={m.results_shown} leaving={m.leaving}";
+
+    [Fact]
+    public void The_phase_moves_through_a_play_and_a_pause_returns_where_it_came_from()
+    {
+        using var h = GameplayHarness.Start([GameplayHarness.Song("phases", 3, GameplayHarness.Chart(new ChartNote(1, 60)))], 0, "easy");
+        var m = h.Manager;
+        var seen = new List<string> { Views(m) };
+        h.StepUntil(() => m.canTap && m.started, 10);
+        seen.Add(Views(m));
+        m.pause_game();
+        seen.Add(Views(m));
+        m.unpause_game();
+        m.play_button_pressed();
+        seen.Add(Views(m));
+        h.StepUntil(() => m.song_started, 20);
+        seen.Add(Views(m));
+        m.pause_game();
+        seen.Add(Views(m));
+        m.unpause_game();
+        h.StepUntil(() => m.phase == play_phase.results, 20);
+        seen.Add(Views(m));
+        m.back_button_pressed();
+        seen.Add(Views(m));
+        Assert.Equal(
+        [
+            "loading started=False paused=False countdown=False song=False results=False leaving=False",
+            "title started=True paused=False countdown=False song=False results=False leaving=False",
+            "paused started=True paused=True countdown=False song=False results=False leaving=False",
+            "countdown started=True paused=False countdown=True song=False results=False leaving=False",
+            "playing started=True paused=False countdown=True song=True results=False leaving=False",
+            "paused started=True paused=True countdown=True song=True results=False leaving=False",
+            "results started=False paused=False countdown=True song=True results=True leaving=False",
+            "leaving started=False paused=False countdown=True song=True results=True leaving=True",
+        ], seen);
+    }
+}
