@@ -196,7 +196,7 @@ public static class SyncAccuracyRun
             var audioTime = samples / (double)audio.Clip.Frequency;
             var lead = (float)(midi.timeSeconds - (audioTime + sync.audioDelay));
             var within = Math.Abs(lead) <= sync.syncThreshold;
-            result.Add(lead, within, outside && !within, hitch, midi.speed == 0);
+            result.Add(lead, within, outside && !within, hitch, midi.speed == 0, host.Engine.Audio.Underruns);
             outside = !within;
         }
 
@@ -209,6 +209,7 @@ public static class SyncAccuracyRun
 public sealed class SyncAccuracyResult(SyncAccuracyOptions options)
 {
     private readonly List<float> leads = [];
+    private readonly List<long> underrunsSoFar = [];
 
     public SyncAccuracyOptions Options { get; } = options;
 
@@ -243,9 +244,20 @@ public sealed class SyncAccuracyResult(SyncAccuracyOptions options)
 
     public IReadOnlyList<float> Leads => leads;
 
-    internal void Add(float lead, bool within, bool uncorrected, bool hitch, bool held)
+    /// <summary>
+    /// Frames next to an underrun: the device's count grew between the frame before and the frame after.
+    /// A starved device thread stalls the heard position and then jumps it, and the chart can follow
+    /// only once the jump is reported; these frames are measured but not held to the bound on the lead.
+    /// </summary>
+    public int FramesNearUnderruns => Enumerable.Range(0, leads.Count).Count(NearUnderrun);
+
+    /// <summary>The largest |lead| of the frames away from underruns, in seconds.</summary>
+    public double MaxLeadAwayFromUnderruns => Enumerable.Range(0, leads.Count).Where(i => !NearUnderrun(i)).Select(i => (double)Math.Abs(leads[i])).DefaultIfEmpty(0).Max();
+
+    internal void Add(float lead, bool within, bool uncorrected, bool hitch, bool held, long underruns = 0)
     {
         leads.Add(lead);
+        underrunsSoFar.Add(underruns);
         Within += within ? 1 : 0;
         Uncorrected += uncorrected ? 1 : 0;
         Holds += held ? 1 : 0;
@@ -262,6 +274,8 @@ public sealed class SyncAccuracyResult(SyncAccuracyOptions options)
         LatencySeconds = audio.LatencySeconds;
         Underruns = audio.Underruns;
     }
+
+    private bool NearUnderrun(int i) => underrunsSoFar[Math.Min(i + 1, leads.Count - 1)] > underrunsSoFar[Math.Max(i - 1, 0)];
 
     /// <summary>The |lead| below which <paramref name="percent"/> % of the frames lie, in seconds.</summary>
     public double Percentile(double percent)
@@ -284,6 +298,11 @@ public sealed class SyncAccuracyResult(SyncAccuracyOptions options)
         sb.AppendLine(string.Create(c, $"output {Output}{(o.Device ? $" (latency {LatencySeconds * 1000:0.0} ms, underruns {Underruns})" : "")}; song {o.SongSeconds:0} s, delay {o.AudioDelay:0.###} s, threshold {o.SyncThreshold * 1000:0} ms, frames {(o.FrameRate is { } fps ? $"{1000.0 / fps:0.###} ms ({fps} fps)" : $"{o.MinFrameSeconds * 1000:0}-{o.MaxFrameSeconds * 1000:0} ms")}, {o.Hitches} hitches of {o.HitchSeconds * 1000:0} ms, seed {o.Seed}"));
         sb.AppendLine(string.Create(c, $"frames measured {Frames} (of {TotalFrames}; song heard from frame {FirstHeardFrame}); within threshold {Within} = {WithinFraction * 100:0.000} %; not corrected by the next frame {Uncorrected}; holds {Holds}; hitch frames outside {HitchFramesOutside}"));
         sb.AppendLine(string.Create(c, $"notes raised {NotesRaised} of {NotesInChart}"));
+        if (o.Device)
+        {
+            sb.AppendLine(string.Create(c, $"frames next to an underrun {FramesNearUnderruns}; max |lead| away from them {MaxLeadAwayFromUnderruns * 1000:0.000} ms"));
+        }
+
         if (Frames > 0)
         {
             sb.AppendLine(string.Create(c, $"lead = chart - (audio + delay), ms: min {leads.Min() * 1000:0.000}, mean {leads.Average() * 1000:0.000}, max {leads.Max() * 1000:0.000}, last {leads[^1] * 1000:0.000000}"));

@@ -29,6 +29,7 @@ public class SyncAccuracyTests(ITestOutputHelper output)
     /// </summary>
     [SoundServerFact]
     [Trait("Category", "Device")]
+    [DeviceLock]
     public void Through_the_sound_device_the_chart_follows_the_reported_audio_position()
     {
         var result = SyncAccuracyRun.Run(new SyncAccuracyOptions { SongSeconds = 20, Device = true });
@@ -38,7 +39,9 @@ public class SyncAccuracyTests(ITestOutputHelper output)
         // Every frame run while both played is measured, however slowly a loaded machine ran them.
         Assert.True(result.Frames >= 100 && result.Frames >= 0.8 * (result.TotalFrames - result.FirstHeardFrame), $"only {result.Frames} frames measured: {result.Describe()}");
         Assert.True(result.WithinFraction >= 0.95, result.Describe());
-        Assert.True(result.Percentile(100) < 2 * result.Options.SyncThreshold, result.Describe());
+        // A loaded machine may starve the device's thread; the frames around such an underrun follow a
+        // jump of the reported position and are held only to the correction by the next frame.
+        Assert.True(result.MaxLeadAwayFromUnderruns < 2 * result.Options.SyncThreshold, result.Describe());
         Assert.Equal(0, result.Uncorrected);
         Assert.Equal(result.NotesInChart, result.NotesRaised);
     }
