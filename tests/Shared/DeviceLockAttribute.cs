@@ -21,7 +21,15 @@ public sealed class DeviceLockAttribute : BeforeAfterTestAttribute
     private static readonly SemaphoreSlim InProcess = new(1, 1);
     private static FileStream? held;
 
-    public static string LockPath { get; } = Path.Combine(Path.GetTempPath(), "trifret-device-tests.lock");
+    private readonly string lockPath;
+
+    public DeviceLockAttribute()
+        : this(Path.Combine(Path.GetTempPath(), "trifret-device-tests.lock"))
+    {
+    }
+
+    /// <summary>A lock on another file: for the lock's own test, which must not wait for the device tests.</summary>
+    internal DeviceLockAttribute(string lockPath) => this.lockPath = lockPath;
 
     public override void Before(MethodInfo methodUnderTest)
     {
@@ -36,7 +44,7 @@ public sealed class DeviceLockAttribute : BeforeAfterTestAttribute
             try
             {
                 // FileShare.None takes an exclusive flock on Unix (LockFileEx on Windows), seen by every process.
-                held = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                held = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
                 return;
             }
             catch (IOException) when (waited.Elapsed < Patience)
@@ -46,7 +54,7 @@ public sealed class DeviceLockAttribute : BeforeAfterTestAttribute
             catch (IOException ex)
             {
                 InProcess.Release();
-                throw new TimeoutException($"Another process held {LockPath} for {Patience.TotalMinutes} minutes.", ex);
+                throw new TimeoutException($"Another process held {lockPath} for {Patience.TotalMinutes} minutes.", ex);
             }
         }
     }

@@ -94,5 +94,16 @@ internal sealed class GameplayHarness : IDisposable
         Assert.True(Host.StepUntil(condition, (int)(seconds * 60)), "the condition did not come in time");
     }
 
-    public void Dispose() => Engine.Shutdown();
+    public void Dispose()
+    {
+        Engine.Shutdown();
+        try
+        {
+            Directory.Delete(Engine.App.DataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A render still finishing on a worker may write into the cache meanwhile; the temp folder keeps the rest.
+        }
+    }
 }
