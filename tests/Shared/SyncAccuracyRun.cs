@@ -196,7 +196,7 @@ public static class SyncAccuracyRun
             var audioTime = samples / (double)audio.Clip.Frequency;
             var lead = (float)(midi.timeSeconds - (audioTime + sync.audioDelay));
             var within = Math.Abs(lead) <= sync.syncThreshold;
-            result.Add(lead, within, outside && !within, hitch, midi.speed == 0, host.Engine.Audio.Underruns);
+            result.Add(lead, within, outside && !within, hitch, midi.speed == 0, host.Engine.Audio.Underruns, clock.Elapsed.TotalSeconds);
             outside = !within;
         }
 
@@ -209,7 +209,8 @@ public static class SyncAccuracyRun
 public sealed class SyncAccuracyResult(SyncAccuracyOptions options)
 {
     private readonly List<float> leads = [];
-    private readonly List<long> underrunsSoFar = [];
+    private readonly List<(long Underruns, double WallSeconds)> deviceState = [];
+    private bool[]? nearUnderrun;
 
     public SyncAccuracyOptions Options { get; } = options;
 
@@ -245,19 +246,31 @@ public sealed class SyncAccuracyResult(SyncAccuracyOptions options)
     public IReadOnlyList<float> Leads => leads;
 
     /// <summary>
-    /// Frames next to an underrun: the device's count grew between the frame before and the frame after.
-    /// A starved device thread stalls the heard position and then jumps it, and the chart can follow
-    /// only once the jump is reported; these frames are measured but not held to the bound on the lead.
+    /// How long before the device reports an underrun its heard position may already have stalled: the
+    /// report comes with the late callback, which ends the stall (a loaded machine has starved the
+    /// device's thread for longer than the queued audio lasted).
     /// </summary>
-    public int FramesNearUnderruns => Enumerable.Range(0, leads.Count).Count(NearUnderrun);
+    public const double StallBeforeUnderrunSeconds = 0.25;
+
+    /// <summary>How long after an underrun the heard position may still be catching up: twice its smoothing time constant (0.25 s).</summary>
+    public const double CatchUpAfterUnderrunSeconds = 0.5;
+
+    /// <summary>
+    /// Frames measured from <see cref="StallBeforeUnderrunSeconds"/> before an underrun was reported to
+    /// <see cref="CatchUpAfterUnderrunSeconds"/> after it: the heard position stalled and then caught up,
+    /// and the chart can follow it only as it is reported. They are measured but not held to the bound
+    /// on the lead.
+    /// </summary>
+    public int FramesNearUnderruns => NearUnderrun().Count(x => x);
 
     /// <summary>The largest |lead| of the frames away from underruns, in seconds.</summary>
-    public double MaxLeadAwayFromUnderruns => Enumerable.Range(0, leads.Count).Where(i => !NearUnderrun(i)).Select(i => (double)Math.Abs(leads[i])).DefaultIfEmpty(0).Max();
+    public double MaxLeadAwayFromUnderruns => Enumerable.Range(0, leads.Count).Where(i => !NearUnderrun()[i]).Select(i => (double)Math.Abs(leads[i])).DefaultIfEmpty(0).Max();
 
-    internal void Add(float lead, bool within, bool uncorrected, bool hitch, bool held, long underruns = 0)
+    internal void Add(float lead, bool within, bool uncorrected, bool hitch, bool held, long underruns = 0, double wallSeconds = 0)
     {
         leads.Add(lead);
-        underrunsSoFar.Add(underruns);
+        deviceState.Add((underruns, wallSeconds));
+        nearUnderrun = null;
         Within += within ? 1 : 0;
         Uncorrected += uncorrected ? 1 : 0;
         Holds += held ? 1 : 0;
@@ -275,7 +288,31 @@ public sealed class SyncAccuracyResult(SyncAccuracyOptions options)
         Underruns = audio.Underruns;
     }
 
-    private bool NearUnderrun(int i) => underrunsSoFar[Math.Min(i + 1, leads.Count - 1)] > underrunsSoFar[Math.Max(i - 1, 0)];
+    private bool[] NearUnderrun()
+    {
+        if (nearUnderrun is { } known)
+        {
+            return known;
+        }
+
+        var near = new bool[leads.Count];
+        for (var i = 1; i < near.Length; i++)
+        {
+            if (deviceState[i].Underruns == deviceState[i - 1].Underruns)
+            {
+                continue;
+            }
+
+            // Reported between frames i - 1 and i: frames back to the stall's possible start and on until the position caught up.
+            var at = deviceState[i].WallSeconds;
+            for (var j = 0; j < near.Length; j++)
+            {
+                near[j] |= deviceState[j].WallSeconds >= at - StallBeforeUnderrunSeconds && deviceState[j].WallSeconds <= at + CatchUpAfterUnderrunSeconds;
+            }
+        }
+
+        return nearUnderrun = near;
+    }
 
     /// <summary>The |lead| below which <paramref name="percent"/> % of the frames lie, in seconds.</summary>
     public double Percentile(double percent)

@@ -40,7 +40,7 @@ public class SyncAccuracyTests(ITestOutputHelper output)
         Assert.True(result.Frames >= 100 && result.Frames >= 0.8 * (result.TotalFrames - result.FirstHeardFrame), $"only {result.Frames} frames measured: {result.Describe()}");
         Assert.True(result.WithinFraction >= 0.95, result.Describe());
         // A loaded machine may starve the device's thread; the frames around such an underrun follow a
-        // jump of the reported position and are held only to the correction by the next frame.
+        // stall and a jump of the reported position and are held only to the correction by the next frame.
         Assert.True(result.MaxLeadAwayFromUnderruns < 2 * result.Options.SyncThreshold, result.Describe());
         Assert.Equal(0, result.Uncorrected);
         Assert.Equal(result.NotesInChart, result.NotesRaised);
