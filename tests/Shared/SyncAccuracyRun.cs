@@ -196,7 +196,7 @@ public static class SyncAccuracyRun
             var audioTime = samples / (double)audio.Clip.Frequency;
             var lead = (float)(midi.timeSeconds - (audioTime + sync.audioDelay));
             var within = Math.Abs(lead) <= sync.syncThreshold;
-            result.Add(lead, within, outside && !within, hitch, midi.speed == 0, host.Engine.Audio.Underruns, clock.Elapsed.TotalSeconds);
+            result.Add(lead, within, outside && !within, hitch, midi.speed == 0);
             outside = !within;
         }
 
@@ -209,8 +209,6 @@ public static class SyncAccuracyRun
 public sealed class SyncAccuracyResult(SyncAccuracyOptions options)
 {
     private readonly List<float> leads = [];
-    private readonly List<(long Underruns, double WallSeconds)> deviceState = [];
-    private bool[]? nearUnderrun;
 
     public SyncAccuracyOptions Options { get; } = options;
 
@@ -245,32 +243,9 @@ public sealed class SyncAccuracyResult(SyncAccuracyOptions options)
 
     public IReadOnlyList<float> Leads => leads;
 
-    /// <summary>
-    /// How long before the device reports an underrun its heard position may already have stalled: the
-    /// report comes with the late callback, which ends the stall (a loaded machine has starved the
-    /// device's thread for longer than the queued audio lasted).
-    /// </summary>
-    public const double StallBeforeUnderrunSeconds = 0.25;
-
-    /// <summary>How long after an underrun the heard position may still be catching up: twice its smoothing time constant (0.25 s).</summary>
-    public const double CatchUpAfterUnderrunSeconds = 0.5;
-
-    /// <summary>
-    /// Frames measured from <see cref="StallBeforeUnderrunSeconds"/> before an underrun was reported to
-    /// <see cref="CatchUpAfterUnderrunSeconds"/> after it: the heard position stalled and then caught up,
-    /// and the chart can follow it only as it is reported. They are measured but not held to the bound
-    /// on the lead.
-    /// </summary>
-    public int FramesNearUnderruns => NearUnderrun().Count(x => x);
-
-    /// <summary>The largest |lead| of the frames away from underruns, in seconds.</summary>
-    public double MaxLeadAwayFromUnderruns => Enumerable.Range(0, leads.Count).Where(i => !NearUnderrun()[i]).Select(i => (double)Math.Abs(leads[i])).DefaultIfEmpty(0).Max();
-
-    internal void Add(float lead, bool within, bool uncorrected, bool hitch, bool held, long underruns = 0, double wallSeconds = 0)
+    internal void Add(float lead, bool within, bool uncorrected, bool hitch, bool held)
     {
         leads.Add(lead);
-        deviceState.Add((underruns, wallSeconds));
-        nearUnderrun = null;
         Within += within ? 1 : 0;
         Uncorrected += uncorrected ? 1 : 0;
         Holds += held ? 1 : 0;
@@ -286,32 +261,6 @@ public sealed class SyncAccuracyResult(SyncAccuracyOptions options)
         Output = audio.OutputKind.ToString();
         LatencySeconds = audio.LatencySeconds;
         Underruns = audio.Underruns;
-    }
-
-    private bool[] NearUnderrun()
-    {
-        if (nearUnderrun is { } known)
-        {
-            return known;
-        }
-
-        var near = new bool[leads.Count];
-        for (var i = 1; i < near.Length; i++)
-        {
-            if (deviceState[i].Underruns == deviceState[i - 1].Underruns)
-            {
-                continue;
-            }
-
-            // Reported between frames i - 1 and i: frames back to the stall's possible start and on until the position caught up.
-            var at = deviceState[i].WallSeconds;
-            for (var j = 0; j < near.Length; j++)
-            {
-                near[j] |= deviceState[j].WallSeconds >= at - StallBeforeUnderrunSeconds && deviceState[j].WallSeconds <= at + CatchUpAfterUnderrunSeconds;
-            }
-        }
-
-        return nearUnderrun = near;
     }
 
     /// <summary>The |lead| below which <paramref name="percent"/> % of the frames lie, in seconds.</summary>
@@ -335,11 +284,6 @@ public sealed class SyncAccuracyResult(SyncAccuracyOptions options)
         sb.AppendLine(string.Create(c, $"output {Output}{(o.Device ? $" (latency {LatencySeconds * 1000:0.0} ms, underruns {Underruns})" : "")}; song {o.SongSeconds:0} s, delay {o.AudioDelay:0.###} s, threshold {o.SyncThreshold * 1000:0} ms, frames {(o.FrameRate is { } fps ? $"{1000.0 / fps:0.###} ms ({fps} fps)" : $"{o.MinFrameSeconds * 1000:0}-{o.MaxFrameSeconds * 1000:0} ms")}, {o.Hitches} hitches of {o.HitchSeconds * 1000:0} ms, seed {o.Seed}"));
         sb.AppendLine(string.Create(c, $"frames measured {Frames} (of {TotalFrames}; song heard from frame {FirstHeardFrame}); within threshold {Within} = {WithinFraction * 100:0.000} %; not corrected by the next frame {Uncorrected}; holds {Holds}; hitch frames outside {HitchFramesOutside}"));
         sb.AppendLine(string.Create(c, $"notes raised {NotesRaised} of {NotesInChart}"));
-        if (o.Device)
-        {
-            sb.AppendLine(string.Create(c, $"frames next to an underrun {FramesNearUnderruns}; max |lead| away from them {MaxLeadAwayFromUnderruns * 1000:0.000} ms"));
-        }
-
         if (Frames > 0)
         {
             sb.AppendLine(string.Create(c, $"lead = chart - (audio + delay), ms: min {leads.Min() * 1000:0.000}, mean {leads.Average() * 1000:0.000}, max {leads.Max() * 1000:0.000}, last {leads[^1] * 1000:0.000000}"));
