@@ -7,6 +7,7 @@ using TriFret.Platform.Outside;
 using TriFret.Platform.Window;
 using TriFret.Scenes;
 using Xunit.Abstractions;
+using TriFret.Testing;
 
 namespace TriFret.Tests;
 
@@ -16,6 +17,7 @@ namespace TriFret.Tests;
 /// Each screenshot is written to the temporary folder and must not be blank.
 /// </summary>
 [Trait("Category", "Device")]
+[DeviceLock]
 [Collection(WindowCollection.Name)]
 public class MenuWindowTests(ITestOutputHelper output)
 {

@@ -6,11 +6,13 @@ using TriFret.Platform.Window;
 using TriFret.Scenes;
 using TriFret.Scenes.Sandbox;
 using Xunit.Abstractions;
+using TriFret.Testing;
 
 namespace TriFret.Tests;
 
 /// <summary>Opens the sandbox in a real window, takes a screenshot after some frames and checks what it shows.</summary>
 [Trait("Category", "Device")]
+[DeviceLock]
 [Collection(WindowCollection.Name)]
 public class WindowSmokeTests(ITestOutputHelper output)
 {

@@ -42,6 +42,8 @@ public sealed partial class SpectrumBuilder : SerializeableObject
     public bool transformReverse;
     public bool transformFlipLevel;
     public bool clamp = true;
+    // Built over this builder's own children: a copy builds its own at its first drawing.
+    [NotCopied]
     public VectorShape? vectorShape;
     public bool vectorAnchored;
     public float vectorAnchoredDiameter;

@@ -31,6 +31,8 @@ public sealed class VertexElementColor : Behaviour
     public int index;
     public Color mainColor = Color.White;
     public Color restingColor = Color.Black;
+    // The shape of the builder above; a copy's builder points its own children at its new shape.
+    [NotCopied]
     public VectorShape? vectorShape;
 
     protected override void Update()

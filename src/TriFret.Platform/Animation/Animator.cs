@@ -1,7 +1,10 @@
 namespace TriFret.Platform.Animation;
 
-/// <summary>A state of an <see cref="Animator"/>: a clip, and optionally the state that follows when a non-looping clip ends.</summary>
-public sealed record AnimatorState(string Name, AnimationClip Clip, string? Next);
+/// <summary>
+/// A state of an <see cref="Animator"/>: a clip, and optionally the state that follows when a non-looping clip ends.
+/// Immutable, so copies of a template share their states (each copy has its own list of them).
+/// </summary>
+public sealed record AnimatorState(string Name, AnimationClip Clip, string? Next) : ISharedAsset;
 
 /// <summary>
 /// Plays animation clips on its object tree. Named triggers start named states (each a clip); a clip

@@ -213,15 +213,19 @@ internal static partial class TemplateCopier
 
         private void WarnOnce(Type type)
         {
+            // A developer's matter, not the player's: a debug line, and the scene tests fail on any product field named here.
             if (Warned.TryAdd((Owner, Field), true))
             {
-                Log.Warning($"Copies of {Owner.Name} share field '{Field}' ({type.Name}) with their template: mark the type ISharedAsset, the field [SharedOnCopy] or [NotCopied], or copy it in OnCopied.");
+                Log.Debug($"Copies of {Owner.Name} share field '{Field}' ({type.Name}) with their template: mark the type ISharedAsset, the field [SharedOnCopy] or [NotCopied], or copy it in OnCopied.");
             }
         }
     }
 
     /// <summary>Whether the warning about <paramref name="field"/> of <paramref name="owner"/> was given (once per process).</summary>
     internal static bool HasWarned(Type owner, string field) => Warned.ContainsKey((owner, field));
+
+    /// <summary>Every component field warned about so far in this process, as "Type.field".</summary>
+    internal static IReadOnlyList<string> WarnedFields() => [.. Warned.Keys.Select(k => $"{k.Owner.FullName}.{k.Field}").Order(StringComparer.Ordinal)];
 
     private static bool IsClosure(Type type) => type.IsDefined(typeof(CompilerGeneratedAttribute)) && type.Name.Contains("DisplayClass", StringComparison.Ordinal);
 }

@@ -18,7 +18,7 @@ namespace TriFret.Platform;
 /// <item>strings, types, <see cref="ISharedAsset"/>s and fields marked <see cref="SharedOnCopyAttribute"/>
 /// stay shared; fields marked <see cref="NotCopiedAttribute"/> are cleared;</item>
 /// <item>any other reference stays shared, and the first time a field of a component type holds
-/// one, a warning names the component type and the field.</item>
+/// one, a debug line names the component type and the field (the scene tests fail on it).</item>
 /// </list>
 /// After the whole tree is fixed, each copied component's <see cref="Component.OnCopied"/> runs.
 /// </summary>

@@ -1,7 +1,10 @@
 using TriFret.Game.Practice;
 using TriFret.Game.Progress;
+using TriFret.Game.Tests.Progress;
 using TriFret.Game.Tests.Songs;
+using TriFret.Platform;
 using TriFret.Platform.Audio;
+using TriFret.Platform.Audio.Synth;
 
 namespace TriFret.Game.Tests.Practice;
 
@@ -12,7 +15,22 @@ public class PracticeAudioTests
     {
         var song = SongFolder.Read(Path.Combine(Repo.Songs, "01-thunder-alley"));
         var section = PracticePlan.Sections(song.id, 600)[0];
-        var clip = PracticeAudio.Prepare(song, section, 0.75, null).Clip;
+        // Rendered in the engine's scratch folder with the game's own SoundFont named outright: neither a
+        // render kept by an earlier run nor a SoundFont installed on the machine takes part.
+        using var dir = new TempDir();
+        var host = new HeadlessHost();
+        var fonts = dir.Sub("fonts");
+        _ = new MidiSynth(SoundFontChoice.Game(Path.Combine(fonts, "game.sf2")), cache: null).SoundFont;
+        host.Engine.Settings.SetString(MidiSynth.SoundFontSetting, Directory.GetFiles(fonts, "*.sf2").Single());
+        var preparation = PracticeAudio.Prepare(song, section, 0.75, host.Engine);
+        // The render runs on a worker and is handed over on the main thread, at a frame.
+        for (var i = 0; i < 6000 && !preparation.IsDone; i++)
+        {
+            Thread.Sleep(10);
+            host.Step();
+        }
+
+        var clip = preparation.Clip;
         Assert.NotNull(clip);
         Assert.Equal(section.Length * 4 / 3, clip.Samples / (double)clip.Frequency, 4);
     }

@@ -211,6 +211,28 @@ public class BuilderTests
     }
 
     [Fact]
+    public void ACopyOfAVectorBuilderDrawsItsOwnShapeAndLeavesTheTemplatesColoursAlone()
+    {
+        var host = new HeadlessHost();
+        var b = Builder(ShapeMode.Line, 4);
+        b.segmentMode = SegmentMode.Vector;
+        b.colorDriver = GameObject.CreateTemplate("colour").AddComponent<ColorDriver>();
+        b.vectorMaterial = new Material(Shader.Additive);
+        b.Build();
+        var templateShape = b.vectorShape!;
+
+        var copy = GameObject.Instantiate(b.GameObject).GetComponent<SpectrumBuilder>()!;
+        var vertex = copy.Transform.GetChild(1).GameObject.GetComponent<VertexElementColor>()!;
+        vertex.mainColor = Color.Red;
+        host.Step();
+
+        // The shape holds the template's children: the copy makes its own from its children at its first drawing.
+        Assert.NotSame(templateShape, copy.vectorShape);
+        Assert.NotSame(templateShape, vertex.vectorShape);
+        Assert.Equal(Color.White, templateShape.vertexElements[1].mainColor);
+    }
+
+    [Fact]
     public void ARebuildInARunningSceneRemovesTheOldChildrenAtOnce()
     {
         var host = new HeadlessHost();

@@ -178,6 +178,22 @@ public class AnimatorTests
         Assert.Equal(0, counter.Count);
     }
 
+    [Fact]
+    public void CopiesShareTheTemplatesStatesQuietlyAndKeepTheirOwnListOfThem()
+    {
+        _ = new HeadlessHost(Frame);
+        var template = GameObject.CreateTemplate("note");
+        var animator = template.AddComponent<Animator>();
+        animator.AddState(new AnimationClip("Hit"));
+
+        var copy = GameObject.Instantiate(template).GetComponent<Animator>()!;
+        copy.AddState(new AnimationClip("Miss"));
+
+        Assert.Same(animator.States[0], Assert.Single(copy.States, s => s.Name == "Hit"));
+        Assert.Single(animator.States);
+        Assert.False(TemplateCopier.HasWarned(typeof(Animator), "states"));
+    }
+
     private sealed class Counter : Behaviour
     {
         public int Count { get; set; }

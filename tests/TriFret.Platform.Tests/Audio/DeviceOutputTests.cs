@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using TriFret.Platform.Audio;
+using TriFret.Testing;
 
 namespace TriFret.Platform.Tests.Audio;
 
 /// <summary>The real device path, under PulseAudio (CI runs it on a null sink).</summary>
 [Trait("Category", "Device")]
+[DeviceLock]
 [Collection(SoundDeviceCollection.Name)]
 public class DeviceOutputTests(Xunit.Abstractions.ITestOutputHelper output)
 {

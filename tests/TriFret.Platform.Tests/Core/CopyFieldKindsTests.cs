@@ -74,9 +74,9 @@ public class CopyFieldKindsTests
         Checks[kind](holder, copy);
         var again = GameObject.Instantiate(template).GetComponent<Holder>()!;
         Assert.Same(holder.unknown, again.unknown);
-        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
-        Assert.True(warnings.Count <= 1, string.Join("\n", warnings));
-        Assert.All(warnings, w => Assert.Contains("Holder share field 'unknown' (Unknown)", w));
+        // A shared field is the developer's to mend: nothing about it reaches the player's console.
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Info && e.Message.Contains("share field", StringComparison.Ordinal));
+        Assert.Contains($"{typeof(Holder).FullName}.{nameof(Holder.unknown)}", TemplateCopier.WarnedFields());
     }
 
     private sealed class Unknown

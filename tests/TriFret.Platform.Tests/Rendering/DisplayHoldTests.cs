@@ -1,4 +1,5 @@
 using TriFret.Platform.Window;
+using TriFret.Testing;
 
 namespace TriFret.Platform.Tests.Rendering;
 
@@ -7,6 +8,7 @@ namespace TriFret.Platform.Tests.Rendering;
 /// window opens while a connection of ours is held, so that it never connects into a reset.
 /// </summary>
 [Trait("Category", "Device")]
+[DeviceLock]
 [Collection(RaylibWindowCollection.Name)]
 public class DisplayHoldTests
 {

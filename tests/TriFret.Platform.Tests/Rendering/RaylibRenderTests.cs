@@ -6,11 +6,13 @@ using Material = TriFret.Platform.Rendering.Material;
 using Mesh = TriFret.Platform.Rendering.Mesh;
 using PColor = TriFret.Platform.Color;
 using Shader = TriFret.Platform.Rendering.Shader;
+using TriFret.Testing;
 
 namespace TriFret.Platform.Tests.Rendering;
 
 /// <summary>Renders a small scene through the Raylib backend in a hidden window and checks the pixels.</summary>
 [Trait("Category", "Device")]
+[DeviceLock]
 [Collection(RaylibWindowCollection.Name)]
 public class RaylibRenderTests
 {

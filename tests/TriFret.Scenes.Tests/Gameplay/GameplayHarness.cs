@@ -3,6 +3,7 @@ using TriFret.Game.Gameplay;
 using TriFret.Game.Progress;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
+using TriFret.Platform.Outside;
 using TriFret.Scenes.Gameplay;
 using TriFret.Testing;
 
@@ -74,6 +75,8 @@ internal sealed class GameplayHarness : IDisposable
     {
         var host = new HeadlessHost(1.0 / 60);
         host.Engine.App = Engine.CreateScratchServices();
+        // Services set by hand share into the player's pictures folder; a shared card stays in the scratch folder.
+        host.Engine.Sharing = new PicturesFolderSharing(Path.Combine(host.Engine.App.DataPath, "Pictures"));
         var catalogue = new LevelContentManager { level_content_array = songs };
         PlayLaunch.StartLikeTheMenu(host.Engine, catalogue);
         host.Engine.Settings.SetInt(StoredKeys.LevelManagerSelected, index);
@@ -91,5 +94,16 @@ internal sealed class GameplayHarness : IDisposable
         Assert.True(Host.StepUntil(condition, (int)(seconds * 60)), "the condition did not come in time");
     }
 
-    public void Dispose() => Engine.Shutdown();
+    public void Dispose()
+    {
+        Engine.Shutdown();
+        try
+        {
+            Directory.Delete(Engine.App.DataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A render still finishing on a worker may write into the cache meanwhile; the temp folder keeps the rest.
+        }
+    }
 }

@@ -68,7 +68,7 @@ public class TrapTests
         var path = h.Manager.last_shared_path;
         Assert.NotNull(path);
         Assert.True(File.Exists(path));
-        Assert.Matches(@"^screenshot(-\d+)?\.png$", Path.GetFileName(path));
+        Assert.Equal(Path.Combine(h.Engine.App.DataPath, "Pictures", "screenshot.png"), path);
         Assert.False(h.Manager.Transform.Find("sharing_content_data")!.GetComponent<TriFret.Game.Common.AttachedData>()!.scene_object_data!.ActiveSelf);
     }
 }

@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using TriFret.Tools;
+using TriFret.Testing;
 
 namespace TriFret.Tests.Tools;
 
 /// <summary>The tool opens the sound device, which window tests also use: it runs in their collection.</summary>
 [Trait("Category", "Device")]
+[DeviceLock]
 [Collection(WindowCollection.Name)]
 public class AudioTestToolTests(Xunit.Abstractions.ITestOutputHelper log)
 {

@@ -12,6 +12,7 @@ namespace TriFret.Tests.Tools;
 
 /// <summary>The chart player in a real window: after two seconds the readouts run and the roll shows the sounding notes.</summary>
 [Trait("Category", "Device")]
+[DeviceLock]
 [Collection(WindowCollection.Name)]
 public class ChartPlayerWindowTests(ITestOutputHelper output)
 {

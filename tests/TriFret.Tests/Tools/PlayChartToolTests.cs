@@ -39,10 +39,10 @@ public sealed class PlayChartToolTests : IDisposable
     [Fact]
     public void A_chart_without_a_song_is_rendered_and_plays_in_step_with_its_own_sound()
     {
-        var (code, text) = Run(WriteChart(), "--headless");
+        var font = GameFontFile.In(folder);
+        var (code, text) = Run(WriteChart(), "--headless", "--soundfont", font);
         Assert.True(code == 0, text);
-        // The game's own SoundFont, or one the machine has installed.
-        Assert.Matches(@"Rendered chart\.mid with (the game's own SoundFont|.+\.sf2 \(installed\)): 6\.60 s\.", text);
+        Assert.Contains($"Rendered chart.mid with {font} (option): 6.60 s.", text, StringComparison.Ordinal);
         Assert.Contains("song chart.mid, 6.60 s, chart 0 s ahead", text, StringComparison.Ordinal);
         var last = text.TrimEnd().Split('\n')[^1];
         Assert.EndsWith("Ended", last.TrimEnd(), StringComparison.Ordinal);

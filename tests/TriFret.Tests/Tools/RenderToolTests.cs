@@ -18,10 +18,13 @@ public sealed class RenderToolTests : IDisposable
         File.WriteAllBytes(midi, BandMidi.Build(2));
         var wav = Path.Combine(folder, "band.wav");
 
-        var (code, output, error) = Run(midi, wav);
+        var font = GameFontFile.In(folder);
+
+        var (code, output, error) = Run(midi, wav, "--soundfont", font);
 
         Assert.True(code == 0, error);
-        Assert.Matches(@"^band\.mid: [56]\.\d\d s of audio rendered in \d+\.\d\d s \(\d+× real time\) with (the game's own SoundFont|.+\.sf2 \(installed\))", output);
+        Assert.Matches(@"^band\.mid: [56]\.\d\d s of audio rendered in \d+\.\d\d s \(\d+× real time\) with ", output);
+        Assert.Contains($" with {font} (option)", output, StringComparison.Ordinal);
         var clip = AudioDecoder.Load(wav);
         Assert.Equal((2, 48000), (clip.Channels, clip.Frequency));
         Assert.Equal(6.0, clip.Length, 1);

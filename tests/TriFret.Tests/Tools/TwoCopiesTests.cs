@@ -2,6 +2,7 @@ using System.Diagnostics;
 using TriFret.Game.Progress;
 using TriFret.Platform;
 using TriFret.Platform.UI;
+using TriFret.Testing;
 
 namespace TriFret.Tests.Tools;
 
@@ -95,6 +96,7 @@ public class TwoCopiesTests
     /// <summary>The window of a second copy shows why it cannot start, with a Quit button, and ends with exit code 1.</summary>
     [WindowFact]
     [Trait("Category", "Device")]
+    [DeviceLock]
     public void A_second_window_on_a_held_folder_shows_the_message_and_quits()
     {
         var dir = Path.Combine(Path.GetTempPath(), "trifret-two-" + Guid.NewGuid().ToString("N"));

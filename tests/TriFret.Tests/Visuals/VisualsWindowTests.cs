@@ -5,6 +5,7 @@ using TriFret.Scenes;
 using TriFret.Scenes.Rhythm;
 using TriFret.Scenes.Visuals;
 using Xunit.Abstractions;
+using TriFret.Testing;
 
 namespace TriFret.Tests.Visuals;
 
@@ -14,6 +15,7 @@ namespace TriFret.Tests.Visuals;
 /// none of the layer's idle messages and no failing hook on the way.
 /// </summary>
 [Trait("Category", "Device")]
+[DeviceLock]
 [Collection(WindowCollection.Name)]
 public class VisualsWindowTests(ITestOutputHelper output)
 {

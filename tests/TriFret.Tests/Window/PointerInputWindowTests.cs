@@ -4,11 +4,13 @@ using TriFret.Platform;
 using TriFret.Platform.Input;
 using TriFret.Platform.UI;
 using TriFret.Platform.Window;
+using TriFret.Testing;
 
 namespace TriFret.Tests.Window;
 
 /// <summary>Clicks sent through the X server to a real window, as a fast clicker or a touchpad tap sends them.</summary>
 [Trait("Category", "Device")]
+[DeviceLock]
 [Collection(WindowCollection.Name)]
 public class PointerInputWindowTests
 {
