@@ -76,10 +76,14 @@ public sealed partial class MainManager
     /// <summary>The panel shown now (an index into <see cref="scenes"/>).</summary>
     public int current_panel { get; private set; }
 
-    /// <summary>The clock the day texts are taken from; the system's by default, a fixed one in tests.</summary>
+    /// <summary>The clock the day texts are taken from: the app's calendar (the system's, or a fixed one in tests).</summary>
     public TimeProvider calendar = TimeProvider.System;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        calendar = Engine?.App.Calendar ?? TimeProvider.System;
+    }
 
     // The data and the fetch wait for the first frame, so a scene builder (or a test) can finish
     // setting the editor values of an object that is active as it is made.

@@ -58,6 +58,23 @@ public class RewardTests
         Assert.Equal("3", rig.Text("remaining_text"));
     }
 
+    /// <summary>The day's allowance renews only on a later day: a clock moved back must not refill it.</summary>
+    [Theory]
+    [InlineData(-1, 2)]
+    [InlineData(-30, 2)]
+    [InlineData(0, 2)]
+    [InlineData(1, 3)]
+    public void TheAllowanceRenewsOnlyWhenTodayIsLaterThanItsDay(int days, int remaining)
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.Menu.more_disks_button_pressed();
+        Watch(rig, toTheEnd: false);
+        rig.Calendar.Now = rig.Calendar.Now.AddDays(days);
+        rig.Menu.more_disks_button_pressed();
+        Assert.Equal(remaining.ToString(CultureInfo.InvariantCulture), rig.Text("remaining_text"));
+    }
+
     [Fact]
     public void TheWaitForAnAdvertisementIsBoundedAndGivesTheAllowanceBack()
     {
@@ -88,39 +105,51 @@ public class RewardTests
     }
 
     /// <summary>
-    /// Menu starts over days (day offsets from the first; "claim" claims the offered bonus): whether
-    /// the bonus is offered, the amount stored after, and the coins on disk after. A start that finds
-    /// no record (day 0, and day 6 after the gap deleted it) only records the day. A claim is pressed
-    /// three times (Enter twice, then the button's operation) and pays once.
+    /// Menu starts over days (day offsets from the first start). Every return from a song or from
+    /// calibration is a menu start, so several starts a day are the common case; "play" returns from
+    /// a song before the row's start. "claim" claims the offered bonus (Enter twice, then the
+    /// button's operation: it pays once). Checked: whether the bonus is offered and for how much, the
+    /// amount stored after, and the coins on disk after.
     /// </summary>
     [Fact]
-    public void TheDailyBonusGrowsOnConsecutiveDaysAndResetsOtherwise()
+    public void TheDailyBonusIsOfferedOnAnyLaterDayAndItsStreakCountsCalendarDays()
     {
-        var days = new (int Day, bool Claim, bool Offered, int Amount, int Coins)[]
+        var starts = new (int Day, bool Play, bool Claim, int? Offer, int Amount, int Coins)[]
         {
-            (0, false, false, 25, 275),
-            (1, true, true, 50, 300),
-            (2, true, true, 75, 350),
-            (2, false, false, 25, 350),
-            (2, false, false, 25, 350),
-            (3, true, true, 50, 375),
-            (5, false, false, 25, 375),
-            (6, false, false, 25, 375),
-            (7, false, true, 25, 375),
-            (9, false, false, 25, 375),
+            (0, false, false, null, 25, 275),   // first start: the day is recorded
+            (0, true, false, null, 25, 275),
+            (1, false, false, 25, 25, 275),     // offered, not claimed yet
+            (1, true, true, 25, 50, 300),       // still offered after a song; claimed
+            (1, true, false, null, 50, 300),    // claimed today: no second offer
+            (2, true, true, 50, 75, 350),       // next day, after a song: the streak grows
+            (3, false, false, 75, 75, 350),
+            (3, true, false, 75, 75, 350),      // unclaimed: offered again until the day ends
+            (4, false, true, 25, 50, 375),      // day 3 was missed: the streak starts again
+            (3, false, false, null, 50, 375),   // clock moved back: nothing offered, nothing reset
+            (4, true, false, null, 50, 375),
+            (5, false, true, 50, 75, 425),
+            (8, true, true, 25, 50, 450),       // days missed
+            (9, false, false, 50, 50, 450),
         };
         using var rig = new MenuRig();
+        rig.GameplayReturns = true;
         var first = rig.Calendar.Now;
-        foreach (var (day, claim, offered, amount, coins) in days)
+        foreach (var (day, play, claim, offer, amount, coins) in starts)
         {
             rig.Calendar.Now = first.AddDays(day);
-            rig.OpenMenu();
-            Assert.True(offered == rig.IsShown("daily_bonus_panel"), $"day {day}: offered {!offered}");
-            if (offered)
+            if (play)
             {
-                Assert.Equal("x" + (amount - (claim ? 25 : 0)), rig.Text("earn_amount_text"));
+                var loads = rig.GameplayLoads;
+                rig.OpenLevelSettings();
+                rig.Settings.easy_button_pressed();
+                rig.Settings.level_settings_play_pressed();
+                Assert.True(rig.StepUntilReal(() => MainManager.instance is { canTap: true } m && m.Engine == rig.Engine && rig.GameplayLoads > loads), "no return from the song");
+                rig.Menu.calendar = rig.Calendar;
             }
 
+            rig.OpenMenu();
+            var offered = rig.IsShown("daily_bonus_panel") ? rig.Text("earn_amount_text") : null;
+            Assert.Equal((day, offer is { } o ? "x" + o : null), (day, offered));
             if (claim)
             {
                 rig.Key(Key.Enter);
@@ -164,6 +193,7 @@ public class RewardTests
     [InlineData("de-DE", "09.03.2026 00:00:00", true)]
     [InlineData("en-US", "not a date", false)]
     [InlineData("en-US", "3/10/2026 12:00:00 AM", false)]
+    [InlineData("en-US", "3/8/2026 12:00:00 AM", true)]
     public void AnOlderDayTextIsReadWhereItParses(string culture, string stored, bool offered)
     {
         var saved = CultureInfo.CurrentCulture;
@@ -175,7 +205,8 @@ public class RewardTests
             rig.Engine.Settings.SetString(StoredKeys.LAST_INIT, stored);
             rig.OpenMenu();
             Assert.Equal(offered, rig.IsShown("daily_bonus_panel"));
-            Assert.Equal(offered ? "2026-03-10" : null, rig.Engine.Settings.HasKey(StoredKeys.LAST_INIT) ? rig.Engine.Settings.GetString(StoredKeys.LAST_INIT) : null);
+            // Only a claim records a day; a text that cannot be read starts the record again today.
+            Assert.Equal(DayText.read(stored) is null ? "2026-03-10" : stored, rig.Engine.Settings.GetString(StoredKeys.LAST_INIT));
         }
         finally
         {
