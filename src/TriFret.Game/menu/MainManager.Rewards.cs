@@ -23,6 +23,13 @@ public sealed partial class MainManager
     /// <summary>Seconds the watch button waits for a ready advertisement before it gives up and gives the allowance back.</summary>
     public const float ad_wait_limit = 10f;
 
+    /// <summary>The rewarded panel's line while no promotion is ready.</summary>
+    public const string waiting_for_promotion = "Preparing a promotion…";
+
+    /// <summary>The rewarded panel's line once the day's promotions are used up.</summary>
+    public const string none_left_today = "No promotions left today. Come back tomorrow.";
+
+    private bool promotionReady;
     private Action? completedHandler;
     private Action? skippedHandler;
     private DateTime? offeredDay;
@@ -40,7 +47,8 @@ public sealed partial class MainManager
             yield return new WaitForSeconds(5f);
         }
 
-        set_active(find_data(rewarded_ad_button_data), true);
+        promotionReady = true;
+        show_remaining(find_data(rewarded_ad_panel_data));
     }
 
     /// <summary>Opens the rewarded-advertisement panel, renewing the day's allowance on a new day.</summary>
@@ -243,15 +251,20 @@ public sealed partial class MainManager
         set_active(find_data(save_failed_prompt_data), true);
     }
 
-    /// <summary>Shows the coins of <see cref="data"/> in the menu's coin counter.</summary>
+    /// <summary>Shows the coins of <see cref="data"/> in the menu's coin counter and the level settings' one.</summary>
     public void refresh_coins()
+    {
+        refresh_coin_counter();
+        LevelSettings.instance?.update_money();
+    }
+
+    /// <summary>Shows the coins of <see cref="data"/> in the menu's coin counter only (the level settings count a purchase down themselves).</summary>
+    public void refresh_coin_counter()
     {
         if (find_data(coins_text_data)?.GetComponent<Label>() is { } label)
         {
             label.Text = NumberText.N0(data["money"].AsLong);
         }
-
-        LevelSettings.instance?.update_money();
     }
 
     private IEnumerator show_rewarded_enum()
@@ -289,12 +302,21 @@ public sealed partial class MainManager
         canTap = true;
     }
 
+    /// <summary>The day's count, and the watch button only when a promotion is ready and one is left today.</summary>
     private void show_remaining(GameObject? panel)
     {
+        var settings = CurrentEngine.Settings;
+        var left = settings.HasKey(StoredKeys.Reward_Ad_Remaining) ? settings.GetInt(StoredKeys.Reward_Ad_Remaining) : reward_ad_per_day;
         var label = panel?.Transform.Find("remaining_text_data")?.GameObject.GetComponent<AttachedData>()?.scene_object_data?.GetComponent<Label>();
         if (label is not null)
         {
-            label.Text = CurrentEngine.Settings.GetInt(StoredKeys.Reward_Ad_Remaining).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            label.Text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        set_active(find_data(rewarded_ad_button_data), promotionReady && left > 0);
+        if (panel?.Transform.Find("Image/waiting_text")?.GameObject.GetComponent<Label>() is { } waiting)
+        {
+            waiting.Text = left > 0 ? waiting_for_promotion : none_left_today;
         }
     }
 

@@ -62,16 +62,17 @@ public static partial class MainScene
 
         private void Rewarded()
         {
-            var (root, card) = MenuLook.Prompt(Root, "rewarded_ad_panel", "Free coins", 440, MenuLook.Coin);
+            // Top to bottom: title, body, reward, what is left today, Watch (or why not), Close.
+            var (root, card) = MenuLook.Prompt(Root, "rewarded_ad_panel", "Free coins", 480, MenuLook.Coin);
             MenuLook.Body(card, "Watch a short promotion to the end and earn", -92, 36);
             var reward = Ui.Element(card, "reward").Place(0.5f, 1, 0, -170, 260, 80);
             MenuLook.CoinIcon(reward, "coin", 56).Place(0, 0.5f, 20, 0, 56, 56);
             Ui.Label(card, "reward_text", "x100", 50, MenuLook.Coin, bold: true).Place(0.5f, 1, 40, -170, 200, 72);
-            var remaining = Ui.Label(card, "remaining_text", "3", 24, UiTheme.Text, TextAnchor.MiddleRight, bold: true).Place(0.5f, 1, -34, -238, 60, 34);
-            Ui.Label(card, "remaining_caption", "left today", 20, UiTheme.TextMuted, TextAnchor.MiddleLeft).Place(0.5f, 1, 44, -238, 140, 34);
+            var remaining = Ui.Label(card, "remaining_text", "3", 24, UiTheme.Text, TextAnchor.MiddleRight, bold: true).Place(0.5f, 1, -34, -250, 60, 34);
+            Ui.Label(card, "remaining_caption", "left today", 20, UiTheme.TextMuted, TextAnchor.MiddleLeft).Place(0.5f, 1, 44, -250, 140, 34);
             UiHolder(root.Transform, "remaining_text_data", remaining.GameObject);
-            Ui.Label(card, "waiting_text", "Preparing a promotion…", 20, UiTheme.TextMuted).Place(0.5f, 0, 0, 128, 400, 40);
-            var watch = Ui.Button(card, "watch_button", "Watch").Place(0.5f, 0, 0, 128, 300, 68);
+            Ui.Label(card, "waiting_text", MainManager.waiting_for_promotion, 20, UiTheme.TextMuted).Place(0.5f, 0, 0, 116, 400, 68);
+            var watch = Ui.Button(card, "watch_button", "Watch").Place(0.5f, 0, 0, 116, 300, 68);
             watch.OnClick.Add(Menu, m => m.rewarded_ad_button_pressed());
             watch.GameObject.SetActive(false);
             MenuLook.Secondary(card, "close_button", "Close").Place(0.5f, 0, 0, 44, 300, 56).OnClick.Add(Menu, m => m.close_prompt(root));

@@ -24,6 +24,35 @@ public sealed class CoinPill : Behaviour
     }
 }
 
+/// <summary>Shrinks a one-line label's font so that its text fits its width (a coin counter past 999).</summary>
+public sealed class FitText : Behaviour
+{
+    private float size;
+    private string? fitted;
+
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Label>() is not { } label || label.Text == fitted)
+        {
+            return;
+        }
+
+        if (size == 0)
+        {
+            size = label.FontSize;
+        }
+
+        fitted = label.Text;
+        label.FontSize = size;
+        var width = label.PreferredSize.Width;
+        var room = label.RectTransform?.Size.X ?? width;
+        if (width > room && width > 0)
+        {
+            label.FontSize = size * room / width;
+        }
+    }
+}
+
 /// <summary>The mouse wheel over the carousel pages it.</summary>
 public sealed class CarouselWheel : Behaviour, IScrollHandler
 {

@@ -75,6 +75,37 @@ public class RewardTests
         Assert.Equal(remaining.ToString(CultureInfo.InvariantCulture), rig.Text("remaining_text"));
     }
 
+    /// <summary>The day's count sits clear of the Watch button; at 0 the button is gone and the panel says why.</summary>
+    [Fact]
+    public void TheWatchButtonShowsOnlyWhileAPromotionIsLeftToday()
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.Menu.more_disks_button_pressed();
+        var ads = (LocalAdvertising)rig.Engine.Ads;
+        Assert.True(rig.Host.StepUntil(() => ads.IsReady(AdKind.Rewarded) && rig.IsShown("watch_button"), 600));
+        var count = Box(rig.Find("remaining_text"));
+        var caption = Box(rig.Find("remaining_caption"));
+        var watch = Box(rig.Find("watch_button"));
+        Assert.True(count.Bottom >= watch.Top || count.Top <= watch.Bottom, $"count {count} overlaps Watch {watch}");
+        Assert.True(caption.Bottom >= watch.Top || caption.Top <= watch.Bottom, $"caption {caption} overlaps Watch {watch}");
+
+        rig.Engine.Settings.SetInt(StoredKeys.Reward_Ad_Remaining, 0);
+        rig.Menu.close_prompt(rig.Find("rewarded_ad_panel"));
+        rig.Menu.more_disks_button_pressed();
+        Assert.Equal("0", rig.Text("remaining_text"));
+        Assert.False(rig.IsShown("watch_button"));
+        Assert.Equal(MainManager.none_left_today, rig.Text("waiting_text"));
+    }
+
+    // Canvas boxes, y up: (bottom, top).
+    private static (float Bottom, float Top) Box(GameObject o)
+    {
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        ((Platform.UI.RectTransform)o.Transform).GetWorldCorners(corners);
+        return (Math.Min(corners[0].Y, corners[2].Y), Math.Max(corners[0].Y, corners[2].Y));
+    }
+
     [Fact]
     public void TheWaitForAnAdvertisementIsBoundedAndGivesTheAllowanceBack()
     {
