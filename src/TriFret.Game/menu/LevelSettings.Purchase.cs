@@ -179,19 +179,19 @@ public sealed partial class LevelSettings
         }
     }
 
-    /// <summary>The panel's open prompt with what Enter and Escape do on it, or null.</summary>
-    internal (Action? Confirm, Action? Back)? open_prompt()
+    /// <summary>The panel's open prompt (the no-money prompt over the purchase prompt) with what Enter and Escape do on it, or null.</summary>
+    internal (GameObject Prompt, Action? Confirm, Action? Back)? open_prompt()
     {
         // Asked every frame: the actions are made only for an open prompt, in the helper.
         if (no_money_prompt is { ActiveInHierarchy: true } poor)
         {
             var hide = closer(poor);
-            return (hide, hide);
+            return (poor, hide, hide);
         }
 
         if (buy_level_prompt is { ActiveInHierarchy: true } buy)
         {
-            return (buy_level, closer(buy));
+            return (buy, buy_level, closer(buy));
         }
 
         return null;

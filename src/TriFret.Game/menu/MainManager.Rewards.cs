@@ -217,6 +217,16 @@ public sealed partial class MainManager
         play_SFX(3);
     }
 
+    /// <summary>Declining the terms quits, as a declined licence does.</summary>
+    public void terms_decline_button_pressed() => exit_app();
+
+    /// <summary>Escape on the terms prompt: the exit prompt over it (Quit, or Stay to read on).</summary>
+    public void terms_back_pressed()
+    {
+        play_SFX(6);
+        set_active(find_data(exit_prompt_data), true);
+    }
+
     /// <summary>Opens the terms page; the prompt stays open.</summary>
     public void terms_other_button_pressed() => MenuLinks.open(terms_url);
 

@@ -89,6 +89,14 @@ public sealed class KeyboardState
 
     internal void AddCharacter(int codepoint) => characters.Add(codepoint);
 
+    /// <summary>Forgets this frame's presses, repeats and typing: a key owner has had them.</summary>
+    internal void SwallowEdges()
+    {
+        Array.Clear(down);
+        Array.Clear(repeat);
+        characters.Clear();
+    }
+
     /// <summary>Lets go of every key (the window lost the focus).</summary>
     internal void ReleaseAll()
     {

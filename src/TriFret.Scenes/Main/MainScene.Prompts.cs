@@ -33,10 +33,11 @@ public static partial class MainScene
 
         private void Terms()
         {
-            var (root, card) = MenuLook.Prompt(Root, "terms_prompt", "Terms of use", 400);
-            MenuLook.Body(card, "TriFret keeps your progress on this computer. Please read and accept the terms of use to play.", -96, 130);
-            Ui.Button(card, "accept_button", "Accept").Place(0.5f, 0, 0, 116, 300, 64).OnClick.Add(Menu, m => m.terms_accept_button_pressed());
-            MenuLook.Secondary(card, "read_button", "Read the terms").Place(0.5f, 0, 0, 40, 300, 56).OnClick.Add(Menu, m => m.terms_other_button_pressed());
+            var (root, card) = MenuLook.Prompt(Root, "terms_prompt", "Terms of use", 440);
+            MenuLook.Body(card, "TriFret keeps your progress on this computer. Please read and accept the terms of use to play; declining quits.", -96, 130);
+            Ui.Button(card, "accept_button", "Accept").Place(0.5f, 0, 100, 116, 180, 64).OnClick.Add(Menu, m => m.terms_accept_button_pressed());
+            MenuLook.Secondary(card, "decline_button", "Decline").Place(0.5f, 0, -100, 116, 180, 64).OnClick.Add(Menu, m => m.terms_decline_button_pressed());
+            MenuLook.Secondary(card, "read_button", "Read the terms").Place(0.5f, 0, 0, 40, 380, 56).OnClick.Add(Menu, m => m.terms_other_button_pressed());
             Holder(MainManager.terms_prompt_data, root);
         }
 

@@ -6,7 +6,11 @@ using TriFret.Platform.UI;
 
 namespace TriFret.Scenes.Main;
 
-/// <summary>Hides the coin counter on the level settings, whose own counter shows the purchases counting down.</summary>
+/// <summary>
+/// Hides the coin counter on the level settings, whose own counter shows the purchases counting
+/// down, and lets no press reach its "+" while a panel's own modal (the Keys panel, drawn beneath
+/// the counter) owns the pointer.
+/// </summary>
 public sealed class CoinPill : Behaviour
 {
     private CanvasGroup? group;
@@ -16,10 +20,11 @@ public sealed class CoinPill : Behaviour
     protected override void LateUpdate()
     {
         var shown = MainManager.instance is not { } m || m.current_panel != MainManager.level_settings_panel;
+        var covered = Game.Feel.FeelPreferences.takes_keys;
         if (group is not null)
         {
-            group.Alpha = shown ? 1 : 0;
-            group.BlocksRaycasts = shown;
+            group.Alpha = !shown ? 0 : covered ? 0.35f : 1;
+            group.BlocksRaycasts = shown && !covered;
         }
     }
 }

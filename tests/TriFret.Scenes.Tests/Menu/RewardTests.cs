@@ -256,10 +256,74 @@ public class RewardTests
         Assert.Single(rig.Links.Opened);
         rig.Key(Key.Escape);
         Assert.True(rig.IsShown("terms_prompt"));
+        Assert.True(rig.IsShown("exit_prompt"), "Escape on the terms must lead to quitting");
+        rig.Key(Key.Escape);
+        Assert.False(rig.IsShown("exit_prompt"));
+        Assert.False(rig.Engine.App.IsQuitRequested);
         rig.Key(Key.Enter);
         Assert.False(rig.IsShown("terms_prompt"));
         rig.OpenMenu();
         Assert.False(rig.IsShown("terms_prompt"));
+    }
+
+    /// <summary>Declining the terms quits; so does confirming the exit prompt that Escape opens over them.</summary>
+    [Theory]
+    [InlineData("decline")]
+    [InlineData("escape")]
+    public void TermsNotAcceptedLeadToQuitting(string how)
+    {
+        using var rig = new MenuRig(acceptTerms: false);
+        rig.OpenMenu();
+        if (how == "decline")
+        {
+            rig.Tap("decline_button");
+        }
+        else
+        {
+            rig.Key(Key.Escape);
+            rig.Key(Key.Enter);
+        }
+
+        Assert.True(rig.Engine.App.IsQuitRequested);
+        Assert.False(rig.Engine.Settings.HasKey(StoredKeys.TERMS_ACCEPTED));
+    }
+
+    /// <summary>One modal owns the keys and the pointer: the top one, and Escape closes it first.</summary>
+    [Fact]
+    public void TheTopModalOwnsTheKeysAndThePointer()
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.Menu.go_to_fading_scene(2);
+        rig.Settle();
+        rig.Tap("keys_button");
+        Assert.True(rig.IsShown("keys_panel"));
+        rig.Tap("more_coins");
+        Assert.False(rig.IsShown("rewarded_ad_panel"), "Free coins opened over the Keys panel");
+        rig.Key(Key.Escape);
+        Assert.False(rig.IsShown("keys_panel"));
+        rig.Host.StepFrames(2);
+        rig.Tap("more_coins");
+        Assert.True(rig.IsShown("rewarded_ad_panel"));
+        rig.Key(Key.Escape);
+        Assert.False(rig.IsShown("rewarded_ad_panel"));
+        Assert.True(rig.IsShown("settings_panel"));
+
+        // Free coins from "Not enough coins" opens over the purchase prompt: Escape closes it first.
+        rig.Menu.go_to_main();
+        rig.Settle();
+        rig.SetCoins(10);
+        rig.OpenLevelSettings();
+        rig.Tap("medium_button");
+        rig.Tap("buy_button");
+        rig.Tap("free_coins_button");
+        Assert.True(rig.IsShown("rewarded_ad_panel"));
+        rig.Key(Key.Escape);
+        Assert.False(rig.IsShown("rewarded_ad_panel"));
+        Assert.True(rig.IsShown("buy_level_prompt"));
+        rig.Key(Key.Escape);
+        Assert.False(rig.IsShown("buy_level_prompt"));
+        Assert.True(rig.IsShown("level_settings_panel"));
     }
 
     [Fact]
