@@ -99,6 +99,28 @@ public sealed partial class MainManager
         level_viewer = scene_at(carousel_panel)?.Transform.Find("menu_view") as RectTransform;
         show_only(scenes, home_panel);
         current_panel = home_panel;
+        if (engine.Settings.HasKey(return_panel_key))
+        {
+            var back = engine.Settings.GetInt(return_panel_key);
+            engine.Settings.DeleteKey(return_panel_key);
+            engine.Settings.Save();
+            if (back == settings_panel && scene_at(settings_panel) is not null)
+            {
+                show_only(scenes, settings_panel);
+                current_panel = settings_panel;
+            }
+        }
+
+        if (engine.GameServices is LocalGameServices local)
+        {
+            foreach (var song in Songs)
+            {
+                if (!string.IsNullOrWhiteSpace(song.leaderboard_name))
+                {
+                    local.LeaderboardTitles[song.leaderboard_name] = song.song_name;
+                }
+            }
+        }
         if (engine.Settings.GetInt(StoredKeys.ON_MENU) == 1)
         {
             started = true;

@@ -22,6 +22,10 @@ public sealed partial class MainManager
     /// <summary>Panel indices the code relies on.</summary>
     public const int home_panel = 0;
     public const int credits_panel = 1;
+    public const int settings_panel = 2;
+
+    /// <summary>Stored integer: the panel the next menu start opens on (the settings, after calibration); removed when read.</summary>
+    public const string return_panel_key = "menu_return_panel";
     public const int carousel_panel = 4;
     public const int level_settings_panel = 5;
 

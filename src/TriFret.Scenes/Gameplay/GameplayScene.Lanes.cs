@@ -21,7 +21,6 @@ public static partial class GameplayScene
     private const float NoteColliderHeight = 2f;
 
     private static readonly string[] LaneLetters = ["A", "B", "C"];
-    private static readonly string[] KeyLetters = ["J", "K", "L"];
 
     private static GameObject BuildLanes(Transform root, Interface ui)
     {
@@ -72,7 +71,9 @@ public static partial class GameplayScene
         face.OutlineWidth = 5;
         face.OutlineColor = color;
         face.Rect().Fill(6);
-        var key = Ui.Label(face.Transform, "key", KeyLetters[lane], 26, color, bold: true);
+        // The lane's key as the player bound it.
+        var bound = Engine.Current is { } engine ? Game.Feel.KeyBindings.Load(engine.Settings)[Game.Feel.KeyAction.LaneA + lane] : Game.Feel.KeyBindings.DefaultKey(Game.Feel.KeyAction.LaneA + lane);
+        var key = Ui.Label(face.Transform, "key", Platform.Input.KeyNames.Printed(bound), 26, color, bold: true);
         key.Rect().Stretch();
         GameplayLook.Stream(fret, "hold_PS", color, 60, 150, 9, 0.4f).Main.PlayOnAwake = false;
         GameplayLook.Burst(fret, "simple_PS", color, 24, 300, 11);

@@ -33,13 +33,17 @@ public static partial class MainScene
 
         private void Terms()
         {
-            var (root, card) = MenuLook.Prompt(Root, "terms_prompt", "Terms of use", 440);
-            MenuLook.Body(card, "TriFret keeps your progress on this computer. Please read and accept the terms of use to play; declining quits.", -96, 130);
-            Ui.Button(card, "accept_button", "Accept").Place(0.5f, 0, 100, 116, 180, 64).OnClick.Add(Menu, m => m.terms_accept_button_pressed());
-            MenuLook.Secondary(card, "decline_button", "Decline").Place(0.5f, 0, -100, 116, 180, 64).OnClick.Add(Menu, m => m.terms_decline_button_pressed());
-            MenuLook.Secondary(card, "read_button", "Read the terms").Place(0.5f, 0, 0, 40, 380, 56).OnClick.Add(Menu, m => m.terms_other_button_pressed());
+            // The terms are short enough to be read here: there is no page to open for them.
+            var (root, card) = MenuLook.Prompt(Root, "terms_prompt", "Terms of use", 420);
+            MenuLook.Body(card, TermsText, -90, 200, 19);
+            Ui.Button(card, "accept_button", "Accept").Place(0.5f, 0, 100, 44, 180, 64).OnClick.Add(Menu, m => m.terms_accept_button_pressed());
+            MenuLook.Secondary(card, "decline_button", "Decline").Place(0.5f, 0, -100, 44, 180, 64).OnClick.Add(Menu, m => m.terms_decline_button_pressed());
             Holder(MainManager.terms_prompt_data, root);
         }
+
+        private const string TermsText =
+            "TriFret plays offline. Your coins, scores and settings stay in your data folder on this computer; nothing is sent anywhere. " +
+            "The game comes as it is, without any warranty. Accept to play; Decline quits.";
 
         private void Update()
         {
@@ -103,6 +107,8 @@ public static partial class MainScene
             template.GameObject.SetActive(false);
             UiHolder(dim.Transform, "content_data", content.GameObject);
             UiHolder(dim.Transform, "item_template_data", template.GameObject);
+            var empty = Ui.Label(card.Transform, "empty_text", "No song has a video yet.", 22, UiTheme.TextMuted).Place(0.5f, 0.5f, 0, 20, 420, 60);
+            empty.GameObject.SetActive(false);
             MenuLook.Secondary(card.Transform, "close_button", "Close").Place(0.5f, 0, 0, 40, 260, 60).OnClick.Add(Menu, m => m.close_prompt(dim.GameObject));
             dim.GameObject.SetActive(false);
             var group = new GameObject("youtube_links_content", Menu.Transform);

@@ -251,9 +251,6 @@ public class RewardTests
         using var rig = new MenuRig(acceptTerms: false);
         rig.OpenMenu();
         Assert.True(rig.IsShown("terms_prompt"));
-        rig.Tap("read_button");
-        Assert.True(rig.IsShown("terms_prompt"));
-        Assert.Single(rig.Links.Opened);
         rig.Key(Key.Escape);
         Assert.True(rig.IsShown("terms_prompt"));
         Assert.True(rig.IsShown("exit_prompt"), "Escape on the terms must lead to quitting");
