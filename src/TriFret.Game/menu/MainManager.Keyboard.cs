@@ -19,6 +19,12 @@ public sealed partial class MainManager
 
     private void handle_keys()
     {
+        if (sliding && !FaderGate.covering())
+        {
+            slide_keys();
+            return;
+        }
+
         if (!canTap || FaderGate.covering() || outside_screen_keys() || Feel.FeelPreferences.takes_keys)
         {
             return;
@@ -79,13 +85,53 @@ public sealed partial class MainManager
         }
     }
 
+    /// <summary>Keys during a carousel slide: paging turns it; Enter and Escape wait for its end.</summary>
+    private void slide_keys()
+    {
+        if (enter_down)
+        {
+            after_the_slide(play_song_pressed);
+        }
+        else if (PlayerInput.BackKeyDown)
+        {
+            after_the_slide(exit_song_selection);
+        }
+        else
+        {
+            carousel_keys();
+        }
+    }
+
+    /// <summary>An arrow key went down this frame, or has been held long enough to page again (a steady page rate).</summary>
+    private bool arrow_pages(Key key)
+    {
+        var now = Time.UnscaledTime;
+        if (PlayerInput.GetKeyDown(key))
+        {
+            held_arrow = key;
+            next_held_page = now + hold_delay;
+            return true;
+        }
+
+        if (held_arrow == key && PlayerInput.GetKey(key) && now >= next_held_page)
+        {
+            next_held_page = Math.Max(next_held_page + hold_interval, now);
+            return true;
+        }
+
+        return false;
+    }
+
+    private Key held_arrow;
+    private double next_held_page;
+
     private void carousel_keys()
     {
-        if (PlayerInput.GetKeyDown(Key.Right))
+        if (arrow_pages(Key.Right))
         {
             next_song();
         }
-        else if (PlayerInput.GetKeyDown(Key.Left))
+        else if (arrow_pages(Key.Left))
         {
             previous_song();
         }
@@ -97,7 +143,7 @@ public sealed partial class MainManager
         {
             last_button_pressed();
         }
-        else if (enter_down)
+        else if (enter_down && canTap)
         {
             play_song_pressed();
         }

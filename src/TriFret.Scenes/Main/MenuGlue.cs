@@ -79,6 +79,25 @@ public sealed class CarouselWheel : Behaviour, IScrollHandler
     }
 }
 
+/// <summary>
+/// A drag anywhere on the carousel is a flick, never a tap: taking the drag cancels the press of the
+/// cover (or any button) it started on, and the panel's swipe recogniser pages.
+/// </summary>
+public sealed class CarouselDrag : Behaviour, IDragHandler
+{
+    public void OnBeginDrag(in PointerEvent e)
+    {
+    }
+
+    public void OnDrag(in PointerEvent e)
+    {
+    }
+
+    public void OnEndDrag(in PointerEvent e)
+    {
+    }
+}
+
 /// <summary>"2 / 5" under the carousel.</summary>
 public sealed class CarouselIndicator : Behaviour
 {
