@@ -249,8 +249,10 @@ public sealed partial class MainManager
     ];
 
     /// <summary>True when <paramref name="a"/> is drawn after (over) <paramref name="b"/>: later in the hierarchy's order, or inside it.</summary>
-    internal static bool drawn_above(Transform a, Transform b)
+    public static bool drawn_above(Transform a, Transform b)
     {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
         var (da, db) = (depth(a), depth(b));
         var insideB = false;
         while (da > db)

@@ -72,8 +72,8 @@ public sealed partial class MainManager
     /// <summary>The start-up sequence: services, carousel, rewards, prompts and panels, then taps.</summary>
     public IEnumerator Start2()
     {
-        yield return WaitForEndOfFrame.Instance;
-        yield return new WaitForSeconds(0.5f);
+        // One frame for the scene's objects to settle; no fixed wait: the menu takes taps as soon as
+        // its fader has cleared.
         yield return WaitForEndOfFrame.Instance;
 
         var engine = CurrentEngine;

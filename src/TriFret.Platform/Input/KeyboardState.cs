@@ -27,6 +27,9 @@ public sealed class KeyboardState
 
     public bool GetKeyDown(Key key) => down[(int)key];
 
+    /// <summary>Whether any key went down this frame, a press and release within one frame included.</summary>
+    public bool AnyKeyDown => Array.IndexOf(down, true) >= 0;
+
     public bool GetKeyUp(Key key) => up[(int)key];
 
     /// <summary>
