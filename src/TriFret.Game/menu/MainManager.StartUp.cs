@@ -134,8 +134,14 @@ public sealed partial class MainManager
             AudioManager.instance?.fadein_this_audio(theme);
         }
 
-        GameTools.fadeout();
-        yield return new WaitForSeconds(GameTools.get_fading_time());
+        // Straight from the splash's loading screen: the fader clears at once instead of fading from a
+        // blank screen, and taps open with the first frame that shows the home panel.
+        foreach (var fader in GameTools.get_fading_ui())
+        {
+            fader?.CrossFadeAlpha(0, 0, ignoreTimeScale: true);
+        }
+
+        yield return null;
         canTap = true;
         started = true;
     }

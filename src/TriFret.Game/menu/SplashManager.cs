@@ -28,7 +28,6 @@ public sealed class SplashManager : Behaviour
     public Image? fading_screen;
     public float fading_time = 0.25f;
     public GameObject?[] scenes = [];
-    public float start_seconds = 0.1f;
     public float scene_time = 0.9f;
 
     /// <summary>Seconds each page stays at most, by page (a page past the end takes <see cref="scene_time"/>); a key or click ends them sooner.</summary>
@@ -88,16 +87,19 @@ public sealed class SplashManager : Behaviour
 
         if (shows_pages)
         {
-            yield return new WaitForSeconds(start_seconds);
             for (var i = 0; i < scenes.Length && !skipped; i++)
             {
+                // The first page is there from the first frame (never a black screen); the next fade in.
                 var page = scenes[i];
                 page?.SetActive(true);
-                fading_screen?.CrossFadeAlpha(0, fading_time, ignoreTimeScale: true);
-                yield return wait_unless_skipped(fading_time + 0.05f);
-                if (i == 0)
+                fading_screen?.CrossFadeAlpha(0, i == 0 ? 0 : fading_time, ignoreTimeScale: true);
+                if (i > 0)
                 {
-                    // Seen once it has been on screen: a start cut short later still counts.
+                    yield return wait_unless_skipped(fading_time + 0.05f);
+                }
+                else
+                {
+                    // Seen once it is on screen: a start cut short later still counts.
                     var settings = Engine.Settings;
                     settings.SetString(pages_seen_key, Engine.App.Version);
                     settings.Save();

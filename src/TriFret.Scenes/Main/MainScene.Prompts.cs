@@ -73,8 +73,9 @@ public static partial class MainScene
             var reward = Ui.Element(card, "reward").Place(0.5f, 1, 0, -170, 260, 80);
             MenuLook.CoinIcon(reward, "coin", 56).Place(0, 0.5f, 20, 0, 56, 56);
             Ui.Label(card, "reward_text", "x100", 50, MenuLook.Coin, bold: true).Place(0.5f, 1, 40, -170, 200, 72);
-            var remaining = Ui.Label(card, "remaining_text", "3", 24, UiTheme.Text, TextAnchor.MiddleRight, bold: true).Place(0.5f, 1, -34, -250, 60, 34);
-            Ui.Label(card, "remaining_caption", "left today", 20, UiTheme.TextMuted, TextAnchor.MiddleLeft).Place(0.5f, 1, 44, -250, 140, 34);
+            // "3 left today": the count ends where the caption begins, 8 units apart.
+            var remaining = Ui.Label(card, "remaining_text", "3", 24, UiTheme.Text, TextAnchor.MiddleRight, bold: true).Place(0.5f, 1, -54, -250, 60, 34);
+            Ui.Label(card, "remaining_caption", "left today", 20, UiTheme.TextMuted, TextAnchor.MiddleLeft).Place(0.5f, 1, 50, -250, 132, 34);
             UiHolder(root.Transform, "remaining_text_data", remaining.GameObject);
             Ui.Label(card, "waiting_text", MainManager.waiting_for_promotion, 20, UiTheme.TextMuted).Place(0.5f, 0, 0, 116, 400, 68);
             var watch = Ui.Button(card, "watch_button", "Watch").Place(0.5f, 0, 0, 116, 300, 68);

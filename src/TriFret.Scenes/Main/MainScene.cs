@@ -134,7 +134,8 @@ public static partial class MainScene
 
         public void Fader()
         {
-            var fader = Ui.Panel(Root, "Fader", Color.FromBytes(0x05, 0x06, 0x0A), 0);
+            // The screen's own background colour: a start or a switch of panels is never a black screen.
+            var fader = Ui.Panel(Root, "Fader", UiTheme.Background, 0);
             fader.Rect().Fill();
             fader.GameObject.Tag = GameTools.FadingTag;
             fader.GameObject.AddComponent<FaderGate>();

@@ -37,7 +37,8 @@ public static class SplashScene
         var title = TitlePage(root);
         var controls = ControlsPage(root, scene.Engine);
 
-        var fader = Ui.Panel(root, "fading_screen", Color.FromBytes(0x05, 0x06, 0x0A), 0);
+        // Between pages the screen passes through its background colour, never black.
+        var fader = Ui.Panel(root, "fading_screen", UiTheme.Background, 0);
         fader.Rect().Fill();
         fader.RaycastTarget = false;
 

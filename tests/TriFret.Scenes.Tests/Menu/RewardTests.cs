@@ -89,6 +89,9 @@ public class RewardTests
         var watch = Box(rig.Find("watch_button"));
         Assert.True(count.Bottom >= watch.Top || count.Top <= watch.Bottom, $"count {count} overlaps Watch {watch}");
         Assert.True(caption.Bottom >= watch.Top || caption.Top <= watch.Bottom, $"caption {caption} overlaps Watch {watch}");
+        var (countLeft, countRight) = Span(rig.Find("remaining_text"));
+        var (captionLeft, _) = Span(rig.Find("remaining_caption"));
+        Assert.True(countRight <= captionLeft, $"the count ({countLeft}..{countRight}) runs into its caption at {captionLeft}");
 
         rig.Engine.Settings.SetInt(StoredKeys.Reward_Ad_Remaining, 0);
         rig.Menu.close_prompt(rig.Find("rewarded_ad_panel"));
@@ -96,6 +99,13 @@ public class RewardTests
         Assert.Equal("0", rig.Text("remaining_text"));
         Assert.False(rig.IsShown("watch_button"));
         Assert.Equal(MainManager.none_left_today, rig.Text("waiting_text"));
+    }
+
+    private static (float Left, float Right) Span(GameObject o)
+    {
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        ((Platform.UI.RectTransform)o.Transform).GetWorldCorners(corners);
+        return (Math.Min(corners[0].X, corners[2].X), Math.Max(corners[0].X, corners[2].X));
     }
 
     // Canvas boxes, y up: (bottom, top).
