@@ -60,6 +60,9 @@ public sealed class SplashManager : Behaviour
         settings.SetInt(StoredKeys.ON_MENU, 0);
         settings.SetInt(StoredKeys.INTERSTITIAL_AD_COUNT, 3);
         settings.SetInt(StoredKeys.LevelManagerSelected, -1);
+
+        // A start opens on the home panel, even when the last run ended in the calibration.
+        settings.DeleteKey(MainManager.return_panel_key);
         shows_pages = settings.GetString(pages_seen_key) != engine.App.Version;
         settings.Save();
         StartCoroutine(Start2());

@@ -85,8 +85,14 @@ public class FeelPreferencesTests
         Assert.True(rig.IsShown("settings_panel"));
         Assert.False(rig.IsShown("home_panel"));
 
-        // Only the return from calibration opens on the settings.
+        // Only the return from calibration opens on the settings, not the next start after a run that ended in it.
         rig.OpenMenu();
+        Assert.True(rig.IsShown("home_panel"));
+        rig.Engine.Settings.SetInt(Game.Menu.MainManager.return_panel_key, Game.Menu.MainManager.settings_panel);
+        rig.Engine.Settings.Save();
+        rig.Restart();
+        rig.Host.LoadScene(TriFret.Scenes.Splash.SplashScene.Name);
+        Assert.True(rig.StepUntilReal(() => Game.Menu.MainManager.instance is { canTap: true } m && m.Engine == rig.Engine));
         Assert.True(rig.IsShown("home_panel"));
     }
 
