@@ -214,7 +214,7 @@ public sealed partial class MainManager
 
         if (top == find_data(update_prompt_data))
         {
-            return (update_button_pressed, closer(top));
+            return (MenuLinks.can_open(store_url) ? update_button_pressed : closer(top), closer(top));
         }
 
         if (top == find_data(terms_prompt_data))

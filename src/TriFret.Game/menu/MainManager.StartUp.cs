@@ -60,7 +60,9 @@ public sealed partial class MainManager
 
         if (show)
         {
-            set_active(find_data("update_prompt_data"), true);
+            var prompt = find_data(update_prompt_data);
+            set_active(prompt?.Transform.Find("Image/update_button")?.GameObject, MenuLinks.can_open(store_url));
+            set_active(prompt, true);
         }
 
         StartCoroutine(Start2());

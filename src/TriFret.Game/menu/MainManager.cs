@@ -71,11 +71,11 @@ public sealed partial class MainManager
     /// <summary>The carousel entry at <see cref="current_level"/>.</summary>
     public SongItem? current_song_item;
 
-    /// <summary>The terms page opened by the terms prompt's second button (build setting).</summary>
-    public string terms_url = "https://trifret.example.org/terms";
+    /// <summary>The terms page opened by the terms prompt's second button (build setting; this build shows its terms on the prompt and has none).</summary>
+    public string terms_url = "";
 
-    /// <summary>The app's store page opened by the update prompt (build setting).</summary>
-    public string store_url = "https://trifret.example.org/download";
+    /// <summary>The app's store page opened by the update prompt (build setting; without one the prompt has no Update button).</summary>
+    public string store_url = "";
 
     /// <summary>The panel shown now (an index into <see cref="scenes"/>).</summary>
     public int current_panel { get; private set; }

@@ -118,6 +118,24 @@ public class MenuStartTests
         Assert.Equal(succeeds ? "beta" : "NONE", MainManager.double_event());
     }
 
+    /// <summary>Without a store page (this build has none) the update prompt has no Update button that opens nothing; Enter closes it.</summary>
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("https://downloads.trifret.test/latest", true)]
+    public void TheUpdateButtonShowsOnlyWithAStorePage(string store, bool button)
+    {
+        using var rig = new MenuRig();
+        rig.Engine.Settings.SetInt(StoredKeys.UPDATED, 0);
+        rig.Host.LoadScene(Main.MainScene.Name);
+        rig.Menu.store_url = store;
+        Assert.True(rig.StepUntilReal(() => MainManager.instance is { canTap: true } m && m.Engine == rig.Engine));
+        Assert.True(rig.IsShown("update_prompt"));
+        Assert.Equal(button, rig.IsShown("update_button"));
+        rig.Key(Key.Enter);
+        Assert.Equal(button ? 1 : 0, rig.Links.Opened.Count);
+        Assert.Equal(button, rig.IsShown("update_prompt"));
+    }
+
     [Theory]
     [InlineData("beta", 1)]
     [InlineData("NONE", -1)]
