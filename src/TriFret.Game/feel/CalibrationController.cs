@@ -46,7 +46,13 @@ public sealed class CalibrationController : Behaviour
     /// <summary>Taps so far in the current session (seconds on the click's clock).</summary>
     public IReadOnlyList<double> Taps => taps;
 
-    private static readonly Key[] TapKeys = [Key.Space, Key.J, Key.K, Key.L];
+    private Key[] tapKeys = [Key.Space, Key.J, Key.K, Key.L];
+
+    /// <summary>The pad's hint, which names the keys that tap (the lanes' keys as bound).</summary>
+    public Label? pad_hint;
+
+    /// <summary>The keys that tap, as printed: "Space, J, K, L".</summary>
+    public string tap_keys_text => string.Join(", ", tapKeys.Select(KeyNames.Printed));
 
     private static double BeatSeconds => 60.0 / Bpm;
 
@@ -55,6 +61,9 @@ public sealed class CalibrationController : Behaviour
     protected override void Start()
     {
         var settings = World.Settings;
+        var bound = KeyBindings.Load(settings);
+        tapKeys = [.. new[] { Key.Space, bound[KeyAction.LaneA], bound[KeyAction.LaneB], bound[KeyAction.LaneC] }.Distinct()];
+        Set(pad_hint, "Tap here, or " + string.Join(" · ", tapKeys.Select(KeyNames.Printed)));
         audioOffsetMs = FeelSettings.AudioOffsetMs(settings);
         visualOffsetMs = FeelSettings.VisualOffsetMs(settings);
         if (click is not null)
@@ -95,7 +104,7 @@ public sealed class CalibrationController : Behaviour
 
                 break;
             case CalibrationStep.Tapping:
-                foreach (var key in TapKeys)
+                foreach (var key in tapKeys)
                 {
                     if (PlayerInput.GetKeyDown(key))
                     {
@@ -123,7 +132,7 @@ public sealed class CalibrationController : Behaviour
         lastResult = null;
         step = CalibrationStep.Tapping;
         Set(title, "Tap with the click");
-        Set(message, "Tap Space, J, K, L or the pad on every click.");
+        Set(message, $"Tap {tap_keys_text} or the pad on every click.");
         Set(value, string.Empty);
         if (click is not null)
         {

@@ -94,6 +94,9 @@ public sealed class FeelPreferences : Behaviour
     {
         if (Engine is { } engine && engine.Scenes.IsRegistered(CalibrateScene))
         {
+            // The menu comes back on the settings, where the player left it.
+            engine.Settings.SetInt(Menu.MainManager.return_panel_key, Menu.MainManager.settings_panel);
+            engine.Settings.Save();
             engine.Scenes.LoadScene(CalibrateScene);
         }
     }
@@ -149,7 +152,7 @@ public sealed class FeelPreferences : Behaviour
         }
         else
         {
-            say(keys.Save(Settings) ? $"{ActionName(action)}: {key}." : "The keys could not be saved.");
+            say(keys.Save(Settings) ? $"{ActionName(action)}: {KeyNames.Printed(key)}." : "The keys could not be saved.");
         }
 
         refresh();
@@ -238,7 +241,7 @@ public sealed class FeelPreferences : Behaviour
         {
             if (key_labels[(int)action] is { } label)
             {
-                label.Text = waiting == action ? "..." : keys[action].ToString();
+                label.Text = waiting == action ? "..." : KeyNames.Printed(keys[action]);
             }
         }
     }

@@ -90,7 +90,7 @@ public sealed class KeyBindings
 
         if (Array.IndexOf(Reserved, key) >= 0)
         {
-            return $"{key} is kept by the game.";
+            return $"{KeyNames.Printed(key)} is kept by the game.";
         }
 
         var isArrow = Array.IndexOf(Arrows, key) >= 0;
@@ -103,7 +103,7 @@ public sealed class KeyBindings
         {
             if (i != (int)action && keys[i] == key)
             {
-                return $"{key} is already the key for {Actions[i]}.";
+                return $"{KeyNames.Printed(key)} is already the key for {FeelPreferences.ActionName(Actions[i])}.";
             }
         }
 

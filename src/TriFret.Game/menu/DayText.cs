@@ -43,7 +43,4 @@ public static class DayText
 
         return null;
     }
-
-    /// <summary>True when <paramref name="text"/> holds <paramref name="day"/>.</summary>
-    public static bool is_day(string? text, DateTime day) => read(text) == day.Date;
 }

@@ -37,8 +37,7 @@ public sealed partial class LevelSettings
 
         if (data["money"].AsInt < s.play_cost(d))
         {
-            AudioManager.instance?.play_SFX(1);
-            no_money_prompt?.SetActive(true);
+            show_no_money(s.play_cost(d));
             return;
         }
 
@@ -74,8 +73,7 @@ public sealed partial class LevelSettings
         var money = data["money"].AsInt;
         if (money < cost)
         {
-            AudioManager.instance?.play_SFX(1);
-            no_money_prompt?.SetActive(true);
+            show_no_money(cost);
             return;
         }
 
@@ -100,7 +98,11 @@ public sealed partial class LevelSettings
         set_unlocked(d);
         button(d)?.Transform.Find("PS")?.GameObject.GetComponent<ParticleSystem>()?.Play();
         show_lock(d);
+
+        // The next difficulty of the chain opens at once, not at the next visit.
+        set_chain_tappable();
         buy_level_prompt?.SetActive(false);
+        MainManager.instance?.refresh_coin_counter();
         if (counted is not null)
         {
             AchievementManager.report_unlocked(d, counted);
@@ -136,7 +138,11 @@ public sealed partial class LevelSettings
         difficulty_pressed((GameplayManager.dificulties)index);
     }
 
-    /// <summary>An arrow key: moves the keyboard's pointer; once a difficulty is chosen it chooses the next one.</summary>
+    /// <summary>
+    /// An arrow key only moves the choice: in the list it moves the pointer; on the play
+    /// confirmation it chooses the neighbouring difficulty when that one is bought, and otherwise
+    /// goes back to the list with the pointer on it. It never opens a purchase.
+    /// </summary>
     public void move_focus(int step)
     {
         if (!canTap)
@@ -144,12 +150,20 @@ public sealed partial class LevelSettings
             return;
         }
 
-        key_focus = Math.Clamp(key_focus + step, 0, 3);
-        show_focus();
-        if (box_B is { ActiveSelf: true })
+        var next = Math.Clamp(key_focus + step, 0, 3);
+        if (box_B is { ActiveSelf: true } && next != key_focus)
         {
-            press_difficulty(key_focus);
+            if (unlocked((GameplayManager.dificulties)next))
+            {
+                difficulty_pressed((GameplayManager.dificulties)next);
+                return;
+            }
+
+            choose_again();
         }
+
+        key_focus = next;
+        show_focus();
     }
 
     /// <summary>Enter: plays the chosen difficulty, or presses the one the arrows point at.</summary>
@@ -165,25 +179,34 @@ public sealed partial class LevelSettings
         }
     }
 
-    /// <summary>The panel's open prompt with what Enter and Escape do on it, or null.</summary>
-    internal (Action? Confirm, Action? Back)? open_prompt()
+    /// <summary>The panel's open prompt (the no-money prompt over the purchase prompt) with what Enter and Escape do on it, or null.</summary>
+    internal (GameObject Prompt, Action? Confirm, Action? Back)? open_prompt()
     {
         // Asked every frame: the actions are made only for an open prompt, in the helper.
         if (no_money_prompt is { ActiveInHierarchy: true } poor)
         {
             var hide = closer(poor);
-            return (hide, hide);
+            return (poor, hide, hide);
         }
 
         if (buy_level_prompt is { ActiveInHierarchy: true } buy)
         {
-            return (buy_level, closer(buy));
+            return (buy, buy_level, closer(buy));
         }
 
         return null;
     }
 
     private static Action closer(GameObject prompt) => () => prompt.SetActive(false);
+
+    /// <summary>"Not enough coins": how many are missing for <paramref name="cost"/>, and where coins come from.</summary>
+    private void show_no_money(int cost)
+    {
+        AudioManager.instance?.play_SFX(1);
+        var missing = Math.Max(1, cost - (data?["money"].AsInt ?? 0));
+        set_text(no_money_text, $"You need {NumberText.N0(missing)} more {(missing == 1 ? "coin" : "coins")}.");
+        no_money_prompt?.SetActive(true);
+    }
 
     private IEnumerator level_buy_animation_enum(int shown, int cost)
     {

@@ -31,6 +31,9 @@ public sealed partial class LevelSettings : Behaviour
     public Button? extreme_button;
     public GameObject? buy_level_prompt;
     public GameObject? no_money_prompt;
+
+    /// <summary>The no-money prompt's line saying how many coins are missing (optional).</summary>
+    public Label? no_money_text;
     public Button? leaderboard_button;
     public Label? name_A;
     public Label? score_A;
@@ -143,12 +146,7 @@ public sealed partial class LevelSettings : Behaviour
             show_lock(All[i]);
         }
 
-        set_tappable(medium_button, false);
-        set_tappable(hard_button, false);
-        set_tappable(extreme_button, false);
-        set_tappable(medium_button, canEasy);
-        set_tappable(hard_button, canMedium);
-        set_tappable(extreme_button, canHard);
+        set_chain_tappable();
         isEasy = isMedium = isHard = isExtreme = false;
         confetti?.SetActive(MainManager.double_event() == s.id);
         box?.SetActive(true);
@@ -298,6 +296,14 @@ public sealed partial class LevelSettings : Behaviour
         box_B?.SetActive(false);
         box?.SetActive(true);
         MainManagerSfx(6);
+    }
+
+    /// <summary>Each difficulty after easy is tappable exactly when the one before it is bought.</summary>
+    private void set_chain_tappable()
+    {
+        set_tappable(medium_button, canEasy);
+        set_tappable(hard_button, canMedium);
+        set_tappable(extreme_button, canHard);
     }
 
     private static void set_tappable(Button? b, bool tappable)

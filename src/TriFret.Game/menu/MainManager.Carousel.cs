@@ -89,53 +89,76 @@ public sealed partial class MainManager
         current_song_item = first_item;
     }
 
+    /// <summary>Seconds an arrow key is held before it starts to page on its own.</summary>
+    public const float hold_delay = 0.35f;
+
+    /// <summary>Seconds between two pages while an arrow key stays held.</summary>
+    public const float hold_interval = 0.2f;
+
+    /// <summary>True while the strip slides towards the current entry: more paging redirects the slide.</summary>
+    public bool sliding { get; private set; }
+
+    // What Enter or Escape asked for during a slide; done when it ends.
+    private Action? after_slide;
+
+    // Paging is open while taps are, and during a slide (which it redirects).
+    private bool can_page => canTap || sliding;
+
     public void next_song()
     {
-        if (!canTap || current_song_item?.next_songitem is null)
+        if (can_page && current_song_item?.next_songitem is { } next)
         {
-            return;
+            page_to(next, current_level + 1);
         }
-
-        canTap = false;
-        play_vibration(0.025f, 0);
-        StartCoroutine(step_enum(forward: true));
     }
 
     public void previous_song()
     {
-        if (!canTap || current_song_item?.previous_songitem is null)
+        if (can_page && current_song_item?.previous_songitem is { } previous)
         {
-            return;
+            page_to(previous, current_level - 1);
         }
-
-        canTap = false;
-        play_vibration(0.025f, 0);
-        StartCoroutine(step_enum(forward: false));
     }
 
     public void first_button_pressed()
     {
-        if (!canTap || current_level == 0)
+        if (can_page && current_level != 0)
         {
-            return;
+            page_to(first_item, 0);
         }
-
-        canTap = false;
-        play_vibration(0.025f, 0);
-        StartCoroutine(jump_enum(last: false));
     }
 
     public void last_button_pressed()
     {
-        if (!canTap || current_level + 1 == level_amount)
+        if (can_page && current_level + 1 != level_amount)
         {
-            return;
+            page_to(last_item, level_amount - 1);
+            Log.Debug("Current " + current_song_item);
+            Log.Debug("Previos " + current_song_item?.previous_songitem);
         }
+    }
 
+    /// <summary>Makes <paramref name="item"/> current at once and slides there; a slide under way turns towards it.</summary>
+    private void page_to(SongItem? item, int level)
+    {
         canTap = false;
         play_vibration(0.025f, 0);
-        StartCoroutine(jump_enum(last: true));
+        current_level = level;
+        current_song_item = item;
+        if (preview_song_player is not null)
+        {
+            current_song_item?.play_clip(preview_song_player);
+        }
+
+        if (!sliding)
+        {
+            sliding = true;
+            StartCoroutine(slide_enum());
+        }
     }
+
+    /// <summary>Enter or Escape during a slide: done once the strip has arrived, not dropped.</summary>
+    private void after_the_slide(Action action) => after_slide = action;
 
     /// <summary>Bound to the carousel's swipe recogniser: a flick left pages forward, right pages back.</summary>
     public void song_selection_slide(GestureRecognizer recog)
@@ -280,63 +303,32 @@ public sealed partial class MainManager
         engine.Scenes.LoadScene(gameplay_scene);
     }
 
-    private IEnumerator step_enum(bool forward)
-    {
-        yield return WaitForEndOfFrame.Instance;
-        current_level += forward ? 1 : -1;
-        current_song_item = forward ? current_song_item?.next_songitem : current_song_item?.previous_songitem;
-        if (preview_song_player is not null)
-        {
-            current_song_item?.play_clip(preview_song_player);
-        }
-
-        yield return slide_enum();
-    }
-
-    private IEnumerator jump_enum(bool last)
-    {
-        yield return WaitForEndOfFrame.Instance;
-        if (last)
-        {
-            current_level = level_amount - 1;
-            current_song_item = last_item;
-            Log.Debug("Current " + current_song_item);
-            Log.Debug("Previos " + current_song_item?.previous_songitem);
-        }
-        else
-        {
-            yield return WaitForEndOfFrame.Instance;
-            current_level = 0;
-            current_song_item = first_item;
-        }
-
-        if (preview_song_player is not null)
-        {
-            current_song_item?.play_clip(preview_song_player);
-        }
-
-        yield return slide_enum();
-    }
-
-    /// <summary>Slides the strip towards the current entry, faster each frame, then places it exactly.</summary>
+    /// <summary>
+    /// Slides the strip towards the current entry, faster each frame, then places it exactly. The
+    /// target is read every frame, so a page asked for during the slide turns it (three quick wheel
+    /// notches page three times). Enter or Escape asked for during it run at its end.
+    /// </summary>
     private IEnumerator slide_enum()
     {
-        var target = -entry_spacing * current_level;
         var t = 0f;
         if (level_viewer is { } strip)
         {
-            var leftwards = strip.AnchoredPosition.X > target;
-            while (leftwards ? strip.AnchoredPosition.X > target + 0.1f : strip.AnchoredPosition.X < target - 0.1f)
+            while (Math.Abs(strip.AnchoredPosition.X - (-entry_spacing * current_level)) > 0.1f)
             {
                 yield return WaitForEndOfFrame.Instance;
-                t += Time.DeltaTime / 2;
+                t = Math.Min(1f, t + (Time.DeltaTime / 2));
+                var target = -entry_spacing * current_level;
                 var p = strip.AnchoredPosition;
                 strip.AnchoredPosition = new Vector2(p.X + ((target - p.X) * t), p.Y);
             }
         }
 
         place_strip(current_level);
+        sliding = false;
         canTap = true;
+        var then = after_slide;
+        after_slide = null;
+        then?.Invoke();
     }
 
     private void place_strip(int level)

@@ -19,6 +19,12 @@ public sealed partial class MainManager
 
     private void handle_keys()
     {
+        if (sliding && !FaderGate.covering())
+        {
+            slide_keys();
+            return;
+        }
+
         if (!canTap || FaderGate.covering() || outside_screen_keys() || Feel.FeelPreferences.takes_keys)
         {
             return;
@@ -79,13 +85,53 @@ public sealed partial class MainManager
         }
     }
 
+    /// <summary>Keys during a carousel slide: paging turns it; Enter and Escape wait for its end.</summary>
+    private void slide_keys()
+    {
+        if (enter_down)
+        {
+            after_the_slide(play_song_pressed);
+        }
+        else if (PlayerInput.BackKeyDown)
+        {
+            after_the_slide(exit_song_selection);
+        }
+        else
+        {
+            carousel_keys();
+        }
+    }
+
+    /// <summary>An arrow key went down this frame, or has been held long enough to page again (a steady page rate).</summary>
+    private bool arrow_pages(Key key)
+    {
+        var now = Time.UnscaledTime;
+        if (PlayerInput.GetKeyDown(key))
+        {
+            held_arrow = key;
+            next_held_page = now + hold_delay;
+            return true;
+        }
+
+        if (held_arrow == key && PlayerInput.GetKey(key) && now >= next_held_page)
+        {
+            next_held_page = Math.Max(next_held_page + hold_interval, now);
+            return true;
+        }
+
+        return false;
+    }
+
+    private Key held_arrow;
+    private double next_held_page;
+
     private void carousel_keys()
     {
-        if (PlayerInput.GetKeyDown(Key.Right))
+        if (arrow_pages(Key.Right))
         {
             next_song();
         }
-        else if (PlayerInput.GetKeyDown(Key.Left))
+        else if (arrow_pages(Key.Left))
         {
             previous_song();
         }
@@ -97,7 +143,7 @@ public sealed partial class MainManager
         {
             last_button_pressed();
         }
-        else if (enter_down)
+        else if (enter_down && canTap)
         {
             play_song_pressed();
         }
@@ -134,54 +180,117 @@ public sealed partial class MainManager
     }
 
     /// <summary>
-    /// An open prompt with what Enter and Escape do on it, topmost first. Asked every frame: the
-    /// actions are made only for a prompt that is open (in the helpers, so that their captures are
-    /// not made on every call).
+    /// The prompt drawn on top, with what Enter and Escape do on it: one modal at a time owns the
+    /// keys, and it is the one the player sees (a prompt opened over another is closed first). Asked
+    /// every frame: the actions are made only for the prompt found (in the helpers, so that their
+    /// captures are not made on every call).
     /// </summary>
     private (Action? Confirm, Action? Back)? top_prompt()
     {
-        if (open(find_data(save_failed_prompt_data)) is { } failed)
+        var level = LevelSettings.instance is { } settings && current_panel == level_settings_panel ? settings.open_prompt() : null;
+        var top = level?.Prompt;
+        foreach (var name in PromptNames)
         {
-            var hide = closer(failed);
-            return (hide, hide);
+            if (open(find_data(name)) is { } prompt && (top is null || drawn_above(prompt.Transform, top.Transform)))
+            {
+                top = prompt;
+            }
         }
 
-        if (LevelSettings.instance is { } settings && current_panel == level_settings_panel && settings.open_prompt() is { } levelPrompt)
+        if (top is null)
         {
-            return levelPrompt;
+            return null;
         }
 
-        if (open(find_data(exit_prompt_data)) is { } exit)
+        if (level is { } l && top == l.Prompt)
         {
-            return (exit_app, exit_closer(exit));
+            return (l.Confirm, l.Back);
         }
 
-        if (open(find_data(update_prompt_data)) is { } update)
+        if (top == find_data(exit_prompt_data))
         {
-            return (update_button_pressed, closer(update));
+            return (exit_app, exit_closer(top));
         }
 
-        if (open(find_data(terms_prompt_data)) is not null)
+        if (top == find_data(update_prompt_data))
         {
-            return (terms_accept_button_pressed, null);
+            return (MenuLinks.can_open(store_url) ? update_button_pressed : closer(top), closer(top));
         }
 
-        if (open(find_data(daily_bonus_panel_data)) is not null)
+        if (top == find_data(terms_prompt_data))
+        {
+            return (terms_accept_button_pressed, terms_back_pressed);
+        }
+
+        if (top == find_data(daily_bonus_panel_data))
         {
             return (claim_daily_bonus, claim_daily_bonus);
         }
 
-        if (open(find_data(rewarded_ad_panel_data)) is { } rewarded)
+        if (top == find_data(rewarded_ad_panel_data))
         {
-            return (rewarded_confirm, closer(rewarded));
+            return (rewarded_confirm, closer(top));
         }
 
-        if (open(find_data(links_panel_data)) is { } links)
+        if (top == find_data(links_panel_data))
         {
-            return (null, closer(links));
+            return (null, closer(top));
         }
 
-        return null;
+        // The failed-save notice: either key closes it.
+        var hide = closer(top);
+        return (hide, hide);
+    }
+
+    private static readonly string[] PromptNames =
+    [
+        save_failed_prompt_data, exit_prompt_data, update_prompt_data, terms_prompt_data,
+        daily_bonus_panel_data, rewarded_ad_panel_data, links_panel_data,
+    ];
+
+    /// <summary>True when <paramref name="a"/> is drawn after (over) <paramref name="b"/>: later in the hierarchy's order, or inside it.</summary>
+    public static bool drawn_above(Transform a, Transform b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        var (da, db) = (depth(a), depth(b));
+        var insideB = false;
+        while (da > db)
+        {
+            a = a.Parent!;
+            da--;
+            insideB = true;
+        }
+
+        while (db > da)
+        {
+            b = b.Parent!;
+            db--;
+        }
+
+        if (a == b)
+        {
+            return insideB;
+        }
+
+        while (a.Parent != b.Parent)
+        {
+            a = a.Parent!;
+            b = b.Parent!;
+        }
+
+        return a.GetSiblingIndex() > b.GetSiblingIndex();
+    }
+
+    private static int depth(Transform t)
+    {
+        var n = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            n++;
+        }
+
+        return n;
     }
 
     private static Action closer(GameObject prompt) => () => prompt.SetActive(false);
@@ -202,30 +311,10 @@ public sealed partial class MainManager
 
     private static GameObject? open(GameObject? prompt) => prompt is { ActiveInHierarchy: true } ? prompt : null;
 
-    /// <summary>An advertisement card or a services panel is up: Escape closes it, and nothing beneath gets the keys.</summary>
-    private bool outside_screen_keys()
+    /// <summary>An advertisement card or a services panel is up: it owns the keys itself (in the input step), and nothing beneath gets them.</summary>
+    private static bool outside_screen_keys()
     {
         var engine = CurrentEngine;
-        if (engine.Ads is LocalAdvertising { Showing: { } card })
-        {
-            if (PlayerInput.BackKeyDown || (enter_down && card.CountdownFinished))
-            {
-                card.Close();
-            }
-
-            return true;
-        }
-
-        if (engine.OutsidePresenter is CanvasOutsidePresenter { PanelView: not null } presenter)
-        {
-            if (PlayerInput.BackKeyDown)
-            {
-                presenter.ClosePanel();
-            }
-
-            return true;
-        }
-
-        return false;
+        return engine.Ads is LocalAdvertising { Showing: not null } || engine.OutsidePresenter is CanvasOutsidePresenter { PanelView: not null };
     }
 }

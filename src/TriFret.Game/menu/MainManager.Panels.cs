@@ -165,7 +165,8 @@ public sealed partial class MainManager
 
             if (content.Transform.ChildCount <= 1 && template is not null)
             {
-                foreach (var song in Songs)
+                // A song without a video gets no row: a Watch button must open something.
+                foreach (var song in Songs.Where(s => MenuLinks.can_open(s.youtube_link)))
                 {
                     var copy = GameObject.Instantiate(template, content.Transform);
                     if (copy.Transform.Find("sprite_image")?.GameObject.GetComponent<Image>() is { } image)
@@ -184,6 +185,7 @@ public sealed partial class MainManager
             }
         }
 
+        set_active(panel.Transform.Find("Image/empty_text")?.GameObject, content is null || content.Transform.ChildCount <= 1);
         panel.SetActive(true);
     }
 

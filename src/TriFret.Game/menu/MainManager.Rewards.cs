@@ -23,9 +23,16 @@ public sealed partial class MainManager
     /// <summary>Seconds the watch button waits for a ready advertisement before it gives up and gives the allowance back.</summary>
     public const float ad_wait_limit = 10f;
 
+    /// <summary>The rewarded panel's line while no promotion is ready.</summary>
+    public const string waiting_for_promotion = "Preparing a promotion…";
+
+    /// <summary>The rewarded panel's line once the day's promotions are used up.</summary>
+    public const string none_left_today = "No promotions left today. Come back tomorrow.";
+
+    private bool promotionReady;
     private Action? completedHandler;
     private Action? skippedHandler;
-    private bool bonusOffered;
+    private DateTime? offeredDay;
 
     /// <summary>Once per menu start: loads the advertisements and shows the watch button as soon as one is ready.</summary>
     public IEnumerator check_rewarded_ad_availability()
@@ -40,7 +47,8 @@ public sealed partial class MainManager
             yield return new WaitForSeconds(5f);
         }
 
-        set_active(find_data(rewarded_ad_button_data), true);
+        promotionReady = true;
+        show_remaining(find_data(rewarded_ad_panel_data));
     }
 
     /// <summary>Opens the rewarded-advertisement panel, renewing the day's allowance on a new day.</summary>
@@ -55,7 +63,8 @@ public sealed partial class MainManager
         var today = DayText.today(calendar);
         if (settings.HasKey(StoredKeys.Reward_Ad_Remaining))
         {
-            if (!DayText.is_day(settings.GetString(StoredKeys.Last_Session), today))
+            // Only a later day renews it: a clock moved back must not refill the allowance.
+            if (DayText.read(settings.GetString(StoredKeys.Last_Session)) is not { } last || today > last)
             {
                 settings.SetString(StoredKeys.Last_Session, DayText.write(today));
                 settings.SetInt(StoredKeys.Reward_Ad_Remaining, reward_ad_per_day);
@@ -113,65 +122,75 @@ public sealed partial class MainManager
 
     public void RewardedAdSkippedHandler(string network, string placement) => set_active(find_data(rewarded_ad_panel_data), false);
 
-    /// <summary>At every menu start: offers the bonus when the last start was yesterday, else resets it.</summary>
+    /// <summary>
+    /// At every menu start: offers the bonus when today is later than the day of the last claim
+    /// (or of the first start), whatever happened in between; an offer not claimed is made again at
+    /// every start of its day. The amount keeps growing when the last claim was yesterday and starts
+    /// again at 25 after a missed day. A clock moved back offers nothing and changes nothing.
+    /// </summary>
     public void check_daily_bonus()
     {
         var settings = CurrentEngine.Settings;
         var today = DayText.today(calendar);
-        if (settings.HasKey(StoredKeys.LAST_INIT))
+        var last = settings.HasKey(StoredKeys.LAST_INIT) ? DayText.read(settings.GetString(StoredKeys.LAST_INIT)) : null;
+        if (last is not { } claimed)
         {
-            var stored = settings.GetString(StoredKeys.LAST_INIT);
-            if (DayText.read(stored) is { } last && last.AddDays(1) == today)
-            {
-                if (find_data(daily_bonus_panel_data) is { } panel)
-                {
-                    if (panel.Transform.Find("Image/earn_amount_text")?.GameObject.GetComponent<Label>() is { } amount)
-                    {
-                        amount.Text = "x" + NumberText.N0(settings.GetInt(StoredKeys.DB_AMOUNT));
-                    }
-
-                    panel.SetActive(true);
-                }
-
-                bonusOffered = true;
-                settings.SetString(StoredKeys.LAST_INIT, DayText.write(today));
-                settings.Save();
-                return;
-            }
-
-            settings.DeleteKey(StoredKeys.LAST_INIT);
-        }
-        else
-        {
+            // No record (a first start, or one that cannot be read): the streak starts from today.
             settings.SetString(StoredKeys.LAST_INIT, DayText.write(today));
+            settings.SetInt(StoredKeys.DB_AMOUNT, daily_bonus_start);
+            settings.Save();
+            return;
         }
 
-        settings.SetInt(StoredKeys.DB_AMOUNT, daily_bonus_start);
-        settings.Save();
-    }
-
-    /// <summary>The daily bonus panel's button: once per offer.</summary>
-    public void claim_daily_bonus()
-    {
-        if (!bonusOffered)
+        if (today <= claimed)
         {
             return;
         }
 
-        bonusOffered = false;
+        if (claimed.AddDays(1) != today && settings.GetInt(StoredKeys.DB_AMOUNT) != daily_bonus_start)
+        {
+            settings.SetInt(StoredKeys.DB_AMOUNT, daily_bonus_start);
+            settings.Save();
+        }
+
+        if (find_data(daily_bonus_panel_data) is { } panel)
+        {
+            if (panel.Transform.Find("Image/earn_amount_text")?.GameObject.GetComponent<Label>() is { } amount)
+            {
+                amount.Text = "x" + NumberText.N0(settings.GetInt(StoredKeys.DB_AMOUNT));
+            }
+
+            panel.SetActive(true);
+        }
+
+        offeredDay = today;
+    }
+
+    /// <summary>The daily bonus panel's button: once per offer; the claim records its day with the coins.</summary>
+    public void claim_daily_bonus()
+    {
+        if (offeredDay is not { } day)
+        {
+            return;
+        }
+
+        offeredDay = null;
         var panel = find_data(daily_bonus_panel_data);
         set_active(panel, false);
         var settings = CurrentEngine.Settings;
         var amount = settings.GetInt(StoredKeys.DB_AMOUNT);
+        var lastClaim = settings.GetString(StoredKeys.LAST_INIT);
         var money = data["money"].AsInt;
         data["money"] = PlayerDocuments.money_after(money, amount);
         settings.SetInt(StoredKeys.DB_AMOUNT, PlayerDocuments.money_after(amount, daily_bonus_amount));
+        settings.SetString(StoredKeys.LAST_INIT, DayText.write(day));
         if (!save_data())
         {
             data["money"] = money;
             settings.SetInt(StoredKeys.DB_AMOUNT, amount);
+            settings.SetString(StoredKeys.LAST_INIT, lastClaim);
             settings.Save();
-            bonusOffered = true;
+            offeredDay = day;
             set_active(panel, true);
             show_save_failed();
             return;
@@ -196,6 +215,16 @@ public sealed partial class MainManager
         settings.Save();
         set_active(find_data(terms_prompt_data), false);
         play_SFX(3);
+    }
+
+    /// <summary>Declining the terms quits, as a declined licence does.</summary>
+    public void terms_decline_button_pressed() => exit_app();
+
+    /// <summary>Escape on the terms prompt: the exit prompt over it (Quit, or Stay to read on).</summary>
+    public void terms_back_pressed()
+    {
+        play_SFX(6);
+        set_active(find_data(exit_prompt_data), true);
     }
 
     /// <summary>Opens the terms page; the prompt stays open.</summary>
@@ -232,15 +261,20 @@ public sealed partial class MainManager
         set_active(find_data(save_failed_prompt_data), true);
     }
 
-    /// <summary>Shows the coins of <see cref="data"/> in the menu's coin counter.</summary>
+    /// <summary>Shows the coins of <see cref="data"/> in the menu's coin counter and the level settings' one.</summary>
     public void refresh_coins()
+    {
+        refresh_coin_counter();
+        LevelSettings.instance?.update_money();
+    }
+
+    /// <summary>Shows the coins of <see cref="data"/> in the menu's coin counter only (the level settings count a purchase down themselves).</summary>
+    public void refresh_coin_counter()
     {
         if (find_data(coins_text_data)?.GetComponent<Label>() is { } label)
         {
             label.Text = NumberText.N0(data["money"].AsLong);
         }
-
-        LevelSettings.instance?.update_money();
     }
 
     private IEnumerator show_rewarded_enum()
@@ -278,12 +312,21 @@ public sealed partial class MainManager
         canTap = true;
     }
 
+    /// <summary>The day's count, and the watch button only when a promotion is ready and one is left today.</summary>
     private void show_remaining(GameObject? panel)
     {
+        var settings = CurrentEngine.Settings;
+        var left = settings.HasKey(StoredKeys.Reward_Ad_Remaining) ? settings.GetInt(StoredKeys.Reward_Ad_Remaining) : reward_ad_per_day;
         var label = panel?.Transform.Find("remaining_text_data")?.GameObject.GetComponent<AttachedData>()?.scene_object_data?.GetComponent<Label>();
         if (label is not null)
         {
-            label.Text = CurrentEngine.Settings.GetInt(StoredKeys.Reward_Ad_Remaining).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            label.Text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        set_active(find_data(rewarded_ad_button_data), promotionReady && left > 0);
+        if (panel?.Transform.Find("Image/waiting_text")?.GameObject.GetComponent<Label>() is { } waiting)
+        {
+            waiting.Text = left > 0 ? waiting_for_promotion : none_left_today;
         }
     }
 

@@ -60,7 +60,9 @@ public sealed partial class MainManager
 
         if (show)
         {
-            set_active(find_data("update_prompt_data"), true);
+            var prompt = find_data(update_prompt_data);
+            set_active(prompt?.Transform.Find("Image/update_button")?.GameObject, MenuLinks.can_open(store_url));
+            set_active(prompt, true);
         }
 
         StartCoroutine(Start2());
@@ -72,8 +74,8 @@ public sealed partial class MainManager
     /// <summary>The start-up sequence: services, carousel, rewards, prompts and panels, then taps.</summary>
     public IEnumerator Start2()
     {
-        yield return WaitForEndOfFrame.Instance;
-        yield return new WaitForSeconds(0.5f);
+        // One frame for the scene's objects to settle; no fixed wait: the menu takes taps as soon as
+        // its fader has cleared.
         yield return WaitForEndOfFrame.Instance;
 
         var engine = CurrentEngine;
@@ -99,6 +101,28 @@ public sealed partial class MainManager
         level_viewer = scene_at(carousel_panel)?.Transform.Find("menu_view") as RectTransform;
         show_only(scenes, home_panel);
         current_panel = home_panel;
+        if (engine.Settings.HasKey(return_panel_key))
+        {
+            var back = engine.Settings.GetInt(return_panel_key);
+            engine.Settings.DeleteKey(return_panel_key);
+            engine.Settings.Save();
+            if (back == settings_panel && scene_at(settings_panel) is not null)
+            {
+                show_only(scenes, settings_panel);
+                current_panel = settings_panel;
+            }
+        }
+
+        if (engine.GameServices is LocalGameServices local)
+        {
+            foreach (var song in Songs)
+            {
+                if (!string.IsNullOrWhiteSpace(song.leaderboard_name))
+                {
+                    local.LeaderboardTitles[song.leaderboard_name] = song.song_name;
+                }
+            }
+        }
         if (engine.Settings.GetInt(StoredKeys.ON_MENU) == 1)
         {
             started = true;
@@ -112,8 +136,14 @@ public sealed partial class MainManager
             AudioManager.instance?.fadein_this_audio(theme);
         }
 
-        GameTools.fadeout();
-        yield return new WaitForSeconds(GameTools.get_fading_time());
+        // Straight from the splash's loading screen: the fader clears at once instead of fading from a
+        // blank screen, and taps open with the first frame that shows the home panel.
+        foreach (var fader in GameTools.get_fading_ui())
+        {
+            fader?.CrossFadeAlpha(0, 0, ignoreTimeScale: true);
+        }
+
+        yield return null;
         canTap = true;
         started = true;
     }

@@ -22,6 +22,10 @@ public sealed partial class MainManager
     /// <summary>Panel indices the code relies on.</summary>
     public const int home_panel = 0;
     public const int credits_panel = 1;
+    public const int settings_panel = 2;
+
+    /// <summary>Stored integer: the panel the next menu start opens on (the settings, after calibration); removed when read.</summary>
+    public const string return_panel_key = "menu_return_panel";
     public const int carousel_panel = 4;
     public const int level_settings_panel = 5;
 
@@ -67,19 +71,23 @@ public sealed partial class MainManager
     /// <summary>The carousel entry at <see cref="current_level"/>.</summary>
     public SongItem? current_song_item;
 
-    /// <summary>The terms page opened by the terms prompt's second button (build setting).</summary>
-    public string terms_url = "https://trifret.example.org/terms";
+    /// <summary>The terms page opened by the terms prompt's second button (build setting; this build shows its terms on the prompt and has none).</summary>
+    public string terms_url = "";
 
-    /// <summary>The app's store page opened by the update prompt (build setting).</summary>
-    public string store_url = "https://trifret.example.org/download";
+    /// <summary>The app's store page opened by the update prompt (build setting; without one the prompt has no Update button).</summary>
+    public string store_url = "";
 
     /// <summary>The panel shown now (an index into <see cref="scenes"/>).</summary>
     public int current_panel { get; private set; }
 
-    /// <summary>The clock the day texts are taken from; the system's by default, a fixed one in tests.</summary>
+    /// <summary>The clock the day texts are taken from: the app's calendar (the system's, or a fixed one in tests).</summary>
     public TimeProvider calendar = TimeProvider.System;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        calendar = Engine?.App.Calendar ?? TimeProvider.System;
+    }
 
     // The data and the fetch wait for the first frame, so a scene builder (or a test) can finish
     // setting the editor values of an object that is active as it is made.

@@ -34,6 +34,10 @@ public static class MenuLinks
         return false;
     }
 
+    /// <summary>Whether <paramref name="url"/> is an address <see cref="open"/> would open (a control with none has no target).</summary>
+    public static bool can_open(string? url) =>
+        scheme_of(url) is { } scheme && Opened.Contains(scheme) && Uri.TryCreate(url, UriKind.Absolute, out _);
+
     private static string? scheme_of(string? url)
     {
         var colon = url?.IndexOf(':', StringComparison.Ordinal) ?? -1;

@@ -8,7 +8,12 @@ public sealed class VersionScript : Behaviour
 {
     public bool v_letter;
 
-    protected override void Awake()
+    protected override void Awake() => write();
+
+    // Written again on the first frame: a component added in code wakes before its settings are set.
+    protected override void Start() => write();
+
+    private void write()
     {
         if (GetComponent<Label>() is { } label && Engine is { } engine)
         {

@@ -36,10 +36,10 @@ public static class StoredKeys
     /// <summary>Integer, 1 when the installed version equals the latest published build; absent until the first successful remote fetch.</summary>
     public const string UPDATED = "UPDATED";
 
-    /// <summary>Text, the day of the last daily-bonus check that counted.</summary>
+    /// <summary>Text, the day of the last daily-bonus claim (or of the first start, before any claim).</summary>
     public const string LAST_INIT = "LAST_INIT";
 
-    /// <summary>Integer, coins of the next daily bonus; 25 after the first check.</summary>
+    /// <summary>Integer, coins of the next daily bonus; 25 at first and after a missed day, raised by 25 with each claim.</summary>
     public const string DB_AMOUNT = "DB_AMOUNT";
 
     /// <summary>Integer, 1 once the terms are accepted; only its presence is read.</summary>

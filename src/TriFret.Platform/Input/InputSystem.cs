@@ -37,6 +37,25 @@ public sealed partial class InputSystem(IInputSource source) : IEngineSystem
     /// <summary>True while the primary pointer is down.</summary>
     public bool PointerHeld => captures[0] is not null;
 
+    private readonly List<IKeyOwner> keyOwners = [];
+
+    /// <summary>
+    /// The screen over every scene (a promotion card, a services panel) that has the keyboard: the
+    /// last one that took it and has not given it back. It is handed each frame's keys first, and the
+    /// scenes beneath then see no key go down that frame. Null when none has.
+    /// </summary>
+    public IKeyOwner? KeyOwner => keyOwners.Count == 0 ? null : keyOwners[^1];
+
+    /// <summary><paramref name="owner"/> takes the keyboard until it gives it back; an owner beneath gets it again then.</summary>
+    public void TakeKeys(IKeyOwner owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        keyOwners.Remove(owner);
+        keyOwners.Add(owner);
+    }
+
+    public void GiveBackKeys(IKeyOwner owner) => keyOwners.Remove(owner);
+
     /// <summary>The text field that has the keyboard, or null.</summary>
     public InputField? FocusedField { get; private set; }
 
@@ -81,6 +100,13 @@ public sealed partial class InputSystem(IInputSource source) : IEngineSystem
         for (var i = 0; i < MaxPointers; i++)
         {
             captures[i]?.Tick(frameTime);
+        }
+
+        if (KeyOwner is { } owner)
+        {
+            owner.HandleKeys(Keyboard);
+            Keyboard.SwallowEdges();
+            return;
         }
 
         if (FocusedField is { } field)

@@ -27,6 +27,9 @@ public sealed class KeyboardState
 
     public bool GetKeyDown(Key key) => down[(int)key];
 
+    /// <summary>Whether any key went down this frame, a press and release within one frame included.</summary>
+    public bool AnyKeyDown => Array.IndexOf(down, true) >= 0;
+
     public bool GetKeyUp(Key key) => up[(int)key];
 
     /// <summary>
@@ -88,6 +91,14 @@ public sealed class KeyboardState
     }
 
     internal void AddCharacter(int codepoint) => characters.Add(codepoint);
+
+    /// <summary>Forgets this frame's presses, repeats and typing: a key owner has had them.</summary>
+    internal void SwallowEdges()
+    {
+        Array.Clear(down);
+        Array.Clear(repeat);
+        characters.Clear();
+    }
 
     /// <summary>Lets go of every key (the window lost the focus).</summary>
     internal void ReleaseAll()

@@ -26,6 +26,12 @@ public static class PlayerInput
     /// <summary>The key is held.</summary>
     public static bool GetKey(Key key) => Keyboard?.GetKey(key) ?? false;
 
+    /// <summary>Any key went down this frame (however briefly it was held).</summary>
+    public static bool AnyKeyDown => Keyboard?.AnyKeyDown ?? false;
+
+    /// <summary>The primary pointer went down this frame: true for a click shorter than a frame, which <see cref="PointerHeld"/> misses.</summary>
+    public static bool PointerWentDown => !double.IsNaN(PointerDownTime);
+
     /// <summary>The device's back key (Escape) went down this frame.</summary>
     public static bool BackKeyDown => GetKeyDown(Key.Escape);
 

@@ -103,6 +103,7 @@ public sealed class CanvasOutsidePresenter : IOutsidePresenter
         // A dim layer over the game that takes the presses, and the panel on it.
         var dim = Ui.Panel(parent, "Panel", new Color(0, 0, 0, 0.72f), 0);
         dim.Rect().Fill();
+        dim.GameObject.AddComponent<OutsidePanelKeys>().Close = ClosePanel;
         var box = Ui.Panel(dim.Transform, "Box", UiTheme.Surface).Place(0.5f, 0.5f, 0, 0, 484, 780);
         Ui.Label(box.Transform, "Title", panel.Title, UiTheme.TitleSize, bold: true).Place(0.5f, 1, 0, -50, 440, 60);
         var list = Ui.ScrollList(box.Transform, "List", out var content).Place(0.5f, 0.5f, 0, 25, 444, 530);

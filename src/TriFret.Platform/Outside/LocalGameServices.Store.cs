@@ -52,7 +52,10 @@ public sealed partial class LocalGameServices
     private JsonObject LoadProfile() =>
         ProfileFile.Read(missingUsesBackup: true, freshStart: "starting an empty profile", missingQuietly: true).Document ?? NewProfile();
 
-    private JsonObject NewProfile() => new() { [PlayerKey] = PlayerName };
+    private JsonObject NewProfile() => new() { [PlayerKey] = playerName ?? DefaultPlayerName };
+
+    private string? StoredName() =>
+        Profile()[PlayerKey] is JsonString { Value: { } name } && !string.IsNullOrWhiteSpace(name) && name != Environment.UserName ? name : null;
 
     private static string? Check(JsonObject root) =>
         CheckSection(root, LeaderboardsKey, e => e[BestKey] is JsonNumber { IsInteger: true } && e[ReportsKey] is JsonNumber)

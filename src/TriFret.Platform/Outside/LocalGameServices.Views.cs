@@ -15,7 +15,7 @@ public sealed partial class LocalGameServices
 
         var best = BestScore(leaderboard);
         OutsidePanelRow[] rows = best is { } score ? [new(PlayerName, Score(score))] : [];
-        engine.OutsidePresenter.ShowPanel(new OutsidePanel(leaderboard, rows, "No scores yet."));
+        engine.OutsidePresenter.ShowPanel(new OutsidePanel(Title(leaderboard), rows, "No scores yet."));
     }
 
     public void ShowLeaderboards()
@@ -25,7 +25,7 @@ public sealed partial class LocalGameServices
             return;
         }
 
-        var rows = Members(LeaderboardsKey).Select(m => new OutsidePanelRow(m.Key, Score(m.Value[BestKey].AsLong))).ToList();
+        var rows = Members(LeaderboardsKey).Select(m => new OutsidePanelRow(Title(m.Key), Score(m.Value[BestKey].AsLong))).ToList();
         engine.OutsidePresenter.ShowPanel(new OutsidePanel("Leaderboards", rows, "No scores yet."));
     }
 
@@ -41,6 +41,8 @@ public sealed partial class LocalGameServices
             : Math.Floor(m.Value[ProgressKey].AsFloat).ToString("0", CultureInfo.CurrentCulture) + " %")).ToList();
         engine.OutsidePresenter.ShowPanel(new OutsidePanel("Achievements", rows, "No achievements yet."));
     }
+
+    private string Title(string leaderboard) => LeaderboardTitles.TryGetValue(leaderboard, out var title) ? title : leaderboard;
 
     private static string Score(long score) => score.ToString("n0", CultureInfo.CurrentCulture);
 

@@ -37,8 +37,23 @@ public sealed partial class LocalGameServices : IGameServices
     /// </summary>
     public bool SignInAllowed { get; set; } = true;
 
-    /// <summary>The name the profile shows in leaderboards; the system user's name by default.</summary>
-    public string PlayerName { get; set; } = string.IsNullOrWhiteSpace(Environment.UserName) ? "Player" : Environment.UserName;
+    /// <summary>The name a profile shows before the player has chosen one.</summary>
+    public const string DefaultPlayerName = "Player";
+
+    private string? playerName;
+
+    /// <summary>
+    /// The profile's display name in leaderboards: the one set, else the one the profile holds, else
+    /// "Player". Never the system account's name ("root"), which older versions stored in its place.
+    /// </summary>
+    public string PlayerName
+    {
+        get => playerName ?? StoredName() ?? DefaultPlayerName;
+        set => playerName = string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+    }
+
+    /// <summary>Readable names of leaderboards (a song's title for its board), shown in place of their ids.</summary>
+    public IDictionary<string, string> LeaderboardTitles { get; } = new Dictionary<string, string>(StringComparer.Ordinal);
 
     /// <summary>The profile file, in the engine's data folder.</summary>
     public string FilePath => Path.Combine(engine.App.DataPath, FileName);

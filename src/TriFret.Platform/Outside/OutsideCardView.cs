@@ -1,3 +1,4 @@
+using TriFret.Platform.Input;
 using TriFret.Platform.UI;
 
 namespace TriFret.Platform.Outside;
@@ -5,8 +6,10 @@ namespace TriFret.Platform.Outside;
 /// <summary>
 /// The look of one advertisement card: a full-screen promotion with its countdown and a close button
 /// that works when the card says it may close. Follows the card every frame, whatever the time scale.
+/// While it is up it owns the keyboard in every scene: Escape closes it when it may close, Enter once
+/// its countdown has run out, and no key reaches the game beneath.
 /// </summary>
-internal sealed class OutsideCardView : Behaviour
+internal sealed class OutsideCardView : Behaviour, IKeyOwner
 {
     /// <summary>The card shown.</summary>
     public AdCard? Card { get; set; }
@@ -40,6 +43,24 @@ internal sealed class OutsideCardView : Behaviour
         view.Refresh();
         return view;
     }
+
+    public void HandleKeys(KeyboardState keys)
+    {
+        if (Card is not { } card)
+        {
+            return;
+        }
+
+        var enter = keys.GetKeyDown(Key.Enter) || keys.GetKeyDown(Key.KeypadEnter);
+        if (keys.GetKeyDown(Key.Escape) || (enter && card.CountdownFinished))
+        {
+            card.Close();
+        }
+    }
+
+    protected internal override void OnEnable() => KeyOwnership.Take(Engine, this);
+
+    protected internal override void OnDisable() => KeyOwnership.Give(Engine, this);
 
     protected internal override void Update() => Refresh();
 

@@ -34,6 +34,7 @@ public sealed partial class AppServices
         Version = options.Version ?? EntryVersion();
         SystemCulture = options.Culture ?? CultureInfo.CurrentUICulture;
         SystemLanguage = LanguageName(SystemCulture);
+        Calendar = options.Calendar ?? TimeProvider.System;
         CreateDataFolder();
     }
 
@@ -59,6 +60,9 @@ public sealed partial class AppServices
     public string Version { get; }
 
     public AppPlatform Platform { get; }
+
+    /// <summary>The calendar of the day-based rewards (the daily bonus, the day's promotions); main thread.</summary>
+    public TimeProvider Calendar { get; }
 
     /// <summary>The culture the system language comes from.</summary>
     public CultureInfo SystemCulture { get; }

@@ -25,4 +25,7 @@ public sealed record AppServicesOptions
 
     /// <summary>Reads environment variables (TRIFRET_DATA_DIR, XDG_DATA_HOME, HOME); the process environment when left out.</summary>
     public Func<string, string?>? Environment { get; init; }
+
+    /// <summary>The calendar the day-based rewards read; the system's clock when left out.</summary>
+    public TimeProvider? Calendar { get; init; }
 }

@@ -49,7 +49,7 @@ public static class CalibrateScene
         var pad = Ui.Panel(root, "Tap pad", UiTheme.SurfaceRaised).Place(0.5f, 0, 0, 220, 484, 200);
         pad.OutlineWidth = 2;
         pad.OutlineColor = UiTheme.Outline;
-        Ui.Label(pad.Transform, "Pad hint", "Tap here, or Space · J · K · L", 22, UiTheme.TextMuted).Place(0.5f, 0.5f, 0, 0, 460, 32);
+        controller.pad_hint = Ui.Label(pad.Transform, "Pad hint", "Tap here, or Space · J · K · L", 22, UiTheme.TextMuted).Place(0.5f, 0.5f, 0, 0, 460, 32);
         controller.pad = pad.GameObject.AddComponent<PressGestureRecognizer>();
 
         var start = Ui.Button(root, "Start", "Start").Place(0, 0, 28, 120, 150, 60);

@@ -21,7 +21,6 @@ public static partial class GameplayScene
     private const float NoteColliderHeight = 2f;
 
     private static readonly string[] LaneLetters = ["A", "B", "C"];
-    private static readonly string[] KeyLetters = ["J", "K", "L"];
 
     private static GameObject BuildLanes(Transform root, Interface ui)
     {
@@ -72,7 +71,9 @@ public static partial class GameplayScene
         face.OutlineWidth = 5;
         face.OutlineColor = color;
         face.Rect().Fill(6);
-        var key = Ui.Label(face.Transform, "key", KeyLetters[lane], 26, color, bold: true);
+        // The lane's key as the player bound it.
+        var bound = Engine.Current is { } engine ? Game.Feel.KeyBindings.Load(engine.Settings)[Game.Feel.KeyAction.LaneA + lane] : Game.Feel.KeyBindings.DefaultKey(Game.Feel.KeyAction.LaneA + lane);
+        var key = Ui.Label(face.Transform, "key", Platform.Input.KeyNames.Printed(bound), 26, color, bold: true);
         key.Rect().Stretch();
         var judgement = Ui.Label(fret, "judgement", string.Empty, 22, UiTheme.Text, bold: true).Place(0.5f, 0.5f, 0, -86, 170, 30);
         judgement.RaycastTarget = false;

@@ -25,6 +25,7 @@ public static partial class MainScene
             area.Rect().Fill();
             area.Transform.SetSiblingIndex(0);
             panel.GameObject.AddComponent<CarouselWheel>();
+            panel.GameObject.AddComponent<CarouselDrag>();
             var swipe = panel.GameObject.AddComponent<SwipeGestureRecognizer>();
             swipe.MinimumVelocity = MainManager.swipe_velocity;
             swipe.MinimumDistance = 60;

@@ -1,5 +1,6 @@
 using TriFret.Game.Feel;
 using TriFret.Platform;
+using TriFret.Platform.Input;
 using TriFret.Platform.UI;
 
 namespace TriFret.Scenes.Main;
@@ -54,7 +55,7 @@ public static partial class MainScene
             {
                 var y = -86 - ((int)action * 54);
                 Ui.Label(card, action + "_text", FeelPreferences.ActionName(action), 22, UiTheme.Text, TextAnchor.MiddleLeft).Place(0, 1, 28, y, 200, 44);
-                var button = MenuLook.Secondary(card, action + "_key", KeyBindings.DefaultKey(action).ToString()).Place(1, 1, -28, y, 170, 46);
+                var button = MenuLook.Secondary(card, action + "_key", KeyNames.Printed(KeyBindings.DefaultKey(action))).Place(1, 1, -28, y, 170, 46);
                 var chosen = action;
                 button.OnClick.Add(rows, r => r.choose(chosen));
                 rows.key_labels[(int)action] = button.Transform.Find("Text")?.GetComponent<Label>();

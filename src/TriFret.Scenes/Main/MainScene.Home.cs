@@ -112,7 +112,7 @@ public static partial class MainScene
             }
 
             FeelCard(panel);
-            Ui.Label(panel, "Hint", "Esc goes back · Enter opens the songs", 17, UiTheme.TextMuted).Place(0.5f, 0, 0, 40, 480, 26);
+            Ui.Label(panel, "Hint", "Esc goes back", 17, UiTheme.TextMuted).Place(0.5f, 0, 0, 40, 480, 26);
             return panel.GameObject;
         }
 

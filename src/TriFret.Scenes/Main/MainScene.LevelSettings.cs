@@ -20,7 +20,7 @@ public static partial class MainScene
             var coins = Ui.Panel(panel, "money", UiTheme.Surface, 999).Place(1, 1, -20, -20, 168, 52);
             coins.OutlineWidth = 1.5f;
             coins.OutlineColor = UiTheme.Outline;
-            settings.level_money_text = MenuLook.CoinAmount(coins.Transform, "level_money", 0, 0.5f, 14, 0, 30, "0");
+            settings.level_money_text = MenuLook.CoinCounter(coins.Transform, "level_money", 168 - 14 - 12, "0");
             settings.confetti = MenuLook.Badge(panel, "confetti", "2x COINS on this song", 0.5f, 1, 0, -152, 260).GameObject;
             settings.confetti.SetActive(false);
             var board = MenuLook.Round(panel, "leaderboard_button", "Top", 52).Place(1, 1, -196, -20, 52, 52);
@@ -159,10 +159,17 @@ public static partial class MainScene
 
         private void NoMoneyPrompt(Transform panel, LevelSettings settings)
         {
-            var (root, card) = MenuLook.Prompt(panel, "no_money_prompt", "Not enough coins", 320, UiTheme.Danger);
-            MenuLook.Body(card, "Finish songs, come back tomorrow for the daily bonus, or watch a promotion for free coins.", -96, 96);
-            var ok = Ui.Button(card, "ok_button", "OK").Place(0.5f, 0, 0, 44, 220, 64);
+            var (root, card) = MenuLook.Prompt(panel, "no_money_prompt", "Not enough coins", 380, UiTheme.Danger);
+            settings.no_money_text = Ui.Label(card, "missing_text", string.Empty, 26, UiTheme.Text, bold: true).Place(0.5f, 1, 0, -92, 404, 40);
+            MenuLook.Body(card, "Get coins from Free coins on the home screen (3 promotions a day, 100 each), by finishing songs (1 per 50 points) or from the daily bonus.", -150, 120, 20);
+            var ok = MenuLook.Secondary(card, "ok_button", "OK").Place(0.5f, 0, -100, 44, 180, 64);
             ok.OnClick.Add(Menu, m => m.close_prompt(root));
+            var free = Ui.Button(card, "free_coins_button", "Free coins").Place(0.5f, 0, 100, 44, 180, 64);
+            free.OnClick.Add(Menu, m =>
+            {
+                m.close_prompt(root);
+                m.more_disks_button_pressed();
+            });
             settings.no_money_prompt = root;
         }
     }

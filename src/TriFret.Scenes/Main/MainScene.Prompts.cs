@@ -33,12 +33,17 @@ public static partial class MainScene
 
         private void Terms()
         {
-            var (root, card) = MenuLook.Prompt(Root, "terms_prompt", "Terms of use", 400);
-            MenuLook.Body(card, "TriFret keeps your progress on this computer. Please read and accept the terms of use to play.", -96, 130);
-            Ui.Button(card, "accept_button", "Accept").Place(0.5f, 0, 0, 116, 300, 64).OnClick.Add(Menu, m => m.terms_accept_button_pressed());
-            MenuLook.Secondary(card, "read_button", "Read the terms").Place(0.5f, 0, 0, 40, 300, 56).OnClick.Add(Menu, m => m.terms_other_button_pressed());
+            // The terms are short enough to be read here: there is no page to open for them.
+            var (root, card) = MenuLook.Prompt(Root, "terms_prompt", "Terms of use", 420);
+            MenuLook.Body(card, TermsText, -90, 200, 19);
+            Ui.Button(card, "accept_button", "Accept").Place(0.5f, 0, 100, 44, 180, 64).OnClick.Add(Menu, m => m.terms_accept_button_pressed());
+            MenuLook.Secondary(card, "decline_button", "Decline").Place(0.5f, 0, -100, 44, 180, 64).OnClick.Add(Menu, m => m.terms_decline_button_pressed());
             Holder(MainManager.terms_prompt_data, root);
         }
+
+        private const string TermsText =
+            "TriFret plays offline. Your coins, scores and settings stay in your data folder on this computer; nothing is sent anywhere. " +
+            "The game comes as it is, without any warranty. Accept to play; Decline quits.";
 
         private void Update()
         {
@@ -62,16 +67,18 @@ public static partial class MainScene
 
         private void Rewarded()
         {
-            var (root, card) = MenuLook.Prompt(Root, "rewarded_ad_panel", "Free coins", 440, MenuLook.Coin);
+            // Top to bottom: title, body, reward, what is left today, Watch (or why not), Close.
+            var (root, card) = MenuLook.Prompt(Root, "rewarded_ad_panel", "Free coins", 480, MenuLook.Coin);
             MenuLook.Body(card, "Watch a short promotion to the end and earn", -92, 36);
             var reward = Ui.Element(card, "reward").Place(0.5f, 1, 0, -170, 260, 80);
             MenuLook.CoinIcon(reward, "coin", 56).Place(0, 0.5f, 20, 0, 56, 56);
             Ui.Label(card, "reward_text", "x100", 50, MenuLook.Coin, bold: true).Place(0.5f, 1, 40, -170, 200, 72);
-            var remaining = Ui.Label(card, "remaining_text", "3", 24, UiTheme.Text, TextAnchor.MiddleRight, bold: true).Place(0.5f, 1, -34, -238, 60, 34);
-            Ui.Label(card, "remaining_caption", "left today", 20, UiTheme.TextMuted, TextAnchor.MiddleLeft).Place(0.5f, 1, 44, -238, 140, 34);
+            // "3 left today": the count ends where the caption begins, 8 units apart.
+            var remaining = Ui.Label(card, "remaining_text", "3", 24, UiTheme.Text, TextAnchor.MiddleRight, bold: true).Place(0.5f, 1, -54, -250, 60, 34);
+            Ui.Label(card, "remaining_caption", "left today", 20, UiTheme.TextMuted, TextAnchor.MiddleLeft).Place(0.5f, 1, 50, -250, 132, 34);
             UiHolder(root.Transform, "remaining_text_data", remaining.GameObject);
-            Ui.Label(card, "waiting_text", "Preparing a promotion…", 20, UiTheme.TextMuted).Place(0.5f, 0, 0, 128, 400, 40);
-            var watch = Ui.Button(card, "watch_button", "Watch").Place(0.5f, 0, 0, 128, 300, 68);
+            Ui.Label(card, "waiting_text", MainManager.waiting_for_promotion, 20, UiTheme.TextMuted).Place(0.5f, 0, 0, 116, 400, 68);
+            var watch = Ui.Button(card, "watch_button", "Watch").Place(0.5f, 0, 0, 116, 300, 68);
             watch.OnClick.Add(Menu, m => m.rewarded_ad_button_pressed());
             watch.GameObject.SetActive(false);
             MenuLook.Secondary(card, "close_button", "Close").Place(0.5f, 0, 0, 44, 300, 56).OnClick.Add(Menu, m => m.close_prompt(root));
@@ -101,6 +108,8 @@ public static partial class MainScene
             template.GameObject.SetActive(false);
             UiHolder(dim.Transform, "content_data", content.GameObject);
             UiHolder(dim.Transform, "item_template_data", template.GameObject);
+            var empty = Ui.Label(card.Transform, "empty_text", "No song has a video yet.", 22, UiTheme.TextMuted).Place(0.5f, 0.5f, 0, 20, 420, 60);
+            empty.GameObject.SetActive(false);
             MenuLook.Secondary(card.Transform, "close_button", "Close").Place(0.5f, 0, 0, 40, 260, 60).OnClick.Add(Menu, m => m.close_prompt(dim.GameObject));
             dim.GameObject.SetActive(false);
             var group = new GameObject("youtube_links_content", Menu.Transform);

@@ -120,10 +120,12 @@ public static partial class MainScene
         /// <summary>The coin counter at the top right, on every panel but the level settings (which count coins themselves).</summary>
         public void CoinPill()
         {
-            var pill = Ui.Panel(Root, "coins_pill", UiTheme.Surface, 999).Place(1, 1, -20, -20, 168, 52);
+            var pill = Ui.Panel(Root, "coins_pill", UiTheme.Surface, 999).Place(1, 1, -20, -20, 196, 52);
             pill.OutlineWidth = 1.5f;
             pill.OutlineColor = UiTheme.Outline;
-            var amount = MenuLook.CoinAmount(pill.Transform, "coins", 0, 0.5f, 14, 0, 30, "0");
+
+            // The figure ends before the "+" (14 in, 8 and 36 for the "+", a gap of 6).
+            var amount = MenuLook.CoinCounter(pill.Transform, "coins", 196 - 14 - 8 - 36 - 6, "0");
             var plus = MenuLook.Round(pill.Transform, "more_coins", "+", 36, UiTheme.Accent).Place(1, 0.5f, -8, 0, 36, 36);
             plus.OnClick.Add(Menu, m => m.more_disks_button_pressed());
             pill.GameObject.AddComponent<CoinPill>();
@@ -132,7 +134,8 @@ public static partial class MainScene
 
         public void Fader()
         {
-            var fader = Ui.Panel(Root, "Fader", Color.FromBytes(0x05, 0x06, 0x0A), 0);
+            // The screen's own background colour: a start or a switch of panels is never a black screen.
+            var fader = Ui.Panel(Root, "Fader", UiTheme.Background, 0);
             fader.Rect().Fill();
             fader.GameObject.Tag = GameTools.FadingTag;
             fader.GameObject.AddComponent<FaderGate>();

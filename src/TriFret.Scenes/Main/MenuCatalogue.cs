@@ -18,6 +18,9 @@ public static class MenuCatalogue
         return Loaded.GetValue(engine, e => SongCatalogue.For(e.App));
     }
 
+    /// <summary>Whether the catalogue of <paramref name="engine"/> has been loaded (the menu needs nothing else to come in).</summary>
+    public static bool IsLoaded(Engine engine) => Loaded.TryGetValue(engine, out _);
+
     /// <summary>Uses <paramref name="catalogue"/> for <paramref name="engine"/> (tests, tools).</summary>
     public static void Set(Engine engine, LevelContentManager catalogue)
     {

@@ -6,7 +6,11 @@ using TriFret.Platform.UI;
 
 namespace TriFret.Scenes.Main;
 
-/// <summary>Hides the coin counter on the level settings, whose own counter shows the purchases counting down.</summary>
+/// <summary>
+/// Hides the coin counter on the level settings, whose own counter shows the purchases counting
+/// down, and lets no press reach its "+" while a panel's own modal (the Keys panel, drawn beneath
+/// the counter) owns the pointer.
+/// </summary>
 public sealed class CoinPill : Behaviour
 {
     private CanvasGroup? group;
@@ -16,10 +20,40 @@ public sealed class CoinPill : Behaviour
     protected override void LateUpdate()
     {
         var shown = MainManager.instance is not { } m || m.current_panel != MainManager.level_settings_panel;
+        var covered = Game.Feel.FeelPreferences.takes_keys;
         if (group is not null)
         {
-            group.Alpha = shown ? 1 : 0;
-            group.BlocksRaycasts = shown;
+            group.Alpha = !shown ? 0 : covered ? 0.35f : 1;
+            group.BlocksRaycasts = shown && !covered;
+        }
+    }
+}
+
+/// <summary>Shrinks a one-line label's font so that its text fits its width (a coin counter past 999).</summary>
+public sealed class FitText : Behaviour
+{
+    private float size;
+    private string? fitted;
+
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Label>() is not { } label || label.Text == fitted)
+        {
+            return;
+        }
+
+        if (size == 0)
+        {
+            size = label.FontSize;
+        }
+
+        fitted = label.Text;
+        label.FontSize = size;
+        var width = label.PreferredSize.Width;
+        var room = label.RectTransform?.Size.X ?? width;
+        if (width > room && width > 0)
+        {
+            label.FontSize = size * room / width;
         }
     }
 }
@@ -42,6 +76,25 @@ public sealed class CarouselWheel : Behaviour, IScrollHandler
         {
             menu.previous_song();
         }
+    }
+}
+
+/// <summary>
+/// A drag anywhere on the carousel is a flick, never a tap: taking the drag cancels the press of the
+/// cover (or any button) it started on, and the panel's swipe recogniser pages.
+/// </summary>
+public sealed class CarouselDrag : Behaviour, IDragHandler
+{
+    public void OnBeginDrag(in PointerEvent e)
+    {
+    }
+
+    public void OnDrag(in PointerEvent e)
+    {
+    }
+
+    public void OnEndDrag(in PointerEvent e)
+    {
     }
 }
 

@@ -78,11 +78,20 @@ internal static class MenuLook
     }
 
     /// <summary>A coin icon and an amount label side by side, centred on (x, y) of the anchor.</summary>
-    public static Label CoinAmount(Transform parent, string name, float anchorX, float anchorY, float x, float y, float size, string text, TextAnchor align = TextAnchor.MiddleLeft)
+    public static Label CoinAmount(Transform parent, string name, float anchorX, float anchorY, float x, float y, float size, string text, TextAnchor align = TextAnchor.MiddleLeft, float width = 200)
     {
-        var row = Ui.Element(parent, name).Place(anchorX, anchorY, x, y, 200, size + 8);
+        var row = Ui.Element(parent, name).Place(anchorX, anchorY, x, y, width, size + 8);
         CoinIcon(row, "Coin", size).Place(0, 0.5f, 0, 0, size, size);
-        return Ui.Label(row, "Amount", text, size * 0.95f, UiTheme.Text, align, bold: true).Place(0, 0.5f, size + 8, 0, 200 - size - 8, size + 8);
+        return Ui.Label(row, "Amount", text, size * 0.95f, UiTheme.Text, align, bold: true).Place(0, 0.5f, size + 8, 0, width - size - 8, size + 8);
+    }
+
+    /// <summary>A coin amount that stays inside a pill of <paramref name="width"/>: the figure shrinks instead of running past its right edge.</summary>
+    public static Label CoinCounter(Transform pill, string name, float width, string text)
+    {
+        var amount = CoinAmount(pill, name, 0, 0.5f, 14, 0, 30, text, width: width);
+        amount.WordWrap = false;
+        amount.GameObject.AddComponent<FitText>();
+        return amount;
     }
 
     /// <summary>A padlock drawn from shapes.</summary>

@@ -8,12 +8,19 @@ using TriFret.Scenes.Main;
 namespace TriFret.Scenes.Splash;
 
 /// <summary>
-/// The splash scene: a title page and a page on the controls, cross-faded, then three bouncing
-/// lanes while the menu "Main" loads behind them. A click or a key skips the pages.
+/// The splash scene: on the first start of a version a title page and a page on the controls,
+/// cross-faded; then three bouncing lanes for as long as the menu "Main" is still loading. Any key
+/// or click skips the pages.
 /// </summary>
 public static class SplashScene
 {
     public const string Name = "Splash";
+
+    /// <summary>Seconds the title page stays.</summary>
+    public const float TitleSeconds = 1.2f;
+
+    /// <summary>Seconds "How to play" stays at most: long enough to read it (a key or click moves on).</summary>
+    public const float ControlsSeconds = 8f;
 
     public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
 
@@ -28,19 +35,25 @@ public static class SplashScene
         MenuLookGlow(back.Transform);
 
         var title = TitlePage(root);
-        var controls = ControlsPage(root);
-        var loading = Loading(root);
+        var controls = ControlsPage(root, scene.Engine);
 
-        var fader = Ui.Panel(root, "fading_screen", Color.FromBytes(0x05, 0x06, 0x0A), 0);
+        // Between pages the screen passes through its background colour, never black.
+        var fader = Ui.Panel(root, "fading_screen", UiTheme.Background, 0);
         fader.Rect().Fill();
         fader.RaycastTarget = false;
+
+        // Over the fader: whenever something is loading, the player sees it.
+        var loading = Loading(root);
 
         var splash = new GameObject("SplashManager");
         splash.SetActive(false);
         var manager = splash.AddComponent<SplashManager>();
         manager.fading_screen = fader;
         manager.scenes = [title, controls];
+        manager.page_seconds = [TitleSeconds, ControlsSeconds];
         manager.loading_object = loading;
+        var engine = scene.Engine;
+        manager.menu_ready = () => MenuCatalogue.IsLoaded(engine);
         splash.AddComponent<CataloguePreload>();
         splash.SetActive(true);
     }
@@ -65,27 +78,32 @@ public static class SplashScene
         return page.GameObject;
     }
 
-    private static GameObject ControlsPage(Transform root)
+    private static GameObject ControlsPage(Transform root, Engine engine)
     {
         var page = Ui.Element(root, "controls_page");
         page.Fill();
         Ui.Label(page, "Heading", "How to play", 40, UiTheme.Text, bold: true).Place(0.5f, 0.5f, 0, 230, 460, 56);
+
+        // The keys as the player bound them (Settings → Keys), named as printed on the keyboard.
+        var keys = Game.Feel.KeyBindings.Load(engine.Settings);
+        string Name(Game.Feel.KeyAction action) => Platform.Input.KeyNames.Printed(keys[action]);
+        var lanes = $"{Name(Game.Feel.KeyAction.LaneA)} {Name(Game.Feel.KeyAction.LaneB)} {Name(Game.Feel.KeyAction.LaneC)}";
         var lines = new[]
         {
-            ("Tap", "the three buttons as the notes reach them"),
-            ("Hold", "through long notes, swipe the arrows"),
-            ("← →", "pick a song · Enter plays · Esc goes back"),
-            ("1–4", "choose a difficulty"),
+            (lanes, "tap the three lanes as the notes reach the buttons; hold through long notes"),
+            ("+ ↑↓←→", "while a lane key is held: swipe that lane"),
+            (Name(Game.Feel.KeyAction.PowerUp) + " · " + Name(Game.Feel.KeyAction.Pause), "fire the charged power-up · pause"),
+            ("← → 1–4", "pick a song · a difficulty · Enter plays · Esc goes back"),
         };
         for (var i = 0; i < lines.Length; i++)
         {
             var row = Ui.Panel(page, "row" + i, UiTheme.Surface).Place(0.5f, 0.5f, 0, 130 - (i * 92), 460, 76);
             row.RaycastTarget = false;
-            Ui.Label(row.Transform, "Key", lines[i].Item1, 24, UiTheme.Accent, TextAnchor.MiddleCenter, bold: true).Place(0, 0.5f, 12, 0, 80, 50);
-            Ui.Label(row.Transform, "Text", lines[i].Item2, 20, UiTheme.Text, TextAnchor.MiddleLeft).Place(0, 0.5f, 104, 0, 340, 60);
+            Ui.Label(row.Transform, "Key", lines[i].Item1, 21, UiTheme.Accent, TextAnchor.MiddleCenter, bold: true).Place(0, 0.5f, 8, 0, 120, 50);
+            Ui.Label(row.Transform, "Text", lines[i].Item2, 18, UiTheme.Text, TextAnchor.MiddleLeft).Place(0, 0.5f, 134, 0, 316, 66);
         }
 
-        Ui.Label(page, "Skip", "Click or press a key to skip", 17, UiTheme.TextMuted).Place(0.5f, 0, 0, 60, 400, 26);
+        Ui.Label(page, "Skip", "Press any key or click to go on", 17, UiTheme.TextMuted).Place(0.5f, 0, 0, 60, 400, 26);
         return page.GameObject;
     }
 

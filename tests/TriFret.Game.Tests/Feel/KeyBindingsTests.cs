@@ -15,8 +15,8 @@ public sealed class KeyBindingsTests : IDisposable
     [InlineData(KeyAction.PowerUp, Key.Enter, "kept by the game")]
     [InlineData(KeyAction.Pause, Key.Digit2, "kept by the game")]
     [InlineData(KeyAction.LaneB, Key.Left, "swipe keys")]
-    [InlineData(KeyAction.LaneC, Key.J, "already the key for LaneA")]
-    [InlineData(KeyAction.SwipeUp, Key.Space, "already the key for PowerUp")]
+    [InlineData(KeyAction.LaneC, Key.J, "already the key for Lane 1")]
+    [InlineData(KeyAction.SwipeUp, Key.Space, "already the key for Power-up")]
     public void Reserved_and_conflicting_keys_are_refused(KeyAction action, Key key, string reason)
     {
         var bindings = new KeyBindings();

@@ -1,3 +1,4 @@
+using TriFret.Platform.Input;
 using TriFret.Platform.Outside;
 using TriFret.Platform.UI;
 
@@ -100,6 +101,62 @@ public class CanvasPresenterTests
         Assert.Equal(["interstitial closed"], f.Events);
         f.Tap(270, 300);
         Assert.Equal(1, gameButton.ClickCount);
+    }
+
+    /// <summary>A card owns the keys in any scene: Escape and Enter close it once it may close, and no key reaches the game beneath.</summary>
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void AnInterstitialTakesTheKeysAndClosesWithEnterOrEscape(Key key)
+    {
+        using var f = new Fixture();
+        var seen = new GameObject("Game").AddComponent<KeyWatcher>();
+        Assert.True(f.Ads.ShowInterstitial());
+        f.Host.Step();
+        Press(f.Host, key);
+        Assert.NotNull(f.Presenter.CardView);
+        f.Host.StepSeconds(5);
+        Press(f.Host, key);
+        f.Host.Step();
+        Assert.Equal(["interstitial closed"], f.Events);
+        Assert.Null(f.Presenter.CardView);
+        Assert.Equal(0, seen.Downs);
+        Press(f.Host, key);
+        Assert.Equal(1, seen.Downs);
+    }
+
+    [Fact]
+    public void APanelTakesTheKeysAndEscapeClosesIt()
+    {
+        using var f = new Fixture();
+        var seen = new GameObject("Game").AddComponent<KeyWatcher>();
+        f.Presenter.ShowPanel(new OutsidePanel("Leaderboards", [], "No scores yet."));
+        f.Host.Step();
+        Press(f.Host, Key.Escape);
+        f.Host.Step();
+        Assert.Null(f.Presenter.PanelView);
+        Assert.Equal(0, seen.Downs);
+    }
+
+    private static void Press(HeadlessHost host, Key key)
+    {
+        host.Input.KeyDown(key);
+        host.Step();
+        host.Input.KeyUp(key);
+        host.Step();
+    }
+
+    private sealed class KeyWatcher : Behaviour
+    {
+        public int Downs { get; private set; }
+
+        protected internal override void Update()
+        {
+            if (PlayerInput.GetKeyDown(Key.Enter) || PlayerInput.GetKeyDown(Key.Escape))
+            {
+                Downs++;
+            }
+        }
     }
 
     [Fact]

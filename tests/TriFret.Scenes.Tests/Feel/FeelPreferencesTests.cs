@@ -62,7 +62,10 @@ public class FeelPreferencesTests
         Assert.Equal(Key.A, KeyBindings.Load(rig.Engine.Settings)[KeyAction.LaneA]);
         rig.Tap("LaneB_key");
         rig.Key(Key.A);
-        Assert.Equal("A is already the key for LaneA.", rig.Text("keys_message"));
+        Assert.Equal("A is already the key for Lane 1.", rig.Text("keys_message"));
+        rig.Tap("LaneB_key");
+        rig.Key(Key.Digit1);
+        Assert.Equal("1 is kept by the game.", rig.Text("keys_message"));
         Assert.Equal(Key.K, KeyBindings.Load(rig.Engine.Settings)[KeyAction.LaneB]);
 
         rig.Tap("keys_reset");
@@ -83,5 +86,45 @@ public class FeelPreferencesTests
         Assert.True(rig.Host.StepUntil(() => rig.Engine.Scenes.ActiveScene.Name == "Calibrate", 120));
         rig.Key(Key.Escape);
         Assert.True(rig.Host.StepUntil(() => rig.Engine.Scenes.ActiveScene.Name == "Main", 300));
+        Assert.True(rig.StepUntilReal(() => rig.Menu.canTap));
+        Assert.Equal(Game.Menu.MainManager.settings_panel, rig.Menu.current_panel);
+        Assert.True(rig.IsShown("settings_panel"));
+        Assert.False(rig.IsShown("home_panel"));
+
+        // Only the return from calibration opens on the settings, not the next start after a run that ended in it.
+        rig.OpenMenu();
+        Assert.True(rig.IsShown("home_panel"));
+        rig.Engine.Settings.SetInt(Game.Menu.MainManager.return_panel_key, Game.Menu.MainManager.settings_panel);
+        rig.Engine.Settings.Save();
+        rig.Restart();
+        rig.Host.LoadScene(TriFret.Scenes.Splash.SplashScene.Name);
+        Assert.True(rig.StepUntilReal(() => Game.Menu.MainManager.instance is { canTap: true } m && m.Engine == rig.Engine));
+        Assert.True(rig.IsShown("home_panel"));
+    }
+
+    /// <summary>Lane 1 rebound to A: the calibration screen names A and taps with it; the lane buttons of a play show A, K, L.</summary>
+    [Fact]
+    public void Calibration_and_the_lane_buttons_show_the_bound_keys()
+    {
+        using var rig = Settings();
+        rig.Tap("keys_button");
+        rig.Tap("LaneA_key");
+        rig.Key(Key.A);
+        rig.Key(Key.Escape);
+        rig.Host.StepFrames(2);
+        rig.Tap("calibrate_button");
+        Assert.True(rig.Host.StepUntil(() => rig.Engine.Scenes.ActiveScene.Name == "Calibrate", 120));
+        rig.Host.StepFrames(2);
+        Assert.Equal("Tap here, or Space · A · K · L", rig.Text("Pad hint"));
+        var calibration = rig.Engine.Objects.Select(o => o.GetComponent<CalibrationController>()).First(c => c is not null)!;
+        calibration.BeginTapping();
+        Assert.Contains("Space, A, K, L", rig.Text("Message"), StringComparison.Ordinal);
+        rig.Key(Key.A);
+        Assert.Single(calibration.Taps);
+
+        rig.Engine.Scenes.Register("Lanes", s => TriFret.Scenes.Gameplay.GameplayScene.Build(s, new TriFret.Scenes.Gameplay.GameplaySceneOptions(rig.Catalogue, Autoplay: true)));
+        rig.Engine.Scenes.LoadScene("Lanes");
+        Assert.True(rig.Host.StepUntil(() => rig.Engine.Scenes.ActiveScene.Name == "Lanes", 60));
+        Assert.Equal(["A", "K", "L"], new[] { "fret_a", "fret_b", "fret_c" }.Select(f => rig.Find(f).Transform.Find("face_image/key")!.GetComponent<Platform.UI.Label>()!.Text));
     }
 }

@@ -18,7 +18,6 @@ public class CarouselTests
 
         rig.Menu.next_song();
         Assert.False(rig.Menu.canTap);
-        rig.Key(Key.Escape);
         rig.Settle();
         Assert.Equal(MainManager.carousel_panel, rig.Menu.current_panel);
         Assert.Equal(1, rig.Menu.current_level);
@@ -110,6 +109,98 @@ public class CarouselTests
         rig.Host.Step();
         rig.Settle();
         Assert.Equal(position, rig.Menu.current_level);
+    }
+
+    /// <summary>
+    /// Input during a slide turns it: three wheel notches one frame apart page three times, and a key
+    /// or button pressed mid-slide is kept (arrows page on; Enter and Escape act when it arrives).
+    /// Columns: what happens during the first slide (after two frames); the position, and the panel, after.
+    /// </summary>
+    [Theory]
+    [InlineData("wheel3", 3, MainManager.carousel_panel)]
+    [InlineData("right", 2, MainManager.carousel_panel)]
+    [InlineData("left", 0, MainManager.carousel_panel)]
+    [InlineData("next_button", 2, MainManager.carousel_panel)]
+    [InlineData("end", 3, MainManager.carousel_panel)]
+    [InlineData("enter", 1, MainManager.level_settings_panel)]
+    [InlineData("escape", 1, MainManager.home_panel)]
+    public void InputDuringASlideRedirectsIt(string input, int position, int panel)
+    {
+        var catalogue = MenuRig.Songs();
+        catalogue.level_content_array = [MenuRig.Song("delta", "Delta", 0, 1, 2, 3, 0, 1, 2, 3), .. catalogue.level_content_array];
+        using var rig = new MenuRig(catalogue);
+        rig.OpenMenu();
+        rig.OpenCarousel();
+        rig.Host.Input.PointerMove(270, 500);
+        rig.Host.Input.Wheel(-1);
+        rig.Host.StepFrames(2);
+        Assert.True(rig.Menu.sliding);
+        switch (input)
+        {
+            case "wheel3":
+                rig.Host.Input.Wheel(-1);
+                rig.Host.Step();
+                rig.Host.Input.Wheel(-1);
+                rig.Host.Step();
+                break;
+            case "next_button":
+                rig.Tap("next_button");
+                break;
+            default:
+                rig.Key(input switch { "right" => Key.Right, "left" => Key.Left, "end" => Key.End, "enter" => Key.Enter, _ => Key.Escape });
+                break;
+        }
+
+        rig.Settle();
+        Assert.Equal((position, panel), (rig.Menu.current_level, rig.Menu.current_panel));
+        Assert.Equal(-1000f * position, rig.Menu.level_viewer!.AnchoredPosition.X);
+    }
+
+    /// <summary>A held arrow pages on its own at a steady rate after a short delay, and stops when let go.</summary>
+    [Fact]
+    public void HoldingAnArrowPagesSteadily()
+    {
+        var catalogue = new LevelContentManager { level_content_array = [.. Enumerable.Range(0, 12).Select(i => MenuRig.Song("s" + i, "Song " + i, 0, 1, 2, 3, 0, 1, 2, 3))] };
+        using var rig = new MenuRig(catalogue);
+        rig.OpenMenu();
+        rig.OpenCarousel();
+        rig.Host.Input.KeyDown(Key.Right);
+        rig.Host.Step();
+        Assert.Equal(1, rig.Menu.current_level);
+        rig.Host.StepSeconds(MainManager.hold_delay - 0.05);
+        Assert.Equal(1, rig.Menu.current_level);
+        rig.Host.StepSeconds(0.05 + (3 * MainManager.hold_interval) + 0.02);
+        Assert.Equal(5, rig.Menu.current_level);
+        rig.Host.Input.KeyUp(Key.Right);
+        rig.Host.Step();
+        rig.Settle();
+        Assert.Equal(5, rig.Menu.current_level);
+    }
+
+    /// <summary>A flick that starts on the cover pages and opens nothing; a tap on the cover opens the song.</summary>
+    [Theory]
+    [InlineData(-30, 1, MainManager.carousel_panel)]
+    [InlineData(0, 0, MainManager.level_settings_panel)]
+    public void AFlickFromTheCoverPagesAndATapOpens(float perFrame, int position, int panel)
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.OpenCarousel();
+        var cover = MenuRig.Centre(rig.Find("song_0").Transform.Find("card/cover_frame")!.GameObject);
+        var (x, y) = (cover.X, cover.Y);
+        rig.Host.Input.PointerDown(x, y);
+        rig.Host.Step();
+        for (var i = 0; i < 6; i++)
+        {
+            x += perFrame;
+            rig.Host.Input.PointerMove(x, y);
+            rig.Host.Step();
+        }
+
+        rig.Host.Input.PointerUp(x, y);
+        rig.Host.Step();
+        rig.Settle();
+        Assert.Equal((position, panel), (rig.Menu.current_level, rig.Menu.current_panel));
     }
 
     [Fact]

@@ -244,6 +244,7 @@ internal sealed class MenuRig : IDisposable
             Version = Version,
             Launcher = Links,
             Environment = _ => null,
+            Calendar = Calendar,
         });
         Engine.Current = host.Engine;
         if (AcceptTerms)

@@ -90,29 +90,64 @@ public class MenuStartTests
         }
     }
 
-    [Fact]
-    public void AKeySkipsTheSplashPagesButNotTheLoadingAnimation()
+    /// <summary>
+    /// The first start of a version shows the pages, long enough to read "How to play" (which names
+    /// the bound keys); a key or a click of any length, even one that goes down and up within a
+    /// frame, skips them. Later starts go straight to the loading animation, never under the fader.
+    /// Columns: how the pages are skipped (none: they run out); the game time by which the menu is in.
+    /// </summary>
+    [Theory]
+    [InlineData("none", 10.0, 11.0)]
+    [InlineData("key", 0.0, 0.6)]
+    [InlineData("short_click", 0.0, 0.6)]
+    [InlineData("second_start", 0.0, 0.3)]
+    public void TheSplashPagesShowOnAVersionsFirstStartAndAnyPressSkipsThem(string how, double from, double to)
     {
-        double TimeToMenu(bool skip)
+        using var rig = new MenuRig();
+        if (how == "second_start")
         {
-            using var rig = new MenuRig();
             rig.Host.LoadScene(SplashScene.Name);
-            rig.Host.StepFrames(12);
-            if (skip)
-            {
-                rig.Key(Key.Space);
-            }
-
-            Assert.True(rig.Host.StepUntil(() => rig.Engine.Scenes.ActiveScene.Name == "Main", 1200));
-            return rig.Engine.Time.GameTime;
+            Assert.True(rig.Host.StepUntil(() => rig.Engine.Scenes.ActiveScene.Name == "Main", 2000));
+            rig.Restart();
         }
 
-        var full = TimeToMenu(skip: false);
-        var skipped = TimeToMenu(skip: true);
+        var started = rig.Engine.Time.GameTime;
+        rig.Host.LoadScene(SplashScene.Name);
+        var splash = rig.Engine.Objects.Select(o => o.GetComponent<SplashManager>()).First(m => m is not null)!;
+        Assert.Equal(how != "second_start", splash.shows_pages);
+        rig.Host.StepFrames(12);
+        if (how != "second_start")
+        {
+            Assert.True(rig.IsShown("title_page"));
+        }
 
-        // Two pages of 0.3 + 0.9 + 0.3 s after 0.1 s, then the loading lanes: 2.5 s of checks and 1.1 s of "End".
-        Assert.InRange(full, 6.5, 6.8);
-        Assert.InRange(skipped, 3.9, 4.4);
+        switch (how)
+        {
+            case "key":
+                rig.Key(Key.A);
+                break;
+            case "short_click":
+                rig.Host.Input.PointerDown(270, 480);
+                rig.Host.Input.PointerUp(270, 480);
+                rig.Host.Step();
+                break;
+            case "none":
+                Assert.True(rig.Host.StepUntil(() => rig.IsShown("controls_page"), 600));
+                Assert.Contains("J K L", rig.Find("controls_page").GetComponentsInChildren<Platform.UI.Label>().Select(l => l.Text), StringComparer.Ordinal);
+                rig.Host.StepSeconds(SplashScene.ControlsSeconds - 1);
+                Assert.True(rig.IsShown("controls_page"), "How to play left before it could be read");
+                break;
+        }
+
+        // The loading animation shows before the menu, over the fader.
+        Assert.True(rig.Host.StepUntil(() => rig.IsShown("loading") || rig.Engine.Scenes.ActiveScene.Name == "Main", 2000));
+        if (rig.IsShown("loading"))
+        {
+            Assert.True(MainManager.drawn_above(rig.Find("loading").Transform, rig.Find("fading_screen").Transform));
+        }
+
+        Assert.True(rig.Host.StepUntil(() => rig.Engine.Scenes.ActiveScene.Name == "Main", 2000));
+        Assert.InRange(rig.Engine.Time.GameTime - started, from, to);
     }
 
     /// <summary>Columns: the fetch succeeds; the remote "last_build" (when it does); "UPDATED" stored before (-1: absent); prompt shown; "UPDATED" after (-1: absent).</summary>
@@ -144,6 +179,24 @@ public class MenuStartTests
         Assert.Equal(shown, rig.IsShown("update_prompt"));
         Assert.Equal(storedAfter, rig.Engine.Settings.HasKey(StoredKeys.UPDATED) ? rig.Engine.Settings.GetInt(StoredKeys.UPDATED) : -1);
         Assert.Equal(succeeds ? "beta" : "NONE", MainManager.double_event());
+    }
+
+    /// <summary>Without a store page (this build has none) the update prompt has no Update button that opens nothing; Enter closes it.</summary>
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("https://downloads.trifret.test/latest", true)]
+    public void TheUpdateButtonShowsOnlyWithAStorePage(string store, bool button)
+    {
+        using var rig = new MenuRig();
+        rig.Engine.Settings.SetInt(StoredKeys.UPDATED, 0);
+        rig.Host.LoadScene(Main.MainScene.Name);
+        rig.Menu.store_url = store;
+        Assert.True(rig.StepUntilReal(() => MainManager.instance is { canTap: true } m && m.Engine == rig.Engine));
+        Assert.True(rig.IsShown("update_prompt"));
+        Assert.Equal(button, rig.IsShown("update_button"));
+        rig.Key(Key.Enter);
+        Assert.Equal(button ? 1 : 0, rig.Links.Opened.Count);
+        Assert.Equal(button, rig.IsShown("update_prompt"));
     }
 
     [Theory]

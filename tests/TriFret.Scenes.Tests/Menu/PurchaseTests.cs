@@ -33,7 +33,7 @@ public class PurchaseTests
 
     /// <summary>
     /// Buys medium, hard and extreme of the starter in turn from 2,000 coins, reopening the panel
-    /// between purchases (the chain opens at the next load): each count-down steps by a tenth of the
+    /// between purchases: each count-down steps by a tenth of the
     /// cost, one plain value per frame, and the coins on disk follow.
     /// </summary>
     [Fact]
@@ -80,7 +80,8 @@ public class PurchaseTests
     [InlineData(new[] { Key.Right, Key.Enter }, "buy_level_prompt")]
     [InlineData(new[] { Key.Down, Key.Down, Key.Enter }, "box")]
     [InlineData(new[] { Key.Digit3 }, "box")]
-    [InlineData(new[] { Key.Digit1, Key.Right }, "buy_level_prompt")]
+    [InlineData(new[] { Key.Digit1, Key.Right }, "box")]
+    [InlineData(new[] { Key.Digit1, Key.Right, Key.Enter }, "buy_level_prompt")]
     public void ArrowsAndDigitsChooseADifficultyLikeItsButton(Key[] keys, string shown)
     {
         using var rig = new MenuRig();
@@ -96,6 +97,123 @@ public class PurchaseTests
         {
             Assert.False(rig.IsShown(other), other + " is shown");
         }
+    }
+
+    /// <summary>
+    /// Easy chosen, Right, Enter: the arrow only moves the choice (back to the list, on medium), and
+    /// Enter acts on what is shown, which opens medium's purchase prompt; nothing is bought without
+    /// that prompt being confirmed. With medium bought, Right on easy's confirmation chooses medium.
+    /// </summary>
+    [Fact]
+    public void AnArrowOnTheConfirmationOnlyMovesTheChoice()
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.SetCoins(1000);
+        var s = rig.OpenLevelSettings();
+        rig.Key(Key.Digit1);
+        rig.Key(Key.Right);
+        rig.Key(Key.Enter);
+        Assert.Equal(1000, rig.DataOnDisk.Coins);
+        Assert.False(rig.DataOnDisk.Node["unlocked_songs"]["alpha"]["medium"].AsBool);
+        Assert.Null(s.chosen);
+
+        rig.Key(Key.Enter);
+        rig.Settle();
+        Assert.True(rig.DataOnDisk.Node["unlocked_songs"]["alpha"]["medium"].AsBool);
+        rig.Key(Key.Digit1);
+        rig.Key(Key.Right);
+        Assert.Equal(Game.Gameplay.GameplayManager.dificulties.medium, s.chosen);
+        Assert.True(s.medium_title!.GameObject.ActiveInHierarchy);
+        Assert.Equal("10", s.level_cost_text!.Text);
+    }
+
+    /// <summary>After a purchase the next difficulty opens at once, and the menu's coin counter shows the coins on disk.</summary>
+    [Fact]
+    public void APurchaseOpensTheNextDifficultyAndTheCounterFollowsTheFile()
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.SetCoins(705);
+        var s = rig.OpenLevelSettings();
+        Assert.False(s.hard_button!.Interactable);
+        rig.Tap("medium_button");
+        rig.Tap("buy_button");
+        rig.Settle();
+        Assert.True(s.hard_button.Interactable);
+        rig.Tap("hard_button");
+        Assert.True(rig.IsShown("buy_level_prompt"));
+        Assert.Equal("200", s.buy_prompt_cost_text!.Text);
+        rig.Key(Key.Escape);
+        rig.Key(Key.Escape);
+        rig.Settle();
+        Assert.Equal(605, rig.DataOnDisk.Coins);
+        Assert.Equal("605", rig.Text("coins"));
+    }
+
+    /// <summary>The coin counters keep every digit clear of the "+" and inside their pills.</summary>
+    [Theory]
+    [InlineData(999)]
+    [InlineData(1000)]
+    [InlineData(123456)]
+    [InlineData(int.MaxValue)]
+    public void TheCoinCountersFitTheirFigures(int coins)
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.SetCoins(coins);
+        rig.Menu.refresh_coins();
+        rig.Host.StepFrames(2);
+        var amount = rig.Find("coins").GetComponentInChildren<Label>()!;
+        Assert.Equal(NumberText.N0(coins), amount.Text);
+        var (left, right) = Span(amount.GameObject);
+        Assert.True(amount.PreferredSize.Width <= right - left + 0.5f, $"{amount.Text}: {amount.PreferredSize.Width} wide in {right - left}");
+        Assert.True(right <= Span(rig.Find("more_coins")).Left, "the figure runs under the +");
+        Assert.True(right <= Span(rig.Find("coins_pill")).Right);
+
+        var s = rig.OpenLevelSettings();
+        rig.Host.StepFrames(2);
+        var level = s.level_money_text!;
+        (left, right) = Span(level.GameObject);
+        Assert.True(level.PreferredSize.Width <= right - left + 0.5f, $"{level.Text}: {level.PreferredSize.Width} wide in {right - left}");
+        Assert.True(right <= Span(rig.Find("money")).Right);
+    }
+
+    private static (float Left, float Right) Span(GameObject o)
+    {
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        ((RectTransform)o.Transform).GetWorldCorners(corners);
+        return (Math.Min(corners[0].X, corners[2].X), Math.Max(corners[0].X, corners[2].X));
+    }
+
+    /// <summary>"Not enough coins" says how many are missing, for a purchase and for a play, and offers Free coins.</summary>
+    [Fact]
+    public void NotEnoughCoinsSaysHowManyAreMissingAndWhereCoinsComeFrom()
+    {
+        using var rig = new MenuRig();
+        rig.OpenMenu();
+        rig.SetCoins(99);
+        rig.OpenLevelSettings();
+        rig.Tap("medium_button");
+        rig.Tap("buy_button");
+        Assert.Equal("You need 1 more coin.", rig.Text("missing_text"));
+        rig.Key(Key.Escape);
+        rig.Key(Key.Escape);
+        rig.SetCoins(3);
+        rig.Menu.exit_song_selection();
+        rig.Settle();
+        rig.Menu.open_song_selection();
+        rig.Settle();
+        rig.Menu.next_song();
+        rig.Settle();
+        rig.Menu.play_song_pressed();
+        rig.Settle();
+        rig.Settings.easy_button_pressed();
+        rig.Settings.level_settings_play_pressed();
+        Assert.Equal("You need 2 more coins.", rig.Text("missing_text"));
+        rig.Tap("free_coins_button");
+        Assert.False(rig.IsShown("no_money_prompt"));
+        Assert.True(rig.IsShown("rewarded_ad_panel"));
     }
 
     [Fact]
