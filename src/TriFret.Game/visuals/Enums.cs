@@ -55,6 +55,16 @@ public enum InterpolationMode
     Curve = 1,
 }
 
+/// <summary>How a spectrum source reads its band levels at a level's position.</summary>
+public enum LevelMapping
+{
+    /// <summary>The bands spread evenly along the 0..1 positions, whatever their widths.</summary>
+    BandIndex = 0,
+
+    /// <summary>A position reads the band that holds its frequency, fading into a neighbour only near a band's edge.</summary>
+    Frequency = 1,
+}
+
 /// <summary>How a spectrum source divides its levels by peaks.</summary>
 public enum NormalizeMode
 {

@@ -63,7 +63,44 @@ public sealed class SpectrumSource : SerializeableObject
         set => _recordProfile = value;
     }
 
-    public float GetLevel(float linearizedFrequency, InterpolationMode mode) => Spline.Tween(linearizedFrequency, levels, false, mode);
+    /// <summary>
+    /// How <see cref="GetLevel"/> turns a position into a place among the bands. Audio levels read by
+    /// frequency; <see cref="LevelMapping.BandIndex"/> spreads the bands evenly, which puts 440 Hz
+    /// between two of the seven standard bands.
+    /// </summary>
+    public LevelMapping levelMapping = LevelMapping.Frequency;
+
+    /// <summary>The level at a linearized frequency of the audio scale (MIDI: a note's place among the 128).</summary>
+    public float GetLevel(float linearizedFrequency, InterpolationMode mode)
+    {
+        var edges = Frequency.GetBands(bandOption);
+        if (levelMapping == LevelMapping.BandIndex || sourceMode == FrequencyBase.Midi || levels is not { Length: > 1 } bandLevels || bandLevels.Length != edges.Length - 1)
+        {
+            // Levels set by hand, or not (yet) of the band table, are read by their places.
+            return Spline.Tween(linearizedFrequency, levels, false, mode);
+        }
+
+        return Spline.Tween(BandPosition(linearizedFrequency, edges, bandLevels.Length), bandLevels, false, mode);
+    }
+
+    /// <summary>
+    /// The 0..1 place among <paramref name="count"/> bands (edges <paramref name="edges"/>) of the
+    /// frequency at <paramref name="linearizedFrequency"/> on the audio scale: the middle 60 % of a
+    /// band is the band itself; its outer fifths fade halfway into the neighbour at the shared edge.
+    /// </summary>
+    internal static float BandPosition(float linearizedFrequency, float[] edges, int count)
+    {
+        Frequency.GetRange(FrequencyBase.Audio, out var lower, out var upper);
+        var f = Frequency.UnlinearizeFrequency(float.IsFinite(linearizedFrequency) ? linearizedFrequency : 0f, lower, upper);
+        // The last edge at or below f, among the bands' lower edges.
+        var found = Array.BinarySearch(edges, 0, count, f);
+        var band = Math.Clamp(found >= 0 ? found : ~found - 1, 0, count - 1);
+
+        var lo = MathF.Log(edges[band]);
+        var u = Math.Clamp((MathF.Log(f) - lo) / (MathF.Log(edges[band + 1]) - lo), 0f, 1f);
+        var index = u < 0.2f ? band - ((0.2f - u) / 0.4f) : u > 0.8f ? band + ((u - 0.8f) / 0.4f) : band;
+        return Math.Clamp(index, 0f, count - 1) / (count - 1);
+    }
 
     public Note GetMidiNote(float normalizedIndex) => midiSource is null ? Note.Empty : midiSource.GetMidiNote(normalizedIndex);
 

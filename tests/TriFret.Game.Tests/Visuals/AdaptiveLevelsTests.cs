@@ -120,3 +120,44 @@ public class AdaptiveLevelsTests
         return source.levels!;
     }
 }
+
+/// <summary>Where a level reads among bands of unequal width.</summary>
+[Collection(FrequencyBaseCollection.Name)]
+public class LevelMappingTests
+{
+    [Theory]
+    // mapping, frequency → level, with only the 250–500 Hz band of the seven standard ones at 1
+    [InlineData(LevelMapping.Frequency, 440f, 0.95f, 1f)]
+    [InlineData(LevelMapping.Frequency, 354f, 1f, 1f)]
+    [InlineData(LevelMapping.Frequency, 1000f, 0f, 0f)]
+    [InlineData(LevelMapping.Frequency, 100f, 0f, 0f)]
+    [InlineData(LevelMapping.BandIndex, 440f, 0.25f, 0.45f)]
+    public void ALevelAtAFrequencyReadsThatFrequencysBand(LevelMapping mapping, float hz, float least, float most)
+    {
+        var source = GameObject.CreateTemplate("source").AddComponent<SpectrumSource>();
+        source.peaksProfile = new PeaksProfile();
+        source.bandOption = BandOption.StandardRanges;
+        source.levelMapping = mapping;
+        source.Refresh();
+        Array.Clear(source.levels!);
+        source.levels![2] = 1f;
+        Frequency.GetRange(FrequencyBase.Audio, out var lower, out var upper);
+        var level = source.GetLevel(Frequency.LinearizeFrequency(hz, lower, upper), InterpolationMode.Linear);
+        Assert.InRange(level, least, most);
+    }
+
+    [Fact]
+    public void PositionsRunSmoothlyAcrossBandEdges()
+    {
+        var edges = Frequency.GetBands(BandOption.StandardRanges);
+        var previous = -1f;
+        for (var x = 0f; x <= 1f; x += 0.001f)
+        {
+            var p = SpectrumSource.BandPosition(x, edges, edges.Length - 1);
+            Assert.InRange(p, 0f, 1f);
+            Assert.True(p >= previous - 1e-6f, $"the place went back at {x}");
+            Assert.True(previous < 0 || p - previous < 0.05f, $"the place jumped at {x}: {previous} → {p}");
+            previous = p;
+        }
+    }
+}
