@@ -12,17 +12,23 @@ internal sealed class BeatGrid
     // Phase resolution within a beat.
     private const int Bins = 48;
 
-    // Beats in one window whose notes place the beat: long enough to hold a pattern, short enough to follow a drift.
-    private const int WindowBeats = 8;
+    // Beats in one window whose notes place the beat (with its neighbours): long enough to hold a
+    // pattern, short enough to follow a drift of a few percent.
+    private const int WindowBeats = 4;
+
+    // Most windows kept; a longer song gets longer windows.
+    private const int MaxWindows = 1 << 14;
 
     private readonly int division;
+    private readonly long window;
     private readonly int barBeats;
     private readonly double[] offsets;
     private readonly (double Phase, double Level)[] positions;
 
-    private BeatGrid(int division, int barBeats, double[] offsets, (double, double)[] positions, string kind)
+    private BeatGrid(int division, long window, int barBeats, double[] offsets, (double, double)[] positions, string kind)
     {
         this.division = division;
+        this.window = window;
         this.barBeats = barBeats;
         this.offsets = offsets;
         this.positions = positions;
@@ -41,8 +47,7 @@ internal sealed class BeatGrid
         }
 
         // Each window's offset holds at its centre; in between it moves in a straight line.
-        var window = WindowBeats * (double)division;
-        var x = (tick / window) - 0.5;
+        var x = (tick / (double)window) - 0.5;
         var i = (int)Math.Floor(x);
         if (i < 0)
         {
@@ -90,8 +95,19 @@ internal sealed class BeatGrid
         return inBar == 0 ? 4 : barBeats % 2 == 0 && inBar == barBeats / 2 ? 3 : 2;
     }
 
-    /// <summary>The straight grid of a 4/4 file whose notes sit on its ticks' grid.</summary>
-    public static BeatGrid Straight(int division) => new(division, 4, [], Templates[0].Positions, Templates[0].Name);
+    /// <summary>
+    /// The shortest distance in beats between two neighbouring places of at least
+    /// <paramref name="level"/> (the beat included): 0.5 for eighths of a straight grid, 0.38 for
+    /// eighths swung to 0.62, a third for triplets.
+    /// </summary>
+    public double Step(double level)
+    {
+        var places = positions.Where(p => p.Level >= level).Select(p => p.Phase).Append(0).Append(1).Order().ToList();
+        return places.Zip(places.Skip(1), (a, b) => b - a).Min();
+    }
+
+    /// <summary>The straight grid of a file whose notes sit on its ticks' grid.</summary>
+    public static BeatGrid Straight(int division, int barBeats = 4) => new(division, WindowBeats * (long)division, barBeats, [], Templates[0].Positions, Templates[0].Name);
 
     /// <summary>Finds the grid of <paramref name="arrangement"/>'s notes.</summary>
     public static BeatGrid Of(Arrangement arrangement)
@@ -100,11 +116,12 @@ internal sealed class BeatGrid
         var onsets = arrangement.Notes.Select(n => n.Tick).Distinct().ToArray();
         if (onsets.Length < 8)
         {
-            return new BeatGrid(division, arrangement.BarBeats, [], Templates[0].Positions, Templates[0].Name);
+            return Straight(division, arrangement.BarBeats);
         }
 
-        var offsets = Offsets(onsets, division);
-        var grid = new BeatGrid(division, arrangement.BarBeats, offsets, Templates[0].Positions, Templates[0].Name);
+        var window = (long)WindowBeats * division * (1 + (onsets.Max() / ((long)WindowBeats * division * MaxWindows)));
+        var offsets = Offsets(onsets, division, window);
+        var grid = new BeatGrid(division, window, arrangement.BarBeats, offsets, Templates[0].Positions, Templates[0].Name);
 
         // The division of the beat that holds the most onsets; straight unless another clearly does better.
         var phases = onsets.Select(t =>
@@ -112,7 +129,8 @@ internal sealed class BeatGrid
             var b = (t - grid.OffsetAt(t)) / division;
             return b - Math.Floor(b);
         }).ToArray();
-        var tolerance = 1.0 / 24;
+        // Finer than the metric's tolerance, so that neighbouring swings are told apart.
+        var tolerance = 1.0 / 48;
         var bestScore = Score(phases, Templates[0].Positions, tolerance);
         var best = Templates[0];
         foreach (var template in Templates.Skip(1))
@@ -125,7 +143,7 @@ internal sealed class BeatGrid
             }
         }
 
-        return new BeatGrid(division, arrangement.BarBeats, offsets, best.Positions, best.Name);
+        return new BeatGrid(division, window, arrangement.BarBeats, offsets, best.Positions, best.Name);
     }
 
     // Onsets that fall near one of the grid's positions inside the beat (the beat itself included).
@@ -144,17 +162,15 @@ internal sealed class BeatGrid
     }
 
     // Per window of beats, the phase at which the most onsets start is where its beats fall. A window
-    // keeps the offset before it unless another phase clearly holds more, and an offset moves by the
-    // nearest way round, so a slow drift is followed and an accent pattern does not move the beat.
-    private static double[] Offsets(int[] onsets, int division)
+    // follows the strongest phase near the one before (so a drift is tracked and an accent pattern
+    // does not move the beat) unless another holds far more, and an offset moves by the nearest way round.
+    private static double[] Offsets(int[] onsets, int division, long window)
     {
-        var window = (long)WindowBeats * division;
-        var windows = (int)Math.Min(1 + (onsets.Max() / window), 1 << 20);
-        var histograms = new double[windows, Bins];
+        var windows = (int)(1 + (onsets.Max() / window));
+        var histograms = new double[windows * Bins];
         foreach (var t in onsets)
         {
-            var bin = (int)(t % division * Bins / division);
-            histograms[(int)Math.Min(t / window, windows - 1), bin]++;
+            histograms[((int)(t / window) * Bins) + (int)(t % division * Bins / division)]++;
         }
 
         var result = new double[windows];
@@ -169,8 +185,8 @@ internal sealed class BeatGrid
             {
                 for (var b = 0; b < Bins; b++)
                 {
-                    counts[b] += histograms[k, b];
-                    total += histograms[k, b];
+                    counts[b] += histograms[(k * Bins) + b];
+                    total += histograms[(k * Bins) + b];
                 }
             }
 
@@ -188,13 +204,24 @@ internal sealed class BeatGrid
                     }
                 }
 
-                var previousBin = (int)(((previous % division) + division) % division * Bins / division) % Bins;
-                if (Around(counts, previousBin) < bestCount * 0.75)
+                // The strongest phase near the one before follows a drift; a much stronger one elsewhere is a new start.
+                var previousBin = (int)Math.Floor(((previous % division) + division) % division * Bins / division) % Bins;
+                var nearBin = previousBin;
+                var nearCount = -1.0;
+                for (var d = -Bins / 6; d <= Bins / 6; d++)
                 {
-                    var offset = Centre(counts, bestBin) * division / Bins;
-                    var turns = Math.Round((previous - offset) / division);
-                    previous = offset + (turns * division);
+                    var b = (previousBin + d + Bins) % Bins;
+                    var c = Around(counts, b) * (1 - (Math.Abs(d) * 0.01));
+                    if (c > nearCount)
+                    {
+                        nearCount = c;
+                        nearBin = b;
+                    }
                 }
+
+                var bin = nearCount * 1.5 >= bestCount ? nearBin : bestBin;
+                var offset = Centre(counts, bin) * division / Bins;
+                previous = offset + (Math.Round((previous - offset) / division) * division);
             }
 
             result[w] = previous;
@@ -215,19 +242,19 @@ internal sealed class BeatGrid
         return sum;
     }
 
-    // The weighted centre (in bins, near the given bin) of the onsets around it.
+    // The weighted centre (in bins, within two of the given bin) of the onsets around it; a bin stands
+    // for its lower edge, where the ticks of a quantized file sit.
     private static double Centre(double[] counts, int bin)
     {
         double sum = 0, weight = 0;
         for (var d = -2; d <= 2; d++)
         {
             var c = counts[(bin + d + Bins) % Bins];
-            sum += c * (bin + d + 0.5);
+            sum += c * (bin + d);
             weight += c;
         }
 
-        var centre = weight > 0 ? sum / weight : bin;
-        return centre > Bins / 2.0 ? centre - Bins : centre;
+        return weight > 0 ? sum / weight : bin;
     }
 
     private static readonly (string Name, (double Phase, double Level)[] Positions)[] Templates = BuildTemplates();

@@ -34,7 +34,7 @@ public static partial class Charter
         var everything = false;
         for (var attempt = 0; attempt < 9; attempt++)
         {
-            chosen = Choose(arrangement, candidates, difficulty, tuning, []);
+            chosen = Choose(arrangement, grid, candidates, difficulty, tuning, []);
             notes = Place(arrangement, chosen, difficulty);
             var density = Density(notes);
             if (density > high * 0.95 && tuning.Spread < 4)
@@ -62,7 +62,7 @@ public static partial class Charter
         if (gaps.Count > 0)
         {
             var fill = Fallback(arrangement, grid).Where(c => gaps.Any(g => c.Time > g.From && c.Time < g.To)).ToList();
-            chosen = Choose(arrangement, fill, difficulty, tuning with { Relax = 5 }, chosen);
+            chosen = Choose(arrangement, grid, fill, difficulty, tuning with { Relax = 5 }, chosen);
             notes = Place(arrangement, chosen, difficulty);
         }
 
@@ -136,9 +136,18 @@ public static partial class Charter
         return own;
     }
 
-    private static List<Candidate> Choose(Arrangement arrangement, List<Candidate> candidates, dificulties difficulty, Tuning tuning, List<Candidate> already)
+    private static List<Candidate> Choose(Arrangement arrangement, BeatGrid grid, List<Candidate> candidates, dificulties difficulty, Tuning tuning, List<Candidate> already)
     {
         var (beats, seconds) = Spacing(difficulty);
+
+        // Half a beat or a quarter means the grid's own eighths or sixteenths: a swung or triplet
+        // eighth lies nearer one of its beats than half a beat.
+        beats = beats switch
+        {
+            0.5 => grid.Step(1),
+            0.25 => grid.Step(0.5),
+            _ => beats,
+        };
         beats *= Math.Max(0.25, 1 - (0.25 * tuning.Relax)) * tuning.Spread;
         seconds *= tuning.Spread;
         var gapTicks = (int)(beats * arrangement.Division) - (arrangement.Division / 16);
