@@ -156,6 +156,25 @@ public class AnyMidiTests
         Assert.NotEmpty(tops);
     }
 
+    [Theory]
+    [InlineData("Track 1", "evening tide")]
+    [InlineData("Track7", "evening tide")]
+    [InlineData("Untitled", "evening tide")]
+    [InlineData("Seq-1", "evening tide")]
+    [InlineData("Tempo Track", "evening tide")]
+    [InlineData("MIDI 01", "evening tide")]
+    [InlineData("", "evening tide")]
+    [InlineData("Be Sharp Boogie", "Be Sharp Boogie")]
+    [InlineData("Track and Field", "Track and Field")]
+    public void A_song_is_titled_by_its_conducting_track_unless_a_sequencer_named_it_then_by_its_file(string conductor, string title)
+    {
+        using var dir = new TempDir();
+        var data = Grooved("straight", [conductor, "Melody", "Chords", "Bass", "Drums"]);
+        var song = PlayerSongs.FromData(data, Path.Combine(dir.Sub("songs"), "evening tide.mid"), null, out var reason, out _);
+        Assert.True(song is not null, reason);
+        Assert.Equal(title, song.song_name);
+    }
+
     internal static byte[] Chordal()
     {
         const short division = 192;
