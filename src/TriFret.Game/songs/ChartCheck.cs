@@ -190,7 +190,7 @@ public static class ChartCheck
         var swipeHolds = notes.Count(n => n.Kind == ChartNoteKind.Hold && n.Number % 2 == 1);
         var division = clip.header.Division;
         var bpm = clip.length > 0 && division > 0 ? clip.ticks / (double)division / clip.length * 60 : 120;
-        var gap = Playability.LongestGapOf([.. notes.Select(n => (double)n.Time).Order()], music);
+        var gap = Playability.LongestGapOf([.. notes.Select(n => ((double)n.Time, (double)(n.Kind == ChartNoteKind.Hold ? n.Time + n.Hold : n.Time))).OrderBy(n => n.Item1)], music);
         return new ChartReport(tracks.Length, notes, ignored, extra, unreachable, difficulty ?? dificulties.easy, longShort, swipeHolds, clip.length)
         {
             Bpm = bpm,

@@ -120,7 +120,7 @@ internal sealed class BeatGrid
         }
 
         var window = (long)WindowBeats * division * (1 + (onsets.Max() / ((long)WindowBeats * division * MaxWindows)));
-        var offsets = Offsets(onsets, division, window);
+        var offsets = Offsets(Weighted(arrangement), division, window);
         var grid = new BeatGrid(division, window, arrangement.BarBeats, offsets, Templates[0].Positions, Templates[0].Name);
 
         // The division of the beat that holds the most onsets; straight unless another clearly does better.
@@ -164,17 +164,22 @@ internal sealed class BeatGrid
     // Per window of beats, the phase at which the most onsets start is where its beats fall. A window
     // follows the strongest phase near the one before (so a drift is tracked and an accent pattern
     // does not move the beat) unless another holds far more, and an offset moves by the nearest way round.
-    private static double[] Offsets(int[] onsets, int division, long window)
+    private static double[] Offsets(List<(int Tick, double Weight)> onsets, int division, long window)
     {
-        var windows = (int)(1 + (onsets.Max() / window));
+        var windows = (int)(1 + (onsets.Max(o => o.Tick) / window));
         var histograms = new double[windows * Bins];
-        foreach (var t in onsets)
+        var whole = new double[Bins];
+        foreach (var (t, weight) in onsets)
         {
-            histograms[((int)(t / window) * Bins) + (int)(t % division * Bins / division)]++;
+            var phase = (int)(t % division * Bins / division);
+            histograms[((int)(t / window) * Bins) + phase] += weight;
+            whole[phase] += weight;
         }
 
+        // The song as a whole says where to start; a window then needs far more to move elsewhere.
+        var start = Enumerable.Range(0, Bins).MaxBy(b => Around(whole, b));
         var result = new double[windows];
-        var previous = 0.0;
+        var previous = Around(whole, start) > Around(whole, 0) * 1.5 ? Centre(whole, start) * division / Bins : 0.0;
         var counts = new double[Bins];
         for (var w = 0; w < windows; w++)
         {
@@ -219,7 +224,7 @@ internal sealed class BeatGrid
                     }
                 }
 
-                var bin = nearCount * 1.5 >= bestCount ? nearBin : bestBin;
+                var bin = nearCount * 3 >= bestCount ? nearBin : bestBin;
                 var offset = Centre(counts, bin) * division / Bins;
                 previous = offset + (Math.Round((previous - offset) / division) * division);
             }
@@ -228,6 +233,22 @@ internal sealed class BeatGrid
         }
 
         return result;
+    }
+
+    // Each onset once, weighted by how much it marks a beat: long notes and kicks, snares and crashes
+    // more than short notes and the hats that often fill the off-beats.
+    private static List<(int Tick, double Weight)> Weighted(Arrangement arrangement)
+    {
+        var weights = new Dictionary<int, double>();
+        foreach (var n in arrangement.Notes)
+        {
+            var weight = n.IsDrum
+                ? n.Pitch is 35 or 36 or 38 or 40 or 49 or 57 ? 2 : 0.5
+                : 1 + Math.Min(2, (n.EndTick - (double)n.Tick) / arrangement.Division);
+            weights[n.Tick] = Math.Max(weights.GetValueOrDefault(n.Tick), weight);
+        }
+
+        return [.. weights.Select(p => (p.Key, p.Value))];
     }
 
     // Onsets within two bins of a bin, the nearer counting more.

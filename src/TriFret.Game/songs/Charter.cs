@@ -47,8 +47,9 @@ public static partial class Charter
             }
             else if (density < low * 1.05 && tuning.Spread <= 1 && !everything)
             {
-                // Still too sparse with every place the melody and accents offer: any onset of the song may serve.
-                candidates = [.. candidates, .. Fallback(arrangement, grid)];
+                // Still too sparse with every place the melody and accents offer: any onset of the song
+                // may serve, and sustained notes become taps so that the notes under them can be played.
+                candidates = [.. candidates.Select(c => c.IsHold ? c with { IsHold = false, EndTick = c.Tick, EndTime = c.Time } : c), .. Fallback(arrangement, grid)];
                 everything = true;
             }
             else
@@ -57,13 +58,16 @@ public static partial class Charter
             }
         }
 
-        // Music left without a note for long: any onset there may fill it.
+        // Music left without a note for long: any onset there may fill it, on the strongest places first.
         var gaps = Gaps(notes, music, Playability.LongestGap - 2);
-        if (gaps.Count > 0)
+        List<Candidate>? fallback = null;
+        for (var relax = tuning.Relax; relax <= 5 && gaps.Count > 0; relax++)
         {
-            var fill = Fallback(arrangement, grid).Where(c => gaps.Any(g => c.Time > g.From && c.Time < g.To)).ToList();
-            chosen = Choose(arrangement, grid, fill, difficulty, tuning with { Relax = 5 }, chosen);
+            fallback ??= Fallback(arrangement, grid);
+            var fill = fallback.Where(c => gaps.Any(g => c.Time > g.From && c.Time < g.To)).ToList();
+            chosen = Choose(arrangement, grid, fill, difficulty, tuning with { Relax = relax }, chosen);
             notes = Place(arrangement, chosen, difficulty);
+            gaps = Gaps(notes, music, Playability.LongestGap - 2);
         }
 
         return notes;
@@ -80,7 +84,7 @@ public static partial class Charter
     private static double Density(List<ChartNote> notes) =>
         notes.Count < 2 ? notes.Count : notes.Count / Math.Max(1e-3, notes[^1].Time - notes[0].Time);
 
-    // Stretches of music longer than the limit without a note.
+    // Stretches of music longer than the limit without a note; a hold keeps the player busy to its end.
     private static List<(double From, double To)> Gaps(List<ChartNote> notes, IReadOnlyList<(double From, double To)> music, double limit)
     {
         var gaps = new List<(double, double)>();
@@ -89,16 +93,16 @@ public static partial class Charter
             return gaps;
         }
 
-        var times = new List<double>(notes.Count + 2) { music[0].From - 0.01 };
-        times.AddRange(notes.Select(n => n.Time));
-        times.Add(music[^1].To);
-        for (var i = 1; i < times.Count; i++)
+        var from = music[0].From - 0.01;
+        foreach (var (start, end) in notes.Select(n => (n.Time, n.Kind == ChartNoteKind.Hold ? n.EndTime : n.Time)).Append((music[^1].To, music[^1].To)))
         {
             // Only a gap longer than the limit can hold that much music.
-            if (times[i] - times[i - 1] > limit && Playability.Covered(times[i - 1], times[i], music) > limit)
+            if (start - from > limit && Playability.Covered(from, start, music) > limit)
             {
-                gaps.Add((times[i - 1], times[i]));
+                gaps.Add((from, start));
             }
+
+            from = Math.Max(from, end);
         }
 
         return gaps;

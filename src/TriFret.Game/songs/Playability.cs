@@ -67,54 +67,35 @@ public static class Playability
     }
 
     /// <summary>
-    /// The longest stretch without a note: between two notes, or, when the music is given, the
-    /// part of the music before the first note, between two notes or after the last, counting
+    /// The longest stretch without a note, from one note's end (a hold's end, a tap's onset) to the
+    /// next onset; when the music is given, also before the first note and after the last, counting
     /// only the time inside the music. Returns its length and where it starts.
     /// </summary>
-    public static (double Length, double At) LongestGapOf(IReadOnlyList<double> noteTimes, IReadOnlyList<(double From, double To)>? music)
+    public static (double Length, double At) LongestGapOf(IReadOnlyList<(double Start, double End)> notes, IReadOnlyList<(double From, double To)>? music)
     {
-        ArgumentNullException.ThrowIfNull(noteTimes);
+        ArgumentNullException.ThrowIfNull(notes);
         var best = (Length: 0.0, At: 0.0);
-        if (music is null || music.Count == 0)
+        var inMusic = music is { Count: > 0 };
+        var bounds = new List<(double Start, double End)>(notes.Count + 2);
+        if (inMusic)
         {
-            for (var i = 1; i < noteTimes.Count; i++)
-            {
-                if (noteTimes[i] - noteTimes[i - 1] > best.Length)
-                {
-                    best = (noteTimes[i] - noteTimes[i - 1], noteTimes[i - 1]);
-                }
-            }
-
-            return best;
+            bounds.Add((music![0].From, music[0].From));
         }
 
-        var bounds = new List<double>(noteTimes.Count + 2) { music[0].From };
-        bounds.AddRange(noteTimes);
-        bounds.Add(music[^1].To);
-        // Bounds come in order, so the first stretch of music that may overlap only moves forward.
-        var m = 0;
+        bounds.AddRange(notes);
+        if (inMusic)
+        {
+            bounds.Add((music![^1].To, music[^1].To));
+        }
+
         for (var i = 1; i < bounds.Count; i++)
         {
-            double from = bounds[i - 1], to = bounds[i];
-            if (to <= from)
+            var from = bounds[i - 1].End;
+            var to = bounds[i].Start;
+            var length = inMusic ? Covered(from, to, music!) : to - from;
+            if (length > best.Length)
             {
-                continue;
-            }
-
-            while (m < music.Count && music[m].To <= from)
-            {
-                m++;
-            }
-
-            var covered = 0.0;
-            for (var k = m; k < music.Count && music[k].From < to; k++)
-            {
-                covered += Math.Min(to, music[k].To) - Math.Max(from, music[k].From);
-            }
-
-            if (covered > best.Length)
-            {
-                best = (covered, from);
+                best = (length, from);
             }
         }
 
@@ -125,10 +106,30 @@ public static class Playability
     public static double Covered(double from, double to, IReadOnlyList<(double From, double To)> music)
     {
         ArgumentNullException.ThrowIfNull(music);
-        var covered = 0.0;
-        foreach (var (a, b) in music)
+        if (to <= from)
         {
-            covered += Math.Max(0, Math.Min(to, b) - Math.Max(from, a));
+            return 0;
+        }
+
+        // The stretches come in order: find the first that ends after the start.
+        int lo = 0, hi = music.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (music[mid].To <= from)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        var covered = 0.0;
+        for (var k = lo; k < music.Count && music[k].From < to; k++)
+        {
+            covered += Math.Min(to, music[k].To) - Math.Max(from, music[k].From);
         }
 
         return covered;
