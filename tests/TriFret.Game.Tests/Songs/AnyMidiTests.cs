@@ -14,7 +14,7 @@ public class AnyMidiTests
     /// grid, all shifted by a constant offset, swung, in triplets on a division that is not a power
     /// of two, or played without a click so that the beat drifts against the ticks.
     /// </summary>
-    internal static byte[] Grooved(string kind, string[]? names = null, bool drums = true)
+    internal static byte[] Grooved(string kind, string[]? names = null, bool drums = true, Range? melodyRests = null)
     {
         short division = kind switch
         {
@@ -79,7 +79,8 @@ public class AnyMidiTests
                 }
 
                 // A rest on the last beat of every other bar ends a phrase.
-                for (var e = 0; e < perBeat && !(bar % 2 == 1 && beat == 3); e++)
+                var resting = melodyRests is { } r && bar >= r.Start.Value && bar < r.End.Value;
+                for (var e = 0; e < perBeat && !(bar % 2 == 1 && beat == 3) && !resting; e++)
                 {
                     var at = b0 + beat + (e / (double)perBeat);
                     var pitch = line[k++ % line.Length];
@@ -130,6 +131,24 @@ public class AnyMidiTests
         }
 
         Assert.True(kept[2] >= offBeat.Count / 4 && kept[3] >= offBeat.Count / 2, $"{kind}: of {offBeat.Count} melody notes off the beat, {string.Join(", ", kept)} by difficulty");
+    }
+
+    [Fact]
+    public void Where_the_tune_rests_the_next_most_salient_part_leads_and_a_misleading_name_does_not_win()
+    {
+        // The tune (on a track called "Violins") rests for 16 bars, 43 s, while the chords (on a track
+        // called "Melody") and the bass play on; there are no drums to fall back on.
+        var data = Grooved("straight", ["Conductor", "Violins", "Melody", "Bass", "Drums"], drums: false, melodyRests: 16..32);
+        var arrangement = Arrangement.Read(data, "rests", out _)!;
+        Assert.Equal("Violins", arrangement.TrackNames[Charter.FindLead(arrangement)!.Value.Track]);
+        var music = Playability.MusicOf(arrangement);
+        var clips = SongCharts.FromArrangement(arrangement, "rests", out var reason);
+        Assert.True(clips is not null, reason);
+        foreach (var d in ChartRules.Difficulties)
+        {
+            var report = ChartCheck.Check(clips[(int)d], d, music);
+            Assert.True(report.Playable, $"{d}: {report.Verdict}");
+        }
     }
 
     [Fact]
