@@ -151,6 +151,29 @@ public class AnyMidiTests
         }
     }
 
+    [Theory]
+    [InlineData(3, 2, 3)]
+    [InlineData(6, 3, 3)]
+    [InlineData(4, 2, 4)]
+    public void Bars_follow_the_files_time_signature(int numerator, int denominatorPower, int barBeats)
+    {
+        const short division = 480;
+        var track = new MidiTrackWriter();
+        track.TimeSignature(0, numerator, denominatorPower);
+        track.Tempo(0, 500_000);
+        for (var beat = 0; beat < 48; beat++)
+        {
+            track.NoteOn(beat * division, 0, 72 + (beat % 5), beat % barBeats == 0 ? 110 : 80);
+            track.NoteOff((beat * division) + 400, 0, 72 + (beat % 5));
+        }
+
+        track.Sort();
+        var arrangement = Arrangement.Read(MidiFileWriter.Write(division, [track]), "bars", out _)!;
+        var grid = BeatGrid.Of(arrangement);
+        Assert.Equal(barBeats, arrangement.BarBeats);
+        Assert.Equal([4, 2, 4], new[] { 0, 1, barBeats }.Select(b => grid.Metric(b * division)));
+    }
+
     [Fact]
     public void A_file_of_chords_on_tracks_a_sequencer_named_is_charted_from_its_top_voice_and_titled_by_its_file()
     {
