@@ -48,8 +48,9 @@ public static partial class Charter
             else if (density < low * 1.05 && tuning.Spread <= 1 && !everything)
             {
                 // Still too sparse with every place the melody and accents offer: any onset of the song
-                // may serve, and sustained notes become taps so that the notes under them can be played.
-                candidates = [.. candidates.Select(c => c.IsHold ? c with { IsHold = false, EndTick = c.Tick, EndTime = c.Time } : c), .. Fallback(arrangement, grid)];
+                // may serve, and sustained notes become taps so that the notes under them can be played
+                // (not the longest: a hold of several seconds is what fills that stretch).
+                candidates = [.. candidates.Select(c => c.IsHold && c.EndTime - c.Time < Playability.LongestGap / 2 ? c with { IsHold = false, EndTick = c.Tick, EndTime = c.Time } : c), .. Fallback(arrangement, grid)];
                 everything = true;
             }
             else
@@ -58,12 +59,13 @@ public static partial class Charter
             }
         }
 
-        // Music left without a note for long: any onset there may fill it, on the strongest places first.
+        // Music left without a note for long: any onset there may fill it, the usual candidates and the
+        // strongest places first.
         var gaps = Gaps(notes, music, Playability.LongestGap - 2);
         List<Candidate>? fallback = null;
         for (var relax = tuning.Relax; relax <= 5 && gaps.Count > 0; relax++)
         {
-            fallback ??= Fallback(arrangement, grid);
+            fallback ??= [.. candidates, .. Fallback(arrangement, grid)];
             var fill = fallback.Where(c => gaps.Any(g => c.Time > g.From && c.Time < g.To)).ToList();
             chosen = Choose(arrangement, grid, fill, difficulty, tuning with { Relax = relax }, chosen);
             notes = Place(arrangement, chosen, difficulty);
