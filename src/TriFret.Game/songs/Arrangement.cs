@@ -23,9 +23,10 @@ public sealed class Arrangement
     private readonly int[] tempoMicros;
     private readonly double[] tempoTimes;
 
-    private Arrangement(short division, List<(int Tick, int Micros)> tempi, List<ArrangedNote> notes, string[] trackNames, string title, int endTick)
+    private Arrangement(short division, List<(int Tick, int Micros)> tempi, List<ArrangedNote> notes, string[] trackNames, string title, int endTick, int barBeats)
     {
         Division = division;
+        BarBeats = barBeats;
         TrackNames = trackNames;
         Title = title;
         EndTick = endTick;
@@ -51,13 +52,19 @@ public sealed class Arrangement
     /// <summary>Ticks per quarter note.</summary>
     public short Division { get; }
 
+    /// <summary>Quarter notes in a bar, from the first time signature (4 without one; at least 1).</summary>
+    public int BarBeats { get; }
+
     /// <summary>Every note, by onset.</summary>
     public IReadOnlyList<ArrangedNote> Notes { get; }
 
     /// <summary>The name of each kept track, by track index.</summary>
     public IReadOnlyList<string> TrackNames { get; }
 
-    /// <summary>The song's name from its first track, or "" when it has none (or that track plays notes beside others).</summary>
+    /// <summary>
+    /// The song's name from its first track, or "" when it has none, that track plays notes beside
+    /// others, or its name is a sequencer's default ("Track 1", "Untitled", "Tempo").
+    /// </summary>
     public string Title { get; }
 
     public int EndTick { get; }
@@ -100,6 +107,7 @@ public sealed class Arrangement
         var names = new List<string>();
         var title = "";
         var endTick = 0;
+        var barBeats = 0;
         foreach (var track in clip.tracks!)
         {
             names.Add(track.Name);
@@ -117,6 +125,11 @@ public sealed class Arrangement
                     else if (message.metaType == MetaType.TrackName && track.TrackIndex == 0 && title.Length == 0)
                     {
                         title = message.TrackName.Trim();
+                    }
+                    else if (message.metaType == MetaType.TimeSignature && barBeats == 0 && message.data is { Length: >= 2 } && message.Denominator > 0)
+                    {
+                        // In quarter notes: 6/8 is three, 2/2 four; a bar shorter than a beat is one.
+                        barBeats = Math.Clamp((int)Math.Round(message.Numerator * 4.0 / message.Denominator), 1, 16);
                     }
 
                     continue;
@@ -152,12 +165,29 @@ public sealed class Arrangement
 
         // The first track's name is the title when that track only conducts (or is the only one);
         // otherwise it names an instrument.
-        if (clip.tracks!.Length > 1 && notes.Any(n => n.Track == 0))
+        if ((clip.tracks!.Length > 1 && notes.Any(n => n.Track == 0)) || IsGenericName(title))
         {
             title = "";
         }
 
-        return new Arrangement(clip.divisions, tempi, notes, [.. names], title, endTick);
+        return new Arrangement(clip.divisions, tempi, notes, [.. names], title, endTick, barBeats == 0 ? 4 : barBeats);
+    }
+
+    private static readonly string[] GenericWords =
+        ["track", "trk", "tr", "seq", "sequence", "sequenced", "song", "untitled", "title", "unnamed", "new", "midi", "tempo", "conductor", "system", "setup", "master", "part", "pattern", "staff", "ch", "channel", "instrument", "noname", "no name", "name"];
+
+    /// <summary>
+    /// True for a name that says nothing of the song: empty, or a sequencer's default such as
+    /// "Track 1", "Track7", "Untitled", "Seq-1", "Tempo Track" or "MIDI 01".
+    /// </summary>
+    public static bool IsGenericName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var words = name.ToLowerInvariant().Split([' ', '-', '_', '.', '#', ':', '(', ')', '[', ']'], StringSplitOptions.RemoveEmptyEntries)
+            .Select(w => w.TrimEnd("0123456789".ToCharArray()))
+            .Where(w => w.Length > 0)
+            .ToList();
+        return words.All(w => GenericWords.Contains(w));
     }
 
     /// <summary>Seconds at <paramref name="tick"/> under the whole file's tempo map.</summary>

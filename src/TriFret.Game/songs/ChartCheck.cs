@@ -21,6 +21,23 @@ public sealed record ChartReport(
     int HoldsOnSwipeNumbers,
     float Length)
 {
+    /// <summary>Quarter notes a minute over the whole chart, which scales the density it should have.</summary>
+    public double Bpm { get; init; } = 120;
+
+    /// <summary>The longest stretch without a note (of the song's music, when the check was given it) and where it starts.</summary>
+    public (double Length, double At) LongestGap { get; init; }
+
+    /// <summary>
+    /// Why the chart, playable as it is, is not worth playing at its difficulty (density, a long gap),
+    /// or null. Notes spanning less than <see cref="Playability.LongestGap"/> are too few to judge a
+    /// density by; only the gap is judged then.
+    /// </summary>
+    public string? PlayProblem => Notes.Count == 0 ? null
+        : Playability.Problem(CheckedAt, Notes[^1].Time - Notes[0].Time < Playability.LongestGap ? null : NotesPerSecond, Bpm, LongestGap);
+
+    /// <summary>The game plays it and it is worth playing: its density suits the difficulty and no stretch of music lacks notes.</summary>
+    public bool Playable => Passes && PlayProblem is null;
+
     public int Taps => Notes.Count(n => n.Kind == ChartNoteKind.Tap);
 
     public int Swipes => Notes.Count(n => n.Kind == ChartNoteKind.Swipe);
@@ -88,6 +105,11 @@ public sealed record ChartReport(
                 return string.Format(inv, "{0} holds are on 61, 63 or 65 and land on button C: put holds on 60, 62 or 64.", HoldsOnSwipeNumbers);
             }
 
+            if (PlayProblem is { } problem)
+            {
+                return problem;
+            }
+
             return string.Format(inv, "Ready to play at {0} speed: {1} notes ({2} taps, {3} swipes, {4} holds), {5:F1} notes a second.", CheckedAt, Notes.Count, Taps, Swipes, Holds, NotesPerSecond);
         }
     }
@@ -104,10 +126,12 @@ public static class ChartCheck
     private const float FrameTime = 1f / 60;
 
     /// <summary>
-    /// Checks <paramref name="clip"/>. Reachability is judged at <paramref name="difficulty"/>'s
-    /// note speed; without one at easy's, the slowest and so the strictest.
+    /// Checks <paramref name="clip"/>. Reachability and density are judged at
+    /// <paramref name="difficulty"/>'s note speed and range; without one at easy's, the slowest and
+    /// so the strictest. Gaps are measured between notes, or over <paramref name="music"/> (the
+    /// stretches in which the song sounds, <see cref="Playability.MusicOf"/>) when given.
     /// </summary>
-    public static ChartReport Check(MidiClip clip, dificulties? difficulty = null)
+    public static ChartReport Check(MidiClip clip, dificulties? difficulty = null, IReadOnlyList<(double From, double To)>? music = null)
     {
         ArgumentNullException.ThrowIfNull(clip);
         var tracks = clip.tracks ?? [];
@@ -165,7 +189,14 @@ public static class ChartCheck
         var unreachable = ChartRules.Difficulties.ToDictionary(d => d, d => Unreachable(notes, d));
         var longShort = notes.Count(n => n.Kind != ChartNoteKind.Hold && n.Hold > ChartRules.LongestShortNote);
         var swipeHolds = notes.Count(n => n.Kind == ChartNoteKind.Hold && n.Number % 2 == 1);
-        return new ChartReport(tracks.Length, notes, ignored, extra, unreachable, difficulty ?? dificulties.easy, longShort, swipeHolds, clip.length);
+        var division = clip.header.Division;
+        var bpm = clip.length > 0 && division > 0 ? clip.ticks / (double)division / clip.length * 60 : 120;
+        var gap = Playability.LongestGapOf([.. notes.Select(n => ((double)n.Time, (double)(n.Kind == ChartNoteKind.Hold ? n.Time + n.Hold : n.Time))).OrderBy(n => n.Item1)], music);
+        return new ChartReport(tracks.Length, notes, ignored, extra, unreachable, difficulty ?? dificulties.easy, longShort, swipeHolds, clip.length)
+        {
+            Bpm = bpm,
+            LongestGap = gap,
+        };
     }
 
     /// <summary>The difficulty a chart's file name names ("hard.mid", "song_extreme.mid"), or null.</summary>

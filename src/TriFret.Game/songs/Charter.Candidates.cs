@@ -26,48 +26,127 @@ public static partial class Charter
         bool IsHold,
         DrumRole Drum);
 
-    /// <summary>The track and channel that carry the melody: a named lead, else the busiest high single line.</summary>
-    internal static (int Track, int Channel)? FindLead(Arrangement arrangement)
+    /// <summary>
+    /// The track and channel that carry the melody: the most salient pitched part, whatever its
+    /// track is called. A part counts for its onsets (a chord or a strummed chord is one onset, its
+    /// top voice), how much of the song it covers, how high its top voice lies and how seldom it
+    /// plays chords; a lead-like track name only tips a close call.
+    /// </summary>
+    internal static (int Track, int Channel)? FindLead(Arrangement arrangement) => Parts(arrangement).FirstOrDefault()?.Key;
+
+    /// <summary>A pitched part: its key, its top voice and how salient it is.</summary>
+    internal sealed record Part((int Track, int Channel) Key, List<ArrangedNote> Line, double Salience);
+
+    // Pitched parts, the most salient first.
+    internal static List<Part> Parts(Arrangement arrangement)
     {
-        (int, int)? best = null;
-        var bestScore = 0.0;
+        var division = arrangement.Division;
+        var spread = Math.Max(1, division / 16);
+        var length = Math.Max(1, arrangement.Length);
+        var parts = new List<Part>();
         foreach (var group in arrangement.Notes.Where(n => !n.IsDrum).GroupBy(n => (n.Track, n.Channel)))
         {
             var notes = group.ToList();
-            var onsets = notes.Select(n => n.Tick).Distinct().Count();
-            var single = onsets / (double)notes.Count;
-            var pitch = notes.Average(n => n.Pitch);
-            var score = onsets * single * single * Math.Clamp((pitch - 40) / 30, 0.05, 1.5);
+            var line = TopVoice(notes, spread);
+            var single = line.Count / (double)notes.Count;
+            var pitch = line.Average(n => n.Pitch);
+
+            // Coverage: the share of eight-second stretches of the song in which the part starts a note.
+            var stretches = (int)Math.Ceiling(length / 8);
+            var covered = line.Select(n => (int)Math.Min(stretches - 1, n.Time / 8)).Distinct().Count();
+            var coverage = covered / (double)stretches;
+            var velocity = line.Average(n => n.Velocity) / 127.0;
+            var salience = Math.Sqrt(line.Count) * (0.25 + coverage) * Math.Clamp((pitch - 40) / 30, 0.05, 1.5) * (0.5 + (0.5 * single)) * (0.5 + velocity);
             var name = arrangement.TrackNames[group.Key.Track];
             if (LeadNames.Any(w => name.Contains(w, StringComparison.OrdinalIgnoreCase)))
             {
-                score *= 4;
+                salience *= 1.5;
             }
 
-            if (score > bestScore)
-            {
-                bestScore = score;
-                best = group.Key;
-            }
+            parts.Add(new Part(group.Key, line, salience));
         }
 
-        return best;
+        parts.Sort((a, b) => b.Salience.CompareTo(a.Salience));
+        return parts;
     }
 
-    // How strong a tick's place in a 4/4 bar is: 4 bar, 3 half bar, 2 beat, 1 eighth, 0.5 sixteenth, 0 off the grid.
-    // Measured inside its bar, so a division that four does not divide leaves no drift along the song.
-    internal static double Metric(int tick, int division)
+    // The highest note of each onset; notes starting within a few ticks of each other (a strummed or
+    // loosely played chord) are one onset, at its first note's tick.
+    private static List<ArrangedNote> TopVoice(List<ArrangedNote> notes, int spread)
     {
-        var beats = tick % (4L * division) / (double)division;
-        var sixteenths = Math.Round(beats * 4);
-        if (Math.Abs(beats - (sixteenths / 4)) * division > Math.Max(1, division / 12))
+        var line = new List<ArrangedNote>();
+        var i = 0;
+        while (i < notes.Count)
         {
-            return 0;
+            var first = notes[i];
+            var top = first;
+            var j = i + 1;
+            while (j < notes.Count && notes[j].Tick - (long)first.Tick <= spread)
+            {
+                if (notes[j].Pitch > top.Pitch)
+                {
+                    top = notes[j];
+                }
+
+                j++;
+            }
+
+            line.Add(top with { Tick = first.Tick, Time = first.Time });
+            i = j;
         }
 
-        var k = (long)sixteenths % 16;
-        return k == 0 ? 4 : k % 8 == 0 ? 3 : k % 4 == 0 ? 2 : k % 2 == 0 ? 1 : 0.5;
+        return line;
     }
+
+    // The melody the charter follows: the lead's top voice, and where the lead rests for longer than
+    // a few seconds, the top voice of the most salient part that plays there.
+    private static List<ArrangedNote> Melody(List<Part> parts, double longestRest)
+    {
+        if (parts.Count == 0)
+        {
+            return [];
+        }
+
+        var melody = new List<ArrangedNote>(parts[0].Line);
+        foreach (var part in parts.Skip(1))
+        {
+            var rests = Rests(melody, parts.Max(p => p.Line[^1].EndTime), parts.Min(p => p.Line[0].Time), longestRest);
+            if (rests.Count == 0)
+            {
+                break;
+            }
+
+            var added = part.Line.Where(n => rests.Any(r => n.Time > r.From && n.Time < r.To)).ToList();
+            if (added.Count > 0)
+            {
+                melody.AddRange(added);
+                melody.Sort((a, b) => a.Tick.CompareTo(b.Tick));
+            }
+        }
+
+        return melody;
+    }
+
+    // Stretches longer than the limit in which the melody starts no note, with a second's margin each side.
+    private static List<(double From, double To)> Rests(List<ArrangedNote> melody, double end, double start, double limit)
+    {
+        var rests = new List<(double, double)>();
+        var previous = start - 1;
+        foreach (var t in melody.Select(n => n.Time).Append(end + 1))
+        {
+            if (t - previous > limit)
+            {
+                rests.Add((previous + 0.5, t - 0.5));
+            }
+
+            previous = t;
+        }
+
+        return rests;
+    }
+
+    // How strong a tick's place in a 4/4 bar of a straight grid is: 4 bar, 3 half bar, 2 beat, 1 eighth, 0.5 sixteenth, 0 off the grid.
+    internal static double Metric(int tick, int division) => BeatGrid.Straight(division).Metric(tick);
 
     private static DrumRole RoleOf(int pitch) => pitch switch
     {
@@ -78,15 +157,13 @@ public static partial class Charter
         _ => DrumRole.None,
     };
 
-    internal static List<Candidate> Candidates(Arrangement arrangement)
+    internal static List<Candidate> Candidates(Arrangement arrangement) => Candidates(arrangement, BeatGrid.Of(arrangement));
+
+    internal static List<Candidate> Candidates(Arrangement arrangement, BeatGrid grid)
     {
         var division = arrangement.Division;
         var tolerance = Math.Max(1, division / 12);
-        var lead = FindLead(arrangement);
-        var melody = lead is { } l
-            ? arrangement.Notes.Where(n => n.Track == l.Track && n.Channel == l.Channel)
-                .GroupBy(n => n.Tick).Select(g => g.MaxBy(n => n.Pitch)).OrderBy(n => n.Tick).ToList()
-            : [];
+        var melody = Melody(Parts(arrangement), 4);
 
         // Strongest drum hit per onset.
         var drums = new SortedDictionary<int, (DrumRole Role, int Velocity)>();
@@ -114,7 +191,7 @@ public static partial class Charter
             var sounding = Math.Min(n.EndTick, nextTick);
             var duration = arrangement.TimeOf(sounding) - n.Time;
             var phraseEnd = nextTick == int.MaxValue || nextTick - sounding >= division * 0.9;
-            var metric = Metric(n.Tick, division);
+            var metric = grid.Metric(n.Tick);
             var hold = duration >= ChartRules.ShortestHold + 0.1;
             var endTick = hold ? Math.Max(Arrangement.Later(n.Tick, 1), arrangement.TickOf(n.Time + Math.Max(ChartRules.ShortestHold, duration - 0.1))) : n.Tick;
             var accent = accents[i];
@@ -130,7 +207,7 @@ public static partial class Charter
                 continue;
             }
 
-            var metric = Metric(tick, division);
+            var metric = grid.Metric(tick);
             var weight = role switch
             {
                 DrumRole.Crash => 2.5,
@@ -140,6 +217,30 @@ public static partial class Charter
             };
             var time = arrangement.TimeOf(tick);
             result.Add(new Candidate(tick, time, tick, time, -1, metric, (metric * 0.6) + weight + (velocity / 127.0) - 1, false, false, role));
+        }
+
+        return result;
+    }
+
+    // Every onset of the song, weakly scored: the top voice of every pitched part and every drum hit,
+    // for stretches of music the usual candidates leave without a note.
+    internal static List<Candidate> Fallback(Arrangement arrangement, BeatGrid grid)
+    {
+        var result = new List<Candidate>();
+        foreach (var part in Parts(arrangement))
+        {
+            foreach (var n in part.Line)
+            {
+                var metric = grid.Metric(n.Tick);
+                result.Add(new Candidate(n.Tick, n.Time, n.Tick, n.Time, n.Pitch, metric, metric + (n.Velocity / 127.0) + part.Salience * 1e-3, false, false, DrumRole.None));
+            }
+        }
+
+        foreach (var n in arrangement.Notes.Where(n => n.IsDrum))
+        {
+            var metric = grid.Metric(n.Tick);
+            var role = RoleOf(n.Pitch);
+            result.Add(new Candidate(n.Tick, n.Time, n.Tick, n.Time, -1, metric, metric + (n.Velocity / 127.0) - 0.5, false, false, role == DrumRole.None ? DrumRole.Tom : role));
         }
 
         return result;

@@ -21,9 +21,93 @@ public static partial class Charter
     public static IReadOnlyList<ChartNote> Plan(Arrangement arrangement, dificulties difficulty)
     {
         ArgumentNullException.ThrowIfNull(arrangement);
-        var candidates = Candidates(arrangement);
-        var chosen = Choose(arrangement, candidates, difficulty);
-        return Place(arrangement, chosen, difficulty);
+        var grid = BeatGrid.Of(arrangement);
+        var candidates = Candidates(arrangement, grid);
+        var music = Playability.MusicOf(arrangement);
+        var (low, high) = Playability.Range(difficulty, MeanBpm(arrangement));
+
+        // The difficulty's own grid and spacing first; a chart that comes out too sparse takes weaker
+        // places in the bar, one too dense spaces its notes further apart, until it fits its range.
+        var tuning = new Tuning(0, 1);
+        List<Candidate> chosen = [];
+        List<ChartNote> notes = [];
+        var everything = false;
+        for (var attempt = 0; attempt < 9; attempt++)
+        {
+            chosen = Choose(arrangement, grid, candidates, difficulty, tuning, []);
+            notes = Place(arrangement, chosen, difficulty);
+            var density = Density(notes);
+            if (density > high * 0.95 && tuning.Spread < 4)
+            {
+                tuning = tuning with { Spread = tuning.Spread * Math.Clamp(density / (high * 0.9), 1.05, 2) };
+            }
+            else if (density < low * 1.05 && tuning.Relax < 4 && tuning.Spread <= 1)
+            {
+                tuning = tuning with { Relax = tuning.Relax + 1 };
+            }
+            else if (density < low * 1.05 && tuning.Spread <= 1 && !everything)
+            {
+                // Still too sparse with every place the melody and accents offer: any onset of the song
+                // may serve, and sustained notes become taps so that the notes under them can be played
+                // (not the longest: a hold of several seconds is what fills that stretch).
+                candidates = [.. candidates.Select(c => c.IsHold && c.EndTime - c.Time < Playability.LongestGap / 2 ? c with { IsHold = false, EndTick = c.Tick, EndTime = c.Time } : c), .. Fallback(arrangement, grid)];
+                everything = true;
+            }
+            else
+            {
+                break;
+            }
+        }
+
+        // Music left without a note for long: any onset there may fill it, the usual candidates and the
+        // strongest places first.
+        var gaps = Gaps(notes, music, Playability.LongestGap - 2);
+        List<Candidate>? fallback = null;
+        for (var relax = tuning.Relax; relax <= 5 && gaps.Count > 0; relax++)
+        {
+            fallback ??= [.. candidates, .. Fallback(arrangement, grid)];
+            var fill = fallback.Where(c => gaps.Any(g => c.Time > g.From && c.Time < g.To)).ToList();
+            chosen = Choose(arrangement, grid, fill, difficulty, tuning with { Relax = relax }, chosen);
+            notes = Place(arrangement, chosen, difficulty);
+            gaps = Gaps(notes, music, Playability.LongestGap - 2);
+        }
+
+        return notes;
+    }
+
+    /// <summary>How far the charter strays from a difficulty's own grid (Relax steps to weaker places) and spacing (Spread times it).</summary>
+    private readonly record struct Tuning(int Relax, double Spread);
+
+    /// <summary>Quarter notes a minute over the whole song.</summary>
+    internal static double MeanBpm(Arrangement arrangement) =>
+        arrangement.Length > 0 ? arrangement.EndTick / (double)arrangement.Division / arrangement.Length * 60 : 120;
+
+    // Notes a second as the checker counts them: over the span from the first note to the last.
+    private static double Density(List<ChartNote> notes) =>
+        notes.Count < 2 ? notes.Count : notes.Count / Math.Max(1e-3, notes[^1].Time - notes[0].Time);
+
+    // Stretches of music longer than the limit without a note; a hold keeps the player busy to its end.
+    private static List<(double From, double To)> Gaps(List<ChartNote> notes, IReadOnlyList<(double From, double To)> music, double limit)
+    {
+        var gaps = new List<(double, double)>();
+        if (music.Count == 0)
+        {
+            return gaps;
+        }
+
+        var from = music[0].From - 0.01;
+        foreach (var (start, end) in notes.Select(n => (n.Time, n.Kind == ChartNoteKind.Hold ? n.EndTime : n.Time)).Append((music[^1].To, music[^1].To)))
+        {
+            // Only a gap longer than the limit can hold that much music.
+            if (start - from > limit && Playability.Covered(from, start, music) > limit)
+            {
+                gaps.Add((from, start));
+            }
+
+            from = Math.Max(from, end);
+        }
+
+        return gaps;
     }
 
     /// <summary>The chart file of one difficulty.</summary>
@@ -39,21 +123,42 @@ public static partial class Charter
         _ => (0.25, 0.12),
     };
 
-    // The weakest metric position a difficulty uses: 2 beats, 1 eighths, 0.5 sixteenths.
-    private static double Grid(dificulties d, bool melody) => d switch
+    // The weakest metric position a difficulty uses: 2 beats, 1 eighths, 0.5 sixteenths; extreme
+    // takes melody notes off the grid too. Each step of relaxing takes the next weaker one.
+    private static double Grid(dificulties d, bool melody, int relax)
     {
-        dificulties.easy => melody ? 2 : 3,
-        dificulties.medium => melody ? 1 : 2,
-        dificulties.hard => melody ? 0.5 : 1,
-        _ => 0.5,
-    };
+        var own = d switch
+        {
+            dificulties.easy => melody ? 2 : 3,
+            dificulties.medium => melody ? 1 : 2,
+            dificulties.hard => melody ? 0.5 : 1,
+            _ => melody ? 0 : 0.5,
+        };
+        for (var i = 0; i < relax; i++)
+        {
+            own = own > 2 ? own - 1 : own > 0.5 ? own / 2 : 0;
+        }
 
-    private static List<Candidate> Choose(Arrangement arrangement, List<Candidate> candidates, dificulties difficulty)
+        return own;
+    }
+
+    private static List<Candidate> Choose(Arrangement arrangement, BeatGrid grid, List<Candidate> candidates, dificulties difficulty, Tuning tuning, List<Candidate> already)
     {
         var (beats, seconds) = Spacing(difficulty);
+
+        // Half a beat or a quarter means the grid's own eighths or sixteenths: a swung or triplet
+        // eighth lies nearer one of its beats than half a beat.
+        beats = beats switch
+        {
+            0.5 => grid.Step(1),
+            0.25 => grid.Step(0.5),
+            _ => beats,
+        };
+        beats *= Math.Max(0.25, 1 - (0.25 * tuning.Relax)) * tuning.Spread;
+        seconds *= tuning.Spread;
         var gapTicks = (int)(beats * arrangement.Division) - (arrangement.Division / 16);
         var usable = candidates
-            .Where(c => c.Metric >= Grid(difficulty, c.Pitch >= 0))
+            .Where(c => c.Metric >= Grid(difficulty, c.Pitch >= 0, tuning.Relax))
             .OrderByDescending(c => c.Score)
             .ThenBy(c => c.Tick);
 
@@ -62,8 +167,8 @@ public static partial class Charter
         var tail = difficulty == dificulties.easy ? 0.9 : 0.45;
         double SpanEnd(Candidate c) => c.IsHold ? c.EndTime + 0.25 : c.PhraseEnd || c.Drum == DrumRole.Crash ? c.Time + tail : c.Time;
         int SpanEndTick(Candidate c) => c.IsHold ? c.EndTick : c.Tick;
-        var starts = new List<double>();
-        var chosen = new List<Candidate>();
+        var chosen = new List<Candidate>(already);
+        var starts = chosen.Select(c => c.Time).ToList();
         foreach (var c in usable)
         {
             var i = starts.BinarySearch(c.Time);

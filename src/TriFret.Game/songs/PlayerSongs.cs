@@ -125,14 +125,18 @@ public static class PlayerSongs
         }
     }
 
-    /// <summary>Checks each chart as the chart tool does; one verdict line per difficulty.</summary>
-    public static IEnumerable<string> Verdicts(LevelContent song)
+    /// <summary>
+    /// Checks each chart as the chart tool does; one verdict line per difficulty. Gaps are measured
+    /// over the music of <paramref name="arrangement"/> when it is given.
+    /// </summary>
+    public static IEnumerable<string> Verdicts(LevelContent song, Arrangement? arrangement = null)
     {
         ArgumentNullException.ThrowIfNull(song);
+        var music = arrangement is null ? null : Playability.MusicOf(arrangement);
         foreach (var d in ChartRules.Difficulties)
         {
             var clip = song.midi(d);
-            yield return clip is null ? $"{d}: no chart" : $"{d}: {ChartCheck.Check(clip, d).Verdict}";
+            yield return clip is null ? $"{d}: no chart" : $"{d}: {ChartCheck.Check(clip, d, music).Verdict}";
         }
     }
 }

@@ -101,10 +101,13 @@ internal static class ChartTool
 
             // Music is charted before anything is printed, so a refusal is the only line.
             MidiClip[]? made = null;
+            IReadOnlyList<(double From, double To)>? music = null;
             var files = new byte[ChartRules.Difficulties.Length][];
             if (writeTo is not null || ChartCheck.IsMusic(clip))
             {
-                made = SongCharts.Make(Arrangement.From(clip), Path.GetFileName(path), out var reason, files);
+                var arrangement = Arrangement.From(clip);
+                music = Playability.MusicOf(arrangement);
+                made = SongCharts.Make(arrangement, Path.GetFileName(path), out var reason, files);
                 if (made is null)
                 {
                     error.WriteLine($"chart: {path}: the game cannot chart it: {reason}.");
@@ -117,12 +120,12 @@ internal static class ChartTool
                 return WriteCharts(files, path, writeTo, output);
             }
 
-            WriteSummary(clip, path, difficulty, made, output);
+            WriteSummary(clip, path, difficulty, made, music, output);
             return 0;
         });
     }
 
-    private static void WriteSummary(MidiClip clip, string path, dificulties? difficulty, MidiClip[]? made, TextWriter output)
+    private static void WriteSummary(MidiClip clip, string path, dificulties? difficulty, MidiClip[]? made, IReadOnlyList<(double From, double To)>? music, TextWriter output)
     {
         var tracks = clip.tracks!;
         var header = clip.header;
@@ -165,7 +168,7 @@ internal static class ChartTool
         output.WriteLine();
         if (made is not null)
         {
-            WriteMusic(made, output);
+            WriteMusic(made, music, output);
         }
         else
         {
@@ -203,17 +206,19 @@ internal static class ChartTool
         output.WriteLine(string.Format(Inv, "  Taps or swipes longer than {0} s: {1}", ChartRules.LongestShortNote, report.LongShortNotes));
         output.WriteLine(string.Format(Inv, "  Holds on 61, 63 or 65 (sent to button C): {0}", report.HoldsOnSwipeNumbers));
         output.WriteLine(string.Format(Inv, "  Notes per second: {0:F2}; per button: A {1}, B {2}, C {3}", report.NotesPerSecond, Button(report, 0), Button(report, 1), Button(report, 2)));
+        var (low, high) = Playability.Range(report.CheckedAt, report.Bpm);
+        output.WriteLine(string.Format(Inv, "  Density {0} wants at {1:F0} bpm: {2:F2} to {3:F2} notes a second; longest stretch without a note: {4:F1} s (at most {5:F0} s)", report.CheckedAt, report.Bpm, low, high, report.LongestGap.Length, Playability.LongestGap));
         output.WriteLine($"Verdict: {report.Verdict}");
     }
 
-    private static void WriteMusic(MidiClip[] made, TextWriter output)
+    private static void WriteMusic(MidiClip[] made, IReadOnlyList<(double From, double To)>? music, TextWriter output)
     {
         output.WriteLine("Playable in the game: not as a chart");
         output.WriteLine("  This is music, not a chart: the game makes its four charts from it (import it, or drop it into the songs folder).");
         for (var i = 0; i < made.Length; i++)
         {
             var d = ChartRules.Difficulties[i];
-            var report = ChartCheck.Check(made[i], d);
+            var report = ChartCheck.Check(made[i], d, music);
             output.WriteLine(string.Format(Inv, "  {0,-8} {1}", d + ":", report.Verdict));
             output.WriteLine(string.Format(Inv, "  {0,-8} buttons A {1}, B {2}, C {3}", "", Button(report, 0), Button(report, 1), Button(report, 2)));
         }

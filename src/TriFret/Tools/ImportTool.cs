@@ -87,7 +87,7 @@ internal static class ImportTool
             return false;
         }
 
-        var song = PlayerSongs.FromData(data, target, coverCache, out reason, out _);
+        var song = PlayerSongs.FromData(data, target, coverCache, out reason, out var arrangement);
         if (song is null)
         {
             error.WriteLine($"import: {file}: refused: {reason}.");
@@ -102,7 +102,7 @@ internal static class ImportTool
 
         _ = song.sprite_preview_file ?? CoverArt.File(song.id, coverCache);
         output.WriteLine($"{file}: imported as {target} (\"{song.song_name}\", id {song.id})");
-        foreach (var verdict in PlayerSongs.Verdicts(song))
+        foreach (var verdict in PlayerSongs.Verdicts(song, arrangement))
         {
             output.WriteLine("  " + verdict);
         }

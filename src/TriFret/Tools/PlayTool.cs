@@ -22,9 +22,11 @@ internal static class PlayTool
 {
     public const string Usage = "play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--headless] [--until-results] [--data-dir DIR] [--screenshots DIR]";
 
-    private const string About = "Plays a song of the catalogue (an id, an index or a MIDI chart file) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR.";
+    private const string About = "Plays a song of the catalogue (an id, an index or a MIDI file: a chart as it is, music charted and rendered as an import would, without keeping it) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR.";
 
     private const double FrameSeconds = 1.0 / 60;
+
+    private static readonly string[] AudioExtensions = [".wav", ".ogg", ".flac", ".mp3"];
 
     // A chart played without audio gets silence at the lowest clip rate: 30 minutes take 29 MB.
     private const int SilenceRate = 8000;
@@ -109,9 +111,10 @@ internal static class PlayTool
     }
 
     /// <summary>
-    /// The song's catalogue index: an id, an index, or a MIDI file added to the catalogue as a song;
-    /// −1 when none, with <paramref name="refusal"/> saying why when the file is a chart too long to
-    /// play. A file that cannot be a chart (a FIFO, too large, not MIDI) is a <see cref="ToolFileException"/>.
+    /// The song's catalogue index: an id, an index, or a MIDI file added to the catalogue as a song
+    /// (a chart as it is; music without an audio file beside it charted and rendered as an import
+    /// would, without being kept); −1 when none, with <paramref name="refusal"/> saying why when the
+    /// file is too long to play or music the game cannot chart. A file that cannot be a chart (a FIFO, too large, not MIDI) is a <see cref="ToolFileException"/>.
     /// </summary>
     internal static int FindSong(LevelContentManager catalogue, string song, out string? refusal)
     {
@@ -133,7 +136,8 @@ internal static class PlayTool
             return -1;
         }
 
-        var loaded = MidiClip.Load(CommandLine.ReadInput(song, ChartTool.MaxChartBytes), song, logProblems: false);
+        var data = CommandLine.ReadInput(song, ChartTool.MaxChartBytes);
+        var loaded = MidiClip.Load(data, song, logProblems: false);
         if (loaded.Clip is not { } chart)
         {
             throw new ToolFileException(loaded.Message);
@@ -145,24 +149,39 @@ internal static class PlayTool
             return -1;
         }
 
+        // Music with no audio of its own plays as an import would make it (charted, its audio
+        // rendered from it), but nothing is copied into the songs folder.
+        if (ChartCheck.IsMusic(chart) && AudioBeside(song) is null)
+        {
+            var music = PlayerSongs.FromData(data, song, null, out refusal, out _);
+            if (music is null)
+            {
+                return -1;
+            }
+
+            var known = Array.FindIndex(songs, s => s.id == music.id);
+            if (known >= 0)
+            {
+                return known;
+            }
+
+            catalogue.level_content_array = [.. songs, music];
+            return songs.Length;
+        }
+
         catalogue.level_content_array = [.. songs, SongFromChart(song, chart)];
         return songs.Length;
     }
 
-    /// <summary>A chart file played as a song: its chart on every difficulty, with the audio file of the same name beside it or silence.</summary>
+    // The audio file of the same name beside a chart, or null.
+    private static string? AudioBeside(string path) =>
+        AudioExtensions.Select(e => Path.ChangeExtension(path, e)).FirstOrDefault(File.Exists);
+
+    /// <summary>A chart file (or music with its audio beside it) played as a song: the file on every difficulty, with the audio file of the same name beside it or silence.</summary>
     private static LevelContent SongFromChart(string path, MidiClip chart)
     {
         var name = Path.GetFileNameWithoutExtension(path);
-        AudioClip? audio = null;
-        foreach (var extension in new[] { ".wav", ".ogg", ".flac", ".mp3" })
-        {
-            var candidate = Path.ChangeExtension(path, extension);
-            if (File.Exists(candidate))
-            {
-                audio = ChartResources.LoadSongFile(candidate);
-                break;
-            }
-        }
+        var audio = AudioBeside(path) is { } file ? ChartResources.LoadSongFile(file) : null;
 
         return new LevelContent
         {

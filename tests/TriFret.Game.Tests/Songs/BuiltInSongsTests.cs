@@ -67,10 +67,12 @@ public class BuiltInSongsTests
         var song = SongFolder.Read(Path.Combine(Repo.Songs, folder));
         Assert.Empty(log.Entries);
         var counts = new List<int>();
+        var music = Playability.MusicOf(Arrangement.Read(File.ReadAllBytes(Path.Combine(Repo.Songs, folder, "arrangement.mid")), folder, out _)!);
         foreach (var d in ChartRules.Difficulties)
         {
-            var report = ChartCheck.Check(song.midi(d)!, d);
-            Assert.True(report.Passes, $"{folder} {d}: {report.Verdict}");
+            // Playable, and worth playing: a density in the difficulty's range and no long stretch of music without notes.
+            var report = ChartCheck.Check(song.midi(d)!, d, music);
+            Assert.True(report.Playable, $"{folder} {d}: {report.Verdict}");
             counts.Add(report.Notes.Count);
         }
 

@@ -46,6 +46,38 @@ public class ChartCheckTests
         Assert.True(report.Passes, report.Verdict);
     }
 
+    // Evenly spaced taps over the three lanes: (difficulty, bpm, seconds between notes, a silence in the middle, the verdict's start).
+    public static TheoryData<dificulties, int, double, double, string> Densities() => new()
+    {
+        { dificulties.easy, 120, 1.0, 0, "Ready to play at easy speed" },
+        { dificulties.easy, 120, 0.5, 0, "Too dense for easy: 2.07 notes a second, where easy wants 0.40 to 1.50 at 120 bpm" },
+        { dificulties.extreme, 120, 0.8, 0, "Too sparse for extreme: 1.29 notes a second, where extreme wants 1.50 to 7.00 at 120 bpm" },
+
+        // A slow song asks for fewer notes: the same chart at 60 bpm is dense enough.
+        { dificulties.extreme, 60, 0.8, 0, "Ready to play at extreme speed" },
+        { dificulties.easy, 120, 1.0, 12, "12.0 s of music from 14.0 s on have no note (at most 10 s may)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Densities))]
+    public void Ready_to_play_means_a_density_that_suits_the_difficulty_and_no_long_gap(dificulties d, int bpm, double every, double silence, string verdict)
+    {
+        var file = new MidiFileBuilder(0, 480);
+        var t = file.AddTrack().TrackName(0, "chart").Tempo(0, 60_000_000 / bpm).Text(0, 1, "");
+        var ticks = (int)Math.Round(every * bpm / 60 * 480);
+        for (var i = 0; i < 30; i++)
+        {
+            var gap = i == 15 && silence > 0 ? (int)Math.Round((silence - every) * bpm / 60 * 480) : 0;
+            t.NoteOn(i == 0 ? 0 : ticks - 48 + gap, 60 + (2 * (i % 3)), 100).NoteOff(48, 60 + (2 * (i % 3)));
+        }
+
+        t.EndOfTrack(480);
+        var report = ChartCheck.Check(Load(file.ToBytes()), d);
+        Assert.True(report.Passes, report.Verdict);
+        Assert.StartsWith(verdict, report.Verdict, StringComparison.Ordinal);
+        Assert.Equal(verdict.StartsWith("Ready", StringComparison.Ordinal), report.Playable);
+    }
+
     [Fact]
     public void Several_tracks_are_music_not_a_chart()
     {

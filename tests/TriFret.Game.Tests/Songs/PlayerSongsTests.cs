@@ -1,3 +1,4 @@
+using TriFret.Game.Gameplay;
 using TriFret.Game.Progress;
 using TriFret.Game.Songs;
 using TriFret.Game.Tests.Progress;
@@ -39,8 +40,7 @@ public class PlayerSongsTests
         {
             catalogue = LevelContentManager.Load([songs], coverCache: dir.Sub("covers"));
             var lines = log.Entries.Select(e => e.Message).ToList();
-            Assert.Equal(6, lines.Count);
-            Assert.Contains(lines, l => l.Contains("hats.mid: it has no melody or drum accents to make notes from", StringComparison.Ordinal));
+            Assert.Equal(5, lines.Count);
             Assert.Contains(lines, l => l.Contains("copy of a tune.MID: the same music as", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.Contains("format2.mid: not a MIDI file of format 0 or 1", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.Contains("silent.mid: it has no notes", StringComparison.Ordinal));
@@ -48,8 +48,12 @@ public class PlayerSongsTests
             Assert.Contains(lines, l => l.Contains("huge.mid: it is larger than the 4 MB", StringComparison.Ordinal));
         }
 
-        var song = Assert.Single(catalogue.level_content_array);
-        Assert.Equal((PlayerSongs.IdOf(music), "a tune"), (song.id, song.song_name));
+        // Hi-hats alone lead nothing else: they are the line to play.
+        Assert.Equal(["a tune", "hats"], catalogue.level_content_array.Select(s => s.song_name).Order());
+        var hatChart = ChartCheck.Check(catalogue.level_content_array.Single(s => s.song_name == "hats").midi(GameplayManager.dificulties.medium)!);
+        Assert.True(hatChart.PlayableNotes >= 8, hatChart.Verdict);
+        var song = catalogue.level_content_array.Single(s => s.song_name == "a tune");
+        Assert.Equal(PlayerSongs.IdOf(music), song.id);
         Assert.Equal([0, 0, 0, 0], ChartRules.Difficulties.Select(song.cost));
         Assert.All(ChartRules.Difficulties, d => Assert.True(ChartCheck.Check(song.midi(d)!, d).Passes));
         Assert.EndsWith("a tune.mid", song.arrangement_file, StringComparison.Ordinal);

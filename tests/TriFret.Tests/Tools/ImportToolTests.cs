@@ -46,14 +46,10 @@ public sealed class ImportToolTests : IDisposable
     [Fact]
     public void A_refused_file_leaves_nothing_in_the_songs_folder_and_says_why_on_standard_error()
     {
-        var hats = new MidiFileBuilder(0, 480);
-        var track = hats.AddTrack();
-        for (var i = 0; i < 32; i++)
-        {
-            track.NoteOn(0, 42, 80, 9).NoteOff(240, 42, 0, 9);
-        }
-
-        var files = new[] { ("hats.mid", hats.ToBytes()), ("long.mid", HostileMidi.LongSilence(400)), ("cut.mid", Song(64)[..300]) }
+        // Hi-hats alone are charted (nothing else leads); a file without notes cannot be.
+        var silent = new MidiFileBuilder(0, 480);
+        silent.AddTrack().Tempo(0, 500_000).EndOfTrack(1920);
+        var files = new[] { ("silent.mid", silent.ToBytes()), ("long.mid", HostileMidi.LongSilence(400)), ("cut.mid", Song(64)[..300]) }
             .Select(f => (Path: Path.Combine(folder, f.Item1), Bytes: f.Item2)).ToList();
         files.ForEach(f => File.WriteAllBytes(f.Path, f.Bytes));
         var data = Path.Combine(folder, "data");
@@ -63,7 +59,7 @@ public sealed class ImportToolTests : IDisposable
         Assert.Equal((1, ""), (code, text));
         var lines = error.TrimEnd().Split('\n');
         Assert.Equal(3, lines.Length);
-        Assert.Equal($"import: {files[0].Path}: refused: it has no melody or drum accents to make notes from.", lines[0]);
+        Assert.Equal($"import: {files[0].Path}: refused: it has no notes.", lines[0]);
         Assert.Equal($"import: {files[1].Path}: refused: it lasts 400 days; songs longer than 20 minutes are not rendered.", lines[1]);
         Assert.StartsWith($"import: {files[2].Path}: refused: unexpected end of data", lines[2], StringComparison.Ordinal);
         var songs = Path.Combine(data, "songs");

@@ -1,4 +1,5 @@
 using TriFret.Game.Progress;
+using TriFret.Game.Songs;
 using TriFret.Platform;
 using TriFret.Testing;
 using TriFret.Tools;
@@ -34,6 +35,30 @@ public class PlayToolTests
         Assert.Equal(PlayerDocuments.start_money, files.Read(PlayerFiles.data_file, () => throw new InvalidOperationException())["money"].AsInt);
         Assert.True(files.Exists(PlayerFiles.score_data_file));
         Assert.True(files.Exists(PlayerFiles.achmgr_data_file));
+    }
+
+    [Fact]
+    public void Playing_a_music_file_charts_and_renders_it_as_an_import_would_and_keeps_nothing_in_the_songs_folder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "trifret-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var midi = Path.Combine(dir, "band.mid");
+        var music = BandMidi.Build(8);
+        File.WriteAllBytes(midi, music);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var app = new AppServices(new AppServicesOptions { DataDirectory = Path.Combine(dir, "data"), AssetsDirectory = Path.Combine(dir, "no-assets") });
+
+        var code = PlayTool.Run([midi, "--difficulty", "hard", "--autoplay", "--headless"], output, error, app);
+
+        // The song an import makes of it (its id from its contents), every note hit; nothing copied.
+        Assert.True(code == 0, error.ToString());
+        var line = output.ToString().Trim();
+        Assert.StartsWith($"song={PlayerSongs.IdOf(music)} difficulty=hard ", line, StringComparison.Ordinal);
+        Assert.Contains(" misses=0 ", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(" hits=0 ", line, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(app.DataPath, "songs")) && Directory.EnumerateFileSystemEntries(Path.Combine(app.DataPath, "songs")).Any());
+        Directory.Delete(dir, recursive: true);
     }
 
     /// <summary>
