@@ -16,5 +16,10 @@ if (args.Length > 0 && args[0] == "render-speed")
     return TriFret.Bench.Audio.RenderSpeedTool.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "soundfont-probe")
+{
+    return TriFret.Bench.Audio.SoundFontProbeTool.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
