@@ -262,40 +262,36 @@ public sealed class MidiSynth
     }
 
     /// <summary>
-    /// After <paramref name="loaded"/> failed in a render: true when another font is to be tried (this
-    /// one is marked bad, or the game's kept file is dropped for a fresh build); false when even the
-    /// game's own, built now, failed, and the render fails.
+    /// After <paramref name="loaded"/> failed in a render: true when the render is to be made again
+    /// with the next SoundFont (this one is marked bad and passed over, one warning); false when the
+    /// game's own failed, and the render fails (its caller reports it). A kept file of the game's own
+    /// that failed is deleted and the font built afresh for the next render, in case the file was damaged.
     /// </summary>
     private bool PassOver(Loaded loaded, SoundFontRenderException ex)
     {
         lock (gate)
         {
             var choice = loaded.Choice;
+            var stillCurrent = ReferenceEquals(current, loaded);
             if (choice.Origin == SoundFontOrigin.Game)
             {
-                if (choice.Path is null)
+                if (choice.Path is { } path && stillCurrent)
                 {
-                    return false;
+                    TryDelete(path);
+                    gameFontFromFile = false;
+                    current = null;
                 }
 
-                // The kept file was damaged on disk: build it afresh, and keep it in memory only.
-                Log.Warning($"The game's SoundFont {choice.Path} failed in a render ({ex.Message}); it is built again.");
-                TryDelete(choice.Path);
-                gameFontFromFile = false;
-            }
-            else
-            {
-                Keep(loaded.Identity, new SoundFontVerdict(false, ex.Message));
-                Reject(choice, ex.Message);
+                return false;
             }
 
-            if (ReferenceEquals(current, loaded))
+            if (stillCurrent)
             {
+                var reason = char.ToLowerInvariant(ex.Message[0]) + ex.Message[1..];
+                Keep(loaded.Identity, new SoundFontVerdict(false, reason));
+                Reject(choice, reason);
                 current = null;
-                if (choice.Origin != SoundFontOrigin.Game)
-                {
-                    next++;
-                }
+                next++;
             }
 
             return true;

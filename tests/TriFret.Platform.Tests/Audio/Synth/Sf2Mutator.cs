@@ -59,6 +59,36 @@ internal sealed class Sf2Mutator
         return bytes;
     }
 
+    /// <summary>The seed with every sample header (its 46 bytes) changed by <paramref name="edit"/>.</summary>
+    public byte[] EverySampleHeader(SpanAction edit)
+    {
+        var bytes = (byte[])seed.Clone();
+        for (var i = 0; i < SampleCount; i++)
+        {
+            edit(bytes.AsSpan(chunks["shdr"].At + (i * HeaderSize), HeaderSize));
+        }
+
+        return bytes;
+    }
+
+    public delegate void SpanAction(Span<byte> header);
+
+    /// <summary>The seed with every instrument generator of operator <paramref name="op"/> given <paramref name="amount"/>.</summary>
+    public byte[] EveryInstrumentGenerator(ushort op, short amount)
+    {
+        var bytes = (byte[])seed.Clone();
+        var (at, size) = chunks["igen"];
+        for (var record = at; record < at + size; record += 4)
+        {
+            if (BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(record)) == op)
+            {
+                BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(record + 2), amount);
+            }
+        }
+
+        return bytes;
+    }
+
     /// <summary>One damaged copy of the seed, of the given kind, and what was done.</summary>
     public byte[] Mutate(Sf2Damage damage, Random random, out string how)
     {
