@@ -60,17 +60,8 @@ public sealed class MidiSynth
     /// <summary>The SoundFont named by --soundfont for this run; set by the program before the first render.</summary>
     public static string? OptionSoundFont { get; set; }
 
-    /// <summary>The SoundFont in use: before the first render, the first to be tried.</summary>
-    public SoundFontChoice Font
-    {
-        get
-        {
-            lock (gate)
-            {
-                return current?.Choice ?? candidates[next];
-            }
-        }
-    }
+    /// <summary>The SoundFont in use: before the first render, the first to be tried. Never waits for a load or probe under way.</summary>
+    public SoundFontChoice Font => Volatile.Read(ref current)?.Choice ?? candidates[Math.Min(Volatile.Read(ref next), candidates.Count - 1)];
 
     public RenderCache? Cache { get; }
 
@@ -138,8 +129,13 @@ public sealed class MidiSynth
                 Cache?.Store(key, clip);
                 return clip;
             }
-            catch (SoundFontRenderException ex) when (PassOver(loaded, ex))
+            catch (SoundFontRenderException ex)
             {
+                if (!PassOver(loaded, ex))
+                {
+                    throw;
+                }
+
                 // Made again with the next SoundFont.
             }
         }
@@ -248,9 +244,24 @@ public sealed class MidiSynth
     {
         if (gameFontFromFile && choice.Path is { } path)
         {
+            var folder = Path.GetDirectoryName(path)!;
             try
             {
-                return new Loaded(new SoundFont(GameSoundFont.EnsureFile(Path.GetDirectoryName(path)!)), GameIdentity, choice);
+                // Read as carefully as a player's font: the kept file may have been damaged, or replaced by something that is no file.
+                return new Loaded(LoadKept(folder), GameIdentity, choice);
+            }
+            catch (SoundFontException ex)
+            {
+                Log.Warning($"The game's SoundFont {path} was damaged ({ex.Message}); it is built again.");
+                TryDelete(path);
+                try
+                {
+                    return new Loaded(LoadKept(folder), GameIdentity, choice);
+                }
+                catch (Exception again) when (again is not OutOfMemoryException)
+                {
+                    Log.Warning($"Could not keep the game's SoundFont in {path} ({again.Message}); it is built for this run only.");
+                }
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
@@ -260,6 +271,8 @@ public sealed class MidiSynth
 
         return new Loaded(new SoundFont(new MemoryStream(GameSoundFont.Build())), GameIdentity, choice with { Path = null });
     }
+
+    private static SoundFont LoadKept(string folder) => SoundFontProbe.Load(GameSoundFont.EnsureFile(folder));
 
     /// <summary>
     /// After <paramref name="loaded"/> failed in a render: true when the render is to be made again

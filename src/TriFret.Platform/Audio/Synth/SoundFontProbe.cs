@@ -30,7 +30,7 @@ internal static class SoundFontProbe
     private const int Rate = MidiRenderer.SampleRate;
 
     // A note is held this long, then released for as long again.
-    private const int HeldFrames = Rate / 50;
+    private const int HeldFrames = Rate / 100;
 
     private const int NotesAtOnce = 16;
 
@@ -246,7 +246,7 @@ internal static class SoundFontProbe
         return (double)i.Sample.SampleRate / Rate * Math.Pow(2, semitones / 12);
     }
 
-    /// <summary>Plays the lowest and highest key of every region of <paramref name="preset"/>, a few at a time; null when all went well.</summary>
+    /// <summary>Plays the lowest and highest key of every region of <paramref name="preset"/> at its top velocity, a few at a time; null when all went well.</summary>
     private static string? Play(Synthesizer synth, Preset preset, float[] left, float[] right)
     {
         synth.Reset();
@@ -257,7 +257,7 @@ internal static class SoundFontProbe
         synth.ProcessMidiMessage(channel, 0xC0, preset.PatchNumber, 0);
         var notes = Regions(preset)
             .SelectMany(r => new[] { (Key: r.KeyLow, r.Velocity), (Key: r.KeyHigh, r.Velocity) })
-            .DistinctBy(n => n.Key)
+            .Distinct()
             .ToList();
         for (var from = 0; from < notes.Count; from += NotesAtOnce)
         {

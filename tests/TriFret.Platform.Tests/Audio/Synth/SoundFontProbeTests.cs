@@ -190,6 +190,24 @@ public class SoundFontProbeTests
         Assert.Single(log.Entries);
     }
 
+    /// <summary>The game's kept font cut short on disk is noticed when read, built again and kept whole.</summary>
+    [Fact]
+    public void ADamagedKeptGameFontIsBuiltAgain()
+    {
+        SoundFontChoice.FoldersInThisFlow.Value = [];
+        using var dir = new TempFolder();
+        var kept = dir.File($"data/cache/soundfont/{GameSoundFont.FileName}");
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.WriteAllBytes(kept, SynthFixtures.GameFontBytes[..(SynthFixtures.GameFontBytes.Length / 2)]);
+        File.WriteAllBytes(dir.File("band.mid"), SynthFixtures.Band(1));
+
+        using var log = Log.Capture();
+        var synth = MidiSynth.ForFolder(dir.File("data"));
+        Assert.True(synth.Render(dir.File("band.mid")).Samples > 0);
+        Assert.Contains("was damaged", Assert.Single(log.Entries).Message, StringComparison.Ordinal);
+        Assert.Equal(SynthFixtures.GameFontBytes.Length, new FileInfo(kept).Length);
+    }
+
     /// <summary>The game's own SoundFont passes the probe the fonts of players must pass.</summary>
     [Fact]
     public void TheGamesOwnFontPassesItsProbe() => Assert.Null(SoundFontProbe.Check(SynthFixtures.GameFont));
