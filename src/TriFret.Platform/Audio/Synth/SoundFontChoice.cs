@@ -31,6 +31,13 @@ public sealed record SoundFontChoice(string? Path, SoundFontOrigin Origin)
     /// </summary>
     internal static readonly AsyncLocal<IReadOnlyList<string>?> FoldersInThisFlow = new();
 
+    /// <summary>
+    /// For the rest of the calling flow (and the workers it starts), look for installed SoundFonts in
+    /// <paramref name="folders"/> only, none when empty: a test of what renders must not depend on
+    /// what the machine has installed.
+    /// </summary>
+    public static void SearchOnlyInThisFlow(IReadOnlyList<string> folders) => FoldersInThisFlow.Value = folders;
+
     // Within a folder, a file whose name says General MIDI wins; then the largest.
     private static readonly string[] GeneralMidiHints = ["gm", "general", "fluid", "timgm"];
 

@@ -44,7 +44,7 @@ public class SoundFontMutantTests(ITestOutputHelper output)
     [Fact]
     public async Task EveryMutantRendersOrIsPassedOverCleanlyOnBothRoads()
     {
-        SoundFontChoice.FoldersInThisFlow.Value = [];
+        SoundFontChoice.SearchOnlyInThisFlow([]);
         using var dir = new TempFolder();
         var gameFolder = dir.File("game");
         var gameFont = GameSoundFont.EnsureFile(gameFolder);

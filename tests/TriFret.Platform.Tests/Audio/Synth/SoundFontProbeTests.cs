@@ -34,7 +34,7 @@ public class SoundFontProbeTests
     [InlineData(Stored.NotASoundFont, "is not a SoundFont")]
     public async Task AStoredSoundFontThatCannotBeUsedIsPassedOverAndForgotten(Stored stored, string reason)
     {
-        SoundFontChoice.FoldersInThisFlow.Value = [];
+        SoundFontChoice.SearchOnlyInThisFlow([]);
         using var dir = new TempFolder();
         var font = dir.File("mine.sf2");
         switch (stored)
@@ -104,7 +104,7 @@ public class SoundFontProbeTests
     [Fact]
     public void VerdictsAreKeptPerFileAndADamagedVerdictsFileOnlyMeansProbingAgain()
     {
-        SoundFontChoice.FoldersInThisFlow.Value = [];
+        SoundFontChoice.SearchOnlyInThisFlow([]);
         using var dir = new TempFolder();
         var font = dir.File("mine.sf2");
         File.WriteAllBytes(font, SynthFixtures.GameFontBytes);
@@ -153,7 +153,7 @@ public class SoundFontProbeTests
     [Fact]
     public void AFontThatFailsInTheMiddleOfASongIsMarkedBadAndTheSongMadeAgainWithTheNext()
     {
-        SoundFontChoice.FoldersInThisFlow.Value = [];
+        SoundFontChoice.SearchOnlyInThisFlow([]);
         using var dir = new TempFolder();
         var midi = dir.File("bend.mid");
         var song = new MidiFileBuilder(0, 480);
@@ -194,7 +194,7 @@ public class SoundFontProbeTests
     [Fact]
     public void ADamagedKeptGameFontIsBuiltAgain()
     {
-        SoundFontChoice.FoldersInThisFlow.Value = [];
+        SoundFontChoice.SearchOnlyInThisFlow([]);
         using var dir = new TempFolder();
         var kept = dir.File($"data/cache/soundfont/{GameSoundFont.FileName}");
         Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
