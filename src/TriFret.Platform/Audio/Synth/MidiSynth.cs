@@ -222,7 +222,8 @@ public sealed class MidiSynth
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Not kept: a file that cannot be opened now may open later.
-            Reject(choice, ex.Message.TrimEnd().TrimEnd('.'));
+            var reason = ex.Message.TrimEnd().TrimEnd('.');
+            Reject(choice, reason.StartsWith(path + " ", StringComparison.Ordinal) ? reason[(path.Length + 1)..] : reason);
             return null;
         }
 
