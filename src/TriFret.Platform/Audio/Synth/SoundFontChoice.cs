@@ -25,11 +25,8 @@ public sealed record SoundFontChoice(string? Path, SoundFontOrigin Origin)
         "/usr/share/sounds/sf2", "/usr/share/soundfonts", "/usr/local/share/soundfonts", "/opt/homebrew/share/soundfonts",
     ];
 
-    /// <summary>
-    /// Folders searched in place of <see cref="SystemFolders"/> by the code that runs in this async
-    /// flow (and the workers it starts), so that a test does not depend on what the machine has installed.
-    /// </summary>
-    internal static readonly AsyncLocal<IReadOnlyList<string>?> FoldersInThisFlow = new();
+    // Folders searched in place of SystemFolders in one async flow (see SearchOnlyInThisFlow).
+    private static readonly AsyncLocal<IReadOnlyList<string>?> FoldersInThisFlow = new();
 
     /// <summary>
     /// For the rest of the calling flow (and the workers it starts), look for installed SoundFonts in

@@ -73,8 +73,10 @@ internal static class SoundFontProbe
 
     /// <summary>
     /// What is wrong with the RIFF layout of the file in <paramref name="stream"/>, or null. The walk
-    /// follows MeltySynth's reader: RIFF "sfbk", then the INFO, sdta and pdta lists in that order, each
-    /// filled exactly by its sub-chunks (sizes not padded), every size non-negative and inside its list.
+    /// steps through the file exactly as MeltySynth's reader will (RIFF "sfbk", then the INFO, sdta and
+    /// pdta lists, each read until its stated end is reached, the next starting where the reader
+    /// stopped), refusing what would make that reader loop or allocate past the file: a sub-chunk
+    /// whose size is negative or runs past the end of the file.
     /// </summary>
     public static string? Layout(Stream stream)
     {
@@ -91,42 +93,31 @@ internal static class SoundFontProbe
         foreach (var list in Lists)
         {
             stream.Position = at;
-            if (!Read(stream, header) || !header[..4].SequenceEqual("LIST"u8))
+            if (!Read(stream, header) || !header[..4].SequenceEqual("LIST"u8) || !header[8..12].SequenceEqual(System.Text.Encoding.ASCII.GetBytes(list)))
             {
                 return $"has no {list} list where one must be (offset {at})";
             }
 
-            var size = BinaryPrimitives.ReadInt32LittleEndian(header[4..8]);
-            var end = at + 8 + size;
-            if (size < 4 || end > length)
+            var end = at + 8 + BinaryPrimitives.ReadInt32LittleEndian(header[4..8]);
+            at += 12;
+            while (at < end)
             {
-                return $"has a {list} list whose size ({size}) does not fit the file (offset {at})";
-            }
-
-            if (!header[8..12].SequenceEqual(System.Text.Encoding.ASCII.GetBytes(list)))
-            {
-                return $"has a list of the wrong type where the {list} list must be (offset {at})";
-            }
-
-            var sub = at + 12;
-            while (sub < end)
-            {
-                stream.Position = sub;
-                if (end - sub < 8 || !Read(stream, header[..8]))
+                stream.Position = at;
+                if (!Read(stream, header[..8]))
                 {
-                    return $"has a {list} list that ends inside a chunk header (offset {sub})";
+                    return $"is cut short inside its {list} list (offset {at})";
                 }
 
-                var chunk = BinaryPrimitives.ReadInt32LittleEndian(header[4..8]);
-                if (chunk < 0 || sub + 8 + chunk > end)
+                var size = BinaryPrimitives.ReadInt32LittleEndian(header[4..8]);
+                if (size < 0 || at + 8 + size > length)
                 {
-                    return $"has a chunk in its {list} list whose size ({chunk}) does not fit the list (offset {sub})";
+                    return $"has a chunk in its {list} list whose size ({size}) does not fit the file (offset {at})";
                 }
 
-                sub += 8 + chunk;
+                // What the reader takes of each chunk: version numbers are read whole whatever the size says, samples in pairs of bytes.
+                var id = header[..4];
+                at += 8 + (id.SequenceEqual("ifil"u8) || id.SequenceEqual("iver"u8) ? 4 : id.SequenceEqual("smpl"u8) ? size & ~1 : size);
             }
-
-            at = end;
         }
 
         return null;

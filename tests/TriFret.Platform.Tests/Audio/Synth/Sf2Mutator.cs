@@ -73,6 +73,21 @@ internal sealed class Sf2Mutator
 
     public delegate void SpanAction(Span<byte> header);
 
+    /// <summary>The seed with a "sm24" chunk closing its sample data whose size, -8, points back at its own header.</summary>
+    public byte[] WithChunkPointingBack()
+    {
+        var (sizeAt, _) = sizes.Single(c => c.Id == "LIST sdta");
+        var listSize = BinaryPrimitives.ReadInt32LittleEndian(seed.AsSpan((int)sizeAt));
+        var end = (int)sizeAt + 4 + listSize;
+        var chunk = new byte[8];
+        "sm24"u8.CopyTo(chunk);
+        BinaryPrimitives.WriteInt32LittleEndian(chunk.AsSpan(4), -8);
+        byte[] bytes = [.. seed[..end], .. chunk, .. seed[end..]];
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan((int)sizeAt), listSize + 8);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) + 8);
+        return bytes;
+    }
+
     /// <summary>The seed with every instrument generator of operator <paramref name="op"/> given <paramref name="amount"/>.</summary>
     public byte[] EveryInstrumentGenerator(ushort op, short amount)
     {

@@ -12,6 +12,7 @@ public class SoundFontProbeTests
     public enum Stored
     {
         FailsInRender,
+        ChunkPointingBack,
         Fifo,
         Directory,
         TooLarge,
@@ -22,12 +23,14 @@ public class SoundFontProbeTests
 
     /// <summary>
     /// Whatever the stored setting names, a built-in song still renders: a font that loads but makes
-    /// the synthesizer throw (every sample's rate negative), a FIFO (opening it would wait for a
-    /// writer for ever), a folder, a file past the size cap (sparse, so cheap) or text. Each is passed
-    /// over with one warning naming it, and the setting is deleted.
+    /// the synthesizer throw (every sample's rate negative), one with a chunk whose size points back
+    /// at itself (its reader would go round for ever), a FIFO (opening it would wait for a writer
+    /// for ever), a folder, a file past the size cap (sparse, so cheap) or text. Each is passed over
+    /// with one warning naming it, and the setting is deleted.
     /// </summary>
     [Theory]
     [InlineData(Stored.FailsInRender, "sample rate of -2147483648 Hz")]
+    [InlineData(Stored.ChunkPointingBack, "whose size (-8) does not fit the file")]
     [InlineData(Stored.Fifo, "is a FIFO (named pipe), not a regular file")]
     [InlineData(Stored.Directory, "is a directory, not a regular file")]
     [InlineData(Stored.TooLarge, "is larger than 512 MB")]
@@ -41,6 +44,9 @@ public class SoundFontProbeTests
         {
             case Stored.FailsInRender:
                 File.WriteAllBytes(font, new Sf2Mutator(SynthFixtures.GameFontBytes).EverySample(36, _ => 0x80000000));
+                break;
+            case Stored.ChunkPointingBack:
+                File.WriteAllBytes(font, new Sf2Mutator(SynthFixtures.GameFontBytes).WithChunkPointingBack());
                 break;
             case Stored.Fifo:
                 using (var mkfifo = Process.Start("mkfifo", font))
