@@ -15,10 +15,11 @@ internal static class SoundFontProbeTool
     public static int Run(string[] args)
     {
         var files = args.ToList();
+        string? scratch = null;
         if (files.Count == 0)
         {
-            var folder = Directory.CreateTempSubdirectory("trifret-probe-").FullName;
-            files.Add(GameSoundFont.EnsureFile(folder));
+            scratch = Directory.CreateTempSubdirectory("trifret-probe-").FullName;
+            files.Add(GameSoundFont.EnsureFile(scratch));
         }
 
         var c = CultureInfo.InvariantCulture;
@@ -31,6 +32,11 @@ internal static class SoundFontProbeTool
             var fault = SoundFontProbe.Check(font);
             var probe = watch.Elapsed.TotalSeconds;
             Console.WriteLine(string.Create(c, $"{Path.GetFileName(file)}: {new FileInfo(file).Length / 1e6:0.0} MB, {font.Presets.Count} presets; loaded in {load:0.00} s, probed in {probe:0.00} s: {fault ?? "good"}; peak resident {PeakMegabytes()} MB"));
+        }
+
+        if (scratch is not null)
+        {
+            Directory.Delete(scratch, recursive: true);
         }
 
         return 0;

@@ -274,6 +274,9 @@ internal static class SoundFontProbe
             {
                 return $"{Name(preset)} plays as noise (its samples come out as infinities or NaN)";
             }
+
+            // Long releases would otherwise keep every earlier batch sounding through the later ones.
+            synth.NoteOffAll(immediate: true);
         }
 
         return null;
