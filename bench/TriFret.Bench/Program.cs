@@ -31,5 +31,10 @@ if (args.Length > 0 && args[0] == "visual-levels")
     return TriFret.Bench.Visuals.VisualLevelsTool.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "soundfont-probe")
+{
+    return TriFret.Bench.Audio.SoundFontProbeTool.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -143,6 +143,37 @@ public static partial class BoundedFile
         return bytes;
     }
 
+    /// <summary>
+    /// The regular file at <paramref name="path"/> opened for reading, for a reader that streams it
+    /// (no more than its length is read through it). Throws as <see cref="ReadAllBytes"/> does, before
+    /// opening anything when the path is not a regular file, and when the file is longer than
+    /// <paramref name="maxBytes"/>.
+    /// </summary>
+    public static FileStream OpenRead(string path, long maxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        var kind = KindOf(path);
+        if (kind == FileKind.Missing)
+        {
+            throw new FileNotFoundException($"{path} does not exist", path);
+        }
+
+        if (kind != FileKind.Regular)
+        {
+            throw new IOException($"{path} is {Describe(kind)}, not a regular file");
+        }
+
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 16);
+        if (file.Length > maxBytes)
+        {
+            file.Dispose();
+            throw TooLarge(path, maxBytes);
+        }
+
+        return file;
+    }
+
     private static IOException TooLarge(string path, long maxBytes) =>
         new($"{path} is larger than {Size(maxBytes)}, more than such a file can need");
 

@@ -112,6 +112,8 @@ public sealed class PlayChartToolTests : IDisposable
 
     private (int Code, string Text, string Error) RunBoth(params string[] args)
     {
+        // No SoundFont the machine happens to have installed is used.
+        Platform.Audio.Synth.SoundFontChoice.SearchOnlyInThisFlow([]);
         var output = new StringWriter { NewLine = "\n" };
         var error = new StringWriter { NewLine = "\n" };
         var code = PlayChartTool.Run(args, output, error, Services());

@@ -91,6 +91,8 @@ public sealed class RenderToolTests : IDisposable
 
     private (int Code, string Output, string Error) Run(params string[] args)
     {
+        // No SoundFont the machine happens to have installed is used.
+        Platform.Audio.Synth.SoundFontChoice.SearchOnlyInThisFlow([]);
         var (output, error) = (new StringWriter { NewLine = "\n" }, new StringWriter { NewLine = "\n" });
         var app = new AppServices(new AppServicesOptions { DataDirectory = Path.Combine(folder, "data"), AssetsDirectory = folder });
         var code = RenderTool.Run(args, output, error, app);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using MeltySynth;
 
 namespace TriFret.Platform.Audio.Synth;
@@ -10,7 +11,10 @@ public readonly record struct RenderSpan(double Start, double Length)
 }
 
 /// <summary>A MIDI file that cannot be rendered: unreadable, not MIDI, or broken.</summary>
-public sealed class MidiRenderException(string message, Exception? inner = null) : Exception(message, inner);
+public class MidiRenderException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>The synthesizer failed part-way through a render: the SoundFont, not the MIDI file, is at fault.</summary>
+public sealed class SoundFontRenderException(string message, Exception inner) : MidiRenderException(message, inner);
 
 /// <summary>
 /// Renders a MIDI file to a 48 kHz stereo clip with MeltySynth. Any thread; nothing is shared but the
@@ -120,9 +124,16 @@ public static class MidiRenderer
             throw new MidiRenderException($"{name} lasts {midi.Length.TotalMinutes:0} minutes; songs longer than {MaxSeconds / 60:0} minutes are not rendered.");
         }
 
-        var synth = new Synthesizer(font, new SynthesizerSettings(SampleRate) { BlockSize = 64, MaximumPolyphony = 96, EnableReverbAndChorus = true });
-        var sequencer = new MidiFileSequencer(synth);
-        sequencer.Play(midi, false);
+        MidiFileSequencer sequencer;
+        try
+        {
+            sequencer = new MidiFileSequencer(new Synthesizer(font, new SynthesizerSettings(SampleRate) { BlockSize = 64, MaximumPolyphony = 96, EnableReverbAndChorus = true }));
+            sequencer.Play(midi, false);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw Failed(name, 0, ex);
+        }
 
         // Nothing sounds past the full render, so a span starting beyond it renders no further than its end.
         var full = (long)Math.Round(RenderedSeconds(midi, null) * SampleRate);
@@ -139,7 +150,15 @@ public static class MidiRenderer
         {
             cancel.ThrowIfCancellationRequested();
             var count = (int)Math.Min(Block, total - done);
-            sequencer.Render(left.AsSpan(0, count), right.AsSpan(0, count));
+            try
+            {
+                sequencer.Render(left.AsSpan(0, count), right.AsSpan(0, count));
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // A SoundFont that passed its probe can still fail on a key or a bend the probe did not play.
+                throw Failed(name, done, ex);
+            }
             var from = (int)Math.Clamp(skip - done, 0, count);
             // The limiter runs over the skipped part too, so an excerpt is the whole render's sound.
             for (var i = 0; i < count; i++)
@@ -171,6 +190,9 @@ public static class MidiRenderer
 
         return AudioClip.FromPcm16(name, data, 2, SampleRate);
     }
+
+    private static SoundFontRenderException Failed(string name, long frame, Exception ex) =>
+        new(string.Create(CultureInfo.InvariantCulture, $"The synthesizer failed {frame / (double)SampleRate:0.0} s into {name} ({ex.GetType().Name}: {ex.Message.TrimEnd().TrimEnd('.')})"), ex);
 
     // An excerpt starts and stops mid-music: fade it in and out.
     private static void Fade(short[] data, double inSeconds, double outSeconds)
