@@ -65,6 +65,9 @@ public sealed class LevelContent
     /// <summary>The song folder this entry was read from; null when built in code.</summary>
     public string? folder;
 
+    /// <summary>The four chart files the charter made for this song (easy to extreme), kept for the catalogue cache; null when the charts are files.</summary>
+    internal byte[][]? charted_files;
+
     /// <summary>
     /// The full song once it is ready (see <see cref="PrepareSong"/>, which this starts); null while
     /// it is being decoded or rendered, and, with one logged error, when it cannot be.

@@ -70,9 +70,15 @@ public sealed partial class LevelContentManager
             return catalogue;
         }
 
+        if (Pending.TryGetValue(app, out var pending))
+        {
+            // Being read on a worker: waiting costs less than reading it all again here.
+            pending.Wait();
+            return Shared(app, findBackground);
+        }
+
         catalogue = Load(app, findBackground);
-        PerApp.Add(app, catalogue);
-        catalogue.PreparePreviews();
+        Adopt(app, catalogue);
         return catalogue;
     }
 
