@@ -21,5 +21,10 @@ if (args.Length > 0 && args[0] == "midi-intake")
     return TriFret.Bench.Songs.MidiIntakeTool.Run();
 }
 
+if (args.Length > 0 && args[0] == "splash-frames")
+{
+    return TriFret.Bench.Songs.SplashFramesTool.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

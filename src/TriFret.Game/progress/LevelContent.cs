@@ -102,6 +102,15 @@ public sealed class LevelContent
     /// </summary>
     public AudioPreparation PrepareSong() => songAudio.Prepare(Engine.Current);
 
+    /// <summary>True once the preview is made or has failed (or there is none); starts nothing.</summary>
+    internal bool preview_done => previewAudio.IsDone;
+
+    /// <summary>True once making the preview has started; starts nothing.</summary>
+    internal bool preview_started => previewAudio.Started;
+
+    /// <summary>Holds the preview back until its turn: <see cref="song_preview"/> gives null meanwhile without starting it.</summary>
+    internal void queue_preview() => previewAudio.Queued = !previewAudio.IsDone;
+
     /// <summary>Starts making the preview off the main thread (once; a rendered excerpt is kept on disk) and returns its preparation.</summary>
     public AudioPreparation PreparePreview() => previewAudio.Prepare(Engine.Current);
 

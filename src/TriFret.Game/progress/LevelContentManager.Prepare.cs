@@ -51,11 +51,7 @@ public sealed partial class LevelContentManager
             return;
         }
 
-        if (Engine.Current is { } engine)
-        {
-            MidiSynth.For(engine).Cache?.FitPreviews(catalogue.get_level_amount());
-        }
-
-        catalogue.PreparePreviews();
+        RenderCache.FitPreviews(catalogue.get_level_amount());
+        catalogue.PreparePreviewsInTurn();
     }
 }

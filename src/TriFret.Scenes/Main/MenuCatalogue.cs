@@ -18,6 +18,13 @@ public static class MenuCatalogue
         return Loaded.GetValue(engine, e => SongCatalogue.For(e.App));
     }
 
+    /// <summary>Starts reading the catalogue on a worker (<see cref="SongCatalogue.Prepare"/>) unless the engine has one already; null when it has.</summary>
+    public static Preparation<LevelContentManager>? Prepare(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return Loaded.TryGetValue(engine, out _) ? null : SongCatalogue.Prepare(engine);
+    }
+
     /// <summary>Uses <paramref name="catalogue"/> for <paramref name="engine"/> (tests, tools).</summary>
     public static void Set(Engine engine, LevelContentManager catalogue)
     {

@@ -140,7 +140,7 @@ public static class SplashScene
             // After the first pages are on screen, so the splash's first frame is not held up.
             if (++frames == 3)
             {
-                catalogue = SongCatalogue.Prepare(Engine!);
+                catalogue = MenuCatalogue.Prepare(Engine!);
             }
 
             if (catalogue is not null && GetComponent<SplashManager>()?.async is { } load && load != held)

@@ -175,3 +175,96 @@ public class CatalogueCacheTests
             s.charted_files is { } files ? string.Join(",", files.Select(f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(f))[..12])) : "chart files",
         }.Select(v => v?.ToString() ?? "null")))];
 }
+
+public class CataloguePreparationTests
+{
+    [Fact]
+    public void TheCatalogueIsReadOnAWorkerAndBecomesTheRunsOneOnTheMainThread()
+    {
+        using var dir = new TempDir();
+        Catalogues.CopyFixtures(dir.Sub("assets/songs"));
+        File.WriteAllBytes(Path.Combine(dir.Sub("data/songs"), "loose.mid"), BandMidi.Build(10));
+        var app = new AppServices(new AppServicesOptions { AssetsDirectory = dir.Sub("assets"), DataDirectory = dir.Sub("data"), Launcher = new RecordingUrlLauncher() });
+        var engine = new Engine { App = app };
+        var mainThread = Environment.CurrentManagedThreadId;
+        var readOn = -1;
+        var counter = new System.Runtime.CompilerServices.StrongBox<int>();
+        SongCharts.Counter.Value = counter;
+        try
+        {
+            var preparation = LevelContentManager.Prepare(app, engine);
+            Assert.Same(preparation, LevelContentManager.Prepare(app, engine));
+            preparation.Then(done => readOn = Environment.CurrentManagedThreadId);
+            for (var frame = 0; frame < 2000 && !preparation.IsDone; frame++)
+            {
+                engine.Step(1 / 60.0);
+                Thread.Sleep(1);
+            }
+
+            Assert.True(preparation.IsDone);
+            Assert.Equal(mainThread, readOn);
+            Assert.Equal(1, counter.Value);
+            var catalogue = preparation.Result!;
+            Assert.Same(catalogue, LevelContentManager.Shared(app));
+            Assert.Equal(["first_song", "second_song", catalogue.level_content_array[2].id], catalogue.level_content_array.Select(s => s.id));
+            // Covers were checked (or drawn) on the worker; the main thread only takes them.
+            Assert.All(catalogue.level_content_array, s => Assert.NotNull(s.sprite_preview_file));
+            Assert.True(File.Exists(Path.Combine(app.DataPath, "cache", CatalogueCache.FileName)));
+        }
+        finally
+        {
+            SongCharts.Counter.Value = null;
+            Engine.Current = null;
+        }
+    }
+}
+
+public class PreviewTurnTests
+{
+    [Fact]
+    public void PreviewsAreMadeTwoAtATimeTheCarouselsFirstSongsFirst()
+    {
+        using var dir = new TempDir();
+        var root = dir.Sub("songs");
+        var fixture = Path.Combine(Catalogues.FixtureSongs, "02-second-song");
+        for (var i = 0; i < 5; i++)
+        {
+            var folder = dir.Sub($"songs/{i:D2}");
+            foreach (var file in Directory.GetFiles(fixture))
+            {
+                File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+            }
+
+            var json = Path.Combine(folder, "song.json");
+            File.WriteAllText(json, File.ReadAllText(json).Replace("\"second_song\"", $"\"song_{i}\"", StringComparison.Ordinal));
+        }
+
+        var catalogue = LevelContentManager.Load([root]);
+        var songs = catalogue.level_content_array;
+        var engine = new Engine { ScratchDataAllowed = true };
+        try
+        {
+            catalogue.PreparePreviewsInTurn();
+            // The carousel shows the last entries first.
+            Assert.Equal([false, false, false, true, true], songs.Select(s => s.preview_started));
+
+            // A queued preview asked for by the carousel waits its turn instead of starting.
+            Assert.Null(songs[0].song_preview);
+            Assert.False(songs[0].preview_started);
+
+            for (var frame = 0; frame < 2000 && !catalogue.previews_ready; frame++)
+            {
+                Assert.InRange(songs.Count(s => s.preview_started && !s.preview_done), 0, LevelContentManager.PreviewsAtOnce);
+                engine.Step(1 / 60.0);
+                Thread.Sleep(1);
+            }
+
+            Assert.True(catalogue.previews_ready);
+            Assert.All(songs, s => Assert.NotNull(s.song_preview));
+        }
+        finally
+        {
+            Engine.Current = null;
+        }
+    }
+}

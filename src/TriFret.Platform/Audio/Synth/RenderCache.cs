@@ -23,7 +23,10 @@ public sealed class RenderCache(string folder, long budgetBytes = RenderCache.De
     /// <summary>What the longest preview takes on disk: 30 s of 16-bit stereo at the render rate.</summary>
     public const long LongestPreviewBytes = 30L * MidiRenderer.SampleRate * 2 * 2;
 
-    private long previewBudget = previewBudgetBytes;
+    // What the catalogue's previews need, for every cache of the process (one library per process).
+    private static long libraryPreviewBytes;
+
+    private readonly long previewBudget = previewBudgetBytes;
 
     // Bumped when a render of the same input would sound different.
     private const string RendererVersion = "r1";
@@ -35,19 +38,20 @@ public sealed class RenderCache(string folder, long budgetBytes = RenderCache.De
     /// <summary>The budget of full songs.</summary>
     public long BudgetBytes { get; } = budgetBytes;
 
-    /// <summary>The budget of previews (see <see cref="FitPreviews"/>).</summary>
-    public long PreviewBudgetBytes => Interlocked.Read(ref previewBudget);
+    /// <summary>The budget of previews: the one given, or what the library needs when that is more (see <see cref="FitPreviews"/>).</summary>
+    public long PreviewBudgetBytes => Math.Max(previewBudget, Interlocked.Read(ref libraryPreviewBytes));
 
     /// <summary>
-    /// Raises the preview budget so that <paramref name="previews"/> of the longest previews fit
-    /// (never lowers it): with the library's every preview kept, an unchanged song's preview is
-    /// never rendered again.
+    /// Raises the preview budget of every render cache of the process so that
+    /// <paramref name="previews"/> of the longest previews fit (never lowers it): with the library's
+    /// every preview kept, an unchanged song's preview is never rendered again. The catalogue calls
+    /// it once it knows its size. Any thread.
     /// </summary>
-    public void FitPreviews(int previews)
+    public static void FitPreviews(int previews)
     {
         var wanted = Math.Max(0, previews) * LongestPreviewBytes;
         long current;
-        while ((current = Interlocked.Read(ref previewBudget)) < wanted && Interlocked.CompareExchange(ref previewBudget, wanted, current) != current)
+        while ((current = Interlocked.Read(ref libraryPreviewBytes)) < wanted && Interlocked.CompareExchange(ref libraryPreviewBytes, wanted, current) != current)
         {
         }
     }

@@ -103,11 +103,11 @@ public class MidiSynthTests
         Assert.Equal(["p-1.wav", "p-2.wav", "s-2.wav", "s-3.wav"], Directory.GetFiles(dir.File("cache")).Select(Path.GetFileName).Order());
 
         // A third preview overflows the previews' budget until the library's size is known.
-        cache.FitPreviews(3);
+        RenderCache.FitPreviews(3);
         Assert.Equal(3 * RenderCache.LongestPreviewBytes, cache.PreviewBudgetBytes);
         cache.Store("p-3.wav", clip);
         Assert.Equal(3, Directory.GetFiles(dir.File("cache"), "p-*").Length);
-        cache.FitPreviews(1);
+        RenderCache.FitPreviews(1);
         Assert.Equal(3 * RenderCache.LongestPreviewBytes, cache.PreviewBudgetBytes);
         cache.Clear();
         Assert.Equal(0, cache.SizeBytes());
