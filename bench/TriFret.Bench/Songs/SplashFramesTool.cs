@@ -24,6 +24,7 @@ internal static class SplashFramesTool
     public static int Run(string[] args)
     {
         var songs = args.SkipWhile(a => a != "--songs").Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault(200);
+        var window = args.Contains("--window");
         if (args.SkipWhile(a => a != "--data").Skip(1).FirstOrDefault() is { } kept)
         {
             // One start in a process of its own (as a player's start is: nothing compiled yet) on a
@@ -34,7 +35,13 @@ internal static class SplashFramesTool
                 PlayerLibrary.Write(kept, songs);
             }
 
-            StartOnce(second ? "start with the cache (new process)" : "first start (new process)", kept, waitForPreviews: !second);
+            var label = second ? "start with the cache (new process)" : "first start (new process)";
+            if (window)
+            {
+                return InWindow(label, kept);
+            }
+
+            StartOnce(label, kept, waitForPreviews: !second);
             return 0;
         }
 
@@ -51,6 +58,69 @@ internal static class SplashFramesTool
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    /// <summary>The same start in a real window (vsync at 60 Hz; under xvfb-run), then the carousel opened: frame periods as the window measures them.</summary>
+    private static int InWindow(string label, string data)
+    {
+        if (TriFret.Platform.Window.DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"splash-frames --window needs a display: {problem}");
+            return 3;
+        }
+
+        MainManager.instance = null;
+        var engine = new TriFret.Platform.Engine
+        {
+            App = new AppServices(new AppServicesOptions { DataDirectory = data, AssetsDirectory = Path.Combine(SongBenchmarks.FindRoot(), "assets"), Launcher = new RecordingUrlLauncher() }),
+        };
+        engine.Settings.SetInt(StoredKeys.TERMS_ACCEPTED, 1);
+        GameScenes.RegisterAll(engine.Scenes);
+        var splash = new List<double>();
+        var menu = new List<double>();
+        var carousel = new List<double>();
+        var openedAt = -1;
+        var code = TriFret.Platform.Window.WindowHost.Run(engine, SplashScene.Name, new TriFret.Platform.Window.WindowOptions
+        {
+            Title = "splash-frames",
+            Sound = false,
+            MaxFrames = 20_000,
+            AfterFrame = (host, frame) =>
+            {
+                var period = host.FramePeriods.Last * 1000;
+                if (frame < 2)
+                {
+                    return;
+                }
+
+                if (openedAt >= 0)
+                {
+                    carousel.Add(period);
+                    if (frame > openedAt + 180)
+                    {
+                        engine.Quit();
+                    }
+                }
+                else if (MainManager.instance is { } m)
+                {
+                    menu.Add(period);
+                    if (m.canTap)
+                    {
+                        m.open_song_selection();
+                        openedAt = frame;
+                    }
+                }
+                else
+                {
+                    splash.Add(period);
+                }
+            },
+        });
+
+        string Sum(List<double> periods) => periods.Count == 0 ? "none" : string.Create(CultureInfo.InvariantCulture,
+            $"{periods.Count} frames, longest {periods.Max():0.0} ms (its frame {periods.IndexOf(periods.Max())}), {periods.Count(f => f > 33.4)} over 33.3 ms");
+        Console.WriteLine($"{label}, window (exit {code}): splash {Sum(splash)}; menu until taps {Sum(menu)}; carousel opened, 3 s: {Sum(carousel)}");
+        return code;
     }
 
     private static void StartOnce(string label, string data, bool waitForPreviews)

@@ -60,7 +60,7 @@ public sealed partial class LevelContentManager
     /// song whose files are unchanged from <paramref name="cache"/> and keeping the others there. The
     /// songs are read on up to <see cref="ReadWorkers"/> threads; the warnings are logged on the
     /// calling thread in catalogue order, as a reading one by one would log them. With
-    /// <paramref name="warmCovers"/> each cover is checked (or drawn) here too, off the main thread.
+    /// <paramref name="warmCovers"/> each cover is checked (or drawn) and decoded here too, off the main thread.
     /// </summary>
     internal static LevelContentManager Load(IEnumerable<string> songRoots, Func<string, GameObject?>? findBackground, string? coverCache, CatalogueCache? cache, bool warmCovers = false)
     {
@@ -77,9 +77,10 @@ public sealed partial class LevelContentManager
         Parallel.For(0, sources.Count, new ParallelOptions { MaxDegreeOfParallelism = ReadWorkers }, i =>
         {
             read[i] = ReadSource(sources[i].Path, sources[i].IsFile, coverCache, cache);
-            if (warmCovers)
+            if (warmCovers && read[i].Song?.sprite_preview is { } cover && (long)cover.Width * cover.Height <= PreloadedCoverPixels)
             {
-                _ = read[i].Song?.sprite_preview;
+                // Decoded here so the carousel's first frame only uploads it; a larger picture is decoded when drawn.
+                cover.Preload();
             }
         });
 
@@ -119,6 +120,9 @@ public sealed partial class LevelContentManager
 
         return catalogue;
     }
+
+    /// <summary>Largest cover decoded ahead of the carousel (512 × 512 pixels, 1 MB held until drawn); the drawn covers are 256 × 256.</summary>
+    public const long PreloadedCoverPixels = 512 * 512;
 
     /// <summary>Threads that read songs at once: a first start charts every player song, about 20 ms each.</summary>
     internal static int ReadWorkers => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
