@@ -36,5 +36,10 @@ if (args.Length > 0 && args[0] == "soundfont-probe")
     return TriFret.Bench.Audio.SoundFontProbeTool.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "splash-frames")
+{
+    return TriFret.Bench.Songs.SplashFramesTool.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -11,6 +11,13 @@ namespace TriFret.Scenes;
 /// </summary>
 public static class SongCatalogue
 {
+    /// <summary>Starts reading the catalogue on a worker (see <see cref="LevelContentManager.Prepare"/>); <see cref="For"/> then gives it, its backgrounds resolved.</summary>
+    public static Preparation<LevelContentManager> Prepare(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return LevelContentManager.Prepare(engine.App, engine);
+    }
+
     public static LevelContentManager For(AppServices app)
     {
         var backgrounds = Backgrounds.Resolver();

@@ -65,6 +65,9 @@ public sealed class LevelContent
     /// <summary>The song folder this entry was read from; null when built in code.</summary>
     public string? folder;
 
+    /// <summary>The four chart files the charter made for this song (easy to extreme), kept for the catalogue cache; null when the charts are files.</summary>
+    internal byte[][]? charted_files;
+
     /// <summary>
     /// The full song once it is ready (see <see cref="PrepareSong"/>, which this starts); null while
     /// it is being decoded or rendered, and, with one logged error, when it cannot be.
@@ -98,6 +101,15 @@ public sealed class LevelContent
     /// older ones only while something else keeps them.
     /// </summary>
     public AudioPreparation PrepareSong() => songAudio.Prepare(Engine.Current);
+
+    /// <summary>True once the preview is made or has failed (or there is none); starts nothing.</summary>
+    internal bool preview_done => previewAudio.IsDone;
+
+    /// <summary>True once making the preview has started; starts nothing.</summary>
+    internal bool preview_started => previewAudio.Started;
+
+    /// <summary>Holds the preview back until its turn: <see cref="song_preview"/> gives null meanwhile without starting it.</summary>
+    internal void queue_preview() => previewAudio.Queued = !previewAudio.IsDone;
 
     /// <summary>Starts making the preview off the main thread (once; a rendered excerpt is kept on disk) and returns its preparation.</summary>
     public AudioPreparation PreparePreview() => previewAudio.Prepare(Engine.Current);

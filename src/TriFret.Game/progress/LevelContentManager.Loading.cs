@@ -14,11 +14,22 @@ public sealed partial class LevelContentManager
     /// <summary>
     /// The catalogue of the app: the built-in songs from "songs" in the assets folder, then the
     /// player's own from "songs" in the data folder. See <see cref="Load(IEnumerable{string}, Func{string, GameObject?}?, string?)"/>; drawn covers go to <see cref="CoverCache"/>.
+    /// Songs whose files are unchanged since the last start come from the catalogue cache in the
+    /// data folder ("cache/catalogue.json"), which this load brings up to date.
     /// </summary>
-    public static LevelContentManager Load(AppServices app, Func<string, GameObject?>? findBackground = null)
+    public static LevelContentManager Load(AppServices app, Func<string, GameObject?>? findBackground = null) => Load(app, findBackground, warmCovers: false);
+
+    private static LevelContentManager Load(AppServices app, Func<string, GameObject?>? findBackground, bool warmCovers)
     {
         ArgumentNullException.ThrowIfNull(app);
-        return Load([Path.Combine(app.AssetsPath, SongsFolderName), Path.Combine(app.DataPath, SongsFolderName)], findBackground, CoverCache(app));
+        return Load(SongRoots(app), findBackground, CoverCache(app), CatalogueCache.For(app), warmCovers);
+    }
+
+    /// <summary>The built-in songs' folder, then the player's.</summary>
+    public static string[] SongRoots(AppServices app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        return [Path.Combine(app.AssetsPath, SongsFolderName), Path.Combine(app.DataPath, SongsFolderName)];
     }
 
     /// <summary>Where drawn covers are kept: a cache in the data folder, safe to delete.</summary>
@@ -41,56 +52,66 @@ public sealed partial class LevelContentManager
     /// it does not know is logged and the song uses the general background, the template it gives
     /// for <see cref="GeneralBackgroundName"/>.
     /// </summary>
-    public static LevelContentManager Load(IEnumerable<string> songRoots, Func<string, GameObject?>? findBackground = null, string? coverCache = null)
+    public static LevelContentManager Load(IEnumerable<string> songRoots, Func<string, GameObject?>? findBackground = null, string? coverCache = null) =>
+        Load(songRoots, findBackground, coverCache, cache: null);
+
+    /// <summary>
+    /// As <see cref="Load(IEnumerable{string}, Func{string, GameObject?}?, string?)"/>, taking each
+    /// song whose files are unchanged from <paramref name="cache"/> and keeping the others there. The
+    /// songs are read on up to <see cref="ReadWorkers"/> threads; the warnings are logged on the
+    /// calling thread in catalogue order, as a reading one by one would log them. With
+    /// <paramref name="warmCovers"/> each cover is checked (or drawn) and decoded here too, off the main thread.
+    /// </summary>
+    internal static LevelContentManager Load(IEnumerable<string> songRoots, Func<string, GameObject?>? findBackground, string? coverCache, CatalogueCache? cache, bool warmCovers = false)
     {
         ArgumentNullException.ThrowIfNull(songRoots);
-        var songs = new List<LevelContent>();
-        var folderOfId = new Dictionary<string, string>(StringComparer.Ordinal);
+        var sources = new List<(string Path, bool IsFile)>();
         foreach (var root in songRoots)
         {
-            foreach (var folder in SongFolders(root))
-            {
-                try
-                {
-                    var song = SongFolder.Read(folder, Log.Warning, coverCache);
-                    if (folderOfId.TryGetValue(song.id, out var first))
-                    {
-                        throw new SongFolderException(song.folder!, SongFolderError.DuplicateId, "id", $"the id \"{song.id}\" is already used by {first}");
-                    }
-
-                    folderOfId.Add(song.id, song.folder!);
-                    songs.Add(song);
-                }
-                catch (SongFolderException ex)
-                {
-                    Log.Warning($"Skipped the song folder {SongPath.Printable(folder)}: {SongPath.Printable(ex.Message)}.");
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    // The folder changed under the reader (removed, permissions); the others still load.
-                    Log.Warning($"Skipped the song folder {SongPath.Printable(folder)}: it could not be read ({SongPath.Printable(ex.Message)}).");
-                }
-            }
-
-            foreach (var file in SongFiles(root))
-            {
-                var song = PlayerSongs.Read(file, coverCache, out var reason, out _);
-                if (song is null)
-                {
-                    Log.Warning($"Skipped the song file {SongPath.Printable(file)}: {SongPath.Printable(reason ?? "")}.");
-                }
-                else if (folderOfId.TryGetValue(song.id, out var first))
-                {
-                    Log.Warning($"Skipped the song file {SongPath.Printable(file)}: the same music as {SongPath.Printable(first)}.");
-                }
-                else
-                {
-                    folderOfId.Add(song.id, file);
-                    songs.Add(song);
-                }
-            }
+            sources.AddRange(SongFolders(root).Select(f => (f, false)));
+            sources.AddRange(SongFiles(root).Select(f => (f, true)));
         }
 
+        cache?.Open();
+        var read = new SourceRead[sources.Count];
+        Parallel.For(0, sources.Count, new ParallelOptions { MaxDegreeOfParallelism = ReadWorkers }, i =>
+        {
+            read[i] = ReadSource(sources[i].Path, sources[i].IsFile, coverCache, cache);
+            if (warmCovers && read[i].Song?.sprite_preview is { } cover && (long)cover.Width * cover.Height <= PreloadedCoverPixels)
+            {
+                // Decoded here so the carousel's first frame only uploads it; a larger picture is decoded when drawn.
+                cover.Preload();
+            }
+        });
+
+        var songs = new List<LevelContent>();
+        var folderOfId = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < read.Length; i++)
+        {
+            var (source, isFile) = sources[i];
+            foreach (var warning in read[i].Warnings)
+            {
+                Log.Warning(warning);
+            }
+
+            if (read[i].Song is not { } song)
+            {
+                continue;
+            }
+
+            if (folderOfId.TryGetValue(song.id, out var first))
+            {
+                Log.Warning(isFile
+                    ? $"Skipped the song file {SongPath.Printable(source)}: the same music as {SongPath.Printable(first)}."
+                    : $"Skipped the song folder {SongPath.Printable(source)}: {SongPath.Printable(new SongFolderException(song.folder!, SongFolderError.DuplicateId, "id", $"the id \"{song.id}\" is already used by {first}").Message)}.");
+                continue;
+            }
+
+            folderOfId.Add(song.id, isFile ? source : song.folder!);
+            songs.Add(song);
+        }
+
+        cache?.Save();
         var catalogue = new LevelContentManager { level_content_array = [.. songs] };
         if (findBackground is not null)
         {
@@ -98,6 +119,60 @@ public sealed partial class LevelContentManager
         }
 
         return catalogue;
+    }
+
+    /// <summary>Largest cover decoded ahead of the carousel (512 × 512 pixels, 1 MB held until drawn); the drawn covers are 256 × 256.</summary>
+    public const long PreloadedCoverPixels = 512 * 512;
+
+    /// <summary>Threads that read songs at once: a first start charts every player song, about 20 ms each.</summary>
+    internal static int ReadWorkers => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
+
+    /// <summary>One song source read: the song (or null when it is left out) and the warnings to log, in order.</summary>
+    private readonly record struct SourceRead(LevelContent? Song, IReadOnlyList<string> Warnings);
+
+    private static SourceRead ReadSource(string source, bool isFile, string? coverCache, CatalogueCache? cache)
+    {
+        byte[]? bytes = null;
+        if (cache?.Find(source, isFile, coverCache, out var keptWarnings, out bytes) is { } kept)
+        {
+            return new(kept, keptWarnings);
+        }
+
+        var warnings = new List<string>();
+        if (isFile)
+        {
+            string? unreadable = null;
+            bytes ??= PlayerSongs.ReadBytes(source, out unreadable);
+            string? reason = null;
+            var song = bytes is null ? null : PlayerSongs.FromData(bytes, source, coverCache, out reason, out _);
+            if (song is null)
+            {
+                warnings.Add($"Skipped the song file {SongPath.Printable(source)}: {SongPath.Printable((bytes is null ? unreadable : reason) ?? "")}.");
+                return new(null, warnings);
+            }
+
+            cache?.Keep(source, song, [source], warnings, bytes);
+            return new(song, warnings);
+        }
+
+        try
+        {
+            var files = cache is null ? null : new List<string>();
+            var song = SongFolder.Read(source, warnings.Add, coverCache, files);
+            cache?.Keep(source, song, files!, warnings, null);
+            return new(song, warnings);
+        }
+        catch (SongFolderException ex)
+        {
+            warnings.Add($"Skipped the song folder {SongPath.Printable(source)}: {SongPath.Printable(ex.Message)}.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The folder changed under the reader (removed, permissions); the others still load.
+            warnings.Add($"Skipped the song folder {SongPath.Printable(source)}: it could not be read ({SongPath.Printable(ex.Message)}).");
+        }
+
+        return new(null, warnings);
     }
 
     private static List<string> SongFolders(string root)

@@ -41,7 +41,7 @@ public sealed partial class LevelContentManager
     }
 
     /// <summary>True once every song's preview clip has been made (or has failed); the menu's carousel waits for it.</summary>
-    public bool previews_ready => level_content_array.All(s => s.PreparePreview().IsDone);
+    public bool previews_ready => level_content_array.All(s => s.preview_done);
 
     /// <summary>How far the previews have come, 0..1, for a loading screen.</summary>
     public float previews_progress => level_content_array.Length == 0 ? 1 : level_content_array.Average(s => s.PreparePreview().Progress);
@@ -70,14 +70,64 @@ public sealed partial class LevelContentManager
             return catalogue;
         }
 
+        if (Pending.TryGetValue(app, out var pending))
+        {
+            // Being read on a worker: waiting costs less than reading it all again here.
+            pending.Wait();
+            return Shared(app, findBackground);
+        }
+
         catalogue = Load(app, findBackground);
-        PerApp.Add(app, catalogue);
-        catalogue.PreparePreviews();
+        Adopt(app, catalogue);
         return catalogue;
     }
 
     /// <summary>Starts making every song's preview (each only once) and returns their preparations in catalogue order.</summary>
     public IReadOnlyList<AudioPreparation> PreparePreviews() => [.. level_content_array.Select(s => s.PreparePreview())];
+
+    /// <summary>Previews made at once by <see cref="PreparePreviewsInTurn"/>.</summary>
+    public const int PreviewsAtOnce = 2;
+
+    private readonly Queue<LevelContent> previewTurns = new();
+    private int previewsMaking;
+
+    /// <summary>
+    /// Makes every song's preview, <see cref="PreviewsAtOnce"/> at a time, beginning with the songs the
+    /// carousel shows first (the last catalogue entries): a first start with 200 songs rendered them
+    /// all at once on every core, and the menu's frames waited. A preview asked for by
+    /// <see cref="LevelContent.PreparePreview"/> starts at once all the same. Main thread.
+    /// </summary>
+    public void PreparePreviewsInTurn()
+    {
+        for (var i = level_content_array.Length - 1; i >= 0; i--)
+        {
+            var song = level_content_array[i];
+            if (!song.preview_done)
+            {
+                song.queue_preview();
+                previewTurns.Enqueue(song);
+            }
+        }
+
+        StartPreviewTurns();
+    }
+
+    private void StartPreviewTurns()
+    {
+        while (previewsMaking < PreviewsAtOnce && previewTurns.TryDequeue(out var song))
+        {
+            var preparation = song.PreparePreview();
+            if (!preparation.IsDone)
+            {
+                previewsMaking++;
+                preparation.Then(_ =>
+                {
+                    previewsMaking--;
+                    StartPreviewTurns();
+                });
+            }
+        }
+    }
 
     /// <summary>The song with <paramref name="id"/>, or null.</summary>
     public LevelContent? find(string id) => Array.Find(level_content_array, s => s.id == id);

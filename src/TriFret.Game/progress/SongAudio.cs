@@ -53,6 +53,18 @@ internal sealed class SongAudio
     /// <summary>Previews are kept for the run; full songs only while recent or in use.</summary>
     public bool KeepForRun { get; set; }
 
+    /// <summary>
+    /// Waiting its turn (the catalogue makes previews a few at a time): <see cref="Get"/> then gives
+    /// null without starting the work; <see cref="Prepare"/> still starts it at once.
+    /// </summary>
+    public bool Queued { get; set; }
+
+    /// <summary>True once the work has been started (or the clip is there).</summary>
+    public bool Started => preparation is not null || (made.TryGetTarget(out var clip) && clip is not null);
+
+    /// <summary>True once the clip is made or has failed (or there is nothing to make); starts nothing.</summary>
+    public bool IsDone => (Path is null && Arrangement is null) || preparation is { IsDone: true } || (made.TryGetTarget(out var clip) && clip is not null);
+
     public static SongAudio Fixed(AudioClip? clip) => clip is null ? None : new(null, null, null, clip);
 
     /// <summary>
@@ -73,7 +85,9 @@ internal sealed class SongAudio
             return fixedClip;
         }
 
-        return made.TryGetTarget(out var clip) && clip is not null ? clip : Prepare(Engine.Current).Clip;
+        return made.TryGetTarget(out var clip) && clip is not null ? clip
+            : Queued && preparation is null ? null
+            : Prepare(Engine.Current).Clip;
     }
 
     /// <summary>
@@ -83,6 +97,7 @@ internal sealed class SongAudio
     /// </summary>
     public AudioPreparation Prepare(Engine? engine)
     {
+        Queued = false;
         if (preparation is { } current && (!current.IsDone || current.Clip is null || KeepForRun || (Path ?? Arrangement) is null))
         {
             return current;

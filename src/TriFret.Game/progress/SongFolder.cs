@@ -81,7 +81,27 @@ public static partial class SongFolder
     /// every reason the song cannot be used; nothing else for the folder's contents. Unknown members
     /// of song.json are reported through <paramref name="warn"/> and otherwise ignored.
     /// </summary>
-    public static LevelContent Read(string folder, Action<string>? warn = null, string? coverCache = null)
+    public static LevelContent Read(string folder, Action<string>? warn = null, string? coverCache = null) => Read(folder, warn, coverCache, null);
+
+    /// <summary>As <see cref="Read(string, Action{string}?, string?)"/>, adding to <paramref name="files"/> every file the reading looked at (the catalogue cache's fingerprint).</summary>
+    internal static LevelContent Read(string folder, Action<string>? warn, string? coverCache, List<string>? files)
+    {
+        consulted = files;
+        try
+        {
+            return ReadFolder(folder, warn, coverCache);
+        }
+        finally
+        {
+            consulted = null;
+        }
+    }
+
+    // The files the reading on this thread has looked at, when asked for.
+    [ThreadStatic]
+    private static List<string>? consulted;
+
+    private static LevelContent ReadFolder(string folder, Action<string>? warn, string? coverCache)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
@@ -143,7 +163,9 @@ public static partial class SongFolder
 
         if (arranged is not null && root["charts"].IsMissing)
         {
-            var clips = ArrangementCharts(folder, arrangement!, arranged);
+            var files = new byte[ChartRules.Difficulties.Length][];
+            var clips = ArrangementCharts(folder, arrangement!, arranged, files);
+            song.charted_files = files;
             (song.easy_midi, song.medium_midi, song.hard_midi, song.extreme_midi) = (clips[0], clips[1], clips[2], clips[3]);
         }
         else
@@ -172,6 +194,7 @@ public static partial class SongFolder
     private static JsonObject ReadSongFile(string folder)
     {
         var path = Path.Combine(folder, SongFileName);
+        consulted?.Add(path);
         var kind = BoundedFile.KindOf(path, followLinks: false);
         if (kind != FileKind.Regular)
         {
@@ -277,6 +300,8 @@ public static partial class SongFolder
             throw new SongFolderException(folder, SongFolderError.PathOutsideFolder, shownAs, $"the file name \"{SongPath.Printable(name)}\" {refusal}");
         }
 
+        consulted?.Add(path);
+
         // Asked of the file system without opening it: a FIFO would block the load, a device never end.
         var kind = BoundedFile.KindOf(path, followLinks: false);
         if (kind == FileKind.Missing)
@@ -317,9 +342,9 @@ public static partial class SongFolder
         return arrangement ?? throw new SongFolderException(folder, SongFolderError.BadArrangement, "arrangement", $"the arrangement \"{Path.GetFileName(path)}\" cannot be used: {reason}");
     }
 
-    private static MidiClip[] ArrangementCharts(string folder, string path, Arrangement arrangement)
+    private static MidiClip[] ArrangementCharts(string folder, string path, Arrangement arrangement, byte[][] files)
     {
-        var clips = SongCharts.FromArrangement(arrangement, Path.GetFileName(path), out var reason);
+        var clips = SongCharts.FromArrangement(arrangement, Path.GetFileName(path), out var reason, files);
         return clips ?? throw new SongFolderException(folder, SongFolderError.BadArrangement, "arrangement", $"the arrangement \"{Path.GetFileName(path)}\" cannot be charted: {reason}");
     }
 

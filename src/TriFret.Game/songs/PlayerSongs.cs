@@ -63,7 +63,8 @@ public static class PlayerSongs
         }
 
         var id = IdOf(data);
-        var charts = SongCharts.FromArrangement(arrangement, Path.GetFileName(path), out reason);
+        var files = new byte[ChartRules.Difficulties.Length][];
+        var charts = SongCharts.FromArrangement(arrangement, Path.GetFileName(path), out reason, files);
         if (charts is null)
         {
             arrangement = null;
@@ -81,6 +82,7 @@ public static class PlayerSongs
             hard_midi = charts[2],
             extreme_midi = charts[3],
             folder = Path.GetDirectoryName(Path.GetFullPath(path)),
+            charted_files = files,
         };
 
         // The audio is rendered from the file; the preview is 20 s from a third of the way in.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using TriFret.Game.Chart;
 
 namespace TriFret.Game.Songs;
@@ -5,6 +6,12 @@ namespace TriFret.Game.Songs;
 /// <summary>The four charts of a song whose folder brings none: made by the charter from its arrangement.</summary>
 public static class SongCharts
 {
+    /// <summary>
+    /// Counts the songs charted in the current flow of work (worker tasks started from it included),
+    /// when set: tests ask whether a load charted anything.
+    /// </summary>
+    internal static AsyncLocal<StrongBox<int>?> Counter { get; } = new();
+
     /// <summary>
     /// The easy, medium, hard and extreme charts of <paramref name="data"/>; null, with the reason,
     /// when the arrangement cannot be used.
@@ -19,9 +26,10 @@ public static class SongCharts
     /// The four charts of <paramref name="arrangement"/>, each with notes; null, with the reason, when
     /// it lasts longer than a chart may (<see cref="ChartRules.LongestChart"/>) or a chart has no notes.
     /// </summary>
-    public static MidiClip[]? FromArrangement(Arrangement arrangement, string name, out string? reason)
+    /// <remarks>The chart files go into <paramref name="files"/> when one is given (one entry a difficulty).</remarks>
+    public static MidiClip[]? FromArrangement(Arrangement arrangement, string name, out string? reason, byte[][]? files = null)
     {
-        var clips = Make(arrangement, name, out reason);
+        var clips = Make(arrangement, name, out reason, files);
         if (clips is not null && clips.Any(c => c.noteCount == 0))
         {
             reason = "it has no melody or drum accents to make notes from";
@@ -39,6 +47,11 @@ public static class SongCharts
     public static MidiClip[]? Make(Arrangement arrangement, string name, out string? reason, byte[][]? files = null)
     {
         ArgumentNullException.ThrowIfNull(arrangement);
+        if (Counter.Value is { } counter)
+        {
+            Interlocked.Increment(ref counter.Value);
+        }
+
         reason = ChartRules.LengthProblem(arrangement.Length);
         if (reason is not null)
         {

@@ -49,6 +49,56 @@ public sealed class Picture : ISharedAsset
 
     public bool IsMissing => Path is null;
 
+    private readonly Lock preloadLock = new();
+    private bool preloadTried;
+    private Raylib_cs.Image preloaded;
+
+    /// <summary>
+    /// Decodes the file now, on the calling thread (any thread; no GL), so that the first frame that
+    /// draws the picture only uploads it: for pictures shown many at once, such as the carousel's
+    /// covers. The pixels and their mipmaps are held until that upload. Does nothing for a missing picture or a second time.
+    /// </summary>
+    public void Preload()
+    {
+        if (Path is not { } file)
+        {
+            return;
+        }
+
+        lock (preloadLock)
+        {
+            if (preloadTried)
+            {
+                return;
+            }
+
+            preloadTried = true;
+            // A file that cannot be decoded is decoded again when drawn, which reports it.
+            preloaded = Window.RaylibCanvasBackend.DecodeImage(file, out _);
+            if (preloaded.Width > 0)
+            {
+                // The mipmaps too: made by the GL at upload they cost 1.5 ms a cover on a software GL.
+                Raylib_cs.Raylib.ImageMipmaps(ref preloaded);
+            }
+        }
+    }
+
+    /// <summary>The pixels <see cref="Preload"/> decoded, handed over once (the taker unloads them); null when there are none.</summary>
+    internal Raylib_cs.Image? TakePreloaded()
+    {
+        lock (preloadLock)
+        {
+            if (preloaded.Width <= 0)
+            {
+                return null;
+            }
+
+            var image = preloaded;
+            preloaded = default;
+            return image;
+        }
+    }
+
     /// <summary>The picture of that name (with or without ".png"), or a placeholder when none is found.</summary>
     public static Picture Load(string name)
     {

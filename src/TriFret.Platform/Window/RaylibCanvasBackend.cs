@@ -190,10 +190,14 @@ internal sealed unsafe partial class RaylibCanvasBackend(FontLibrary fonts) : IC
 
         if (picture.Path is { } path)
         {
-            texture = Decode(path, out var problem);
+            texture = Decode(picture, path, out var problem);
             if (texture.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref texture);
+                if (texture.Mipmaps <= 1)
+                {
+                    Raylib.GenTextureMipmaps(ref texture);
+                }
+
                 Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             }
             else
@@ -212,10 +216,33 @@ internal sealed unsafe partial class RaylibCanvasBackend(FontLibrary fonts) : IC
     }
 
     /// <summary>
-    /// The picture's file as a texture (id 0 when it cannot be). The file is read again here, bounded,
-    /// and its header checked once more before decoding: it may have changed since the picture was made.
+    /// The picture's file as a texture (id 0 when it cannot be): from the pixels decoded ahead on a
+    /// worker (<see cref="Picture.Preload"/>) when there are, so the frame only uploads them; else
+    /// read and decoded now.
     /// </summary>
-    private static Texture2D Decode(string path, out string? problem)
+    private static Texture2D Decode(Picture picture, string path, out string? problem)
+    {
+        problem = null;
+        var image = picture.TakePreloaded() is { } ready ? ready : DecodeImage(path, out problem);
+        try
+        {
+            return image.Width > 0 ? Raylib.LoadTextureFromImage(image) : default;
+        }
+        finally
+        {
+            if (image.Width > 0)
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The PNG file decoded into an image (width 0, with the problem, when it cannot be). The file is
+    /// read again here, bounded, and its header checked once more before decoding: it may have changed
+    /// since the picture was made. No GL: any thread.
+    /// </summary>
+    internal static Raylib_cs.Image DecodeImage(string path, out string? problem)
     {
         byte[] bytes;
         try
@@ -235,14 +262,13 @@ internal sealed unsafe partial class RaylibCanvasBackend(FontLibrary fonts) : IC
         }
 
         var image = Raylib.LoadImageFromMemory(".png", bytes);
-        try
-        {
-            return image.Width > 0 ? Raylib.LoadTextureFromImage(image) : default;
-        }
-        finally
+        if (image.Width <= 0)
         {
             Raylib.UnloadImage(image);
+            return default;
         }
+
+        return image;
     }
 
     /// <summary>A magenta and black checkerboard: impossible to mistake for real art.</summary>

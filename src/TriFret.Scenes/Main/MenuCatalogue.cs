@@ -21,6 +21,30 @@ public static class MenuCatalogue
     /// <summary>Whether the catalogue of <paramref name="engine"/> has been loaded (the menu needs nothing else to come in).</summary>
     public static bool IsLoaded(Engine engine) => Loaded.TryGetValue(engine, out _);
 
+    /// <summary>
+    /// Starts reading the catalogue on a worker (<see cref="SongCatalogue.Prepare"/>) unless the engine
+    /// has one already (null then); once handed over it is the engine's (<see cref="IsLoaded"/>).
+    /// </summary>
+    public static Preparation<LevelContentManager>? Prepare(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (Loaded.TryGetValue(engine, out _))
+        {
+            return null;
+        }
+
+        // The catalogue read becomes the engine's as it is handed over, so the splash knows the menu can come in.
+        var preparation = SongCatalogue.Prepare(engine);
+        preparation.Then(p =>
+        {
+            if (p.Result is { } catalogue)
+            {
+                Loaded.AddOrUpdate(engine, catalogue);
+            }
+        });
+        return preparation;
+    }
+
     /// <summary>Uses <paramref name="catalogue"/> for <paramref name="engine"/> (tests, tools).</summary>
     public static void Set(Engine engine, LevelContentManager catalogue)
     {

@@ -146,17 +146,25 @@ public static class SplashScene
         }
     }
 
-    /// <summary>Reads the song catalogue while the pages show, so the menu does not wait for it.</summary>
+    /// <summary>Reads the song catalogue on a worker while the pages show; the menu's load waits for it.</summary>
     private sealed class CataloguePreload : Behaviour
     {
         private int frames;
+        private Preparation<Game.Progress.LevelContentManager>? catalogue;
+        private SceneLoadOperation? held;
 
         protected override void Update()
         {
             // After the first pages are on screen, so the splash's first frame is not held up.
             if (++frames == 3)
             {
-                MenuCatalogue.For(Engine!);
+                catalogue = MenuCatalogue.Prepare(Engine!);
+            }
+
+            if (catalogue is not null && GetComponent<SplashManager>()?.async is { } load && load != held)
+            {
+                held = load;
+                load.WaitFor(catalogue);
             }
         }
     }

@@ -5,14 +5,28 @@ namespace TriFret.Platform.Audio.Synth;
 
 /// <summary>
 /// Rendered clips kept on disk as WAV files, named by a hash of everything that shapes the sound
-/// (MIDI bytes, SoundFont, span, renderer), so a stale file is never found. The folder stays under
-/// <see cref="BudgetBytes"/>: after each store, full songs go first, oldest first, then previews.
+/// (MIDI bytes, SoundFont, span, renderer), so a stale file is never found and a song's preview is
+/// rendered once per version of the song. Full songs and previews have budgets of their own, so
+/// songs never push previews out: full songs stay under <see cref="BudgetBytes"/>, previews under
+/// <see cref="PreviewBudgetBytes"/>, which the catalogue raises to fit every song's preview
+/// (<see cref="FitPreviews"/>); over a budget the least recently used of that kind go first.
 /// Anything here can be deleted at any time; it is rendered again when needed. Any thread.
 /// </summary>
-public sealed class RenderCache(string folder, long budgetBytes = RenderCache.DefaultBudget)
+public sealed class RenderCache(string folder, long budgetBytes = RenderCache.DefaultBudget, long previewBudgetBytes = RenderCache.DefaultPreviewBudget)
 {
-    /// <summary>Renders kept on disk stay below this many bytes (80 MiB: with the game's SoundFont beside them the cache stays under 100 MB).</summary>
+    /// <summary>Full songs kept on disk stay below this many bytes (80 MiB: a few recent songs).</summary>
     public const long DefaultBudget = 80L << 20;
+
+    /// <summary>Previews kept on disk stay below this many bytes unless the library needs more (256 MiB: 44 of the longest previews).</summary>
+    public const long DefaultPreviewBudget = 256L << 20;
+
+    /// <summary>What the longest preview takes on disk: 30 s of 16-bit stereo at the render rate.</summary>
+    public const long LongestPreviewBytes = 30L * MidiRenderer.SampleRate * 2 * 2;
+
+    // What the catalogue's previews need, for every cache of the process (one library per process).
+    private static long libraryPreviewBytes;
+
+    private readonly long previewBudget = previewBudgetBytes;
 
     // Bumped when a render of the same input would sound different.
     private const string RendererVersion = "r1";
@@ -21,7 +35,26 @@ public sealed class RenderCache(string folder, long budgetBytes = RenderCache.De
 
     public string Folder { get; } = folder;
 
+    /// <summary>The budget of full songs.</summary>
     public long BudgetBytes { get; } = budgetBytes;
+
+    /// <summary>The budget of previews: the one given, or what the library needs when that is more (see <see cref="FitPreviews"/>).</summary>
+    public long PreviewBudgetBytes => Math.Max(previewBudget, Interlocked.Read(ref libraryPreviewBytes));
+
+    /// <summary>
+    /// Raises the preview budget of every render cache of the process so that
+    /// <paramref name="previews"/> of the longest previews fit (never lowers it): with the library's
+    /// every preview kept, an unchanged song's preview is never rendered again. The catalogue calls
+    /// it once it knows its size. Any thread.
+    /// </summary>
+    public static void FitPreviews(int previews)
+    {
+        var wanted = Math.Max(0, previews) * LongestPreviewBytes;
+        long current;
+        while ((current = Interlocked.Read(ref libraryPreviewBytes)) < wanted && Interlocked.CompareExchange(ref libraryPreviewBytes, wanted, current) != current)
+        {
+        }
+    }
 
     /// <summary>The file name a render of these inputs is kept under.</summary>
     public static string KeyOf(ReadOnlySpan<byte> midi, string fontIdentity, RenderSpan? span)
@@ -70,7 +103,7 @@ public sealed class RenderCache(string folder, long budgetBytes = RenderCache.De
     public void Store(string key, AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if ((long)clip.Samples * clip.Channels * 2 > BudgetBytes / 2)
+        if ((long)clip.Samples * clip.Channels * 2 > BudgetOf(key) / 2)
         {
             return;
         }
@@ -99,18 +132,22 @@ public sealed class RenderCache(string folder, long budgetBytes = RenderCache.De
         }
     }
 
+    private static bool IsPreview(string name) => name.StartsWith("p-", StringComparison.Ordinal);
+
+    private long BudgetOf(string name) => IsPreview(name) ? PreviewBudgetBytes : BudgetBytes;
+
+    /// <summary>Brings the kind of <paramref name="keep"/> within its budget, least recently used first, never removing <paramref name="keep"/>.</summary>
     private void Trim(string keep)
     {
         lock (TrimLock)
         {
-            var files = Files().Where(f => f.Name != keep)
-                .OrderBy(f => f.Name.StartsWith("p-", StringComparison.Ordinal))
-                .ThenBy(f => f.LastWriteTimeUtc)
-                .ToList();
-            var total = SizeBytes();
-            foreach (var file in files)
+            var preview = IsPreview(keep);
+            var files = Files().Where(f => IsPreview(f.Name) == preview).ToList();
+            var total = files.Sum(f => f.Length);
+            var budget = BudgetOf(keep);
+            foreach (var file in files.Where(f => f.Name != keep).OrderBy(f => f.LastWriteTimeUtc))
             {
-                if (total <= BudgetBytes)
+                if (total <= budget)
                 {
                     break;
                 }

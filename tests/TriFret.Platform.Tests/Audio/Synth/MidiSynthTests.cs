@@ -88,18 +88,27 @@ public class MidiSynthTests
     }
 
     [Fact]
-    public void TheCacheStaysInItsBudgetLettingFullSongsGoBeforePreviews()
+    public void SongsAndPreviewsStayInTheirOwnBudgetsAndSongsNeverPushPreviewsOut()
     {
         using var dir = new TempFolder();
         var clip = AudioClip.FromPcm16("c", new short[48000 * 2], 2, 48000); // 192 kB
-        var cache = new RenderCache(dir.File("cache"), budgetBytes: 600_000);
+        var cache = new RenderCache(dir.File("cache"), budgetBytes: 450_000, previewBudgetBytes: 450_000);
         cache.Store("p-1.wav", clip);
+        cache.Store("p-2.wav", clip);
         cache.Store("s-1.wav", clip);
         cache.Store("s-2.wav", clip);
-        cache.Store("p-2.wav", clip);
+        cache.Store("s-3.wav", clip);
 
-        Assert.Equal(["p-1.wav", "p-2.wav", "s-2.wav"], Directory.GetFiles(dir.File("cache")).Select(Path.GetFileName).Order());
-        Assert.True(cache.SizeBytes() <= cache.BudgetBytes);
+        // Three songs overflow the songs' budget: the oldest song goes, both previews stay.
+        Assert.Equal(["p-1.wav", "p-2.wav", "s-2.wav", "s-3.wav"], Directory.GetFiles(dir.File("cache")).Select(Path.GetFileName).Order());
+
+        // A third preview overflows the previews' budget until the library's size is known.
+        RenderCache.FitPreviews(3);
+        Assert.Equal(3 * RenderCache.LongestPreviewBytes, cache.PreviewBudgetBytes);
+        cache.Store("p-3.wav", clip);
+        Assert.Equal(3, Directory.GetFiles(dir.File("cache"), "p-*").Length);
+        RenderCache.FitPreviews(1);
+        Assert.Equal(3 * RenderCache.LongestPreviewBytes, cache.PreviewBudgetBytes);
         cache.Clear();
         Assert.Equal(0, cache.SizeBytes());
     }

@@ -1,0 +1,57 @@
+using System.Runtime.CompilerServices;
+using TriFret.Platform;
+using TriFret.Platform.Audio.Synth;
+
+namespace TriFret.Game.Progress;
+
+/// <summary>Reading the catalogue on a worker while the splash shows.</summary>
+public sealed partial class LevelContentManager
+{
+    private static readonly ConditionalWeakTable<AppServices, Preparation<LevelContentManager>> Pending = [];
+
+    /// <summary>
+    /// Starts reading the app's catalogue on a worker of <paramref name="engine"/> (song folders,
+    /// charts from the catalogue cache or the charter, covers checked or drawn) and returns the
+    /// preparation: poll <see cref="Preparation{T}.IsDone"/>, or let the background load of the scene
+    /// that shows the songs wait for it (<see cref="SceneLoadOperation.WaitFor"/>). When it is done, on
+    /// the main thread, its result is the run's catalogue (<see cref="Shared"/> gives it from then on,
+    /// and waits for it when asked sooner) and the previews start. Once per app: a later call gives
+    /// the same preparation, or one that ends at once when the catalogue is already there. Main thread.
+    /// </summary>
+    public static Preparation<LevelContentManager> Prepare(AppServices app, Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(engine);
+        if (Pending.TryGetValue(app, out var pending))
+        {
+            return pending;
+        }
+
+        if (PerApp.TryGetValue(app, out var loaded))
+        {
+            return engine.Prepare("the song catalogue", () => loaded);
+        }
+
+        var preparation = engine.Prepare("the song catalogue", () => Load(app, findBackground: null, warmCovers: true));
+        Pending.Add(app, preparation);
+        preparation.Then(done =>
+        {
+            Pending.Remove(app);
+            // Read on a worker that failed (logged by the preparation): the main thread reads it, as before.
+            Adopt(app, done.Result ?? Load(app));
+        });
+        return preparation;
+    }
+
+    /// <summary>Makes <paramref name="catalogue"/> the app's, fits the kept previews to it and starts the previews. Main thread.</summary>
+    private static void Adopt(AppServices app, LevelContentManager catalogue)
+    {
+        if (!PerApp.TryAdd(app, catalogue))
+        {
+            return;
+        }
+
+        RenderCache.FitPreviews(catalogue.get_level_amount());
+        catalogue.PreparePreviewsInTurn();
+    }
+}

@@ -1,0 +1,270 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using TriFret.Game.Progress;
+using TriFret.Game.Songs;
+using TriFret.Platform;
+using TriFret.Testing;
+
+namespace TriFret.Game.Tests.Progress;
+
+public class CatalogueCacheTests
+{
+    private const string Version = "test-version";
+
+    [Fact]
+    public void ASecondLoadReadsTheCacheChartsNothingAndGivesTheSameCatalogue()
+    {
+        using var dir = new TempDir();
+        var root = Library(dir);
+        var uncached = Describe(LevelContentManager.Load([root], coverCache: dir.Sub("covers")));
+
+        var cache = Cache(dir);
+        var (first, firstCharted) = Load(root, cache, dir);
+        Assert.Equal(3, firstCharted); // the arranged folder and the two MIDI files
+        Assert.Equal((0, 5), (cache.Hits, cache.Misses));
+        Assert.True(File.Exists(cache.Path));
+
+        var (second, secondCharted) = Load(root, Cache(dir), dir, out var again);
+        Assert.Equal(0, secondCharted);
+        Assert.Equal((5, 0), (again.Hits, again.Misses));
+        Assert.Equal(uncached, Describe(first));
+        Assert.Equal(uncached, Describe(second));
+    }
+
+    [Theory]
+    [InlineData("touch the MIDI file", 0, 5)]
+    [InlineData("rewrite the MIDI file with other music", 1, 4)]
+    [InlineData("touch song.json of the arranged folder", 1, 4)]
+    [InlineData("retitle the arranged folder", 1, 4)]
+    [InlineData("touch a chart file", 0, 4)]
+    public void AChangedFileIsReadAgainAndOnlyThatSong(string change, int charted, int hits)
+    {
+        using var dir = new TempDir();
+        var root = Library(dir);
+        Load(root, Cache(dir), dir);
+        var later = DateTime.UtcNow.AddMinutes(5);
+        var midi = Path.Combine(root, "b-loose.mid");
+        var arranged = Path.Combine(root, "03-arranged", "song.json");
+        switch (change)
+        {
+            case "touch the MIDI file":
+                File.SetLastWriteTimeUtc(midi, later);
+                break;
+            case "rewrite the MIDI file with other music":
+                File.WriteAllBytes(midi, BandMidi.Build(14));
+                break;
+            case "touch song.json of the arranged folder":
+                File.SetLastWriteTimeUtc(arranged, later);
+                break;
+            case "retitle the arranged folder":
+                File.WriteAllText(arranged, File.ReadAllText(arranged).Replace("Arranged", "Renamed", StringComparison.Ordinal));
+                break;
+            default:
+                File.SetLastWriteTimeUtc(Path.Combine(root, "01-first-song", "easy.mid"), later);
+                break;
+        }
+
+        var (catalogue, made) = Load(root, Cache(dir), dir, out var cache);
+        Assert.Equal(charted, made);
+        Assert.Equal(hits, cache.Hits);
+        Assert.Equal(Describe(LevelContentManager.Load([root], coverCache: dir.Sub("covers"))), Describe(catalogue));
+
+        // What was read again is kept: the next start takes everything from the cache.
+        Assert.Equal(0, Load(root, Cache(dir), dir, out var third).Charted);
+        Assert.Equal(5, third.Hits);
+    }
+
+    [Theory]
+    [InlineData("{\"version\":\"test-version\",\"songs\":[{\"sou")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"version\":7,\"songs\":[]}")]
+    public void ADamagedCacheIsRebuiltWithOneWarning(string damaged)
+    {
+        using var dir = new TempDir();
+        var root = Library(dir);
+        Load(root, Cache(dir), dir);
+        File.WriteAllText(Cache(dir).Path, damaged);
+
+        using (var log = Log.Capture())
+        {
+            var (catalogue, charted) = Load(root, Cache(dir), dir);
+            Assert.Equal(3, charted);
+            Assert.Equal(5, catalogue.get_level_amount());
+            var warning = Assert.Single(log.Messages, m => m.Contains("catalogue cache", StringComparison.Ordinal));
+            Assert.Contains("made again", warning, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(0, Load(root, Cache(dir), dir).Charted);
+    }
+
+    [Fact]
+    public void AnotherGameVersionStartsAfreshWithoutAWarning()
+    {
+        using var dir = new TempDir();
+        var root = Library(dir);
+        Load(root, Cache(dir), dir);
+
+        using var log = Log.Capture();
+        var (_, charted) = Load(root, new CatalogueCache(Cache(dir).Path, "another-version"), dir);
+        Assert.Equal(3, charted);
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void TheWarningsOfAReadingAreGivenAgainFromTheCache()
+    {
+        using var dir = new TempDir();
+        var root = Library(dir);
+        var json = Path.Combine(root, "03-arranged", "song.json");
+        File.WriteAllText(json, File.ReadAllText(json).Replace("\"id\"", "\"colour\":\"red\",\"id\"", StringComparison.Ordinal));
+        List<string> Warnings()
+        {
+            using var log = Log.Capture();
+            Load(root, Cache(dir), dir);
+            return [.. log.Messages];
+        }
+
+        var first = Warnings();
+        Assert.Contains(first, m => m.Contains("colour", StringComparison.Ordinal));
+        Assert.Equal(first, Warnings());
+    }
+
+    /// <summary>Two folders with chart files, one folder with only an arrangement, two loose MIDI files.</summary>
+    private static string Library(TempDir dir)
+    {
+        var root = Catalogues.CopyFixtures(dir.Sub("songs"));
+        var arranged = Directory.CreateDirectory(Path.Combine(root, "03-arranged")).FullName;
+        File.WriteAllBytes(Path.Combine(arranged, "arrangement.mid"), BandMidi.Build(12));
+        File.WriteAllText(Path.Combine(arranged, "song.json"), """
+            {"id":"arranged","title":"Arranged","arrangement":"arrangement.mid","preview":{"start":3.3,"length":15},
+             "costs":{"easy":0,"medium":10,"hard":20,"extreme":30},"play_costs":{"easy":0,"medium":1,"hard":2,"extreme":3}}
+            """);
+        File.WriteAllBytes(Path.Combine(root, "a-loose.mid"), BandMidi.Build(10));
+        File.WriteAllBytes(Path.Combine(root, "b-loose.mid"), BandMidi.Build(11));
+        return root;
+    }
+
+    private static CatalogueCache Cache(TempDir dir) => new(Path.Combine(dir.Path, "data", "cache", CatalogueCache.FileName), Version);
+
+    private static (LevelContentManager Catalogue, int Charted) Load(string root, CatalogueCache cache, TempDir dir) => Load(root, cache, dir, out _);
+
+    private static (LevelContentManager Catalogue, int Charted) Load(string root, CatalogueCache cache, TempDir dir, out CatalogueCache used)
+    {
+        var counter = new StrongBox<int>();
+        SongCharts.Counter.Value = counter;
+        try
+        {
+            used = cache;
+            return (LevelContentManager.Load([root], null, Path.Combine(dir.Path, "covers"), cache), counter.Value);
+        }
+        finally
+        {
+            SongCharts.Counter.Value = null;
+        }
+    }
+
+    /// <summary>Everything a scene reads of each song, in catalogue order.</summary>
+    private static List<string> Describe(LevelContentManager catalogue) =>
+        [.. catalogue.level_content_array.Select(s => string.Join(" | ", new object?[]
+        {
+            s.id, s.song_name, s.background_name, s.leaderboard_name, s.youtube_link, s.lock_in_ios, s.folder,
+            string.Join(",", s.easy_cost, s.medium_cost, s.hard_cost, s.extreme_cost, s.easy_play_cost, s.medium_play_cost, s.hard_play_cost, s.extreme_play_cost),
+            s.song_file, s.song_preview_file, s.arrangement_file, s.sprite_preview_file, s.lyrics_file,
+            s.preview_span is { } span ? string.Create(CultureInfo.InvariantCulture, $"{span.Start:R}+{span.Length:R}") : "no span",
+            string.Join(",", new[] { s.easy_midi, s.medium_midi, s.hard_midi, s.extreme_midi }.Select(c => $"{c!.midiFile}:{c.noteCount}:{c.length:R}")),
+            s.charted_files is { } files ? string.Join(",", files.Select(f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(f))[..12])) : "chart files",
+        }.Select(v => v?.ToString() ?? "null")))];
+}
+
+public class CataloguePreparationTests
+{
+    [Fact]
+    public void TheCatalogueIsReadOnAWorkerAndBecomesTheRunsOneOnTheMainThread()
+    {
+        using var dir = new TempDir();
+        Catalogues.CopyFixtures(dir.Sub("assets/songs"));
+        File.WriteAllBytes(Path.Combine(dir.Sub("data/songs"), "loose.mid"), BandMidi.Build(10));
+        var app = new AppServices(new AppServicesOptions { AssetsDirectory = dir.Sub("assets"), DataDirectory = dir.Sub("data"), Launcher = new RecordingUrlLauncher() });
+        var engine = new Engine { App = app };
+        var mainThread = Environment.CurrentManagedThreadId;
+        var readOn = -1;
+        var counter = new System.Runtime.CompilerServices.StrongBox<int>();
+        SongCharts.Counter.Value = counter;
+        try
+        {
+            var preparation = LevelContentManager.Prepare(app, engine);
+            Assert.Same(preparation, LevelContentManager.Prepare(app, engine));
+            preparation.Then(done => readOn = Environment.CurrentManagedThreadId);
+            for (var frame = 0; frame < 2000 && !preparation.IsDone; frame++)
+            {
+                engine.Step(1 / 60.0);
+                Thread.Sleep(1);
+            }
+
+            Assert.True(preparation.IsDone);
+            Assert.Equal(mainThread, readOn);
+            Assert.Equal(1, counter.Value);
+            var catalogue = preparation.Result!;
+            Assert.Same(catalogue, LevelContentManager.Shared(app));
+            Assert.Equal(["first_song", "second_song", catalogue.level_content_array[2].id], catalogue.level_content_array.Select(s => s.id));
+            // Covers were checked (or drawn) on the worker; the main thread only takes them.
+            Assert.All(catalogue.level_content_array, s => Assert.NotNull(s.sprite_preview_file));
+            Assert.True(File.Exists(Path.Combine(app.DataPath, "cache", CatalogueCache.FileName)));
+        }
+        finally
+        {
+            SongCharts.Counter.Value = null;
+            Engine.Current = null;
+        }
+    }
+}
+
+public class PreviewTurnTests
+{
+    [Fact]
+    public void PreviewsAreMadeTwoAtATimeTheCarouselsFirstSongsFirst()
+    {
+        using var dir = new TempDir();
+        var root = dir.Sub("songs");
+        var fixture = Path.Combine(Catalogues.FixtureSongs, "02-second-song");
+        for (var i = 0; i < 5; i++)
+        {
+            var folder = dir.Sub($"songs/{i:D2}");
+            foreach (var file in Directory.GetFiles(fixture))
+            {
+                File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+            }
+
+            var json = Path.Combine(folder, "song.json");
+            File.WriteAllText(json, File.ReadAllText(json).Replace("\"second_song\"", $"\"song_{i}\"", StringComparison.Ordinal));
+        }
+
+        var catalogue = LevelContentManager.Load([root]);
+        var songs = catalogue.level_content_array;
+        var engine = new Engine { ScratchDataAllowed = true };
+        try
+        {
+            catalogue.PreparePreviewsInTurn();
+            // The carousel shows the last entries first.
+            Assert.Equal([false, false, false, true, true], songs.Select(s => s.preview_started));
+
+            // A queued preview asked for by the carousel waits its turn instead of starting.
+            Assert.Null(songs[0].song_preview);
+            Assert.False(songs[0].preview_started);
+
+            for (var frame = 0; frame < 2000 && !catalogue.previews_ready; frame++)
+            {
+                Assert.InRange(songs.Count(s => s.preview_started && !s.preview_done), 0, LevelContentManager.PreviewsAtOnce);
+                engine.Step(1 / 60.0);
+                Thread.Sleep(1);
+            }
+
+            Assert.True(catalogue.previews_ready);
+            Assert.All(songs, s => Assert.NotNull(s.song_preview));
+        }
+        finally
+        {
+            Engine.Current = null;
+        }
+    }
+}
