@@ -270,6 +270,12 @@ internal static class ListenAccuracyTool
             }
         }
 
+        if (Environment.GetEnvironmentVariable("LISTEN_DEBUG") is not null)
+        {
+            var errors = truth.Select(t => found.MinBy(f => Math.Abs(f - t)) - t).Where(e => Math.Abs(e) < 0.1).Order().ToArray();
+            Console.WriteLine($"   tol {tolerance}: found {found.Length} truth {truth.Length} matched {matched} median error {(errors.Length > 0 ? errors[errors.Length / 2] : double.NaN):0.0000}");
+        }
+
         var precision = matched / (double)found.Length;
         var recall = matched / (double)truth.Length;
         return matched == 0 ? 0 : 2 * precision * recall / (precision + recall);
@@ -322,7 +328,7 @@ internal static class ListenAccuracyTool
                 var from = arrangement.TimeOf(b * bar);
                 var to = arrangement.TimeOf((b + 1) * bar);
                 return string.Join(";", notes.Where(n => n.Time >= from - 0.03 && n.Time < to - 0.03)
-                    .Select(n => $"{Math.Round((n.Time - from) / (to - from) * 16)}:{n.Lane}:{n.Kind}"));
+                    .Select(n => $"{(int)Math.Round((n.Time - from) / (to - from) * 16)}:{n.Lane}:{n.Kind}"));
             }
 
             var first = new Dictionary<string, int>();
@@ -336,6 +342,16 @@ internal static class ListenAccuracyTool
 
                 var mine = Chart(b);
                 var theirs = Chart(earlier);
+                if (Environment.GetEnvironmentVariable("LISTEN_DEBUG") is not null && mine != theirs)
+                {
+                    Console.WriteLine($"   bar {earlier} [{theirs}] vs bar {b} [{mine}]");
+                    foreach (var bb in new[] { earlier, b })
+                    {
+                        var f0 = arrangement.TimeOf(bb * bar);
+                        var f1 = arrangement.TimeOf((bb + 1) * bar);
+                        Console.WriteLine("     " + string.Join(" ", analysis.Onsets.Where(o => o.Time >= f0 - 0.03 && o.Time < f1 - 0.03).Select(o => $"{(o.Time - f0) / (f1 - f0) * 16:0.0}/{o.Height:0.00}/{o.Strength:0}")));
+                    }
+                }
                 if (mine.Length == 0 && theirs.Length == 0)
                 {
                     continue;

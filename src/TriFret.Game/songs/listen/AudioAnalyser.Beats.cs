@@ -2,8 +2,8 @@ namespace TriFret.Game.Songs.Listen;
 
 /// <summary>
 /// Tempo and beats. The onset strength, with its local mean taken off, is autocorrelated over
-/// 8 s windows every second; each window scores the beat periods of 60–200 BPM (with echoes at two
-/// and three periods, and a broad preference for about 120 BPM). A Viterbi path through the windows
+/// 8 s windows every second; each window scores the beat periods of 60–200 BPM (with echoes at twice and
+/// half the period, and a broad preference for about 120 BPM). A Viterbi path through the windows
 /// gives the period at each moment, changing only where the music keeps a new one, so tempo
 /// changes are followed. Beats are then the best-scoring train of onset peaks whose spacing keeps
 /// close to that period (dynamic programming), kept over the span that has onsets.
@@ -16,13 +16,13 @@ public static partial class AudioAnalyser
     private const double FastestBpm = 200;
 
     /// <summary>How strongly beat spacing is held to the period (larger: stricter).</summary>
-    internal static double Tightness { get; set; } = 100;
+    private const double Tightness = 100;
 
     /// <summary>Cost of changing the period between two windows, per octave of change.</summary>
-    internal static double ChangeCost { get; set; } = 4;
+    private const double ChangeCost = 4;
 
     /// <summary>Cost of any change of more than one step.</summary>
-    internal static double SwitchCost { get; set; } = 0.5;
+    private const double SwitchCost = 0.5;
 
     private static (double[] Beats, TempoSegment[] Tempi) Beats(Spectrum s, AudioOnset[] onsets)
     {
@@ -34,7 +34,7 @@ public static partial class AudioAnalyser
         }
 
         // Onset strength with the local mean (±0.25 s) removed, then normalised.
-        var rise = s.Rise;
+        var rise = s.FlatRise;
         var half = (int)(0.25 * fps);
         var prefix = new double[n + 1];
         for (var i = 0; i < n; i++)
@@ -67,7 +67,7 @@ public static partial class AudioAnalyser
         // Only over the music: from half a beat before the first onset to half a beat after the last.
         var first = onsets[0].Time;
         var last = onsets[^1].Time;
-        var times = beats.Select(f => s.TimeOf(f) - Lead)
+        var times = beats.Select(f => s.TimeOf(f))
             .Where(t => t >= first - (0.5 * periods[0] / fps) && t <= last + (0.5 * periods[^1] / fps))
             .ToArray();
         return (times, Segments(times, periods, s));
@@ -124,7 +124,7 @@ public static partial class AudioAnalyser
             {
                 var l = lags[k];
                 var bpm = 60 * fps / l;
-                var value = Peak(acf, l) + (0.5 * Peak(acf, 2 * l)) + (0.33 * Peak(acf, 3 * l));
+                var value = Peak(acf, l) + (0.5 * Peak(acf, 2 * l));
                 var octaves = Math.Log2(bpm / 120);
                 value = Math.Max(0, value) * Math.Exp(-0.5 * octaves * octaves / (0.8 * 0.8));
                 row[k] = value;

@@ -27,10 +27,13 @@ public static partial class AudioAnalyser
     private const double Combine = 0.03;
 
     /// <summary>Threshold over the local mean, as a share of the song's mean rise.</summary>
-    internal static double Threshold { get; set; } = 0.6;
+    private const double Threshold = 0.35;
 
-    /// <summary>Seconds an onset is heard before the centre of the frame whose rise peaks.</summary>
-    internal static double Lead { get; set; } = 0.01;
+    /// <summary>How much more a high band's rise counts than a low band's (0: all alike).</summary>
+    private const double Tilt = 1.9;
+
+    /// <summary>Band levels are log(1 + this × magnitude): larger hears quiet attacks better.</summary>
+    private const double Compression = 1000;
 
     /// <summary>Analyses a decoded clip (any rate and channel count).</summary>
     public static AudioAnalysis Analyse(AudioClip clip, Action<float>? progress = null, CancellationToken cancel = default)
@@ -52,8 +55,9 @@ public static partial class AudioAnalyser
         cancel.ThrowIfCancellationRequested();
         var (beats, tempi) = Beats(spectrum, onsets);
         var downbeat = Downbeat(beats, onsets);
+        var chroma = Chroma(spectrum, beats);
         progress?.Invoke(1f);
-        return new AudioAnalysis(length, beats, tempi, onsets, downbeat);
+        return new AudioAnalysis(length, beats, tempi, onsets, downbeat, chroma);
     }
 
     /// <summary>The clip as mono floats at half its rate (or its own rate below 40 kHz), halved again while above 40 kHz.</summary>
@@ -102,8 +106,9 @@ public static partial class AudioAnalyser
     /// <summary>The log-compressed semitone-band spectrum and its rise.</summary>
     internal sealed class Spectrum
     {
-        private Spectrum(int frames, int bands, int hop, int size, int rate, float[] levels, float[] rise, int[] pitchClass, int lowBands)
+        private Spectrum(int frames, int bands, int hop, int size, int rate, float[] levels, float[] rise, float[] flatRise, int[] pitchClass, int lowBands)
         {
+            FlatRise = flatRise;
             Frames = frames;
             Bands = bands;
             Hop = hop;
@@ -128,8 +133,11 @@ public static partial class AudioAnalyser
         /// <summary>Frames × bands, log(1 + 1000 · magnitude).</summary>
         public float[] Levels { get; }
 
-        /// <summary>The onset strength of each frame: the summed positive rise.</summary>
+        /// <summary>The onset strength of each frame: the summed positive rise, high bands counting more (quiet cymbals and hats are attacks too).</summary>
         public float[] Rise { get; }
+
+        /// <summary>The rise with every band counting alike: what the beat follows (kick and bass carry the beat).</summary>
+        public float[] FlatRise { get; }
 
         public int[] PitchClass { get; }
 
@@ -233,16 +241,24 @@ public static partial class AudioAnalyser
                 var row = f * bands;
                 for (var b = 0; b < bands; b++)
                 {
-                    levels[row + b] = (float)Math.Log(1 + (1000 * Math.Sqrt(sums[b]) * norm));
+                    levels[row + b] = (float)Math.Log(1 + (Compression * Math.Sqrt(sums[b]) * norm));
                 }
             }
 
+            var tilt = new float[bands];
+            for (var b = 0; b < bands; b++)
+            {
+                tilt[b] = (float)(1 + (Tilt * ((b / (double)Math.Max(1, bands - 1)) - 0.5)));
+            }
+
             var rise = new float[frames];
+            var flatRise = new float[frames];
             for (var f = Lag; f < frames; f++)
             {
                 var row = f * bands;
                 var before = (f - Lag) * bands;
                 var sum = 0f;
+                var flat = 0f;
                 for (var b = 0; b < bands; b++)
                 {
                     var reference = levels[before + b];
@@ -259,15 +275,53 @@ public static partial class AudioAnalyser
                     var d = levels[row + b] - reference;
                     if (d > 0)
                     {
-                        sum += d;
+                        sum += d * tilt[b];
+                        flat += d;
                     }
                 }
 
                 rise[f] = sum;
+                flatRise[f] = flat;
             }
 
-            return new Spectrum(frames, bands, hop, size, rate, levels, rise, pitchClass, lowBands);
+            return new Spectrum(frames, bands, hop, size, rate, levels, rise, flatRise, pitchClass, lowBands);
         }
+    }
+
+    // Pitch-class levels over each beat, normalised.
+    private static float[] Chroma(Spectrum s, double[] beats)
+    {
+        var count = Math.Max(0, beats.Length - 1);
+        var chroma = new float[count * 12];
+        Span<double> sums = stackalloc double[12];
+        for (var i = 0; i < count; i++)
+        {
+            sums.Clear();
+            var from = Math.Max(0, (int)Math.Round((beats[i] * s.Rate - (s.Size / 2.0)) / s.Hop));
+            var to = Math.Min(s.Frames, (int)Math.Round((beats[i + 1] * s.Rate - (s.Size / 2.0)) / s.Hop));
+            for (var f = from; f < to; f++)
+            {
+                var row = f * s.Bands;
+                for (var b = s.LowBands; b < s.Bands; b++)
+                {
+                    sums[s.PitchClass[b]] += s.Levels[row + b];
+                }
+            }
+
+            var norm = 0.0;
+            foreach (var v in sums)
+            {
+                norm += v * v;
+            }
+
+            norm = Math.Sqrt(norm);
+            for (var c = 0; c < 12 && norm > 0; c++)
+            {
+                chroma[(i * 12) + c] = (float)(sums[c] / norm);
+            }
+        }
+
+        return chroma;
     }
 
     private static AudioOnset[] Onsets(Spectrum s)
@@ -409,7 +463,7 @@ public static partial class AudioAnalyser
             sustain = (float)((m2 - f) / s.FrameRate);
         }
 
-        var time = Math.Max(0, s.TimeOf(f) - Lead);
+        var time = s.TimeOf(f);
         return new AudioOnset(time, s.Rise[f], total > 0 ? (float)(weighted / total / Math.Max(1, bands - 1)) : 0.5f,
             pitchClass, sustain, total > 0 ? (float)(low / total) : 0);
     }

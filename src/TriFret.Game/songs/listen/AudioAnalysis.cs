@@ -18,8 +18,9 @@ public readonly record struct TempoSegment(double Start, double Bpm);
 /// <summary>What the analysis of one audio file found: its beats, tempo map and onsets. Immutable.</summary>
 public sealed class AudioAnalysis
 {
-    public AudioAnalysis(double length, double[] beats, TempoSegment[] tempi, AudioOnset[] onsets, int firstDownbeat)
+    public AudioAnalysis(double length, double[] beats, TempoSegment[] tempi, AudioOnset[] onsets, int firstDownbeat, float[]? beatChroma = null)
     {
+        BeatChroma = beatChroma ?? new float[Math.Max(0, beats.Length - 1) * 12];
         Length = length;
         Beats = beats;
         Tempi = tempi;
@@ -38,6 +39,12 @@ public sealed class AudioAnalysis
 
     /// <summary>Onsets by time.</summary>
     public IReadOnlyList<AudioOnset> Onsets { get; }
+
+    /// <summary>
+    /// Twelve pitch-class levels per beat (beat i from <see cref="Beats"/>[i] to [i + 1]), each
+    /// beat's vector of unit length: what the harmony and melody are, for finding repeated bars.
+    /// </summary>
+    public IReadOnlyList<float> BeatChroma { get; }
 
     /// <summary>Index into <see cref="Beats"/> of the first bar's downbeat (bars of four beats).</summary>
     public int FirstDownbeat { get; }

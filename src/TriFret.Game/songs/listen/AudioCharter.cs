@@ -136,8 +136,133 @@ public static class AudioCharter
         }
 
         var chosen = Choose(usable, high, gap);
-        return Place(analysis, map, chosen, difficulty);
+        var repeats = Repeats(analysis, slots);
+        return Place(analysis, map, Alike(analysis, chosen, usable, repeats, gap), difficulty, repeats);
     }
+
+    // A repeated bar takes the places its first playing took (where it has onsets there), so a
+    // threshold that falls between two nearly equal onsets does not make the bars differ.
+    private static List<Slot> Alike(AudioAnalysis analysis, List<Slot> chosen, List<Slot> usable, Dictionary<int, int> repeats, double gap)
+    {
+        var taken = chosen.Select(c => BarOf(c.Tick, analysis)).GroupBy(p => p.Bar).ToDictionary(g => g.Key, g => g.Select(p => p.Offset).ToHashSet());
+        var result = new List<Slot>(chosen.Count);
+        var last = double.NegativeInfinity;
+        foreach (var s in usable)
+        {
+            var (bar, offset) = BarOf(s.Tick, analysis);
+            var source = repeats.TryGetValue(bar, out var model) ? model : bar;
+            if (taken.TryGetValue(source, out var offsets) && offsets.Contains(offset) && s.Time - last >= gap)
+            {
+                result.Add(s);
+                last = s.Time;
+            }
+        }
+
+        return result;
+    }
+
+    private static int FirstBeatTick(AudioAnalysis analysis) =>
+        analysis.Beats.Count < 2 ? 0 : (int)Math.Round(analysis.Beats[0] / (analysis.Beats[1] - analysis.Beats[0]) * Division);
+
+    // The bar a tick lies in (bars of four beats from the first downbeat) and its offset in that bar.
+    private static (int Bar, int Offset) BarOf(int tick, AudioAnalysis analysis)
+    {
+        var start = FirstBeatTick(analysis) + (analysis.FirstDownbeat * Division);
+        var bar = (int)Math.Floor((tick - start) / (4.0 * Division));
+        return (bar, tick - start - (bar * 4 * Division));
+    }
+
+    /// <summary>
+    /// For each bar, the earliest bar it repeats, or -1: the same onset places on the sixteenth grid
+    /// and harmony that correlates at least 0.9 over its four beats.
+    /// </summary>
+    private static Dictionary<int, int> Repeats(AudioAnalysis analysis, List<Slot> slots)
+    {
+        var rhythm = slots.GroupBy(s => BarOf(s.Tick, analysis).Bar)
+            .ToDictionary(g => g.Key, g => g.Select(s => BarOf(s.Tick, analysis).Offset).ToHashSet());
+        var chroma = analysis.BeatChroma;
+        var beats = analysis.Beats.Count - 1;
+        double[]? Vector(int bar)
+        {
+            var first = analysis.FirstDownbeat + (4 * bar);
+            if (first < 0 || first + 4 > beats)
+            {
+                return null;
+            }
+
+            var v = new double[48];
+            for (var i = 0; i < 48; i++)
+            {
+                v[i] = chroma[(first * 12) + i];
+            }
+
+            var mean = v.Average();
+            for (var i = 0; i < 48; i++)
+            {
+                v[i] -= mean;
+            }
+
+            return v;
+        }
+
+        static double Correlation(double[] a, double[] b)
+        {
+            double ab = 0, aa = 0, bb = 0;
+            for (var i = 0; i < a.Length; i++)
+            {
+                ab += a[i] * b[i];
+                aa += a[i] * a[i];
+                bb += b[i] * b[i];
+            }
+
+            return aa <= 0 || bb <= 0 ? 0 : ab / Math.Sqrt(aa * bb);
+        }
+
+        var bars = rhythm.Keys.Order().ToArray();
+        var vectors = bars.ToDictionary(b => b, Vector);
+        var repeats = new Dictionary<int, int>();
+        for (var k = 0; k < bars.Length; k++)
+        {
+            var bar = bars[k];
+            if (vectors[bar] is not { } v)
+            {
+                continue;
+            }
+
+            // The most alike earlier bar, by shared onset places and harmony.
+            var best = -1;
+            var bestScore = 0.0;
+            for (var j = 0; j < k; j++)
+            {
+                var earlier = bars[j];
+                if (vectors[earlier] is not { } w)
+                {
+                    continue;
+                }
+
+                var shared = rhythm[earlier].Count(rhythm[bar].Contains);
+                var jaccard = shared / (double)(rhythm[earlier].Count + rhythm[bar].Count - shared);
+                var correlation = Correlation(v, w);
+                if (jaccard >= RepeatRhythm && correlation >= RepeatCorrelation)
+                {
+                    best = earlier;
+                    bestScore = jaccard + correlation;
+                    break;
+                }
+            }
+
+            if (best >= 0)
+            {
+                repeats[bar] = repeats.TryGetValue(best, out var first) ? first : best;
+            }
+        }
+
+        return repeats;
+    }
+
+    private const double RepeatRhythm = 0.75;
+
+    private const double RepeatCorrelation = 0.8;
 
     // Notes a second wanted, and the shortest gap between two notes.
     private static (double Target, double Gap) Density(dificulties d) => d switch
@@ -242,8 +367,9 @@ public static class AudioCharter
 
     // Lanes, kinds and the rules the game plays by: a button tracks two notes, and one finger needs a
     // moment before it taps its button again.
-    private static List<ChartNote> Place(AudioAnalysis analysis, Arrangement map, List<Slot> chosen, dificulties difficulty)
+    private static List<ChartNote> Place(AudioAnalysis analysis, Arrangement map, List<Slot> chosen, dificulties difficulty, Dictionary<int, int> repeats)
     {
+        var placedAt = new Dictionary<(int Bar, int Offset), int>();
         var heights = analysis.Onsets.Select(o => (double)o.Height).Order().ToArray();
         var lowThird = heights.Length == 0 ? 0.33 : heights[heights.Length / 3];
         var highThird = heights.Length == 0 ? 0.66 : heights[2 * heights.Length / 3];
@@ -268,6 +394,13 @@ public static class AudioCharter
             var next = k + 1 < chosen.Count ? chosen[k + 1].Time : analysis.Length + 10;
             var h = c.Onset.Height;
             var wanted = h < lowThird ? 0 : h < highThird ? 1 : 2;
+            var (bar, offset) = BarOf(c.Tick, analysis);
+
+            // A repeated bar takes the lanes its first playing got.
+            if (repeats.TryGetValue(bar, out var model) && placedAt.TryGetValue((model, offset), out var modelLane))
+            {
+                wanted = modelLane;
+            }
 
             ChartNoteKind kind;
             int endTick;
@@ -305,6 +438,7 @@ public static class AudioCharter
                 continue;
             }
 
+            placedAt[(bar, offset)] = placed;
             lanes[placed].Add(ChartRules.Inside(c.Time, holdEnd, difficulty).To);
             free[placed] = holdEnd + (kind == ChartNoteKind.Tap ? again : again + 0.15);
             if (kind == ChartNoteKind.Swipe)
