@@ -40,8 +40,8 @@ internal static class ListenAccuracyTool
             {
                 var clip = MidiRenderer.Render(MidiRenderer.ReadMidi(source.Midi, source.Name), font, source.Name);
                 var arrangement = Arrangement.Read(source.Midi, source.Name, out _)!;
-                var truthOnsets = Merge(arrangement.Notes.Select(n => n.Time).Order().ToArray(), 0.03);
-                var truthBeats = QuarterNotes(arrangement);
+                var truthOnsets = ListenMidi.Merge(arrangement.Notes.Select(n => n.Time).Order().ToArray(), 0.03);
+                var truthBeats = ListenMidi.QuarterNotes(arrangement);
 
                 AudioAnalysis analysis = null!;
                 var best = double.MaxValue;
@@ -52,8 +52,8 @@ internal static class ListenAccuracyTool
                     best = Math.Min(best, watch.Elapsed.TotalSeconds);
                 }
 
-                var onsetF = FMeasure(analysis.Onsets.Select(o => o.Time).ToArray(), truthOnsets, 0.05);
-                var beatF = FMeasure([.. analysis.Beats], truthBeats, 0.07);
+                var onsetF = ListenMidi.FMeasure(analysis.Onsets.Select(o => o.Time).ToArray(), truthOnsets, 0.05);
+                var beatF = ListenMidi.FMeasure([.. analysis.Beats], truthBeats, 0.07);
                 var (tempoOk, tempoText) = TempoCheck(arrangement, [.. analysis.Beats]);
                 double? repeats = source.Name.StartsWith("song:", StringComparison.Ordinal) ? RepeatedBars(arrangement, analysis) : null;
 
@@ -63,9 +63,9 @@ internal static class ListenAccuracyTool
                 {
                     var wav = Path.Combine(folder, "render.wav");
                     WavFile.Write(wav, clip);
-                    aubioOnset = FMeasure(Times(Aubio("onset", wav)), truthOnsets, 0.05);
+                    aubioOnset = ListenMidi.FMeasure(Times(Aubio("onset", wav)), truthOnsets, 0.05);
                     var aubioBeats = Times(Aubio("beat", wav));
-                    aubioBeat = FMeasure(aubioBeats, truthBeats, 0.07);
+                    aubioBeat = ListenMidi.FMeasure(aubioBeats, truthBeats, 0.07);
                     aubioTempo = TempoCheck(arrangement, aubioBeats).Ok;
                 }
 
@@ -129,79 +129,8 @@ internal static class ListenAccuracyTool
         ];
         foreach (var (name, stretches, seed) in made)
         {
-            yield return new Source(name, Band(stretches, seed));
+            yield return new Source(name, ListenMidi.Band(stretches, seed));
         }
-    }
-
-    /// <summary>
-    /// A band file: drums (kick, snare, hats), bass on the beats and a melody of two-bar phrases that
-    /// repeat, over tempo stretches given in bars of 4/4.
-    /// </summary>
-    internal static byte[] Band((int Bars, double Bpm)[] stretches, int seed)
-    {
-        const int Division = 480;
-        var random = new Random(seed);
-        var events = new List<(int Tick, int Order, Action<TrackBuilder, int> Write)>();
-        var bars = stretches.Sum(s => s.Bars);
-        var tick = 0;
-        foreach (var (count, bpm) in stretches)
-        {
-            var at = tick;
-            events.Add((at, 0, (t, d) => t.Tempo(d, (int)Math.Round(60_000_000 / bpm))));
-            tick += count * 4 * Division;
-        }
-
-        void Note(int start, int length, int note, int velocity, int channel)
-        {
-            events.Add((start, 2, (t, d) => t.NoteOn(d, note, velocity, channel)));
-            events.Add((start + length, 1, (t, d) => t.NoteOff(d, note, 0, channel)));
-        }
-
-        int[] scale = [0, 2, 4, 7, 9, 12, 14];
-        var phrases = Enumerable.Range(0, 3).Select(_ => Enumerable.Range(0, 8).Select(_ => (Step: random.Next(scale.Length), Silent: random.Next(5) == 0)).ToArray()).ToArray();
-        int[] roots = [45, 41, 43, 48];
-        for (var bar = 0; bar < bars; bar++)
-        {
-            var start = bar * 4 * Division;
-            for (var beat = 0; beat < 4; beat++)
-            {
-                var b = start + (beat * Division);
-                Note(b, Division / 4, beat % 2 == 0 ? 36 : 38, beat % 2 == 0 ? 110 : 100, 9);
-                Note(b, Division / 8, 42, 70, 9);
-                Note(b + (Division / 2), Division / 8, 42, 55, 9);
-                Note(b, Division - 40, roots[(bar / 2) % roots.Length], 90, 1);
-            }
-
-            // Melody in eighths, two-bar phrases in the pattern A A B A C …
-            var phrase = phrases[(bar / 2 % 4) switch { 2 => 1, 3 => 0, _ => bar / 8 % 2 == 0 ? 0 : 2 }];
-            for (var k = 0; k < 4; k++)
-            {
-                var (step, silent) = phrase[((bar % 2) * 4) + k];
-                if (!silent)
-                {
-                    Note(start + (k * Division), Division - 20, 72 + scale[step], 95, 0);
-                }
-            }
-        }
-
-        if (bars > 0)
-        {
-            Note(bars * 4 * Division, Division * 2, 49, 100, 9);
-        }
-
-        var builder = new MidiFileBuilder(format: 1, division: Division);
-        var track = builder.AddTrack();
-        track.Channel(0, 0xC0, 0);
-        track.Channel(0, 0xC1, 33);
-        var last = 0;
-        foreach (var e in events.OrderBy(e => e.Tick).ThenBy(e => e.Order))
-        {
-            e.Write(track, e.Tick - last);
-            last = e.Tick;
-        }
-
-        track.EndOfTrack(Division);
-        return builder.ToBytes();
     }
 
     private static string FindAssets()
@@ -216,69 +145,6 @@ internal static class ListenAccuracyTool
         }
 
         throw new DirectoryNotFoundException("assets/songs not found above " + AppContext.BaseDirectory);
-    }
-
-    internal static double[] Merge(double[] times, double within)
-    {
-        var kept = new List<double>();
-        foreach (var t in times)
-        {
-            if (kept.Count == 0 || t - kept[^1] > within)
-            {
-                kept.Add(t);
-            }
-        }
-
-        return [.. kept];
-    }
-
-    // Quarter notes from the first note to the last note's onset.
-    internal static double[] QuarterNotes(Arrangement arrangement)
-    {
-        var first = arrangement.Notes.Min(n => n.Tick);
-        var last = arrangement.Notes.Max(n => n.Tick);
-        var beats = new List<double>();
-        for (var k = (first + arrangement.Division - 1) / arrangement.Division; (long)k * arrangement.Division <= last; k++)
-        {
-            beats.Add(arrangement.TimeOf(k * arrangement.Division));
-        }
-
-        return [.. beats];
-    }
-
-    /// <summary>F-measure with one-to-one matches within ±<paramref name="tolerance"/> s (both lists sorted).</summary>
-    internal static double FMeasure(double[] found, double[] truth, double tolerance)
-    {
-        if (found.Length == 0 || truth.Length == 0)
-        {
-            return 0;
-        }
-
-        var matched = 0;
-        var j = 0;
-        foreach (var t in truth)
-        {
-            while (j < found.Length && found[j] < t - tolerance)
-            {
-                j++;
-            }
-
-            if (j < found.Length && Math.Abs(found[j] - t) <= tolerance)
-            {
-                matched++;
-                j++;
-            }
-        }
-
-        if (Environment.GetEnvironmentVariable("LISTEN_DEBUG") is not null)
-        {
-            var errors = truth.Select(t => found.MinBy(f => Math.Abs(f - t)) - t).Where(e => Math.Abs(e) < 0.1).Order().ToArray();
-            Console.WriteLine($"   tol {tolerance}: found {found.Length} truth {truth.Length} matched {matched} median error {(errors.Length > 0 ? errors[errors.Length / 2] : double.NaN):0.0000}");
-        }
-
-        var precision = matched / (double)found.Length;
-        var recall = matched / (double)truth.Length;
-        return matched == 0 ? 0 : 2 * precision * recall / (precision + recall);
     }
 
     // The tempo in the middle of each tempo stretch of at least 8 beats, from the beats found

@@ -47,7 +47,7 @@ public static class AudioCharter
             var notes = Plan(analysis, map, d);
             if (notes.Count == 0)
             {
-                reason = "no beat or onset was found in it to make notes from";
+                reason = $"no beat or onset was found in it to make {d} notes from";
                 return null;
             }
 
@@ -283,17 +283,19 @@ public static class AudioCharter
         var reference = Median(onsets.Select(o => (double)o.Strength));
         var byTick = new SortedDictionary<int, Slot>();
         var quarter = Division / 4;
+        var first = FirstBeatTick(analysis);
         foreach (var o in onsets)
         {
+            // The grid starts at the first beat, which need not be a whole number of sixteenths from tick 0.
             var tick = map.TickOf(o.Time);
-            var snapped = (int)Math.Round(tick / (double)quarter) * quarter;
+            var snapped = Math.Max(0, first + ((int)Math.Round((tick - first) / (double)quarter) * quarter));
             var time = map.TimeOf(snapped);
             if (Math.Abs(time - o.Time) > OffGrid || time > analysis.Length)
             {
                 continue;
             }
 
-            var metric = Metric(snapped, analysis.FirstDownbeat, map);
+            var metric = Metric(snapped - first, analysis.FirstDownbeat);
             var priority = o.Strength / reference * Weight(metric);
             if (!byTick.TryGetValue(snapped, out var held) || held.Onset.Strength < o.Strength)
             {
@@ -305,10 +307,8 @@ public static class AudioCharter
     }
 
     // 4 a bar's downbeat, 2 its third beat, 1 a beat, 0.5 an eighth, 0.25 a sixteenth.
-    private static double Metric(int tick, int downbeat, Arrangement map)
+    private static double Metric(int relative, int downbeat)
     {
-        var firstBeatTick = map.Tempi.Skip(1).FirstOrDefault().Tick;
-        var relative = tick - firstBeatTick;
         if (relative % Division != 0)
         {
             return relative % (Division / 2) == 0 ? 0.5 : 0.25;
