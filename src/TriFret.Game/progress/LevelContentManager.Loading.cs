@@ -1,4 +1,5 @@
 using TriFret.Game.Songs;
+using TriFret.Game.Songs.Listen;
 using TriFret.Platform;
 
 namespace TriFret.Game.Progress;
@@ -32,7 +33,8 @@ public sealed partial class LevelContentManager
     /// Reads every sub-folder of each of <paramref name="songRoots"/> as a song (<see cref="SongFolder"/>),
     /// the roots in the order given and the folders of a root in ordinal order of their names, so
     /// the catalogue order (and with it the stored song index) does not depend on the file system.
-    /// After a root's folders come its loose MIDI files (<see cref="PlayerSongs"/>), also in ordinal
+    /// After a root's folders come its loose MIDI and audio files (<see cref="PlayerSongs"/>,
+    /// <see cref="AudioSongs"/>: an audio file is decoded and charted here), also in ordinal
     /// order; one that cannot be a song is left out with one warning naming it and the reason.
     /// Songs without a cover get one drawn into <paramref name="coverCache"/> (none when null).
     /// A root that does not exist adds nothing. A broken folder, or one whose id an earlier folder
@@ -74,7 +76,7 @@ public sealed partial class LevelContentManager
 
             foreach (var file in SongFiles(root))
             {
-                var song = PlayerSongs.Read(file, coverCache, out var reason, out _);
+                var song = AudioSongs.IsAudioName(file) ? AudioSongs.Read(file, coverCache, out var reason) : PlayerSongs.Read(file, coverCache, out reason, out _);
                 if (song is null)
                 {
                     Log.Warning($"Skipped the song file {SongPath.Printable(file)}: {SongPath.Printable(reason ?? "")}.");
@@ -131,7 +133,7 @@ public sealed partial class LevelContentManager
 
         try
         {
-            var files = Directory.GetFiles(root).Where(PlayerSongs.IsMidiName).ToList();
+            var files = Directory.GetFiles(root).Where(f => PlayerSongs.IsMidiName(f) || AudioSongs.IsAudioName(f)).ToList();
             files.Sort(StringComparer.Ordinal);
             return files;
         }

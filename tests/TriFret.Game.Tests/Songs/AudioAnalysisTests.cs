@@ -132,6 +132,30 @@ public sealed class AudioAnalysisTests
     }
 
     [Fact]
+    public void An_audio_file_in_the_songs_folder_becomes_a_song_with_four_charts()
+    {
+        var root = Directory.CreateTempSubdirectory("trifret-listen-").FullName;
+        try
+        {
+            WavFile.Write(Path.Combine(root, "My Band.wav"), Render(ListenMidi.Band([(12, 124)], seed: 5)));
+            File.WriteAllBytes(Path.Combine(root, "cut.mp3"), [0xFF, 0xFB, 0x90]);
+
+            var catalogue = TriFret.Game.Progress.LevelContentManager.Load([root], coverCache: Path.Combine(root, "covers"));
+
+            var song = Assert.Single(catalogue.level_content_array);
+            Assert.Equal("My Band", song.song_name);
+            Assert.StartsWith("audio_", song.id, StringComparison.Ordinal);
+            Assert.Equal("", song.background_name);
+            Assert.All(ChartRules.Difficulties, d => Assert.True(ChartCheck.Check(song.midi(d)!, d).Passes, d.ToString()));
+            Assert.NotNull(song.sprite_preview);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_file_that_is_not_audio_is_refused_in_one_line()
     {
         var path = Path.Combine(Directory.CreateTempSubdirectory("trifret-listen-").FullName, "broken.ogg");

@@ -73,6 +73,29 @@ public static class AudioSongs
         });
     }
 
+    /// <summary>
+    /// The song the audio file at <paramref name="path"/> makes (<see cref="Chart(string, out string?, Action{float}?, CancellationToken)"/>
+    /// then <see cref="Song"/>); null, with a one-line reason, when it cannot be one.
+    /// </summary>
+    public static LevelContent? Read(string path, string? coverCache, out string? reason)
+    {
+        var charts = Chart(path, out reason);
+        if (charts is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return Song(path, charts, coverCache);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            reason = $"it cannot be read ({ex.Message})";
+            return null;
+        }
+    }
+
     /// <summary>The id of an audio song: "audio_" and the start of the file's SHA-256, so a renamed file keeps its scores.</summary>
     public static string IdOf(string path)
     {
