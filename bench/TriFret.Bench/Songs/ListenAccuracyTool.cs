@@ -135,12 +135,15 @@ internal static class ListenAccuracyTool
 
     private static string FindAssets()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
         {
-            var assets = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(assets, "songs")))
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             {
-                return assets;
+                var assets = Path.Combine(dir.FullName, "assets");
+                if (Directory.Exists(Path.Combine(assets, "songs")))
+                {
+                    return assets;
+                }
             }
         }
 

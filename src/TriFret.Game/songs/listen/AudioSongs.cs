@@ -126,7 +126,9 @@ public static class AudioSongs
             folder = Path.GetDirectoryName(full),
         };
 
-        song.SetFiles(SongAudio.FromFile(full), SongAudio.FromFile(full, keepForRun: true, maxSeconds: PlayerSongs.PreviewLength), null, null, null);
+        // The preview is the file from its start, held like a full song rather than for the run (a
+        // preview cut to length would warn at every load that the rest is dropped).
+        song.SetFiles(SongAudio.FromFile(full), SongAudio.FromFile(full), null, null, null);
         if (coverCache is not null)
         {
             song.DrawCover(() => CoverArt.File(id, coverCache));
