@@ -16,6 +16,11 @@ if (args.Length > 0 && args[0] == "render-speed")
     return TriFret.Bench.Audio.RenderSpeedTool.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "listen-accuracy")
+{
+    return TriFret.Bench.Songs.ListenAccuracyTool.Run(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == "midi-intake")
 {
     return TriFret.Bench.Songs.MidiIntakeTool.Run();

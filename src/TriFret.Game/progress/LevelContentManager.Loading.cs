@@ -1,4 +1,5 @@
 using TriFret.Game.Songs;
+using TriFret.Game.Songs.Listen;
 using TriFret.Platform;
 
 namespace TriFret.Game.Progress;
@@ -43,7 +44,8 @@ public sealed partial class LevelContentManager
     /// Reads every sub-folder of each of <paramref name="songRoots"/> as a song (<see cref="SongFolder"/>),
     /// the roots in the order given and the folders of a root in ordinal order of their names, so
     /// the catalogue order (and with it the stored song index) does not depend on the file system.
-    /// After a root's folders come its loose MIDI files (<see cref="PlayerSongs"/>), also in ordinal
+    /// After a root's folders come its loose MIDI and audio files (<see cref="PlayerSongs"/>,
+    /// <see cref="AudioSongs"/>: an audio file is decoded and charted here), also in ordinal
     /// order; one that cannot be a song is left out with one warning naming it and the reason.
     /// Songs without a cover get one drawn into <paramref name="coverCache"/> (none when null).
     /// A root that does not exist adds nothing. A broken folder, or one whose id an earlier folder
@@ -132,6 +134,16 @@ public sealed partial class LevelContentManager
 
     private static SourceRead ReadSource(string source, bool isFile, string? coverCache, CatalogueCache? cache)
     {
+        if (isFile && AudioSongs.IsAudioName(source))
+        {
+            // Analysed at every start for now (0.2 s a minute of audio, on this worker): the catalogue
+            // cache keeps charts made from MIDI only.
+            var heard = AudioSongs.Read(source, coverCache, out var why);
+            return heard is null
+                ? new(null, [$"Skipped the song file {SongPath.Printable(source)}: {SongPath.Printable(why ?? "")}."])
+                : new(heard, []);
+        }
+
         byte[]? bytes = null;
         if (cache?.Find(source, isFile, coverCache, out var keptWarnings, out bytes) is { } kept)
         {
@@ -206,7 +218,7 @@ public sealed partial class LevelContentManager
 
         try
         {
-            var files = Directory.GetFiles(root).Where(PlayerSongs.IsMidiName).ToList();
+            var files = Directory.GetFiles(root).Where(f => PlayerSongs.IsMidiName(f) || AudioSongs.IsAudioName(f)).ToList();
             files.Sort(StringComparer.Ordinal);
             return files;
         }

@@ -36,7 +36,10 @@ public class SyncAccuracyTests(ITestOutputHelper output)
         output.WriteLine(result.Describe());
 
         Assert.Equal("Device", result.Output);
-        Assert.True(result.Frames >= 100, $"only {result.Frames} frames measured: {result.Describe()}");
+
+        // A starved run still heard the song and measured frames through it (seen at a peak load: 88
+        // frames in 22 s, 72 of them measured, 144 underruns).
+        Assert.True(result.Frames >= 20, $"only {result.Frames} frames measured: {result.Describe()}");
 
         // The timing is the device's and this thread's only while the machine gives them their time. A
         // machine several times over its cores starves both (seen at a load of 62 on 15 cores: frames of
@@ -48,6 +51,7 @@ public class SyncAccuracyTests(ITestOutputHelper output)
         if (keptUp)
         {
             // Every frame run while both played is measured, however slowly a loaded machine ran them.
+            Assert.True(result.Frames >= 100, $"only {result.Frames} frames measured: {result.Describe()}");
             Assert.True(result.Frames >= 0.8 * (result.TotalFrames - result.FirstHeardFrame), $"only {result.Frames} frames measured: {result.Describe()}");
 
             // Even so a busy machine stalls the heard position now and then (seen at a load of 45: 34

@@ -1,0 +1,139 @@
+using System.Security.Cryptography;
+using TriFret.Game.Chart;
+using TriFret.Game.Progress;
+using TriFret.Platform;
+using TriFret.Platform.Audio;
+
+namespace TriFret.Game.Songs.Listen;
+
+/// <summary>What an audio file with no chart gives: its analysis, the chart's tempo map and the four charts.</summary>
+/// <param name="Analysis">Beats, tempo stretches and onsets.</param>
+/// <param name="TempoMap">The charts' tempo map (one quarter note per beat found).</param>
+/// <param name="Clips">Easy, medium, hard and extreme, read back by the chart reader.</param>
+/// <param name="Files">The same charts as Standard MIDI Files.</param>
+public sealed record AudioSongCharts(AudioAnalysis Analysis, Arrangement TempoMap, MidiClip[] Clips, byte[][] Files);
+
+/// <summary>
+/// Songs made from audio files that bring no chart (MP3, Ogg Vorbis, FLAC, WAV): decode, analyse,
+/// chart. <see cref="Chart(string, out string?, Action{float}?, CancellationToken)"/> is the plain
+/// function (any thread; about 0.2 s a minute of audio after decoding); <see cref="Prepare"/> runs it
+/// on a worker of the engine; <see cref="Song"/> makes the catalogue record.
+/// </summary>
+public static class AudioSongs
+{
+    public static readonly string[] Extensions = [".mp3", ".ogg", ".flac", ".wav"];
+
+    public static bool IsAudioName(string path) => Extensions.Contains(Path.GetExtension(path), StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Decodes the file at <paramref name="path"/>, analyses it and makes its four charts; null, with
+    /// a one-line reason, when it does not decode, is too long for a chart or gives no notes.
+    /// </summary>
+    public static AudioSongCharts? Chart(string path, out string? reason, Action<float>? progress = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        AudioClip clip;
+        try
+        {
+            clip = AudioDecoder.Load(path);
+        }
+        catch (AudioDecodeException ex)
+        {
+            reason = ex.Message;
+            return null;
+        }
+
+        progress?.Invoke(0.3f);
+        return Chart(clip, Path.GetFileName(path), out reason, p => progress?.Invoke(0.3f + (0.7f * p)), cancel);
+    }
+
+    /// <summary>The four charts of a decoded clip; null, with the reason, when none can be made.</summary>
+    public static AudioSongCharts? Chart(AudioClip clip, string name, out string? reason, Action<float>? progress = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        reason = ChartRules.LengthProblem(clip.Length);
+        if (reason is not null)
+        {
+            return null;
+        }
+
+        var analysis = AudioAnalyser.Analyse(clip, progress, cancel);
+        var made = AudioCharter.Make(analysis, name, out reason);
+        return made is { } m ? new AudioSongCharts(analysis, AudioCharter.TempoMap(analysis), m.Clips, m.Files) : null;
+    }
+
+    /// <summary>Runs <see cref="Chart(string, out string?, Action{float}?, CancellationToken)"/> on a worker; the result (null when refused) arrives on the main thread.</summary>
+    public static Preparation<(AudioSongCharts? Charts, string? Reason)> Prepare(Engine engine, string path)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Prepare($"chart {Path.GetFileName(path)}", () =>
+        {
+            var charts = Chart(path, out var reason);
+            return (charts, reason);
+        });
+    }
+
+    /// <summary>
+    /// The song the audio file at <paramref name="path"/> makes (<see cref="Chart(string, out string?, Action{float}?, CancellationToken)"/>
+    /// then <see cref="Song"/>); null, with a one-line reason, when it cannot be one.
+    /// </summary>
+    public static LevelContent? Read(string path, string? coverCache, out string? reason)
+    {
+        var charts = Chart(path, out reason);
+        if (charts is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return Song(path, charts, coverCache);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            reason = $"it cannot be read ({ex.Message})";
+            return null;
+        }
+    }
+
+    /// <summary>The id of an audio song: "audio_" and the start of the file's SHA-256, so a renamed file keeps its scores.</summary>
+    public static string IdOf(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return "audio_" + Convert.ToHexStringLower(SHA256.HashData(stream))[..16];
+    }
+
+    /// <summary>
+    /// The catalogue record of the audio file at <paramref name="path"/> with its charts: free on
+    /// every difficulty, titled by the file name, the general background, a drawn cover (into
+    /// <paramref name="coverCache"/> when given), the file itself as song and preview.
+    /// </summary>
+    public static LevelContent Song(string path, AudioSongCharts charts, string? coverCache)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(charts);
+        var id = IdOf(path);
+        var full = Path.GetFullPath(path);
+        var song = new LevelContent
+        {
+            id = id,
+            song_name = Path.GetFileNameWithoutExtension(path),
+            leaderboard_name = id,
+            easy_midi = charts.Clips[0],
+            medium_midi = charts.Clips[1],
+            hard_midi = charts.Clips[2],
+            extreme_midi = charts.Clips[3],
+            folder = Path.GetDirectoryName(full),
+        };
+
+        // The preview is the file from its start, held like a full song rather than for the run (a
+        // preview cut to length would warn at every load that the rest is dropped).
+        song.SetFiles(SongAudio.FromFile(full), SongAudio.FromFile(full), null, null, null);
+        if (coverCache is not null)
+        {
+            song.DrawCover(() => CoverArt.File(id, coverCache));
+        }
+
+        return song;
+    }
+}

@@ -1,0 +1,174 @@
+using MeltySynth;
+using TriFret.Game.Songs;
+using TriFret.Game.Songs.Listen;
+using TriFret.Platform.Audio;
+using TriFret.Platform.Audio.Synth;
+using TriFret.Testing;
+using static TriFret.Game.Gameplay.GameplayManager;
+
+namespace TriFret.Game.Tests.Songs;
+
+/// <summary>
+/// The analysis of audio with no chart, on renders (the game's own SoundFont) of MIDI files whose
+/// tempo map and notes are known. The full measurement, with aubio beside it, is the bench tool
+/// `listen-accuracy`; these hold the analysis to its figures on a few short files.
+/// </summary>
+public sealed class AudioAnalysisTests
+{
+    // The game's own SoundFont, built in memory: what is installed on the machine never enters.
+    private static readonly Lazy<SoundFont> Font = new(() => new MidiSynth(SoundFontChoice.Game(null), cache: null).SoundFont);
+
+    private static AudioClip Render(byte[] midi) => MidiRenderer.Render(MidiRenderer.ReadMidi(midi, "test.mid"), Font.Value, "test.mid");
+
+    public static TheoryData<string, (int Bars, double Bpm)[]> Tempi => new()
+    {
+        { "slow", [(10, 88)] },
+        { "middle", [(12, 120)] },
+        { "fast", [(16, 156)] },
+        { "faster after 8 bars", [(8, 100), (10, 132)] },
+        { "slower after 10 bars", [(10, 144), (8, 108)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tempi))]
+    public void Finds_the_tempo_and_beats_of_a_band(string name, (int Bars, double Bpm)[] stretches)
+    {
+        var midi = ListenMidi.Band(stretches, seed: name.Length);
+        var arrangement = Arrangement.Read(midi, name, out _)!;
+        var analysis = AudioAnalyser.Analyse(Render(midi));
+
+        var beatF = ListenMidi.FMeasure([.. analysis.Beats], ListenMidi.QuarterNotes(arrangement), 0.07);
+        Assert.True(beatF >= 0.9, $"{name}: beat F-measure {beatF:0.000}");
+
+        // The tempo map: each stretch's tempo, in force in the middle of the stretch, within 2 %.
+        var bar = 0;
+        foreach (var (bars, bpm) in stretches)
+        {
+            var middle = arrangement.TimeOf((int)((bar + (bars / 2.0)) * 4 * arrangement.Division));
+            var found = analysis.BpmAt(middle);
+            Assert.True(Math.Abs((found / bpm) - 1) <= 0.02, $"{name}: {found:0.0} BPM at {middle:0.0} s, played at {bpm}");
+            bar += bars;
+        }
+    }
+
+    [Fact]
+    public void Finds_the_onsets_of_a_drum_pattern()
+    {
+        // Two bars of kick, snare, hats and a sixteenth fill, eight times, at 112 BPM.
+        const int Division = 480;
+        var builder = new MidiFileBuilder(format: 0, division: Division);
+        var track = builder.AddTrack().Tempo(0, 60_000_000 / 112);
+        var hits = new List<(int Tick, int Note, int Velocity)>();
+        for (var bar = 0; bar < 16; bar++)
+        {
+            var start = bar * 4 * Division;
+            for (var eighth = 0; eighth < 8; eighth++)
+            {
+                hits.Add((start + (eighth * Division / 2), 42, eighth % 2 == 0 ? 80 : 60));
+            }
+
+            hits.Add((start, 36, 110));
+            hits.Add((start + (3 * Division / 2), 36, 95));
+            hits.Add((start + Division, 38, 105));
+            hits.Add((start + (3 * Division), 38, 105));
+            if (bar % 2 == 1)
+            {
+                hits.Add((start + (13 * Division / 4), 45, 90));
+                hits.Add((start + (14 * Division / 4), 47, 90));
+                hits.Add((start + (15 * Division / 4), 48, 90));
+            }
+        }
+
+        var last = 0;
+        foreach (var (tick, note, velocity) in hits.OrderBy(h => h.Tick))
+        {
+            track.NoteOn(tick - last, note, velocity, 9).NoteOff(0, note, 0, 9);
+            last = tick;
+        }
+
+        track.EndOfTrack(Division);
+        var midi = builder.ToBytes();
+        var arrangement = Arrangement.Read(midi, "drums", out _)!;
+        var truth = ListenMidi.Merge([.. arrangement.Notes.Select(n => n.Time).Order()], 0.03);
+
+        var analysis = AudioAnalyser.Analyse(Render(midi));
+
+        var f = ListenMidi.FMeasure([.. analysis.Onsets.Select(o => o.Time)], truth, 0.05);
+        Assert.True(f >= 0.9, $"onset F-measure {f:0.000} ({analysis.Onsets.Count} found, {truth.Length} played)");
+    }
+
+    [Fact]
+    public void Charts_from_audio_pass_the_chart_checker_and_repeat_with_the_music()
+    {
+        var midi = ListenMidi.Band([(24, 116)], seed: 3);
+        var made = AudioSongs.Chart(Render(midi), "band", out var reason);
+        Assert.True(made is not null, reason);
+
+        var densities = new List<double>();
+        for (var i = 0; i < made.Clips.Length; i++)
+        {
+            var d = ChartRules.Difficulties[i];
+            var report = ChartCheck.Check(made.Clips[i], d);
+            Assert.True(report.Passes, $"{d}: {report.Verdict}");
+            densities.Add(report.NotesPerSecond);
+        }
+
+        Assert.Equal(densities.Order(), densities);
+        Assert.True(densities[0] is >= 0.4 and <= 1.5 && densities[3] is >= 1.5 and <= 7, string.Join(", ", densities.Select(v => v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
+
+        // The band repeats itself every eight bars apart from its melody's middle: bars 2–3 come back
+        // as 18–19, bars 6–7 as 14–15 and 22–23 (same melody, bass and drums). Each repeat gets the
+        // notes and lanes of its first playing.
+        var plan = AudioCharter.Plan(made.Analysis, dificulties.hard);
+        var beat = 60 / 116.0;
+        string Bars(int bar) => string.Join(";", plan
+            .Where(n => n.Time >= (bar * 4 * beat) - 0.05 && n.Time < ((bar + 2) * 4 * beat) - 0.05)
+            .Select(n => $"{(int)Math.Round((n.Time - (bar * 4 * beat)) / beat * 4)}:{n.Lane}:{n.Kind}"));
+        foreach (var (bar, repeat) in new[] { (2, 18), (6, 14), (6, 22) })
+        {
+            Assert.NotEmpty(Bars(bar));
+            Assert.Equal(Bars(bar), Bars(repeat));
+        }
+    }
+
+    [Fact]
+    public void An_audio_file_in_the_songs_folder_becomes_a_song_with_four_charts()
+    {
+        var root = Directory.CreateTempSubdirectory("trifret-listen-").FullName;
+        try
+        {
+            WavFile.Write(Path.Combine(root, "My Band.wav"), Render(ListenMidi.Band([(12, 124)], seed: 5)));
+            File.WriteAllBytes(Path.Combine(root, "cut.mp3"), [0xFF, 0xFB, 0x90]);
+
+            var catalogue = TriFret.Game.Progress.LevelContentManager.Load([root], coverCache: Path.Combine(root, "covers"));
+
+            var song = Assert.Single(catalogue.level_content_array);
+            Assert.Equal("My Band", song.song_name);
+            Assert.StartsWith("audio_", song.id, StringComparison.Ordinal);
+            Assert.Equal("", song.background_name);
+            Assert.All(ChartRules.Difficulties, d => Assert.True(ChartCheck.Check(song.midi(d)!, d).Passes, d.ToString()));
+            Assert.NotNull(song.sprite_preview);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_file_that_is_not_audio_is_refused_in_one_line()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("trifret-listen-").FullName, "broken.ogg");
+        try
+        {
+            File.WriteAllBytes(path, [.. "OggS"u8, 1, 2, 3]);
+            Assert.Null(AudioSongs.Chart(path, out var reason));
+            Assert.Contains("broken.ogg", reason, StringComparison.Ordinal);
+            Assert.DoesNotContain('\n', reason!);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+}
