@@ -6,8 +6,8 @@ namespace TriFret.Platform.Window;
 /// <summary>
 /// The window's fonts: the system's sans-serif face (regular and bold) and faces asked for by name,
 /// each rasterised at a few bucket sizes (<see cref="FontSizeBuckets"/>) that text of any size is
-/// drawn from, plus metrics from the 64-pixel bucket for layout. Without any TrueType face it falls back to the built-in font.
-/// A face asked for by name that the machine lacks is logged once and the system face stands in.
+/// drawn from, plus metrics from the 64-pixel bucket for layout. Without any TrueType face it falls
+/// back to the built-in font. A face asked for by name that the machine lacks is logged once and the system face stands in.
 /// Main thread only; needs the window's graphics context.
 /// </summary>
 internal sealed unsafe class FontLibrary : ITextMetrics, IDisposable

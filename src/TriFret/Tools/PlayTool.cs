@@ -140,6 +140,7 @@ internal static class PlayTool
         var titlePeriods = new FrameStats();
         var loadsAtTitle = -1;
         var titleFontLoads = 0;
+        var loadsAtSong = -1;
         var fontLoads = 0;
         string? resultLine = null;
         var code = WindowHost.Run(engine, GameplayScene.Name, new WindowOptions
@@ -163,6 +164,7 @@ internal static class PlayTool
 
                 if (gm.song_started && !gm.results_shown)
                 {
+                    loadsAtSong = loadsAtSong < 0 ? host.FontLoads : loadsAtSong;
                     songPeriods.Add(host.FramePeriods.Last);
                     songWork.Add(host.FrameWork.Last);
                 }
@@ -182,7 +184,7 @@ internal static class PlayTool
             output.WriteLine(resultLine);
             output.WriteLine("song frame period: " + songPeriods.Summary());
             output.WriteLine("song frame work:   " + songWork.Summary());
-            output.WriteLine("title to results frame period: " + titlePeriods.Summary() + string.Create(CultureInfo.InvariantCulture, $" font_loads={titleFontLoads} (all run: {fontLoads})"));
+            output.WriteLine("title to results frame period: " + titlePeriods.Summary() + string.Create(CultureInfo.InvariantCulture, $" font_loads={titleFontLoads} (before the song: {(loadsAtSong < 0 ? titleFontLoads : loadsAtSong - loadsAtTitle)}; all run: {fontLoads})"));
         }
 
         return code;
