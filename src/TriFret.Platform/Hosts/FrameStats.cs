@@ -48,10 +48,25 @@ public sealed class FrameStats(int capacity = 36_000)
         return sorted[index];
     }
 
+    /// <summary>How many of the kept samples are longer than <paramref name="seconds"/>.</summary>
+    public int CountOver(double seconds)
+    {
+        var n = 0;
+        foreach (var sample in ring.AsSpan(0, Kept))
+        {
+            if (sample > seconds)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
     public double Mean => Count == 0 ? 0 : ring.AsSpan(0, Kept).ToArray().Average();
 
-    /// <summary>One line: frames, mean, median, 99th percentile and maximum in milliseconds, and gen-0 collections.</summary>
+    /// <summary>One line: frames, mean, median, 99th and 99.9th percentiles and maximum in milliseconds, frames over 25 ms, and gen-0 collections.</summary>
     public string Summary() => string.Create(
         CultureInfo.InvariantCulture,
-        $"frames={Count} mean={Mean * 1000:0.0000}ms median={Percentile(50) * 1000:0.0000}ms p99={Percentile(99) * 1000:0.0000}ms max={max * 1000:0.0000}ms gc0={GC.CollectionCount(0) - GcCountAtStart}");
+        $"frames={Count} mean={Mean * 1000:0.0000}ms median={Percentile(50) * 1000:0.0000}ms p99={Percentile(99) * 1000:0.0000}ms p99.9={Percentile(99.9) * 1000:0.0000}ms max={max * 1000:0.0000}ms over25ms={CountOver(0.025)} gc0={GC.CollectionCount(0) - GcCountAtStart}");
 }

@@ -5,15 +5,14 @@ namespace TriFret.Platform.Window;
 
 /// <summary>
 /// The window's fonts: the system's sans-serif face (regular and bold) and faces asked for by name,
-/// each loaded at the exact pixel sizes the canvas draws (so glyphs map 1:1 to pixels), plus metrics
-/// from a 64-pixel load for layout. Without any TrueType face it falls back to the built-in font.
-/// A face asked for by name that the machine lacks is logged once and the system face stands in.
+/// each rasterised at a few bucket sizes (<see cref="FontSizeBuckets"/>) that text of any size is
+/// drawn from, plus metrics from the 64-pixel bucket for layout. Without any TrueType face it falls
+/// back to the built-in font. A face asked for by name that the machine lacks is logged once and the system face stands in.
 /// Main thread only; needs the window's graphics context.
 /// </summary>
 internal sealed unsafe class FontLibrary : ITextMetrics, IDisposable
 {
     private const int MetricSize = 64;
-    private const int MaxSizesPerFace = 24;
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
@@ -43,7 +42,28 @@ internal sealed unsafe class FontLibrary : ITextMetrics, IDisposable
 
     public string? RegularPath => regular.Path;
 
+    /// <summary>Font files rasterised so far, over all faces and sizes.</summary>
+    public int Loads => regular.Loads + bold.Loads + named.Values.Where(p => p.Regular != regular).Sum(p => p.Regular.Loads + (p.Bold == p.Regular ? 0 : p.Bold.Loads));
+
     public float Advance(int codepoint, bool isBold, string? fontName) => FaceFor(isBold, fontName).Advance(codepoint);
+
+    /// <summary>
+    /// Loads every bucket of the regular and bold faces up to <paramref name="pixelSize"/> now, so text
+    /// animating through those sizes later (a title, a countdown) loads nothing in its frames.
+    /// </summary>
+    public void Warm(int pixelSize)
+    {
+        foreach (var bucket in FontSizeBuckets.All)
+        {
+            if (bucket > FontSizeBuckets.For(pixelSize))
+            {
+                break;
+            }
+
+            _ = regular.At(bucket);
+            _ = bold.At(bucket);
+        }
+    }
 
     /// <summary>The font for drawing at <paramref name="pixelSize"/> pixels.</summary>
     public Font Get(bool isBold, string? fontName, int pixelSize, out bool fakeBold)
@@ -51,18 +71,6 @@ internal sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         var face = FaceFor(isBold, fontName);
         fakeBold = isBold && face.FakeBold;
         return face.At(pixelSize);
-    }
-
-    /// <summary>Drops sizes loaded beyond the budget; call between frames only (textures may still be queued for drawing).</summary>
-    public void Trim()
-    {
-        regular.Trim();
-        bold.Trim();
-        foreach (var (r, b) in named.Values)
-        {
-            r.Trim();
-            b.Trim();
-        }
     }
 
     public void Dispose()
@@ -124,47 +132,28 @@ internal sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         return [.. list];
     }
 
-    /// <summary>One face: its file, its loaded sizes and its advances.</summary>
-    private sealed class Face(string? path) : IDisposable
+    /// <summary>One face: its file, its loaded buckets and its advances.</summary>
+    private sealed class Face : IDisposable
     {
-        private readonly Dictionary<int, Font> sizes = [];
-        private readonly List<int> loadOrder = [];
+        private readonly FontBucketCache<Font> buckets;
         private readonly Dictionary<int, float> advances = [];
         private Font metrics;
         private bool metricsLoaded;
 
-        public string? Path { get; } = path;
+        public Face(string? path)
+        {
+            Path = path;
+            buckets = new FontBucketCache<Font>(Load);
+        }
+
+        public string? Path { get; }
+
+        public int Loads => buckets.Loads;
 
         /// <summary>The bold face is the regular one (no bold file): glyphs are drawn twice, one pixel apart.</summary>
         public bool FakeBold { get; init; }
 
-        public Font At(int pixelSize)
-        {
-            pixelSize = Math.Clamp(pixelSize, 6, 256);
-            if (Path is null)
-            {
-                return Raylib.GetFontDefault();
-            }
-
-            if (!sizes.TryGetValue(pixelSize, out var font))
-            {
-                font = Raylib.LoadFontEx(Path, pixelSize, Codepoints, Codepoints.Length);
-                if (font.GlyphCount == 0)
-                {
-                    Log.Warning($"Font '{Path}' could not be loaded at {pixelSize} px; the built-in font is used.");
-                    font = Raylib.GetFontDefault();
-                }
-                else
-                {
-                    Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                }
-
-                sizes[pixelSize] = font;
-                loadOrder.Add(pixelSize);
-            }
-
-            return font;
-        }
+        public Font At(int pixelSize) => Path is null ? Raylib.GetFontDefault() : buckets.At(pixelSize);
 
         public float Advance(int codepoint)
         {
@@ -192,34 +181,34 @@ internal sealed unsafe class FontLibrary : ITextMetrics, IDisposable
             return a;
         }
 
-        public void Trim()
-        {
-            while (loadOrder.Count > MaxSizesPerFace)
-            {
-                var size = loadOrder[0];
-                loadOrder.RemoveAt(0);
-                if (size == MetricSize)
-                {
-                    loadOrder.Add(size);
-                    continue;
-                }
-
-                Raylib.UnloadFont(sizes[size]);
-                sizes.Remove(size);
-            }
-        }
-
         public void Dispose()
         {
             if (Path is not null)
             {
-                foreach (var font in sizes.Values)
+                foreach (var font in buckets.Loaded)
                 {
-                    Raylib.UnloadFont(font);
+                    if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+                    {
+                        Raylib.UnloadFont(font);
+                    }
                 }
             }
 
-            sizes.Clear();
+            buckets.Clear();
+        }
+
+        private Font Load(int pixelSize)
+        {
+            var font = Raylib.LoadFontEx(Path!, pixelSize, Codepoints, Codepoints.Length);
+            if (font.GlyphCount == 0)
+            {
+                Log.Warning($"Font '{Path}' could not be loaded at {pixelSize} px; the built-in font is used.");
+                return Raylib.GetFontDefault();
+            }
+
+            // Text between buckets is drawn scaled: filtered, it stays smooth.
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
         }
     }
 }

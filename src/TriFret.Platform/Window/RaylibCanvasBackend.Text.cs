@@ -41,16 +41,16 @@ internal sealed unsafe partial class RaylibCanvasBackend
             var position = origin + new Vector2(g.X * scale, g.Top * scale);
             if (!rotated)
             {
-                // Whole pixels keep glyphs as sharp as they were rasterised.
+                // Whole pixels keep glyphs drawn at their bucket's size as sharp as they were rasterised.
                 position = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
             }
 
             var tint = g.HasColor ? To(g.Color with { A = g.Color.A * color.A }) : baseColor;
-            var drawSize = font.BaseSize == pixels ? pixels : (float)pixels;
-            Raylib.DrawTextCodepoint(font, g.Codepoint, position, drawSize, tint);
+            // The font's bucket is at or above the size; the window library scales the glyph down to it.
+            Raylib.DrawTextCodepoint(font, g.Codepoint, position, pixels, tint);
             if (fakeBold)
             {
-                Raylib.DrawTextCodepoint(font, g.Codepoint, position + new Vector2(MathF.Max(1, pixels / 24f), 0), drawSize, tint);
+                Raylib.DrawTextCodepoint(font, g.Codepoint, position + new Vector2(MathF.Max(1, pixels / 24f), 0), pixels, tint);
             }
         }
 

@@ -8,8 +8,8 @@ namespace TriFret.Platform.Window;
 
 /// <summary>
 /// Draws the canvas with Raylib into the current target (the window's back buffer or a capture's
-/// render texture): anti-aliased shapes through multisampling, text glyph by glyph from fonts loaded
-/// at the drawn pixel size, pictures as textures (a checkered placeholder when missing), and clips
+/// render texture): anti-aliased shapes through multisampling, text glyph by glyph from the font
+/// bucket at or above the drawn pixel size, pictures as textures (a checkered placeholder when missing), and clips
 /// through the scissor box. Main thread, inside a frame's drawing only.
 /// </summary>
 internal sealed unsafe partial class RaylibCanvasBackend(FontLibrary fonts) : ICanvasBackend, IDisposable

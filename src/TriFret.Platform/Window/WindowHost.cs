@@ -43,6 +43,10 @@ public sealed partial class WindowHost : IDisposable
         Options = options;
         OverlayVisible = options.ShowOverlay;
         fonts = new FontLibrary();
+
+        // Titles and countdown digits grow to about a sixth of the window's height: their sizes are
+        // rasterised now, before the first frame, not in the frames they animate in (larger text loads on first use).
+        fonts.Warm(Raylib.GetScreenHeight() / 6);
         backend = new RaylibCanvasBackend(fonts) { ScreenSize = ScreenSize };
         inputSystem = new InputSystem(input);
         PhysicsSystem.AddTo(engine);
@@ -65,6 +69,9 @@ public sealed partial class WindowHost : IDisposable
 
     /// <summary>Draw calls the canvas made in the last frame (shown in the F3 overlay).</summary>
     public int CanvasDrawCalls { get; private set; }
+
+    /// <summary>Font files rasterised so far (each face at each size it was loaded).</summary>
+    public int FontLoads => fonts.Loads;
 
     /// <summary>Frames shown so far.</summary>
     public int Frame { get; private set; }
@@ -235,7 +242,6 @@ public sealed partial class WindowHost : IDisposable
             HostKeys();
             input.ForgetPresses();
             backend.ScreenSize = ScreenSize;
-            fonts.Trim();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RaylibCanvasBackend.To(Options.ClearColor));
             Engine.Current = Engine;

@@ -203,6 +203,13 @@ internal static class PlayTool
         // Frames of the song itself, from its first audible frame to the results: loading frames stay out.
         var songPeriods = new FrameStats();
         var songWork = new FrameStats();
+
+        // From the title panel (shown in the frame the song is chosen) to the results, with the font loads in between.
+        var titlePeriods = new FrameStats();
+        var loadsAtTitle = -1;
+        var titleFontLoads = 0;
+        var loadsAtSong = -1;
+        var fontLoads = 0;
         string? resultLine = null;
         var code = WindowHost.Run(engine, GameplayScene.Name, new WindowOptions
         {
@@ -210,13 +217,22 @@ internal static class PlayTool
             AfterFrame = (host, _) =>
             {
                 tour?.AfterFrame(host);
+                fontLoads = host.FontLoads;
                 if (GameplayManager.instance is not { } gm || resultLine is not null)
                 {
                     return;
                 }
 
+                if (gm.song_content is not null && !gm.results_shown)
+                {
+                    loadsAtTitle = loadsAtTitle < 0 ? host.FontLoads : loadsAtTitle;
+                    titleFontLoads = host.FontLoads - loadsAtTitle;
+                    titlePeriods.Add(host.FramePeriods.Last);
+                }
+
                 if (gm.song_started && !gm.results_shown)
                 {
+                    loadsAtSong = loadsAtSong < 0 ? host.FontLoads : loadsAtSong;
                     songPeriods.Add(host.FramePeriods.Last);
                     songWork.Add(host.FrameWork.Last);
                 }
@@ -236,6 +252,7 @@ internal static class PlayTool
             output.WriteLine(resultLine);
             output.WriteLine("song frame period: " + songPeriods.Summary());
             output.WriteLine("song frame work:   " + songWork.Summary());
+            output.WriteLine("title to results frame period: " + titlePeriods.Summary() + string.Create(CultureInfo.InvariantCulture, $" font_loads={titleFontLoads} (before the song: {(loadsAtSong < 0 ? titleFontLoads : loadsAtSong - loadsAtTitle)}; all run: {fontLoads})"));
         }
 
         return code;
