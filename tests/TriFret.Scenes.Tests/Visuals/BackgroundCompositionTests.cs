@@ -60,6 +60,7 @@ public class BackgroundCompositionTests(ITestOutputHelper output)
         var lanes = Lanes();
         var hits = new Dictionary<string, int>(StringComparer.Ordinal);
         var seen = new Dictionary<string, bool>(StringComparer.Ordinal);
+        var cut = new Dictionary<string, int>(StringComparer.Ordinal);
         var particles = new ParticleState[2048];
         for (var frame = 0; frame < 720; frame++)
         {
@@ -73,12 +74,18 @@ public class BackgroundCompositionTests(ITestOutputHelper output)
             var centre = camera.Transform.Position;
             var viewMin = new Vector2(centre.X - (5 * aspect), centre.Y - 5);
             var viewMax = new Vector2(centre.X + (5 * aspect), centre.Y + 5);
-            foreach (var (key, boxes) in ReactiveBoxes(host, particles))
+            foreach (var (key, boxes, loose) in ReactiveBoxes(host, particles))
             {
                 seen.TryAdd(key, false);
                 foreach (var (min, max) in boxes)
                 {
                     seen[key] |= Overlap(min, max, viewMin, viewMax);
+                    // Shapes (not particles, which drift where they will) lie whole inside the view's sides.
+                    if (!loose && Overlap(min, max, viewMin, viewMax) && (min.X < viewMin.X - 0.01f || max.X > viewMax.X + 0.01f))
+                    {
+                        cut[key] = cut.GetValueOrDefault(key) + 1;
+                    }
+
                     if (lanes.Any(l => Overlap(min, max, l.Min, l.Max)))
                     {
                         hits[key] = hits.GetValueOrDefault(key) + 1;
@@ -93,9 +100,34 @@ public class BackgroundCompositionTests(ITestOutputHelper output)
             output.WriteLine($"{name} {width}x{height}: {key} on the lanes in {n} samples");
         }
 
+        foreach (var (key, n) in cut.OrderBy(h => h.Key, StringComparer.Ordinal))
+        {
+            output.WriteLine($"{name} {width}x{height}: {key} cut at the view's side in {n} samples");
+        }
+
         Assert.NotEmpty(seen);
         Assert.Empty(hits.Keys);
+        Assert.Empty(cut.Keys);
         Assert.All(seen, s => Assert.True(s.Value, $"{s.Key} never shows in the view"));
+    }
+
+    [Fact]
+    public void PianoKeysBlackKeysStandOutFromTheBackgroundAndTheWhiteKeys()
+    {
+        var template = Backgrounds.Create("PianoKeys")!;
+        var clear = template.GetComponentsInChildren<Camera>(includeInactive: true).Single().BackgroundColor;
+        var keys = template.Transform.Find("Templates/Keys")!.Children.ToList();
+        float Resting(Transform key) => Luminance(key.GameObject.GetComponent<MidiTrackColorDriver>()!.restingColor.Evaluate(0));
+        var black = keys.Where(k => k.GameObject.Name.Length == 2 && k.GameObject.Name[1] == 'S').Select(Resting).ToList();
+        var white = keys.Where(k => !(k.GameObject.Name.Length == 2 && k.GameObject.Name[1] == 'S')).Select(Resting).ToList();
+        Assert.NotEmpty(black);
+        // Contrast ratios of relative luminance: a black key at least 2:1 against the clear colour, and
+        // the white keys at least 3:1 against the black ones.
+        Assert.All(black, b => Assert.InRange((b + 0.05f) / (Luminance(clear) + 0.05f), 2f, float.MaxValue));
+        Assert.All(white, w => Assert.InRange((w + 0.05f) / (black.Max() + 0.05f), 3f, float.MaxValue));
+
+        static float Luminance(Color c) => (0.2126f * Linear(c.R)) + (0.7152f * Linear(c.G)) + (0.0722f * Linear(c.B));
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
     }
 
     private static bool Overlap(Vector2 aMin, Vector2 aMax, Vector2 bMin, Vector2 bMax) =>
@@ -117,7 +149,7 @@ public class BackgroundCompositionTests(ITestOutputHelper output)
     }
 
     /// <summary>The world boxes of each drawn reactive part of the background, by a name of its object's path.</summary>
-    private static IEnumerable<(string Key, List<(Vector2 Min, Vector2 Max)> Boxes)> ReactiveBoxes(HeadlessHost host, ParticleState[] particles)
+    private static IEnumerable<(string Key, List<(Vector2 Min, Vector2 Max)> Boxes, bool Loose)> ReactiveBoxes(HeadlessHost host, ParticleState[] particles)
     {
         foreach (var o in host.Engine.Objects.ToList())
         {
@@ -150,8 +182,10 @@ public class BackgroundCompositionTests(ITestOutputHelper output)
                 }
             }
 
+            var loose = false;
             if (o.GetComponent<ParticleSystem>() is { } ps)
             {
+                loose = true;
                 var n = ps.GetParticles(particles);
                 var local = ps.Main.SimulationSpace == ParticleSimulationSpace.Local;
                 for (var i = 0; i < n; i++)
@@ -162,7 +196,7 @@ public class BackgroundCompositionTests(ITestOutputHelper output)
 
             if (boxes.Count > 0)
             {
-                yield return (Key(o), boxes);
+                yield return (Key(o), boxes, loose);
             }
         }
     }
