@@ -62,11 +62,12 @@ internal static partial class BackgroundLooks
         midi.onMidiEvent.Add(emitter, static (e, s, ev) => e.OnMidiEvent(s, ev));
 
         var audio = Analyser(root.Transform, "Glow", BandOption.StandardRanges, fallSpeed: 1f);
-        // A wide amber haze behind the keys and the stream, lit by the low mids.
-        var glow = Quad(LevelAt(audio.Transform, "Warmth", 0.3f).Transform, "Glow", Color.FromBytes(0xFF, 0xB0, 0x50), new Vector3(0, SkyCentre + 0.1f, 2), new Vector3(5.4f, 1.6f, 1), Shader.Transparent);
+        // A wide amber haze behind the keys and the stream, lit by the low mids: added to the clear
+        // colour, never laid over it, so it warms the band rather than covering it.
+        var glow = Quad(LevelAt(audio.Transform, "Warmth", 0.3f).Transform, "Glow", Color.FromBytes(0x20, 0x14, 0x06), new Vector3(0, SkyCentre + 0.1f, 2), new Vector3(5.4f, 1.6f, 1));
         glow.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
         var glowColor = Driver<ColorDriver>(glow, new Vector3(0, 1, 0));
-        glowColor.mainColor = Colors(Color.FromBytes(0xFF, 0xB0, 0x50) with { A = 0.03f }, Color.FromBytes(0xFF, 0xC0, 0x60) with { A = 0.16f });
+        glowColor.mainColor = Colors(Color.FromBytes(0x06, 0x04, 0x01), Color.FromBytes(0x30, 0x20, 0x0A));
         calm.lively.Add(stream.GameObject);
         return Finish(root);
     }
