@@ -67,7 +67,7 @@ internal static partial class BackgroundLooks
         var glow = Quad(LevelAt(audio.Transform, "Warmth", 0.3f).Transform, "Glow", Color.FromBytes(0x20, 0x14, 0x06), new Vector3(0, SkyCentre + 0.1f, 2), new Vector3(5.4f, 1.6f, 1));
         glow.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
         var glowColor = Driver<ColorDriver>(glow, new Vector3(0, 1, 0));
-        glowColor.mainColor = Colors(Color.FromBytes(0x06, 0x04, 0x01), Color.FromBytes(0x30, 0x20, 0x0A));
+        glowColor.mainColor = Colors(Color.FromBytes(0x02, 0x01, 0x00), Color.FromBytes(0x12, 0x0B, 0x04));
         calm.lively.Add(stream.GameObject);
         return Finish(root);
     }
