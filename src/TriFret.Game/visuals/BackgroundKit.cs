@@ -144,6 +144,19 @@ public static class BackgroundKit
 {
     public static readonly PeaksProfile Profile = new();
 
+    /// <summary>
+    /// Lowest height, in background units (the view is 10 tall, centred on 0), of the band above the
+    /// lanes: the gameplay lanes, spawn points and buttons (raised or not) fill the view from
+    /// <see cref="FloorTop"/> up to here, so whatever moves with the music lives above it or below that.
+    /// </summary>
+    public const float SkyBottom = 3.2f;
+
+    /// <summary>Middle of the band above the lanes, where the looks centre their moving parts.</summary>
+    public const float SkyCentre = 4.1f;
+
+    /// <summary>Top of the strip under the lanes' lower ends.</summary>
+    public const float FloorTop = -4.5f;
+
     public static GameObject Child(Transform parent, string name, Vector3 position = default, Vector3? scale = null)
     {
         var o = new GameObject(name, parent);

@@ -9,7 +9,7 @@ namespace TriFret.Game.Visuals;
 internal static partial class BackgroundLooks
 {
     /// <summary>
-    /// Piano: an 88-key keyboard along the bottom that lights and lifts with the arrangement's notes
+    /// Piano: an 88-key keyboard above the lanes that lights and lifts with the arrangement's notes
     /// (its own MIDI source), notes streaming up from their keys, a soft glow over the audio.
     /// </summary>
     public static GameObject PianoKeys(BackgroundSong song)
@@ -22,21 +22,22 @@ internal static partial class BackgroundLooks
             var black = name.Length == 2 && name[1] == 'S';
             var key = Quad(keys.Transform, name, Color.White, Vector3.Zero, Vector3.One, Shader.Unlit);
             var color = Driver<MidiTrackColorDriver>(key, new Vector3(0, 1, 0));
-            color.restingColor = Colors(black ? Color.FromBytes(0x18, 0x16, 0x14) : Color.FromBytes(0xC8, 0xC0, 0xB0));
-            Driver<PositionDriver>(key, new Vector3(0, 0.08f, 0));
+                        // Black keys a warm slate, well clear of the near-black clear colour and of the white keys.
+            color.restingColor = Colors(black ? Color.FromBytes(0x4A, 0x44, 0x3E) : Color.FromBytes(0xC8, 0xC0, 0xB0));
+            Driver<PositionDriver>(key, new Vector3(0, 0.05f, 0));
             if (black)
             {
                 Child(key.Transform, "Raised", new Vector3(0, 0, -0.01f));
             }
         }
 
-        var keyboard = Builder(filter.Transform, "Keyboard", ShapeMode.Line, 88, new Vector3(0, -4.3f, 0));
+        var keyboard = Builder(filter.Transform, "Keyboard", ShapeMode.Line, 88, new Vector3(0, SkyBottom + 0.3f, 0));
         keyboard.segmentMode = SegmentMode.Piano;
         keyboard.pianoKeys = keys;
         keyboard.startNote = BuilderNote.A;
         keyboard.spacingMode = SpacingMode.Divided;
         keyboard.layoutSize = new Vector2(5.4f, 1);
-        keyboard.levelSize = new Vector3(0.056f, 0.7f, 1);
+        keyboard.levelSize = new Vector3(0.056f, 0.5f, 1);
         keyboard.frequencyMode = FrequencyBase.Midi;
         Frequency.GetRangePreset(out keyboard.frequencyLower, out keyboard.frequencyUpper, (int)MidiRangeOption.Key88, FrequencyBase.Midi);
         keyboard.Build();
@@ -44,67 +45,70 @@ internal static partial class BackgroundLooks
         {
             if (k.Find("Raised") is not null)
             {
-                k.LocalScale = new Vector3(0.04f, 0.45f, 1);
-                k.LocalPosition += new Vector3(0, 0.12f, -0.01f);
+                k.LocalScale = new Vector3(0.04f, 0.32f, 1);
+                k.LocalPosition += new Vector3(0, 0.09f, -0.01f);
             }
         }
 
-        var stream = Particles(root.Transform, "NoteStream", Color.White, 0.07f, 0, 4f, ParticleShapeKind.Point, position: new Vector3(0, -3.8f, 0));
+        var stream = Particles(root.Transform, "NoteStream", Color.White, 0.06f, 0, 2f, ParticleShapeKind.Point, position: new Vector3(0, SkyBottom + 0.55f, 0));
         stream.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
         stream.Main.MaxParticles = 600;
         var emitter = stream.GameObject.AddComponent<EmitNoteParticlesHandler>();
         emitter.noteOffset = -21;
         emitter.spacing = 5.4f / 87f;
-        emitter.moveSpeed = 2.2f;
-        emitter.lifetime = 4f;
+        emitter.moveSpeed = 0.6f;
+        emitter.lifetime = 1.9f;
         emitter.colors = [Color.FromBytes(0xFF, 0xC8, 0x5A), Color.FromBytes(0xFF, 0x8A, 0x5A), Color.FromBytes(0xA0, 0xD8, 0xFF), Color.FromBytes(0xE0, 0xA0, 0xFF)];
         midi.onMidiEvent.Add(emitter, static (e, s, ev) => e.OnMidiEvent(s, ev));
 
         var audio = Analyser(root.Transform, "Glow", BandOption.StandardRanges, fallSpeed: 1f);
-        var glow = Quad(LevelAt(audio.Transform, "Warmth", 0.3f).Transform, "Glow", Color.FromBytes(0x60, 0x40, 0x20), new Vector3(0, 1.5f, 2), new Vector3(6, 7, 1), Shader.Transparent);
+        // A wide amber haze behind the keys and the stream, lit by the low mids: added to the clear
+        // colour, never laid over it, so it warms the band rather than covering it.
+        var glow = Quad(LevelAt(audio.Transform, "Warmth", 0.3f).Transform, "Glow", Color.FromBytes(0x20, 0x14, 0x06), new Vector3(0, SkyCentre + 0.1f, 2), new Vector3(5.4f, 1.6f, 1));
         glow.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
         var glowColor = Driver<ColorDriver>(glow, new Vector3(0, 1, 0));
-        glowColor.mainColor = Colors(Color.FromBytes(0x30, 0x20, 0x10) with { A = 0.05f }, Color.FromBytes(0x60, 0x40, 0x18) with { A = 0.3f });
+        glowColor.mainColor = Colors(Color.FromBytes(0x02, 0x01, 0x00), Color.FromBytes(0x12, 0x0B, 0x04));
         calm.lively.Add(stream.GameObject);
         return Finish(root);
     }
 
-    /// <summary>Driving: a ring of blocks that spin and stretch with the bands, a spinning core kicked by the bass, a star field that speeds up, flashes on beats.</summary>
+    /// <summary>Driving, above the lanes: a ring of blocks that spin and stretch with the bands, a spinning core kicked by the bass, a star field that speeds up, flashes of the band on beats.</summary>
     public static GameObject StarDrive(BackgroundSong song)
     {
         var (root, templates, calm) = Root("StarDrive", Color.FromBytes(0x10, 0x04, 0x04));
-        var filter = Analyser(root.Transform, "Analyser", BandOption.OneThirdOctave, fallSpeed: 2.2f, sensitivity: 0.25f, position: new Vector3(0, 1.2f, 0));
+        var filter = Analyser(root.Transform, "Analyser", BandOption.OneThirdOctave, fallSpeed: 2.2f, sensitivity: 0.25f, position: new Vector3(0, SkyCentre, 0));
 
         var block = Quad(templates, "Block", Color.FromBytes(0xFF, 0x40, 0x30), Vector3.Zero, Vector3.One);
         Driver<RotateDriver>(block, new Vector3(0, 0, 70));
-        Driver<ScaleDriver>(block, new Vector3(0, 1.1f, 0));
+        Driver<ScaleDriver>(block, new Vector3(0, 0.25f, 0));
         var blockColor = Driver<ColorDriver>(block, new Vector3(0, 1, 0));
         blockColor.mainColor = Colors(Color.FromBytes(0x50, 0x10, 0x10), Color.FromBytes(0xFF, 0x30, 0x20), Color.FromBytes(0xFF, 0xE0, 0xC0));
         var ring = Builder(filter.Transform, "BlockRing", ShapeMode.Circle, 31);
         ring.levelInstance = block;
         ring.spacingMode = SpacingMode.Divided;
-        ring.layoutSize = new Vector2(4.2f, 4.2f);
-        ring.levelSize = new Vector3(0.16f, 0.16f, 1);
+        ring.layoutSize = new Vector2(1.2f, 1.2f);
+        ring.levelSize = new Vector3(0.08f, 0.08f, 1);
         ring.frequencyLower = 40;
         ring.frequencyUpper = 10000;
         ring.Build();
 
         var bass = LevelAt(filter.Transform, "Bass", 0.17f);
-        var core = Quad(bass.Transform, "Core", Color.FromBytes(0xFF, 0x60, 0x30), Vector3.Zero, new Vector3(0.9f, 0.9f, 0.9f));
+        var core = Quad(bass.Transform, "Core", Color.FromBytes(0xFF, 0x60, 0x30), Vector3.Zero, new Vector3(0.36f, 0.36f, 0.36f));
         core.GetComponent<MeshRenderer>()!.Mesh = Mesh.Cube;
         var body = core.AddComponent<Platform.Physics.Rigidbody>();
         body.AngularDrag = 1.5f;
         var force = Driver<ForceDriver>(core, new Vector3(0.3f, 0.5f, 6f));
         force.forceType = ForceType.Torque;
 
-        var stars = Particles(bass.Transform, "Stars", Color.FromBytes(0xFF, 0xE8, 0xD0), 0.05f, 1.6f, 3.5f, ParticleShapeKind.Sphere, rate: 40);
+        var stars = Particles(bass.Transform, "Stars", Color.FromBytes(0xFF, 0xE8, 0xD0), 0.035f, 0.12f, 1.2f, ParticleShapeKind.Sphere, rate: 40);
         var speed = stars.GameObject.AddComponent<SimulationSpeed>();
         var speeder = Driver<EventDriver>(Child(bass.Transform, "Speeder"), new Vector3(0, 2.5f, 0));
         speeder.onLevel.Add(speed, static (s, d) => s.OnLevel(d));
 
-        var flash = Quad(templates, "Flash", Color.FromBytes(0xFF, 0x50, 0x30) with { A = 0.5f }, Vector3.Zero, new Vector3(5.6f, 10, 1));
+        var flash = Quad(templates, "Flash", Color.FromBytes(0xFF, 0x50, 0x30) with { A = 0.5f }, Vector3.Zero, new Vector3(5.6f, 5f - SkyBottom, 1));
         flash.AddComponent<SelfDestruct>().timer = 0.08f;
-        var flasher = Child(bass.Transform, "Flasher", new Vector3(0, -1.2f, 3));
+        // The flash fills the band above the lanes (the analyser sits at its middle).
+        var flasher = Child(bass.Transform, "Flasher", new Vector3(0, ((5f + SkyBottom) / 2f) - SkyCentre, 3));
         var emit = flasher.AddComponent<EmitObjectHandler>();
         emit.spawnObject = flash;
         emit.color = Color.FromBytes(0x50, 0x10, 0x08);
@@ -117,13 +121,13 @@ internal static partial class BackgroundLooks
         return Finish(root);
     }
 
-    /// <summary>Funk: a diamond of brass-coloured cells that pulse by band from a generated picture, and rings thrown up on the arrangement's kicks.</summary>
+    /// <summary>Funk, above the lanes: a diamond of brass-coloured cells that pulse by band from a generated picture, and flat rings thrown out to both sides on the arrangement's kicks.</summary>
     public static GameObject PulseGrid(BackgroundSong song)
     {
         var (root, templates, calm) = Root("PulseGrid", Color.FromBytes(0x12, 0x0A, 0x04));
-        var filter = Analyser(root.Transform, "Analyser", BandOption.OneSixthOctave, fallSpeed: 2.5f, position: new Vector3(0, 1.0f, 0));
+        var filter = Analyser(root.Transform, "Analyser", BandOption.OneSixthOctave, fallSpeed: 2.5f, position: new Vector3(0, SkyCentre, 0));
         var cell = Quad(templates, "Cell", Color.White, Vector3.Zero, Vector3.One);
-        Driver<ScaleDriver>(cell, new Vector3(0.12f, 0.12f, 0));
+        Driver<ScaleDriver>(cell, new Vector3(0.05f, 0.05f, 0));
         var cellColor = Driver<ColorDriver>(cell, new Vector3(0, 1, 0));
         cellColor.colorMode = ColorMode.Frequency;
         cellColor.mainColor = Colors(Color.FromBytes(0xE8, 0xB0, 0x38), Color.FromBytes(0xE8, 0x68, 0x2C), Color.FromBytes(0x30, 0xB8, 0xA8));
@@ -132,32 +136,38 @@ internal static partial class BackgroundLooks
         grid.levelInstance = cell;
         grid.texture = VisualTextures.Diamond(15);
         grid.spacingMode = SpacingMode.Divided;
-        grid.layoutSize = new Vector2(4.8f, 4.8f);
-        grid.levelSize = new Vector3(0.2f, 0.2f, 1);
+        grid.layoutSize = new Vector2(1.6f, 1.6f);
+        grid.levelSize = new Vector3(0.08f, 0.08f, 1);
         grid.Build();
 
         var (midi, notes) = MidiAnalyser(root.Transform, song, fallSpeed: 4f);
         _ = midi;
-        var ringTemplate = Quad(templates, "Pulse", Color.White, Vector3.Zero, new Vector3(0.5f, 0.5f, 1));
+        // Flat, wide ovals, nothing like the lanes' notes, that run out sideways from the diamond.
+        var ringTemplate = Quad(templates, "Pulse", Color.White, Vector3.Zero, new Vector3(0.22f, 0.5f, 1));
         ringTemplate.GetComponent<MeshRenderer>()!.SharedMaterial = Mat(Shader.Transparent, Color.White, "Pulse");
         ringTemplate.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
-        ringTemplate.AddComponent<TranslateLocalMotion>().direction = new Vector3(0, 1.5f, 0);
+        ringTemplate.AddComponent<TranslateLocalMotion>().direction = new Vector3(1.6f, 0, 0);
         ringTemplate.AddComponent<SelfDestruct>().timer = 0.6f;
         var kick = Child(notes.Transform, "KickNotes");
         var level = kick.AddComponent<Level>();
         level.linearizedFrequency = 36 / 127f;
         level.frequencyMode = FrequencyBase.Midi;
-        var thrower = Child(kick.Transform, "Thrower", new Vector3(0, -3.2f, 1));
-        var spawn = thrower.AddComponent<EmitNoteObjectHandler>();
-        spawn.spawnObject = ringTemplate;
-        spawn.colorMode = EmitNoteObjectHandler.NoteColorMode.Note;
-        spawn.colors = [Color.FromBytes(0xE8, 0xB0, 0x38) with { A = 0.6f }, Color.FromBytes(0xE8, 0x68, 0x2C) with { A = 0.6f }, Color.FromBytes(0x30, 0xB8, 0xA8) with { A = 0.6f }];
-        Driver<EventDriver>(thrower, new Vector3(0, 1, 0)).onLevel.Add(spawn, static (s, d) => s.OnLevel(d));
-        calm.lively.Add(thrower);
+        // One thrower each side of the diamond, the left one turned round so its copies run left.
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var thrower = Child(kick.Transform, side < 0 ? "ThrowerLeft" : "ThrowerRight", new Vector3(side * 0.95f, SkyCentre - notes.Transform.LocalPosition.Y, 1));
+            thrower.Transform.LocalRotation = side < 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) : Quaternion.Identity;
+            var spawn = thrower.AddComponent<EmitNoteObjectHandler>();
+            spawn.spawnObject = ringTemplate;
+            spawn.colorMode = EmitNoteObjectHandler.NoteColorMode.Note;
+            spawn.colors = [Color.FromBytes(0xE8, 0xB0, 0x38) with { A = 0.6f }, Color.FromBytes(0xE8, 0x68, 0x2C) with { A = 0.6f }, Color.FromBytes(0x30, 0xB8, 0xA8) with { A = 0.6f }];
+            Driver<EventDriver>(thrower, new Vector3(0, 1, 0)).onLevel.Add(spawn, static (s, d) => s.OnLevel(d));
+            calm.lively.Add(thrower);
+        }
         return Finish(root);
     }
 
-    /// <summary>For songs that bring no background: a slow spectrum band along the bottom and a quiet row of bars.</summary>
+    /// <summary>For songs that bring no background: a slow spectrum band above the lanes and a quiet row of bars hanging from the top.</summary>
     public static GameObject GeneralBackground(BackgroundSong song)
     {
         var (root, templates, calm) = Root("General", Color.FromBytes(0x0B, 0x0C, 0x16));
@@ -165,12 +175,12 @@ internal static partial class BackgroundLooks
         var bandColor = Child(templates, "BandColor").AddComponent<ColorDriver>();
         bandColor.colorMode = ColorMode.Frequency;
         bandColor.mainColor = Colors(Color.FromBytes(0x5B, 0x8C, 0xFF), Color.FromBytes(0x9B, 0x6B, 0xFF), Color.FromBytes(0x3D, 0xD6, 0x8C));
-        var band = Builder(filter.Transform, "Band", ShapeMode.Line, 40, new Vector3(0, -3.4f, 0));
+        var band = Builder(filter.Transform, "Band", ShapeMode.Line, 40, new Vector3(0, SkyBottom + 0.15f, 0));
         band.segmentMode = SegmentMode.Vector;
         band.spacingMode = SpacingMode.Divided;
-        band.layoutSize = new Vector2(5.8f, 1);
-        band.levelSize = new Vector3(1, 0.12f, 1);
-        band.travel = 1.4f;
+        band.layoutSize = new Vector2(5.2f, 1);
+        band.levelSize = new Vector3(1, 0.1f, 1);
+        band.travel = 0.9f;
         band.frequencyLower = 30;
         band.frequencyUpper = 14000;
         band.colorDriver = bandColor;
@@ -178,11 +188,12 @@ internal static partial class BackgroundLooks
         band.Build();
 
         var bar = Quad(templates, "Bar", Color.FromBytes(0x5B, 0x8C, 0xFF) with { A = 0.35f }, Vector3.Zero, Vector3.One, Shader.Transparent);
-        Driver<ScaleDriver>(bar, new Vector3(0, 1.2f, 0));
-        var bars = Builder(filter.Transform, "Bars", ShapeMode.Line, 24, new Vector3(0, 3.6f, 1));
+        Driver<ScaleDriver>(bar, new Vector3(0, 0.9f, 0));
+        var bars = Builder(filter.Transform, "Bars", ShapeMode.Line, 24, new Vector3(0, 4.95f, 1));
         bars.levelInstance = bar;
         bars.spacingMode = SpacingMode.Divided;
-        bars.layoutSize = new Vector2(5.6f, 1);
+        // Narrower than the view by a bar's width, so the end bars are whole.
+        bars.layoutSize = new Vector2(5.2f, 1);
         bars.levelSize = new Vector3(0.12f, 0.05f, 1);
         bars.transformReverse = true;
         bars.Build();

@@ -8,11 +8,11 @@ namespace TriFret.Game.Visuals;
 /// <summary>The looks of the named backgrounds; each returns a finished template.</summary>
 internal static partial class BackgroundLooks
 {
-    /// <summary>Electric: a spectrum ring that bulges with every band, a ring of bars, sparks and a shake on the kick.</summary>
+    /// <summary>Electric, above the lanes: a spectrum ring that bulges with every band, a ring of bars, sparks and a shake on the kick.</summary>
     public static GameObject NeonRings(BackgroundSong song)
     {
         var (root, templates, calm) = Root("NeonRings", Color.FromBytes(0x08, 0x05, 0x16));
-        var stage = Child(root.Transform, "Stage", new Vector3(0, 1.2f, 0));
+        var stage = Child(root.Transform, "Stage", new Vector3(0, SkyCentre, 0));
         var filter = Analyser(stage.Transform, "Analyser", BandOption.OneSixthOctave, fallSpeed: 2.5f);
 
         var ringColor = Child(templates, "RingColor").AddComponent<ColorDriver>();
@@ -22,9 +22,9 @@ internal static partial class BackgroundLooks
         var ring = Builder(filter.Transform, "SpectrumRing", ShapeMode.Circle, 48);
         ring.segmentMode = SegmentMode.Vector;
         ring.spacingMode = SpacingMode.Divided;
-        ring.layoutSize = new Vector2(3.6f, 3.6f);
-        ring.levelSize = new Vector3(1, 0.08f, 1);
-        ring.travel = 0.9f;
+        ring.layoutSize = new Vector2(0.9f, 0.9f);
+        ring.levelSize = new Vector3(1, 0.04f, 1);
+        ring.travel = 0.25f;
         ring.frequencyLower = 30;
         ring.frequencyUpper = 12000;
         ring.colorDriver = ringColor;
@@ -32,35 +32,36 @@ internal static partial class BackgroundLooks
         ring.Build();
 
         var bar = Quad(templates, "Bar", Color.FromBytes(0x00, 0xE5, 0xFF), Vector3.Zero, Vector3.One);
-        Driver<ScaleDriver>(bar, new Vector3(0, 0.9f, 0));
+        Driver<ScaleDriver>(bar, new Vector3(0, 0.2f, 0));
         var barColor = Driver<ColorDriver>(bar, new Vector3(0, 1, 0));
         barColor.mainColor = Colors(Color.FromBytes(0x08, 0x18, 0x30), Color.FromBytes(0x00, 0x8C, 0xA0), Color.FromBytes(0xA0, 0x1C, 0x7C));
         var bars = Builder(filter.Transform, "BarRing", ShapeMode.Circle, 33);
         bars.levelInstance = bar;
         bars.spacingMode = SpacingMode.Divided;
-        bars.layoutSize = new Vector2(5.0f, 5.0f);
-        bars.levelSize = new Vector3(0.07f, 0.25f, 1);
+        bars.layoutSize = new Vector2(1.3f, 1.3f);
+        bars.levelSize = new Vector3(0.035f, 0.08f, 1);
         bars.transformRepeat = 2;
         bars.clamp = false;
         bars.transformAlternate = true;
         bars.Build();
 
         var kick = LevelAt(filter.Transform, "Kick", 0.16f);
-        var sparks = Particles(kick.Transform, "Sparks", Color.FromBytes(0xFF, 0x7A, 0xF0), 0.09f, 2.2f, 0.9f, ParticleShapeKind.Circle);
-        Driver<ParticleEmitterDriver>(sparks.GameObject, new Vector3(0, 1, 0), strength: 24, clipping: 1, onBeat: true);
+        // Up to 24 sparks a beat, thrown out past the bars but not down to the lanes.
+        var sparks = Particles(kick.Transform, "Sparks", Color.FromBytes(0xFF, 0x7A, 0xF0), 0.05f, 0.55f, 0.5f, ParticleShapeKind.Circle);
+        sparks.Shape.Radius = 0.55f;
+        Driver<ParticleEmitterDriver>(sparks.GameObject, new Vector3(0, 1, 0), strength: 24, clipping: 24, onBeat: true);
         var quake = stage.AddComponent<Earthquake>();
-        var shaker = Driver<EventDriver>(Child(kick.Transform, "Shaker"), new Vector3(31, 37, 0.07f));
+        var shaker = Driver<EventDriver>(Child(kick.Transform, "Shaker"), new Vector3(31, 37, 0.04f));
         shaker.onLevel.Add(quake, static (q, d) => q.OnLevel(d));
         calm.lively.Add(sparks.GameObject);
         calm.lively.Add(shaker.GameObject);
         return Finish(root);
     }
 
-    /// <summary>Bright and warm: segmented bars like an old hi-fi at the bottom, a rising sun that swells with the bass, sparks drifting up.</summary>
+    /// <summary>Bright and warm: segmented bars like an old hi-fi above the lanes, a sun behind them that swells with the bass, sparks drifting up.</summary>
     public static GameObject SunriseBars(BackgroundSong song)
     {
         var (root, templates, calm) = Root("SunriseBars", Color.FromBytes(0x1A, 0x08, 0x1E));
-        Quad(root.Transform, "Horizon", Color.FromBytes(0x24, 0x08, 0x1C), new Vector3(0, -1.0f, 1), new Vector3(6, 2.5f, 1));
         var filter = Analyser(root.Transform, "Analyser", BandOption.OneThirdOctave, fallSpeed: 1.6f);
 
         var segment = Quad(templates, "Segment", Color.White, Vector3.Zero, Vector3.One);
@@ -68,32 +69,32 @@ internal static partial class BackgroundLooks
         segColor.stationaryToggle = true;
         segColor.mainColor = Colors(Color.FromBytes(0xC0, 0x70, 0x20), Color.FromBytes(0xC0, 0x38, 0x50), Color.FromBytes(0x90, 0x2C, 0xC0));
         segColor.restingColor = Colors(Color.FromBytes(0x30, 0x12, 0x10), Color.FromBytes(0x30, 0x0C, 0x20), Color.FromBytes(0x22, 0x0A, 0x30));
-        var bars = Builder(filter.Transform, "Bars", ShapeMode.SegmentedLevels, 14, new Vector3(0, -3.1f, 0));
+        var bars = Builder(filter.Transform, "Bars", ShapeMode.SegmentedLevels, 14, new Vector3(0, SkyCentre, 0));
         bars.levelInstance = segment;
-        bars.numRows = 10;
+        bars.numRows = 8;
         bars.spacingMode = SpacingMode.Divided;
         bars.fit = true;
-        bars.layoutSize = new Vector2(5.0f, 3.0f);
-        bars.levelSize = new Vector3(0.3f, 0.24f, 1);
+        bars.layoutSize = new Vector2(5.0f, 1.5f);
+        bars.levelSize = new Vector3(0.3f, 0.14f, 1);
         bars.frequencyLower = 40;
         bars.frequencyUpper = 14000;
         bars.Build();
 
         var bass = LevelAt(filter.Transform, "Bass", 0.17f);
-        var sun = Child(bass.Transform, "Sun", new Vector3(0, 2.2f, 0.5f), new Vector3(2.2f, 2.2f, 0.01f));
+        var sun = Child(bass.Transform, "Sun", new Vector3(0, SkyCentre, 0.5f), new Vector3(1.1f, 1.1f, 0.01f));
         var sunRenderer = sun.AddComponent<MeshRenderer>();
         sunRenderer.Mesh = Mesh.Sphere;
         sunRenderer.SharedMaterial = Mat(Shader.Transparent, Color.FromBytes(0xFF, 0x80, 0x30), "Sun");
-        Driver<ScaleDriver>(sun, new Vector3(0.35f, 0.35f, 0));
+        Driver<ScaleDriver>(sun, new Vector3(0.3f, 0.3f, 0));
         var sunColor = Driver<ColorDriver>(sun, new Vector3(0, 1, 0));
         sunColor.mainColor = Colors(Color.FromBytes(0x70, 0x24, 0x20) with { A = 0.8f }, Color.FromBytes(0xD0, 0x70, 0x38) with { A = 0.8f });
-        var embers = Particles(root.Transform, "Embers", Color.FromBytes(0xFF, 0x90, 0x40), 0.06f, 0.5f, 6f, ParticleShapeKind.Circle, rate: 6, position: new Vector3(0, -1.5f, 0));
+        var embers = Particles(root.Transform, "Embers", Color.FromBytes(0xFF, 0x90, 0x40), 0.06f, 0.5f, 6f, ParticleShapeKind.Circle, rate: 6, position: new Vector3(0, SkyCentre, 0));
         embers.Shape.Radius = 2.6f;
         calm.lively.Add(embers.GameObject);
         return Finish(root);
     }
 
-    /// <summary>Open and easy: three lines, bass, mids and highs, rolling like wind over grass under a pale sun; seeds drifting up.</summary>
+    /// <summary>Open and easy: three lines above the lanes, bass, mids and highs, rolling like wind over grass under a pale sun; seeds drifting up.</summary>
     public static GameObject WindLines(BackgroundSong song)
     {
         var (root, templates, calm) = Root("WindLines", Color.FromBytes(0x0C, 0x12, 0x1A));
@@ -102,9 +103,9 @@ internal static partial class BackgroundLooks
         point.AddComponent<Level>();
         (float Lo, float Hi, float Y, Color C)[] waves =
         [
-            (30, 250, -1.2f, Color.FromBytes(0xC8, 0xA8, 0x50)),
-            (250, 2500, -2.4f, Color.FromBytes(0x8C, 0xB8, 0x50)),
-            (2500, 16000, -3.6f, Color.FromBytes(0x5E, 0x9A, 0x48)),
+            (30, 250, SkyCentre + 0.45f, Color.FromBytes(0xC8, 0xA8, 0x50)),
+            (250, 2500, SkyCentre, Color.FromBytes(0x8C, 0xB8, 0x50)),
+            (2500, 16000, SkyCentre - 0.45f, Color.FromBytes(0x5E, 0x9A, 0x48)),
         ];
         for (var i = 0; i < waves.Length; i++)
         {
@@ -112,7 +113,7 @@ internal static partial class BackgroundLooks
             var builder = Builder(filter.Transform, "Wave" + i, ShapeMode.Line, 20, new Vector3(0, w.Y, 0));
             builder.levelInstance = point;
             builder.spacingMode = SpacingMode.Divided;
-            builder.layoutSize = new Vector2(6.4f, 1);
+            builder.layoutSize = new Vector2(5.4f, 1);
             builder.frequencyLower = w.Lo;
             builder.frequencyUpper = w.Hi;
             builder.transformRepeat = 2;
@@ -124,12 +125,12 @@ internal static partial class BackgroundLooks
             line.EndColor = w.C with { A = 0.6f };
             line.SharedMaterial = new Material(Shader.Additive, "Wave" + i);
             var renderer = builder.GameObject.AddComponent<SpectrumLineRenderer>();
-            renderer.travel = 0.9f;
+            renderer.travel = 0.3f;
             renderer.divisions = 8;
             builder.Build();
         }
 
-        var sun = Quad(root.Transform, "PaleSun", Color.FromBytes(0xF0, 0xE0, 0xB0) with { A = 0.35f }, new Vector3(1.2f, 3.2f, 1), new Vector3(1.2f, 1.2f, 1), Shader.Transparent);
+        var sun = Quad(root.Transform, "PaleSun", Color.FromBytes(0xF0, 0xE0, 0xB0) with { A = 0.35f }, new Vector3(1.2f, SkyCentre + 0.2f, 1), new Vector3(1.2f, 1.2f, 1), Shader.Transparent);
         sun.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
         var seeds = Particles(root.Transform, "Seeds", Color.FromBytes(0xE8, 0xD8, 0x90) with { A = 0.6f }, 0.06f, 0.45f, 9f, ParticleShapeKind.Circle, rate: 5, position: new Vector3(0, -4.5f, 0));
         seeds.Shape.Radius = 2.8f;

@@ -19,14 +19,20 @@ public sealed record RhythmParts(RhythmInterface Interface, AudioMidiSync Sync, 
 /// The rhythm exercise: the song made in code plays with its chart <see cref="AudioDelay"/> s
 /// ahead; a beat of the kick, the snare or the bass's G launches a note down the left, right or
 /// middle lane, to be hit with ←, → or ↓ as it crosses the line. Note strips of every chart note
-/// rise at the top like a piano roll.
+/// rise at the top like a piano roll, between the lanes' tops and the counters.
 /// </summary>
 public static class RhythmScene
 {
     public const string Name = "Rhythm";
     public const float AudioDelay = 1.2f;
-    public const float SpawnY = 790;
+    public const float SpawnY = 740;
     public const float HitY = 200;
+
+    /// <summary>Where a note that was not hit stops, under the line (and its miss marker appears), well above the hint.</summary>
+    public const float StopY = 120;
+
+    /// <summary>Bottom of the band the note strips rise in, above the spawn points.</summary>
+    public const float StripsY = 762;
 
     public static void Register(SceneManager scenes)
     {
@@ -92,7 +98,7 @@ public static class RhythmScene
         var emitters = new List<RhythmEmitter>();
         foreach (var (number, x) in lanes)
         {
-            Quad(world.Transform, "Lane" + number, Color.FromBytes(0xFF, 0xFF, 0xFF) with { A = 0.05f }, new Vector3(x, 480, 5), new Vector3(86, 660, 1), Shader.Transparent);
+            Quad(world.Transform, "Lane" + number, Color.FromBytes(0xFF, 0xFF, 0xFF) with { A = 0.05f }, new Vector3(x, (SpawnY + StopY - 40) / 2, 5), new Vector3(86, SpawnY - StopY + 60, 1), Shader.Transparent);
             Quad(world.Transform, "Target" + number, UiTheme.Accent with { A = 0.5f }, new Vector3(x, HitY, 4), new Vector3(80, 10, 1), Shader.Transparent);
             var level = Child(analyser.Transform, "Level" + number).AddComponent<Level>();
             level.frequencyMode = FrequencyBase.Midi;
@@ -111,7 +117,7 @@ public static class RhythmScene
         stripRenderer.Mesh = Mesh.Cube;
         stripRenderer.SharedMaterial = new Material(Shader.Additive, "Strip");
         strip.AddComponent<NoteStrip>();
-        var strips = Child(world.Transform, "NoteStrips", new Vector3(270, 150, 20));
+        var strips = Child(world.Transform, "NoteStrips", new Vector3(270, StripsY, 20));
         strips.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
         strips.Transform.LocalScale = new Vector3(5, 1, 1);
         var handler = strips.AddComponent<EmitNoteStripsHandler>();
@@ -119,8 +125,8 @@ public static class RhythmScene
         handler.noteOffset = -60;
         handler.keys = 1;
         handler.spacing = 1.4f;
-        handler.moveSpeed = 60;
-        handler.lifetime = 4;
+        handler.moveSpeed = 16;
+        handler.lifetime = 3f;
         handler.colors = [Color.FromBytes(0x30, 0x30, 0x40), Color.FromBytes(0x50, 0x38, 0x20), Color.FromBytes(0x20, 0x40, 0x50), Color.FromBytes(0x40, 0x20, 0x48)];
         midi.onMidiEvent.Add(handler, static (h, s, e) => h.OnMidiEvent(s, e));
         SetLayer(world);
@@ -131,9 +137,11 @@ public static class RhythmScene
     private const float End = 1.005f;
 
     /// <summary>
-    /// A note: it travels from the spawn point to the line by (delay + 0.2) s and on past it, one
-    /// clip second lasting 1.5 × the delay; it stops running its window when hit ("touched") and at
-    /// the end of its travel, so a hit is not also a miss and one miss marker is left at most.
+    /// A note: it travels from the spawn point to the line by (delay + 0.2) s and on past it at the
+    /// same speed, fading out, to <see cref="StopY"/>, where it waits unseen for the end of its clip
+    /// (one clip second lasting 1.5 × the delay) and its miss marker; it stops running its window when
+    /// hit ("touched") and at the end of its travel, so a hit is not also a miss and one miss marker is
+    /// left at most.
     /// </summary>
     private static GameObject NoteTemplate(Transform templates, RhythmInterface ui, GameObject hit, GameObject miss)
     {
@@ -145,13 +153,15 @@ public static class RhythmScene
         rhythm.missedObject = miss;
         var atLine = (AudioDelay + 0.2f) / (1.5f * AudioDelay);
         var drop = SpawnY - HitY;
+        var atStop = atLine * (SpawnY - StopY) / drop;
         var travel = new AnimationClip("Travel")
             .Position(0, Vector3.Zero)
             .Position(atLine, new Vector3(0, -drop, 0))
-            .Position(1, new Vector3(0, -drop / atLine, 0))
+            .Position(atStop, new Vector3(0, -(SpawnY - StopY), 0))
+            .Position(1, new Vector3(0, -(SpawnY - StopY), 0))
             .Alpha(0, 1)
-            .Alpha(0.9f, 1)
-            .Alpha(1, 0)
+            .Alpha(atLine, 1)
+            .Alpha(atStop, 0)
             .Scale(0, new Vector3(70, 26, 1))
             .Event(0, "start")
             .Event(End, "dead");

@@ -21,7 +21,7 @@ public static partial class VisualsScene
 
         public void SourceRow()
         {
-            Label(20, 880, "SpectrumSource · audio, 7 of 60 bands");
+            Label(20, 880, "SpectrumSource · audio, 7 of 60 bands", 262);
             var bar = Quad(holder, "Bar", Cyan, Vector3.Zero, Vector3.One);
             Driver<ScaleDriver>(bar, new Vector3(0, 40, 0));
             var bars = Builder(audio, "AudioBands", ShapeMode.Line, 7, new Vector3(130, 830, 0));
@@ -31,7 +31,7 @@ public static partial class VisualsScene
             bars.Build();
             Collect(bars);
 
-            Label(290, 880, "SpectrumSource · MIDI, notes 36–84");
+            Label(290, 880, "SpectrumSource · MIDI, notes 36–84", 240);
             var key = Quad(holder, "Key", Pink, Vector3.Zero, Vector3.One);
             Driver<ScaleDriver>(key, new Vector3(0, 40, 0));
             var keys = Builder(notes, "NoteBands", ShapeMode.Line, 49, new Vector3(400, 830, 0));
@@ -44,7 +44,7 @@ public static partial class VisualsScene
             keys.Build();
             Collect(keys);
 
-            Label(20, 800, "Level · beat flags (one frame each)");
+            Label(20, 800, "Level · beat flags (one frame each)", 500);
             var flag = Quad(holder, "Flag", Amber, Vector3.Zero, Vector3.One);
             var flash = Driver<ColorDriver>(flag, new Vector3(0, 1, 0), onBeat: true);
             flash.mainColor = Colors(Color.FromBytes(0x30, 0x20, 0x10), Amber, Color.White);
@@ -59,11 +59,12 @@ public static partial class VisualsScene
 
         public void DriverRow()
         {
-            string[] names = ["ColorDriver", "ScaleDriver", "PositionDriver", "RotateDriver", "ForceDriver", "ParticleEmitter", "EventDriver→shake"];
+            // The drivers by their first word (ColorDriver, ScaleDriver …): the columns are 77 wide.
+            string[] names = ["Color", "Scale", "Position", "Rotate", "Force", "Particles", "Event→shake"];
             for (var i = 0; i < names.Length; i++)
             {
                 var x = 39 + (i * 77);
-                Label(x - 38, 720, names[i], 11);
+                Label(x - 38, 720, names[i], 75, 11);
                 var level = LevelAt(audio, "Drive" + i, 0.17f + (i * 0.06f));
                 level.Transform.LocalPosition = new Vector3(x, 660, 0);
                 levels.Add(level);
@@ -109,15 +110,15 @@ public static partial class VisualsScene
             tint.mainColor = Colors(Pink, Cyan, Amber);
             tint.restingColor = Colors(Color.FromBytes(0x20, 0x10, 0x30));
 
-            Label(5, 585, "Builder · Line");
+            Label(5, 585, "Builder · Line", 130);
             Layout(Builder(audio, "Line", ShapeMode.Line, 9, new Vector3(68, 530, 0)), cell, new Vector3(10, 10, 1), b => b.levelSpacing = new Vector2(4, 0));
-            Label(140, 585, "Builder · Circle");
+            Label(140, 585, "Builder · Circle", 130);
             Layout(Builder(audio, "Ring", ShapeMode.Circle, 13, new Vector3(203, 528, 0)), cell, new Vector3(8, 8, 1), b =>
             {
                 b.spacingMode = SpacingMode.Divided;
                 b.layoutSize = new Vector2(70, 70);
             });
-            Label(275, 585, "Builder · Segmented");
+            Label(275, 585, "Builder · Segmented", 130);
             var segment = Quad(holder, "Segment", Cyan, Vector3.Zero, Vector3.One);
             var lit = Driver<ColorDriver>(segment, Vector3.UnitY);
             lit.stationaryToggle = true;
@@ -128,14 +129,14 @@ public static partial class VisualsScene
                 b.numRows = 8;
                 b.levelSpacing = new Vector2(3, 2);
             });
-            Label(410, 585, "Builder · Picture");
+            Label(410, 585, "Builder · Picture", 125);
             Layout(Builder(audio, "Picture", ShapeMode.Rectangle, 0, new Vector3(473, 528, 0)), cell, new Vector3(6, 6, 1), b =>
             {
                 b.texture = VisualTextures.Diamond(11);
                 b.levelSpacing = new Vector2(1, 1);
             });
 
-            Label(5, 450, "Builder · Piano (MIDI)");
+            Label(5, 450, "Builder · Piano (MIDI)", 175);
             var keys = PianoKeys();
             var piano = Builder(notes, "Piano", ShapeMode.Line, 25, new Vector3(90, 410, 0));
             piano.segmentMode = SegmentMode.Piano;
@@ -150,17 +151,17 @@ public static partial class VisualsScene
             var band = Child(holder, "BandColor").AddComponent<ColorDriver>();
             band.colorMode = ColorMode.Frequency;
             band.mainColor = Colors(Pink, Color.FromBytes(0x7B, 0x5C, 0xFF), Cyan);
-            Label(185, 450, "VectorShape · line");
+            Label(185, 450, "VectorShape · line", 180);
             var vline = Builder(audio, "VectorLine", ShapeMode.Line, 24, new Vector3(270, 400, 0));
             Vector(vline, band, new Vector2(160, 1), 6, 40);
-            Label(370, 450, "VectorShape · ring");
+            Label(370, 450, "VectorShape · ring", 165);
             var vring = Builder(audio, "VectorRing", ShapeMode.Circle, 32, new Vector3(455, 395, 0));
             Vector(vring, band, new Vector2(60, 60), 5, 24);
         }
 
         public void RendererRow()
         {
-            Label(5, 335, "SpectrumLineRenderer");
+            Label(5, 335, "SpectrumLineRenderer", 270);
             var point = Child(holder, "Point");
             point.AddComponent<Level>();
             var lineBuilder = Builder(audio, "LineRenderer", ShapeMode.Line, 16, new Vector3(135, 270, 0));
@@ -175,7 +176,7 @@ public static partial class VisualsScene
             lineBuilder.Build();
             Collect(lineBuilder);
 
-            Label(280, 335, "EmitNoteParticlesHandler");
+            Label(280, 335, "EmitNoteParticlesHandler", 255);
             var stream = Particles(audio, "NoteParticles", Color.White, 4, 0, 1.6f, ParticleShapeKind.Point, position: new Vector3(405, 232, 0));
             stream.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
             var emitter = stream.GameObject.AddComponent<EmitNoteParticlesHandler>();
@@ -190,11 +191,11 @@ public static partial class VisualsScene
 
         public void BehaviourRow()
         {
-            string[] names = ["EmissionHandler", "EmitNoteObject", "EmitObject", "SimulationSpeed", "LookAt", "Drift+SelfDestruct"];
+            string[] names = ["EmissionHandler", "EmitNoteObject", "EmitObject", "SimulationSpeed", "LookAt", "SelfDestruct"];
             for (var i = 0; i < names.Length; i++)
             {
                 var x = 45 + (i * 90);
-                Label(x - 44, 180, names[i], 11);
+                Label(x - 44, 180, names[i], 88, 11);
                 var isNote = i == 1;
                 var level = isNote ? NoteLevel(x) : LevelAt(audio, "Small" + i, 0.17f + (i * 0.05f));
                 level.Transform.LocalPosition = new Vector3(x, 110, 0);
@@ -233,8 +234,9 @@ public static partial class VisualsScene
                         break;
                     case 4:
                         var target = Quad(o.Transform, "Target", Amber, new Vector3(0, 0, 0), new Vector3(8, 8, 1));
-                        Driver<PositionDriver>(target, new Vector3(30, 30, 0));
-                        var arrow = Quad(o.Transform, "Arrow", Cyan, new Vector3(-25, -25, 0), new Vector3(6, 6, 30));
+                        // The target slides sideways, across the arrow's line of sight, so the arrow turns to follow.
+                        Driver<PositionDriver>(target, new Vector3(36, 0, 0));
+                        var arrow = Quad(o.Transform, "Arrow", Cyan, new Vector3(0, -30, 0), new Vector3(6, 6, 30));
                         arrow.GetComponent<MeshRenderer>()!.Mesh = Mesh.Cube;
                         arrow.AddComponent<LookAt>().target = target.Transform;
                         break;
@@ -310,7 +312,16 @@ public static partial class VisualsScene
             }
         }
 
-        private void Label(float x, float y, string text, int size = 13) =>
-            Ui.Label(labels, text, text, size, UiTheme.TextMuted, TextAnchor.MiddleLeft, bold: true).Place(0, 0, x, y, 260, 18);
+        /// <summary>A one-line caption <paramref name="width"/> wide, its size lowered (to 9 at least) until the text fits.</summary>
+        private void Label(float x, float y, string text, float width, int size = 13)
+        {
+            var label = Ui.Label(labels, text, text, size, UiTheme.TextMuted, TextAnchor.MiddleLeft, bold: true);
+            label.WordWrap = false;
+            label.Place(0, 0, x, y, width, 18);
+            while (label.FontSize > 9 && label.PreferredSize.Width > width)
+            {
+                label.FontSize--;
+            }
+        }
     }
 }

@@ -53,10 +53,10 @@ public class RendererTests
         backend.ClearRecords();
         host.Step();
         var lifted = LastStrip(backend);
-        // The vertex over child 3 (x 0) is lifted one unit; the band's edge lies half its width above
-        // (a little less: the side vector follows the curve's slope just before the peak).
-        Assert.InRange(lifted.Max(v => v.Position.Y), 1.23f, 1.25f);
-        Assert.InRange(lifted.First(v => v.Position.Y > 1.2f).Position.X, -0.11f, 0.11f);
+        // The vertex over child 3 (x 0) is lifted one unit; the band's edge lies about half its width
+        // above (the mitre beside the peak reaches a little further than half the width).
+        Assert.InRange(lifted.Max(v => v.Position.Y), 1.23f, 1.27f);
+        Assert.InRange(lifted.MaxBy(v => v.Position.Y).Position.X, -0.11f, 0.11f);
     }
 
     [Fact]
@@ -198,6 +198,74 @@ public class RendererTests
         Assert.Equal(3.5f, xs[15], 2);
     }
 
+    public static TheoryData<string, bool> SharpBends => new()
+    {
+        // A spike on a flat row, as one loud band among quiet ones lifts it.
+        { "0,0 1,0 2,0 2.5,3 3,0 4,0 5,0", false },
+        // A zig-zag with bends tighter than the band is wide.
+        { "0,0 0.8,2 1.6,0 2.4,2 3.2,0", false },
+        // A hairpin: up and straight back down beside itself, the legs just clear of each other.
+        { "0,0 0,3 0.5,3.2 1,3 1,0", false },
+        // A closed ring with one long spike.
+        { "0,2 -1.4,1.4 -2,0 -1.4,-1.4 0,-2 1.4,-1.4 2,0 4,4 0,2", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharpBends))]
+    public void ASharplyBentStripFoldsNoTriangleOverAnother(string points, bool ring)
+    {
+        var (host, backend) = Stage();
+        var strip = new GameObject("strip").AddComponent<Strip>();
+        strip.vertices = [.. points.Split(' ').Select(static p => p.Split(',')).Select(static p => new Vector3(float.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture), 0))];
+        strip.ring = ring;
+        host.Step();
+        var v = LastStrip(backend);
+        Assert.Equal(2 * ((10 * (strip.vertices.Length - 1)) + 1) - 2, v.Length / 3);
+
+        // Every triangle turns the same way on screen (a fold turns one over) or has no area (an edge
+        // point held at a bend), and no point of the plane lies inside two of them.
+        var triangles = new List<(Vector2 A, Vector2 B, Vector2 C)>();
+        var turn = 0;
+        for (var k = 0; k < v.Length; k += 3)
+        {
+            var (a, b, c) = (Flat(v[k]), Flat(v[k + 1]), Flat(v[k + 2]));
+            // Strip order alternates the winding.
+            var area = Orient(a, b, c) * ((k / 3) % 2 == 0 ? 1 : -1);
+            if (MathF.Abs(area) < 1e-5f)
+            {
+                continue;
+            }
+
+            turn = turn == 0 ? Math.Sign(area) : turn;
+            Assert.True(Math.Sign(area) == turn, $"triangle {k / 3} turns over ({area})");
+            triangles.Add((a, b, c));
+        }
+
+        var min = new Vector2(triangles.Min(t => MathF.Min(t.A.X, MathF.Min(t.B.X, t.C.X))), triangles.Min(t => MathF.Min(t.A.Y, MathF.Min(t.B.Y, t.C.Y))));
+        var max = new Vector2(triangles.Max(t => MathF.Max(t.A.X, MathF.Max(t.B.X, t.C.X))), triangles.Max(t => MathF.Max(t.A.Y, MathF.Max(t.B.Y, t.C.Y))));
+        var doubled = 0;
+        const int Grid = 240;
+        for (var gy = 0; gy < Grid; gy++)
+        {
+            for (var gx = 0; gx < Grid; gx++)
+            {
+                var p = min + ((max - min) * new Vector2((gx + 0.5f) / Grid, (gy + 0.37f) / Grid));
+                doubled += triangles.Count(t => Inside(p, t)) > 1 ? 1 : 0;
+            }
+        }
+
+        Assert.Equal(0, doubled);
+
+        static Vector2 Flat(RenderVertex r) => new(r.Position.X, r.Position.Y);
+        static float Orient(Vector2 a, Vector2 b, Vector2 c) => ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        static bool Inside(Vector2 p, (Vector2 A, Vector2 B, Vector2 C) t)
+        {
+            const float Margin = 1e-4f;
+            var s = MathF.Sign(Orient(t.A, t.B, t.C));
+            return Orient(t.A, t.B, p) * s > Margin && Orient(t.B, t.C, p) * s > Margin && Orient(t.C, t.A, p) * s > Margin;
+        }
+    }
+
     private static (SpectrumBuilder Builder, LineRenderer Line, SpectrumLineRenderer Renderer) LineRig()
     {
         var point = GameObject.CreateTemplate("point");
@@ -239,6 +307,26 @@ public class RendererTests
         }
 
         return MidiClip.Load(file.ToBytes(), "tracks").Clip!;
+    }
+
+    /// <summary>Draws a wide strip (or ring) through its vertices after each camera.</summary>
+    private sealed class Strip : Behaviour
+    {
+        public Vector3[] vertices = [];
+        public bool ring;
+
+        protected override void OnPostRender(Camera camera)
+        {
+            var colors = new[] { Color.White };
+            if (ring)
+            {
+                GLU.RingVector(vertices, colors, colors, 0, 0.8f, 10, false, 0, InterpolationMode.Curve);
+            }
+            else
+            {
+                GLU.CurveVector(vertices, colors, 0.8f, 10, false, InterpolationMode.Curve);
+            }
+        }
     }
 
     /// <summary>Draws a three-point segmented polyline after each camera.</summary>

@@ -73,4 +73,48 @@ public class RhythmSceneTests
             Assert.InRange(markers, 1, 4);
         }
     }
+
+    [Fact]
+    public void StripsRiseAboveTheLanesAndMissMarkersLandClearOfTheHint()
+    {
+        var host = new HeadlessHost();
+        host.Engine.Scenes.Register("R", _ => RhythmScene.Build(DemoSong.Create()));
+        host.LoadScene("R");
+        host.Step();
+        var corners = new System.Numerics.Vector3[4];
+        (float Y0, float Y1, float X0, float X1) Rect(string name)
+        {
+            var rect = (Platform.UI.RectTransform)host.Engine.Objects.Single(o => o.Name == name && o.GetComponent<Platform.UI.Label>() is not null).Transform;
+            rect.GetWorldCorners(corners);
+            return (corners.Min(c => c.Y), corners.Max(c => c.Y), corners.Min(c => c.X), corners.Max(c => c.X));
+        }
+
+        var hint = Rect("Keys");
+        var counters = Rect("Hits");
+        var strips = 0;
+        var markers = 0;
+        for (var frame = 0; frame < 900; frame++)
+        {
+            host.Step();
+            foreach (var o in host.Engine.Objects.Where(o => o.ActiveInHierarchy && o.GetComponent<Platform.Rendering.MeshRenderer>() is not null))
+            {
+                var m = o.Transform.LocalToWorldMatrix;
+                var ys = new[] { -0.5f, 0.5f }.SelectMany(a => new[] { -0.5f, 0.5f }.Select(b => System.Numerics.Vector3.Transform(new System.Numerics.Vector3(0, a, b), m).Y)).ToList();
+                var xs = new[] { -0.5f, 0.5f }.Select(a => System.Numerics.Vector3.Transform(new System.Numerics.Vector3(a, 0, 0), m).X).ToList();
+                if (o.GetComponent<NoteStrip>() is not null)
+                {
+                    strips++;
+                    Assert.True(ys.Min() > RhythmScene.SpawnY && ys.Max() < counters.Y0, $"a strip spans {ys.Min():0}–{ys.Max():0}, not between the spawn points ({RhythmScene.SpawnY}) and the counters ({counters.Y0:0})");
+                }
+                else if (o.Name.StartsWith("Miss", StringComparison.Ordinal) && o.GetComponent<SelfDestruct>() is not null)
+                {
+                    markers++;
+                    Assert.True(ys.Min() > hint.Y1 || xs.Max() < hint.X0 || xs.Min() > hint.X1, $"a miss marker at {ys.Min():0}–{ys.Max():0} lies on the hint ({hint.Y0:0}–{hint.Y1:0})");
+                    Assert.True(ys.Max() < RhythmScene.HitY, "a miss marker above the line");
+                }
+            }
+        }
+
+        Assert.True(strips > 0 && markers > 0, $"{strips} strips, {markers} markers seen");
+    }
 }
