@@ -31,6 +31,9 @@ public sealed class GameplayControls : Behaviour
 
     public Button? menu_button;
 
+    /// <summary>The results' "Watch replay": W presses it once the results are done.</summary>
+    public Button? watch_button;
+
     /// <summary>The autoplay plays every note; the player's lane keys are then ignored.</summary>
     public bool autoplay;
 
@@ -80,14 +83,22 @@ public sealed class GameplayControls : Behaviour
         }
     }
 
+    /// <summary>The autoplay plays, unless a replay is being watched: the replay's touches are the player's then.</summary>
+    private bool autoplaying => autoplay && GameplayManager.instance is not { is_watching: true };
+
     protected override void Update()
     {
         if (input is not null)
         {
-            input.Planner = autoplay ? plan ??= player.Plan : null;
+            input.Planner = autoplaying ? plan ??= player.Plan : null;
         }
 
-        if (autoplay)
+        GameplayManager.instance?.replay_step();
+        if (watch_button is not null && GameplayManager.instance is { } shown)
+        {
+            watch_button.GameObject.SetActive(shown is { results_done: true, finished_replay: not null });
+        }
+        if (autoplaying)
         {
             autoplay_panels();
         }
@@ -129,7 +140,13 @@ public sealed class GameplayControls : Behaviour
             }
         }
 
-        if (PlayerInput.GetKeyDown(keys[KeyAction.PowerUp]))
+        if (PlayerInput.GetKeyDown(Key.W) && GameplayManager.instance is { results_done: true })
+        {
+            press(watch_button);
+        }
+
+        // While a replay plays, its power-up is the replay's.
+        if (PlayerInput.GetKeyDown(keys[KeyAction.PowerUp]) && GameplayManager.instance is not { is_watching: true })
         {
             press(powerup_button);
         }
@@ -184,7 +201,7 @@ public sealed class GameplayControls : Behaviour
     }
 
     /// <summary>Lane and swipe keys act while a song can be played: not paused, not over, not under autoplay.</summary>
-    private bool lanes_open() => !autoplay && GameplayManager.instance is { is_paused: false, started: true, results_shown: false };
+    private bool lanes_open() => !autoplaying && GameplayManager.instance is { is_paused: false, started: true, results_shown: false };
 
     private static void press(Button? button)
     {

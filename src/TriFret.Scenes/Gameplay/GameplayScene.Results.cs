@@ -54,6 +54,8 @@ public static partial class GameplayScene
 
         ui.MenuButton = Ui.Button(results.Transform, "menu_button", "Menu").Place(0.5f, 0, -110, 70, 200, 60);
         ui.ShareButton = Ui.Button(results.Transform, "share_button", "Share", color: UiTheme.SurfaceRaised).Place(0.5f, 0, 110, 70, 200, 60);
+        ui.WatchButton = Ui.Button(results.Transform, "watch_button", "Watch replay", color: UiTheme.SurfaceRaised).Place(1, 1, -100, -40, 170, 44);
+        ui.WatchButton.GameObject.SetActive(false);
 
         // Effects of a double-score day, through holders.
         var confetti = GameplayLook.Stream(results.Transform, "confetti", GameplayLook.Gold, 40, 120, 10, 2.5f);

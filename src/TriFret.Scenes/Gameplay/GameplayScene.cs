@@ -133,6 +133,7 @@ public static partial class GameplayScene
         controls.resume_button = ui.ResumeButton;
         controls.continue_button = ui.ContinueButton;
         controls.menu_button = ui.MenuButton;
+        controls.watch_button = ui.WatchButton;
         controls.autoplay = options.Autoplay;
         var status = controls.GameObject.AddComponent<GameplayStatus>();
         status.manager = gm;

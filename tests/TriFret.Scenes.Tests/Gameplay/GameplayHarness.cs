@@ -70,9 +70,9 @@ internal sealed class GameplayHarness : IDisposable
     };
 
     /// <summary>Builds the scene with <paramref name="songs"/> after the stored choice (and any other set-up) is written.</summary>
-    public static GameplayHarness Start(LevelContent[] songs, int index, string difficulty, bool autoplay = false, Action<Engine>? before = null)
+    public static GameplayHarness Start(LevelContent[] songs, int index, string difficulty, bool autoplay = false, Action<Engine>? before = null, double fps = 60)
     {
-        var host = new HeadlessHost(1.0 / 60);
+        var host = new HeadlessHost(1.0 / fps);
         host.Engine.App = Engine.CreateScratchServices();
         var catalogue = new LevelContentManager { level_content_array = songs };
         PlayLaunch.StartLikeTheMenu(host.Engine, catalogue);
