@@ -29,9 +29,17 @@ public sealed partial class GameplayManager
         strict_timing = TriFret.Game.Feel.FeelSettings.StrictTiming(engine.Settings);
 
         // A stored choice the menu did not make (an edited settings file) has no song to set up.
-        selected_song = engine.Settings.GetInt(StoredKeys.LevelManagerSelected, -1);
-        var difficultName = engine.Settings.GetString(StoredKeys.difficult);
+        // A replay names its own song and difficulty, so watching one reads (and writes) no stored choice.
         var songs = level_manager?.level_content_array ?? [];
+        selected_song = requested_replay is { } wanted ? Array.FindIndex(songs, s => s.id == wanted.Song) : engine.Settings.GetInt(StoredKeys.LevelManagerSelected, -1);
+        var difficultName = requested_replay?.Difficulty.ToString() ?? engine.Settings.GetString(StoredKeys.difficult);
+        if (requested_replay is { } missing && selected_song < 0)
+        {
+            requested_replay = null;
+            leave_after_fault($"The replay is of the song \"{missing.Song}\", which is not in the catalogue; back to the menu.");
+            yield break;
+        }
+
         if ((uint)selected_song >= (uint)songs.Length)
         {
             leave_after_fault($"The stored song index {selected_song} is not a song of the catalogue ({songs.Length} songs); back to the menu.");

@@ -105,22 +105,17 @@ internal static class PlayTool
         }
 
         var engine = NewEngine(app, options.Screenshots);
-        var settings = engine.Settings;
-        var before = replay is null ? null : new StoredChoice(settings);
+        GameplayManager.request_practice(options.Practice);
+        GameplayManager.request_replay(replay);
         if (replay is null)
         {
             PlayLaunch.StartLikeTheMenu(engine, catalogue);
+            engine.Settings.SetInt(StoredKeys.LevelManagerSelected, index);
+            engine.Settings.SetString(StoredKeys.difficult, options.Difficulty.ToString());
+            engine.Settings.Save();
         }
 
-        GameplayManager.request_practice(options.Practice);
-        GameplayManager.request_replay(replay);
-        settings.SetInt(StoredKeys.LevelManagerSelected, index);
-        settings.SetString(StoredKeys.difficult, options.Difficulty.ToString());
-        if (replay is null)
-        {
-            settings.Save();
-        }
-
+        // Watching a replay touches no stored setting: the scene takes its song and difficulty from the replay.
         GameScenes.RegisterAll(engine.Scenes);
         GameplayScene.Register(engine.Scenes, new GameplaySceneOptions(catalogue, options.Autoplay));
         try
@@ -130,44 +125,9 @@ internal static class PlayTool
         finally
         {
             GameplayManager.request_replay(null);
-
-            // Watching stores nothing: the choice goes back to what it was, and the shutdown's save writes what was there.
-            before?.Restore(settings);
             if (options.Headless)
             {
                 engine.Shutdown();
-            }
-            else if (before is not null)
-            {
-                settings.Save();
-            }
-        }
-    }
-
-    /// <summary>The song and difficulty the settings held before a replay was watched, put back after it.</summary>
-    private sealed class StoredChoice(StoredSettings settings)
-    {
-        private readonly int? song = settings.HasKey(StoredKeys.LevelManagerSelected) ? settings.GetInt(StoredKeys.LevelManagerSelected) : null;
-        private readonly string? difficulty = settings.HasKey(StoredKeys.difficult) ? settings.GetString(StoredKeys.difficult) : null;
-
-        public void Restore(StoredSettings s)
-        {
-            if (song is { } i)
-            {
-                s.SetInt(StoredKeys.LevelManagerSelected, i);
-            }
-            else
-            {
-                s.DeleteKey(StoredKeys.LevelManagerSelected);
-            }
-
-            if (difficulty is { } d)
-            {
-                s.SetString(StoredKeys.difficult, d);
-            }
-            else
-            {
-                s.DeleteKey(StoredKeys.difficult);
             }
         }
     }
