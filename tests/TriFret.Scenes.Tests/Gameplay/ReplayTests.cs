@@ -102,6 +102,12 @@ public class ReplayTests
         h.StepUntil(() => h.Manager.results_done, 40);
         h.Host.Step();
         var played = h.Manager.result_of_play();
+
+        // The new high score's name first (the name field has the keyboard until then).
+        h.Host.Input.KeyDown(Key.Enter);
+        h.Host.Step();
+        h.Host.Input.KeyUp(Key.Enter);
+        h.Host.StepSeconds(1.5);
         var files = Snapshot(h.Engine.App.DataPath);
         var controls = GameplayControls.instance!;
         Assert.True(controls.watch_button!.IsActiveAndEnabled, "Watch replay is shown on the results");
