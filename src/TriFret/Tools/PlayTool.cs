@@ -259,7 +259,7 @@ internal static class PlayTool
 
                 if (gm.results_done)
                 {
-                    resultLine = Line(gm);
+                    resultLine = gm.watching is { } watched ? Line(gm) + "\n" + Compared(gm, watched) : Line(gm);
                     if (options.UntilResults)
                     {
                         engine.App.Quit();
