@@ -43,6 +43,9 @@ public sealed partial class GameplayManager
     private double replay_anchor_unscaled;
     private long replay_paused_at = -1;
 
+    /// <summary>Seconds a replayed power-up press waits for a gauge that is not yet full.</summary>
+    public const double power_up_wait = 0.5;
+
     /// <summary>The replay player while watching, for the input.</summary>
     internal ReplayPlayer? replay_input => replay_player;
 
@@ -184,6 +187,13 @@ public sealed partial class GameplayManager
                     unpause_game();
                     return;
                 default:
+                    // At another frame rate the gauge may fill a frame later than it did: the press waits for it, a little.
+                    if (!isPowerupAvailable && replay_clock - e.T < power_up_wait)
+                    {
+                        player.hold_back();
+                        return;
+                    }
+
                     powerup_button_pressed();
                     break;
             }

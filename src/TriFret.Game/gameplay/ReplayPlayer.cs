@@ -49,6 +49,9 @@ public sealed class ReplayPlayer(Replay replay)
         return take(ref action_at, since, paused, out e);
     }
 
+    /// <summary>Puts the action just taken back, to be taken again at a later frame.</summary>
+    public void hold_back() => action_at--;
+
     private bool take(ref int at, double since, bool paused, out ReplayEvent e)
     {
         var events = replay.Events;

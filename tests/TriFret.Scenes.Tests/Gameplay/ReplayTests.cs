@@ -37,8 +37,10 @@ public class ReplayTests
         Assert.Equal(recorded.Offsets, same.Offsets);
         Assert.Equal(recorded.Replay.Corrections.Select(c => c.Value), same.Corrections);
 
+        // At another frame rate the gauge may fill a frame later; the replayed press waits for it.
         var other = Watch(song, difficulty, recorded, otherFps);
         Assert.Equal(recorded.Result.Outcomes, other.Result.Outcomes);
+        Assert.Equal(recorded.Powerups, other.Powerups);
     }
 
     [Fact]
@@ -128,6 +130,8 @@ public class ReplayTests
     internal sealed record Recorded(Replay Replay, ReplayResult Result, IReadOnlyList<float> Offsets)
     {
         public IEnumerable<double> Corrections { get; init; } = [];
+
+        public int Powerups { get; init; }
     }
 
     private static Recorded Record(LevelContent song, string difficulty, bool autoplay, int every)
@@ -148,7 +152,7 @@ public class ReplayTests
             h.StepUntil(() => h.Manager.results_done, 20);
         }
 
-        return new Recorded(h.Manager.finished_replay!, h.Manager.result_of_play(), [.. h.Manager.record.hit_offsets]);
+        return new Recorded(h.Manager.finished_replay!, h.Manager.result_of_play(), [.. h.Manager.record.hit_offsets]) { Powerups = h.Manager.record.powerups_fired };
     }
 
     private static Recorded Watch(LevelContent song, string difficulty, Recorded recorded, double fps)
@@ -156,7 +160,7 @@ public class ReplayTests
         using var h = GameplayHarness.Start([song], 0, difficulty, before: _ => GameplayManager.request_replay(recorded.Replay), fps: fps);
         h.StepUntil(() => h.Manager.results_done, 400 * fps / 60);
         Assert.True(h.Manager.is_watching);
-        return new Recorded(recorded.Replay, h.Manager.result_of_play(), [.. h.Manager.record.hit_offsets]) { Corrections = [.. h.Manager.watched_corrections.Select(c => c.Value)] };
+        return new Recorded(recorded.Replay, h.Manager.result_of_play(), [.. h.Manager.record.hit_offsets]) { Corrections = [.. h.Manager.watched_corrections.Select(c => c.Value)], Powerups = h.Manager.record.powerups_fired };
     }
 
     private static System.Numerics.Vector2 Centre(FretButton b) => new(b.Transform.Position.X, b.Transform.Position.Y);
