@@ -52,6 +52,9 @@ public sealed class AudioMidiSync : Behaviour
     /// <summary>Audio position in samples seen in the previous frame.</summary>
     public int prevSamples;
 
+    /// <summary>Told the drift (seconds, chart behind audio + delay) of every correction before the chart's end: a jump when positive, a held frame when negative. Replays keep them.</summary>
+    public Action<double>? corrected;
+
     private bool _isPlaying;
     private bool _isSyncing;
     private Coroutine? startSequence;
@@ -202,12 +205,20 @@ public sealed class AudioMidiSync : Behaviour
                 {
                     // Late: jump; the chart's next step raises everything in between at once.
                     midi.timeSeconds = audioDelay + audioTime;
+                    if (!midiEnded)
+                    {
+                        corrected?.Invoke(drift);
+                    }
                 }
                 else if (drift < -syncThreshold)
                 {
                     // Early: hold the chart for one frame.
                     midi.speed = 0;
                     holdChart = true;
+                    if (!midiEnded)
+                    {
+                        corrected?.Invoke(drift);
+                    }
                 }
             }
         }

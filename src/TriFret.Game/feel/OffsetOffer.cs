@@ -49,7 +49,9 @@ public sealed class OffsetOffer : Behaviour
         }
 
         decided = true;
-        if (Suggestion(gm.record) is not { } ms || Engine is not { } engine)
+
+        // A replay watched is not the watcher's timing, and watching stores nothing.
+        if (gm.is_watching || Suggestion(gm.record) is not { } ms || Engine is not { } engine)
         {
             return;
         }

@@ -137,7 +137,8 @@ public sealed partial class FretObject : Behaviour
         isHold = false;
         this.isSwipe = true;
         this.speed = speed;
-        var r = Random.Shared.Next(3);
+        // Seeded per play, so a replay's swipe notes point the same ways.
+        var r = (gpmanager?.swipe_random ?? Random.Shared).Next(3);
         switch (Transform.Parent?.Name)
         {
             case "Spawn_A":

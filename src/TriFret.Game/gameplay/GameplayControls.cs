@@ -31,6 +31,22 @@ public sealed class GameplayControls : Behaviour
 
     public Button? menu_button;
 
+    /// <summary>The results' "Watch replay": W presses it once the results are done.</summary>
+    public Button? watch_button;
+
+    /// <summary>The pause panel's "Back to menu": M presses it.</summary>
+    public Button? exit_button;
+
+    /// <summary>The results' share, leaderboard and offset-offer buttons: S, B and O press them.</summary>
+    public Button? share_button;
+
+    public Button? leaderboard_button;
+    public Button? offset_button;
+
+    /// <summary>The high-score name field: it takes the keyboard when the name entry comes into view.</summary>
+    public InputField? name_field;
+    private bool name_focused;
+
     /// <summary>The autoplay plays every note; the player's lane keys are then ignored.</summary>
     public bool autoplay;
 
@@ -80,14 +96,22 @@ public sealed class GameplayControls : Behaviour
         }
     }
 
+    /// <summary>The autoplay plays, unless a replay is being watched: the replay's touches are the player's then.</summary>
+    private bool autoplaying => autoplay && GameplayManager.instance is not { is_watching: true };
+
     protected override void Update()
     {
         if (input is not null)
         {
-            input.Planner = autoplay ? plan ??= player.Plan : null;
+            input.Planner = autoplaying ? plan ??= player.Plan : null;
         }
 
-        if (autoplay)
+        GameplayManager.instance?.replay_step();
+        if (watch_button is not null && GameplayManager.instance is { } shown)
+        {
+            watch_button.GameObject.SetActive(shown is { results_done: true, finished_replay: not null });
+        }
+        if (autoplaying)
         {
             autoplay_panels();
         }
@@ -109,9 +133,15 @@ public sealed class GameplayControls : Behaviour
             {
                 press(resume_button);
             }
+            else if (PlayerInput.GetKeyDown(Key.M))
+            {
+                press(exit_button);
+            }
 
             return;
         }
+
+        results_keys();
 
         if (PlayerInput.GetKeyDown(Key.Enter))
         {
@@ -129,7 +159,8 @@ public sealed class GameplayControls : Behaviour
             }
         }
 
-        if (PlayerInput.GetKeyDown(keys[KeyAction.PowerUp]))
+        // While a replay plays, its power-up is the replay's.
+        if (PlayerInput.GetKeyDown(keys[KeyAction.PowerUp]) && GameplayManager.instance is not { is_watching: true })
         {
             press(powerup_button);
         }
@@ -137,6 +168,47 @@ public sealed class GameplayControls : Behaviour
         if (PlayerInput.GetKeyDown(keys[KeyAction.Pause]))
         {
             press(pause_button);
+        }
+    }
+
+    /// <summary>
+    /// The results' letter keys, once the results are done: W watches the replay, S shares, B opens the
+    /// leaderboard, O takes the offset offer. While the name field has the keyboard the letters are
+    /// the name's; it takes the keyboard when the name entry comes into view, so a name is typed there.
+    /// </summary>
+    private void results_keys()
+    {
+        if (GameplayManager.instance is not { results_done: true } gm)
+        {
+            return;
+        }
+
+        if (gm is { new_highscore: true, name_entered: false } && !name_focused && name_field is { IsActiveAndEnabled: true } field)
+        {
+            name_focused = true;
+            system?.Focus(field);
+        }
+
+        if (system?.FocusedField is not null)
+        {
+            return;
+        }
+
+        if (PlayerInput.GetKeyDown(Key.W))
+        {
+            press(watch_button);
+        }
+        else if (PlayerInput.GetKeyDown(Key.S))
+        {
+            press(share_button);
+        }
+        else if (PlayerInput.GetKeyDown(Key.B))
+        {
+            press(leaderboard_button);
+        }
+        else if (PlayerInput.GetKeyDown(Key.O))
+        {
+            press(offset_button);
         }
     }
 
@@ -184,7 +256,7 @@ public sealed class GameplayControls : Behaviour
     }
 
     /// <summary>Lane and swipe keys act while a song can be played: not paused, not over, not under autoplay.</summary>
-    private bool lanes_open() => !autoplay && GameplayManager.instance is { is_paused: false, started: true, results_shown: false };
+    private bool lanes_open() => !autoplaying && GameplayManager.instance is { is_paused: false, started: true, results_shown: false };
 
     private static void press(Button? button)
     {

@@ -65,8 +65,11 @@ public sealed class GameplayInput : IInputSource
 
     public void Poll(List<RawInputEvent> events)
     {
+        var first = events.Count;
         scratch.Clear();
         inner.Poll(scratch);
+        var gm = GameplayManager.instance;
+        var replay = gm?.replay_input;
         for (var lane = 0; lane < 3; lane++)
         {
             lifted[lane] = liftNext[lane];
@@ -77,9 +80,15 @@ public sealed class GameplayInput : IInputSource
             }
         }
 
-        var open = KeysOpen?.Invoke() ?? true;
+        // While a replay plays, the lanes are its own: the watcher's lane keys and touches on the buttons are dropped.
+        var open = replay is null && (KeysOpen?.Invoke() ?? true);
         foreach (var e in scratch)
         {
+            if (replay is not null && dropped_while_watching(e))
+            {
+                continue;
+            }
+
             events.Add(e);
             if (e.Kind is RawInputKind.KeyDown or RawInputKind.KeyUp)
             {
@@ -88,7 +97,162 @@ public sealed class GameplayInput : IInputSource
         }
 
         Planner?.Invoke(this);
+        if (replay is not null && gm is not null)
+        {
+            play_back(gm, replay);
+        }
+
         Flush(events);
+        if (gm is { recording_input: true })
+        {
+            record(gm, events, first);
+        }
+    }
+
+    private const int MaxPointers = 10;
+    private readonly int[] pointerLane = [-1, -1, -1, -1, -1, -1, -1, -1, -1, -1];
+    private readonly Vector2[] pointerDownAt = new Vector2[MaxPointers];
+    private readonly bool[] droppedPointer = new bool[MaxPointers];
+    private readonly Vector2[] replayDownAt = new Vector2[3];
+
+    /// <summary>Writes this poll's touches on the lane buttons into the play's replay, each at its poll time, lanes by the button they went down on.</summary>
+    private void record(GameplayManager gm, List<RawInputEvent> events, int first)
+    {
+        for (var i = first; i < events.Count; i++)
+        {
+            var e = events[i];
+            var id = e.PointerId;
+            if (e.Kind is not (RawInputKind.PointerDown or RawInputKind.PointerMove or RawInputKind.PointerUp) || (uint)id >= MaxPointers)
+            {
+                continue;
+            }
+
+            if (e.Kind == RawInputKind.PointerDown)
+            {
+                pointerLane[id] = id is >= FirstLanePointer and < FirstLanePointer + 3 ? id - FirstLanePointer : lane_under(e.Position);
+            }
+
+            var lane = pointerLane[id];
+            if (lane < 0)
+            {
+                continue;
+            }
+
+            var at = InputClock.GameTime(e.Time);
+            var world = ToWorld(lane, e.Position);
+            switch (e.Kind)
+            {
+                case RawInputKind.PointerDown:
+                    pointerDownAt[id] = world;
+                    gm.record_lane(at, ReplayAction.Press, lane);
+                    break;
+                case RawInputKind.PointerMove:
+                    var d = world - pointerDownAt[id];
+                    gm.record_lane(at, ReplayAction.Move, lane, MathF.Round(d.X, 2), MathF.Round(d.Y, 2));
+                    break;
+                default:
+                    gm.record_lane(at, ReplayAction.Release, lane);
+                    pointerLane[id] = -1;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The replay's lane lines due in this poll, as touches on the buttons timed at their recorded poll times.</summary>
+    private void play_back(GameplayManager gm, ReplayPlayer player)
+    {
+        if (double.IsNaN(gm.replay_clock))
+        {
+            return;
+        }
+
+        while (player.next_lane(gm.replay_clock, gm.is_paused, out var e))
+        {
+            var lane = e.Lane;
+            if (ButtonPoint(lane) is not { } centre)
+            {
+                continue;
+            }
+
+            // The unscaled moment whose game time is the recorded one, so the buttons judge the same instant.
+            var age = Time.TimeScale > 0 ? Math.Max(0, gm.replay_clock - e.T) / Time.TimeScale : 0;
+            var seen = Time.UnscaledTime - age;
+            switch (e.Action)
+            {
+                case ReplayAction.Press:
+                case ReplayAction.Tap:
+                    Up(planned, lane, seen);
+                    touchAt[lane] = replayDownAt[lane] = centre;
+                    down[lane] = true;
+                    pressedAt[lane] = ++pressSerial;
+                    planned.Add(new RawInputEvent(RawInputKind.PointerDown, FirstLanePointer + lane, ToScreen(lane, centre), Time: seen));
+                    if (e.Action == ReplayAction.Tap)
+                    {
+                        Up(planned, lane, seen);
+                    }
+
+                    break;
+                case ReplayAction.Move:
+                    if (down[lane])
+                    {
+                        touchAt[lane] = replayDownAt[lane] + new Vector2(e.X, e.Y);
+                        planned.Add(new RawInputEvent(RawInputKind.PointerMove, FirstLanePointer + lane, ToScreen(lane, touchAt[lane]), Time: seen));
+                    }
+
+                    break;
+                default:
+                    Up(planned, lane, seen);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A watcher's touch that would reach a lane button (from its down to its lift).</summary>
+    private bool dropped_while_watching(in RawInputEvent e)
+    {
+        var id = e.PointerId;
+        if (e.Kind is not (RawInputKind.PointerDown or RawInputKind.PointerMove or RawInputKind.PointerUp) || (uint)id >= MaxPointers)
+        {
+            return false;
+        }
+
+        if (e.Kind == RawInputKind.PointerDown)
+        {
+            droppedPointer[id] = lane_under(e.Position) >= 0;
+        }
+
+        var dropped = droppedPointer[id];
+        if (e.Kind == RawInputKind.PointerUp)
+        {
+            droppedPointer[id] = false;
+        }
+
+        return dropped;
+    }
+
+    /// <summary>The lane whose button is the topmost input target under a screen point, or −1.</summary>
+    private int lane_under(Vector2 screen)
+    {
+        if (Engine.Current is not { } engine || InputSystem.HitTest(engine, screen, inner.ScreenSize).Hit is not { } hit)
+        {
+            return -1;
+        }
+
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<FretButton>() is { } b)
+            {
+                return b == FretButton.instance_A ? 0 : b == FretButton.instance_B ? 1 : b == FretButton.instance_C ? 2 : -1;
+            }
+        }
+
+        return -1;
+    }
+
+    private Vector2 ToWorld(int lane, Vector2 screen)
+    {
+        var canvas = Button(lane)?.GetComponentInParent<Canvas>();
+        return canvas is null ? screen : canvas.CanvasToWorld(canvas.ScreenToCanvas(screen, inner.ScreenSize));
     }
 
     private readonly List<RawInputEvent> planned = new(8);

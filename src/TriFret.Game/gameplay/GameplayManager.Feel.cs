@@ -28,8 +28,9 @@ public sealed partial class GameplayManager
             return 0;
         }
 
-        var settings = engine.Settings;
-        var offsets = (FeelSettings.AudioOffsetMs(settings) - FeelSettings.VisualOffsetMs(settings)) / 1000.0;
+        // A replay plays with the offsets it was recorded with.
+        var (audio, visual) = play_offsets(engine);
+        var offsets = (audio - visual) / 1000.0;
         return engine.Audio.LatencySeconds + offsets;
     }
 

@@ -23,6 +23,7 @@ public sealed partial class GameplayManager
 
         sfx(sfx_pause);
         play_vibration(0.1f, 0.1f);
+        record_action(ReplayAction.Pause);
         paused_frame = Time.FrameCount;
         advance(play_phase.paused);
         canTap = false;
@@ -53,6 +54,11 @@ public sealed partial class GameplayManager
 
     public void unpause_game()
     {
+        if (is_paused)
+        {
+            record_action(ReplayAction.Resume, Time.FrameCount - paused_frame);
+        }
+
         resumed_frame = Time.FrameCount;
         end_pause();
         canTap = true;
@@ -107,6 +113,14 @@ public sealed partial class GameplayManager
         }
 
         var settings = Engine!.Settings;
+        if (is_watching)
+        {
+            // A replay watched changes nothing stored, not even the promotions' pacing.
+            canTap = false;
+            StartCoroutine(back_button_pressed_enum());
+            return;
+        }
+
         var count = settings.GetInt(StoredKeys.INTERSTITIAL_AD_COUNT) + 1;
         settings.SetInt(StoredKeys.INTERSTITIAL_AD_COUNT, count);
         settings.Save();

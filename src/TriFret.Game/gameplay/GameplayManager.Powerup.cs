@@ -70,6 +70,7 @@ public sealed partial class GameplayManager
             return;
         }
 
+        record_action(ReplayAction.PowerUp);
         isLoadingPowerup = isPowerupAvailable = false;
         powerup_PS?.SetActive(false);
         set_loader(0);

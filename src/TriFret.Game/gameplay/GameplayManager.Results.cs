@@ -30,6 +30,7 @@ public sealed partial class GameplayManager
         stop_powerup_loader();
         set_fret_can_tap(false);
         advance(play_phase.ending);
+        finish_replay();
         yield return new WaitForSeconds(3f);
 
         var engine = Engine!;
@@ -49,7 +50,7 @@ public sealed partial class GameplayManager
         results?.SetActive(true);
         advance(play_phase.results);
         var song = song_content!;
-        if (!is_practice && engine.RemoteConfig.GetString("double_event") == song.id)
+        if (!is_practice && !is_watching && engine.RemoteConfig.GetString("double_event") == song.id)
         {
             results_holder("confetti_data")?.SetActive(true);
             results_holder("double_promo_data")?.SetActive(true);
@@ -63,6 +64,12 @@ public sealed partial class GameplayManager
         if (end_theme is not null)
         {
             AudioManager.instance?.fadein_this_audio(end_theme);
+        }
+
+        if (is_watching)
+        {
+            yield return watched_results(strip);
+            yield break;
         }
 
         if (is_practice)
@@ -116,6 +123,23 @@ public sealed partial class GameplayManager
             engine.GameServices.ReportScore(song.leaderboard_name, score);
         }
 
+        results_done = true;
+        ResultsFinished?.Invoke(this);
+    }
+
+    /// <summary>The results of a replay watched: its score and the coins it earned, under "Replay"; nothing is paid or stored.</summary>
+    private IEnumerator watched_results(RectTransform? strip)
+    {
+        if (scenes[3]?.Transform.Find("title")?.GetComponent<Label>() is { } title)
+        {
+            title.Text = is_practice ? "Replay · Practice" : "Replay";
+        }
+
+        yield return count_up(strip?.Find("panel_A/score_text")?.GetComponent<Label>(), score);
+        yield return new WaitForSeconds(1.5f);
+        yield return slide(strip, -550f);
+        coins_earned = is_practice ? 0 : score / experience_money_divider;
+        yield return count_up(strip?.Find("panel_B/disks_text")?.GetComponent<Label>(), coins_earned);
         results_done = true;
         ResultsFinished?.Invoke(this);
     }

@@ -20,13 +20,26 @@ public sealed partial class GameplayManager
         yield return new WaitForSeconds(1f);
         var engine = Engine!;
         camera_animator = main_camera?.GetComponent<Animator>();
-        TriFret.Game.Feel.FeelSettings.ResetOldAudioOffset(engine.Settings);
+        if (requested_replay is null)
+        {
+            // (Watching a replay stores nothing, this included.)
+            TriFret.Game.Feel.FeelSettings.ResetOldAudioOffset(engine.Settings);
+        }
+
         strict_timing = TriFret.Game.Feel.FeelSettings.StrictTiming(engine.Settings);
 
         // A stored choice the menu did not make (an edited settings file) has no song to set up.
-        selected_song = engine.Settings.GetInt(StoredKeys.LevelManagerSelected, -1);
-        var difficultName = engine.Settings.GetString(StoredKeys.difficult);
+        // A replay names its own song and difficulty, so watching one reads (and writes) no stored choice.
         var songs = level_manager?.level_content_array ?? [];
+        selected_song = requested_replay is { } wanted ? Array.FindIndex(songs, s => s.id == wanted.Song) : engine.Settings.GetInt(StoredKeys.LevelManagerSelected, -1);
+        var difficultName = requested_replay?.Difficulty.ToString() ?? engine.Settings.GetString(StoredKeys.difficult);
+        if (requested_replay is { } missing && selected_song < 0)
+        {
+            requested_replay = null;
+            leave_after_fault($"The replay is of the song \"{missing.Song}\", which is not in the catalogue; back to the menu.");
+            yield break;
+        }
+
         if ((uint)selected_song >= (uint)songs.Length)
         {
             leave_after_fault($"The stored song index {selected_song} is not a song of the catalogue ({songs.Length} songs); back to the menu.");
@@ -56,6 +69,11 @@ public sealed partial class GameplayManager
             title.Transform.Find(difficultName + "_subtext")?.GameObject.SetActive(true);
         }
 
+        if (!take_replay(difficult))
+        {
+            yield break;
+        }
+
         // The song's audio may be rendered off the main thread; it starts now and is awaited at the countdown's end.
         if (!take_practice(song_content.midi(difficult)!))
         {
@@ -72,7 +90,11 @@ public sealed partial class GameplayManager
         theme_audio_source = Transform.Find("Theme_Audiosource")?.GetComponent<AudioSource>();
         current_dificult = difficult;
         current_speed = speed_of(difficult);
-        engine.Analytics.LogEvent(song_content.id, "Difficult", difficult.ToString());
+        if (!is_watching)
+        {
+            engine.Analytics.LogEvent(song_content.id, "Difficult", difficult.ToString());
+        }
+
         if ((song_content.background ?? level_manager?.general_background) is { } background && holder("background_content") is { } backgroundParent)
         {
             background_placed.Invoke(GameObject.Instantiate(background, backgroundParent.Transform));
@@ -89,6 +111,7 @@ public sealed partial class GameplayManager
         GameTools.fadeout();
         yield return new WaitForSeconds(GameTools.get_fading_time());
         canTap = true;
+        title_ready();
         engine.Ads.Load(AdKind.Interstitial);
     }
 
@@ -104,6 +127,7 @@ public sealed partial class GameplayManager
         play_continuous_vibration(0.025f, 0f, 0.5f);
         canTap = false;
         advance(play_phase.countdown);
+        replay_started();
         StartCoroutine(start_gameplay());
         canPause = true;
     }

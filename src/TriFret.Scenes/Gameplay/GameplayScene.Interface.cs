@@ -43,6 +43,7 @@ public static partial class GameplayScene
         public Button ShareButton = null!;
         public Button ContinueButton = null!;
         public Button LeaderboardButton = null!;
+        public Button WatchButton = null!;
 
         public void BindButtons(GameplayManager gm)
         {
@@ -55,6 +56,7 @@ public static partial class GameplayScene
             ShareButton.OnClick.Add(gm, static g => g.share_button_pressed());
             ContinueButton.OnClick.Add(gm, static g => g.new_highscore_continue_pressed());
             LeaderboardButton.OnClick.Add(gm, static g => g.leaderboard_button_pressed());
+            WatchButton.OnClick.Add(gm, static g => g.watch_replay_pressed());
         }
     }
 

@@ -54,6 +54,14 @@ public static partial class GameplayScene
 
         ui.MenuButton = Ui.Button(results.Transform, "menu_button", "Menu").Place(0.5f, 0, -110, 70, 200, 60);
         ui.ShareButton = Ui.Button(results.Transform, "share_button", "Share", color: UiTheme.SurfaceRaised).Place(0.5f, 0, 110, 70, 200, 60);
+        // Between the title and the offset offer, shown once the results are done.
+        ui.WatchButton = Ui.Button(results.Transform, "watch_button", "Watch replay", color: UiTheme.SurfaceRaised).Place(0.5f, 1, 0, -80, 200, 34);
+        if (ui.WatchButton.Transform.Find("Text")?.GetComponent<Label>() is { } watchText)
+        {
+            watchText.FontSize = 17;
+        }
+
+        ui.WatchButton.GameObject.SetActive(false);
 
         // Effects of a double-score day, through holders.
         var confetti = GameplayLook.Stream(results.Transform, "confetti", GameplayLook.Gold, 40, 120, 10, 2.5f);

@@ -133,6 +133,11 @@ public static partial class GameplayScene
         controls.resume_button = ui.ResumeButton;
         controls.continue_button = ui.ContinueButton;
         controls.menu_button = ui.MenuButton;
+        controls.watch_button = ui.WatchButton;
+        controls.exit_button = ui.ExitButton;
+        controls.share_button = ui.ShareButton;
+        controls.leaderboard_button = ui.LeaderboardButton;
+        controls.name_field = ui.Results.Transform.Find("panel/content/panel_D/name_inputfield")?.GetComponent<InputField>();
         controls.autoplay = options.Autoplay;
         var status = controls.GameObject.AddComponent<GameplayStatus>();
         status.manager = gm;
@@ -143,7 +148,7 @@ public static partial class GameplayScene
         AddHitErrorBar(engine, ui.Canvas, gm);
         if (ui.Timing.Transform.Parent is { } results)
         {
-            AddOffsetOffer(results, gm);
+            controls.offset_button = AddOffsetOffer(results, gm).button;
         }
 
         return new GameplayParts(gm, controls, midi, sync, ui.Canvas);

@@ -20,11 +20,11 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class PlayTool
 {
-    public const string Usage = "play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--headless] [--until-results] [--data-dir DIR] [--screenshots DIR]";
+    public const string Usage = "play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--replay FILE] [--headless [--fps N]] [--until-results] [--data-dir DIR] [--screenshots DIR]";
 
-    private const string About = "Plays a song of the catalogue (an id, an index or a MIDI file: a chart as it is, music charted and rendered as an import would, without keeping it) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR.";
+    private const string About = "Plays a song of the catalogue (an id, an index or a MIDI file: a chart as it is, music charted and rendered as an import would, without keeping it) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR. --replay FILE plays a recorded play back (the song's replays are kept in the data folder's replays/; watching pays and saves nothing) and says whether it came out as recorded. --fps N steps a headless run at N frames a second (60).";
 
-    private const double FrameSeconds = 1.0 / 60;
+    private const double DefaultFps = 60;
 
     private static readonly string[] AudioExtensions = [".wav", ".ogg", ".flac", ".mp3"];
 
@@ -78,6 +78,28 @@ internal static class PlayTool
             return 2;
         }
 
+        Replay? replay = null;
+        if (options.ReplayFile is { } file)
+        {
+            try
+            {
+                replay = ReplayFiles.Read(file);
+            }
+            catch (ReplayException e)
+            {
+                error.WriteLine($"play: {e.Message}");
+                return 1;
+            }
+
+            if (Refusal(catalogue.level_content_array[index], replay, options) is { } refused)
+            {
+                error.WriteLine($"play: {refused}");
+                return 1;
+            }
+
+            options = options with { Difficulty = replay.Difficulty, Practice = replay.Practice, Autoplay = false };
+        }
+
         if (options.Practice is { } practice && Problem(catalogue.level_content_array[index], options.Difficulty, practice) is { } wrong)
         {
             error.WriteLine($"play: {wrong}");
@@ -85,14 +107,47 @@ internal static class PlayTool
         }
 
         var engine = NewEngine(app, options.Screenshots);
-        PlayLaunch.StartLikeTheMenu(engine, catalogue);
         GameplayManager.request_practice(options.Practice);
-        engine.Settings.SetInt(StoredKeys.LevelManagerSelected, index);
-        engine.Settings.SetString(StoredKeys.difficult, options.Difficulty.ToString());
-        engine.Settings.Save();
+        GameplayManager.request_replay(replay);
+        if (replay is null)
+        {
+            PlayLaunch.StartLikeTheMenu(engine, catalogue);
+            engine.Settings.SetInt(StoredKeys.LevelManagerSelected, index);
+            engine.Settings.SetString(StoredKeys.difficult, options.Difficulty.ToString());
+            engine.Settings.Save();
+        }
+
+        // Watching a replay touches no stored setting: the scene takes its song and difficulty from the replay.
         GameScenes.RegisterAll(engine.Scenes);
         GameplayScene.Register(engine.Scenes, new GameplaySceneOptions(catalogue, options.Autoplay));
-        return options.Headless ? RunHeadless(engine, catalogue.level_content_array[index], options, output, error) : RunWindow(engine, catalogue.level_content_array[index], options, output);
+        try
+        {
+            return options.Headless ? RunHeadless(engine, catalogue.level_content_array[index], options, output, error) : RunWindow(engine, catalogue.level_content_array[index], options, output);
+        }
+        finally
+        {
+            GameplayManager.request_replay(null);
+            if (options.Headless)
+            {
+                engine.Shutdown();
+            }
+        }
+    }
+
+    // A replay of another song, or of another version of its chart; null when it can be played back.
+    private static string? Refusal(LevelContent song, Replay replay, PlayOptions options)
+    {
+        if (replay.Song != song.id)
+        {
+            return $"the replay {options.ReplayFile} is of the song {replay.Song}, not of {song.id}.";
+        }
+
+        if (options.DifficultyGiven && options.Difficulty != replay.Difficulty)
+        {
+            return $"the replay {options.ReplayFile} is of {replay.Difficulty}, not of {options.Difficulty}.";
+        }
+
+        return song.midi(replay.Difficulty) is { } chart && Replay.HashOf(chart) == replay.ChartHash ? null : GameplayManager.chart_changed(replay);
     }
 
     /// <summary>
@@ -239,7 +294,7 @@ internal static class PlayTool
 
                 if (gm.results_done)
                 {
-                    resultLine = Line(gm);
+                    resultLine = gm.watching is { } watched ? Line(gm) + "\n" + Compared(gm, watched) : Line(gm);
                     if (options.UntilResults)
                     {
                         engine.App.Quit();
@@ -260,7 +315,8 @@ internal static class PlayTool
 
     private static int RunHeadless(Engine engine, LevelContent song, PlayOptions options, TextWriter output, TextWriter error)
     {
-        var host = new HeadlessHost(FrameSeconds, engine);
+        var frameSeconds = 1.0 / options.Fps;
+        var host = new HeadlessHost(frameSeconds, engine);
 
         // Frames run faster than the song renders: let the rendering finish first, in real time.
         // A practice play renders its section when the scene sets up, and the countdown waits for it.
@@ -273,11 +329,11 @@ internal static class PlayTool
         }
 
         host.LoadScene(GameplayScene.Name);
-        var limit = (int)(((preparation.Completion.IsCompletedSuccessfully ? preparation.Completion.Result?.Length ?? 0 : 0) + 60) / FrameSeconds);
+        var limit = (int)(((preparation.Completion.IsCompletedSuccessfully ? preparation.Completion.Result?.Length ?? 0 : 0) + 60) / frameSeconds);
         if (options.Practice is { } practice)
         {
             // The section's clip is rendered while the frames run; allow for three passes of the whole chart.
-            limit = (int)(((3 * (song.midi(options.Difficulty)?.length ?? 0) / practice.Speed) + 120) / FrameSeconds);
+            limit = (int)(((3 * (song.midi(options.Difficulty)?.length ?? 0) / practice.Speed) + 120) / frameSeconds);
         }
 
         for (var frame = 0; frame < limit && !engine.App.IsQuitRequested; frame++)
@@ -296,7 +352,6 @@ internal static class PlayTool
         }
 
         var gm = GameplayManager.instance;
-        engine.Shutdown();
         if (gm is null || !(gm.results_done || gm.practice_passes >= 3))
         {
             error.WriteLine($"play: {song.id} {options.Difficulty}: the play did not reach its results (see the log above).");
@@ -304,7 +359,27 @@ internal static class PlayTool
         }
 
         output.WriteLine(Line(gm));
+        if (gm.watching is { } replay)
+        {
+            output.WriteLine(Compared(gm, replay));
+        }
+
         return 0;
+    }
+
+    /// <summary>
+    /// How a replay came out against its recording: the same result, or the same hits and misses only
+    /// (another frame rate), or different; and whether the synchroniser corrected the chart as it did then.
+    /// </summary>
+    internal static string Compared(GameplayManager gm, Replay replay)
+    {
+        var now = gm.result_of_play();
+        var was = replay.Result;
+        var verdict = now == was ? "same result" : now.Outcomes == was.Outcomes ? "same hits and misses, other judgements" : "different";
+        var recorded = replay.Corrections.Select(e => e.Value).ToList();
+        var seen = gm.watched_corrections.Select(e => e.Value).ToList();
+        var clock = recorded.SequenceEqual(seen) ? $"same {seen.Count} clock corrections" : $"clock corrections {recorded.Count} recorded, {seen.Count} now";
+        return string.Create(CultureInfo.InvariantCulture, $"replay: {verdict} (recorded at {replay.Fps:0.###} fps: {was}); {clock}");
     }
 
     /// <summary>
@@ -331,7 +406,7 @@ internal static class PlayTool
             : string.Create(CultureInfo.InvariantCulture, $"'{song.id}' has practice sections 1 to {count}; there is no section {practice.Section + 1}.");
     }
 
-    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null, PracticeOptions? Practice = null, bool UntilResults = false);
+    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null, PracticeOptions? Practice = null, bool UntilResults = false, string? ReplayFile = null, double Fps = DefaultFps, bool DifficultyGiven = false);
 
     private static bool TryParse(string[] args, out PlayOptions options, out string problem)
     {
@@ -350,7 +425,19 @@ internal static class PlayTool
                         return false;
                     }
 
-                    options = options with { Difficulty = d };
+                    options = options with { Difficulty = d, DifficultyGiven = true };
+                    break;
+                case "--replay" when i + 1 < args.Length:
+                    options = options with { ReplayFile = args[++i] };
+                    break;
+                case "--fps" when i + 1 < args.Length:
+                    if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var fps) || !(fps >= 10 && fps <= 1000))
+                    {
+                        problem = $"The frame rate '{args[i]}' is not a number from 10 to 1000.";
+                        return false;
+                    }
+
+                    options = options with { Fps = fps };
                     break;
                 case "--data-dir" when i + 1 < args.Length:
                     options = options with { DataDir = args[++i] };
@@ -409,6 +496,12 @@ internal static class PlayTool
         if ((sectionGiven is not null || loopGiven) && options.Practice is null)
         {
             problem = "--section and --loop go with --practice SPEED.";
+            return false;
+        }
+
+        if (options.ReplayFile is not null && (options.Practice is not null || options.Autoplay))
+        {
+            problem = "--replay plays what was recorded: it takes no --practice or --autoplay.";
             return false;
         }
 

@@ -71,9 +71,9 @@ internal sealed class GameplayHarness : IDisposable
     };
 
     /// <summary>Builds the scene with <paramref name="songs"/> after the stored choice (and any other set-up) is written.</summary>
-    public static GameplayHarness Start(LevelContent[] songs, int index, string difficulty, bool autoplay = false, Action<Engine>? before = null)
+    public static GameplayHarness Start(LevelContent[] songs, int index, string difficulty, bool autoplay = false, Action<Engine>? before = null, double fps = 60)
     {
-        var host = new HeadlessHost(1.0 / 60);
+        var host = new HeadlessHost(1.0 / fps);
         host.Engine.App = Engine.CreateScratchServices();
         // Services set by hand share into the player's pictures folder; a shared card stays in the scratch folder.
         host.Engine.Sharing = new PicturesFolderSharing(Path.Combine(host.Engine.App.DataPath, "Pictures"));

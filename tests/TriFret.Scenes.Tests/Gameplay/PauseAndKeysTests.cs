@@ -230,4 +230,41 @@ public class PanelKeysTests
         Assert.Null(ads.Showing);
         h.StepUntil(() => h.Manager.leaving, 5);
     }
+
+    [Fact]
+    public void M_on_the_pause_panel_goes_back_to_the_menu()
+    {
+        using var h = GameplayHarness.Start([GameplayHarness.Song("song", 4, GameplayHarness.Chart(new ChartNote(2, 60)))], 0, "easy");
+        h.StepUntil(() => h.Manager.canTap && h.Manager.started, 10);
+        h.Manager.play_button_pressed();
+        h.StepUntil(() => h.Manager.song_started, 20);
+        Tap(h, Key.P);
+        Tap(h, Key.M);
+        Assert.True(h.Manager.leaving);
+    }
+
+    [Fact]
+    public void The_results_are_driven_by_keys_and_a_name_is_typed_without_the_mouse()
+    {
+        using var h = GameplayHarness.Start([GameplayHarness.Song("song", 3, GameplayHarness.Chart(new ChartNote(1, 60)))], 0, "easy");
+        new InputTimeline(h, [new(1, 0, LaneAct.Press), new(1.05, 0, LaneAct.Release)]).PlayToResults();
+        h.StepUntil(() => h.Manager.results_done, 30);
+        h.Host.Step();
+
+        // The name field has the keyboard: letters are the name's, not the results' keys.
+        h.Host.Input.Type("Sam");
+        h.Host.Step();
+        Tap(h, Key.Enter);
+        h.Host.StepSeconds(2);
+        var table = TriFret.Game.Progress.PlayerFiles.Of(h.Engine).Read(TriFret.Game.Progress.PlayerFiles.score_data_file, () => new TriFret.Platform.Json.JsonObject())["song"];
+        Assert.Equal((10, "Sam"), (table[1]["score"].AsInt, table[1]["name"].AsString));
+
+        Tap(h, Key.S);
+        h.Host.StepSeconds(1);
+        Assert.NotNull(h.Manager.last_shared_path);
+
+        var first = h.Manager;
+        Tap(h, Key.W);
+        h.StepUntil(() => GameplayManager.instance is { } gm && gm != first && gm.is_watching, 10);
+    }
 }
