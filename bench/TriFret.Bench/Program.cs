@@ -16,6 +16,16 @@ if (args.Length > 0 && args[0] == "render-speed")
     return TriFret.Bench.Audio.RenderSpeedTool.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "soundfont-measures")
+{
+    return TriFret.Bench.Audio.SoundFontMeasuresTool.Run(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "soundfont-fit")
+{
+    return TriFret.Bench.Audio.SoundFontFitTool.Run(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == "midi-intake")
 {
     return TriFret.Bench.Songs.MidiIntakeTool.Run();

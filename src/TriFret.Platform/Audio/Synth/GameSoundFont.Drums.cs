@@ -50,8 +50,8 @@ internal static partial class GameSoundFont
         var phase = 0.0;
         return (t, r) =>
         {
-            phase += Math.Tau * (48 + 110 * Math.Exp(-t / 0.035)) / ToneMaker.Rate;
-            return Math.Sin(phase) * Math.Exp(-t / 0.28) * Math.Min(1, t * 3000) + 0.3 * (r.NextDouble() * 2 - 1) * Math.Exp(-t / 0.003);
+            phase += Math.Tau * (50 + 110 * Math.Exp(-t / 0.03)) / ToneMaker.Rate;
+            return Math.Sin(phase) * Math.Exp(-t / 0.05) * Math.Min(1, t * 3000) + 0.3 * (r.NextDouble() * 2 - 1) * Math.Exp(-t / 0.003);
         };
     }
 
@@ -60,11 +60,10 @@ internal static partial class GameSoundFont
         var prev = 0.0;
         return (t, r) =>
         {
-            var white = r.NextDouble() * 2 - 1;
-            var bright = white - 0.6 * prev;
-            prev = white;
+            // The wires' rattle sits around 1-3 kHz, under the drum head's tone.
+            prev += 0.35 * ((r.NextDouble() * 2 - 1) - prev);
             var body = Math.Sin(Math.Tau * hz * t) + 0.5 * Math.Sin(Math.Tau * hz * 1.78 * t);
-            return Math.Min(1, t * 4000) * (0.6 * body * Math.Exp(-t / 0.06) + 0.8 * bright * Math.Exp(-t / noiseDecay));
+            return Math.Min(1, t * 4000) * (0.8 * body * Math.Exp(-t / 0.05) + 1.2 * prev * Math.Exp(-t / noiseDecay));
         };
     }
 
