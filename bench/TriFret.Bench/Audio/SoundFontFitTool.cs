@@ -16,7 +16,7 @@ internal static class SoundFontFitTool
 
     // Extra attenuation of the piano at C2, C4, C6 and of the kick: room for the rest to be louder.
     private static readonly double[] PianoDb = [24, 18, 30];
-    private const double KickDb = 6;
+    private const double KickDb = 10;
 
     public static int Run(string[] args)
     {
