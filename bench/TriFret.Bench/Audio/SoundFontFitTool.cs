@@ -18,6 +18,10 @@ internal static class SoundFontFitTool
     private static readonly double[] PianoDb = [24, 18, 30];
     private const double KickDb = 10;
 
+    // Programs set louder than the reference, within the target: the vibraphone leads a song and
+    // would otherwise need more than full volume.
+    private static readonly Dictionary<int, double> Lift = new() { [11] = 3.5 };
+
     public static int Run(string[] args)
     {
         if (args.Length < 2)
@@ -47,7 +51,7 @@ internal static class SoundFontFitTool
                     var key = Fit.Keys[i];
                     var (o, r) = (own[(p, key)], notes[(p, key)]);
                     var f = fits[p][i];
-                    var levelError = (o.LevelDb - own[(0, key)].LevelDb) - (r.Level - notes[(0, key)].Level);
+                    var levelError = (o.LevelDb - own[(0, key)].LevelDb) - (r.Level - notes[(0, key)].Level) - Lift.GetValueOrDefault(p);
                     // The piano sits below the rest, so that every other program can reach its level.
                     var db = p == 0 ? PianoDb[i] : Math.Clamp(f.Db + levelError, -60, 60);
                     if (r.Level - notes[(0, key)].Level < SoundFontTargets.Unplayed)
