@@ -21,6 +21,16 @@ if (args.Length > 0 && args[0] == "listen-accuracy")
     return TriFret.Bench.Songs.ListenAccuracyTool.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "soundfont-measures")
+{
+    return TriFret.Bench.Audio.SoundFontMeasuresTool.Run(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "soundfont-fit")
+{
+    return TriFret.Bench.Audio.SoundFontFitTool.Run(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == "midi-intake")
 {
     return TriFret.Bench.Songs.MidiIntakeTool.Run();

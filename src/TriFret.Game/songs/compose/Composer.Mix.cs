@@ -14,9 +14,9 @@ public static partial class Composer
     // "compose --check". A program not listed counts as 0.
     private static readonly Dictionary<int, double> ProgramLoudness = new()
     {
-        [0] = -17.9, [4] = -13.0, [11] = -11.8, [25] = -22.3, [27] = -20.3, [29] = -9.3, [30] = -9.7,
-        [32] = -21.5, [33] = -23.0, [34] = -21.0, [38] = -20.1, [40] = -7.1, [48] = -2.8, [56] = -9.0,
-        [61] = -3.2, [73] = -7.2, [81] = -8.0, [89] = -0.6, [90] = -16.4, [-1] = -15.3,
+        [0] = -22.0, [4] = -10.7, [11] = -17.9, [25] = -16.2, [27] = -18.9, [29] = -13.5, [30] = -14.7,
+        [32] = -19.6, [33] = -16.5, [34] = -20.5, [38] = -19.5, [40] = -16.6, [48] = -13.1, [56] = -15.3,
+        [61] = -9.4, [73] = -9.0, [81] = -10.6, [89] = -6.2, [90] = -17.0, [-1] = -21.2,
     };
 
     private static readonly Dictionary<string, (int Pan, int Reverb)> Placement = new(StringComparer.Ordinal)

@@ -20,15 +20,15 @@ internal static partial class GameSoundFont
         yield return new(42, 42, s => ToneMaker.Hit("Closed Hat", 0.2, s, Metal(0.025, 1)), Pan: 250, Atten: 60, Choke: 1);
         yield return new(44, 44, s => ToneMaker.Hit("Pedal Hat", 0.25, s, Metal(0.04, 1)), Pan: 250, Atten: 70, Choke: 1);
         yield return new(46, 46, s => ToneMaker.Hit("Open Hat", 1.0, s, Metal(0.3, 1)), Pan: 250, Atten: 70, Choke: 1);
-        yield return new(49, 49, s => ToneMaker.Hit("Crash", 2.5, s, Metal(0.9, 0.7)), Pan: -300, Atten: 70);
+        yield return new(49, 49, s => ToneMaker.Hit("Crash", 2.5, s, Metal(0.9, 0.7, 0.45)), Pan: -300, Atten: 70);
         yield return new(51, 51, s => ToneMaker.Hit("Ride", 2.0, s, Ride()), Pan: 300, Atten: 80);
-        yield return new(52, 52, s => ToneMaker.Hit("China", 2.0, s, Metal(0.6, 0.4)), Pan: 350, Atten: 80);
+        yield return new(52, 52, s => ToneMaker.Hit("China", 2.0, s, Metal(0.6, 0.4, 0.45)), Pan: 350, Atten: 80);
         yield return new(53, 53, s => ToneMaker.Hit("Ride Bell", 1.5, s, Ring([(730, 1), (1720, 0.6), (2450, 0.4)], 0.6)), Pan: 300, Atten: 90);
         yield return new(54, 54, s => ToneMaker.Hit("Tambourine", 0.4, s, Metal(0.12, 0.5)), Pan: -200, Atten: 80);
-        yield return new(55, 55, s => ToneMaker.Hit("Splash", 1.2, s, Metal(0.4, 0.8)), Pan: -200, Atten: 80);
+        yield return new(55, 55, s => ToneMaker.Hit("Splash", 1.2, s, Metal(0.4, 0.8, 0.45)), Pan: -200, Atten: 80);
         yield return new(56, 56, s => ToneMaker.Hit("Cowbell", 0.4, s, Ring([(540, 1), (800, 0.8)], 0.12)), Pan: -150, Atten: 100);
-        yield return new(57, 57, s => ToneMaker.Hit("Crash 2", 2.5, s, Metal(1.1, 0.6)), Pan: 300, Atten: 70);
-        yield return new(58, 58, s => ToneMaker.Hit("Vibraslap", 0.6, s, Metal(0.25, 0.3)), Atten: 100);
+        yield return new(57, 57, s => ToneMaker.Hit("Crash 2", 2.5, s, Metal(1.1, 0.6, 0.45)), Pan: 300, Atten: 70);
+        yield return new(58, 58, s => ToneMaker.Hit("Vibraslap", 0.6, s, Metal(0.25, 0.3, 0.45)), Atten: 100);
         yield return new(59, 59, s => ToneMaker.Hit("Ride 2", 2.0, s, Ride()), Pan: -300, Atten: 80);
         yield return new(60, 64, s => ToneMaker.Hit("Conga", 0.6, s, Tom(330), 62), Pan: 200, KeyCents: 150, Atten: 40);
         yield return new(65, 66, s => ToneMaker.Hit("Timbale", 0.6, s, Ring([(330, 1), (520, 0.4)], 0.18), 65), Pan: -200, KeyCents: 300, Atten: 70);
@@ -50,21 +50,21 @@ internal static partial class GameSoundFont
         var phase = 0.0;
         return (t, r) =>
         {
-            phase += Math.Tau * (48 + 110 * Math.Exp(-t / 0.035)) / ToneMaker.Rate;
-            return Math.Sin(phase) * Math.Exp(-t / 0.28) * Math.Min(1, t * 3000) + 0.3 * (r.NextDouble() * 2 - 1) * Math.Exp(-t / 0.003);
+            phase += Math.Tau * (50 + 110 * Math.Exp(-t / 0.03)) / ToneMaker.Rate;
+            return Math.Sin(phase) * Math.Exp(-t / 0.05) * Math.Min(1, t * 3000) + 0.3 * (r.NextDouble() * 2 - 1) * Math.Exp(-t / 0.003);
         };
     }
 
     private static Func<double, Random, double> Snare(double hz, double noiseDecay)
     {
-        var prev = 0.0;
+        var (low, prev) = (0.0, 0.0);
         return (t, r) =>
         {
-            var white = r.NextDouble() * 2 - 1;
-            var bright = white - 0.6 * prev;
-            prev = white;
+            // The wires' rattle sits around 1-3 kHz, under the drum head's tone: noise through two low-passes.
+            low += 0.22 * ((r.NextDouble() * 2 - 1) - low);
+            prev += 0.22 * (low - prev);
             var body = Math.Sin(Math.Tau * hz * t) + 0.5 * Math.Sin(Math.Tau * hz * 1.78 * t);
-            return Math.Min(1, t * 4000) * (0.6 * body * Math.Exp(-t / 0.06) + 0.8 * bright * Math.Exp(-t / noiseDecay));
+            return Math.Min(1, t * 4000) * (0.8 * body * Math.Exp(-t / 0.05) + 1.2 * prev * Math.Exp(-t / noiseDecay));
         };
     }
 
@@ -90,10 +90,10 @@ internal static partial class GameSoundFont
     }
 
     // Cymbals and hats: square waves at inharmonic ratios, high-passed, over some noise.
-    private static Func<double, Random, double> Metal(double decay, double noise)
+    private static Func<double, Random, double> Metal(double decay, double noise, double dark = 1)
     {
         double[] hz = [3170, 4330, 5210, 6240, 7300, 8480];
-        var prev = 0.0;
+        var (prev, lp) = (0.0, 0.0);
         return (t, r) =>
         {
             var sum = noise * (r.NextDouble() * 2 - 1);
@@ -104,13 +104,16 @@ internal static partial class GameSoundFont
 
             var high = sum - prev;
             prev = sum;
-            return high * Math.Exp(-t / decay) * Math.Min(1, t * 2000);
+
+            // Cymbals are darker than hats: a one-pole low-pass (1 leaves it open).
+            lp += dark * (high - lp);
+            return lp * Math.Exp(-t / decay) * Math.Min(1, t * 2000);
         };
     }
 
     private static Func<double, Random, double> Ride()
     {
-        var metal = Metal(0.9, 0.3);
+        var metal = Metal(0.9, 0.3, 0.5);
         return (t, r) => 0.6 * metal(t, r) + 0.4 * Math.Sin(Math.Tau * 3100 * t) * Math.Exp(-t / 0.5);
     }
 

@@ -8,7 +8,7 @@ namespace TriFret.Platform.Audio.Synth;
 internal static partial class GameSoundFont
 {
     /// <summary>Changes whenever the sounds change, so an older cached file is not used.</summary>
-    public const string Version = "5";
+    public const string Version = "7";
 
     public const string FileName = "trifret-gm-" + Version + ".sf2";
 
@@ -53,32 +53,29 @@ internal static partial class GameSoundFont
         return path;
     }
 
-    public static byte[] Build()
+    public static byte[] Build() => Build(null, null);
+
+    /// <summary>The font with trial settings in place of the fitted ones (for the tool that fits them).</summary>
+    internal static byte[] Build(Func<int, Fit[]?>? programTrial, Func<int, double?>? drumTrial)
     {
         var samples = new List<Sf2Sample>();
         var instruments = new List<Sf2Instrument>();
         var presets = new List<Sf2Preset>();
         var samplesOfTone = new Dictionary<Tone, int>(ReferenceEqualityComparer.Instance);
-        var instrumentOf = new Dictionary<SoundDesign, int>(ReferenceEqualityComparer.Instance);
 
         for (var program = 0; program < Programs.Length; program++)
         {
             var (name, design, octave) = Programs[program];
-            if (!instrumentOf.TryGetValue(design, out var instrument))
+            if (!samplesOfTone.TryGetValue(design.Tone, out var first))
             {
-                if (!samplesOfTone.TryGetValue(design.Tone, out var first))
-                {
-                    first = samples.Count;
-                    samplesOfTone.Add(design.Tone, first);
-                    samples.AddRange(Roots.Select(key => ToneMaker.Make(design.Tone, key, Seed(design.Tone.Name, key))));
-                }
-
-                instrument = instruments.Count;
-                instrumentOf.Add(design, instrument);
-                instruments.Add(new Sf2Instrument(design.Name, Zones(design, first)));
+                first = samples.Count;
+                samplesOfTone.Add(design.Tone, first);
+                samples.AddRange(Roots.Select(key => ToneMaker.Make(design.Tone, key, Seed(design.Tone.Name, key))));
             }
 
-            var zone = new Sf2Zone { Target = instrument };
+            // Each program is its own instrument: its level, decay and brightness are set per octave.
+            instruments.Add(new Sf2Instrument(name, Zones(design, first, FitOf(program, design, programTrial))));
+            var zone = new Sf2Zone { Target = instruments.Count - 1 };
             if (octave != 0)
             {
                 zone.Set(Sf2Gen.CoarseTune, 12 * octave);
@@ -87,24 +84,25 @@ internal static partial class GameSoundFont
             presets.Add(new Sf2Preset(name, (ushort)program, 0, [zone]));
         }
 
-        instruments.Add(new Sf2Instrument("Standard Kit", DrumZones(samples)));
+        instruments.Add(new Sf2Instrument("Standard Kit", DrumZones(samples, drumTrial)));
         presets.Add(new Sf2Preset("Standard Kit", 0, 128, [new Sf2Zone { Target = instruments.Count - 1 }]));
         return Sf2Writer.Write(Title, samples, instruments, presets);
     }
 
-    private static List<Sf2Zone> Zones(SoundDesign d, int firstSample)
+    private static List<Sf2Zone> Zones(SoundDesign d, int firstSample, Fit[] fit)
     {
         var zones = new List<Sf2Zone>();
         for (var i = 0; i < Roots.Length; i++)
         {
             var low = i == 0 ? 0 : Roots[i] - 6;
             var high = i == Roots.Length - 1 ? 127 : Roots[i] + 5;
+            var f = Fit.At(fit, Roots[i]);
             var layers = d.Detune == 0 ? [0] : new[] { -1, 1 };
             foreach (var side in layers)
             {
                 var z = new Sf2Zone { KeyLow = (byte)low, KeyHigh = (byte)high, Target = firstSample + i };
-                Envelope(z, d);
-                z.Set(Sf2Gen.InitialAttenuation, d.Atten + (side == 0 ? 0 : 30));
+                Envelope(z, d, f);
+                z.Set(Sf2Gen.InitialAttenuation, (int)Math.Round(Math.Max(0, d.Atten + (f.Db * 10)) + (side == 0 ? 0 : 30)));
                 if (side != 0)
                 {
                     z.Set(Sf2Gen.Pan, side * d.Spread).Set(Sf2Gen.FineTune, side * d.Detune);
@@ -117,11 +115,18 @@ internal static partial class GameSoundFont
         return zones;
     }
 
-    private static void Envelope(Sf2Zone z, SoundDesign d)
+    private static void Envelope(Sf2Zone z, SoundDesign d, Fit f)
     {
-        z.Set(Sf2Gen.AttackVolEnv, Sf2Writer.Timecents(d.Attack))
-            .Set(Sf2Gen.DecayVolEnv, Sf2Writer.Timecents(d.Decay))
-            .Set(Sf2Gen.SustainVolEnv, (int)Math.Min(1440, d.SustainDb * 10))
+        // The fall by one second sets how much of the sound is attack: a dying sound decays at that
+        // rate, a held one settles that far below its onset.
+        var dies = d.SustainDb >= 100;
+        var decay = dies ? 100 / Math.Max(1, f.Drop) : d.SustainDb > 0 ? d.Decay : 1;
+        var sustain = dies ? 1000 : (int)Math.Round(Math.Clamp(f.Drop, 0, 100) * 10);
+        // A fall below zero is a swell: the attack slows until the first 150 ms sit that far under the rest.
+        var attack = f.Drop < 0 ? Math.Max(d.Attack, 0.15 * Math.Pow(10, -f.Drop / 20)) : d.Attack;
+        z.Set(Sf2Gen.AttackVolEnv, Sf2Writer.Timecents(attack))
+            .Set(Sf2Gen.DecayVolEnv, Sf2Writer.Timecents(decay))
+            .Set(Sf2Gen.SustainVolEnv, sustain)
             .Set(Sf2Gen.ReleaseVolEnv, Sf2Writer.Timecents(d.Release))
             .Set(Sf2Gen.ReverbSend, d.Reverb)
             .Set(Sf2Gen.ChorusSend, d.Chorus)
@@ -131,14 +136,9 @@ internal static partial class GameSoundFont
             z.Set(Sf2Gen.HoldVolEnv, Sf2Writer.Timecents(d.Hold));
         }
 
-        if (d.KeyDecay != 0)
+        if (f.FilterHz < Fit.OpenHz)
         {
-            z.Set(Sf2Gen.KeynumToVolEnvDecay, d.KeyDecay);
-        }
-
-        if (d.FilterHz > 0)
-        {
-            z.Set(Sf2Gen.InitialFilterFc, Sf2Writer.AbsCents(d.FilterHz)).Set(Sf2Gen.InitialFilterQ, d.FilterQ);
+            z.Set(Sf2Gen.InitialFilterFc, Sf2Writer.AbsCents(f.FilterHz)).Set(Sf2Gen.InitialFilterQ, d.FilterQ);
         }
 
         if (d.FilterEnvCents != 0)
@@ -157,7 +157,7 @@ internal static partial class GameSoundFont
         }
     }
 
-    private static List<Sf2Zone> DrumZones(List<Sf2Sample> samples)
+    private static List<Sf2Zone> DrumZones(List<Sf2Sample> samples, Func<int, double?>? trial)
     {
         var zones = new List<Sf2Zone>();
         foreach (var drum in Kit())
@@ -176,7 +176,7 @@ internal static partial class GameSoundFont
                     .Set(Sf2Gen.DecayVolEnv, Sf2Writer.Timecents(20))
                     .Set(Sf2Gen.ReleaseVolEnv, Sf2Writer.Timecents(1.5))
                     .Set(Sf2Gen.Pan, drum.Pan)
-                    .Set(Sf2Gen.InitialAttenuation, Math.Max(0, drum.Atten + 20))
+                    .Set(Sf2Gen.InitialAttenuation, (int)Math.Round(Math.Max(0, drum.Atten + 20 + (10 * DrumFitOf(key, trial)))))
                     .Set(Sf2Gen.ReverbSend, drum.Reverb);
                 if (drum.Choke != 0)
                 {

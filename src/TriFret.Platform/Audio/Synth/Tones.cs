@@ -7,7 +7,7 @@ internal static class Tones
     {
         Name = "Piano",
         Harmonic = (h, f) => Math.Pow(h, -1.1) * (0.3 + Math.Abs(Math.Sin(Math.PI * h / 7.3))) * Roll(h * f, 2200 + f * 2),
-        Boost = (h, f) => h == 1 ? 0.3 : 1.6 * Roll(h * f, 7000),
+        Boost = (h, f) => h == 1 ? 0.1 : 0.5 * Roll(h * f, 3000),
         Burst = (0.25, 0.008, 0.5),
         HeadSeconds = 0.3,
     };
@@ -15,8 +15,8 @@ internal static class Tones
     public static readonly Tone Tine = new()
     {
         Name = "Tine",
-        Harmonic = (h, _) => h switch { 1 => 1, 2 => 0.22, 3 => 0.07, 4 => 0.03, _ => 0 },
-        Boost = (h, _) => h is >= 2 and <= 5 ? 0.8 / h : 0,
+        Harmonic = (h, f) => h == 1 ? 1 : 0.4 * Math.Pow(h, -1.6) * Roll(h * f, 5000),
+        Boost = (h, _) => h is >= 2 and <= 5 ? 0.3 / h : 0,
         Head = [new(7.1, 0.45, 0.05), new(13.4, 0.12, 0.025)],
         HeadSeconds = 0.25,
     };
@@ -25,7 +25,7 @@ internal static class Tones
     {
         Name = "Harpsichord",
         Harmonic = (h, f) => Math.Pow(h, -0.7) * (0.1 + Math.Abs(Math.Sin(Math.PI * h * 0.13))) * Roll(h * f, 7000),
-        Boost = (_, _) => 1,
+        Boost = (h, f) => 0.4 * Roll(h * f, 5000),
         Burst = (0.1, 0.004, 0.8),
         HeadSeconds = 0.15,
     };
@@ -33,7 +33,7 @@ internal static class Tones
     public static readonly Tone Mallet = new()
     {
         Name = "Mallet",
-        Harmonic = (h, _) => h switch { 1 => 1, 4 => 0.05, _ => 0 },
+        Harmonic = (h, f) => Roll(h * f, 12000) * h switch { 1 => 1, 2 => 0.3, 3 => 0.25, 4 => 0.5, 6 => 0.25, 8 => 0.15, 10 => 0.2, 13 => 0.1, 16 => 0.08, _ => 0 },
         Head = [new(3.93, 0.5, 0.04), new(9.2, 0.22, 0.015)],
         Burst = (0.08, 0.003, 0.4),
         HeadSeconds = 0.2,
@@ -42,7 +42,7 @@ internal static class Tones
     public static readonly Tone Bell = new()
     {
         Name = "Bell",
-        Harmonic = (h, _) => h switch { 1 => 1, 2 => 0.3, 3 => 0.08, _ => 0 },
+        Harmonic = (h, f) => Roll(h * f, 14000) * h switch { 1 => 1, 2 => 0.5, 3 => 0.3, 4 => 0.3, 5 => 0.25, 6 => 0.2, 8 => 0.15, 11 => 0.1, 14 => 0.06, _ => 0 },
         Head = [new(2.76, 0.7, 0.4), new(5.4, 0.45, 0.25), new(8.93, 0.3, 0.14), new(13.3, 0.14, 0.07)],
         HeadSeconds = 0.8,
     };
@@ -50,7 +50,7 @@ internal static class Tones
     public static readonly Tone Organ = new()
     {
         Name = "Organ",
-        Harmonic = (h, f) => Roll(h * f, 6000) * h switch { 1 => 1, 2 => 0.8, 3 => 0.6, 4 => 0.5, 6 => 0.3, 8 => 0.35, 10 => 0.12, 12 => 0.1, 16 => 0.08, _ => 0 },
+        Harmonic = (h, f) => Roll(h * f, 12000) * h switch { 1 => 1, 2 => 0.8, 3 => 0.6, 4 => 0.5, 6 => 0.4, 8 => 0.45, 10 => 0.2, 12 => 0.2, 16 => 0.15, 20 => 0.08, _ => 0 },
         Burst = (0.05, 0.003, 0.9),
         HeadSeconds = 0.02,
     };
@@ -66,7 +66,7 @@ internal static class Tones
     {
         Name = "Nylon",
         Harmonic = (h, f) => Math.Pow(h, -1.3) * (0.05 + Math.Abs(Math.Sin(Math.PI * h * 0.17))) * Roll(h * f, 3000),
-        Boost = (h, _) => h == 1 ? 0 : 0.8,
+        Boost = (h, f) => h == 1 ? 0 : 0.3 * Roll(h * f, 2500),
         Burst = (0.08, 0.004, 0.6),
         HeadSeconds = 0.15,
     };
@@ -75,7 +75,7 @@ internal static class Tones
     {
         Name = "Steel",
         Harmonic = (h, f) => Math.Pow(h, -1.0) * (0.05 + Math.Abs(Math.Sin(Math.PI * h * 0.11))) * Roll(h * f, 6000),
-        Boost = (h, _) => h == 1 ? 0 : 1.2,
+        Boost = (h, f) => h == 1 ? 0 : 0.4 * Roll(h * f, 3500),
         Burst = (0.1, 0.003, 0.9),
         HeadSeconds = 0.15,
     };
@@ -83,7 +83,7 @@ internal static class Tones
     public static readonly Tone Driven = new()
     {
         Name = "Driven",
-        Harmonic = (h, f) => Math.Pow(h, -1.0) * (0.1 + Math.Abs(Math.Sin(Math.PI * h * 0.2))) * Roll(h * f, 2500),
+        Harmonic = (h, f) => Math.Pow(h, -1.0) * (0.1 + Math.Abs(Math.Sin(Math.PI * h * 0.2))) * Roll(h * f, 5000),
         Drive = 4,
     };
 
@@ -91,7 +91,7 @@ internal static class Tones
     {
         Name = "Bass",
         Harmonic = (h, f) => Math.Pow(h, -1.2) * (0.1 + Math.Abs(Math.Sin(Math.PI * h * 0.23))) * Roll(h * f, 1200),
-        Boost = (h, _) => h == 1 ? 0 : 0.6,
+        Boost = (h, f) => h == 1 ? 0 : 0.25 * Roll(h * f, 1500),
         Burst = (0.05, 0.004, 0.3),
         HeadSeconds = 0.12,
     };
@@ -100,7 +100,7 @@ internal static class Tones
     {
         Name = "Bright Bass",
         Harmonic = (h, f) => Math.Pow(h, -1.0) * (0.1 + Math.Abs(Math.Sin(Math.PI * h * 0.15))) * Roll(h * f, 3000),
-        Boost = (h, _) => h == 1 ? 0 : 1.5,
+        Boost = (h, f) => h == 1 ? 0 : 0.5 * Roll(h * f, 3000),
     };
 
     public static readonly Tone Saw = new()
@@ -183,7 +183,7 @@ internal static class Tones
     {
         Name = "Sitar",
         Harmonic = (h, f) => Math.Pow(h, -0.6) * Roll(h * f, 8000) * (1 + 0.5 * Math.Sin(h * 1.7)),
-        Boost = (_, _) => 0.8,
+        Boost = (h, f) => 0.3 * Roll(h * f, 5000),
         HeadSeconds = 0.3,
     };
 

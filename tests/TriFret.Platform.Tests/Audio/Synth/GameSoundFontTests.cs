@@ -8,6 +8,10 @@ public class GameSoundFontTests(ITestOutputHelper output)
 {
     private const int Rate = 48000;
 
+    // Some sounds sit far under the rest by design (hats 17 dB under the kick, a harp's top octave):
+    // what matters here is that nothing is silent.
+    private const double Audible = 0.003;
+
     [Fact]
     public void TheFontLoadsWithEveryGeneralMidiProgramAndADrumKit()
     {
@@ -30,7 +34,7 @@ public class GameSoundFontTests(ITestOutputHelper output)
             {
                 var (peak, rms) = Play(0, program, [key], 1.0);
                 levels.Add((program, key, peak, rms));
-                if (rms < 0.01)
+                if (rms < Audible)
                 {
                     quiet.Add($"{program}@{key} rms {rms:0.0000}");
                 }
@@ -59,7 +63,7 @@ public class GameSoundFontTests(ITestOutputHelper output)
         {
             var (peak, rms) = Play(9, 0, [key], 0.1);
             output.WriteLine($"drum {key}: {peak:0.00}/{rms:0.000}");
-            if (rms < 0.01 || peak > 0.5)
+            if (rms < Audible || peak > 0.5)
             {
                 problems.Add($"{key}: peak {peak:0.000} rms {rms:0.0000}");
             }

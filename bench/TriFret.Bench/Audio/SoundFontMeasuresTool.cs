@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Globalization;
+using MeltySynth;
+using TriFret.Platform.Audio.Synth;
+
+namespace TriFret.Bench.Audio;
+
+/// <summary>
+/// The "soundfont-measures" verb: every program at C2, C4 and C6 and every drum key, rendered by the
+/// game through its own SoundFont and through a reference one (--reference FILE.sf2, else FluidR3_GM
+/// where installed), with the pass or fail of each target; --songs DIR adds the full mixes' bands;
+/// --write-table FILE writes the reference's figures as the table the tests keep.
+/// </summary>
+internal static class SoundFontMeasuresTool
+{
+    private static readonly CultureInfo C = CultureInfo.InvariantCulture;
+
+    public static int Run(string[] args)
+    {
+        var reference = Option(args, "--reference") ?? "/usr/share/sounds/sf2/FluidR3_GM.sf2";
+        if (!File.Exists(reference))
+        {
+            Console.Error.WriteLine($"usage: soundfont-measures [--reference FILE.sf2] [--songs DIR] [--write-table FILE]; {reference} is missing");
+            return 2;
+        }
+
+        var watch = Stopwatch.StartNew();
+        var bytes = GameSoundFont.Build();
+        Console.WriteLine(string.Create(C, $"game's own SoundFont: {bytes.Length / 1e6:0.0} MB, built in {watch.Elapsed.TotalSeconds:0.00} s"));
+        var own = new SoundFont(new MemoryStream(bytes));
+        var refFont = new SoundFont(reference);
+
+        var cases = Enumerable.Range(0, 128).SelectMany(p => SoundFontMeasures.Keys.Select(k => (p, k))).ToArray();
+        var ownNotes = Measure(cases, c => SoundFontMeasures.Note(own, c.p, c.k));
+        var refNotes = Measure(cases, c => SoundFontMeasures.Note(refFont, c.p, c.k));
+        var drumKeys = GameSoundFont.DrumKeys.ToArray();
+        var ownDrums = Measure(drumKeys, k => SoundFontMeasures.Drum(own, k));
+        var refDrums = Measure(drumKeys, k => SoundFontMeasures.Drum(refFont, k));
+
+        if (Option(args, "--write-table") is { } table)
+        {
+            var lines = new List<string> { "# measured once with: soundfont-measures --reference " + Path.GetFileName(reference), "kind,program_or_key,key,attack_over_sustain_db,level_db,centroid_hz,fall_s" };
+            lines.AddRange(refNotes.Select(n => string.Create(C, $"note,{n.Program},{n.Key},{n.AttackOverSustain:0.00},{n.LevelDb:0.00},{n.CentroidHz:0}")));
+            lines.AddRange(refDrums.Select(d => string.Create(C, $"drum,{d.Key},,,{d.LevelDb:0.00},{d.CentroidHz:0},{d.FallSeconds:0.000}")));
+            File.WriteAllLines(table, lines);
+            Console.WriteLine($"wrote {table}");
+        }
+
+        var failures = 0;
+        var pianoOwn = ownNotes.Where(n => n.Program == 0).ToDictionary(n => n.Key);
+        var pianoRef = refNotes.Where(n => n.Program == 0).ToDictionary(n => n.Key);
+        Console.WriteLine("program key: attack/sustain own ref | centroid own ref | level vs piano own ref | verdict");
+        for (var i = 0; i < ownNotes.Length; i++)
+        {
+            var (o, r) = (ownNotes[i], refNotes[i]);
+            var verdict = SoundFontTargets.Note(o, pianoOwn[o.Key].LevelDb, r.AttackOverSustain, r.CentroidHz, r.LevelDb - pianoRef[r.Key].LevelDb);
+            failures += verdict.Count;
+            Console.WriteLine(string.Create(C, $"{o.Program,3} {o.Key}: {o.AttackOverSustain,6:0.0} {r.AttackOverSustain,6:0.0} | {o.CentroidHz,6:0} {r.CentroidHz,6:0} | {o.LevelDb - pianoOwn[o.Key].LevelDb,6:0.0} {r.LevelDb - pianoRef[r.Key].LevelDb,6:0.0} | {(verdict.Count == 0 ? "ok" : string.Join("; ", verdict))}"));
+        }
+
+        var kickOwn = ownDrums.Single(d => d.Key == 36);
+        var kickRef = refDrums.Single(d => d.Key == 36);
+        Console.WriteLine("drum key: level vs kick own ref | centroid own ref | fall 20 dB own ref | verdict");
+        for (var i = 0; i < ownDrums.Length; i++)
+        {
+            var (o, r) = (ownDrums[i], refDrums[i]);
+            var verdict = SoundFontTargets.Drum(o, kickOwn.LevelDb, r.LevelDb - kickRef.LevelDb);
+            failures += verdict.Count;
+            Console.WriteLine(string.Create(C, $"{o.Key,3}: {o.LevelDb - kickOwn.LevelDb,6:0.0} {r.LevelDb - kickRef.LevelDb,6:0.0} | {o.CentroidHz,6:0} {r.CentroidHz,6:0} | {o.FallSeconds * 1000,5:0} {r.FallSeconds * 1000,5:0} ms | {(verdict.Count == 0 ? "ok" : string.Join("; ", verdict))}"));
+        }
+
+        if (Option(args, "--songs") is { } songs)
+        {
+            Console.WriteLine("song: 125-250 Hz share own ref | 8-16 kHz share own ref | verdict");
+            foreach (var file in Directory.GetFiles(songs, "*.mid", SearchOption.AllDirectories).Order())
+            {
+                var midi = MidiRenderer.ReadMidi(file);
+                var bands = new[] { own, refFont }.AsParallel().AsOrdered().Select(f =>
+                {
+                    var clip = MidiRenderer.Render(midi, f, file);
+                    return (Low: SoundFontMeasures.BandShareDb(clip, 125, 250), High: SoundFontMeasures.BandShareDb(clip, 8000, 16000));
+                }).ToArray();
+                var ok = Math.Abs(bands[0].Low - bands[1].Low) <= SoundFontTargets.BandDb && Math.Abs(bands[0].High - bands[1].High) <= SoundFontTargets.BandDb;
+                failures += ok ? 0 : 1;
+                Console.WriteLine(string.Create(C, $"{Path.GetFileName(Path.GetDirectoryName(file))}: {bands[0].Low,6:0.0} {bands[1].Low,6:0.0} | {bands[0].High,6:0.0} {bands[1].High,6:0.0} | {(ok ? "ok" : "off")}"));
+            }
+        }
+
+        Console.WriteLine($"{failures} targets missed");
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static TOut[] Measure<TIn, TOut>(TIn[] cases, Func<TIn, TOut> measure) =>
+        cases.AsParallel().AsOrdered().WithDegreeOfParallelism(Math.Max(1, Environment.ProcessorCount - 2)).Select(measure).ToArray();
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
