@@ -295,15 +295,16 @@ public static partial class Charter
         _ => 0.16,
     };
 
-    private static int[] Preference(int lane) => lane switch
+    /// <summary>The lanes to try for a note that wants <paramref name="lane"/>, nearest first.</summary>
+    internal static int[] Preference(int lane) => lane switch
     {
         0 => [0, 1, 2],
         1 => [1, 0, 2],
         _ => [2, 1, 0],
     };
 
-    // A new note may enter while at most one earlier note of the lane is still inside.
-    private static bool Fits(List<double> insideUntil, double time, dificulties difficulty)
+    /// <summary>A new note may enter while at most one earlier note of the lane is still inside.</summary>
+    internal static bool Fits(List<double> insideUntil, double time, dificulties difficulty)
     {
         var from = time - ChartRules.Reach(difficulty);
         var count = 0;

@@ -112,25 +112,8 @@ public static partial class BoundedFile
     /// </summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
-        var kind = KindOf(path);
-        if (kind == FileKind.Missing)
-        {
-            throw new FileNotFoundException($"{path} does not exist", path);
-        }
-
-        if (kind != FileKind.Regular)
-        {
-            throw new IOException($"{path} is {Describe(kind)}, not a regular file");
-        }
-
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        using var file = OpenRead(path, maxBytes);
         var size = file.Length;
-        if (size > maxBytes)
-        {
-            throw TooLarge(path, maxBytes);
-        }
 
         // The file may grow while it is read: read what the size said, then check for one more byte.
         var bytes = new byte[size];

@@ -424,9 +424,9 @@ public static class AudioCharter
             var endTime = map.TimeOf(endTick);
             var holdEnd = kind == ChartNoteKind.Hold ? endTime : c.Time;
             var placed = -1;
-            foreach (var lane in Preference(wanted))
+            foreach (var lane in Charter.Preference(wanted))
             {
-                if (c.Time >= free[lane] && Fits(lanes[lane], c.Time, difficulty))
+                if (c.Time >= free[lane] && Charter.Fits(lanes[lane], c.Time, difficulty))
                 {
                     placed = lane;
                     break;
@@ -450,28 +450,5 @@ public static class AudioCharter
         }
 
         return notes;
-    }
-
-    private static int[] Preference(int lane) => lane switch
-    {
-        0 => [0, 1, 2],
-        1 => [1, 0, 2],
-        _ => [2, 1, 0],
-    };
-
-    // A new note may enter while at most one earlier note of the lane is still inside.
-    private static bool Fits(List<double> insideUntil, double time, dificulties difficulty)
-    {
-        var from = time - ChartRules.Reach(difficulty);
-        var count = 0;
-        for (var i = insideUntil.Count - 1; i >= 0 && i >= insideUntil.Count - 4; i--)
-        {
-            if (insideUntil[i] >= from)
-            {
-                count++;
-            }
-        }
-
-        return count < ChartRules.NotesPerButton;
     }
 }
