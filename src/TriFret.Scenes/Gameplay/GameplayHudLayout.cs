@@ -12,7 +12,7 @@ namespace TriFret.Scenes.Gameplay;
 /// the score bar and pause button in the top row, the lyrics in their own band under it (above the
 /// highest note path, raised buttons included) and the power-up under the buttons; wide canvases put
 /// the power-up beside the lanes. Runs late in each frame, and lays out again when the canvas
-/// changes size; it also widens the effects camera's view to the canvas and shows the power-up
+/// changes size; it also fits the effects camera's view to the canvas and shows the power-up
 /// button as pressable only while the power-up is charged.
 /// </summary>
 public sealed class GameplayHudLayout : Behaviour
@@ -71,9 +71,13 @@ public sealed class GameplayHudLayout : Behaviour
             golden.LocalPosition = holder.InverseTransformPoint(centre) with { Z = 0 };
         }
 
+        // The effects camera looks at the canvas's middle and sees all of it, so a burst or a spark
+        // drawn at a button is at the button on screen (the camera once sat 50 units off the canvas).
         if (Camera.Main is { } eye)
         {
             eye.LetterboxAspect = canvas.Size.X / canvas.Size.Y;
+            var middle = canvas.Transform.TransformPoint(new Vector3(canvas.Size / 2, 0));
+            eye.Transform.Position = new Vector3(middle.X, middle.Y, eye.Transform.Position.Z);
         }
     }
 

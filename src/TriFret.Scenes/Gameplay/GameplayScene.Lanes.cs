@@ -20,6 +20,12 @@ public static partial class GameplayScene
     /// <summary>Height of a note's collider along the lane: a note is current once its centre is within the reach.</summary>
     private const float NoteColliderHeight = 2f;
 
+    /// <summary>A note gem's width across its lane.</summary>
+    private const float NoteWidth = 92f;
+
+    /// <summary>A hold bar's width: narrower than the gem, wide enough to read on any background.</summary>
+    private const float HoldBarWidth = 30f;
+
     private static readonly string[] LaneLetters = ["A", "B", "C"];
     private static readonly string[] KeyLetters = ["J", "K", "L"];
 
@@ -72,8 +78,8 @@ public static partial class GameplayScene
         face.OutlineWidth = 5;
         face.OutlineColor = color;
         face.Rect().Fill(6);
-        var key = Ui.Label(face.Transform, "key", KeyLetters[lane], 26, color, bold: true);
-        key.Rect().Stretch();
+        // The key's letter sits low on the face: a held hold's bar runs up from the centre and leaves it clear.
+        Ui.Label(face.Transform, "key", KeyLetters[lane], 26, color, bold: true).Place(0.5f, 0.5f, 0, -28, 60, 34);
         var judgement = Ui.Label(fret, "judgement", string.Empty, 22, UiTheme.Text, bold: true).Place(0.5f, 0.5f, 0, -86, 170, 30);
         judgement.RaycastTarget = false;
         GameplayLook.Stream(fret, "hold_PS", color, 60, 150, 9, 0.4f).Main.PlayOnAwake = false;
@@ -131,57 +137,51 @@ public static partial class GameplayScene
         var root = GameObject.CreateTemplate(name, new RectTransform());
         root.Tag = "Beat";
         var rt = (RectTransform)root.Transform;
-        rt.Place(0.5f, 0.5f, 0, 0, 96, 96);
+
+        // A gem wider than it is tall: LaneGeometry.NoteLength along the lane, so notes of one lane at
+        // the charter's spacing never merge.
+        rt.Place(0.5f, 0.5f, 0, 0, NoteWidth, LaneGeometry.NoteLength);
         rt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
 
         var visual = Ui.Element(rt, "canvas");
         visual.Stretch();
         visual.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        var bar = Ui.Panel(visual, "hold_bar", color with { A = 0.45f }, 14);
-        bar.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(34, 0));
+
+        // A hold is one bar up the middle of its lane from the note's centre to the hold's end.
+        var bar = Ui.Panel(visual, "hold_bar", color with { A = 0.55f }, 12);
+        bar.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(HoldBarWidth, 0));
+        bar.OutlineWidth = 2;
+        bar.OutlineColor = color;
         bar.RaycastTarget = false;
         bar.GameObject.SetActive(false);
-        var image = Ui.Panel(visual, "image", color, 0);
-        image.Shape = ShapeKind.Ellipse;
-        image.OutlineWidth = 4;
+        var half = LaneGeometry.NoteLength / 2;
+        var image = Ui.Panel(visual, "image", color, half);
+        image.OutlineWidth = 3;
         image.OutlineColor = Color.White with { A = 0.9f };
-        image.Rect().Fill(8);
+        image.Rect().Fill();
         image.RaycastTarget = false;
-        var shine = Ui.Panel(image.Transform, "shine", Color.White with { A = 0.25f }, 0);
-        shine.Shape = ShapeKind.Ellipse;
-        shine.Place(0.5f, 0.5f, -10, 12, 34, 22);
+        var shine = Ui.Panel(image.Transform, "shine", Color.White with { A = 0.28f }, 5);
+        shine.Place(0.5f, 0.5f, -8, 6, NoteWidth - 36, 8);
         shine.RaycastTarget = false;
-        var golden = Ui.Panel(visual, "golden_image", GameplayLook.Gold, 0);
-        golden.Shape = ShapeKind.Ellipse;
-        golden.OutlineWidth = 4;
+        var golden = Ui.Panel(visual, "golden_image", GameplayLook.Gold, half);
+        golden.OutlineWidth = 3;
         golden.OutlineColor = Color.White;
-        golden.Rect().Fill(6);
+        golden.Rect().Fill();
         golden.RaycastTarget = false;
-        Ui.Label(golden.Transform, "star", "★", 40, Color.White, bold: true).Rect().Stretch();
+        Ui.Label(golden.Transform, "star", "★", 28, Color.White, bold: true).Rect().Stretch();
         golden.GameObject.SetActive(false);
         RectTransform? arrow = null;
         if (swipe)
         {
             arrow = Ui.Element(visual, "arrow");
-            arrow.Place(0.5f, 0.5f, 0, 0, 56, 56);
+            arrow.Place(0.5f, 0.5f, 0, 0, 32, 32);
             foreach (var side in new[] { -1f, 1f })
             {
-                var stroke = Ui.Panel(arrow, side < 0 ? "left" : "right", Color.White, 4).Place(0.5f, 0.5f, side * 11, 2, 38, 9);
+                var stroke = Ui.Panel(arrow, side < 0 ? "left" : "right", Color.White, 3).Place(0.5f, 0.5f, side * 6.5f, 1, 22, 6);
                 stroke.RaycastTarget = false;
                 stroke.Rect().LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * -MathF.PI / 4);
             }
         }
-
-        var trailObject = new GameObject("trail", rt) { Layer = GameplayScene.EffectsLayer };
-        trailObject.Transform.LocalScale = new Vector3(1, 1, FretObject.hard_hold_long);
-        var trail = trailObject.AddComponent<LineRenderer>();
-        trail.UseWorldSpace = false;
-        trail.PositionCount = 2;
-        trail.StartWidth = trail.EndWidth = 10;
-        trail.StartColor = color with { A = 0.5f };
-        trail.EndColor = color with { A = 0f };
-        trail.SharedMaterial = new Material(Shader.Transparent, name + " trail");
-        trail.Enabled = false;
 
         var body = root.AddComponent<Rigidbody>();
         body.UseGravity = false;
@@ -191,7 +191,6 @@ public static partial class GameplayScene
         note.canvas = visual.GameObject;
         note.image = image;
         note.golden_image = golden.GameObject;
-        note.line = trail;
         note.hold_bar = bar.Rect();
         note.arrow = arrow;
         return root;

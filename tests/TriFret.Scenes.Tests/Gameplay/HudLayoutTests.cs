@@ -50,9 +50,14 @@ public class HudLayoutTests
             }
         }
 
-        // The canvas grows around the lanes, and the effects camera sees all of it.
-        Assert.Equal(canvas.Size.X / canvas.Size.Y, Camera.Main!.LetterboxAspect, 3);
+        // The canvas grows around the lanes, and the effects camera sees all of it, centred on it: a
+        // burst at a button is drawn at the button (the camera sat 50 units off, so sparks and a hold's
+        // trail floated beside their notes).
+        var eye = Camera.Main!;
+        Assert.Equal(canvas.Size.X / canvas.Size.Y, eye.LetterboxAspect, 3);
         Assert.Equal(area.Centre.X, paths[1].Box.Centre.X, 1);
+        Assert.Equal(area.Centre, new Vector2(eye.Transform.Position.X, eye.Transform.Position.Y));
+        Assert.Equal(area.Top - area.Bottom, 2 * eye.OrthographicSize, 1);
     }
 
     [Fact]
