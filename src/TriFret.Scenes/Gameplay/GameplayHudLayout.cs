@@ -11,7 +11,7 @@ namespace TriFret.Scenes.Gameplay;
 /// path. The lanes are a 540-unit column in the middle of the canvas. Narrow (portrait) canvases put
 /// the score bar and pause button in the top row, the lyrics in their own band under it (above the
 /// highest note path, raised buttons included) and the power-up under the buttons; wide canvases put
-/// the power-up beside the lanes. Runs late in each frame, and lays out again when the canvas
+/// the power-up beside lane C and the song's side panel beside lane A. Runs late in each frame, and lays out again when the canvas
 /// changes size; it also fits the effects camera's view to the canvas and shows the power-up
 /// button as pressable only while the power-up is charged.
 /// </summary>
@@ -22,6 +22,9 @@ public sealed class GameplayHudLayout : Behaviour
 
     /// <summary>The power-up panel's size.</summary>
     public static readonly Vector2 PowerupSize = new(220, 92);
+
+    /// <summary>The side panel's size (wide layouts only).</summary>
+    public static readonly Vector2 SideInfoSize = new(232, 330);
 
     /// <summary>Width of each side beside the lane column that a canvas needs for the wide layout.</summary>
     public const float SideWidth = 260f;
@@ -53,6 +56,9 @@ public sealed class GameplayHudLayout : Behaviour
         Place(hud, "score_bar", 0.5f, 1, -37, -16, 430, 88);
         Place(hud, "pause_button", 0.5f, 1, 218, -34, 64, 52);
         Place(hud, "lyrics_band", 0.5f, 1, 0, -104, 500, 80);
+        Place(hud, "progress_bar", 0.5f, 1, 0, -6, 500, 5);
+        Place(hud, "side_info", 0.5f, 0, -((ColumnWidth / 2) + 20 + (SideInfoSize.X / 2)), 420 - (SideInfoSize.Y / 2), SideInfoSize.X, SideInfoSize.Y);
+        hud.Find("side_info")?.GameObject.SetActive(wide);
         if (wide)
         {
             // Beside lane C, level with the middle of its path.

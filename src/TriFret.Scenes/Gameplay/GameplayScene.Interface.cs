@@ -34,6 +34,9 @@ public static partial class GameplayScene
         public Label Timing = null!;
         public Label Grade = null!;
         public Label Judgements = null!;
+        public Label Summary = null!;
+        public Label PracticeLine = null!;
+        public Button NextButton = null!;
         public Button PlayButton = null!;
         public Button PowerupButton = null!;
         public Button PauseButton = null!;
@@ -55,6 +58,7 @@ public static partial class GameplayScene
             ShareButton.OnClick.Add(gm, static g => g.share_button_pressed());
             ContinueButton.OnClick.Add(gm, static g => g.new_highscore_continue_pressed());
             LeaderboardButton.OnClick.Add(gm, static g => g.leaderboard_button_pressed());
+            NextButton.OnClick.Add(gm, static g => g.results_next_pressed());
         }
     }
 
@@ -126,6 +130,29 @@ public static partial class GameplayScene
         // "Preparing the song…" shows in the lyrics band, which is empty until the song starts.
         ui.Preparing = Ui.Label(band, "preparing", string.Empty, 22, UiTheme.TextMuted);
         ui.Preparing.Rect().Fill(8);
+        // The song's position: a thin bar along the top edge, filled from the left.
+        var progress = Ui.Panel(hud, "progress_bar", UiTheme.SurfaceRaised, 3);
+        progress.RaycastTarget = false;
+        var fill = Ui.Panel(progress.Transform, "fill", UiTheme.Accent, 3);
+        fill.RaycastTarget = false;
+        fill.Rect().Set(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero, Vector2.Zero);
+
+        // Beside lane A in a wide window: the song, its difficulty, the judgements so far and the accuracy.
+        var side = Ui.Panel(hud, "side_info", UiTheme.Surface with { A = 0.85f }, UiTheme.CornerRadius);
+        side.RaycastTarget = false;
+        var title = Ui.Label(side.Transform, "song_title", string.Empty, 24, UiTheme.Text, TextAnchor.UpperLeft, bold: true).Place(0, 1, 16, -14, 200, 64);
+        title.WordWrap = true;
+        var level = Ui.Label(side.Transform, "difficulty", string.Empty, 15, UiTheme.Accent, TextAnchor.UpperLeft, bold: true).Place(0, 1, 16, -82, 200, 40);
+        level.WordWrap = true;
+        var counts = Ui.Label(side.Transform, "counts", string.Empty, 19, UiTheme.Text, TextAnchor.UpperLeft).Place(0, 1, 16, -132, 200, 140);
+        var accuracy = Ui.Label(side.Transform, "accuracy", string.Empty, 22, UiTheme.Text, TextAnchor.UpperLeft, bold: true).Place(0, 1, 16, -284, 200, 32);
+        var sides = hud.GameObject.AddComponent<GameplaySides>();
+        sides.progress_fill = fill.Rect();
+        sides.song_title = title;
+        sides.difficulty = level;
+        sides.counts = counts;
+        sides.accuracy = accuracy;
+
         hud.GameObject.AddComponent<GameplayHudLayout>();
         return hud.GameObject;
     }
@@ -189,6 +216,7 @@ public static partial class GameplayScene
             pill.GameObject.SetActive(false);
         }
 
+        ui.PracticeLine = Ui.Label(title, "practice_line", string.Empty, 16, UiTheme.Accent, bold: true).Place(0.5f, 0.5f, 0, 92, 420, 26);
         ui.PlayButton = Ui.Button(title, "play_button", "PLAY").Place(0.5f, 0.5f, 0, 40, 260, 72);
         Ui.Label(title, "keys", "J  K  L  lanes    hold a lane + arrows  swipe\nEnter play    Space power-up    P pause    Esc back", 17, UiTheme.TextMuted).Place(0.5f, 0.5f, 0, -60, 440, 60);
         Ui.Label(title, "hint", "Tap, hold or swipe the buttons as the notes reach the line", 16, UiTheme.TextMuted).Place(0.5f, 0.5f, 0, -118, 420, 44);

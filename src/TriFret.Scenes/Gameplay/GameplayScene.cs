@@ -134,12 +134,19 @@ public static partial class GameplayScene
         controls.continue_button = ui.ContinueButton;
         controls.menu_button = ui.MenuButton;
         controls.autoplay = options.Autoplay;
+        if (ui.Hud.GetComponent<GameplaySides>() is { } sides)
+        {
+            sides.manager = gm;
+            sides.practice_line = ui.PracticeLine;
+        }
+
         var status = controls.GameObject.AddComponent<GameplayStatus>();
         status.manager = gm;
         status.preparing = ui.Preparing;
         status.timing = ui.Timing;
         status.grade = ui.Grade;
         status.judgements = ui.Judgements;
+        status.summary = ui.Summary;
         AddHitErrorBar(engine, ui.Canvas, gm);
         if (ui.Timing.Transform.Parent is { } results)
         {

@@ -10,7 +10,7 @@ namespace TriFret.Scenes.Tests.Gameplay;
 /// <summary>The HUD's blocks at several window shapes: apart from each other, on the canvas, and off every lane's note path.</summary>
 public class HudLayoutTests
 {
-    private static readonly string[] Blocks = ["score_bar", "pause_button", "lyrics_band", "powerup"];
+    private static readonly string[] Blocks = ["score_bar", "pause_button", "lyrics_band", "powerup", "progress_bar", "side_info"];
 
     [Theory]
     [InlineData(1080, 1920, false)]
@@ -37,7 +37,10 @@ public class HudLayoutTests
         Assert.Equal(new Vector2(expectedWidth, 960), canvas.Size);
 
         var hud = h.Manager.scenes[0]!.Transform;
-        var blocks = Blocks.Select(n => (Name: n, Box: WorldBox((RectTransform)hud.Find(n)!))).ToList();
+        var blocks = Blocks.Select(n => (RectTransform)hud.Find(n)!).Where(b => b.GameObject.ActiveSelf).Select(b => (b.GameObject.Name, Box: WorldBox(b))).ToList();
+
+        // The side panel shows exactly when there is room beside the lanes.
+        Assert.Equal(GameplayHudLayout.IsWide(canvas.Size.X), blocks.Any(b => b.Name == "side_info"));
         var area = WorldBox(canvas.RectTransform);
         var paths = new[] { h.Manager.spawn_a!, h.Manager.spawn_b!, h.Manager.spawn_c! }.Select((s, i) => (Name: "note path " + "ABC"[i], Box: NotePath(s))).ToList();
 
