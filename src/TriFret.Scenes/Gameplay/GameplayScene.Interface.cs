@@ -37,6 +37,7 @@ public static partial class GameplayScene
         public Label Summary = null!;
         public Label PracticeLine = null!;
         public Button NextButton = null!;
+        public OffsetGraph Graph = null!;
         public Button PlayButton = null!;
         public Button PowerupButton = null!;
         public Button PauseButton = null!;

@@ -116,14 +116,26 @@ public static partial class GameplayScene
 
     private static GameObject WrongTemplate()
     {
+        // A miss: a dark disc ringed in white with a bright ✕, on the button's face, where it reads on
+        // every lane colour and no next note hides it.
         var mark = GameObject.CreateTemplate("wrong", new RectTransform());
-        ((RectTransform)mark.Transform).Place(0.5f, 0.5f, 0, 84, 80, 60);
-        var label = mark.AddComponent<Label>();
+        ((RectTransform)mark.Transform).Place(0.5f, 0.5f, 0, 0, 76, 76);
+        var disc = mark.AddComponent<Image>();
+        disc.Shape = ShapeKind.Ellipse;
+        disc.Color = new Color(0.06f, 0.06f, 0.09f, 0.92f);
+        disc.OutlineWidth = 4;
+        disc.OutlineColor = Color.White;
+        disc.RaycastTarget = false;
+        mark.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var cross = new GameObject("cross", mark.Transform, new RectTransform());
+        ((RectTransform)cross.Transform).Stretch();
+        var label = cross.AddComponent<Label>();
         label.Text = "✕";
-        label.FontSize = 44;
+        label.FontSize = 46;
         label.Bold = true;
-        label.Color = UiTheme.Danger;
+        label.Color = WrongMark.CrossColor;
         label.Alignment = TextAnchor.MiddleCenter;
+        label.RaycastTarget = false;
         mark.AddComponent<WrongMark>();
         return mark;
     }

@@ -23,9 +23,18 @@ public static partial class GameplayScene
         // What the play earned, on screen whichever page shows.
         ui.Summary = Ui.Label(results.Transform, "summary", string.Empty, 20, UiTheme.Text, bold: true).Place(0.5f, 1, 0, -72, 500, 30);
 
+        // Each hit's timing over the song: early above the line, late below, misses in red.
+        var graph = Ui.Panel(results.Transform, "offset_graph", UiTheme.Surface, 8).Place(0.5f, 1, 0, -108, 480, 46);
+        graph.RaycastTarget = false;
+        var middle = Ui.Panel(graph.Transform, "on_time", UiTheme.TextMuted with { A = 0.5f }, 0).Place(0.5f, 0.5f, 0, 0, 480, 1);
+        middle.RaycastTarget = false;
+        Ui.Label(graph.Transform, "early", "early", 11, UiTheme.TextMuted, TextAnchor.UpperLeft).Place(0, 1, 4, -1, 60, 14);
+        Ui.Label(graph.Transform, "late", "late", 11, UiTheme.TextMuted, TextAnchor.LowerLeft).Place(0, 0, 4, 1, 60, 14);
+        ui.Graph = graph.GameObject.AddComponent<OffsetGraph>();
+
         // The strip slides left inside a clipped window one page wide; a click on it moves on a page.
         var panel = Ui.Element(results.Transform, "panel");
-        panel.Place(0.5f, 0.5f, 0, 60, 540, 560);
+        panel.Place(0.5f, 0.5f, 0, 40, 540, 560);
         panel.GameObject.AddComponent<RectMask>();
         ui.NextButton = Ui.Button(panel, "next_area", string.Empty, color: Color.White with { A = 0 });
         ui.NextButton.Rect().Stretch();

@@ -147,6 +147,7 @@ public static partial class GameplayScene
         status.grade = ui.Grade;
         status.judgements = ui.Judgements;
         status.summary = ui.Summary;
+        status.graph = ui.Graph;
         AddHitErrorBar(engine, ui.Canvas, gm);
         if (ui.Timing.Transform.Parent is { } results)
         {

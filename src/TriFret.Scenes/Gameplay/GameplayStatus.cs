@@ -15,6 +15,7 @@ public sealed class GameplayStatus : Behaviour
     public Label? grade;
     public Label? judgements;
     public Label? summary;
+    public OffsetGraph? graph;
 
     private bool timingShown;
 
@@ -47,6 +48,7 @@ public sealed class GameplayStatus : Behaviour
         {
             timingShown = true;
             timing.Text = TimingLine(manager.record);
+            graph?.Show(manager.record, manager.theme_audio_source?.Clip?.Length ?? 0f);
             if (grade is not null)
             {
                 grade.Text = GradeLine(manager.keeper);

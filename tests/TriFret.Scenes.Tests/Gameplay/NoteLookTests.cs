@@ -2,6 +2,8 @@ using TriFret.Game.Gameplay;
 using TriFret.Game.Songs;
 using TriFret.Platform;
 using TriFret.Platform.Input;
+using TriFret.Platform.UI;
+using TriFret.Scenes.Gameplay;
 
 namespace TriFret.Scenes.Tests.Gameplay;
 
@@ -61,5 +63,40 @@ public class NoteLookTests
         }
 
         Assert.Equal(1f, image.Alpha);
+    }
+}
+
+/// <summary>The miss mark reads on every lane: its ✕ against what is behind it, and its disc against the lane.</summary>
+public class MissMarkTests
+{
+    [Fact]
+    public void The_miss_mark_stands_out_on_every_lane_colour()
+    {
+        using var h = GameplayHarness.Start([GameplayHarness.Song("song", 3, GameplayHarness.Chart(new ChartNote(1, 60)))], 0, "hard");
+        h.Host.StepSeconds(0.5);
+        foreach (var (button, lane) in new[] { FretButton.instance_A!, FretButton.instance_B!, FretButton.instance_C! }.Select((b, i) => (b, GameplayLook.Lanes[i])))
+        {
+            var mark = button.wrong_template!;
+            var cross = mark.GetComponentInChildren<Label>()!;
+            var disc = mark.GetComponent<Image>();
+
+            // Without a backing of its own the ✕ sits on the lane's colour.
+            var behind = disc is { Color.A: > 0.8f } ? disc.Color : lane;
+            Assert.True(Contrast(cross.Color, behind) >= 4.5, $"the ✕ has a contrast of {Contrast(cross.Color, behind):0.0} on lane {button.Name}");
+            Assert.True(disc is not null && Contrast(disc.Color, lane) >= 3, $"the mark does not stand out from lane {button.Name}");
+        }
+    }
+
+    // WCAG contrast ratio of two opaque colours.
+    private static double Contrast(Color a, Color b)
+    {
+        static double Lum(Color c)
+        {
+            static double Ch(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return (0.2126 * Ch(c.R)) + (0.7152 * Ch(c.G)) + (0.0722 * Ch(c.B));
+        }
+
+        var (x, y) = (Lum(a), Lum(b));
+        return (Math.Max(x, y) + 0.05) / (Math.Min(x, y) + 0.05);
     }
 }

@@ -5,6 +5,7 @@ using TriFret.Platform;
 using TriFret.Platform.Input;
 using TriFret.Platform.Json;
 using TriFret.Platform.UI;
+using TriFret.Scenes.Gameplay;
 
 namespace TriFret.Scenes.Tests.Gameplay;
 
@@ -91,5 +92,25 @@ public class ResultsPagesTests
         Assert.Equal(caption, card.Find("caption")!.GetComponent<Label>()!.Text);
         Assert.Equal("MEDIUM", card.Find("difficulty")!.GetComponent<Label>()!.Text);
         Assert.Equal("Song song", card.Find("song_title")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void The_timing_graph_puts_early_hits_above_late_ones_below_across_the_song()
+    {
+        // Hits at 10 s (40 ms early), 30 s (on time), 50 s (90 ms late) and 55 s (far late: clamped) of a 60 s song.
+        var p = OffsetGraph.Points([10, 30, 50, 55], [-0.04f, 0, 0.09f, 0.4f], 60, new System.Numerics.Vector2(480, 46));
+        Assert.True(p[0].Y > 0 && p[2].Y < 0 && p[1].Y == 0, string.Join(" ", p));
+        Assert.True(p[0].X < p[1].X && p[1].X < p[2].X && p[2].X < p[3].X);
+        Assert.InRange(p[3].Y, -23f, -20f);
+        Assert.InRange(p[1].X, -1f, 1f);
+
+        // In a play, one dot per hit and one tick per miss.
+        using var h = Start();
+        h.Parts.Controls.results_linger = 1000;
+        h.StepUntil(() => h.Manager.results_done, 30);
+        var graph = h.Manager.scenes[3]!.Transform.Find("offset_graph")!;
+        var children = Enumerable.Range(0, graph.ChildCount).Select(i => graph.GetChild(i).GameObject.Name).ToList();
+        Assert.Equal((h.Manager.record.hits, h.Manager.record.misses), (children.Count(n => n == "hit"), children.Count(n => n == "miss")));
+        Assert.True(h.Manager.record.hits > 0);
     }
 }
