@@ -20,6 +20,9 @@ public static partial class GameplayScene
     /// <summary>Height of a note's collider along the lane: a note is current once its centre is within the reach.</summary>
     private const float NoteColliderHeight = 2f;
 
+    /// <summary>How far below the target line a lane's notes still draw (a missed note shrinks there).</summary>
+    private const float FieldBelowLine = 60f;
+
     /// <summary>A note gem's width across its lane.</summary>
     private const float NoteWidth = 92f;
 
@@ -105,9 +108,14 @@ public static partial class GameplayScene
         longPress.StateUpdated.Add(button, static (b, r) => b.long_tap_recognizer(r));
         swipe.StateUpdated.Add(button, static (b, r) => b.new_swipe_recognizer(r));
 
-        // The spawn point, after the button so notes draw over it; its target line 440 units below.
-        var spawn = Ui.Element(holder, "Spawn_" + LaneLetters[lane]);
-        spawn.Place(0.5f, 0.5f, 0, LaneGeometry.SpawnDistance, 160, 10);
+        // The spawn point, after the button so notes draw over it; its target line 440 units below. Its
+        // notes are clipped to the lane, from under the button to just above the spawn point, so a
+        // long hold's bar never reaches over the HUD above.
+        var field = Ui.Element(holder, "note_field");
+        field.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), new Vector2(0, -FieldBelowLine), new Vector2(160, FieldBelowLine + LaneGeometry.SpawnDistance + (LaneGeometry.NoteLength / 2) + 6));
+        field.GameObject.AddComponent<RectMask>();
+        var spawn = Ui.Element(field, "Spawn_" + LaneLetters[lane]);
+        spawn.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, FieldBelowLine + LaneGeometry.SpawnDistance), new Vector2(160, 10));
         var end = Ui.Element(spawn, "end_line");
         end.Place(0.5f, 0.5f, 0, -LaneGeometry.SpawnDistance, 10, 10);
         button.end_transform = end;

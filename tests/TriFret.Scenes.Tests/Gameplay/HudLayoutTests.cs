@@ -42,12 +42,20 @@ public class HudLayoutTests
         // The side panel shows exactly when there is room beside the lanes.
         Assert.Equal(GameplayHudLayout.IsWide(canvas.Size.X), blocks.Any(b => b.Name == "side_info"));
         var area = WorldBox(canvas.RectTransform);
-        var paths = new[] { h.Manager.spawn_a!, h.Manager.spawn_b!, h.Manager.spawn_c! }.Select((s, i) => (Name: "note path " + "ABC"[i], Box: NotePath(s))).ToList();
+        var spawns = new[] { h.Manager.spawn_a!, h.Manager.spawn_b!, h.Manager.spawn_c! };
+        // A note is its template's size: its half-width across, half-length along the lane.
+        var half = ((RectTransform)h.Manager.frets_templates[0]!.Transform).SizeDelta / 2;
+        var paths = spawns.Select((s, i) => (Name: "note path " + "ABC"[i], Box: NotePath(s, half))).ToList();
+
+        // Whatever a lane draws (a long hold's bar too) is clipped to its note field, which holds the whole path.
+        var fields = spawns.Select((s, i) => (Name: "note field " + "ABC"[i], Box: WorldBox((RectTransform)s.Parent!))).ToList();
+        Assert.All(spawns, s => Assert.NotNull(s.Parent!.GameObject.GetComponent<RectMask>()));
+        Assert.All(paths.Zip(fields), p => Assert.True(p.Second.Box.Contains(p.First.Box), $"{p.First.Name} {p.First.Box} runs out of its field {p.Second.Box}"));
 
         foreach (var (name, box) in blocks)
         {
             Assert.True(area.Contains(box), $"{name} {box} is off the canvas {area}");
-            foreach (var (other, otherBox) in blocks.Where(b => b.Name != name).Concat(paths))
+            foreach (var (other, otherBox) in blocks.Where(b => b.Name != name).Concat(fields))
             {
                 Assert.False(box.Overlaps(otherBox), $"{name} {box} overlaps {other} {otherBox} at {width}x{height}");
             }
@@ -77,12 +85,11 @@ public class HudLayoutTests
     }
 
     // From a note's top at its spawn point down to its bottom at the target line, a note's width across.
-    private static Box NotePath(Transform spawn)
+    private static Box NotePath(Transform spawn, Vector2 note)
     {
-        var half = 48f;
         var top = WorldBox((RectTransform)spawn).Centre;
         var bottom = WorldBox((RectTransform)spawn.Find("end_line")!).Centre;
-        return new Box(top.X - half, bottom.Y - half, top.X + half, top.Y + half);
+        return new Box(top.X - note.X, bottom.Y - note.Y, top.X + note.X, top.Y + note.Y);
     }
 
     private static Box WorldBox(RectTransform rt)
