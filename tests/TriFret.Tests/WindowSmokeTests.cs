@@ -26,8 +26,11 @@ public class WindowSmokeTests(ITestOutputHelper output)
         ScreenshotCapture? capture = null;
         Vector2 screen = default;
         var boxes = new Dictionary<string, (Vector2 Min, Vector2 Max)>();
+        // A portrait window the canvas's size, so the half-size capture's pixels line up with the screen's.
         var code = WindowHost.Run(engine, SandboxScene.Name, new WindowOptions
         {
+            Width = 540,
+            Height = 960,
             MaxFrames = 112,
             AfterFrame = (host, frame) =>
             {

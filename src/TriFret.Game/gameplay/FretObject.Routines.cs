@@ -26,19 +26,20 @@ public sealed partial class FretObject
     /// <summary>How much of the hold has run, 0 to 1 (0 until the bar's routine runs).</summary>
     public float hold_progress { get; private set; }
 
+    // The first step is taken at once: waiting a frame first drew a new note fully opaque for one
+    // frame before it vanished and faded in (a blink).
     private IEnumerator fade_in()
     {
-        yield return null;
         if (image is null)
         {
             yield break;
         }
 
-        image.Alpha = 0;
+        image.Alpha = fade_step;
         while (image.Alpha < 1)
         {
             yield return WaitForEndOfFrame.Instance;
-            image.Alpha = MathF.Min(1f, image.Alpha + 0.05f);
+            image.Alpha = MathF.Min(1f, image.Alpha + fade_step);
         }
     }
 

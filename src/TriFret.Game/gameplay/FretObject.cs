@@ -33,6 +33,9 @@ public sealed partial class FretObject : Behaviour
     public const float extreme_hold_long = 25.0f;
     public const float hold_multiplier = 3.0f;
 
+    /// <summary>A new note's opacity in its first frame, and what each frame adds until it is opaque.</summary>
+    public const float fade_step = 0.05f;
+
     public bool isHold;
     public bool isSwipe;
     public bool isPowerA;

@@ -148,7 +148,12 @@ public sealed class GameplayControls : Behaviour
             press(play_button);
             if (GameplayManager.instance is { results_shown: true } gm)
             {
-                if (gm is { new_highscore: true, name_entered: false })
+                if (!gm.results_done)
+                {
+                    // A page still showing: Enter moves on to the next.
+                    gm.results_next_pressed();
+                }
+                else if (gm is { new_highscore: true, name_entered: false })
                 {
                     press(continue_button);
                 }

@@ -11,6 +11,9 @@ namespace TriFret.Game.Gameplay;
 /// <summary>The power-up: charged by a long chain, fired by its button, every note on screen golden.</summary>
 public sealed partial class GameplayManager
 {
+    /// <summary>How far right the power-up panel slides to hide: more than its width, so its holder's mask hides it whole.</summary>
+    public const float powerup_hidden_x = 240f;
+
     /// <summary>Looks up the power-up display.</summary>
     public void start_powerup_engine()
     {
@@ -125,7 +128,7 @@ public sealed partial class GameplayManager
 
     private IEnumerator show_powerup_content_enum() => slide_powerup(0f);
 
-    private IEnumerator hide_powerup_content_enum() => slide_powerup(90f);
+    private IEnumerator hide_powerup_content_enum() => slide_powerup(powerup_hidden_x);
 
     private IEnumerator slide_powerup(float x)
     {
@@ -137,7 +140,7 @@ public sealed partial class GameplayManager
 
         var t = 0f;
         var target = new Vector2(x, panel.AnchoredPosition.Y);
-        while (x == 0 ? panel.AnchoredPosition.X > 0.1f : panel.AnchoredPosition.X < 89f)
+        while (x == 0 ? panel.AnchoredPosition.X > 0.1f : panel.AnchoredPosition.X < powerup_hidden_x - 1f)
         {
             yield return WaitForEndOfFrame.Instance;
             t += 2 * Time.DeltaTime;

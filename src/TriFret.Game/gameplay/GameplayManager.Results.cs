@@ -78,12 +78,52 @@ public sealed partial class GameplayManager
             yield break;
         }
 
+        // Everything the play earned is saved before the first page shows: closing the window on
+        // any page loses nothing. The pages then only show it.
+        save_results(engine, song);
         yield return count_up(strip?.Find("panel_A/score_text")?.GetComponent<Label>(), score);
-        yield return new WaitForSeconds(1.5f);
+        yield return reading_time();
         yield return slide(strip, -550f);
-
-        coins_earned = score / experience_money_divider;
         yield return count_up(strip?.Find("panel_B/disks_text")?.GetComponent<Label>(), coins_earned);
+        yield return reading_time();
+        if (new_highscore)
+        {
+            place(strip?.Find("panel_D"), 1100f);
+            place(strip?.Find("panel_C"), 1650f);
+        }
+
+        yield return slide(strip, -1100f);
+        results_done = true;
+        ResultsFinished?.Invoke(this);
+    }
+
+    /// <summary>Least time a results page stays before the next slides in on its own; a key or click (<see cref="results_next_pressed"/>) moves on sooner.</summary>
+    public const float results_page_time = 3.5f;
+
+    private bool results_next;
+
+    /// <summary>The player asks for the next results page (a key or a click on the results).</summary>
+    public void results_next_pressed() => results_next = true;
+
+    // A page stays until the player moves on, or for results_page_time.
+    private IEnumerator reading_time()
+    {
+        results_next = false;
+        var waited = 0f;
+        while (!results_next && waited < results_page_time)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            waited += Time.DeltaTime;
+        }
+
+        results_next = false;
+    }
+
+    // The coins, the top-three entry (under the default name until one is typed), the best accuracy,
+    // the achievements and the leaderboard score, all at once.
+    private void save_results(Engine engine, Progress.LevelContent song)
+    {
+        coins_earned = score / experience_money_divider;
         var files = PlayerFiles.Of(engine);
         var data = files.Read(PlayerFiles.data_file, () => PlayerDocuments.NewData(level_manager!.level_content_array, engine.App.Version));
         data["money"] = PlayerDocuments.money_after(data["money"].AsInt, coins_earned);
@@ -91,7 +131,6 @@ public sealed partial class GameplayManager
         // The coins and the completion's achievement count are one save: a kill between them would keep one without the other.
         var counted = AchievementManager.count_completed(current_dificult);
         files.Save(files.RecordOf(PlayerFiles.data_file, data), counted is null ? null : AchievementManager.record_of(counted));
-        yield return new WaitForSeconds(1.5f);
 
         var scores = files.Read(PlayerFiles.score_data_file, () => PlayerDocuments.NewScoreData(level_manager!.level_content_array));
         var table = scores[song.id];
@@ -99,15 +138,16 @@ public sealed partial class GameplayManager
         {
             new_highscore = true;
             highscore_place = score > table[1]["score"].AsInt ? 1 : score > table[2]["score"].AsInt ? 2 : 3;
-            place(strip?.Find("panel_D"), 1100f);
-            place(strip?.Find("panel_C"), 1650f);
-        }
-        else
-        {
-            fill_table(table);
+            for (var p = 3; p > highscore_place; p--)
+            {
+                take(table, p, p - 1);
+            }
+
+            set_place(table, highscore_place, default_player_name);
+            files.Write(PlayerFiles.score_data_file, scores);
         }
 
-        yield return slide(strip, -1100f);
+        fill_table(table);
         if (keeper.Hits + keeper.Misses > 0)
         {
             BestAccuracy.Record(files, song.id, current_dificult, keeper.Accuracy * 100);
@@ -122,9 +162,6 @@ public sealed partial class GameplayManager
         {
             engine.GameServices.ReportScore(song.leaderboard_name, score);
         }
-
-        results_done = true;
-        ResultsFinished?.Invoke(this);
     }
 
     /// <summary>The results of a replay watched: its score and the coins it earned, under "Replay"; nothing is paid or stored.</summary>
@@ -178,22 +215,10 @@ public sealed partial class GameplayManager
             name = default_player_name;
         }
 
-        var s1 = table[1]["score"].AsInt;
-        var s2 = table[2]["score"].AsInt;
-        if (score > s1)
+        // The entry was made when the song ended; the typed name replaces the default one.
+        if (highscore_place is >= 1 and <= 3 && table[highscore_place]["score"].AsInt == score)
         {
-            take(table, 3, 2);
-            take(table, 2, 1);
-            set_place(table, 1, name);
-        }
-        else if (score > s2)
-        {
-            take(table, 3, 2);
-            set_place(table, 2, name);
-        }
-        else
-        {
-            set_place(table, 3, name);
+            table[highscore_place]["name"] = name;
         }
 
         files.Write(PlayerFiles.score_data_file, scores);

@@ -36,6 +36,17 @@ public sealed partial class GameplayManager
         }
 
         card_label(card, "score_text_data")?.SetNumber(score);
+
+        // The caption claims a new best only for one: the song's first place, taken by this play.
+        if (card.Transform.Find("caption")?.GetComponent<Label>() is { } caption)
+        {
+            caption.Text = highscore_place == 1 ? "NEW BEST" : "SCORE";
+        }
+
+        if (card.Transform.Find("difficulty")?.GetComponent<Label>() is { } level)
+        {
+            level.Text = difficulty_line();
+        }
         card.SetActive(true);
         yield return null;
 
@@ -57,7 +68,10 @@ public sealed partial class GameplayManager
                 sources.Add(cardCanvas);
             }
 
-            yield return capture.Capture(sources, (int)screen.X, (int)screen.Y, 8, alpha: false);
+            // A portrait card whatever the window's shape: the screen's height at the card's aspect.
+            var height = (int)screen.Y;
+            var width = (int)MathF.Round(height * Canvas.DefaultReferenceSize.X / Canvas.DefaultReferenceSize.Y);
+            yield return capture.Capture(sources, width, height, 8, alpha: false);
         }
 
         yield return null;
@@ -67,6 +81,15 @@ public sealed partial class GameplayManager
         }
 
         card.SetActive(false);
+    }
+
+    /// <summary>"HARD", or for a practice play "HARD · PRACTICE 75 % · SECTION 2 VERSE" (and "· LOOP").</summary>
+    public string difficulty_line()
+    {
+        var name = current_dificult.ToString().ToUpperInvariant();
+        return practice is { } p
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} · PRACTICE {p.Speed * 100:0} % · SECTION {p.Section + 1} {practice_section.Name.ToUpperInvariant()}{(p.Loop ? " · LOOP" : string.Empty)}")
+            : name;
     }
 
     private static Label? card_label(GameObject card, string holderName) =>

@@ -23,6 +23,14 @@ public sealed class PlayRecord
     private readonly List<SpawnedNote> spawned = [];
     private readonly List<float> offsets = [];
     private readonly List<float> arrivals = [];
+    private readonly List<float> hitTimes = [];
+    private readonly List<float> missTimes = [];
+
+    /// <summary>The chart time of each scored hit's note, in seconds, in the order of <see cref="hit_offsets"/>.</summary>
+    public IReadOnlyList<float> hit_times => hitTimes;
+
+    /// <summary>The chart time of each missed note, in seconds.</summary>
+    public IReadOnlyList<float> miss_times => missTimes;
 
     /// <summary>Notes the chart spawned, in order.</summary>
     public IReadOnlyList<SpawnedNote> spawned_notes => spawned;
@@ -107,6 +115,7 @@ public sealed class PlayRecord
         var line = double.IsNaN(note.line_time) ? Time.GameTime + note.signed_seconds_to_line : note.line_time;
         var offset = (float)(pollTime - line);
         offsets.Add(offset);
+        hitTimes.Add(note.chart_time);
         note_arrived(note, -note.signed_seconds_to_line);
         return offset;
     }
@@ -114,6 +123,7 @@ public sealed class PlayRecord
     /// <summary>The miss routine of <paramref name="note"/> ended.</summary>
     internal void missed(FretObject note)
     {
+        missTimes.Add(note.chart_time);
         if (note.isHold)
         {
             hold_misses++;

@@ -8,7 +8,7 @@ namespace TriFret.Platform.UI;
 /// <summary>
 /// The root of a screen-space UI tree. Its rectangle is the reference size (540 × 960 units by
 /// default, y up, origin at the lower-left corner); the canvas is scaled to fit the screen and
-/// letterboxed. Elements draw in hierarchy order (later siblings on top); the pointer hits the topmost
+/// letterboxed, or, with <see cref="GrowsWide"/>, widened to fill a screen wider than the reference. Elements draw in hierarchy order (later siblings on top); the pointer hits the topmost
 /// element that takes input. Several canvases draw by <see cref="SortOrder"/>, then in creation order.
 /// </summary>
 public sealed class Canvas : Behaviour, IRenderSource
@@ -17,17 +17,58 @@ public sealed class Canvas : Behaviour, IRenderSource
 
     private static readonly ConditionalWeakTable<Engine, List<Canvas>> Registry = new();
     private Vector2 referenceSize = DefaultReferenceSize;
+    private Vector2 size = DefaultReferenceSize;
+    private bool growsWide;
     private int sortOrder;
 
-    /// <summary>The canvas's size in units.</summary>
+    /// <summary>The canvas's designed size in units: its size on a screen of that aspect, and its least size.</summary>
     public Vector2 ReferenceSize
     {
         get => referenceSize;
         set
         {
             referenceSize = value.X > 0 && value.Y > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A canvas needs a size above 0.");
+            size = referenceSize;
             ApplyRect();
         }
+    }
+
+    /// <summary>
+    /// On a screen wider than <see cref="ReferenceSize"/>'s aspect the canvas keeps its height and grows
+    /// in width to fill it, equally on both sides, so the reference area keeps its place in the world and
+    /// elements anchored to the sides move out with them. Off (the default): the canvas is letterboxed.
+    /// A screen narrower than the reference aspect letterboxes either way.
+    /// </summary>
+    public bool GrowsWide
+    {
+        get => growsWide;
+        set
+        {
+            growsWide = value;
+            if (!value)
+            {
+                Resize(referenceSize);
+            }
+        }
+    }
+
+    /// <summary>The canvas's size in units now: the reference size, or wider once <see cref="AdaptTo"/> saw a wide screen.</summary>
+    public Vector2 Size => size;
+
+    /// <summary>
+    /// Sizes the canvas for a screen of <paramref name="screenSize"/> pixels (see <see cref="GrowsWide"/>).
+    /// The canvas system calls it before each draw; a layout may call it earlier in the frame. Returns
+    /// whether the size changed.
+    /// </summary>
+    public bool AdaptTo(Vector2 screenSize)
+    {
+        var wanted = referenceSize;
+        if (growsWide && screenSize.X > 0 && screenSize.Y > 0)
+        {
+            wanted.X = MathF.Max(referenceSize.X, MathF.Round(referenceSize.Y * screenSize.X / screenSize.Y));
+        }
+
+        return Resize(wanted);
     }
 
     /// <summary>Canvases with a higher order draw on top and take the pointer first.</summary>
@@ -50,8 +91,8 @@ public sealed class Canvas : Behaviour, IRenderSource
     /// <summary>Screen pixels per canvas unit and the letterbox offset for a screen of <paramref name="screenSize"/> pixels.</summary>
     public (float Scale, Vector2 Offset) Fit(Vector2 screenSize)
     {
-        var scale = MathF.Max(1e-6f, MathF.Min(screenSize.X / referenceSize.X, screenSize.Y / referenceSize.Y));
-        var offset = (screenSize - (referenceSize * scale)) / 2;
+        var scale = MathF.Max(1e-6f, MathF.Min(screenSize.X / size.X, screenSize.Y / size.Y));
+        var offset = (screenSize - (size * scale)) / 2;
         return (scale, offset);
     }
 
@@ -59,14 +100,14 @@ public sealed class Canvas : Behaviour, IRenderSource
     public Matrix3x2 CanvasToScreen(Vector2 screenSize)
     {
         var (s, o) = Fit(screenSize);
-        return new Matrix3x2(s, 0, 0, -s, o.X, o.Y + (referenceSize.Y * s));
+        return new Matrix3x2(s, 0, 0, -s, o.X, o.Y + (size.Y * s));
     }
 
     /// <summary>A screen pixel position (y down) in canvas units (y up).</summary>
     public Vector2 ScreenToCanvas(Vector2 screenPoint, Vector2 screenSize)
     {
         var (s, o) = Fit(screenSize);
-        return new Vector2((screenPoint.X - o.X) / s, referenceSize.Y - ((screenPoint.Y - o.Y) / s));
+        return new Vector2((screenPoint.X - o.X) / s, size.Y - ((screenPoint.Y - o.Y) / s));
     }
 
     /// <summary>A canvas point (units) in the world plane the elements live in.</summary>
@@ -153,11 +194,30 @@ public sealed class Canvas : Behaviour, IRenderSource
         list.AddRange(sorted);
     }
 
+    private bool Resize(Vector2 wanted)
+    {
+        if (wanted == size)
+        {
+            return false;
+        }
+
+        // Grown around the centre: the reference area stays where it was in the world.
+        var shift = new Vector2((size.X - wanted.X) / 2, 0);
+        size = wanted;
+        if (Transform is RectTransform rt)
+        {
+            rt.AnchoredPosition += shift;
+        }
+
+        ApplyRect();
+        return true;
+    }
+
     private void ApplyRect()
     {
         if (Transform is RectTransform rt)
         {
-            rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, rt.AnchoredPosition, referenceSize);
+            rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, rt.AnchoredPosition, size);
         }
         else
         {

@@ -40,6 +40,11 @@ public sealed class CanvasSystem(ICanvasBackend backend) : IEngineSystem
         }
 
         var screen = target.ScreenSize;
+        if (ReferenceEquals(target, Backend))
+        {
+            canvas.AdaptTo(screen);
+        }
+
         var worldToCanvas = canvas.Transform.WorldToLocalMatrix;
         var canvasToScreen = canvas.CanvasToScreen(screen);
         var (scale, _) = canvas.Fit(screen);

@@ -106,7 +106,9 @@ public sealed partial class WindowHost : IDisposable
         flags |= options.VSync ? ConfigFlags.VSyncHint : 0;
         flags |= options.Antialiasing ? ConfigFlags.Msaa4xHint : 0;
         Raylib.SetConfigFlags(flags);
-        if (!OpenWindow(options.Width, options.Height, options.Title))
+        var fitted = options.Width <= 0 || options.Height <= 0;
+        var (openWidth, openHeight) = fitted ? WindowOptions.LandscapeFit(0, 0) : (options.Width, options.Height);
+        if (!OpenWindow(openWidth, openHeight, options.Title))
         {
             Log.Error("Cannot open the game window: the graphics driver refused to create it. Run without a window with --headless.");
             return NoDisplayExitCode;
@@ -127,6 +129,20 @@ public sealed partial class WindowHost : IDisposable
 
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
+            if (fitted)
+            {
+                // The monitor is known only once the window is open: size and centre it then.
+                var monitor = Raylib.GetCurrentMonitor();
+                var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                var (w, h) = WindowOptions.LandscapeFit(mw, mh);
+                Raylib.SetWindowSize(w, h);
+                if (mw > 0 && mh > 0)
+                {
+                    var at = Raylib.GetMonitorPosition(monitor);
+                    Raylib.SetWindowPosition((int)at.X + ((mw - w) / 2), (int)at.Y + ((mh - h) / 2));
+                }
+            }
+
             if (options.Fullscreen)
             {
                 Raylib.ToggleBorderlessWindowed();

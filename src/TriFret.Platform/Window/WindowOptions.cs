@@ -5,10 +5,34 @@ public sealed record WindowOptions
 {
     public string Title { get; init; } = "TriFret";
 
-    /// <summary>Window size at start, pixels (portrait, like the canvas).</summary>
-    public int Width { get; init; } = 540;
+    /// <summary>
+    /// Window size at start, pixels; 0 (the default) opens a 16:9 landscape window as large as fits the
+    /// monitor's usable area (<see cref="LandscapeFit"/>). The window is resizable either way.
+    /// </summary>
+    public int Width { get; init; }
 
-    public int Height { get; init; } = 960;
+    /// <inheritdoc cref="Width"/>
+    public int Height { get; init; }
+
+    /// <summary>Share of a monitor's width and height a default window may take, leaving room for the title bar, panels and taskbar.</summary>
+    public const float UsableShare = 0.88f;
+
+    /// <summary>
+    /// The default window for a monitor of <paramref name="monitorWidth"/> × <paramref name="monitorHeight"/>
+    /// pixels: 16:9, the largest that fits <see cref="UsableShare"/> of it (1200 × 675 on a 1366 × 768
+    /// screen, 1689 × 950 on 1920 × 1080). An unknown monitor (0) gives 1280 × 720.
+    /// </summary>
+    public static (int Width, int Height) LandscapeFit(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0)
+        {
+            return (1280, 720);
+        }
+
+        var height = MathF.Min(monitorHeight * UsableShare, monitorWidth * UsableShare * 9f / 16f);
+        var h = Math.Max(180, (int)height);
+        return ((int)MathF.Round(h * 16f / 9f), h);
+    }
 
     /// <summary>Frames per second at start; the host then paces to the app's target frame rate, which game code may change.</summary>
     public int TargetFrameRate { get; init; } = 60;

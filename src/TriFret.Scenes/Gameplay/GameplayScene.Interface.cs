@@ -34,6 +34,10 @@ public static partial class GameplayScene
         public Label Timing = null!;
         public Label Grade = null!;
         public Label Judgements = null!;
+        public Label Summary = null!;
+        public Label PracticeLine = null!;
+        public Button NextButton = null!;
+        public OffsetGraph Graph = null!;
         public Button PlayButton = null!;
         public Button PowerupButton = null!;
         public Button PauseButton = null!;
@@ -57,6 +61,7 @@ public static partial class GameplayScene
             ContinueButton.OnClick.Add(gm, static g => g.new_highscore_continue_pressed());
             LeaderboardButton.OnClick.Add(gm, static g => g.leaderboard_button_pressed());
             WatchButton.OnClick.Add(gm, static g => g.watch_replay_pressed());
+            NextButton.OnClick.Add(gm, static g => g.results_next_pressed());
         }
     }
 
@@ -65,6 +70,7 @@ public static partial class GameplayScene
         var ui = new Interface();
         var content = new GameObject("Content", null, new RectTransform());
         ui.Canvas = Ui.Canvas("Canvas", content.Transform);
+        ui.Canvas.GrowsWide = true;
         var root = ui.Canvas.Transform;
 
         var background = Ui.Element(root, "background");
@@ -96,24 +102,27 @@ public static partial class GameplayScene
 
     private static GameObject BuildHud(Transform root, Interface ui)
     {
+        // Where each block sits is the layout's business (GameplayHudLayout), for the canvas's width.
         var hud = Ui.Element(root, "hud");
         hud.Stretch();
-        var bar = Ui.Panel(hud, "score_bar", UiTheme.Surface, UiTheme.CornerRadius).Place(0.5f, 1, 0, -20, 500, 92);
+        var bar = Ui.Panel(hud, "score_bar", UiTheme.Surface, UiTheme.CornerRadius);
         bar.RaycastTarget = false;
         Ui.Label(bar.Transform, "score_caption", "SCORE", 14, UiTheme.TextMuted, TextAnchor.MiddleLeft, bold: true).Place(0, 1, 20, -12, 200, 20);
-        ui.Score = Ui.Label(bar.Transform, "score_text", "0", 40, UiTheme.Text, TextAnchor.MiddleLeft, bold: true).Place(0, 1, 20, -34, 260, 48);
-        Ui.Label(bar.Transform, "chain_caption", "CHAIN", 14, UiTheme.TextMuted, TextAnchor.MiddleCenter, bold: true).Place(0.5f, 1, 70, -12, 110, 20);
-        ui.Chain = Ui.Label(bar.Transform, "taps_amount_text", "0", 30, UiTheme.Text, TextAnchor.MiddleCenter, bold: true).Place(0.5f, 1, 70, -36, 110, 40);
-        var badge = Ui.Panel(bar.Transform, "multiplier_badge", UiTheme.Accent, 999).Place(1, 0.5f, -20, 0, 86, 56);
+        ui.Score = Ui.Label(bar.Transform, "score_text", "0", 40, UiTheme.Text, TextAnchor.MiddleLeft, bold: true).Place(0, 1, 20, -32, 200, 48);
+        Ui.Label(bar.Transform, "chain_caption", "CHAIN", 14, UiTheme.TextMuted, TextAnchor.MiddleCenter, bold: true).Place(0.5f, 1, 40, -12, 110, 20);
+        ui.Chain = Ui.Label(bar.Transform, "taps_amount_text", "0", 30, UiTheme.Text, TextAnchor.MiddleCenter, bold: true).Place(0.5f, 1, 40, -34, 110, 40);
+        var badge = Ui.Panel(bar.Transform, "multiplier_badge", UiTheme.Accent, 999).Place(1, 0.5f, -16, 0, 86, 56);
         badge.RaycastTarget = false;
         ui.Multiplier = Ui.Label(badge.Transform, "multiplier_text", "x1", 28, Color.White, bold: true);
         ui.Multiplier.Rect().Stretch();
 
-        // The pause button sits under the score bar, right.
-        ui.PauseButton = Ui.Button(hud, "pause_button", "II", color: UiTheme.SurfaceRaised).Place(1, 1, -20, -126, 64, 52);
+        ui.PauseButton = Ui.Button(hud, "pause_button", "II", color: UiTheme.SurfaceRaised);
 
-        // The karaoke line: its panel slides between −15 (shown) and 200 (hidden, above the top).
-        var lyricPanel = Ui.Panel(hud, "lyrics_panel", new Color(0.106f, 0.122f, 0.173f, 0.9f), UiTheme.CornerRadius).Place(0.5f, 1, 0, 200, 500, 64);
+        // The karaoke line has a band of its own; its panel slides between −15 (shown) and 200
+        // (hidden above the band, clipped by the band's mask).
+        var band = Ui.Element(hud, "lyrics_band");
+        band.GameObject.AddComponent<RectMask>();
+        var lyricPanel = Ui.Panel(band, "lyrics_panel", new Color(0.106f, 0.122f, 0.173f, 0.9f), UiTheme.CornerRadius).Place(0.5f, 1, 0, 200, 500, 64);
         lyricPanel.Rect().Pivot = new Vector2(0.5f, 1);
         lyricPanel.Rect().AnchoredPosition = new Vector2(0, 200);
         lyricPanel.RaycastTarget = false;
@@ -121,22 +130,49 @@ public static partial class GameplayScene
         ui.Lyric.Rect().Fill(10);
 
         ui.Powerup = BuildPowerup(hud, ui);
-        ui.Preparing = Ui.Label(hud, "preparing", string.Empty, 22, UiTheme.TextMuted).Place(0.5f, 0.5f, 0, 120, 480, 36);
+        // "Preparing the song…" shows in the lyrics band, which is empty until the song starts.
+        ui.Preparing = Ui.Label(band, "preparing", string.Empty, 22, UiTheme.TextMuted);
+        ui.Preparing.Rect().Fill(8);
+        // The song's position: a thin bar along the top edge, filled from the left.
+        var progress = Ui.Panel(hud, "progress_bar", UiTheme.SurfaceRaised, 3);
+        progress.RaycastTarget = false;
+        var fill = Ui.Panel(progress.Transform, "fill", UiTheme.Accent, 3);
+        fill.RaycastTarget = false;
+        fill.Rect().Set(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero, Vector2.Zero);
+
+        // Beside lane A in a wide window: the song, its difficulty, the judgements so far and the accuracy.
+        var side = Ui.Panel(hud, "side_info", UiTheme.Surface with { A = 0.85f }, UiTheme.CornerRadius);
+        side.RaycastTarget = false;
+        var title = Ui.Label(side.Transform, "song_title", string.Empty, 24, UiTheme.Text, TextAnchor.UpperLeft, bold: true).Place(0, 1, 16, -14, 200, 64);
+        title.WordWrap = true;
+        var level = Ui.Label(side.Transform, "difficulty", string.Empty, 15, UiTheme.Accent, TextAnchor.UpperLeft, bold: true).Place(0, 1, 16, -82, 200, 40);
+        level.WordWrap = true;
+        var counts = Ui.Label(side.Transform, "counts", string.Empty, 19, UiTheme.Text, TextAnchor.UpperLeft).Place(0, 1, 16, -132, 200, 140);
+        var accuracy = Ui.Label(side.Transform, "accuracy", string.Empty, 22, UiTheme.Text, TextAnchor.UpperLeft, bold: true).Place(0, 1, 16, -284, 200, 32);
+        var sides = hud.GameObject.AddComponent<GameplaySides>();
+        sides.progress_fill = fill.Rect();
+        sides.song_title = title;
+        sides.difficulty = level;
+        sides.counts = counts;
+        sides.accuracy = accuracy;
+
+        hud.GameObject.AddComponent<GameplayHudLayout>();
         return hud.GameObject;
     }
 
     private static GameObject BuildPowerup(Transform hud, Interface ui)
     {
         // "golden_powerup" is a sibling of the panel: the golden burst stays when the panel slides out.
+        // The holder's mask hides the panel once it has slid its own width to the right.
         var holder = Ui.Element(hud, "powerup");
-        holder.Place(1, 1, 0, -195, 110, 210);
+        holder.GameObject.AddComponent<RectMask>();
         var panel = Ui.Panel(holder, "powerup_content", UiTheme.Surface, UiTheme.CornerRadius);
-        panel.Rect().Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(90, 0), new Vector2(84, 196));
+        panel.Rect().Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(GameplayManager.powerup_hidden_x, 0), new Vector2(GameplayHudLayout.PowerupSize.X, GameplayHudLayout.PowerupSize.Y));
         var ps = Ui.Panel(panel.Transform, "PS", new Color(1f, 0.84f, 0.29f, 0.35f), UiTheme.CornerRadius);
         ps.Rect().Fill(-6);
         ps.RaycastTarget = false;
         ps.GameObject.SetActive(false);
-        var icon = Ui.Panel(panel.Transform, "icon", UiTheme.SurfaceRaised, 12).Place(0.5f, 1, 0, -14, 60, 80);
+        var icon = Ui.Panel(panel.Transform, "icon", UiTheme.SurfaceRaised, 12).Place(0, 0.5f, 12, 0, 60, 80);
         icon.RaycastTarget = false;
         icon.GameObject.AddComponent<RectMask>();
         var loader = Ui.Panel(icon.Transform, "loader", GameplayLook.Gold, 0);
@@ -151,9 +187,10 @@ public static partial class GameplayScene
         shine.Transform.LocalScale = Vector3.Zero;
         var shineClip = new AnimationClip("Shine").Scale(0, Vector3.Zero).Scale(0.15f, new Vector3(1.1f, 1.1f, 1), Ease.InOutSine).Scale(0.6f, Vector3.Zero, Ease.InOutSine);
         shine.GameObject.AddComponent<Animator>().AddState(shineClip);
-        ui.PowerupButton = Ui.Button(panel.Transform, "powerup_button", "GO", color: GameplayLook.Gold).Place(0.5f, 0, 0, 14, 64, 64);
+        ui.PowerupButton = Ui.Button(panel.Transform, "powerup_button", "GO", color: GameplayLook.Gold).Place(1, 0.5f, -14, 8, 64, 64);
         ui.PowerupButton.GetComponent<Image>()!.Shape = ShapeKind.Ellipse;
-        Ui.Label(panel.Transform, "powerup_key", "Space", 13, UiTheme.TextMuted).Place(0.5f, 0, 0, 86, 80, 18);
+        Ui.Label(panel.Transform, "powerup_key", "Space", 13, UiTheme.TextMuted).Place(1, 0, -6, 4, 80, 18);
+        Ui.Label(panel.Transform, "powerup_caption", "POWER", 14, UiTheme.TextMuted, bold: true).Place(0, 0.5f, 80, 0, 60, 20);
         var golden = GameplayLook.Burst(holder, "golden_powerup", GameplayLook.Gold, 80, 420, 14, 0.8f);
         golden.Transform.LocalPosition = new Vector3(-215, -160, 0);
         return panel.GameObject;
@@ -182,6 +219,7 @@ public static partial class GameplayScene
             pill.GameObject.SetActive(false);
         }
 
+        ui.PracticeLine = Ui.Label(title, "practice_line", string.Empty, 16, UiTheme.Accent, bold: true).Place(0.5f, 0.5f, 0, 92, 420, 26);
         ui.PlayButton = Ui.Button(title, "play_button", "PLAY").Place(0.5f, 0.5f, 0, 40, 260, 72);
         Ui.Label(title, "keys", "J  K  L  lanes    hold a lane + arrows  swipe\nEnter play    Space power-up    P pause    Esc back", 17, UiTheme.TextMuted).Place(0.5f, 0.5f, 0, -60, 440, 60);
         Ui.Label(title, "hint", "Tap, hold or swipe the buttons as the notes reach the line", 16, UiTheme.TextMuted).Place(0.5f, 0.5f, 0, -118, 420, 44);

@@ -20,6 +20,15 @@ public static partial class GameplayScene
     /// <summary>Height of a note's collider along the lane: a note is current once its centre is within the reach.</summary>
     private const float NoteColliderHeight = 2f;
 
+    /// <summary>How far below the target line a lane's notes still draw (a missed note shrinks there).</summary>
+    private const float FieldBelowLine = 60f;
+
+    /// <summary>A note gem's width across its lane.</summary>
+    private const float NoteWidth = 92f;
+
+    /// <summary>A hold bar's width: narrower than the gem, wide enough to read on any background.</summary>
+    private const float HoldBarWidth = 30f;
+
     private static readonly string[] LaneLetters = ["A", "B", "C"];
 
     private static GameObject BuildLanes(Transform root, Interface ui)
@@ -71,10 +80,9 @@ public static partial class GameplayScene
         face.OutlineWidth = 5;
         face.OutlineColor = color;
         face.Rect().Fill(6);
-        // The lane's key as the player bound it.
+        // The lane's key as the player bound it, low on the face: a held hold's bar runs up from the centre and leaves it clear.
         var bound = Engine.Current is { } engine ? Game.Feel.KeyBindings.Load(engine.Settings)[Game.Feel.KeyAction.LaneA + lane] : Game.Feel.KeyBindings.DefaultKey(Game.Feel.KeyAction.LaneA + lane);
-        var key = Ui.Label(face.Transform, "key", Platform.Input.KeyNames.Printed(bound), 26, color, bold: true);
-        key.Rect().Stretch();
+        Ui.Label(face.Transform, "key", Platform.Input.KeyNames.Printed(bound), 26, color, bold: true).Place(0.5f, 0.5f, 0, -28, 60, 34);
         var judgement = Ui.Label(fret, "judgement", string.Empty, 22, UiTheme.Text, bold: true).Place(0.5f, 0.5f, 0, -86, 170, 30);
         judgement.RaycastTarget = false;
         GameplayLook.Stream(fret, "hold_PS", color, 60, 150, 9, 0.4f).Main.PlayOnAwake = false;
@@ -100,9 +108,14 @@ public static partial class GameplayScene
         longPress.StateUpdated.Add(button, static (b, r) => b.long_tap_recognizer(r));
         swipe.StateUpdated.Add(button, static (b, r) => b.new_swipe_recognizer(r));
 
-        // The spawn point, after the button so notes draw over it; its target line 440 units below.
-        var spawn = Ui.Element(holder, "Spawn_" + LaneLetters[lane]);
-        spawn.Place(0.5f, 0.5f, 0, LaneGeometry.SpawnDistance, 160, 10);
+        // The spawn point, after the button so notes draw over it; its target line 440 units below. Its
+        // notes are clipped to the lane, from under the button to just above the spawn point, so a
+        // long hold's bar never reaches over the HUD above.
+        var field = Ui.Element(holder, "note_field");
+        field.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), new Vector2(0, -FieldBelowLine), new Vector2(160, FieldBelowLine + LaneGeometry.SpawnDistance + (LaneGeometry.NoteLength / 2) + 6));
+        field.GameObject.AddComponent<RectMask>();
+        var spawn = Ui.Element(field, "Spawn_" + LaneLetters[lane]);
+        spawn.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, FieldBelowLine + LaneGeometry.SpawnDistance), new Vector2(160, 10));
         var end = Ui.Element(spawn, "end_line");
         end.Place(0.5f, 0.5f, 0, -LaneGeometry.SpawnDistance, 10, 10);
         button.end_transform = end;
@@ -111,14 +124,26 @@ public static partial class GameplayScene
 
     private static GameObject WrongTemplate()
     {
+        // A miss: a dark disc ringed in white with a bright ✕, on the button's face, where it reads on
+        // every lane colour and no next note hides it.
         var mark = GameObject.CreateTemplate("wrong", new RectTransform());
-        ((RectTransform)mark.Transform).Place(0.5f, 0.5f, 0, 84, 80, 60);
-        var label = mark.AddComponent<Label>();
+        ((RectTransform)mark.Transform).Place(0.5f, 0.5f, 0, 0, 76, 76);
+        var disc = mark.AddComponent<Image>();
+        disc.Shape = ShapeKind.Ellipse;
+        disc.Color = new Color(0.06f, 0.06f, 0.09f, 0.92f);
+        disc.OutlineWidth = 4;
+        disc.OutlineColor = Color.White;
+        disc.RaycastTarget = false;
+        mark.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var cross = new GameObject("cross", mark.Transform, new RectTransform());
+        ((RectTransform)cross.Transform).Stretch();
+        var label = cross.AddComponent<Label>();
         label.Text = "✕";
-        label.FontSize = 44;
+        label.FontSize = 46;
         label.Bold = true;
-        label.Color = UiTheme.Danger;
+        label.Color = WrongMark.CrossColor;
         label.Alignment = TextAnchor.MiddleCenter;
+        label.RaycastTarget = false;
         mark.AddComponent<WrongMark>();
         return mark;
     }
@@ -132,57 +157,51 @@ public static partial class GameplayScene
         var root = GameObject.CreateTemplate(name, new RectTransform());
         root.Tag = "Beat";
         var rt = (RectTransform)root.Transform;
-        rt.Place(0.5f, 0.5f, 0, 0, 96, 96);
+
+        // A gem wider than it is tall: LaneGeometry.NoteLength along the lane, so notes of one lane at
+        // the charter's spacing never merge.
+        rt.Place(0.5f, 0.5f, 0, 0, NoteWidth, LaneGeometry.NoteLength);
         rt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
 
         var visual = Ui.Element(rt, "canvas");
         visual.Stretch();
         visual.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        var bar = Ui.Panel(visual, "hold_bar", color with { A = 0.45f }, 14);
-        bar.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(34, 0));
+
+        // A hold is one bar up the middle of its lane from the note's centre to the hold's end.
+        var bar = Ui.Panel(visual, "hold_bar", color with { A = 0.55f }, 12);
+        bar.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(HoldBarWidth, 0));
+        bar.OutlineWidth = 2;
+        bar.OutlineColor = color;
         bar.RaycastTarget = false;
         bar.GameObject.SetActive(false);
-        var image = Ui.Panel(visual, "image", color, 0);
-        image.Shape = ShapeKind.Ellipse;
-        image.OutlineWidth = 4;
+        var half = LaneGeometry.NoteLength / 2;
+        var image = Ui.Panel(visual, "image", color, half);
+        image.OutlineWidth = 3;
         image.OutlineColor = Color.White with { A = 0.9f };
-        image.Rect().Fill(8);
+        image.Rect().Fill();
         image.RaycastTarget = false;
-        var shine = Ui.Panel(image.Transform, "shine", Color.White with { A = 0.25f }, 0);
-        shine.Shape = ShapeKind.Ellipse;
-        shine.Place(0.5f, 0.5f, -10, 12, 34, 22);
+        var shine = Ui.Panel(image.Transform, "shine", Color.White with { A = 0.28f }, 5);
+        shine.Place(0.5f, 0.5f, -8, 6, NoteWidth - 36, 8);
         shine.RaycastTarget = false;
-        var golden = Ui.Panel(visual, "golden_image", GameplayLook.Gold, 0);
-        golden.Shape = ShapeKind.Ellipse;
-        golden.OutlineWidth = 4;
+        var golden = Ui.Panel(visual, "golden_image", GameplayLook.Gold, half);
+        golden.OutlineWidth = 3;
         golden.OutlineColor = Color.White;
-        golden.Rect().Fill(6);
+        golden.Rect().Fill();
         golden.RaycastTarget = false;
-        Ui.Label(golden.Transform, "star", "★", 40, Color.White, bold: true).Rect().Stretch();
+        Ui.Label(golden.Transform, "star", "★", 28, Color.White, bold: true).Rect().Stretch();
         golden.GameObject.SetActive(false);
         RectTransform? arrow = null;
         if (swipe)
         {
             arrow = Ui.Element(visual, "arrow");
-            arrow.Place(0.5f, 0.5f, 0, 0, 56, 56);
+            arrow.Place(0.5f, 0.5f, 0, 0, 32, 32);
             foreach (var side in new[] { -1f, 1f })
             {
-                var stroke = Ui.Panel(arrow, side < 0 ? "left" : "right", Color.White, 4).Place(0.5f, 0.5f, side * 11, 2, 38, 9);
+                var stroke = Ui.Panel(arrow, side < 0 ? "left" : "right", Color.White, 3).Place(0.5f, 0.5f, side * 6.5f, 1, 22, 6);
                 stroke.RaycastTarget = false;
                 stroke.Rect().LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * -MathF.PI / 4);
             }
         }
-
-        var trailObject = new GameObject("trail", rt) { Layer = GameplayScene.EffectsLayer };
-        trailObject.Transform.LocalScale = new Vector3(1, 1, FretObject.hard_hold_long);
-        var trail = trailObject.AddComponent<LineRenderer>();
-        trail.UseWorldSpace = false;
-        trail.PositionCount = 2;
-        trail.StartWidth = trail.EndWidth = 10;
-        trail.StartColor = color with { A = 0.5f };
-        trail.EndColor = color with { A = 0f };
-        trail.SharedMaterial = new Material(Shader.Transparent, name + " trail");
-        trail.Enabled = false;
 
         var body = root.AddComponent<Rigidbody>();
         body.UseGravity = false;
@@ -192,7 +211,6 @@ public static partial class GameplayScene
         note.canvas = visual.GameObject;
         note.image = image;
         note.golden_image = golden.GameObject;
-        note.line = trail;
         note.hold_bar = bar.Rect();
         note.arrow = arrow;
         return root;

@@ -20,10 +20,24 @@ public static partial class GameplayScene
         ui.Grade = Ui.Label(results.Transform, "grade", string.Empty, 21, UiTheme.Text, bold: true).Place(0.5f, 0, 0, 214, 480, 30);
         ui.Judgements = Ui.Label(results.Transform, "judgements", string.Empty, 17, UiTheme.Text).Place(0.5f, 0, 0, 182, 480, 24);
 
-        // The strip slides left inside a clipped window one page wide.
+        // What the play earned, on screen whichever page shows.
+        ui.Summary = Ui.Label(results.Transform, "summary", string.Empty, 20, UiTheme.Text, bold: true).Place(0.5f, 1, 0, -72, 500, 30);
+
+        // Each hit's timing over the song: early above the line, late below, misses in red.
+        var graph = Ui.Panel(results.Transform, "offset_graph", UiTheme.Surface, 8).Place(0.5f, 1, 0, -108, 480, 46);
+        graph.RaycastTarget = false;
+        var middle = Ui.Panel(graph.Transform, "on_time", UiTheme.TextMuted with { A = 0.5f }, 0).Place(0.5f, 0.5f, 0, 0, 480, 1);
+        middle.RaycastTarget = false;
+        Ui.Label(graph.Transform, "early", "early", 11, UiTheme.TextMuted, TextAnchor.UpperLeft).Place(0, 1, 4, -1, 60, 14);
+        Ui.Label(graph.Transform, "late", "late", 11, UiTheme.TextMuted, TextAnchor.LowerLeft).Place(0, 0, 4, 1, 60, 14);
+        ui.Graph = graph.GameObject.AddComponent<OffsetGraph>();
+
+        // The strip slides left inside a clipped window one page wide; a click on it moves on a page.
         var panel = Ui.Element(results.Transform, "panel");
-        panel.Place(0.5f, 0.5f, 0, 60, 540, 560);
+        panel.Place(0.5f, 0.5f, 0, 40, 540, 560);
         panel.GameObject.AddComponent<RectMask>();
+        ui.NextButton = Ui.Button(panel, "next_area", string.Empty, color: Color.White with { A = 0 });
+        ui.NextButton.Rect().Stretch();
         var strip = Ui.Element(panel, "content");
         strip.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(2200, 560));
 
@@ -99,9 +113,11 @@ public static partial class GameplayScene
         var card = Ui.Panel(canvas.Transform, "sharing_card", GameplayLook.CardBackground, 0);
         card.Rect().Stretch();
         Ui.Label(card.Transform, "brand", "TriFret", 30, UiTheme.Accent, bold: true).Place(0.5f, 1, 0, -120, 400, 44);
-        Ui.Label(card.Transform, "caption", "NEW SCORE", 18, UiTheme.TextMuted, bold: true).Place(0.5f, 0.5f, 0, 150, 400, 28);
-        var title = Ui.Label(card.Transform, "song_title", string.Empty, 36, UiTheme.Text, bold: true).Place(0.5f, 0.5f, 0, 80, 460, 90);
-        var score = Ui.Label(card.Transform, "score_text", "0", 84, GameplayLook.Gold, bold: true).Place(0.5f, 0.5f, 0, -40, 480, 110);
+        Ui.Label(card.Transform, "caption", "SCORE", 18, UiTheme.TextMuted, bold: true).Place(0.5f, 0.5f, 0, 150, 400, 28);
+        var level = Ui.Label(card.Transform, "difficulty", string.Empty, 20, UiTheme.Accent, bold: true).Place(0.5f, 0.5f, 0, 22, 460, 28);
+        level.WordWrap = true;
+        var title = Ui.Label(card.Transform, "song_title", string.Empty, 36, UiTheme.Text, bold: true).Place(0.5f, 0.5f, 0, 84, 460, 84);
+        var score = Ui.Label(card.Transform, "score_text", "0", 84, GameplayLook.Gold, bold: true).Place(0.5f, 0.5f, 0, -60, 480, 110);
         for (var i = 0; i < 3; i++)
         {
             var dot = Ui.Panel(card.Transform, "lane_" + i, GameplayLook.Lanes[i], 0).Place(0.5f, 0, (i - 1) * 90, 200, 64, 64);

@@ -139,12 +139,20 @@ public static partial class GameplayScene
         controls.leaderboard_button = ui.LeaderboardButton;
         controls.name_field = ui.Results.Transform.Find("panel/content/panel_D/name_inputfield")?.GetComponent<InputField>();
         controls.autoplay = options.Autoplay;
+        if (ui.Hud.GetComponent<GameplaySides>() is { } sides)
+        {
+            sides.manager = gm;
+            sides.practice_line = ui.PracticeLine;
+        }
+
         var status = controls.GameObject.AddComponent<GameplayStatus>();
         status.manager = gm;
         status.preparing = ui.Preparing;
         status.timing = ui.Timing;
         status.grade = ui.Grade;
         status.judgements = ui.Judgements;
+        status.summary = ui.Summary;
+        status.graph = ui.Graph;
         AddHitErrorBar(engine, ui.Canvas, gm);
         if (ui.Timing.Transform.Parent is { } results)
         {

@@ -14,6 +14,8 @@ public sealed class GameplayStatus : Behaviour
     public Label? timing;
     public Label? grade;
     public Label? judgements;
+    public Label? summary;
+    public OffsetGraph? graph;
 
     private bool timingShown;
 
@@ -33,10 +35,20 @@ public sealed class GameplayStatus : Behaviour
             }
         }
 
+        if (manager.results_shown && summary is not null)
+        {
+            var text = SummaryLine(manager);
+            if (summary.Text != text)
+            {
+                summary.Text = text;
+            }
+        }
+
         if (!timingShown && manager.results_shown && timing is not null)
         {
             timingShown = true;
             timing.Text = TimingLine(manager.record);
+            graph?.Show(manager.record, manager.theme_audio_source?.Clip?.Length ?? 0f);
             if (grade is not null)
             {
                 grade.Text = GradeLine(manager.keeper);
@@ -47,6 +59,15 @@ public sealed class GameplayStatus : Behaviour
                 judgements.Text = JudgementLine(manager.keeper);
             }
         }
+    }
+
+    /// <summary>The results' top line, on every page: "Score 1,234 · 24 coins · HARD" (the practice's speed and section for a practice play).</summary>
+    public static string SummaryLine(GameplayManager gm)
+    {
+        ArgumentNullException.ThrowIfNull(gm);
+        return gm.is_practice
+            ? $"Score {NumberText.N0(gm.score)} · {gm.difficulty_line()}"
+            : $"Score {NumberText.N0(gm.score)} · {NumberText.N0(gm.coins_earned)} coins · {gm.difficulty_line()}";
     }
 
     /// <summary>The results' judgement counts: "Perfect 120 · Great 8 · Good 2 · Poor 0 · Miss 1".</summary>

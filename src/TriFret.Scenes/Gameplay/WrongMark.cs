@@ -4,18 +4,23 @@ using TriFret.Platform.UI;
 
 namespace TriFret.Scenes.Gameplay;
 
-/// <summary>The wrong mark over a button: rises a little, fades out and removes itself.</summary>
+/// <summary>The wrong mark on a button: pops, holds a moment, rises a little, fades out and removes itself.</summary>
 public sealed class WrongMark : Behaviour
 {
-    public const float Lifetime = 0.6f;
+    public const float Lifetime = 0.7f;
+
+    /// <summary>The ✕: a light red that stands out on the mark's dark disc.</summary>
+    public static readonly Color CrossColor = Color.FromBytes(0xFF, 0x6B, 0x7A);
 
     private float age;
     private Graphic? graphic;
+    private CanvasGroup? group;
     private Vector2 start;
 
     protected override void Start()
     {
         graphic = GetComponent<Graphic>();
+        group = GetComponent<CanvasGroup>();
         start = ((RectTransform)Transform).AnchoredPosition;
     }
 
@@ -23,10 +28,17 @@ public sealed class WrongMark : Behaviour
     {
         age += Time.DeltaTime;
         var k = Math.Clamp(age / Lifetime, 0f, 1f);
-        ((RectTransform)Transform).AnchoredPosition = start + new Vector2(0, 40 * k);
-        if (graphic is not null)
+        ((RectTransform)Transform).AnchoredPosition = start + new Vector2(0, 24 * k);
+        var pop = 1f + (0.25f * MathF.Max(0f, 1f - (age / 0.12f)));
+        Transform.LocalScale = new Vector3(pop, pop, 1);
+        var alpha = k < 0.5f ? 1f : 1f - ((k - 0.5f) * 2f);
+        if (group is not null)
         {
-            graphic.Alpha = 1f - (k * k);
+            group.Alpha = alpha;
+        }
+        else if (graphic is not null)
+        {
+            graphic.Alpha = alpha;
         }
 
         if (age >= Lifetime)

@@ -20,9 +20,9 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class PlayTool
 {
-    public const string Usage = "play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--replay FILE] [--headless [--fps N]] [--until-results] [--data-dir DIR] [--screenshots DIR]";
+    public const string Usage = "play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--replay FILE] [--headless [--fps N]] [--until-results] [--data-dir DIR] [--screenshots DIR] [--window WxH | --fullscreen]";
 
-    private const string About = "Plays a song of the catalogue (an id, an index or a MIDI file: a chart as it is, music charted and rendered as an import would, without keeping it) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR. --replay FILE plays a recorded play back (the song's replays are kept in the data folder's replays/; watching pays and saves nothing) and says whether it came out as recorded. --fps N steps a headless run at N frames a second (60).";
+    private const string About = "Plays a song of the catalogue (an id, an index or a MIDI file: a chart as it is, music charted and rendered as an import would, without keeping it) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR. --replay FILE plays a recorded play back (the song's replays are kept in the data folder's replays/; watching pays and saves nothing) and says whether it came out as recorded. --fps N steps a headless run at N frames a second (60). --window WxH opens a window of that size (by default a 16:9 window fitted to the monitor), --fullscreen the whole screen.";
 
     private const double DefaultFps = 60;
 
@@ -269,6 +269,9 @@ internal static class PlayTool
         var code = WindowHost.Run(engine, GameplayScene.Name, new WindowOptions
         {
             Title = "TriFret · " + song.song_name,
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
             AfterFrame = (host, _) =>
             {
                 tour?.AfterFrame(host);
@@ -406,7 +409,17 @@ internal static class PlayTool
             : string.Create(CultureInfo.InvariantCulture, $"'{song.id}' has practice sections 1 to {count}; there is no section {practice.Section + 1}.");
     }
 
-    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null, PracticeOptions? Practice = null, bool UntilResults = false, string? ReplayFile = null, double Fps = DefaultFps, bool DifficultyGiven = false);
+    // "1280x720": both from 180 to 16384 pixels; null for anything else.
+    private static (int Width, int Height)? WindowSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 180 and <= 16384 && h is >= 180 and <= 16384 ? (w, h) : null;
+    }
+
+    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null, PracticeOptions? Practice = null, bool UntilResults = false, string? ReplayFile = null, double Fps = DefaultFps, bool DifficultyGiven = false, int WindowWidth = 0, int WindowHeight = 0, bool Fullscreen = false);
 
     private static bool TryParse(string[] args, out PlayOptions options, out string problem)
     {
@@ -444,6 +457,18 @@ internal static class PlayTool
                     break;
                 case "--screenshots" when i + 1 < args.Length:
                     options = options with { Screenshots = args[++i] };
+                    break;
+                case "--window" when i + 1 < args.Length:
+                    if (WindowSize(args[++i]) is not { } size)
+                    {
+                        problem = $"The window size '{args[i]}' is not WIDTHxHEIGHT in pixels (for example 1280x720).";
+                        return false;
+                    }
+
+                    options = options with { WindowWidth = size.Width, WindowHeight = size.Height };
+                    break;
+                case "--fullscreen":
+                    options = options with { Fullscreen = true };
                     break;
                 case "--practice" when i + 1 < args.Length:
                     if (PracticeOptions.ParseSpeed(args[++i]) is not { } speed)

@@ -20,6 +20,8 @@ internal sealed class PlayTour(string folder)
     private double resultsAt = double.NaN;
     private bool shared;
     private bool named;
+    private string? lyricShown;
+    private double lyricSince;
 
     public void AfterFrame(WindowHost host)
     {
@@ -35,6 +37,14 @@ internal sealed class PlayTour(string folder)
         Shot(host, "3-play", song > 9 && gm.record.hits > 8);
         Shot(host, "4-swipe", song > 3 && SwipeNear());
         Shot(host, "5-hold", song > 3 && HoldHeld());
+        Shot(host, "5-dense", song > 3 && GameObject.FindGameObjectsWithTag("Beat").Length >= 7);
+        if (gm.lyric_text is { } lyric && lyric.Text != lyricShown)
+        {
+            lyricShown = lyric.Text;
+            lyricSince = now;
+        }
+
+        Shot(host, "5-lyric", song > 3 && now - lyricSince > 0.5 && gm.lyric_text is { Text.Length: > 12, Alpha: > 0.9f } && gm.lyric_text.Transform.Parent is RectTransform { AnchoredPosition.Y: < -14 });
         if (gm.record.powerups_fired > 0 && double.IsNaN(goldenAt))
         {
             goldenAt = now;

@@ -52,6 +52,40 @@ public class LayoutAndHitTests
         Assert.Equal(Vector2.Transform(new Vector2(540, 0), ui.Canvas.CanvasToScreen(screen)), new Vector2(ox + (540 * scale), oy + (960 * scale)));
     }
 
+    [Theory]
+    // screen -> canvas width; a screen narrower than 9:16 letterboxes top and bottom as before
+    [InlineData(1920, 1080, 1707f)]
+    [InlineData(1024, 768, 1280f)]
+    [InlineData(540, 960, 540f)]
+    [InlineData(540, 1920, 540f)]
+    public void AGrowingCanvasWidensAroundItsReferenceArea(float sw, float sh, float width)
+    {
+        var ui = new UiFixture();
+        var centred = Ui.Element(ui.Root, "centred").Place(0.5f, 0, 0, 0, 100, 100);
+        var right = Ui.Element(ui.Root, "right").Place(1, 0, 0, 0, 100, 100);
+        ui.Canvas.GrowsWide = true;
+        var screen = new Vector2(sw, sh);
+        ui.Canvas.AdaptTo(screen);
+        Assert.Equal(new Vector2(width, 960), ui.Canvas.Size);
+
+        // The reference area stays put in the world; the sides grow out of it equally.
+        Span<Vector3> corners = stackalloc Vector3[4];
+        centred.GetWorldCorners(corners);
+        Assert.Equal(220f, corners[0].X, 2);
+        right.GetWorldCorners(corners);
+        Assert.Equal(540 + ((width - 540) / 2), corners[2].X, 2);
+
+        // The screen's left edge (or its letterbox edge) is the canvas's left edge, and the pointer maps back.
+        var (s, o) = ui.Canvas.Fit(screen);
+        Assert.Equal(MathF.Min(sh / 960, sw / width), s, 3);
+        Assert.Equal(new Vector2(0, 960), ui.Canvas.ScreenToCanvas(o, screen));
+
+        ui.Canvas.GrowsWide = false;
+        Assert.Equal(new Vector2(540, 960), ui.Canvas.Size);
+        centred.GetWorldCorners(corners);
+        Assert.Equal(220f, corners[0].X, 2);
+    }
+
     [Fact]
     public void ThePointerHitsTheTopmostElementThatTakesInput()
     {
