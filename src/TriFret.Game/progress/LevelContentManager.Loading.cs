@@ -45,7 +45,7 @@ public sealed partial class LevelContentManager
     /// the roots in the order given and the folders of a root in ordinal order of their names, so
     /// the catalogue order (and with it the stored song index) does not depend on the file system.
     /// After a root's folders come its loose MIDI and audio files (<see cref="PlayerSongs"/>,
-    /// <see cref="AudioSongs"/>: an audio file is decoded and charted here), also in ordinal
+    /// <see cref="AudioSongs"/>: an audio file is decoded and charted here unless the cache has it), also in ordinal
     /// order; one that cannot be a song is left out with one warning naming it and the reason.
     /// Songs without a cover get one drawn into <paramref name="coverCache"/> (none when null).
     /// A root that does not exist adds nothing. A broken folder, or one whose id an earlier folder
@@ -134,20 +134,29 @@ public sealed partial class LevelContentManager
 
     private static SourceRead ReadSource(string source, bool isFile, string? coverCache, CatalogueCache? cache)
     {
-        if (isFile && AudioSongs.IsAudioName(source))
-        {
-            // Analysed at every start for now (0.2 s a minute of audio, on this worker): the catalogue
-            // cache keeps charts made from MIDI only.
-            var heard = AudioSongs.Read(source, coverCache, out var why);
-            return heard is null
-                ? new(null, [$"Skipped the song file {SongPath.Printable(source)}: {SongPath.Printable(why ?? "")}."])
-                : new(heard, []);
-        }
-
         byte[]? bytes = null;
         if (cache?.Find(source, isFile, coverCache, out var keptWarnings, out bytes) is { } kept)
         {
             return new(kept, keptWarnings);
+        }
+
+        if (isFile && AudioSongs.IsAudioName(source))
+        {
+            // Decoded and analysed here (0.2 s a minute of audio, on this worker) only when the cache
+            // has no song for the file as it is now.
+            var heard = AudioSongs.Read(source, coverCache, out var why);
+            if (heard is null)
+            {
+                return new(null, [$"Skipped the song file {SongPath.Printable(source)}: {SongPath.Printable(why ?? "")}."]);
+            }
+
+            if (cache is not null && HashOf(source) is { } sha && AudioSongs.IdOfHash(sha) == heard.id)
+            {
+                // Kept only when the file still hashes to the id it was read with (not rewritten meanwhile).
+                cache.Keep(source, heard, [source], [], sha);
+            }
+
+            return new(heard, []);
         }
 
         var warnings = new List<string>();
@@ -163,7 +172,7 @@ public sealed partial class LevelContentManager
                 return new(null, warnings);
             }
 
-            cache?.Keep(source, song, [source], warnings, bytes);
+            cache?.Keep(source, song, [source], warnings, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes!)));
             return new(song, warnings);
         }
 
@@ -185,6 +194,18 @@ public sealed partial class LevelContentManager
         }
 
         return new(null, warnings);
+    }
+
+    private static string? HashOf(string path)
+    {
+        try
+        {
+            return AudioSongs.HashOf(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static List<string> SongFolders(string root)

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using TriFret.Game.Progress;
 using TriFret.Game.Songs;
 using TriFret.Platform;
+using TriFret.Platform.Audio;
 using TriFret.Testing;
 
 namespace TriFret.Game.Tests.Progress;
@@ -72,6 +73,37 @@ public class CatalogueCacheTests
         // What was read again is kept: the next start takes everything from the cache.
         Assert.Equal(0, Load(root, Cache(dir), dir, out var third).Charted);
         Assert.Equal(5, third.Hits);
+    }
+
+    [Fact]
+    public void AnAudioSongIsAnalysedOnceAndAgainOnlyWhenItsMusicChanges()
+    {
+        using var dir = new TempDir();
+        var root = Library(dir);
+        var wav = Path.Combine(root, "c-tune.wav");
+        WavFile.Write(wav, ListenAudio.Tune(12, 120, seed: 1));
+        var uncached = Describe(LevelContentManager.Load([root], coverCache: dir.Sub("covers")));
+        Assert.Contains(uncached, s => s.StartsWith("audio_", StringComparison.Ordinal));
+
+        Assert.Equal(4, Load(root, Cache(dir), dir).Charted); // three charted from MIDI, one analysed
+        var (second, charted) = Load(root, Cache(dir), dir, out var cache);
+        Assert.Equal((0, 6), (charted, cache.Hits));
+        Assert.Equal(uncached, Describe(second));
+        var heard = second.level_content_array.Single(s => s.id.StartsWith("audio_", StringComparison.Ordinal));
+        Assert.Equal(wav, heard.song_file);
+        Assert.Equal(wav, heard.song_preview_file);
+
+        // Touched with the same bytes: hashed, not analysed.
+        File.SetLastWriteTimeUtc(wav, DateTime.UtcNow.AddMinutes(5));
+        Assert.Equal(0, Load(root, Cache(dir), dir).Charted);
+
+        // Other music under the same name: analysed again, then kept.
+        WavFile.Write(wav, ListenAudio.Tune(12, 132, seed: 2));
+        var (changed, again) = Load(root, Cache(dir), dir);
+        Assert.Equal(1, again);
+        Assert.Equal(Describe(LevelContentManager.Load([root], coverCache: dir.Sub("covers"))), Describe(changed));
+        Assert.DoesNotContain(heard.id, changed.level_content_array.Select(s => s.id));
+        Assert.Equal(0, Load(root, Cache(dir), dir).Charted);
     }
 
     [Theory]
