@@ -108,7 +108,7 @@ public static class AudioSongs
     }
 
     /// <summary>The id of the audio song whose file hashes to <paramref name="sha"/> (<see cref="HashOf"/>).</summary>
-    internal static string IdOfHash(string sha) => "audio_" + sha[..16];
+    public static string IdOfHash(string sha) => "audio_" + sha[..16];
 
     /// <summary>An audio song's sound: the file itself as song and, from its start, as preview.</summary>
     internal static void SetSound(LevelContent song, string full) =>
