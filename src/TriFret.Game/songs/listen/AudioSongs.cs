@@ -78,9 +78,9 @@ public static class AudioSongs
     /// The song the audio file at <paramref name="path"/> makes (<see cref="Chart(string, out string?, Action{float}?, CancellationToken)"/>
     /// then <see cref="Song"/>); null, with a one-line reason, when it cannot be one.
     /// </summary>
-    public static LevelContent? Read(string path, string? coverCache, out string? reason)
+    public static LevelContent? Read(string path, string? coverCache, out string? reason, Action<float>? progress = null)
     {
-        var charts = Chart(path, out reason);
+        var charts = Chart(path, out reason, progress);
         if (charts is null)
         {
             return null;
