@@ -16,7 +16,8 @@ internal static class Program
           TriFret --frames N [--scene NAME]                 open the window for N frames, then print frame statistics
           TriFret chart FILE.mid [--events]                 describe a chart (or list its events as CSV)
           TriFret compose SONGS-FOLDER                      write the built-in songs' arrangements and lyrics
-          TriFret import FILE.mid... [--data-dir DIR]       add MIDI files as songs and print their charts' verdicts
+          TriFret import FILE.mid|mp3|ogg|flac|wav... [--data-dir DIR]
+                                                            add MIDI or audio files as songs and print their charts' verdicts
           TriFret levels SONG.wav PICTURE.png               level, clipping and silence of a song, and its waveform and spectrum
           TriFret play-chart FILE.mid [--audio SONG | --silent] [--soundfont FILE] [--delay SECONDS] [--headless]
                                                             play a chart against its song (without one, the chart

@@ -1,5 +1,6 @@
 using TriFret.Game.Chart;
 using TriFret.Game.Songs;
+using TriFret.Game.Songs.Listen;
 using TriFret.Platform.Audio.Synth;
 using TriFret.Platform.Json;
 
@@ -120,6 +121,19 @@ internal sealed partial class CatalogueCache
 
         var arrangement = Optional(r["arrangement"]);
         var audioFile = Optional(r["audio"]);
+        if (entry["source"] is JsonString { AsString: var source } && AudioSongs.IsAudioName(source))
+        {
+            // An audio file with no chart: its charts are kept, its sound is the file itself.
+            if (audioFile is null || song.charted_files is null)
+            {
+                return null;
+            }
+
+            AudioSongs.SetSound(song, audioFile);
+            DrawCover(song, coverCache);
+            return song;
+        }
+
         var previewFile = Optional(r["preview"]);
         SongAudio audio, preview;
         if (audioFile is not null)
@@ -150,13 +164,21 @@ internal sealed partial class CatalogueCache
 
         var cover = Optional(r["cover"]);
         song.SetFiles(audio, preview, arrangement, cover, Optional(r["lyrics"]));
-        if (cover is null && coverCache is not null)
+        if (cover is null)
+        {
+            DrawCover(song, coverCache);
+        }
+
+        return song;
+    }
+
+    private static void DrawCover(LevelContent song, string? coverCache)
+    {
+        if (coverCache is not null)
         {
             var songId = song.id;
             song.DrawCover(() => CoverArt.File(songId, coverCache));
         }
-
-        return song;
     }
 
     private static string? Optional(JsonNode node) => node is JsonString s ? s.AsString : null;

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using TriFret.Game.Chart;
 using TriFret.Game.Songs;
+using TriFret.Game.Songs.Listen;
 using TriFret.Platform;
 using TriFret.Platform.Audio.Synth;
 using TriFret.Platform.Json;
@@ -104,9 +105,20 @@ internal sealed partial class CatalogueCache(string path, string version)
         var unchanged = Unchanged(entry);
         if (!unchanged && isFile && entry["sha"] is JsonString sha)
         {
-            // Touched or copied over with the same music: hashed, and still the same song.
-            bytes = PlayerSongs.ReadBytes(source, out _);
-            if (bytes is null || Convert.ToHexStringLower(SHA256.HashData(bytes)) != sha.AsString)
+            // Touched or copied over with the same music: hashed, and still the same song. An audio
+            // file is hashed as a stream (it may be large; its reading decodes it from the file anyway).
+            var same = false;
+            if (AudioSongs.IsAudioName(source))
+            {
+                same = HashOfFile(source) == sha.AsString;
+            }
+            else
+            {
+                bytes = PlayerSongs.ReadBytes(source, out _);
+                same = bytes is not null && Convert.ToHexStringLower(SHA256.HashData(bytes)) == sha.AsString;
+            }
+
+            if (!same)
             {
                 Interlocked.Increment(ref misses);
                 return null;
@@ -130,8 +142,11 @@ internal sealed partial class CatalogueCache(string path, string version)
         return song;
     }
 
-    /// <summary>Remembers <paramref name="song"/>, read from <paramref name="source"/> after looking at <paramref name="files"/>.</summary>
-    public void Keep(string source, LevelContent song, IEnumerable<string> files, IReadOnlyList<string> warnings, byte[]? bytes)
+    /// <summary>
+    /// Remembers <paramref name="song"/>, read from <paramref name="source"/> after looking at
+    /// <paramref name="files"/>; a loose file keeps its <paramref name="sha"/> (SHA-256, lower-case hex).
+    /// </summary>
+    public void Keep(string source, LevelContent song, IEnumerable<string> files, IReadOnlyList<string> warnings, string? sha)
     {
         var entry = new JsonObject
         {
@@ -140,9 +155,9 @@ internal sealed partial class CatalogueCache(string path, string version)
             ["warnings"] = Array(warnings.Select(w => (JsonNode)w)),
             ["song"] = Record(song),
         };
-        if (bytes is not null)
+        if (sha is not null)
         {
-            entry["sha"] = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            entry["sha"] = sha;
         }
 
         fresh[source] = entry;
@@ -182,6 +197,19 @@ internal sealed partial class CatalogueCache(string path, string version)
         root["version"] is not JsonString ? "\"version\" is not text"
         : root["songs"] is not JsonArray ? "\"songs\" is not a list"
         : null;
+
+    /// <summary>The SHA-256 of a file read as a stream; null when it cannot be read.</summary>
+    private static string? HashOfFile(string path)
+    {
+        try
+        {
+            return BoundedFile.KindOf(path, followLinks: false) == FileKind.Regular ? AudioSongs.HashOf(path) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     private static JsonArray Fingerprint(IEnumerable<string> files)
     {

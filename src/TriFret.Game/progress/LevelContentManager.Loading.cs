@@ -20,10 +20,10 @@ public sealed partial class LevelContentManager
     /// </summary>
     public static LevelContentManager Load(AppServices app, Func<string, GameObject?>? findBackground = null) => Load(app, findBackground, warmCovers: false);
 
-    private static LevelContentManager Load(AppServices app, Func<string, GameObject?>? findBackground, bool warmCovers)
+    private static LevelContentManager Load(AppServices app, Func<string, GameObject?>? findBackground, bool warmCovers, AnalysisProgress? progress = null)
     {
         ArgumentNullException.ThrowIfNull(app);
-        return Load(SongRoots(app), findBackground, CoverCache(app), CatalogueCache.For(app), warmCovers);
+        return Load(SongRoots(app), findBackground, CoverCache(app), CatalogueCache.For(app), warmCovers, progress);
     }
 
     /// <summary>The built-in songs' folder, then the player's.</summary>
@@ -45,7 +45,7 @@ public sealed partial class LevelContentManager
     /// the roots in the order given and the folders of a root in ordinal order of their names, so
     /// the catalogue order (and with it the stored song index) does not depend on the file system.
     /// After a root's folders come its loose MIDI and audio files (<see cref="PlayerSongs"/>,
-    /// <see cref="AudioSongs"/>: an audio file is decoded and charted here), also in ordinal
+    /// <see cref="AudioSongs"/>: an audio file is decoded and charted here unless the cache has it), also in ordinal
     /// order; one that cannot be a song is left out with one warning naming it and the reason.
     /// Songs without a cover get one drawn into <paramref name="coverCache"/> (none when null).
     /// A root that does not exist adds nothing. A broken folder, or one whose id an earlier folder
@@ -64,7 +64,7 @@ public sealed partial class LevelContentManager
     /// calling thread in catalogue order, as a reading one by one would log them. With
     /// <paramref name="warmCovers"/> each cover is checked (or drawn) and decoded here too, off the main thread.
     /// </summary>
-    internal static LevelContentManager Load(IEnumerable<string> songRoots, Func<string, GameObject?>? findBackground, string? coverCache, CatalogueCache? cache, bool warmCovers = false)
+    internal static LevelContentManager Load(IEnumerable<string> songRoots, Func<string, GameObject?>? findBackground, string? coverCache, CatalogueCache? cache, bool warmCovers = false, AnalysisProgress? progress = null)
     {
         ArgumentNullException.ThrowIfNull(songRoots);
         var sources = new List<(string Path, bool IsFile)>();
@@ -75,10 +75,11 @@ public sealed partial class LevelContentManager
         }
 
         cache?.Open();
+        progress?.Expect(sources.Count(s => s.IsFile && AudioSongs.IsAudioName(s.Path)));
         var read = new SourceRead[sources.Count];
         Parallel.For(0, sources.Count, new ParallelOptions { MaxDegreeOfParallelism = ReadWorkers }, i =>
         {
-            read[i] = ReadSource(sources[i].Path, sources[i].IsFile, coverCache, cache);
+            read[i] = ReadSource(sources[i].Path, sources[i].IsFile, coverCache, cache, progress);
             if (warmCovers && read[i].Song?.sprite_preview is { } cover && (long)cover.Width * cover.Height <= PreloadedCoverPixels)
             {
                 // Decoded here so the carousel's first frame only uploads it; a larger picture is decoded when drawn.
@@ -132,22 +133,39 @@ public sealed partial class LevelContentManager
     /// <summary>One song source read: the song (or null when it is left out) and the warnings to log, in order.</summary>
     private readonly record struct SourceRead(LevelContent? Song, IReadOnlyList<string> Warnings);
 
-    private static SourceRead ReadSource(string source, bool isFile, string? coverCache, CatalogueCache? cache)
+    private static SourceRead ReadSource(string source, bool isFile, string? coverCache, CatalogueCache? cache, AnalysisProgress? progress)
     {
-        if (isFile && AudioSongs.IsAudioName(source))
-        {
-            // Analysed at every start for now (0.2 s a minute of audio, on this worker): the catalogue
-            // cache keeps charts made from MIDI only.
-            var heard = AudioSongs.Read(source, coverCache, out var why);
-            return heard is null
-                ? new(null, [$"Skipped the song file {SongPath.Printable(source)}: {SongPath.Printable(why ?? "")}."])
-                : new(heard, []);
-        }
-
+        var audio = isFile && AudioSongs.IsAudioName(source);
         byte[]? bytes = null;
         if (cache?.Find(source, isFile, coverCache, out var keptWarnings, out bytes) is { } kept)
         {
+            if (audio)
+            {
+                progress?.Settled();
+            }
+
             return new(kept, keptWarnings);
+        }
+
+        if (audio)
+        {
+            // Decoded and analysed here (0.2 s a minute of audio, on this worker) only when the cache
+            // has no song for the file as it is now.
+            var report = progress?.Start();
+            var heard = AudioSongs.Read(source, coverCache, out var why, report);
+            report?.Invoke(1);
+            if (heard is null)
+            {
+                return new(null, [$"Skipped the song file {SongPath.Printable(source)}: {SongPath.Printable(why ?? "")}."]);
+            }
+
+            if (cache is not null && HashOf(source) is { } sha && AudioSongs.IdOfHash(sha) == heard.id)
+            {
+                // Kept only when the file still hashes to the id it was read with (not rewritten meanwhile).
+                cache.Keep(source, heard, [source], [], sha);
+            }
+
+            return new(heard, []);
         }
 
         var warnings = new List<string>();
@@ -163,7 +181,7 @@ public sealed partial class LevelContentManager
                 return new(null, warnings);
             }
 
-            cache?.Keep(source, song, [source], warnings, bytes);
+            cache?.Keep(source, song, [source], warnings, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes!)));
             return new(song, warnings);
         }
 
@@ -185,6 +203,18 @@ public sealed partial class LevelContentManager
         }
 
         return new(null, warnings);
+    }
+
+    private static string? HashOf(string path)
+    {
+        try
+        {
+            return AudioSongs.HashOf(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static List<string> SongFolders(string root)

@@ -8,6 +8,18 @@ namespace TriFret.Game.Progress;
 public sealed partial class LevelContentManager
 {
     private static readonly ConditionalWeakTable<AppServices, Preparation<LevelContentManager>> Pending = [];
+    private static readonly ConditionalWeakTable<AppServices, AnalysisProgress> Analysing = [];
+
+    /// <summary>
+    /// While the catalogue preparation of <paramref name="app"/> (<see cref="Prepare"/>) analyses
+    /// audio songs the cache does not have, the share of its audio songs done (0–1); null otherwise
+    /// (a start that takes every song from the cache shows nothing). Any thread.
+    /// </summary>
+    public static float? AnalysisDone(AppServices app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        return Analysing.TryGetValue(app, out var progress) ? progress.Value : null;
+    }
 
     /// <summary>
     /// Starts reading the app's catalogue on a worker of <paramref name="engine"/> (song folders,
@@ -32,11 +44,14 @@ public sealed partial class LevelContentManager
             return engine.Prepare("the song catalogue", () => loaded);
         }
 
-        var preparation = engine.Prepare("the song catalogue", () => Load(app, findBackground: null, warmCovers: true));
+        var progress = new AnalysisProgress();
+        Analysing.AddOrUpdate(app, progress);
+        var preparation = engine.Prepare("the song catalogue", () => Load(app, findBackground: null, warmCovers: true, progress));
         Pending.Add(app, preparation);
         preparation.Then(done =>
         {
             Pending.Remove(app);
+            Analysing.Remove(app);
             // Read on a worker that failed (logged by the preparation): the main thread reads it, as before.
             Adopt(app, done.Result ?? Load(app));
         });

@@ -99,7 +99,10 @@ public static class PlayerSongs
     }
 
     /// <summary>The file's bytes, or null with the reason; never opens anything but a regular file.</summary>
-    public static byte[]? ReadBytes(string path, out string? reason)
+    public static byte[]? ReadBytes(string path, out string? reason) => ReadBytes(path, MaxFileBytes, out reason);
+
+    /// <summary>As <see cref="ReadBytes(string, out string?)"/>, for a file of at most <paramref name="maxBytes"/> (an audio file, say).</summary>
+    public static byte[]? ReadBytes(string path, long maxBytes, out string? reason)
     {
         var kind = BoundedFile.KindOf(path, followLinks: false);
         if (kind != FileKind.Regular)
@@ -111,14 +114,14 @@ public static class PlayerSongs
         try
         {
             var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
+            if (length > maxBytes)
             {
-                reason = $"it is larger than the {MaxFileBytes / (1 << 20)} MB a song file may have";
+                reason = $"it is larger than the {maxBytes / (1 << 20)} MB a song file may have";
                 return null;
             }
 
             reason = null;
-            return BoundedFile.ReadAllBytes(path, MaxFileBytes);
+            return BoundedFile.ReadAllBytes(path, maxBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -12,6 +12,15 @@ public static class SongCharts
     /// </summary>
     internal static AsyncLocal<StrongBox<int>?> Counter { get; } = new();
 
+    /// <summary>Adds one to <see cref="Counter"/> when it is set: a song is being charted (from an arrangement or from audio).</summary>
+    internal static void CountCharting()
+    {
+        if (Counter.Value is { } counter)
+        {
+            Interlocked.Increment(ref counter.Value);
+        }
+    }
+
     /// <summary>
     /// The easy, medium, hard and extreme charts of <paramref name="data"/>; null, with the reason,
     /// when the arrangement cannot be used.
@@ -47,10 +56,7 @@ public static class SongCharts
     public static MidiClip[]? Make(Arrangement arrangement, string name, out string? reason, byte[][]? files = null)
     {
         ArgumentNullException.ThrowIfNull(arrangement);
-        if (Counter.Value is { } counter)
-        {
-            Interlocked.Increment(ref counter.Value);
-        }
+        CountCharting();
 
         reason = ChartRules.LengthProblem(arrangement.Length);
         if (reason is not null)

@@ -54,7 +54,7 @@ public static class SplashScene
         manager.loading_object = loading;
         var engine = scene.Engine;
         manager.menu_ready = () => MenuCatalogue.IsLoaded(engine);
-        splash.AddComponent<CataloguePreload>();
+        splash.AddComponent<CataloguePreload>().label = loading.GetComponentInChildren<Label>(includeInactive: true);
         splash.SetActive(true);
     }
 
@@ -152,6 +152,7 @@ public static class SplashScene
         private int frames;
         private Preparation<Game.Progress.LevelContentManager>? catalogue;
         private SceneLoadOperation? held;
+        internal Label? label;
 
         protected override void Update()
         {
@@ -165,6 +166,12 @@ public static class SplashScene
             {
                 held = load;
                 load.WaitFor(catalogue);
+            }
+
+            // A first start analysing audio songs says how far it is.
+            if (label is not null && Game.Progress.LevelContentManager.AnalysisDone(Engine!.App) is { } done)
+            {
+                label.Text = $"Analysing {(int)(done * 100)} %";
             }
         }
     }

@@ -1,20 +1,24 @@
+using System.Security.Cryptography;
+using TriFret.Game.Chart;
 using TriFret.Game.Progress;
 using TriFret.Game.Songs;
+using TriFret.Game.Songs.Listen;
 using TriFret.Platform;
+using TriFret.Platform.Audio;
 
 namespace TriFret.Tools;
 
 /// <summary>
-/// The "import" verb: copies MIDI files into the songs folder of the data folder, where the game
-/// makes each a song, and prints the verdicts of the four charts made from it, or why a file was
-/// refused (on standard error). A file never replaces another: a different file of the same name
+/// The "import" verb: copies MIDI and audio files (MP3, Ogg Vorbis, FLAC, WAV) into the songs folder
+/// of the data folder, where the game makes each a song, and prints the verdicts of the four charts
+/// made from it, or why a file was refused (on standard error). A file never replaces another: a different file of the same name
 /// gets a numbered name.
 /// </summary>
 internal static class ImportTool
 {
-    public const string Usage = "import FILE.mid... [--data-dir DIR]";
+    public const string Usage = "import FILE.mid|mp3|ogg|flac|wav... [--data-dir DIR]";
 
-    private const string About = "Copies MIDI files into the songs folder of the data folder, where the game makes each a song, and prints the verdicts of the four charts made from it; a refused file is named on standard error with the reason.";
+    private const string About = "Copies MIDI and audio files into the songs folder of the data folder, where the game makes each a song, and prints the verdicts of the four charts made from it; a refused file is named on standard error with the reason.";
 
     // Most numbered names tried for one file before it is refused.
     private const int MaxNames = 1000;
@@ -52,7 +56,7 @@ internal static class ImportTool
 
         if (files.Count == 0)
         {
-            throw new CommandLineException("No MIDI file given.");
+            throw new CommandLineException("No MIDI or audio file given.");
         }
 
         var app = new AppServices(new AppServicesOptions { DataDirectory = dataDir });
@@ -73,6 +77,11 @@ internal static class ImportTool
     // written, so a refused file leaves nothing behind; the copy appears whole or not at all.
     private static bool Import(string file, string songs, string coverCache, TextWriter output, TextWriter error)
     {
+        if (AudioSongs.IsAudioName(file))
+        {
+            return ImportAudio(file, songs, coverCache, output, error);
+        }
+
         var data = PlayerSongs.ReadBytes(file, out var reason);
         if (data is null)
         {
@@ -110,6 +119,55 @@ internal static class ImportTool
         return true;
     }
 
+    // An audio file is decoded, analysed and charted from the bytes read before anything is
+    // written; what is copied is what was charted.
+    private static bool ImportAudio(string file, string songs, string coverCache, TextWriter output, TextWriter error)
+    {
+        var data = PlayerSongs.ReadBytes(file, DecodeLimits.MaxFileBytes, out var reason);
+        AudioSongCharts? charts = null;
+        if (data is not null)
+        {
+            try
+            {
+                charts = AudioSongs.Chart(AudioDecoder.Decode(file, data), Path.GetFileName(file), out reason);
+            }
+            catch (AudioDecodeException ex)
+            {
+                reason = ex.Detail;
+            }
+        }
+
+        if (charts is null)
+        {
+            error.WriteLine($"import: {file}: refused: {reason}.");
+            return false;
+        }
+
+        var target = Place(data!, file, songs, out var already);
+        if (target is null)
+        {
+            error.WriteLine($"import: {file}: refused: {songs} already holds {MaxNames} other files of its name.");
+            return false;
+        }
+
+        if (!already && Copy(data!, target) is { } problem)
+        {
+            error.WriteLine($"import: {file}: refused: it cannot be copied into {songs} ({problem}).");
+            return false;
+        }
+
+        var id = AudioSongs.IdOfHash(Convert.ToHexStringLower(SHA256.HashData(data!)));
+        _ = CoverArt.File(id, coverCache);
+        output.WriteLine($"{file}: imported as {target} (\"{Path.GetFileNameWithoutExtension(target)}\", id {id})");
+        for (var i = 0; i < ChartRules.Difficulties.Length; i++)
+        {
+            var d = ChartRules.Difficulties[i];
+            output.WriteLine($"  {d}: {ChartCheck.Check(charts.Clips[i], d).Verdict}");
+        }
+
+        return true;
+    }
+
     // Written under a name of its own (not a MIDI name, so the catalogue never sees it half
     // written), then renamed; a file that took the name meanwhile is never replaced.
     private static string? Copy(byte[] data, string target)
@@ -142,13 +200,13 @@ internal static class ImportTool
         }
     }
 
-    // The file's place in the songs folder: its own name (with a MIDI extension), or a numbered one
+    // The file's place in the songs folder: its own name (with a MIDI or audio extension), or a numbered one
     // when another file has it; null when none is free. A name is taken by anything on disk; only a
     // regular file of the same length is read, and no more than that length.
     private static string? Place(byte[] data, string file, string songs, out bool already)
     {
         var stem = Path.GetFileNameWithoutExtension(file);
-        var extension = PlayerSongs.IsMidiName(file) ? Path.GetExtension(file) : ".mid";
+        var extension = PlayerSongs.IsMidiName(file) || AudioSongs.IsAudioName(file) ? Path.GetExtension(file) : ".mid";
         already = false;
         for (var n = 1; n <= MaxNames; n++)
         {

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using TriFret.Game.Progress;
 using TriFret.Game.Songs;
 using TriFret.Platform;
+using TriFret.Platform.Audio;
 using TriFret.Testing;
 
 namespace TriFret.Game.Tests.Progress;
@@ -72,6 +73,42 @@ public class CatalogueCacheTests
         // What was read again is kept: the next start takes everything from the cache.
         Assert.Equal(0, Load(root, Cache(dir), dir, out var third).Charted);
         Assert.Equal(5, third.Hits);
+    }
+
+    [Fact]
+    public void AnAudioSongIsAnalysedOnceAndAgainOnlyWhenItsMusicChanges()
+    {
+        using var dir = new TempDir();
+        var root = Library(dir);
+        var wav = Path.Combine(root, "c-tune.wav");
+        WavFile.Write(wav, ListenAudio.Tune(12, 120, seed: 1));
+        var uncached = Describe(LevelContentManager.Load([root], coverCache: dir.Sub("covers")));
+        Assert.Contains(uncached, s => s.StartsWith("audio_", StringComparison.Ordinal));
+
+        // The analysis reports how far it is; a start that analyses nothing reports nothing.
+        var progress = new AnalysisProgress();
+        Assert.Equal(4, Load(root, Cache(dir), dir, out _, progress).Charted); // three charted from MIDI, one analysed
+        Assert.Equal(1f, progress.Value);
+        progress = new AnalysisProgress();
+        var (second, charted) = Load(root, Cache(dir), dir, out var cache, progress);
+        Assert.Equal((0, 6), (charted, cache.Hits));
+        Assert.Null(progress.Value);
+        Assert.Equal(uncached, Describe(second));
+        var heard = second.level_content_array.Single(s => s.id.StartsWith("audio_", StringComparison.Ordinal));
+        Assert.Equal(wav, heard.song_file);
+        Assert.Equal(wav, heard.song_preview_file);
+
+        // Touched with the same bytes: hashed, not analysed.
+        File.SetLastWriteTimeUtc(wav, DateTime.UtcNow.AddMinutes(5));
+        Assert.Equal(0, Load(root, Cache(dir), dir).Charted);
+
+        // Other music under the same name: analysed again, then kept.
+        WavFile.Write(wav, ListenAudio.Tune(12, 132, seed: 2));
+        var (changed, again) = Load(root, Cache(dir), dir);
+        Assert.Equal(1, again);
+        Assert.Equal(Describe(LevelContentManager.Load([root], coverCache: dir.Sub("covers"))), Describe(changed));
+        Assert.DoesNotContain(heard.id, changed.level_content_array.Select(s => s.id));
+        Assert.Equal(0, Load(root, Cache(dir), dir).Charted);
     }
 
     [Theory]
@@ -148,14 +185,14 @@ public class CatalogueCacheTests
 
     private static (LevelContentManager Catalogue, int Charted) Load(string root, CatalogueCache cache, TempDir dir) => Load(root, cache, dir, out _);
 
-    private static (LevelContentManager Catalogue, int Charted) Load(string root, CatalogueCache cache, TempDir dir, out CatalogueCache used)
+    private static (LevelContentManager Catalogue, int Charted) Load(string root, CatalogueCache cache, TempDir dir, out CatalogueCache used, AnalysisProgress? progress = null)
     {
         var counter = new StrongBox<int>();
         SongCharts.Counter.Value = counter;
         try
         {
             used = cache;
-            return (LevelContentManager.Load([root], null, Path.Combine(dir.Path, "covers"), cache), counter.Value);
+            return (LevelContentManager.Load([root], null, Path.Combine(dir.Path, "covers"), cache, progress: progress), counter.Value);
         }
         finally
         {
@@ -266,5 +303,29 @@ public class PreviewTurnTests
         {
             Engine.Current = null;
         }
+    }
+}
+
+public class AnalysisProgressTests
+{
+    [Fact]
+    public void TheShareDoneCountsCachedFilesAtOnceAndNeverGoesBack()
+    {
+        var progress = new AnalysisProgress();
+        progress.Expect(4);
+        progress.Settled();
+        Assert.Null(progress.Value); // nothing analysed yet: nothing to show
+
+        var first = progress.Start();
+        var second = progress.Start();
+        first(0.5f);
+        second(0.25f);
+        first(0.4f); // a late, smaller report is not a step back
+        Assert.Equal(1.75f / 4, progress.Value!.Value, 3);
+        first(1);
+        second(1);
+        second(1);
+        progress.Settled();
+        Assert.Equal(1f, progress.Value);
     }
 }

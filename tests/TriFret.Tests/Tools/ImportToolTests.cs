@@ -1,3 +1,5 @@
+using TriFret.Game.Progress;
+using TriFret.Platform.Audio;
 using TriFret.Testing;
 using TriFret.Tools;
 
@@ -67,6 +69,38 @@ public sealed class ImportToolTests : IDisposable
     }
 
     [Fact]
+    public void An_audio_file_is_analysed_and_charted_before_it_is_copied_and_a_refused_one_leaves_nothing()
+    {
+        var tune = Path.Combine(folder, "My Tune.wav");
+        WavFile.Write(tune, ListenAudio.Tune(12, 120, seed: 4));
+        var silent = Path.Combine(folder, "silent.wav");
+        WavFile.Write(silent, AudioClip.CreateSilent("silent", 22050 * 20, 1, 22050));
+        var broken = Path.Combine(folder, "broken.ogg");
+        File.WriteAllBytes(broken, [.. "OggS"u8, 1, 2, 3]);
+        var data = Path.Combine(folder, "data");
+
+        var (code, text, error) = RunBoth(broken, silent, tune, "--data-dir", data);
+
+        Assert.Equal(1, code);
+        var lines = error.TrimEnd().Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith($"import: {broken}: refused: ", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith($"import: {silent}: refused: ", lines[1], StringComparison.Ordinal);
+        var songs = Path.Combine(data, "songs");
+        var copy = Path.Combine(songs, "My Tune.wav");
+        Assert.StartsWith($"{tune}: imported as {copy} (\"My Tune\", id audio_", text, StringComparison.Ordinal);
+        Assert.Equal(4, text.Split('\n').Count(l => l.StartsWith("  ", StringComparison.Ordinal) && l.Contains(": Ready to play at ", StringComparison.Ordinal)));
+        Assert.Equal([copy], Directory.GetFileSystemEntries(songs));
+        Assert.Equal(File.ReadAllBytes(tune), File.ReadAllBytes(copy));
+        Assert.Single(Directory.GetFiles(Path.Combine(data, "cache", "covers"), "*.png"));
+
+        // The catalogue makes the same song of the copy.
+        var song = Assert.Single(LevelContentManager.Load([songs]).level_content_array);
+        Assert.Contains($"id {song.id})", text, StringComparison.Ordinal);
+        Assert.Equal("My Tune", song.song_name);
+    }
+
+    [Fact]
     public void Names_taken_by_a_fifo_or_a_link_to_a_device_are_passed_over_without_being_read()
     {
         var songs = Directory.CreateDirectory(Path.Combine(folder, "data", "songs")).FullName;
@@ -114,7 +148,7 @@ public sealed class ImportToolTests : IDisposable
     {
         var error = new StringWriter { NewLine = "\n" };
         var code = ImportTool.Run(["--data-dir", folder], TextWriter.Null, error);
-        Assert.Equal((2, $"import: No MIDI file given. Usage: {ImportTool.Usage}\n"), (code, error.ToString()));
+        Assert.Equal((2, $"import: No MIDI or audio file given. Usage: {ImportTool.Usage}\n"), (code, error.ToString()));
     }
 
     // Sixteen bars: a melody over a kick and snare.

@@ -32,6 +32,7 @@ public static class AudioSongs
     public static AudioSongCharts? Chart(string path, out string? reason, Action<float>? progress = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(path);
+        SongCharts.CountCharting();
         AudioClip clip;
         try
         {
@@ -77,9 +78,9 @@ public static class AudioSongs
     /// The song the audio file at <paramref name="path"/> makes (<see cref="Chart(string, out string?, Action{float}?, CancellationToken)"/>
     /// then <see cref="Song"/>); null, with a one-line reason, when it cannot be one.
     /// </summary>
-    public static LevelContent? Read(string path, string? coverCache, out string? reason)
+    public static LevelContent? Read(string path, string? coverCache, out string? reason, Action<float>? progress = null)
     {
-        var charts = Chart(path, out reason);
+        var charts = Chart(path, out reason, progress);
         if (charts is null)
         {
             return null;
@@ -97,11 +98,23 @@ public static class AudioSongs
     }
 
     /// <summary>The id of an audio song: "audio_" and the start of the file's SHA-256, so a renamed file keeps its scores.</summary>
-    public static string IdOf(string path)
+    public static string IdOf(string path) => IdOfHash(HashOf(path));
+
+    /// <summary>The SHA-256 of the file at <paramref name="path"/>, in lower-case hex, read as a stream.</summary>
+    internal static string HashOf(string path)
     {
         using var stream = File.OpenRead(path);
-        return "audio_" + Convert.ToHexStringLower(SHA256.HashData(stream))[..16];
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
+
+    /// <summary>The id of the audio song whose file hashes to <paramref name="sha"/> (<see cref="HashOf"/>).</summary>
+    public static string IdOfHash(string sha) => "audio_" + sha[..16];
+
+    /// <summary>An audio song's sound: the file itself as song and, from its start, as preview.</summary>
+    internal static void SetSound(LevelContent song, string full) =>
+        // The preview is held like a full song rather than for the run (a preview cut to length
+        // would warn at every load that the rest is dropped).
+        song.SetFiles(SongAudio.FromFile(full), SongAudio.FromFile(full), null, null, null);
 
     /// <summary>
     /// The catalogue record of the audio file at <paramref name="path"/> with its charts: free on
@@ -124,11 +137,10 @@ public static class AudioSongs
             hard_midi = charts.Clips[2],
             extreme_midi = charts.Clips[3],
             folder = Path.GetDirectoryName(full),
+            charted_files = charts.Files,
         };
 
-        // The preview is the file from its start, held like a full song rather than for the run (a
-        // preview cut to length would warn at every load that the rest is dropped).
-        song.SetFiles(SongAudio.FromFile(full), SongAudio.FromFile(full), null, null, null);
+        SetSound(song, full);
         if (coverCache is not null)
         {
             song.DrawCover(() => CoverArt.File(id, coverCache));
