@@ -87,6 +87,45 @@ public class MidiSynthTests
         Assert.Contains(log.Entries, e => e.Message.Contains("rendering it again", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSoundFontIsLoadedOnceAndOnlyWhenARenderIsNotKept(bool namedFont)
+    {
+        // An installed font would take the game's place: only the named one or the game's own takes part.
+        SoundFontChoice.SearchOnlyInThisFlow([]);
+        using var dir = new TempFolder();
+        string[] songs = [dir.File("a.mid"), dir.File("b.mid"), dir.File("c.mid")];
+        for (var i = 0; i < songs.Length; i++)
+        {
+            File.WriteAllBytes(songs[i], SynthFixtures.Band(2 + i));
+        }
+
+        File.WriteAllBytes(dir.File("font.sf2"), SynthFixtures.GameFontBytes);
+        var option = namedFont ? dir.File("font.sf2") : null;
+        var first = MidiSynth.ForFolder(dir.File("data"), option: option);
+        var loads = new List<SoundFontChoice>();
+        first.FontLoading += loads.Add;
+        var whole = first.Render(songs[0]);
+        first.Render(songs[1]);
+        first.Render(songs[0], new RenderSpan(0.5, 1.0));
+        Assert.Single(loads);
+
+        // The next run finds every render kept and reads no font, even for a first render.
+        var second = MidiSynth.ForFolder(dir.File("data"), option: option);
+        var later = new List<SoundFontChoice>();
+        second.FontLoading += later.Add;
+        Assert.Equal(whole.Data, second.Render(songs[0]).Data);
+        second.Render(songs[1]);
+        second.Render(songs[0], new RenderSpan(0.5, 1.0));
+        Assert.Empty(later);
+
+        // A song not kept needs the font: loaded then, once.
+        second.Render(songs[2]);
+        second.Render(songs[2], new RenderSpan(0, 1.0));
+        Assert.Equal(namedFont ? SoundFontOrigin.Option : SoundFontOrigin.Game, Assert.Single(later).Origin);
+    }
+
     [Fact]
     public void TheCacheStaysInItsBudgetLettingFullSongsGoBeforePreviews()
     {
