@@ -115,18 +115,18 @@ public sealed class MidiSynth
             if (expected is not null && Cache?.TryLoad(RenderCache.KeyOf(bytes, expected, span)) is { } early)
             {
                 progress?.Invoke(1);
-                return early;
+                return Ended(early, midi ??= MidiRenderer.ReadMidi(bytes, midiPath), span);
             }
 
             var loaded = Load();
             var key = RenderCache.KeyOf(bytes, loaded.Identity, span);
+            midi ??= MidiRenderer.ReadMidi(bytes, midiPath);
             if (loaded.Identity != expected && Cache?.TryLoad(key) is { } kept)
             {
                 progress?.Invoke(1);
-                return kept;
+                return Ended(kept, midi, span);
             }
 
-            midi ??= MidiRenderer.ReadMidi(bytes, midiPath);
             try
             {
                 var clip = MidiRenderer.Render(midi, loaded.Font, name, span, progress, cancel);
@@ -143,6 +143,13 @@ public sealed class MidiSynth
                 // Made again with the next SoundFont.
             }
         }
+    }
+
+    // A kept WAV holds no end of its music: it is the file's, read again.
+    private static AudioClip Ended(AudioClip clip, MidiFile midi, RenderSpan? span)
+    {
+        clip.MusicEnd = MidiRenderer.MusicEnd(midi, span);
+        return clip;
     }
 
     /// <summary>Renders on a worker of <paramref name="engine"/>; the clip reaches its main thread (now, without an engine).</summary>

@@ -15,7 +15,7 @@ public sealed class RenderCache(string folder, long budgetBytes = RenderCache.De
     public const long DefaultBudget = 80L << 20;
 
     // Bumped when a render of the same input would sound different.
-    private const string RendererVersion = "r1";
+    private const string RendererVersion = "r2";
 
     private static readonly Lock TrimLock = new();
 
