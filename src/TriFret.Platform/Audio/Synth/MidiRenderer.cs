@@ -86,7 +86,7 @@ public static class MidiRenderer
         MidiFile midi;
         try
         {
-            midi = new MidiFile(new MemoryStream(MidiRepair.EndTracks(bytes)));
+            midi = new MidiFile(new MemoryStream(MidiPerform.Prepare(MidiRepair.EndTracks(bytes))));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
