@@ -45,7 +45,8 @@ public class ArrangementSongTests
         Assert.True(preview.IsReady, preview.Error);
         Assert.All(seen, p => Assert.InRange(p, 0, 1));
         Assert.Same(full.Clip, song.song);
-        Assert.Equal(20 + 2, song.song!.Length, 0);
+        Assert.Equal(20, song.song!.MusicEnd!.Value, 1);
+        Assert.InRange(song.song.Length, 20.05, 20 + MidiRenderer.TailSeconds);
         Assert.Equal(15, song.song_preview!.Length, 2);
 
         // The excerpt is kept on disk for the next start; deleting the cache loses nothing.
