@@ -7,7 +7,7 @@ namespace TriFret.Bench.Audio;
 
 /// <summary>
 /// The "render-speed" verb: for each MIDI file, the game's render (MIDI to a 16-bit clip, limiter
-/// included) and MeltySynth alone (its sequencer and synthesizer at default settings into float
+/// included) and MeltySynth alone (its sequencer and synthesizer at the game's polyphony into float
 /// buffers), each on this thread after a warm-up, as multiples of real time, with the mean number
 /// of sounding voices and the memory the process holds. --soundfont FILE uses another SoundFont.
 /// </summary>
@@ -36,13 +36,13 @@ internal static class RenderSpeedTool
         {
             var midi = MidiRenderer.ReadMidi(file);
             MidiRenderer.Render(midi, font, "warm-up", new RenderSpan(0, 30));
-            var seconds = MidiRenderer.RenderedSeconds(midi, null);
-
             var watch = Stopwatch.StartNew();
             var clip = MidiRenderer.Render(midi, font, file);
             var game = watch.Elapsed.TotalSeconds;
+            double seconds = clip.Length;
 
-            var synth = new Synthesizer(font, MidiRenderer.SampleRate);
+            // MeltySynth alone at the game's polyphony, so the two play the same voices.
+            var synth = new Synthesizer(font, new SynthesizerSettings(MidiRenderer.SampleRate) { MaximumPolyphony = MidiRenderer.Polyphony });
             var sequencer = new MidiFileSequencer(synth);
             sequencer.Play(midi, false);
             var (left, right) = (new float[1200], new float[1200]);

@@ -26,7 +26,9 @@ public sealed partial class GameplayManager
     /// <summary>The end-of-song sequence, started when the audible song starts.</summary>
     public IEnumerator check_end()
     {
-        yield return new WaitForSeconds(theme_audio_source?.Clip?.Length ?? 0f);
+        // A rendered song's tail rings on under the ending: the results count from its music's end.
+        var clip = theme_audio_source?.Clip;
+        yield return new WaitForSeconds(clip is null ? 0f : (float)Math.Min(clip.Length, clip.MusicEnd ?? clip.Length));
         stop_powerup_loader();
         set_fret_can_tap(false);
         advance(play_phase.ending);

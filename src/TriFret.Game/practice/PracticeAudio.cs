@@ -20,8 +20,9 @@ public static class PracticeAudio
         var span = new RenderSpan(section.Start / speed, section.Length / speed);
         if (song.arrangement_file is { } arrangement)
         {
-            var synth = engine is null ? MidiSynth.ForFolder(Path.Combine(Path.GetTempPath(), "TriFret")) : MidiSynth.For(engine);
-            return synth.Prepare(arrangement, span, engine, speed);
+            return engine is null
+                ? AudioPreparation.Done(Path.GetFileName(arrangement), null, SongAudio.NoEngine)
+                : engine.Synth.Prepare(arrangement, span, engine, speed);
         }
 
         if (song.song_file is { } file)

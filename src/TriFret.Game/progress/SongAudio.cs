@@ -41,6 +41,9 @@ internal sealed class SongAudio
 
     public static SongAudio None { get; } = new(null, null, null, null);
 
+    /// <summary>Why an arrangement is not rendered without an engine.</summary>
+    public const string NoEngine = "nothing is rendered without the engine's synthesizer";
+
     /// <summary>The file decoded, when the clip comes from one.</summary>
     public string? Path { get; }
 
@@ -121,10 +124,15 @@ internal sealed class SongAudio
             var (cap, longest) = (maxFileBytes, maxSeconds);
             started = AudioPreparation.Start(name, _ => Shortened(AudioDecoder.Load(file, cap), file, longest), engine);
         }
+        else if (engine is null)
+        {
+            // Renders go through the engine's synthesizer, whose SoundFont and kept renders live in the
+            // data folder. Nothing is started or remembered, so the first call with an engine renders.
+            return AudioPreparation.Done(name, null, NoEngine);
+        }
         else
         {
-            var synth = engine is null ? MidiSynth.ForFolder(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "TriFret")) : MidiSynth.For(engine);
-            started = synth.Prepare(Arrangement!, Span, engine);
+            started = engine.Synth.Prepare(Arrangement!, Span, engine);
         }
 
         preparation = started;

@@ -57,13 +57,19 @@ public static class PeaksRecorder
     {
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentNullException.ThrowIfNull(settings);
+        // Channel 0 read a block at a time: a copy of the whole interleaved song would double what the worker holds.
         var frames = clip.Samples;
-        var data = new float[frames * clip.Channels];
-        clip.GetData(data, 0);
         var mono = new float[frames];
-        for (var i = 0; i < frames; i++)
+        var block = new float[4096 * clip.Channels];
+        for (var at = 0; at < frames; at += 4096)
         {
-            mono[i] = data[i * clip.Channels];
+            var count = Math.Min(4096, frames - at);
+            var part = block.AsSpan(0, count * clip.Channels);
+            clip.GetData(part, at);
+            for (var i = 0; i < count; i++)
+            {
+                mono[at + i] = part[i * clip.Channels];
+            }
         }
 
         var (bands, overall) = Analyse(mono, clip.Frequency, settings, gain);

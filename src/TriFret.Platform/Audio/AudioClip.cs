@@ -32,6 +32,12 @@ public sealed class AudioClip : ISharedAsset
     /// <summary>Length in seconds.</summary>
     public float Length => Samples / (float)Frequency;
 
+    /// <summary>
+    /// Seconds into the clip at which its music ends and only a ringing tail follows (a render of a
+    /// MIDI file); null when the clip is music to its end. Set once by whoever makes the clip.
+    /// </summary>
+    public double? MusicEnd { get; set; }
+
     /// <summary>Interleaved frames; the mixer and the spectrum read them directly.</summary>
     internal short[] Data { get; }
 

@@ -101,6 +101,7 @@ public sealed partial class WindowHost : IDisposable
             return NoDisplayExitCode;
         }
 
+        NativeHeap.KeepLargeBlocksApart();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         flags |= options.VSync ? ConfigFlags.VSyncHint : 0;

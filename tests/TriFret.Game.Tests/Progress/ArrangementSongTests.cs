@@ -1,6 +1,8 @@
+using TriFret.Game.Practice;
 using TriFret.Game.Progress;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
+using TriFret.Platform.Audio.Synth;
 using TriFret.Testing;
 
 namespace TriFret.Game.Tests.Progress;
@@ -43,7 +45,8 @@ public class ArrangementSongTests
         Assert.True(preview.IsReady, preview.Error);
         Assert.All(seen, p => Assert.InRange(p, 0, 1));
         Assert.Same(full.Clip, song.song);
-        Assert.Equal(20 + 2, song.song!.Length, 0);
+        Assert.Equal(20, song.song!.MusicEnd!.Value, 1);
+        Assert.InRange(song.song.Length, 20.05, 20 + MidiRenderer.TailSeconds);
         Assert.Equal(15, song.song_preview!.Length, 2);
 
         // The excerpt is kept on disk for the next start; deleting the cache loses nothing.
@@ -58,6 +61,47 @@ public class ArrangementSongTests
         }
 
         Assert.Equal(song.song_preview!.Data(), again.Clip!.Data());
+    }
+
+    [Fact]
+    public void WithoutAnEngineNothingIsRenderedAndWithOneEveryRenderSharesItsSynthesizer()
+    {
+        SoundFontChoice.SearchOnlyInThisFlow([]);
+        using var dir = new TempDir();
+        var root = Catalogues.CopyFixtures(dir.Sub("songs"));
+        var folder = Path.Combine(root, "02-second-song");
+        File.WriteAllBytes(Path.Combine(folder, "arrangement.mid"), BandMidi.Build(10));
+        var json = Path.Combine(folder, "song.json");
+        File.WriteAllText(json, File.ReadAllText(json)
+            .Replace("\"audio\": \"song.wav\",", "\"arrangement\": \"arrangement.mid\",", StringComparison.Ordinal)
+            .Replace("\"preview\": \"preview.ogg\"", "\"preview\": {\"start\": 2.5, \"length\": 15}", StringComparison.Ordinal));
+
+        // The catalogue made before the engine (as `play` does): no render starts, none is remembered.
+        Engine.Current = null;
+        var song = LevelContentManager.Load([root]).level_content_array[1];
+        var section = new PracticeSection("1", 1.0, 3.0);
+        foreach (var refused in new[] { song.PreparePreview(), song.PrepareSong(), PracticeAudio.Prepare(song, section, 0.75, null) })
+        {
+            Assert.True(refused.IsDone);
+            Assert.Null(refused.Clip);
+            Assert.Equal(SongAudio.NoEngine, refused.Error);
+        }
+
+        var host = new HeadlessHost();
+        Engine.Current = host.Engine;
+        Assert.Same(host.Engine.Synth, MidiSynth.For(host.Engine));
+        var loads = 0;
+        host.Engine.Synth.FontLoading += _ => Interlocked.Increment(ref loads);
+        var all = new[] { song.PreparePreview(), song.PrepareSong(), PracticeAudio.Prepare(song, section, 0.75, host.Engine) };
+        for (var i = 0; i < 6000 && !all.All(p => p.IsDone); i++)
+        {
+            Thread.Sleep(10);
+            host.Step();
+        }
+
+        Assert.All(all, p => Assert.True(p.IsReady, p.Error));
+        Assert.Equal(1, loads);
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(host.Engine.App.DataPath, "cache", "audio")));
     }
 
     [Fact]

@@ -107,6 +107,37 @@ public class AdaptiveLevelsTests
         Assert.InRange(verseRecorded, 0.4f, 0.8f);
     }
 
+    [Fact]
+    public void ARecordedClipIsReadOnItsFirstChannelAcrossBlocks()
+    {
+        // Stereo, not a whole number of read blocks: channel 0 the song, channel 1 a louder other tone.
+        var frames = (Rate * 2) + 1234;
+        var stereo = new float[frames * 2];
+        var mono = new float[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            mono[i] = (i < Rate ? 0.1f : 0.4f) * MathF.Sin(2 * MathF.PI * 440 * i / Rate);
+            stereo[2 * i] = mono[i];
+            stereo[(2 * i) + 1] = 0.9f * MathF.Sin(2 * MathF.PI * 3000 * i / Rate);
+        }
+
+        var clip = Platform.Audio.AudioClip.Create("song", stereo, 2, Rate);
+        var fromChannel = new float[frames];
+        var all = new float[frames * 2];
+        clip.GetData(all, 0);
+        for (var i = 0; i < frames; i++)
+        {
+            fromChannel[i] = all[2 * i];
+        }
+
+        var (bands, peak) = PeaksRecorder.Analyse(fromChannel, Rate, new PeaksProfile());
+        var expected = new PeaksProfile();
+        expected.SetPeaks(bands, peak);
+        var recorded = PeaksRecorder.Record(clip, new PeaksProfile());
+        Assert.Equal(expected.peaks, recorded.peaks);
+        Assert.Equal(expected.peak, recorded.peak);
+    }
+
     private static float[] Tone(SpectrumSource source, float amplitude)
     {
         var samples = new float[source.spectrumData!.Length * 2];

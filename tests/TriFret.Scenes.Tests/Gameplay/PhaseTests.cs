@@ -43,4 +43,22 @@ public class PhaseTests
             "leaving started=False paused=False countdown=True song=True results=True leaving=True",
         ], seen);
     }
+
+    [Theory]
+    [InlineData(null, 6.0)]
+    // A rendered song: its tail rings on under the ending, which starts where the music ends.
+    [InlineData(2.0, 2.0)]
+    public void The_ending_starts_where_the_songs_music_ends(double? musicEnd, double expected)
+    {
+        var song = GameplayHarness.Song("tail", 6, GameplayHarness.Chart(new ChartNote(1, 60)));
+        song.song!.MusicEnd = musicEnd;
+        using var h = GameplayHarness.Start([song], 0, "easy");
+        var m = h.Manager;
+        h.StepUntil(() => m.canTap && m.started, 10);
+        m.play_button_pressed();
+        h.StepUntil(() => m.song_started, 20);
+        var start = h.Host.Engine.Time.GameTime;
+        h.StepUntil(() => m.phase == play_phase.ending, 20);
+        Assert.InRange(h.Host.Engine.Time.GameTime - start, expected - 0.1, expected + 0.1);
+    }
 }

@@ -42,8 +42,10 @@ public sealed class PlayChartToolTests : IDisposable
         var font = GameFontFile.In(folder);
         var (code, text) = Run(WriteChart(), "--headless", "--soundfont", font);
         Assert.True(code == 0, text);
-        Assert.Contains($"Rendered chart.mid with {font} (option): 6.60 s.", text, StringComparison.Ordinal);
-        Assert.Contains("song chart.mid, 6.60 s, chart 0 s ahead", text, StringComparison.Ordinal);
+        // 4.6 s of music and its tail, rendered until it has rung out.
+        var length = Assert.Single(System.Text.RegularExpressions.Regex.Matches(text, $@"Rendered chart\.mid with {System.Text.RegularExpressions.Regex.Escape(font)} \(option\): (\d+\.\d\d) s\.")).Groups[1].Value;
+        Assert.InRange(double.Parse(length, System.Globalization.CultureInfo.InvariantCulture), 4.7, 4.6 + Platform.Audio.Synth.MidiRenderer.TailSeconds);
+        Assert.Contains($"song chart.mid, {length} s, chart 0 s ahead", text, StringComparison.Ordinal);
         var last = text.TrimEnd().Split('\n')[^1];
         Assert.EndsWith("Ended", last.TrimEnd(), StringComparison.Ordinal);
         Assert.Contains("notes    12", last, StringComparison.Ordinal);

@@ -23,11 +23,12 @@ public sealed class RenderToolTests : IDisposable
         var (code, output, error) = Run(midi, wav, "--soundfont", font);
 
         Assert.True(code == 0, error);
-        Assert.Matches(@"^band\.mid: [56]\.\d\d s of audio rendered in \d+\.\d\d s \(\d+× real time\) with ", output);
+        Assert.Matches(@"^band\.mid: \d+\.\d\d s of audio rendered in \d+\.\d\d s \(\d+× real time\) with ", output);
         Assert.Contains($" with {font} (option)", output, StringComparison.Ordinal);
         var clip = AudioDecoder.Load(wav);
         Assert.Equal((2, 48000), (clip.Channels, clip.Frequency));
-        Assert.Equal(6.0, clip.Length, 1);
+        // 4 s of music and its tail, rendered until it has rung out.
+        Assert.InRange(clip.Length, 4.2, 4 + Platform.Audio.Synth.MidiRenderer.TailSeconds);
         Assert.Equal(44 + (clip.Samples * 4), new FileInfo(wav).Length);
     }
 

@@ -26,8 +26,17 @@ public static class MidiRenderer
 {
     public const int SampleRate = 48000;
 
-    /// <summary>Seconds rendered after the last event, for notes to ring out.</summary>
-    public const double TailSeconds = 2.0;
+    /// <summary>
+    /// Longest ring after the last event: the tail is rendered until the output falls below
+    /// <see cref="TailFloorDb"/>, and never longer than this.
+    /// </summary>
+    public const double TailSeconds = 10.0;
+
+    /// <summary>Level (dBFS, after the game's gain) below which a tail is silence and the render ends.</summary>
+    public const double TailFloorDb = -80;
+
+    /// <summary>Voices sounding at once: a dense string cluster needs this many before notes are stolen.</summary>
+    public const int Polyphony = 256;
 
     /// <summary>Longest sound rendered (a file timed longer is refused: its clip would not fit in memory sensibly).</summary>
     public const double MaxSeconds = 20 * 60;
@@ -77,7 +86,7 @@ public static class MidiRenderer
         MidiFile midi;
         try
         {
-            midi = new MidiFile(new MemoryStream(MidiRepair.EndTracks(bytes)));
+            midi = new MidiFile(new MemoryStream(MidiPerform.Prepare(MidiRepair.EndTracks(bytes))));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -107,7 +116,7 @@ public static class MidiRenderer
             : null;
     }
 
-    /// <summary>The length of the clip a render of <paramref name="midi"/> makes, in seconds.</summary>
+    /// <summary>The longest clip a render of <paramref name="midi"/> can make, in seconds (its tail stops once silent).</summary>
     public static double RenderedSeconds(MidiFile midi, RenderSpan? span) =>
         span is { } s ? Math.Max(0, Math.Min(s.Length, midi.Length.TotalSeconds + TailSeconds - s.Start)) : midi.Length.TotalSeconds + TailSeconds;
 
@@ -127,7 +136,7 @@ public static class MidiRenderer
         MidiFileSequencer sequencer;
         try
         {
-            sequencer = new MidiFileSequencer(new Synthesizer(font, new SynthesizerSettings(SampleRate) { BlockSize = 64, MaximumPolyphony = 96, EnableReverbAndChorus = true }));
+            sequencer = new MidiFileSequencer(new Synthesizer(font, new SynthesizerSettings(SampleRate) { BlockSize = 64, MaximumPolyphony = Polyphony, EnableReverbAndChorus = true }));
             sequencer.Play(midi, false);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -140,6 +149,8 @@ public static class MidiRenderer
         var skip = span is { } s0 ? Math.Clamp((long)Math.Round(s0.Start * SampleRate), 0, full) : 0;
         var keep = Math.Min((long)Math.Round(RenderedSeconds(midi, span) * SampleRate), full - skip);
         var total = skip + keep;
+        var musicEnd = (long)Math.Round(midi.Length.TotalSeconds * SampleRate);
+        var floor = (float)Math.Pow(10, TailFloorDb / 20);
         var data = new short[checked((int)(keep * 2))];
         var left = new float[Block];
         var right = new float[Block];
@@ -160,6 +171,7 @@ public static class MidiRenderer
                 throw Failed(name, done, ex);
             }
             var from = (int)Math.Clamp(skip - done, 0, count);
+            var loudest = 0f;
             // The limiter runs over the skipped part too, so an excerpt is the whole render's sound.
             for (var i = 0; i < count; i++)
             {
@@ -172,6 +184,7 @@ public static class MidiRenderer
                     gain = Ceiling / peak;
                 }
 
+                loudest = MathF.Max(loudest, peak * gain);
                 if (i >= from)
                 {
                     data[written++] = AudioClip.ToPcm16(l * gain);
@@ -181,14 +194,36 @@ public static class MidiRenderer
 
             done += count;
             progress?.Invoke((float)done / total);
+            if (done > musicEnd && loudest < floor)
+            {
+                // The tail has rung out.
+                break;
+            }
         }
+
+        if (written < data.Length)
+        {
+            Array.Resize(ref data, written);
+        }
+
+        progress?.Invoke(1);
 
         if (span is not null)
         {
             Fade(data, 0.5, 2.0);
         }
 
-        return AudioClip.FromPcm16(name, data, 2, SampleRate);
+        var clip = AudioClip.FromPcm16(name, data, 2, SampleRate);
+        clip.MusicEnd = MusicEnd(midi, span);
+        return clip;
+    }
+
+    /// <summary>Where the music of a render ends in its clip (the tail rings on after it); null when the clip holds no end.</summary>
+    public static double? MusicEnd(MidiFile midi, RenderSpan? span)
+    {
+        ArgumentNullException.ThrowIfNull(midi);
+        var end = midi.Length.TotalSeconds - (span?.Start ?? 0);
+        return end >= 0 && (span is null || end <= span.Value.Length) ? end : null;
     }
 
     private static SoundFontRenderException Failed(string name, long frame, Exception ex) =>

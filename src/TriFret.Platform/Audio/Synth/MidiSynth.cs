@@ -65,6 +65,12 @@ public sealed class MidiSynth
 
     public RenderCache? Cache { get; }
 
+    /// <summary>
+    /// Raised, on the rendering thread, each time a SoundFont is about to be read into memory (a
+    /// render that finds its clip kept reads none). For diagnostics and tests.
+    /// </summary>
+    public event Action<SoundFontChoice>? FontLoading;
+
     /// <summary>The loaded SoundFont (loading and probing it, or building the game's own, on first use). Any thread.</summary>
     public SoundFont SoundFont => Load().Font;
 
@@ -104,15 +110,23 @@ public sealed class MidiSynth
         var midi = (MidiFile?)null;
         while (true)
         {
-            var loaded = Load();
-            var key = RenderCache.KeyOf(bytes, loaded.Identity, span);
-            if (Cache?.TryLoad(key) is { } kept)
+            // A kept render of the font that would be used needs no font: look before loading one.
+            var expected = ExpectedIdentity();
+            if (expected is not null && Cache?.TryLoad(RenderCache.KeyOf(bytes, expected, span)) is { } early)
             {
                 progress?.Invoke(1);
-                return kept;
+                return Ended(early, midi ??= MidiRenderer.ReadMidi(bytes, midiPath), span);
             }
 
+            var loaded = Load();
+            var key = RenderCache.KeyOf(bytes, loaded.Identity, span);
             midi ??= MidiRenderer.ReadMidi(bytes, midiPath);
+            if (loaded.Identity != expected && Cache?.TryLoad(key) is { } kept)
+            {
+                progress?.Invoke(1);
+                return Ended(kept, midi, span);
+            }
+
             try
             {
                 var clip = MidiRenderer.Render(midi, loaded.Font, name, span, progress, cancel);
@@ -129,6 +143,13 @@ public sealed class MidiSynth
                 // Made again with the next SoundFont.
             }
         }
+    }
+
+    // A kept WAV holds no end of its music: it is the file's, read again.
+    private static AudioClip Ended(AudioClip clip, MidiFile midi, RenderSpan? span)
+    {
+        clip.MusicEnd = MidiRenderer.MusicEnd(midi, span);
+        return clip;
     }
 
     /// <summary>Renders on a worker of <paramref name="engine"/>; the clip reaches its main thread (now, without an engine).</summary>
@@ -161,6 +182,40 @@ public sealed class MidiSynth
             settings.DeleteKey(SoundFontSetting);
             settings.Save();
         }
+    }
+
+    /// <summary>
+    /// The identity of the font a render would use now, found without loading one: the loaded font,
+    /// else the first candidate not known to be bad. Takes no lock, so kept renders are found while
+    /// another thread loads. Null when a candidate cannot be looked at (loading decides).
+    /// </summary>
+    private string? ExpectedIdentity()
+    {
+        if (Volatile.Read(ref current) is { } loaded)
+        {
+            return loaded.Identity;
+        }
+
+        for (var i = Volatile.Read(ref next); i < candidates.Count; i++)
+        {
+            var choice = candidates[i];
+            if (choice.Origin == SoundFontOrigin.Game)
+            {
+                return GameIdentity;
+            }
+
+            if (SoundFontVerdicts.KeyOf(choice.Path!) is not { } key)
+            {
+                return null;
+            }
+
+            if (verdicts?.Find(key) is not { Good: false })
+            {
+                return key;
+            }
+        }
+
+        return null;
     }
 
     private Loaded Load()
@@ -201,6 +256,7 @@ public sealed class MidiSynth
         SoundFont font;
         try
         {
+            FontLoading?.Invoke(choice);
             font = SoundFontProbe.Load(path);
         }
         catch (SoundFontException ex)
@@ -233,6 +289,7 @@ public sealed class MidiSynth
 
     private Loaded LoadGameFont(SoundFontChoice choice)
     {
+        FontLoading?.Invoke(choice);
         if (gameFontFromFile && choice.Path is { } path)
         {
             var folder = Path.GetDirectoryName(path)!;

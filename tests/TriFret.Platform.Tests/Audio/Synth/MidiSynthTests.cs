@@ -1,3 +1,4 @@
+using TriFret.Testing;
 using TriFret.Platform.Audio;
 using TriFret.Platform.Audio.Synth;
 using TriFret.Platform.Tests.Services;
@@ -14,7 +15,8 @@ public class MidiSynthTests
         var second = MidiRenderer.Render(midi, SynthFixtures.GameFont, "band");
 
         Assert.Equal((2, MidiRenderer.SampleRate), (first.Channels, first.Frequency));
-        Assert.Equal(8 + MidiRenderer.TailSeconds, first.Length, 1);
+        Assert.Equal(8.0, first.MusicEnd!.Value, 1);
+        Assert.InRange(first.Length, 8.05, 8 + MidiRenderer.TailSeconds);
         Assert.Equal(first.Data, second.Data);
 
         var (peak, rms) = SynthFixtures.Level(first.Data);
@@ -43,14 +45,83 @@ public class MidiSynthTests
         var at = 2 * 2 * MidiRenderer.SampleRate;
         Assert.Equal(whole.Data.AsSpan(at + (2 * MidiRenderer.SampleRate), 2000).ToArray(), span.Data.AsSpan(at, 2000).ToArray());
 
-        // A span beyond the end is as long as what is left.
-        Assert.Equal(1.0 + MidiRenderer.TailSeconds, MidiRenderer.Render(midi, SynthFixtures.GameFont, "band", new RenderSpan(7.0, 20.0)).Length, 1);
+        // A span beyond the end is as long as what is left, its tail included.
+        Assert.Equal(whole.Length - 7.0, MidiRenderer.Render(midi, SynthFixtures.GameFont, "band", new RenderSpan(7.0, 20.0)).Length, 2);
+        Assert.Null(span.MusicEnd);
 
         // One that starts after the end is empty, and the render stops at the end instead of running through the silence.
         var blocks = 0;
         var past = MidiRenderer.Render(midi, SynthFixtures.GameFont, "band", new RenderSpan(600, 20), _ => blocks++);
         Assert.Equal(0, past.Length);
         Assert.InRange(blocks, 1, (int)Math.Ceiling((8 + MidiRenderer.TailSeconds) * MidiRenderer.SampleRate / 1200));
+    }
+
+    [Theory]
+    // A plucked chord dies away: the render stops soon after it is below the floor.
+    [InlineData(24, false)]
+    // An organ chord held by a note-on with no note-off never dies: the tail stops at its bound.
+    [InlineData(19, true)]
+    public void TheTailRingsUntilItIsBelowTheFloorAndNoLonger(int program, bool endless)
+    {
+        var song = new MidiFileBuilder(0, 480);
+        var track = song.AddTrack().Channel(0, 0xC0, (byte)program);
+        foreach (var key in new[] { 48, 55, 60, 64 })
+        {
+            track.NoteOn(0, key, 110);
+        }
+
+        if (!endless)
+        {
+            track.NoteOff(960, 48).NoteOff(0, 55).NoteOff(0, 60).NoteOff(0, 64);
+        }
+        else
+        {
+            track.Channel(960, 0xB0, 110, 0); // a controller nobody reads: the file's last event
+        }
+
+        var midi = new MeltySynth.MidiFile(new MemoryStream(track.EndOfTrack() is var _ ? song.ToBytes() : []));
+        var clip = MidiRenderer.Render(midi, SynthFixtures.GameFont, "chord");
+        Assert.Equal(1.0, clip.MusicEnd!.Value, 1);
+        if (endless)
+        {
+            Assert.Equal(1.0 + MidiRenderer.TailSeconds, clip.Length, 2);
+            return;
+        }
+
+        Assert.InRange(clip.Length, 1.1, 1.0 + MidiRenderer.TailSeconds - 1);
+        // Its last 25 ms are below −80 dBFS; the 25 ms before them were not yet.
+        var floor = 32768 * Math.Pow(10, MidiRenderer.TailFloorDb / 20);
+        var block = 1200 * 2;
+        Assert.True(SynthFixtures.Level(clip.Data.AsSpan(clip.Data.Length - block)).Peak * 32768 < floor + 1);
+        Assert.True(SynthFixtures.Level(clip.Data.AsSpan(clip.Data.Length - (2 * block), block)).Peak * 32768 >= floor - 1);
+    }
+
+    [Fact]
+    public void ADenseClusterKeepsItsVoices()
+    {
+        // 120 string notes at once: with 96 voices a fifth of them were stolen.
+        var song = new MidiFileBuilder(0, 480);
+        var track = song.AddTrack();
+        for (var n = 0; n < 120; n++)
+        {
+            var channel = n % 8;
+            if (n < 8)
+            {
+                track.Channel(0, 0xC0 | channel, 48);
+            }
+
+            track.Channel(0, 0x90 | channel, (byte)(24 + (n / 8 * 4) + (n % 4)), 60);
+        }
+
+        track.Channel(960, 0xB0, 123, 0);
+        var midi = new MeltySynth.MidiFile(new MemoryStream(track.EndOfTrack() is var _ ? song.ToBytes() : []));
+        var synth = new MeltySynth.Synthesizer(SynthFixtures.GameFont, new MeltySynth.SynthesizerSettings(MidiRenderer.SampleRate) { MaximumPolyphony = MidiRenderer.Polyphony });
+        var sequencer = new MeltySynth.MidiFileSequencer(synth);
+        sequencer.Play(midi, false);
+        var left = new float[24000];
+        var right = new float[24000];
+        sequencer.Render(left, right);
+        Assert.True(synth.ActiveVoiceCount >= 120, $"{synth.ActiveVoiceCount} voices sounding");
     }
 
     [Fact]
@@ -85,6 +156,45 @@ public class MidiSynthTests
         using var log = Log.Capture();
         Assert.Equal(longer.Data, synth.Render(midiPath).Data);
         Assert.Contains(log.Entries, e => e.Message.Contains("rendering it again", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSoundFontIsLoadedOnceAndOnlyWhenARenderIsNotKept(bool namedFont)
+    {
+        // An installed font would take the game's place: only the named one or the game's own takes part.
+        SoundFontChoice.SearchOnlyInThisFlow([]);
+        using var dir = new TempFolder();
+        string[] songs = [dir.File("a.mid"), dir.File("b.mid"), dir.File("c.mid")];
+        for (var i = 0; i < songs.Length; i++)
+        {
+            File.WriteAllBytes(songs[i], SynthFixtures.Band(2 + i));
+        }
+
+        File.WriteAllBytes(dir.File("font.sf2"), SynthFixtures.GameFontBytes);
+        var option = namedFont ? dir.File("font.sf2") : null;
+        var first = MidiSynth.ForFolder(dir.File("data"), option: option);
+        var loads = new List<SoundFontChoice>();
+        first.FontLoading += loads.Add;
+        var whole = first.Render(songs[0]);
+        first.Render(songs[1]);
+        first.Render(songs[0], new RenderSpan(0.5, 1.0));
+        Assert.Single(loads);
+
+        // The next run finds every render kept and reads no font, even for a first render.
+        var second = MidiSynth.ForFolder(dir.File("data"), option: option);
+        var later = new List<SoundFontChoice>();
+        second.FontLoading += later.Add;
+        Assert.Equal(whole.Data, second.Render(songs[0]).Data);
+        second.Render(songs[1]);
+        second.Render(songs[0], new RenderSpan(0.5, 1.0));
+        Assert.Empty(later);
+
+        // A song not kept needs the font: loaded then, once.
+        second.Render(songs[2]);
+        second.Render(songs[2], new RenderSpan(0, 1.0));
+        Assert.Equal(namedFont ? SoundFontOrigin.Option : SoundFontOrigin.Game, Assert.Single(later).Origin);
     }
 
     [Fact]
@@ -138,7 +248,7 @@ public class MidiSynthTests
 
         Assert.True(preparation.IsReady, preparation.Error);
         Assert.Equal(mainThread, handedOn);
-        Assert.Equal(4 + MidiRenderer.TailSeconds, preparation.Clip!.Length, 1);
+        Assert.Equal(4.0, preparation.Clip!.MusicEnd!.Value, 1);
         Assert.True(preparation.Completion.IsCompletedSuccessfully);
     }
 

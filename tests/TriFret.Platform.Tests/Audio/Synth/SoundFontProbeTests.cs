@@ -180,7 +180,7 @@ public class SoundFontProbeTests
         using var log = Log.Capture();
         var synth = new MidiSynth([new(looped, SoundFontOrigin.Option), new(unlooped, SoundFontOrigin.Setting), SoundFontChoice.Game(gameFont)], cache: null, verdicts, rejected: null);
         var clip = synth.Render(midi);
-        Assert.Equal(2 + MidiRenderer.TailSeconds, clip.Length, 1);
+        Assert.Equal(2.0, clip.MusicEnd!.Value, 1);
         Assert.Equal(unlooped, synth.Font.Path);
         var warning = Assert.Single(log.Entries);
         Assert.Contains(looped, warning.Message, StringComparison.Ordinal);
@@ -192,7 +192,7 @@ public class SoundFontProbeTests
         var gameOnly = new MidiSynth([SoundFontChoice.Game(gameFont)], cache: null, verdicts, rejected: null);
         Assert.Throws<SoundFontRenderException>(() => gameOnly.Render(midi));
         Assert.False(File.Exists(gameFont));
-        Assert.Equal(clip.Length, gameOnly.Render(midi).Length);
+        Assert.Equal(clip.MusicEnd, gameOnly.Render(midi).MusicEnd);
         Assert.Single(log.Entries);
     }
 
