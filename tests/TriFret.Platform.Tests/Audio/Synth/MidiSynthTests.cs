@@ -46,7 +46,7 @@ public class MidiSynthTests
         Assert.Equal(whole.Data.AsSpan(at + (2 * MidiRenderer.SampleRate), 2000).ToArray(), span.Data.AsSpan(at, 2000).ToArray());
 
         // A span beyond the end is as long as what is left, its tail included.
-        Assert.Equal(whole.Length - 7.0, MidiRenderer.Render(midi, SynthFixtures.GameFont, "band", new RenderSpan(7.0, 20.0)).Length, 2);
+        Assert.Equal(whole.Length - 7.0, MidiRenderer.Render(midi, SynthFixtures.GameFont, "band", new RenderSpan(7.0, 20.0)).Length, tolerance: 0.005);
         Assert.Null(span.MusicEnd);
 
         // One that starts after the end is empty, and the render stops at the end instead of running through the silence.
