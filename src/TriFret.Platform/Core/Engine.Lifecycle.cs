@@ -15,6 +15,7 @@ public sealed partial class Engine
 
     internal void Register(GameObject go)
     {
+        Affinity.Check("Creating or copying an object");
         objects.Add(go);
         foreach (var c in go.Components)
         {
@@ -127,6 +128,7 @@ public sealed partial class Engine
     /// <summary>Requests removal of an object and its subtree at the end of this frame.</summary>
     internal void RequestDestroy(GameObject go)
     {
+        Affinity.Check("Destroy");
         if (go.DestroyRequested || go.IsDestroyed)
         {
             return;
@@ -138,6 +140,7 @@ public sealed partial class Engine
 
     internal void RequestDestroy(Component c)
     {
+        Affinity.Check("Destroy");
         if (c.DestroyRequested || c.IsDestroyed)
         {
             return;

@@ -82,7 +82,11 @@ public sealed partial class Engine
         return list;
     }
 
-    internal void DestroyLater(GameObject go, float seconds) => timedDestroys.Add((go, Time.GameTime + seconds));
+    internal void DestroyLater(GameObject go, float seconds)
+    {
+        Affinity.Check("Destroy");
+        timedDestroys.Add((go, Time.GameTime + seconds));
+    }
 
     private void RunTimedDestroys()
     {

@@ -48,7 +48,7 @@ public sealed partial class Engine
     public bool UsesScratchData { get; private set; }
 
     /// <summary>The stored settings, read once from the data folder on first use.</summary>
-    public StoredSettings Settings => settings ??= StoredSettings.InFolder(App.DataPath);
+    public StoredSettings Settings => settings ??= new StoredSettings(Path.Combine(App.DataPath, StoredSettings.FileName)) { Affinity = Affinity };
 
     /// <summary>App services for a scratch run: a new temporary data folder, links recorded not opened.</summary>
     public static AppServices CreateScratchServices() => new(new AppServicesOptions

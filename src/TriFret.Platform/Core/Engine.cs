@@ -49,8 +49,16 @@ public sealed partial class Engine
     public static Engine? Current
     {
         get => current;
-        set => current = value;
+        set
+        {
+            // The thread that installs an engine is the one that drives it from then on.
+            value?.Affinity.Adopt();
+            current = value;
+        }
     }
+
+    /// <summary>The engine's main thread: its constructor's, or the last one to install it as <see cref="Current"/>. Main-thread entry points check it.</summary>
+    public ThreadAffinity Affinity { get; } = new();
 
     public EngineTime Time { get; } = new();
 
@@ -104,6 +112,7 @@ public sealed partial class Engine
     /// <summary>Runs one frame whose real length was <paramref name="realSeconds"/>. Main thread only.</summary>
     public void Step(double realSeconds)
     {
+        Affinity.Check("Engine.Step");
         current = this;
         try
         {

@@ -103,6 +103,7 @@ public sealed partial class GameObject
     {
         if (parent is not null)
         {
+            parent.GameObject.Engine?.Affinity.Check("Creating or copying an object");
             copy.Transform.LinkParent(parent);
             if (pose is { } world)
             {

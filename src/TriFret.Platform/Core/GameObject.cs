@@ -41,6 +41,7 @@ public sealed partial class GameObject
         }
         else
         {
+            parent.GameObject.Engine?.Affinity.Check("Creating or copying an object");
             Transform.LinkParent(parent);
             if (parent.GameObject.Engine is { } engine)
             {
@@ -131,6 +132,7 @@ public sealed partial class GameObject
             throw new InvalidOperationException("An object has exactly one transform.");
         }
 
+        Engine?.Affinity.Check("AddComponent");
         component.Attach(this);
         components.Add(component);
         if (component is Behaviour behaviour && Engine is { } engine)
@@ -330,6 +332,7 @@ public sealed partial class GameObject
     /// <summary>Copier only: attaches a copied component without running hooks.</summary>
     internal void AttachRaw(Component component)
     {
+        Engine?.Affinity.Check("AddComponent");
         component.Attach(this);
         components.Add(component);
     }

@@ -84,6 +84,7 @@ public sealed class SceneManager
     /// <summary>Builds a scene right now, outside the frame (hosts use this for the first scene).</summary>
     public Scene LoadImmediately(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
+        engine.Affinity.Check("Loading a scene");
         if (!builders.ContainsKey(name))
         {
             throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
@@ -95,6 +96,7 @@ public sealed class SceneManager
     /// <summary>Unloads an additive scene: its objects are removed at the end of the frame.</summary>
     public void UnloadScene(string name)
     {
+        engine.Affinity.Check("Unloading a scene");
         var scene = loaded.FirstOrDefault(s => s.Name == name);
         if (scene is null)
         {
@@ -155,6 +157,7 @@ public sealed class SceneManager
 
     private SceneLoadOperation NewOperation(string name, LoadSceneMode mode)
     {
+        engine.Affinity.Check("Loading a scene");
         var op = new SceneLoadOperation(name, mode == LoadSceneMode.Additive);
         if (!builders.ContainsKey(name))
         {

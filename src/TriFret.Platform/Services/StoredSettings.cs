@@ -45,6 +45,9 @@ public sealed partial class StoredSettings
         String,
     }
 
+    /// <summary>The thread that may save: the maker's, or the engine's main thread for the engine's own store.</summary>
+    internal ThreadAffinity Affinity { get; init; } = new();
+
     /// <summary>The file the store reads and writes.</summary>
     public string FilePath { get; }
 
@@ -115,6 +118,7 @@ public sealed partial class StoredSettings
     /// </summary>
     public bool Save()
     {
+        Affinity.Check("StoredSettings.Save");
         if (!dirty)
         {
             return true;

@@ -95,6 +95,9 @@ public class SoundFontProbeTests
         var (clip, lines) = await render;
         Assert.Equal(SongStart.Length, clip.Length, 2);
         Assert.Equal(SoundFontOrigin.Game, synth.Font.Origin);
+
+        // The awaits may have moved this test to another thread: it becomes the engine's main thread.
+        Engine.Current = engine;
         engine.MainThread.RunPending();
         Assert.False(StoredSettings.InFolder(data).HasKey(MidiSynth.SoundFontSetting));
         var warning = Assert.Single(lines, e => e.Level >= LogLevel.Warning);
