@@ -69,10 +69,10 @@ public static partial class BuiltInSongs
         Sections = new()
         {
             ["intro"] = new(4, "1 6 4 7", "1 - 5 - 1 - 5 - | 1 - 6 - 1 - 6 - | 1 - 6 - 1 - 4 - | 2 - 5 - 2 - 5 -", "sparse", "R.......R.......", "arp:0120310201203102", 1, null, true, false),
-            ["verse"] = new(8, "1 6 4 7", "5 - 5 - 3 - 1 - | 1 - 3 - 4 - 6 - | 6 - 4 - 3 - 2 - | 2 - - - r r r r | 5 - 5 - 7 - 5 - | 6 - 4 - 3 - 1 - | 2 - 3 - 4 - 6 - | 5 - - - 4 - - -", "build", "..R...R...R...R.", "arp:0120310201203102", 2, "roll", true),
-            ["chorus"] = new(8, "6 4 1 7", "'1 '1 r '1 r 7 6 - | 6 - 4 - '1 - 6 - | 5 5 r 5 r 3 1 - | 2 - 4 - 5 - 7 - | '1 '1 r '1 r 7 6 - | 6 - '1 - '2 - '3 - | '1 - 7 - 5 - 3 - | 4 - - - - - r r", "drop", "..RR..RR..RR..RR", "stab:..x...x...x...x.", 3, "roll", true),
+            ["verse"] = new(8, "1 6 4 7", "5 - 5 - 3 - 1 - | 1 - 3 - 4 - 6 - | 6 - 4 - 3 - 2 - | 2 - - - r r r r | 5 - 5 - 7 - 5 - | 6 - 4 - 3 - 1 - | 2 - 3 - 4 - 6 - | 5 - - - 4 - - -", "build", "R.R...R...R...R.", "arp:0120310201203102", 2, "roll", true),
+            ["chorus"] = new(8, "6 4 1 7", "'1 '1 r '1 r 7 6 - | 6 - 4 - '1 - 6 - | 5 5 r 5 r 3 1 - | 2 - 4 - 5 - 7 - | '1 '1 r '1 r 7 6 - | 6 - '1 - '2 - '3 - | '1 - 7 - 5 - 3 - | 4 - - - - - r r", "drop", "R.RR..RR..RR..RR", "stab:..x...x...x...x.", 3, "roll", true),
             ["break"] = new(8, "1 6 4 7", null, "sparse", "R-------R-------", "pad", 1, "roll", true, false),
-            ["outro"] = new(4, "6 4 1 7", "'1 '1 r '1 r 7 6 - | 6 - 4 - '1 - 6 - | 5 5 r 5 r 3 1 - | 1 - - - - - - -", "drop", "..RR..RR..RR..RR", "stab:..x...x...x...x.", 3, null, true),
+            ["outro"] = new(4, "6 4 1 7", "'1 '1 r '1 r 7 6 - | 6 - 4 - '1 - 6 - | 5 5 r 5 r 3 1 - | 1 - - - - - - -", "drop", "R.RR..RR..RR..RR", "stab:..x...x...x...x.", 3, null, true),
         },
         Form = ["intro", "verse", "chorus", "break", "verse", "chorus", "chorus", "outro"],
     };
@@ -158,5 +158,6 @@ public static partial class BuiltInSongs
             [5] = ["Oh, the sea is wide and deep", "and the stars are hard to keep", "but a song can cross the foam", "and a song can bring you home"],
             [6] = ["Turn, turn, the tide will bring you", "back to the harbour light", "turn, turn, and I will sing you", "home through the falling night"],
         },
+        InstrumentalAt = [7],
     };
 }
