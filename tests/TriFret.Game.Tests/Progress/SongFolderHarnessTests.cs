@@ -207,7 +207,7 @@ public class SongFolderHarnessTests
     {
         using var log = Log.Capture();
         var catalogue = LevelContentManager.Load([TriFret.Game.Tests.Songs.Repo.Songs]);
-        Assert.Equal(6, catalogue.get_level_amount());
+        Assert.Equal(TriFret.Game.Songs.Compose.BuiltInSongs.All.Count, catalogue.get_level_amount());
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
     }
 

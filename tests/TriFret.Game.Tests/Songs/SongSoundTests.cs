@@ -91,18 +91,54 @@ public class SongSoundTests
         Assert.Equal(2 / 4.0, Composer.KeyClash(arrangement!), 6);
     }
 
-    [Fact]
-    public void A_swung_song_delays_every_second_sixteenth_and_a_straight_one_does_not()
+    public static TheoryData<string> SwungFolders() => [.. BuiltInSongs.All.Where(s => s.Swing > 0.5).Select(s => s.Folder)];
+
+    [Theory]
+    [MemberData(nameof(SwungFolders))]
+    public void A_swung_song_delays_every_second_sixteenth_or_eighth(string folder)
     {
-        const int pair = Composer.Division / 2;
-        var swung = BuiltInSongs.All.Single(s => s.Swing > 0.5);
+        // Paper Lanterns swings its sixteenths, Blue Hour Shuffle its eighths.
+        var swung = Sheet(folder);
+        var pair = Composer.Division / 4 * 2 * swung.SwingUnit;
         var late = (int)Math.Round(pair * swung.Swing);
         var offbeats = Read(swung).Notes.Select(n => n.Tick % pair).Where(t => t != 0).ToList();
-        Assert.NotEmpty(offbeats);
-        Assert.All(offbeats, t => Assert.Equal(late, t));
+        Assert.Contains(late, offbeats);
+        Assert.DoesNotContain(pair / 2, offbeats);
+        if (swung.SwingUnit == 1)
+        {
+            Assert.All(offbeats, t => Assert.Equal(late, t));
+        }
+        else
+        {
+            // A shuffle's offbeat eighths carry its groove; its odd sixteenths (a fill) fall in proportion.
+            Assert.True(offbeats.Count(t => t == late) > 0.9 * offbeats.Count);
+        }
+    }
 
+    [Fact]
+    public void A_straight_song_keeps_its_offbeats_in_the_middle()
+    {
+        const int pair = Composer.Division / 2;
         var straight = Read(BuiltInSongs.All.First(s => s.Swing == 0.5)).Notes.Select(n => n.Tick % pair).Where(t => t != 0);
         Assert.All(straight, t => Assert.Equal(pair / 2, t));
+    }
+
+    [Fact]
+    public void A_waltz_has_bars_of_three_beats_from_its_time_signature_to_its_ritardando()
+    {
+        var sheet = BuiltInSongs.All.Single(s => s.Meter == 3);
+        var arrangement = Read(sheet);
+        Assert.Equal(3, arrangement.BarBeats);
+
+        // One chord a bar, every three beats; sections start on three-beat bars.
+        var roots = Composer.ChordRoots(sheet).Select(c => c.Tick).ToList();
+        Assert.All(roots.Zip(roots.Skip(1)), p => Assert.Equal(3 * Composer.Division, p.Second - p.First));
+        Assert.Equal(Composer.Sections(sheet)[1].Start, sheet.Sections[sheet.Form[0]].Bars * 3 * 60 / sheet.Bpm, 6);
+
+        // The final chord follows the last full bar.
+        var end = roots[^1] + (3 * Composer.Division);
+        var last = arrangement.Notes.Where(n => !n.IsDrum).Max(n => n.Tick);
+        Assert.Equal(end, last);
     }
 
     [Fact]

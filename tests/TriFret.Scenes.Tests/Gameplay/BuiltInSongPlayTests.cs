@@ -20,7 +20,7 @@ public class BuiltInSongPlayTests
     public static TheoryData<string, string> Plays()
     {
         var data = new TheoryData<string, string>();
-        foreach (var f in new[] { "01-thunder-alley", "02-neon-boulevard", "03-brass-tacks", "04-prairie-wind", "05-paper-lanterns", "06-first-light" })
+        foreach (var f in new[] { "01-thunder-alley", "02-neon-boulevard", "03-brass-tacks", "04-prairie-wind", "05-paper-lanterns", "06-iron-tide", "07-voltage-bloom", "08-blue-hour-shuffle", "09-harbour-waltz", "10-first-light" })
         {
             foreach (var d in new[] { "easy", "medium", "hard", "extreme" })
             {

@@ -47,7 +47,7 @@ public class LaneTests
     [InlineData("01-thunder-alley", "medium", 10)]
     [InlineData("02-neon-boulevard", "hard", 10)]
     [InlineData("03-brass-tacks", "extreme", 7)]
-    [InlineData("06-first-light", "easy", 3)]
+    [InlineData("10-first-light", "easy", 3)]
     public void Letting_k_notes_go_costs_k_misses_and_nothing_else(string folder, string difficulty, int every)
     {
         // Every n-th note is let go, the others pressed on time: the next note on the lane used to go

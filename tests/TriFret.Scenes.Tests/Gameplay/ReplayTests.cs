@@ -21,7 +21,7 @@ public class ReplayTests
         { "01-thunder-alley", "medium", true, 0, 144 },
         { "01-thunder-alley", "medium", false, 7, 50 },
         { "03-brass-tacks", "extreme", false, 5, 144 },
-        { "06-first-light", "easy", false, 4, 30 },
+        { "10-first-light", "easy", false, 4, 30 },
     };
 
     [Theory]

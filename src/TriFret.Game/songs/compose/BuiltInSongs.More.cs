@@ -84,7 +84,7 @@ public static partial class BuiltInSongs
         Lift = 2,
         Costs = [0, 150, 400, 700],
         PlayCosts = [0, 5, 10, 20],
-        Folder = "06-first-light",
+        Folder = "10-first-light",
         Levels = new(Lead: -3, Harmony: -8, Bass: -9, Pad: -14, Drums: -7),
         Background = "SunriseBars",
         Title = "First Light",

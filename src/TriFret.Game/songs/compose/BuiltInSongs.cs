@@ -13,7 +13,8 @@ public static partial class BuiltInSongs
 
     public static IReadOnlyList<SongSheet> All { get; } =
     [
-        ThunderAlley, NeonBoulevard, BrassTacks, PrairieWind, PaperLanterns, FirstLight,
+        ThunderAlley, NeonBoulevard, BrassTacks, PrairieWind, PaperLanterns, IronTide, VoltageBloom, BlueHourShuffle, HarbourWaltz,
+        FirstLight,
     ];
 
     /// <summary>Punk rock in G major, 172 BPM: the fastest and dearest song.</summary>

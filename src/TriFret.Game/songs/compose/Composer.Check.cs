@@ -117,7 +117,7 @@ public static partial class Composer
                 for (var i = 0; i < parts.Length; i++)
                 {
                     var match = ChordToken().Match(parts[i]);
-                    yield return (((bar + b) * Bar) + (i * Bar / parts.Length), match.Groups[2].Value[0] - '1', match.Groups[1].Success, f >= sheet.LiftFrom ? sheet.Lift : 0);
+                    yield return (((bar + b) * Bar(sheet)) + (i * Bar(sheet) / parts.Length), match.Groups[2].Value[0] - '1', match.Groups[1].Success, f >= sheet.LiftFrom ? sheet.Lift : 0);
                 }
             }
 

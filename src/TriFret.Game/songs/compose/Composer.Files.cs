@@ -34,7 +34,7 @@ public static partial class Composer
         {
             if (name == section)
             {
-                return Seconds(sheet, bars * Bar);
+                return Seconds(sheet, bars * Bar(sheet));
             }
 
             bars += sheet.Sections[name].Bars;
@@ -51,7 +51,7 @@ public static partial class Composer
         var bars = 0;
         foreach (var name in sheet.Form)
         {
-            list.Add((name, Seconds(sheet, bars * Bar)));
+            list.Add((name, Seconds(sheet, bars * Bar(sheet))));
             bars += sheet.Sections[name].Bars;
         }
 

@@ -8,14 +8,14 @@ public static partial class Composer
     // One line per LyricBars bars of the section: from its first note to its last note's end.
     private static void AddLyrics(SongSheet sheet, List<(string, double, double, bool)> lines, string[] texts, List<MelodyNote> notes, int start, int bars)
     {
-        var span = sheet.LyricBars * Bar;
+        var span = sheet.LyricBars * Bar(sheet);
         if (texts.Length != bars / sheet.LyricBars)
         {
             throw new FormatException($"{sheet.Title}: {texts.Length} lyrics lines for {bars / sheet.LyricBars} lines of melody.");
         }
 
         // Timed where the notes are heard: swung, when the song swings.
-        var time = Swing(sheet.Swing);
+        var time = Swing(sheet.Swing, sheet.SwingUnit);
         for (var i = 0; i < texts.Length; i++)
         {
             var inLine = notes.Where(n => n.Tick >= i * span && n.Tick < (i + 1) * span).ToList();

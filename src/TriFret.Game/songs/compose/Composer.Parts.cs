@@ -17,10 +17,10 @@ public static partial class Composer
         for (var b = 0; b < section.Bars; b++)
         {
             var parts = bars[b % bars.Length].Split(',');
-            var length = Bar / parts.Length;
+            var length = Bar(sheet) / parts.Length;
             for (var i = 0; i < parts.Length; i++)
             {
-                result.Add(new Chord((b * Bar) + (i * length), length, Tones(sheet, parts[i])));
+                result.Add(new Chord((b * Bar(sheet)) + (i * length), length, Tones(sheet, parts[i])));
             }
         }
 
@@ -102,10 +102,10 @@ public static partial class Composer
             tick += length;
         }
 
-        var total = section.Bars * Bar;
+        var total = section.Bars * Bar(sheet);
         if (tick == 0 || total % tick != 0)
         {
-            throw new FormatException($"{sheet.Title}: a melody of {tick / (double)Bar} bars does not fill a section of {section.Bars} bars.");
+            throw new FormatException($"{sheet.Title}: a melody of {tick / (double)Bar(sheet)} bars does not fill a section of {section.Bars} bars.");
         }
 
         var notes = new List<MelodyNote>();

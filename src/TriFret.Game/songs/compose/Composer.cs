@@ -9,8 +9,11 @@ public static partial class Composer
 {
     public const short Division = 480;
     private const int Step = Division / 4;
-    private const int StepsPerBar = 16;
-    private const int Bar = Step * StepsPerBar;
+
+    // A bar is the sheet's beats of four sixteenths each.
+    private static int StepsPerBar(SongSheet sheet) => 4 * sheet.Meter;
+
+    private static int Bar(SongSheet sheet) => Step * StepsPerBar(sheet);
 
     private const int LeadChannel = 0, HarmonyChannel = 1, BassChannel = 2, PadChannel = 3, DrumChannel = 9;
 
@@ -47,9 +50,14 @@ public static partial class Composer
             throw new FormatException($"{sheet.Title}: a swing of {sheet.Swing} is not between 0.5 (straight) and 0.75.");
         }
 
+        if (sheet.Meter is not (3 or 4) || sheet.SwingUnit is not (1 or 2))
+        {
+            throw new FormatException($"{sheet.Title}: a meter of {sheet.Meter} beats or a swing unit of {sheet.SwingUnit} sixteenths is not 3 or 4 beats, 1 or 2 sixteenths.");
+        }
+
         var random = new Xorshift(sheet.Seed);
         var conductor = new MidiTrackWriter();
-        var time = Swing(sheet.Swing);
+        var time = Swing(sheet.Swing, sheet.SwingUnit);
         var lead = new Part("Lead", LeadChannel, sheet.LeadProgram, time);
         var harmony = new Part("Harmony", HarmonyChannel, sheet.HarmonyProgram, time);
         var bass = new Part("Bass", BassChannel, sheet.BassProgram, time);
@@ -57,7 +65,7 @@ public static partial class Composer
         var drums = new Part("Drums", DrumChannel, -1, time);
 
         conductor.Text(0, 0x03, sheet.Title);
-        conductor.TimeSignature(0, 4, 2);
+        conductor.TimeSignature(0, sheet.Meter, 2);
         conductor.Meta(0, 0x59, [(byte)(sbyte)sheet.KeySignature.Accidentals, (byte)(sheet.KeySignature.Minor ? 1 : 0)]);
         conductor.Tempo(0, Micros(sheet.Bpm));
 
@@ -68,7 +76,7 @@ public static partial class Composer
         {
             var section = sheet.Sections[sheet.Form[f]];
             CheckPatterns(sheet, section);
-            var start = bar * Bar;
+            var start = bar * Bar(sheet);
             var lift = f >= sheet.LiftFrom ? sheet.Lift : 0;
             var chords = Chords(sheet, section).Select(c => c with { Tones = [.. c.Tones.Select(t => t + lift)] }).ToList();
             var notes = section.Melody is null ? [] : Melody(sheet, section);
@@ -85,7 +93,7 @@ public static partial class Composer
 
             if (Array.IndexOf(sheet.InstrumentalAt, f) >= 0)
             {
-                lyricLines.Add(("~ ~ ~", Seconds(sheet, start) + 0.3, Seconds(sheet, start + (section.Bars * Bar)) - 1.0, true));
+                lyricLines.Add(("~ ~ ~", Seconds(sheet, start) + 0.3, Seconds(sheet, start + (section.Bars * Bar(sheet))) - 1.0, true));
             }
 
             foreach (var chord in chords)
@@ -106,7 +114,7 @@ public static partial class Composer
             for (var b = 0; b < section.Bars; b++)
             {
                 var groove = b == section.Bars - 1 && section.Fill is not null ? section.Fill : section.Groove;
-                Drums(drums, sheet.Grooves[groove], start + (b * Bar), section.Energy, random);
+                Drums(drums, sheet.Grooves[groove], start + (b * Bar(sheet)), section.Energy, random);
             }
 
             if (section.Crash && section.Energy >= 2)
@@ -117,7 +125,7 @@ public static partial class Composer
             bar += section.Bars;
         }
 
-        var end = bar * Bar;
+        var end = bar * Bar(sheet);
         Ending(sheet, lead, harmony, bass, pad, drums, conductor, end, voicing);
 
         var parts = new List<Part> { lead, harmony, bass };
@@ -127,33 +135,35 @@ public static partial class Composer
         }
 
         parts.Add(drums);
-        Mix(sheet, parts, Seconds(sheet, end + Bar));
+        Mix(sheet, parts, Seconds(sheet, end + Bar(sheet)));
         foreach (var p in parts)
         {
             p.Writer.Sort();
         }
 
         conductor.Sort();
-        return (conductor, parts, end + Bar + (Bar / 2), lyricLines.Count == 0 ? null : LyricsJson(lyricLines));
+        return (conductor, parts, end + Bar(sheet) + (Bar(sheet) / 2), lyricLines.Count == 0 ? null : LyricsJson(lyricLines));
     }
 
-    // Swing delays every second sixteenth: the first of a pair lasts `share` of the pair. Every tick
-    // between is moved in proportion, so note ends keep their place against their starts.
-    private static Func<int, int> Swing(double share)
+    // Swing delays every second sixteenth (or eighth, a shuffle: unit 2): the first of a pair lasts
+    // `share` of the pair. Every tick between is moved in proportion, so note ends keep their place
+    // against their starts.
+    private static Func<int, int> Swing(double share, int unit = 1)
     {
         if (Math.Abs(share - 0.5) < 1e-9)
         {
             return t => t;
         }
 
-        var split = (int)Math.Round(2 * Step * share);
+        var half = Step * unit;
+        var split = (int)Math.Round(2 * half * share);
         return t =>
         {
-            var pair = t / (2 * Step) * (2 * Step);
+            var pair = t / (2 * half) * (2 * half);
             var inside = t - pair;
-            return pair + (inside <= Step
-                ? (int)Math.Round(inside * split / (double)Step)
-                : split + (int)Math.Round((inside - Step) * ((2 * Step) - split) / (double)Step));
+            return pair + (inside <= half
+                ? (int)Math.Round(inside * split / (double)half)
+                : split + (int)Math.Round((inside - half) * ((2 * half) - split) / (double)half));
         };
     }
 
@@ -171,9 +181,9 @@ public static partial class Composer
             patterns.AddRange(sheet.Grooves[groove].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(l => l[2..]));
         }
 
-        foreach (var p in patterns.Where(p => p.Length != StepsPerBar))
+        foreach (var p in patterns.Where(p => p.Length != StepsPerBar(sheet)))
         {
-            throw new FormatException($"{sheet.Title}: the pattern \"{p}\" has {p.Length} steps, not {StepsPerBar}.");
+            throw new FormatException($"{sheet.Title}: the pattern \"{p}\" has {p.Length} steps, not {StepsPerBar(sheet)}.");
         }
     }
 
@@ -185,10 +195,11 @@ public static partial class Composer
     private static void Ending(SongSheet sheet, Part lead, Part harmony, Part bass, Part pad, Part drums, MidiTrackWriter conductor, int end, List<int> voicing)
     {
         // A ritardando over the last two bars, then one bar of the tonic chord.
-        for (var beat = 0; beat < 8; beat++)
+        var beats = 2 * sheet.Meter;
+        for (var beat = 0; beat < beats; beat++)
         {
-            var share = 1 - ((1 - sheet.EndSlowdown) * (beat + 1) / 8);
-            conductor.Tempo(end - (2 * Bar) + (beat * Step * 4), Micros(sheet.Bpm * share));
+            var share = 1 - ((1 - sheet.EndSlowdown) * (beat + 1) / beats);
+            conductor.Tempo(end - (2 * Bar(sheet)) + (beat * Step * 4), Micros(sheet.Bpm * share));
         }
 
         var lift = sheet.LiftFrom < sheet.Form.Length ? sheet.Lift : 0;
@@ -196,15 +207,15 @@ public static partial class Composer
         voicing = Voice(tonic, voicing);
         foreach (var p in voicing)
         {
-            harmony.Note(end, end + Bar - 20, p, 84);
+            harmony.Note(end, end + Bar(sheet) - 20, p, 84);
             if (sheet.PadProgram >= 0)
             {
-                pad.Note(end, end + Bar - 20, p - 12, 56);
+                pad.Note(end, end + Bar(sheet) - 20, p - 12, 56);
             }
         }
 
-        lead.Note(end, end + Bar - 20, sheet.Tonic + lift, 96);
-        bass.Note(end, end + Bar - 20, BassNote(tonic[0]), 104);
+        lead.Note(end, end + Bar(sheet) - 20, sheet.Tonic + lift, 96);
+        bass.Note(end, end + Bar(sheet) - 20, BassNote(tonic[0]), 104);
         foreach (var note in new[] { 36, 49, 57 })
         {
             drums.Note(end, end + Step, note, 118);

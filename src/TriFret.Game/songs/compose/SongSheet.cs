@@ -42,6 +42,12 @@ public sealed class SongSheet
     /// <summary>Share of a pair of sixteenths the first one lasts: 0.5 straight, about 0.6 to 0.67 swung.</summary>
     public double Swing { get; init; } = 0.5;
 
+    /// <summary>Length in sixteenths of the notes that swing in pairs: 1 sixteenths, 2 eighths (a shuffle).</summary>
+    public int SwingUnit { get; init; } = 1;
+
+    /// <summary>Beats (quarter notes) per bar: 4, or 3 for a waltz; every one-bar pattern then has 12 steps.</summary>
+    public int Meter { get; init; } = 4;
+
     /// <summary>Length of one melody unit in sixteenth notes (2: the melody is written in eighths).</summary>
     public int MelodyUnit { get; init; } = 2;
 

@@ -51,7 +51,7 @@ public class SoundFontMutantTests(ITestOutputHelper output)
         var mutator = new Sf2Mutator(File.ReadAllBytes(gameFont));
         var band = dir.File("band.mid");
         File.WriteAllBytes(band, SynthFixtures.Band(2));
-        var song = Path.Combine(new AppServices(new AppServicesOptions { DataDirectory = dir.File("probe-data") }).AssetsPath, "songs", "06-first-light", "arrangement.mid");
+        var song = Path.Combine(new AppServices(new AppServicesOptions { DataDirectory = dir.File("probe-data") }).AssetsPath, "songs", "10-first-light", "arrangement.mid");
         Assert.True(File.Exists(song), song);
 
         var kinds = Enum.GetValues<Sf2Damage>();

@@ -234,5 +234,5 @@ public class SoundFontProbeTests
         return data;
     }
 
-    private static string BuiltInSong(Engine engine) => Path.Combine(engine.App.AssetsPath, "songs", "06-first-light", "arrangement.mid");
+    private static string BuiltInSong(Engine engine) => Path.Combine(engine.App.AssetsPath, "songs", "10-first-light", "arrangement.mid");
 }
