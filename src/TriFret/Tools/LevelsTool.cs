@@ -140,7 +140,7 @@ internal static class LevelsTool
                 spectrum[i] = j >= 0 && j < mono.Length ? mono[j] * w : 0;
             }
 
-            Transform(spectrum);
+            ComplexFft.Transform(spectrum);
             for (var y = 0; y < SpectrumHeight; y++)
             {
                 var f = 40 * Math.Pow(16000.0 / 40, 1 - (y / (double)(SpectrumHeight - 1)));
@@ -160,42 +160,5 @@ internal static class LevelsTool
         pixels[o] = (byte)r;
         pixels[o + 1] = (byte)g;
         pixels[o + 2] = (byte)b;
-    }
-
-    // In-place radix-2 FFT.
-    private static void Transform(Complex[] a)
-    {
-        var n = a.Length;
-        for (int i = 1, j = 0; i < n; i++)
-        {
-            var bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1)
-            {
-                j ^= bit;
-            }
-
-            j ^= bit;
-            if (i < j)
-            {
-                (a[i], a[j]) = (a[j], a[i]);
-            }
-        }
-
-        for (var len = 2; len <= n; len <<= 1)
-        {
-            var w = Complex.FromPolarCoordinates(1, -2 * Math.PI / len);
-            for (var i = 0; i < n; i += len)
-            {
-                Complex u = 1;
-                for (var k = 0; k < len / 2; k++)
-                {
-                    var even = a[i + k];
-                    var odd = a[i + k + (len / 2)] * u;
-                    a[i + k] = even + odd;
-                    a[i + k + (len / 2)] = even - odd;
-                    u *= w;
-                }
-            }
-        }
     }
 }

@@ -181,37 +181,7 @@ internal static class SoundFontMeasures
             frame[i] = v * 0.5 * (1 - Math.Cos(Math.Tau * i / n));
         }
 
-        for (int i = 1, j = 0; i < n; i++)
-        {
-            var bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1)
-            {
-                j ^= bit;
-            }
-
-            j ^= bit;
-            if (i < j)
-            {
-                (frame[i], frame[j]) = (frame[j], frame[i]);
-            }
-        }
-
-        for (var len = 2; len <= n; len <<= 1)
-        {
-            var step = Complex.FromPolarCoordinates(1, -Math.Tau / len);
-            for (var i = 0; i < n; i += len)
-            {
-                var w = Complex.One;
-                for (var k = 0; k < len / 2; k++)
-                {
-                    var u = frame[i + k];
-                    var v = frame[i + k + (len / 2)] * w;
-                    frame[i + k] = u + v;
-                    frame[i + k + (len / 2)] = u - v;
-                    w *= step;
-                }
-            }
-        }
+        ComplexFft.Transform(frame);
     }
 }
 
