@@ -1,3 +1,4 @@
+using TriFret.Game.Rules;
 using System.Diagnostics;
 using System.Globalization;
 using MeltySynth;
@@ -191,7 +192,7 @@ internal static class ListenAccuracyTool
         var total = 0;
         foreach (var d in new[] { Game.Gameplay.GameplayManager.dificulties.hard, Game.Gameplay.GameplayManager.dificulties.extreme })
         {
-            var notes = AudioCharter.Plan(analysis, d);
+            var notes = AudioCharter.Plan(analysis, (Difficulty)d);
             string Chart(int b)
             {
                 var from = arrangement.TimeOf(b * bar);

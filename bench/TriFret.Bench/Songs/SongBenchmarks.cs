@@ -1,3 +1,4 @@
+using TriFret.Game.Rules;
 using BenchmarkDotNet.Attributes;
 using TriFret.Game.Progress;
 using TriFret.Game.Songs;
@@ -28,7 +29,7 @@ public class SongBenchmarks
     public object ChartOneSong() => SongCharts.FromArrangement(arrangement, Song, out _)!;
 
     [Benchmark]
-    public object PlanExtreme() => Charter.Plan(Arrangement.Read(arrangement, Song, out _)!, dificulties.extreme);
+    public object PlanExtreme() => Charter.Plan(Arrangement.Read(arrangement, Song, out _)!, Difficulty.extreme);
 
     internal static string FindRoot()
     {

@@ -1,3 +1,4 @@
+using TriFret.Game.Rules;
 using System.Collections;
 using System.Numerics;
 using TriFret.Platform;
@@ -31,7 +32,7 @@ public sealed partial class FretObject : Behaviour
     public const float medium_hold_long = 15.0f;
     public const float hard_hold_long = 20.0f;
     public const float extreme_hold_long = 25.0f;
-    public const float hold_multiplier = 3.0f;
+    public const float hold_multiplier = NoteRules.HoldMultiplier;
 
     /// <summary>A new note's opacity in its first frame, and what each frame adds until it is opaque.</summary>
     public const float fade_step = 0.05f;

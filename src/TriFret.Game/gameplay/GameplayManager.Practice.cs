@@ -1,6 +1,5 @@
 using System.Collections;
 using TriFret.Game.Chart;
-using TriFret.Game.Practice;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
 using TriFret.Platform.Json;

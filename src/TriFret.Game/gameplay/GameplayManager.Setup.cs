@@ -192,7 +192,7 @@ public sealed partial class GameplayManager
             yield break;
         }
 
-        if (GameObject.FindWithTag("Background")?.GetComponent<DelayEvent>() is { } delayed)
+        if (GameObject.FindWithTag("Background")?.GetComponent<Visuals.DelayEvent>() is { } delayed)
         {
             delayed.activate_delay_event();
         }

@@ -1,3 +1,4 @@
+using TriFret.Game.Rules;
 using TriFret.Platform;
 
 namespace TriFret.Game.Gameplay;
@@ -29,10 +30,10 @@ public sealed partial class GameplayManager : Behaviour
 #pragma warning restore CA1069
 #pragma warning restore CS8981
 
-    public const float easy_speed = 110.0f;
-    public const float medium_speed = 137.5f;
-    public const float hard_speed = 220.0f;
-    public const float extreme_speed = 275.0f;
+    public const float easy_speed = LaneGeometry.EasySpeed;
+    public const float medium_speed = LaneGeometry.MediumSpeed;
+    public const float hard_speed = LaneGeometry.HardSpeed;
+    public const float extreme_speed = LaneGeometry.ExtremeSpeed;
     public const float medium_multiplier = 1.25f;
     public const float hard_multiplier = 2.0f;
     public const float extreme_multiplier = 2.5f;
@@ -75,13 +76,7 @@ public sealed partial class GameplayManager : Behaviour
     };
 
     /// <summary>Note speed of <paramref name="d"/>.</summary>
-    public static float speed_of(dificulties d) => d switch
-    {
-        dificulties.medium => medium_speed,
-        dificulties.hard => hard_speed,
-        dificulties.extreme => extreme_speed,
-        _ => easy_speed,
-    };
+    public static float speed_of(dificulties d) => LaneGeometry.Speed((Difficulty)d);
 
     /// <summary>
     /// Seconds from the chart's start to the audible song's start: a note's travel time from its spawn

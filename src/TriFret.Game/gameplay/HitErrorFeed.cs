@@ -1,7 +1,7 @@
-using TriFret.Game.Gameplay;
+using TriFret.Game.Feel;
 using TriFret.Platform;
 
-namespace TriFret.Game.Feel;
+namespace TriFret.Game.Gameplay;
 
 /// <summary>
 /// Hands each new hit's early/late offset from the play's record to the hit-error bar, once per frame.

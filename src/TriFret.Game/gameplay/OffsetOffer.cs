@@ -1,9 +1,9 @@
+using TriFret.Game.Feel;
 using System.Globalization;
-using TriFret.Game.Gameplay;
 using TriFret.Platform;
 using TriFret.Platform.UI;
 
-namespace TriFret.Game.Feel;
+namespace TriFret.Game.Gameplay;
 
 /// <summary>
 /// On the results, a button that moves the audio offset by the play's mean hit offset when a steady

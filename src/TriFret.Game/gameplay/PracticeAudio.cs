@@ -3,7 +3,7 @@ using TriFret.Platform;
 using TriFret.Platform.Audio;
 using TriFret.Platform.Audio.Synth;
 
-namespace TriFret.Game.Practice;
+namespace TriFret.Game.Gameplay;
 
 /// <summary>
 /// The clip of one practice section: its own clip, so the end-of-song wait, the karaoke and the

@@ -3,7 +3,7 @@ using TriFret.Game.Chart;
 using TriFret.Game.Songs;
 using TriFret.Game.Songs.Compose;
 
-namespace TriFret.Game.Practice;
+namespace TriFret.Game.Gameplay;
 
 /// <summary>A stretch of a song to practise: its name and where it starts and ends at full speed, in seconds.</summary>
 public readonly record struct PracticeSection(string Name, double Start, double End)
@@ -72,7 +72,7 @@ public static class PracticePlan
     }
 
     /// <summary>The notes of <paramref name="chart"/> that reach the game inside <paramref name="section"/>, as <see cref="ChartCheck"/> lists them.</summary>
-    public static IReadOnlyList<SpawnedNote> NotesIn(MidiClip chart, PracticeSection section) =>
+    public static IReadOnlyList<Songs.SpawnedNote> NotesIn(MidiClip chart, PracticeSection section) =>
         ChartCheck.Check(chart).Notes.Where(n => n.FromNoteOn && n.Time >= section.Start && n.Time < section.End).ToList();
 
     /// <summary>

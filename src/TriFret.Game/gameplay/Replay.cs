@@ -2,7 +2,6 @@ using System.Globalization;
 using System.IO.Hashing;
 using System.Text;
 using TriFret.Game.Chart;
-using TriFret.Game.Practice;
 
 namespace TriFret.Game.Gameplay;
 

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using TriFret.Game.Common;
 using TriFret.Game.Gameplay;
-using TriFret.Game.Practice;
 using TriFret.Game.Progress;
 using TriFret.Platform;
 using TriFret.Platform.Input;

@@ -1,10 +1,11 @@
+using TriFret.Game.Songs;
+using TriFret.Game.Songs.Listen;
 using System.Security.Cryptography;
 using TriFret.Game.Chart;
-using TriFret.Game.Progress;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
 
-namespace TriFret.Game.Songs.Listen;
+namespace TriFret.Game.Progress;
 
 /// <summary>What an audio file with no chart gives: its analysis, the chart's tempo map and the four charts.</summary>
 /// <param name="Analysis">Beats, tempo stretches and onsets.</param>

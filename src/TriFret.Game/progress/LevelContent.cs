@@ -159,6 +159,9 @@ public sealed class LevelContent
         _ => extreme_midi,
     };
 
+    /// <summary>The chart of <paramref name="d"/> as the charter names it.</summary>
+    public MidiClip? midi(Rules.Difficulty d) => midi((GameplayManager.dificulties)d);
+
     /// <summary>The unlock cost of <paramref name="dificult"/>.</summary>
     public int cost(GameplayManager.dificulties dificult) => dificult switch
     {

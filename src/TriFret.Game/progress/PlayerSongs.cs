@@ -1,9 +1,10 @@
+using TriFret.Game.Songs;
+using TriFret.Game.Songs.Listen;
 using System.Security.Cryptography;
-using TriFret.Game.Progress;
 using TriFret.Platform;
 using TriFret.Platform.Audio.Synth;
 
-namespace TriFret.Game.Songs;
+namespace TriFret.Game.Progress;
 
 /// <summary>
 /// MIDI files a player drops into the songs folder of the data folder. Each becomes a song: its

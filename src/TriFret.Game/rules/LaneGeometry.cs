@@ -1,4 +1,4 @@
-namespace TriFret.Game.Gameplay;
+namespace TriFret.Game.Rules;
 
 /// <summary>
 /// Lane measures that the gameplay scene builds and the charter plans around. One place, so a chart
@@ -35,5 +35,26 @@ public static class LaneGeometry
     /// next note) at <paramref name="d"/>'s note speed for their gems not to touch: the rule the charter's
     /// same-lane gap keeps and the drawing relies on.
     /// </summary>
-    public static double SameLaneSeconds(GameplayManager.dificulties d) => (NoteLength + NoteClearance) / GameplayManager.speed_of(d);
+    public static double SameLaneSeconds(Difficulty d) => (NoteLength + NoteClearance) / Speed(d);
+
+    /// <summary>Note speed at the easiest difficulty, in scene units a second.</summary>
+    public const float EasySpeed = 110.0f;
+
+    /// <summary>Note speed at medium.</summary>
+    public const float MediumSpeed = 137.5f;
+
+    /// <summary>Note speed at hard.</summary>
+    public const float HardSpeed = 220.0f;
+
+    /// <summary>Note speed at extreme.</summary>
+    public const float ExtremeSpeed = 275.0f;
+
+    /// <summary>Note speed of <paramref name="d"/>, in scene units a second.</summary>
+    public static float Speed(Difficulty d) => d switch
+    {
+        Difficulty.medium => MediumSpeed,
+        Difficulty.hard => HardSpeed,
+        Difficulty.extreme => ExtremeSpeed,
+        _ => EasySpeed,
+    };
 }

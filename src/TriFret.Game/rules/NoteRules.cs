@@ -24,6 +24,9 @@ public static class NoteRules
     /// <summary>A note longer than this (seconds) is a hold, whatever its number.</summary>
     public const double HoldThreshold = 1.0;
 
+    /// <summary>A hold lasts this many times its length in the chart.</summary>
+    public const float HoldMultiplier = 3.0f;
+
     /// <summary>Lane 0–2 of a note number, or -1 when the game makes no note of it.</summary>
     public static int Lane(int note) => note is >= FirstNote and <= LastNote ? (note - FirstNote) / 2 : -1;
 

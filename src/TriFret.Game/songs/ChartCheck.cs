@@ -1,8 +1,6 @@
 using System.Globalization;
 using TriFret.Game.Chart;
-using TriFret.Game.Gameplay;
 using TriFret.Game.Rules;
-using static TriFret.Game.Gameplay.GameplayManager;
 
 namespace TriFret.Game.Songs;
 
@@ -15,8 +13,8 @@ public sealed record ChartReport(
     IReadOnlyList<SpawnedNote> Notes,
     IReadOnlyList<string> IgnoredNoteOns,
     IReadOnlyList<string> ExtraNotes,
-    IReadOnlyDictionary<dificulties, int> Unreachable,
-    dificulties CheckedAt,
+    IReadOnlyDictionary<Difficulty, int> Unreachable,
+    Difficulty CheckedAt,
     int LongShortNotes,
     int HoldsOnSwipeNumbers,
     float Length)
@@ -131,7 +129,7 @@ public static class ChartCheck
     /// so the strictest. Gaps are measured between notes, or over <paramref name="music"/> (the
     /// stretches in which the song sounds, <see cref="Playability.MusicOf"/>) when given.
     /// </summary>
-    public static ChartReport Check(MidiClip clip, dificulties? difficulty = null, IReadOnlyList<(double From, double To)>? music = null)
+    public static ChartReport Check(MidiClip clip, Difficulty? difficulty = null, IReadOnlyList<(double From, double To)>? music = null)
     {
         ArgumentNullException.ThrowIfNull(clip);
         var tracks = clip.tracks ?? [];
@@ -192,7 +190,7 @@ public static class ChartCheck
         var division = clip.header.Division;
         var bpm = clip.length > 0 && division > 0 ? clip.ticks / (double)division / clip.length * 60 : 120;
         var gap = Playability.LongestGapOf([.. notes.Select(n => ((double)n.Time, (double)(n.Kind == ChartNoteKind.Hold ? n.Time + n.Hold : n.Time))).OrderBy(n => n.Item1)], music);
-        return new ChartReport(tracks.Length, notes, ignored, extra, unreachable, difficulty ?? dificulties.easy, longShort, swipeHolds, clip.length)
+        return new ChartReport(tracks.Length, notes, ignored, extra, unreachable, difficulty ?? Difficulty.easy, longShort, swipeHolds, clip.length)
         {
             Bpm = bpm,
             LongestGap = gap,
@@ -200,10 +198,10 @@ public static class ChartCheck
     }
 
     /// <summary>The difficulty a chart's file name names ("hard.mid", "song_extreme.mid"), or null.</summary>
-    public static dificulties? DifficultyIn(string fileName)
+    public static Difficulty? DifficultyIn(string fileName)
     {
         var name = Path.GetFileNameWithoutExtension(fileName);
-        return ChartRules.Difficulties.Cast<dificulties?>()
+        return ChartRules.Difficulties.Cast<Difficulty?>()
             .FirstOrDefault(d => name.Contains(d.ToString()!, StringComparison.OrdinalIgnoreCase));
     }
 
@@ -242,7 +240,7 @@ public static class ChartCheck
     // Notes that enter their button's trigger area while two earlier notes of it are still inside.
     // Notes come by time, so the moment a note enters only grows: a note that has left stays gone,
     // and each lane keeps the notes still inside in a queue by leaving time.
-    private static int Unreachable(List<SpawnedNote> notes, dificulties difficulty)
+    private static int Unreachable(List<SpawnedNote> notes, Difficulty difficulty)
     {
         var count = 0;
         var inside = new[] { new PriorityQueue<double, double>(), new PriorityQueue<double, double>(), new PriorityQueue<double, double>() };

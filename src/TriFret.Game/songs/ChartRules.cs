@@ -1,8 +1,6 @@
 using System.Globalization;
-using TriFret.Game.Gameplay;
 using TriFret.Platform.Audio;
 using TriFret.Game.Rules;
-using static TriFret.Game.Gameplay.GameplayManager;
 
 namespace TriFret.Game.Songs;
 
@@ -45,7 +43,7 @@ public static class ChartRules
     /// </summary>
     public const double LongestChart = DecodeLimits.MaxSeconds;
 
-    public static readonly dificulties[] Difficulties = [dificulties.easy, dificulties.medium, dificulties.hard, dificulties.extreme];
+    public static readonly Difficulty[] Difficulties = [Difficulty.easy, Difficulty.medium, Difficulty.hard, Difficulty.extreme];
 
     /// <summary>Why a chart of <paramref name="seconds"/> cannot be used, or null when it can.</summary>
     public static string? LengthProblem(double seconds) => seconds <= LongestChart
@@ -61,10 +59,10 @@ public static class ChartRules
     };
 
     /// <summary>Note speed of a difficulty in scene units per second, as the gameplay scene moves notes.</summary>
-    public static float Speed(dificulties d) => GameplayManager.speed_of(d);
+    public static float Speed(Difficulty d) => LaneGeometry.Speed(d);
 
     /// <summary>Seconds before its chart time that a note enters its button's trigger area.</summary>
-    public static double Reach(dificulties d) => LaneGeometry.TriggerReach / Speed(d);
+    public static double Reach(Difficulty d) => LaneGeometry.TriggerReach / Speed(d);
 
     /// <summary>Lane 0–2 of a note number, or -1 when the game ignores it.</summary>
     public static int Lane(int note) => NoteRules.Lane(note);
@@ -87,12 +85,12 @@ public static class ChartRules
     };
 
     /// <summary>When a hold starting at <paramref name="time"/> and ending in the chart at <paramref name="end"/> ends in play: it lasts three times its chart length.</summary>
-    public static double HoldEnd(double time, double end) => time + ((end - time) * FretObject.hold_multiplier);
+    public static double HoldEnd(double time, double end) => time + ((end - time) * NoteRules.HoldMultiplier);
 
     /// <summary>
     /// The time span a note spends inside its button's trigger area: from <see cref="Reach"/> before
     /// its chart time until its end (a hold's chart end) plus the time an unplayed note lingers.
     /// </summary>
-    public static (double From, double To) Inside(double time, double end, dificulties d) =>
+    public static (double From, double To) Inside(double time, double end, Difficulty d) =>
         (time - Reach(d), end + LaneGeometry.MissLinger);
 }

@@ -1,4 +1,4 @@
-using static TriFret.Game.Gameplay.GameplayManager;
+using TriFret.Game.Rules;
 
 namespace TriFret.Game.Songs;
 
@@ -18,7 +18,7 @@ public readonly record struct ChartNote(int Tick, int EndTick, double Time, doub
 public static partial class Charter
 {
     /// <summary>The notes of one difficulty, by time.</summary>
-    public static IReadOnlyList<ChartNote> Plan(Arrangement arrangement, dificulties difficulty)
+    public static IReadOnlyList<ChartNote> Plan(Arrangement arrangement, Difficulty difficulty)
     {
         ArgumentNullException.ThrowIfNull(arrangement);
         var grid = BeatGrid.Of(arrangement);
@@ -111,27 +111,27 @@ public static partial class Charter
     }
 
     /// <summary>The chart file of one difficulty.</summary>
-    public static byte[] Chart(Arrangement arrangement, dificulties difficulty) =>
+    public static byte[] Chart(Arrangement arrangement, Difficulty difficulty) =>
         ChartWriter.Write(arrangement, Plan(arrangement, difficulty), difficulty.ToString());
 
     // Minimum distance between two notes of a difficulty: in beats (the grid) and in seconds (the hand).
-    private static (double Beats, double Seconds) Spacing(dificulties d) => d switch
+    private static (double Beats, double Seconds) Spacing(Difficulty d) => d switch
     {
-        dificulties.easy => (1.0, 0.55),
-        dificulties.medium => (0.5, 0.3),
-        dificulties.hard => (0.5, 0.19),
+        Difficulty.easy => (1.0, 0.55),
+        Difficulty.medium => (0.5, 0.3),
+        Difficulty.hard => (0.5, 0.19),
         _ => (0.25, 0.12),
     };
 
     // The weakest metric position a difficulty uses: 2 beats, 1 eighths, 0.5 sixteenths; extreme
     // takes melody notes off the grid too. Each step of relaxing takes the next weaker one.
-    private static double Grid(dificulties d, bool melody, int relax)
+    private static double Grid(Difficulty d, bool melody, int relax)
     {
         var own = d switch
         {
-            dificulties.easy => melody ? 2 : 3,
-            dificulties.medium => melody ? 1 : 2,
-            dificulties.hard => melody ? 0.5 : 1,
+            Difficulty.easy => melody ? 2 : 3,
+            Difficulty.medium => melody ? 1 : 2,
+            Difficulty.hard => melody ? 0.5 : 1,
             _ => melody ? 0 : 0.5,
         };
         for (var i = 0; i < relax; i++)
@@ -142,7 +142,7 @@ public static partial class Charter
         return own;
     }
 
-    private static List<Candidate> Choose(Arrangement arrangement, BeatGrid grid, List<Candidate> candidates, dificulties difficulty, Tuning tuning, List<Candidate> already)
+    private static List<Candidate> Choose(Arrangement arrangement, BeatGrid grid, List<Candidate> candidates, Difficulty difficulty, Tuning tuning, List<Candidate> already)
     {
         var (beats, seconds) = Spacing(difficulty);
 
@@ -164,7 +164,7 @@ public static partial class Charter
 
         // Accepted notes as non-overlapping spans, kept by start: a hold's span is its length, a
         // phrase end's or crash's the room a swipe needs.
-        var tail = difficulty == dificulties.easy ? 0.9 : 0.45;
+        var tail = difficulty == Difficulty.easy ? 0.9 : 0.45;
         double SpanEnd(Candidate c) => c.IsHold ? c.EndTime + 0.25 : c.PhraseEnd || c.Drum == DrumRole.Crash ? c.Time + tail : c.Time;
         int SpanEndTick(Candidate c) => c.IsHold ? c.EndTick : c.Tick;
         var chosen = new List<Candidate>(already);
@@ -196,7 +196,7 @@ public static partial class Charter
     }
 
     // Lanes from the melody's contour, kinds from length and accents, and the reach rule per lane.
-    private static List<ChartNote> Place(Arrangement arrangement, List<Candidate> chosen, dificulties difficulty)
+    private static List<ChartNote> Place(Arrangement arrangement, List<Candidate> chosen, Difficulty difficulty)
     {
         var notes = new List<ChartNote>(chosen.Count);
         var lanes = new[] { new List<double>(), new List<double>(), new List<double>() };
@@ -208,7 +208,7 @@ public static partial class Charter
         var lane = 1;
         var previousPitch = -1;
         var lastSwipe = double.NegativeInfinity;
-        var swipeGap = difficulty == dificulties.easy ? 0.9 : 0.45;
+        var swipeGap = difficulty == Difficulty.easy ? 0.9 : 0.45;
         swipeGap += Spacing(difficulty).Seconds - 0.01;
         var tapTicks = Math.Max(1, arrangement.Division / 4);
         for (var k = 0; k < chosen.Count; k++)
@@ -287,11 +287,11 @@ public static partial class Charter
         return notes;
     }
 
-    private static double SameLaneGap(dificulties d) => d switch
+    private static double SameLaneGap(Difficulty d) => d switch
     {
-        dificulties.easy => 0.6,
-        dificulties.medium => 0.35,
-        dificulties.hard => 0.22,
+        Difficulty.easy => 0.6,
+        Difficulty.medium => 0.35,
+        Difficulty.hard => 0.22,
         _ => 0.16,
     };
 
@@ -304,7 +304,7 @@ public static partial class Charter
     };
 
     /// <summary>A new note may enter while at most one earlier note of the lane is still inside.</summary>
-    internal static bool Fits(List<double> insideUntil, double time, dificulties difficulty)
+    internal static bool Fits(List<double> insideUntil, double time, Difficulty difficulty)
     {
         var from = time - ChartRules.Reach(difficulty);
         var count = 0;

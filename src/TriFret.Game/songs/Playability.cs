@@ -1,5 +1,5 @@
+using TriFret.Game.Rules;
 using System.Globalization;
-using static TriFret.Game.Gameplay.GameplayManager;
 
 namespace TriFret.Game.Songs;
 
@@ -17,11 +17,11 @@ public static class Playability
     /// Notes a second a difficulty should have at an ordinary tempo (80–160 quarter notes a minute);
     /// see <see cref="Range"/> for other tempi.
     /// </summary>
-    public static (double Low, double High) BaseRange(dificulties d) => d switch
+    public static (double Low, double High) BaseRange(Difficulty d) => d switch
     {
-        dificulties.easy => (0.4, 1.5),
-        dificulties.medium => (0.6, 3.0),
-        dificulties.hard => (0.9, 4.5),
+        Difficulty.easy => (0.4, 1.5),
+        Difficulty.medium => (0.6, 3.0),
+        Difficulty.hard => (0.9, 4.5),
         _ => (1.5, 7.0),
     };
 
@@ -29,7 +29,7 @@ public static class Playability
     /// The density range at a mean tempo of <paramref name="bpm"/>: below 80 bpm both ends scale
     /// with bpm / 80, above 160 with bpm / 160, never by less than half or more than 1.5.
     /// </summary>
-    public static (double Low, double High) Range(dificulties d, double bpm)
+    public static (double Low, double High) Range(Difficulty d, double bpm)
     {
         var scale = bpm switch
         {
@@ -139,7 +139,7 @@ public static class Playability
     /// What keeps a chart from being worth playing, in one sentence, or null. A density of null is
     /// not judged (too few notes to tell).
     /// </summary>
-    public static string? Problem(dificulties d, double? notesPerSecond, double bpm, (double Length, double At) gap)
+    public static string? Problem(Difficulty d, double? notesPerSecond, double bpm, (double Length, double At) gap)
     {
         var (low, high) = Range(d, bpm);
         var inv = CultureInfo.InvariantCulture;

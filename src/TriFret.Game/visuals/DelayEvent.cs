@@ -1,7 +1,7 @@
 using System.Collections;
 using TriFret.Platform;
 
-namespace TriFret.Game.Common;
+namespace TriFret.Game.Visuals;
 
 /// <summary>
 /// Fires <see cref="delay_event"/> once, <see cref="delay"/> seconds of game time after each

@@ -1,3 +1,4 @@
+using TriFret.Game.Rules;
 using System.Globalization;
 using TriFret.Game.Chart;
 using TriFret.Game.Songs;
@@ -17,7 +18,7 @@ internal static class ChartTool
     private const string About = "Describes a chart: header, kept tracks, tempo map and whether the game can play it (for a file of music, the verdicts of the four charts made from it); --events lists every stored event as CSV, --write-charts writes those four charts.";
 
     /// <summary>Largest chart file read: the song files the game takes are no larger.</summary>
-    public const long MaxChartBytes = PlayerSongs.MaxFileBytes;
+    public const long MaxChartBytes = TriFret.Game.Progress.PlayerSongs.MaxFileBytes;
 
     // Frame step of the play-through that finds the order in which events reach the game.
     private const float FrameTime = 1f / 60;
@@ -39,7 +40,7 @@ internal static class ChartTool
         {
             string? path = null;
             var events = false;
-            dificulties? difficulty = null;
+            Difficulty? difficulty = null;
             string? writeTo = null;
             for (var i = 0; i < args.Length; i++)
             {
@@ -55,7 +56,7 @@ internal static class ChartTool
                 else if (arg == "--difficulty")
                 {
                     var name = CommandLine.Value(args, ref i);
-                    difficulty = Enum.TryParse<dificulties>(name, out var d) && Enum.IsDefined(d) && !char.IsDigit(name[0])
+                    difficulty = Enum.TryParse<Difficulty>(name, out var d) && Enum.IsDefined(d) && !char.IsDigit(name[0])
                         ? d
                         : throw new CommandLineException($"'{name}' is not a difficulty.");
                 }
@@ -125,7 +126,7 @@ internal static class ChartTool
         });
     }
 
-    private static void WriteSummary(MidiClip clip, string path, dificulties? difficulty, MidiClip[]? made, IReadOnlyList<(double From, double To)>? music, TextWriter output)
+    private static void WriteSummary(MidiClip clip, string path, Difficulty? difficulty, MidiClip[]? made, IReadOnlyList<(double From, double To)>? music, TextWriter output)
     {
         var tracks = clip.tracks!;
         var header = clip.header;
@@ -179,7 +180,7 @@ internal static class ChartTool
     // The gameplay controller examines every other call it receives from the chart source,
     // starting with the play notification, and turns an examined event whose first data byte
     // is 60–65 into a note, whatever the event; the checker plays the chart to find them.
-    private static void WritePlayability(MidiClip clip, string path, dificulties? difficulty, TextWriter output)
+    private static void WritePlayability(MidiClip clip, string path, Difficulty? difficulty, TextWriter output)
     {
         var report = ChartCheck.Check(clip, difficulty ?? ChartCheck.DifficultyIn(path));
         var playable = report.PlayableNotes > 0 && report.IgnoredNoteOns.Count == 0 && report.ExtraNotes.Count == 0

@@ -2,7 +2,6 @@ using System.Globalization;
 using TriFret.Game.Chart;
 using TriFret.Game.Gameplay;
 using TriFret.Game.Rules;
-using TriFret.Game.Practice;
 using TriFret.Game.Progress;
 using TriFret.Game.Songs;
 using TriFret.Platform;

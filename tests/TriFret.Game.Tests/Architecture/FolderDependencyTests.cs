@@ -3,8 +3,9 @@ using TriFret.Game.Gameplay;
 namespace TriFret.Game.Tests.Architecture;
 
 /// <summary>
-/// The game's folders may depend on each other in any direction that closes no cycle; the cycles there
-/// are are listed here, edge by edge (docs/ARCHITECTURE.md, "Folder dependencies"). An edge that closes
+/// The game's folders may depend on each other in any direction that closes no cycle; every edge of
+/// today is listed here (docs/ARCHITECTURE.md, "Folder dependencies"), and the only cycle is the one
+/// the shared names force, gameplay and progress naming each other. An edge that closes
 /// a new cycle fails this test: break it (move the shared piece down, into rules/ or common/, or pass a
 /// value in) rather than add it to the list.
 /// </summary>
@@ -14,35 +15,28 @@ public class FolderDependencyTests
     private static readonly (string From, string To, bool OnCycle, string Why)[] Today =
     [
         ("common", "chart", false, "EmitNoteStripsHandler listens to the sequencer"),
-        ("common", "visuals", true, "required: RhythmEmitter.OnLevel takes a level driver (PropertyDriver)"),
-        ("feel", "gameplay", true, "HitErrorFeed reads GameplayManager's play record"),
+        ("common", "visuals", false, "required: RhythmEmitter.OnLevel takes a level driver (PropertyDriver)"),
         ("feel", "rules", false, "calibration taps take InputClock's age"),
         ("gameplay", "chart", false, "the MIDI source and synchroniser"),
         ("gameplay", "common", false, "AudioManager, GameTools"),
-        ("gameplay", "feel", true, "GameplayControls reads the key bindings and feel settings"),
-        ("gameplay", "practice", true, "a practice play's options and plan"),
+        ("gameplay", "feel", false, "GameplayControls reads the key bindings and feel settings"),
         ("gameplay", "progress", true, "required: the controller reads the catalogue (LevelContentManager) and writes the player files"),
-        ("gameplay", "rules", false, "judgements, score keeper, input clock"),
+        ("gameplay", "rules", false, "judgements, score keeper, input clock, lane geometry"),
+        ("gameplay", "songs", false, "a practice plan cuts the built-in songs' sections (SongSheet)"),
+        ("gameplay", "visuals", false, "the start waits for the background's DelayEvent"),
         ("menu", "chart", false, "practice sections from the chart"),
         ("menu", "common", false, "AudioManager"),
         ("menu", "feel", false, "feel preferences, key bindings"),
-        ("menu", "gameplay", false, "GameplayManager.dificulties"),
-        ("menu", "practice", false, "practice choices"),
+        ("menu", "gameplay", false, "GameplayManager.dificulties, practice options"),
         ("menu", "progress", false, "the catalogue and player data"),
         ("menu", "rules", false, "grades of the best accuracy"),
-        ("practice", "chart", false, "sections cut from a MidiClip"),
-        ("practice", "gameplay", true, "PracticePlan names GameplayManager.dificulties"),
-        ("practice", "progress", true, "PracticeAudio prepares a LevelContent's audio"),
-        ("practice", "songs", true, "the built-in songs' sections (SongSheet)"),
         ("progress", "chart", false, "the catalogue holds MidiClips"),
         ("progress", "gameplay", true, "required: achievements and level settings name GameplayManager.dificulties"),
-        ("progress", "songs", true, "the catalogue reads the player songs and arrangements"),
+        ("progress", "rules", false, "a chart by the charter's Difficulty"),
+        ("progress", "songs", false, "the catalogue charts player songs and reads arrangements"),
         ("songs", "chart", false, "charts read and written"),
-        ("songs", "gameplay", true, "the charter and checker read dificulties, speed_of and LaneGeometry"),
-        ("songs", "progress", true, "PlayerSongs makes LevelContent records"),
-        ("songs", "rules", false, "ChartRules uses NoteRules"),
+        ("songs", "rules", false, "ChartRules uses NoteRules, LaneGeometry and Difficulty"),
         ("visuals", "chart", false, "chart-driven visuals read the MIDI source"),
-        ("visuals", "common", true, "BackgroundKit uses DelayEvent"),
     ];
 
     [Fact]

@@ -1,3 +1,4 @@
+using TriFret.Game.Visuals;
 using TriFret.Game.Common;
 using TriFret.Platform;
 

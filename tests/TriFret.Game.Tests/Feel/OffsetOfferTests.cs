@@ -1,3 +1,4 @@
+using TriFret.Game.Gameplay;
 using TriFret.Game.Feel;
 
 namespace TriFret.Game.Tests.Feel;

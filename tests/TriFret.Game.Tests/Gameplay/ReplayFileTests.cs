@@ -1,5 +1,4 @@
 using TriFret.Game.Gameplay;
-using TriFret.Game.Practice;
 
 namespace TriFret.Game.Tests.Gameplay;
 

@@ -1,4 +1,4 @@
-using TriFret.Game.Practice;
+using TriFret.Game.Gameplay;
 using TriFret.Game.Progress;
 using TriFret.Platform;
 using TriFret.Platform.Audio;

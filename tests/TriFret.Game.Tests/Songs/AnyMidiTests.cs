@@ -1,3 +1,5 @@
+using TriFret.Game.Rules;
+using TriFret.Game.Progress;
 using TriFret.Game.Chart;
 using TriFret.Game.Songs;
 using TriFret.Game.Tests.Progress;
@@ -194,7 +196,7 @@ public class AnyMidiTests
         }
 
         // The lanes follow the top voice: a chord's top note rising moves right.
-        Assert.Equal(3, ChartCheck.Check(song.hard_midi!, dificulties.hard).Notes.Select(n => n.Button).Distinct().Count());
+        Assert.Equal(3, ChartCheck.Check(song.hard_midi!, Difficulty.hard).Notes.Select(n => n.Button).Distinct().Count());
         Assert.NotEmpty(tops);
     }
 

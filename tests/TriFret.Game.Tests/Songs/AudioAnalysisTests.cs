@@ -1,3 +1,5 @@
+using TriFret.Game.Rules;
+using TriFret.Game.Progress;
 using MeltySynth;
 using TriFret.Game.Songs;
 using TriFret.Game.Songs.Listen;
@@ -119,7 +121,7 @@ public sealed class AudioAnalysisTests
         // The band repeats itself every eight bars apart from its melody's middle: bars 2–3 come back
         // as 18–19, bars 6–7 as 14–15 and 22–23 (same melody, bass and drums). Each repeat gets the
         // notes and lanes of its first playing.
-        var plan = AudioCharter.Plan(made.Analysis, dificulties.hard);
+        var plan = AudioCharter.Plan(made.Analysis, Difficulty.hard);
         var beat = 60 / 116.0;
         string Bars(int bar) => string.Join(";", plan
             .Where(n => n.Time >= (bar * 4 * beat) - 0.05 && n.Time < ((bar + 2) * 4 * beat) - 0.05)

@@ -1,3 +1,4 @@
+using TriFret.Game.Rules;
 using TriFret.Game.Chart;
 using TriFret.Game.Progress;
 using TriFret.Game.Songs;
@@ -104,7 +105,7 @@ public class BuiltInSongsTests
     public void Easy_keeps_to_strong_beats_and_extreme_stays_playable(string folder)
     {
         var arrangement = Arrangement.Read(Composer.Arrangement(Sheet(folder)), folder, out _)!;
-        var easy = Charter.Plan(arrangement, dificulties.easy);
+        var easy = Charter.Plan(arrangement, Difficulty.easy);
         Assert.All(easy, n => Assert.Equal(0, n.Tick % arrangement.Division));
         Assert.All(easy.Zip(easy.Skip(1)), p => Assert.True(p.Second.Tick - p.First.Tick >= arrangement.Division));
 

@@ -1,3 +1,4 @@
+using TriFret.Game.Rules;
 using TriFret.Game.Chart;
 using TriFret.Game.Songs;
 using TriFret.Testing;
@@ -24,7 +25,7 @@ public class ChartCheckTests
     [MemberData(nameof(Charts))]
     public void The_verdict_names_what_to_change(string chart, string verdict)
     {
-        var report = ChartCheck.Check(Load(Build(chart)), dificulties.easy);
+        var report = ChartCheck.Check(Load(Build(chart)), Difficulty.easy);
         Assert.StartsWith(verdict, report.Verdict, StringComparison.Ordinal);
         Assert.Equal(chart == "good", report.Passes);
     }
@@ -40,27 +41,27 @@ public class ChartCheckTests
             t.NoteOn(i == 0 ? 0 : 336, 60, 100).NoteOff(96, 60);
         }
 
-        var report = ChartCheck.Check(Load(file.ToBytes()), dificulties.extreme);
-        Assert.Equal(0, report.Unreachable[dificulties.extreme]);
-        Assert.True(report.Unreachable[dificulties.easy] > 0);
+        var report = ChartCheck.Check(Load(file.ToBytes()), Difficulty.extreme);
+        Assert.Equal(0, report.Unreachable[Difficulty.extreme]);
+        Assert.True(report.Unreachable[Difficulty.easy] > 0);
         Assert.True(report.Passes, report.Verdict);
     }
 
     // Evenly spaced taps over the three lanes: (difficulty, bpm, seconds between notes, a silence in the middle, the verdict's start).
-    public static TheoryData<dificulties, int, double, double, string> Densities() => new()
+    public static TheoryData<Difficulty, int, double, double, string> Densities() => new()
     {
-        { dificulties.easy, 120, 1.0, 0, "Ready to play at easy speed" },
-        { dificulties.easy, 120, 0.5, 0, "Too dense for easy: 2.07 notes a second, where easy wants 0.40 to 1.50 at 120 bpm" },
-        { dificulties.extreme, 120, 0.8, 0, "Too sparse for extreme: 1.29 notes a second, where extreme wants 1.50 to 7.00 at 120 bpm" },
+        { Difficulty.easy, 120, 1.0, 0, "Ready to play at easy speed" },
+        { Difficulty.easy, 120, 0.5, 0, "Too dense for easy: 2.07 notes a second, where easy wants 0.40 to 1.50 at 120 bpm" },
+        { Difficulty.extreme, 120, 0.8, 0, "Too sparse for extreme: 1.29 notes a second, where extreme wants 1.50 to 7.00 at 120 bpm" },
 
         // A slow song asks for fewer notes: the same chart at 60 bpm is dense enough.
-        { dificulties.extreme, 60, 0.8, 0, "Ready to play at extreme speed" },
-        { dificulties.easy, 120, 1.0, 12, "12.0 s of music from 14.0 s on have no note (at most 10 s may)" },
+        { Difficulty.extreme, 60, 0.8, 0, "Ready to play at extreme speed" },
+        { Difficulty.easy, 120, 1.0, 12, "12.0 s of music from 14.0 s on have no note (at most 10 s may)" },
     };
 
     [Theory]
     [MemberData(nameof(Densities))]
-    public void Ready_to_play_means_a_density_that_suits_the_difficulty_and_no_long_gap(dificulties d, int bpm, double every, double silence, string verdict)
+    public void Ready_to_play_means_a_density_that_suits_the_difficulty_and_no_long_gap(Difficulty d, int bpm, double every, double silence, string verdict)
     {
         var file = new MidiFileBuilder(0, 480);
         var t = file.AddTrack().TrackName(0, "chart").Tempo(0, 60_000_000 / bpm).Text(0, 1, "");

@@ -1,3 +1,4 @@
+using TriFret.Game.Rules;
 using TriFret.Game.Chart;
 using TriFret.Game.Songs;
 using static TriFret.Game.Gameplay.GameplayManager;
@@ -133,7 +134,7 @@ public class CharterTests
     [Fact]
     public void Every_note_on_sits_on_an_examined_position_and_no_note_end_of_the_lanes_does()
     {
-        var chart = Charter.Chart(Arrangement.Read(CorpusLike(), "corpus", out _)!, dificulties.extreme);
+        var chart = Charter.Chart(Arrangement.Read(CorpusLike(), "corpus", out _)!, Difficulty.extreme);
         var events = MidiClip.Load(chart, "chart", logProblems: false).Clip!.tracks![0].midiEvents;
 
         // The play notification is call 1, so stored event p is call p + 2: examined when p is odd.

@@ -1,3 +1,4 @@
+using TriFret.Game.Rules;
 using TriFret.Game.Gameplay;
 using TriFret.Game.Progress;
 using TriFret.Game.Songs;
@@ -50,11 +51,11 @@ public class PlayerSongsTests
 
         // Hi-hats alone lead nothing else: they are the line to play.
         Assert.Equal(["a tune", "hats"], catalogue.level_content_array.Select(s => s.song_name).Order());
-        var hatChart = ChartCheck.Check(catalogue.level_content_array.Single(s => s.song_name == "hats").midi(GameplayManager.dificulties.medium)!);
+        var hatChart = ChartCheck.Check(catalogue.level_content_array.Single(s => s.song_name == "hats").midi(Difficulty.medium)!);
         Assert.True(hatChart.PlayableNotes >= 8, hatChart.Verdict);
         var song = catalogue.level_content_array.Single(s => s.song_name == "a tune");
         Assert.Equal(PlayerSongs.IdOf(music), song.id);
-        Assert.Equal([0, 0, 0, 0], ChartRules.Difficulties.Select(song.cost));
+        Assert.Equal([0, 0, 0, 0], ChartRules.Difficulties.Select(d => song.cost((TriFret.Game.Gameplay.GameplayManager.dificulties)d)));
         Assert.All(ChartRules.Difficulties, d => Assert.True(ChartCheck.Check(song.midi(d)!, d).Passes));
         Assert.EndsWith("a tune.mid", song.arrangement_file, StringComparison.Ordinal);
         var cover = song.sprite_preview!;

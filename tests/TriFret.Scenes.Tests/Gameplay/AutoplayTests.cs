@@ -68,7 +68,7 @@ public class AutoplayTests
         var catalogue = LevelContentManager.Load([Path.Combine(RepositoryRoot(), "assets", "songs")]);
         var song = catalogue.find(id)!;
         Assert.True(GameplayManager.try_parse_difficult(difficulty, out var d));
-        var report = ChartCheck.Check(song.midi(d)!, d);
+        var report = ChartCheck.Check(song.midi(d)!, (Difficulty)d);
 
         // The audio is not rendered here: a silent song of the chart's length plays it.
         song.song = TriFret.Platform.Audio.AudioClip.CreateSilent(id, (int)((song.midi(d)!.length + 1) * 48_000), 2, 48_000);

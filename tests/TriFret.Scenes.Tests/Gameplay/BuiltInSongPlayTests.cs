@@ -1,3 +1,4 @@
+using TriFret.Game.Rules;
 using TriFret.Game.Progress;
 using TriFret.Game.Songs;
 
@@ -44,7 +45,7 @@ public class BuiltInSongPlayTests
         var built = SongFolder.Read(Path.Combine(root, "assets", "songs", folder));
         var d = Enum.Parse<TriFret.Game.Gameplay.GameplayManager.dificulties>(difficulty);
         var chart = built.midi(d)!;
-        var expected = ChartCheck.Check(chart, d).Notes.Count;
+        var expected = ChartCheck.Check(chart, (Difficulty)d).Notes.Count;
         var song = GameplayHarness.Song(built.id, chart.length + 1, chart);
         using var h = GameplayHarness.Start([song], 0, difficulty, autoplay: true);
         h.StepUntil(() => h.Manager.results_shown, 400);

@@ -73,7 +73,7 @@ public class JudgementTests(Xunit.Abstractions.ITestOutputHelper output)
     public void Players_on_one_song(string player)
     {
         var song = ArrivalTests.BuiltIn("01-thunder-alley", "medium");
-        var chart = ChartCheck.Check(song.midi(GameplayManager.dificulties.medium)!, GameplayManager.dificulties.medium).Notes.Where(n => n.FromNoteOn).ToList();
+        var chart = ChartCheck.Check(song.midi(Difficulty.medium)!, Difficulty.medium).Notes.Where(n => n.FromNoteOn).ToList();
         var rng = new Random(7);
         var inputs = player switch
         {

@@ -54,7 +54,7 @@ public class LaneTests
         // with the one missed (medium, every 10th: 22 let go gave 33 misses and 11 wrong taps).
         var song = ArrivalTests.BuiltIn(folder, difficulty);
         var d = Enum.Parse<GameplayManager.dificulties>(difficulty);
-        var chart = ChartCheck.Check(song.midi(d)!, d).Notes.Where(n => n.FromNoteOn).ToList();
+        var chart = ChartCheck.Check(song.midi(d)!, (Difficulty)d).Notes.Where(n => n.FromNoteOn).ToList();
         using var h = GameplayHarness.Start([song], 0, difficulty);
         new InputTimeline(h, OnTime(chart, i => i % every == every - 1)).PlayToResults();
         var r = h.Manager.record;

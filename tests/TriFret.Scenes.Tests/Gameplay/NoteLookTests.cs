@@ -1,3 +1,4 @@
+using TriFret.Game.Rules;
 using TriFret.Game.Gameplay;
 using TriFret.Game.Songs;
 using TriFret.Platform;
@@ -17,7 +18,7 @@ public class NoteLookTests
         var song = ArrivalTests.BuiltIn(folder, difficulty);
         var d = Enum.Parse<GameplayManager.dificulties>(difficulty);
         var speed = GameplayManager.speed_of(d);
-        var notes = ChartCheck.Check(song.midi(d)!, d).Notes;
+        var notes = ChartCheck.Check(song.midi(d)!, (Difficulty)d).Notes;
         var closest = double.PositiveInfinity;
         var where = string.Empty;
         foreach (var lane in notes.GroupBy(n => n.Button))

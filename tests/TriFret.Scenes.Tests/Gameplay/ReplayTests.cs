@@ -1,3 +1,4 @@
+using TriFret.Game.Rules;
 using TriFret.Game.Gameplay;
 using TriFret.Game.Progress;
 using TriFret.Game.Songs;
@@ -145,7 +146,7 @@ public class ReplayTests
         {
             // Every n-th note let go; the others pressed up to ±60 ms off.
             var d = Enum.Parse<GameplayManager.dificulties>(difficulty);
-            var chart = ChartCheck.Check(song.midi(d)!, d).Notes.Where(n => n.FromNoteOn).ToList();
+            var chart = ChartCheck.Check(song.midi(d)!, (Difficulty)d).Notes.Where(n => n.FromNoteOn).ToList();
             var rng = new Random(every);
             var inputs = LaneTests.OnTime(chart, i => i % every == every - 1).Select(i => i with { Time = i.Time + ((rng.NextDouble() - 0.5) * 0.12) }).ToList();
             new InputTimeline(h, inputs).PlayToResults();

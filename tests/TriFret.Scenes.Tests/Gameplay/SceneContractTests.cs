@@ -1,3 +1,4 @@
+using TriFret.Game.Rules;
 using System.Numerics;
 using TriFret.Game.Chart;
 using TriFret.Game.Common;

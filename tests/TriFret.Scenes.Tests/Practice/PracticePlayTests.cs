@@ -1,5 +1,4 @@
 using TriFret.Game.Gameplay;
-using TriFret.Game.Practice;
 using TriFret.Game.Progress;
 using TriFret.Platform.UI;
 using TriFret.Scenes.Tests.Gameplay;

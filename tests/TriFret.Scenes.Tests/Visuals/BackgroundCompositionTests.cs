@@ -1,3 +1,4 @@
+using TriFret.Game.Rules;
 using System.Numerics;
 using TriFret.Game.Gameplay;
 using TriFret.Game.Visuals;

@@ -1,3 +1,4 @@
+using TriFret.Game.Rules;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -251,7 +252,7 @@ public sealed class MidiMutantTests(ITestOutputHelper output) : IDisposable
         track.EndOfTrack();
         seeds.Add(("hand chart", chart.ToBytes()));
         var arrangement = Arrangement.Read(seeds[0].Item2, seeds[0].Item1, out _)!;
-        seeds.Add(("charter chart", Charter.Chart(arrangement, dificulties.extreme)));
+        seeds.Add(("charter chart", Charter.Chart(arrangement, Difficulty.extreme)));
         return seeds;
     }
 

@@ -1,5 +1,5 @@
+using TriFret.Game.Rules;
 using TriFret.Game.Chart;
-using static TriFret.Game.Gameplay.GameplayManager;
 
 namespace TriFret.Game.Songs.Listen;
 
@@ -22,7 +22,7 @@ public static class AudioCharter
     private const double OffGrid = 0.045;
 
     /// <summary>The notes of one difficulty, by time.</summary>
-    public static IReadOnlyList<ChartNote> Plan(AudioAnalysis analysis, dificulties difficulty) =>
+    public static IReadOnlyList<ChartNote> Plan(AudioAnalysis analysis, Difficulty difficulty) =>
         Plan(analysis, TempoMap(analysis), difficulty);
 
     /// <summary>
@@ -107,13 +107,13 @@ public static class AudioCharter
 
     private readonly record struct Slot(double Time, int Tick, double Metric, double Priority, AudioOnset Onset);
 
-    private static List<ChartNote> Plan(AudioAnalysis analysis, Arrangement map, dificulties difficulty)
+    private static List<ChartNote> Plan(AudioAnalysis analysis, Arrangement map, Difficulty difficulty)
     {
         var slots = Slots(analysis, map);
         var grid = difficulty switch
         {
-            dificulties.easy => 1.0,
-            dificulties.medium or dificulties.hard => 0.5,
+            Difficulty.easy => 1.0,
+            Difficulty.medium or Difficulty.hard => 0.5,
             _ => 0.25,
         };
         var usable = slots.Where(s => s.Metric >= grid).ToList();
@@ -265,11 +265,11 @@ public static class AudioCharter
     private const double RepeatCorrelation = 0.8;
 
     // Notes a second wanted, and the shortest gap between two notes.
-    private static (double Target, double Gap) Density(dificulties d) => d switch
+    private static (double Target, double Gap) Density(Difficulty d) => d switch
     {
-        dificulties.easy => (0.9, 0.55),
-        dificulties.medium => (1.7, 0.3),
-        dificulties.hard => (2.6, 0.19),
+        Difficulty.easy => (0.9, 0.55),
+        Difficulty.medium => (1.7, 0.3),
+        Difficulty.hard => (2.6, 0.19),
         _ => (3.8, 0.12),
     };
 
@@ -367,7 +367,7 @@ public static class AudioCharter
 
     // Lanes, kinds and the rules the game plays by: a button tracks two notes, and one finger needs a
     // moment before it taps its button again.
-    private static List<ChartNote> Place(AudioAnalysis analysis, Arrangement map, List<Slot> chosen, dificulties difficulty, Dictionary<int, int> repeats)
+    private static List<ChartNote> Place(AudioAnalysis analysis, Arrangement map, List<Slot> chosen, Difficulty difficulty, Dictionary<int, int> repeats)
     {
         var placedAt = new Dictionary<(int Bar, int Offset), int>();
         var heights = analysis.Onsets.Select(o => (double)o.Height).Order().ToArray();
@@ -381,12 +381,12 @@ public static class AudioCharter
         var free = new double[3];
         var again = difficulty switch
         {
-            dificulties.easy => 0.6,
-            dificulties.medium => 0.35,
-            dificulties.hard => 0.22,
+            Difficulty.easy => 0.6,
+            Difficulty.medium => 0.35,
+            Difficulty.hard => 0.22,
             _ => 0.16,
         };
-        var swipeGap = (difficulty == dificulties.easy ? 0.9 : 0.45) + Density(difficulty).Gap - 0.01;
+        var swipeGap = (difficulty == Difficulty.easy ? 0.9 : 0.45) + Density(difficulty).Gap - 0.01;
         var lastSwipe = double.NegativeInfinity;
         for (var k = 0; k < chosen.Count; k++)
         {
