@@ -156,7 +156,9 @@ public sealed partial class LevelContentManager
             report?.Invoke(1);
             if (heard is null)
             {
-                return new(null, [$"Skipped the song file {SongPath.Printable(source)}: {SongPath.Printable(why ?? "")}."]);
+                // The reason names the file too; the line names it once.
+                var reason = why is not null && why.StartsWith(source + ": ", StringComparison.Ordinal) ? why[(source.Length + 2)..] : why ?? "";
+                return new(null, [$"Skipped the song file {SongPath.Printable(source)}: {SongPath.Printable(reason)}."]);
             }
 
             if (cache is not null && HashOf(source) is { } sha && AudioSongs.IdOfHash(sha) == heard.id)

@@ -26,7 +26,9 @@ public static class AudioDecoder
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new AudioDecodeException(path, AudioDecodeError.Unreadable, "cannot be read: " + ex.Message, -1, ex);
+            // The bounded read names the file itself; the exception names it once, in front.
+            var detail = ex.Message.StartsWith(path + " ", StringComparison.Ordinal) ? "it" + ex.Message[path.Length..] : "cannot be read: " + ex.Message;
+            throw new AudioDecodeException(path, AudioDecodeError.Unreadable, detail, -1, ex);
         }
 
         return Decode(path, bytes);

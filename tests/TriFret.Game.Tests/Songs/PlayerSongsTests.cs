@@ -35,18 +35,23 @@ public class PlayerSongsTests
         File.WriteAllBytes(Path.Combine(songs, "hats.mid"), hats.ToBytes());
         File.WriteAllBytes(Path.Combine(songs, "huge.mid"), new byte[PlayerSongs.MaxFileBytes + 1]);
         File.WriteAllText(Path.Combine(songs, "notes.txt"), "not a song");
+        using (var sparse = File.Create(Path.Combine(songs, "huge.wav")))
+        {
+            sparse.SetLength((1L << 30) + 1);
+        }
 
         LevelContentManager catalogue;
         using (var log = Log.Capture())
         {
             catalogue = LevelContentManager.Load([songs], coverCache: dir.Sub("covers"));
             var lines = log.Entries.Select(e => e.Message).ToList();
-            Assert.Equal(5, lines.Count);
+            Assert.Equal(6, lines.Count);
             Assert.Contains(lines, l => l.Contains("copy of a tune.MID: the same music as", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.Contains("format2.mid: not a MIDI file of format 0 or 1", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.Contains("silent.mid: it has no notes", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.Contains("broken.mid: unexpected end of data", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.Contains("huge.mid: it is larger than the 4 MB", StringComparison.Ordinal));
+            Assert.Contains($"Skipped the song file {Path.Combine(songs, "huge.wav")}: it is larger than 1024 MB, more than such a file can need.", lines);
         }
 
         // Hi-hats alone lead nothing else: they are the line to play.
