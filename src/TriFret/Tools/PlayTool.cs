@@ -19,9 +19,9 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class PlayTool
 {
-    public const string Usage = "play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--replay FILE] [--headless [--fps N]] [--until-results] [--data-dir DIR] [--screenshots DIR] [--window WxH | --fullscreen]";
+    public const string Usage = "play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--replay FILE] [--headless [--fps N]] [--until-results] [--data-dir DIR] [--screenshots DIR | --moments DIR] [--window WxH | --fullscreen]";
 
-    private const string About = "Plays a song of the catalogue (an id, an index or a MIDI file: a chart as it is, music charted and rendered as an import would, without keeping it) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR. --replay FILE plays a recorded play back (the song's replays are kept in the data folder's replays/; watching pays and saves nothing) and says whether it came out as recorded. --fps N steps a headless run at N frames a second (60). --window WxH opens a window of that size (by default a 16:9 window fitted to the monitor), --fullscreen the whole screen.";
+    private const string About = "Plays a song of the catalogue (an id, an index or a MIDI file: a chart as it is, music charted and rendered as an import would, without keeping it) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR; --moments DIR autoplays and keeps three (the chart's densest two seconds, a hold held, a lyric line), ending the play once it has those the song has. --replay FILE plays a recorded play back (the song's replays are kept in the data folder's replays/; watching pays and saves nothing) and says whether it came out as recorded. --fps N steps a headless run at N frames a second (60). --window WxH opens a window of that size (by default a 16:9 window fitted to the monitor), --fullscreen the whole screen.";
 
     private const double DefaultFps = 60;
 
@@ -252,7 +252,7 @@ internal static class PlayTool
 
     private static int RunWindow(Engine engine, LevelContent song, PlayOptions options, TextWriter output)
     {
-        var tour = options.Screenshots is { } folder ? new PlayTour(folder) : null;
+        var tour = options.Screenshots is { } folder ? new PlayTour(folder, options.Moments) : null;
 
         // Frames of the song itself, from its first audible frame to the results: loading frames stay out.
         var songPeriods = new FrameStats();
@@ -274,6 +274,11 @@ internal static class PlayTool
             AfterFrame = (host, _) =>
             {
                 tour?.AfterFrame(host);
+                if (GameplayManager.instance is { } at && tour?.MomentsDone(at) == true)
+                {
+                    host.Engine.App.Quit();
+                }
+
                 fontLoads = host.FontLoads;
                 if (GameplayManager.instance is not { } gm || resultLine is not null)
                 {
@@ -418,7 +423,7 @@ internal static class PlayTool
             && w is >= 180 and <= 16384 && h is >= 180 and <= 16384 ? (w, h) : null;
     }
 
-    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null, PracticeOptions? Practice = null, bool UntilResults = false, string? ReplayFile = null, double Fps = DefaultFps, bool DifficultyGiven = false, int WindowWidth = 0, int WindowHeight = 0, bool Fullscreen = false);
+    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null, PracticeOptions? Practice = null, bool UntilResults = false, string? ReplayFile = null, double Fps = DefaultFps, bool DifficultyGiven = false, int WindowWidth = 0, int WindowHeight = 0, bool Fullscreen = false, bool Moments = false);
 
     private static bool TryParse(string[] args, out PlayOptions options, out string problem)
     {
@@ -456,6 +461,9 @@ internal static class PlayTool
                     break;
                 case "--screenshots" when i + 1 < args.Length:
                     options = options with { Screenshots = args[++i] };
+                    break;
+                case "--moments" when i + 1 < args.Length:
+                    options = options with { Screenshots = args[++i], Moments = true, Autoplay = true };
                     break;
                 case "--window" when i + 1 < args.Length:
                     if (WindowSize(args[++i]) is not { } size)
