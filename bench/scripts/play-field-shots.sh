@@ -9,10 +9,11 @@ jobs=${2:-4}
 dotnet build -c Release src/TriFret -v q -nologo >/dev/null
 dll=src/TriFret/bin/Release/net10.0/TriFret.dll
 songs=$(for f in assets/songs/*/song.json; do sed -n 's/.*"id": *"\([^"]*\)".*/\1/p' "$f" | head -1; done)
-layouts=("wide:1920x1080:" "tall:1280x1024:--window 540x960" "full1366:1366x768:--fullscreen" "full1920:1920x1080:--fullscreen")
+layouts=("wide:1920x1080:" "tall:1280x1024:--window,540x960" "full1366:1366x768:--fullscreen" "full1920:1920x1080:--fullscreen")
 run() {
   local song=$1 d=$2 layout=$3
   IFS=: read -r name screen args <<<"$layout"
+  args=${args//,/ }
   local dir="$out/$song/$d/$name"
   mkdir -p "$dir"
   # shellcheck disable=SC2086
