@@ -35,13 +35,15 @@ public static partial class MainScene
             var strip = Ui.Element(panel, "menu_view");
             strip.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
             strip.Transform.SetSiblingIndex(1);
+            strip.GameObject.AddComponent<CarouselNeighbours>();
             Holder(MainManager.menu_content_data, strip.GameObject);
             Holder(MainManager.menu_item_template, EntryTemplate());
 
-            var previous = MenuLook.Round(panel, "previous_button", "<", 56).Place(0, 0.5f, 4, 116, 56, 56);
+            // Beside the current card, where a portrait window's edges put them, whatever the width.
+            var previous = MenuLook.Round(panel, "previous_button", "<", 56).Place(0.5f, 0.5f, -238, 116, 56, 56);
             previous.GetComponentInChildren<Label>()!.FontSize = 40;
             previous.OnClick.Add(Menu, m => m.previous_song());
-            var next = MenuLook.Round(panel, "next_button", ">", 56).Place(1, 0.5f, -4, 116, 56, 56);
+            var next = MenuLook.Round(panel, "next_button", ">", 56).Place(0.5f, 0.5f, 238, 116, 56, 56);
             next.GetComponentInChildren<Label>()!.FontSize = 40;
             next.OnClick.Add(Menu, m => m.next_song());
 
@@ -105,6 +107,11 @@ public static partial class MainScene
             Ui.Label(best.Transform, "label", "BEST", 15, UiTheme.TextMuted, TextAnchor.MiddleLeft, bold: true).Place(0, 0.5f, 16, 0, 60, 30);
             item.name_text = Ui.Label(best.Transform, "name_text", string.Empty, 21, UiTheme.Text, TextAnchor.MiddleLeft).Place(0, 0.5f, 76, 0, 180, 30);
             item.score_text = Ui.Label(best.Transform, "score_text", string.Empty, 23, UiTheme.Accent, TextAnchor.MiddleRight, bold: true).Place(1, 0.5f, -16, 0, 150, 30);
+
+            // Dims a neighbour's card (see CarouselNeighbours); see-through on the current one.
+            var dim = Ui.Panel(card.Transform, "dim", UiTheme.Background with { A = 0 }, 18);
+            dim.Rect().Fill();
+            dim.RaycastTarget = false;
 
             var source = template.AddComponent<AudioSource>();
             source.PlayOnAwake = false;

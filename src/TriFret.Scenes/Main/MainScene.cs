@@ -24,7 +24,10 @@ public static partial class MainScene
         var engine = scene.Engine;
         var canvas = Ui.Canvas("Menu");
 
-        // Nothing spills past the canvas into the letterbox of a wide window (neighbouring songs, glows).
+        // A wide window widens the menu: the panels stay centred, the backdrops and the corners' buttons
+        // move out to the window's edges, and the carousel shows its neighbouring songs. Nothing spills
+        // past the canvas (glows).
+        canvas.GrowsWide = true;
         canvas.GameObject.AddComponent<RectMask>();
         var root = canvas.Transform;
         var menuObject = new GameObject("MainManager");

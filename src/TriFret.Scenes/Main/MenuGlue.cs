@@ -131,3 +131,44 @@ public sealed class LinkButton : Behaviour
         }
     }
 }
+
+/// <summary>
+/// On the carousel's strip: draws each entry's card nearer the middle the further the entry is from
+/// it, smaller and dimmer, so that a wide window shows the neighbouring songs beside the current one
+/// (in a portrait window they stay past the edges). The entries themselves keep their places, 1000
+/// units apart; only the current card takes the pointer.
+/// </summary>
+public sealed class CarouselNeighbours : Behaviour
+{
+    /// <summary>How far a neighbour's card is drawn towards the middle, as a share of the spacing.</summary>
+    public const float Pull = 0.44f;
+
+    protected override void LateUpdate()
+    {
+        if (Transform is not RectTransform strip)
+        {
+            return;
+        }
+
+        for (var i = 0; i < strip.ChildCount; i++)
+        {
+            if (strip.GetChild(i) is not RectTransform entry || entry.Find("card") is not RectTransform card)
+            {
+                continue;
+            }
+
+            var offset = entry.AnchoredPosition.X + strip.AnchoredPosition.X;
+            var away = Math.Clamp(MathF.Abs(offset) / MainManager.entry_spacing, 0, 1);
+            card.AnchoredPosition = new System.Numerics.Vector2(-MathF.Sign(offset) * away * Pull * MainManager.entry_spacing, card.AnchoredPosition.Y);
+            var scale = 1 - (0.22f * away);
+            card.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+            if (card.Find("dim")?.GetComponent<Image>() is { } dim)
+            {
+                dim.Alpha = 0.6f * away;
+            }
+
+            var group = card.GetComponent<CanvasGroup>() ?? card.GameObject.AddComponent<CanvasGroup>();
+            group.BlocksRaycasts = away < 0.5f;
+        }
+    }
+}

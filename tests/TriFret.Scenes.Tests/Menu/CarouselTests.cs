@@ -3,11 +3,48 @@ using TriFret.Game.Progress;
 using TriFret.Platform;
 using TriFret.Platform.Input;
 using TriFret.Platform.Outside;
+using TriFret.Platform.UI;
 
 namespace TriFret.Scenes.Tests.Menu;
 
 public class CarouselTests
 {
+    [Theory]
+    [InlineData(1920, 1080, true)]
+    [InlineData(1366, 768, true)]
+    [InlineData(540, 960, false)]
+    [InlineData(1080, 1920, false)]
+    public void AWideWindowShowsTheNeighbouringSongsBesideTheCurrentOne(int width, int height, bool neighboursShown)
+    {
+        using var rig = new MenuRig();
+        ((NullCanvasBackend)rig.Engine.GetSystem<CanvasSystem>()!.Backend).ScreenSize = new System.Numerics.Vector2(width, height);
+        rig.OpenMenu();
+        rig.OpenCarousel();
+        rig.Menu.next_song();
+        rig.Settle();
+
+        var current = rig.Menu.current_song_item!;
+        RectTransform Card(SongItem item) => (RectTransform)item.Transform.Find("card")!;
+        var canvas = Box(current.GetComponentInParent<Canvas>()!.RectTransform);
+        var middle = Box(Card(current));
+        Assert.Equal((canvas.Left + canvas.Right) / 2, (middle.Left + middle.Right) / 2, 0.5f);
+        Assert.True(Card(current).GetComponent<CanvasGroup>()!.BlocksRaycasts, "the current card takes the pointer");
+        foreach (var neighbour in new[] { current.previous_songitem!, current.next_songitem! })
+        {
+            var box = Box(Card(neighbour));
+            Assert.Equal(neighboursShown, box.Left >= canvas.Left && box.Right <= canvas.Right);
+            Assert.False(box.Left < middle.Right && box.Right > middle.Left, "a neighbour's card overlaps the current one");
+            Assert.False(Card(neighbour).GetComponent<CanvasGroup>()!.BlocksRaycasts, "only the current card takes the pointer");
+        }
+    }
+
+    private static (float Left, float Right) Box(RectTransform rt)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        return (MathF.Min(c[0].X, c[2].X), MathF.Max(c[0].X, c[2].X));
+    }
+
     [Fact]
     public void TheLeftmostEntryShowsTheLastSongAndStepsSlideExactlyOneEntry()
     {
