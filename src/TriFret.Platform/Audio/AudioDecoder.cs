@@ -1,3 +1,5 @@
+using TriFret.Platform.Native;
+
 namespace TriFret.Platform.Audio;
 
 /// <summary>

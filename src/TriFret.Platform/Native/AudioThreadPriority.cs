@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace TriFret.Platform.Audio;
+namespace TriFret.Platform.Native;
 
 /// <summary>
 /// Raises the sound device's callback thread above ordinary threads (Linux: first-in-first-out

@@ -3,8 +3,9 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using TriFret.Platform.Audio;
 
-namespace TriFret.Platform.Audio;
+namespace TriFret.Platform.Native;
 
 /// <summary>
 /// The sound device: a Raylib audio stream of stereo float frames whose callback runs the mixer

@@ -1,7 +1,8 @@
 using Raylib_cs;
 using TriFret.Platform.UI;
+using TriFret.Platform.Window;
 
-namespace TriFret.Platform.Window;
+namespace TriFret.Platform.Native;
 
 /// <summary>
 /// The window's fonts: the system's sans-serif face (regular and bold) and faces asked for by name,

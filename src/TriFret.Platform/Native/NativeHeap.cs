@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace TriFret.Platform.Window;
+namespace TriFret.Platform.Native;
 
 /// <summary>
 /// The C heap the window's libraries allocate from. glibc's malloc raises its threshold for giving a

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace TriFret.Platform.Window;
+namespace TriFret.Platform.Native;
 
 /// <summary>
 /// Shapes go into the same batch as text. The window library starts a new draw call whenever the

@@ -4,7 +4,7 @@ using TriFret.Platform.UI;
 using EColor = TriFret.Platform.Color;
 using RColor = Raylib_cs.Color;
 
-namespace TriFret.Platform.Window;
+namespace TriFret.Platform.Native;
 
 internal sealed unsafe partial class RaylibCanvasBackend
 {
@@ -60,8 +60,20 @@ internal sealed unsafe partial class RaylibCanvasBackend
         }
     }
 
-    /// <summary>Draws a line of plain text in screen pixels (the frame-time overlay).</summary>
-    public void DrawScreenText(string text, Vector2 position, int pixels, RColor tint, bool bold = false)
+    /// <summary>The frame-time overlay: a dark panel at the top left with the lines in plain text, in screen pixels.</summary>
+    public void DrawOverlay(IReadOnlyList<string> lines)
+    {
+        Raylib.DrawRectangleRounded(new Rectangle(8, 8, 440, 80), 0.25f, 8, new RColor(0, 0, 0, 170));
+        var y = 16f;
+        foreach (var line in lines)
+        {
+            DrawScreenText(line, new Vector2(18, y), 16, new RColor(180, 255, 200, 255));
+            y += 22;
+        }
+    }
+
+    /// <summary>Draws a line of plain text in screen pixels.</summary>
+    private void DrawScreenText(string text, Vector2 position, int pixels, RColor tint, bool bold = false)
     {
         var x = position.X;
         foreach (var c in text)

@@ -4,7 +4,7 @@ using TriFret.Platform.UI;
 using EColor = TriFret.Platform.Color;
 using RColor = Raylib_cs.Color;
 
-namespace TriFret.Platform.Window;
+namespace TriFret.Platform.Native;
 
 /// <summary>
 /// Draws the canvas with Raylib into the current target (the window's back buffer or a capture's
@@ -223,7 +223,7 @@ internal sealed unsafe partial class RaylibCanvasBackend(FontLibrary fonts) : IC
     private static Texture2D Decode(Picture picture, string path, out string? problem)
     {
         problem = null;
-        var image = picture.TakePreloaded() is { } ready ? ready : DecodeImage(path, out problem);
+        var image = picture.TakePreloaded() is { } ready ? ready.Image : DecodeImage(path, out problem);
         try
         {
             return image.Width > 0 ? Raylib.LoadTextureFromImage(image) : default;

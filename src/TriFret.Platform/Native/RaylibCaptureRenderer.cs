@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using TriFret.Platform.Window;
 
-namespace TriFret.Platform.Window;
+namespace TriFret.Platform.Native;
 
 /// <summary>Captures on the GPU: the sources draw into a render texture, which is read back, scaled and encoded.</summary>
 internal sealed class RaylibCaptureRenderer(RaylibCanvasBackend canvasBackend) : ICaptureRenderer
@@ -39,7 +40,7 @@ internal sealed class RaylibCaptureRenderer(RaylibCanvasBackend canvasBackend) :
                 }
 
                 Raylib.ImageFormat(ref image, request.Alpha ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8);
-                return WindowHost.PngBytes(ref image);
+                return RaylibImages.PngBytes(ref image);
             }
             finally
             {

@@ -1,6 +1,7 @@
 using Raylib_cs;
+using TriFret.Platform.Audio;
 
-namespace TriFret.Platform.Audio;
+namespace TriFret.Platform.Native;
 
 /// <summary>MP3 through Raylib's built-in decoder, which needs no window or device.</summary>
 internal static unsafe class RaylibDecoder

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using TriFret.Platform.Input;
 
-namespace TriFret.Platform.Window;
+namespace TriFret.Platform.Native;
 
 /// <summary>
 /// The window's mouse and keyboard as the frame's events: the left mouse button is pointer 0, keys

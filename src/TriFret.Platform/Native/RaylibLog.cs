@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace TriFret.Platform.Audio;
+namespace TriFret.Platform.Native;
 
 /// <summary>
 /// Routes Raylib's trace lines into the engine log (Raylib otherwise prints to standard output)

@@ -1,10 +1,14 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using TriFret.Platform.Rendering;
+using BlendMode = TriFret.Platform.Rendering.BlendMode;
+using Material = TriFret.Platform.Rendering.Material;
 using RBlend = Raylib_cs.BlendMode;
 using RColor = Raylib_cs.Color;
+using Shader = TriFret.Platform.Rendering.Shader;
 
-namespace TriFret.Platform.Rendering;
+namespace TriFret.Platform.Native;
 
 /// <summary>
 /// Draws camera passes with Raylib's rlgl batch in the open window's GL context. Each pass loads the
@@ -13,7 +17,7 @@ namespace TriFret.Platform.Rendering;
 /// through an off-screen buffer of the target's size. Textures are uploaded on first use and kept for
 /// the window's life. Main thread only (the thread that opened the window).
 /// </summary>
-public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
+internal sealed unsafe partial class RaylibRenderBackend : IRenderBackend
 {
     // Well inside rlgl's default batch (8192 quads); a multiple of 2 and 3.
     private const int ChunkVertices = 6144;

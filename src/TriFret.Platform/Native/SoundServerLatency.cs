@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace TriFret.Platform.Audio;
+namespace TriFret.Platform.Native;
 
 /// <summary>
 /// Asks the sound server for a short playback buffer before the device opens. The window library's

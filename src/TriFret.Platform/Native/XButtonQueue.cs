@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace TriFret.Platform.Window;
+namespace TriFret.Platform.Native;
 
 /// <summary>
 /// Every press and release of the primary mouse button, in order, read from the X server's input

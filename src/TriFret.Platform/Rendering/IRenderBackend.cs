@@ -2,7 +2,7 @@ namespace TriFret.Platform.Rendering;
 
 /// <summary>
 /// The drawing half of the renderer: all geometry arrives in world space, already built, so a backend
-/// only places it with the camera's matrices and rasterises it. <see cref="RaylibRenderBackend"/> draws
+/// only places it with the camera's matrices and rasterises it. <see cref="Native.RaylibRenderBackend"/> draws
 /// with a GL context; <see cref="NullRenderBackend"/> (headless) counts what it is given. Called on the
 /// main thread during frame step 8 or during <see cref="CameraRenderSystem.RenderToPng"/>.
 /// </summary>
