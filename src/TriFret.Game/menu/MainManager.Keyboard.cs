@@ -25,7 +25,7 @@ public sealed partial class MainManager
             return;
         }
 
-        if (!canTap || FaderGate.covering() || outside_screen_keys() || Feel.FeelPreferences.takes_keys)
+        if (!canTap || FaderGate.covering() || outside_screen_keys() || Feel.FeelPreferences.TakesKeys)
         {
             return;
         }

@@ -174,8 +174,8 @@ public static class RhythmScene
         var animator = note.AddComponent<Animator>();
         animator.AddState(travel, "trigger");
         animator.AddState(touched, "touched");
-        animator.Events("start").Add(rhythm, static r => r.SetAlive(true));
-        animator.Events("dead").Add(rhythm, static r => r.SetAlive(false));
+        animator.Events("start").Add(rhythm, static r => r.set_alive(true));
+        animator.Events("dead").Add(rhythm, static r => r.set_alive(false));
         return note;
     }
 
