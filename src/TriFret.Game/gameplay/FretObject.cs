@@ -80,9 +80,6 @@ public sealed partial class FretObject : Behaviour
 
     private Rigidbody? body;
 
-    /// <summary>The note is travelling (its velocity is set and it has not stopped).</summary>
-    public bool is_moving => move is { IsDone: false } || (body is { } b && b.Velocity != Vector3.Zero);
-
     /// <summary>Local height of this note's target line.</summary>
     public float target_height => button?.end_transform?.LocalPosition.Y ?? 0f;
 

@@ -14,11 +14,6 @@ namespace TriFret.Game.Gameplay;
 /// </summary>
 public sealed class GameplayControls : Behaviour
 {
-    /// <summary>The controls of the running scene.</summary>
-    // Per thread, like Engine.Current: engines stepped on separate threads each see their own.
-    [ThreadStatic]
-    public static GameplayControls? instance;
-
     public Button? play_button;
     public Button? powerup_button;
     public Button? pause_button;
@@ -64,7 +59,6 @@ public sealed class GameplayControls : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
         if (Engine is { } engine)
         {
             keys = KeyBindings.Load(engine.Settings);
@@ -88,13 +82,7 @@ public sealed class GameplayControls : Behaviour
         if (system is not null && input is not null && system.Source == input)
         {
             system.Source = input.Inner;
-        }
-
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+        }    }
 
     /// <summary>The autoplay plays, unless a replay is being watched: the replay's touches are the player's then.</summary>
     private bool autoplaying => autoplay && GameplayManager.instance is not { is_watching: true };

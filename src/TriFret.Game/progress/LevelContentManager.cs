@@ -82,9 +82,6 @@ public sealed partial class LevelContentManager
         return catalogue;
     }
 
-    /// <summary>Starts making every song's preview (each only once) and returns their preparations in catalogue order.</summary>
-    public IReadOnlyList<AudioPreparation> prepare_previews() => [.. level_content_array.Select(s => s.prepare_preview())];
-
     /// <summary>Previews made at once by <see cref="prepare_previews_in_turn"/>.</summary>
     public const int PreviewsAtOnce = 2;
 

@@ -39,9 +39,6 @@ public static class TimingWindows
         return a <= Perfect + 1e-9 ? Judgement.Perfect : a <= Great + 1e-9 ? Judgement.Great : a <= Good + 1e-9 ? Judgement.Good : Judgement.Poor;
     }
 
-    /// <summary>Whether a judgement is shown with "early" or "late" beside it.</summary>
-    public static bool ShowsSide(Judgement j) => j is Judgement.Great or Judgement.Good;
-
     /// <summary>
     /// Of the notes whose target times are <paramref name="targets"/> (NaN: not accepting), the index of
     /// the one a press at <paramref name="at"/> plays: the nearest target whose late edge has not passed;

@@ -41,8 +41,6 @@ internal sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     /// <summary>True when a TrueType face was found (the built-in font is not used).</summary>
     public bool HasTrueType => regular.Path is not null;
 
-    public string? RegularPath => regular.Path;
-
     /// <summary>Font files rasterised so far, over all faces and sizes.</summary>
     public int Loads => regular.Loads + bold.Loads + named.Values.Where(p => p.Regular != regular).Sum(p => p.Regular.Loads + (p.Bold == p.Regular ? 0 : p.Bold.Loads));
 

@@ -26,9 +26,6 @@ internal sealed class RaylibInputSource : IInputSource, IClipboard, IInputDevice
     /// <summary>Starts reading button edges from the X server (call once the window is open).</summary>
     public void OpenButtonQueue() => buttons ??= XButtonQueue.TryOpen();
 
-    /// <summary>Whether button edges come from the X server's queue.</summary>
-    public bool HasButtonQueue => buttons is not null;
-
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     public IClipboard Clipboard => this;
