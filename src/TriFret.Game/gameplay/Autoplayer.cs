@@ -7,7 +7,7 @@ namespace TriFret.Game.Gameplay;
 /// is about to run out (or the next note of its lane needs the button) and swipes each swipe note
 /// in its direction, all as touches through <see cref="GameplayInput"/>.
 /// </summary>
-public sealed class Autoplayer
+internal sealed class Autoplayer
 {
     public void Plan(GameplayInput input)
     {

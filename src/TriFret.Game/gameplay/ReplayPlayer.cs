@@ -6,7 +6,7 @@ namespace TriFret.Game.Gameplay;
 /// A line is due when the play's game time since the play button reaches its time; a line seen while
 /// paused waits for the replay's pause, and a resume waits the frames its pause lasted.
 /// </summary>
-public sealed class ReplayPlayer(Replay replay)
+internal sealed class ReplayPlayer(Replay replay)
 {
     // Slack on "due": a line recorded at a frame's time is due in that frame, whatever the last bit of a sum.
     private const double Slack = 1e-9;

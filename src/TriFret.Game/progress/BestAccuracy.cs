@@ -10,7 +10,7 @@ namespace TriFret.Game.Progress;
 /// (not a practice) when it beats the stored one; shown in the level settings. A file that is missing or
 /// does not parse is recreated empty by <see cref="PlayerFiles.Read"/>, which says so in one line.
 /// </summary>
-public static class BestAccuracy
+internal static class BestAccuracy
 {
     public const string accuracy_file = "/accuracy_data.json";
 

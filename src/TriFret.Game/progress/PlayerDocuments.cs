@@ -15,7 +15,7 @@ namespace TriFret.Game.Progress;
 /// </code>
 /// Position 0 of a score table is a filler; positions 1 to 3 are the places.
 /// </summary>
-public static class PlayerDocuments
+internal static class PlayerDocuments
 {
     /// <summary>Coins of a new player.</summary>
     public const int start_money = 275;

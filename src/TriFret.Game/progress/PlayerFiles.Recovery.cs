@@ -4,7 +4,7 @@ using TriFret.Platform.Json;
 namespace TriFret.Game.Progress;
 
 /// <summary>What a read does with a file that is missing or broken.</summary>
-public sealed partial class PlayerFiles
+internal sealed partial class PlayerFiles
 {
     /// <summary>Suffix, before the timestamp, of a broken file moved out of the way.</summary>
     public const string CorruptSuffix = CheckedJsonFile.CorruptSuffix;

@@ -9,7 +9,7 @@ namespace TriFret.Game.Progress;
 /// Reads never fail: a missing or unreadable file is recovered (see <see cref="Read"/>). Used by the
 /// menu, the gameplay scene and the achievements; main thread only.
 /// </summary>
-public sealed partial class PlayerFiles
+internal sealed partial class PlayerFiles
 {
     /// <summary>Coins, unlock flags and a few counters.</summary>
     public const string data_file = "/data.json";

@@ -5,14 +5,14 @@ namespace TriFret.Game.Progress;
 
 /// <summary>The two main documents as the start-up left them.</summary>
 /// <param name="existed">False when they were created as on a first run.</param>
-public sealed record PlayerStart(JsonObject data, JsonObject score_data, bool existed);
+internal sealed record PlayerStart(JsonObject data, JsonObject score_data, bool existed);
 
 /// <summary>
 /// Reading or creating the two main player files when the game starts: the one path the menu
 /// (<c>MainManager.check_data</c>) and every command that plays a song take, so that no way in
 /// can reset a player the menu would have kept. Main thread; the caller holds the data folder.
 /// </summary>
-public static class PlayerStartUp
+internal static class PlayerStartUp
 {
     /// <summary>
     /// When the stored marker "Init" exists, reads both files. When it is missing but either main

@@ -18,7 +18,7 @@ public enum Judgement
 /// distance: <c>LaneGeometry.TriggerReach</c> / speed) until <see cref="LateEdge"/> after its target
 /// time; only then is it missed. Inside that, a hit is judged by its offset, the same early or late.
 /// </summary>
-public static class TimingWindows
+internal static class TimingWindows
 {
     /// <summary>Half-width of Perfect, seconds.</summary>
     public const double Perfect = 0.040;

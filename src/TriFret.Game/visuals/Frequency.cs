@@ -1,7 +1,7 @@
 namespace TriFret.Game.Visuals;
 
 /// <summary>Frequency ratio of one band of each width (two to the power of the fraction).</summary>
-public static class Octaves
+internal static class Octaves
 {
     public const float One = 2.0f;
     public const float OneHalf = 1.41421f;
@@ -12,7 +12,7 @@ public static class Octaves
 }
 
 /// <summary>A span of frequencies in hertz.</summary>
-public readonly record struct FrequencyRange(float lower, float upper);
+internal readonly record struct FrequencyRange(float lower, float upper);
 
 /// <summary>How positions along a row of levels are repeated, mirrored or reversed.</summary>
 public readonly record struct FrequencyTransform(float repeat, bool clamp, bool alternate, bool reverse, bool flipLevel);

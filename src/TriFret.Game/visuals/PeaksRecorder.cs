@@ -8,7 +8,7 @@ namespace TriFret.Game.Visuals;
 /// source starts from the song's own loudness instead of from silence. Pure arithmetic on samples:
 /// safe on a worker.
 /// </summary>
-public static class PeaksRecorder
+internal static class PeaksRecorder
 {
     /// <summary>The table the peaks are recorded in; profiles are resampled to any other.</summary>
     public const BandOption RecordedBands = BandOption.OneSixthOctave;

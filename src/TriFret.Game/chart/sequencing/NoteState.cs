@@ -1,7 +1,7 @@
 namespace TriFret.Game.Chart;
 
 /// <summary>Per-note state of a sequencer, indexed like the note table.</summary>
-public record struct NoteState
+internal record struct NoteState
 {
     /// <summary>A note end arrived since the last frame.</summary>
     public bool NoteOff;
