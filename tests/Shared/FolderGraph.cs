@@ -1,11 +1,12 @@
 using System.Reflection;
 using System.Reflection.Emit;
 
-namespace TriFret.Game.Tests.Architecture;
+namespace TriFret.Testing;
 
 /// <summary>
-/// Which of the game's folders (namespaces <c>TriFret.Game.X</c>, sub-namespaces folded into X) name
-/// which others, read from the compiled assembly. It sees base types and interfaces, attributes on
+/// Which folders of an assembly (namespaces <c>Prefix.X</c>, sub-namespaces folded into X, the prefix
+/// itself "(root)") name which others, and which name the outside namespaces asked about, read from the
+/// compiled assembly. It sees base types and interfaces, attributes on
 /// types, field, property, event and method signatures (generic arguments and element types unfolded),
 /// locals, and the types, methods and fields that method bodies refer to in their IL (calls, field
 /// reads and writes, casts, allocations, typeof). It does not see names used only in constants, in
@@ -13,7 +14,6 @@ namespace TriFret.Game.Tests.Architecture;
 /// </summary>
 internal sealed class FolderGraph
 {
-    private const string Prefix = "TriFret.Game.";
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     private static readonly Dictionary<short, OperandType> Operands = typeof(OpCodes)
@@ -22,9 +22,13 @@ internal sealed class FolderGraph
         .ToDictionary(o => o.Value, o => o.OperandType);
 
     private readonly Dictionary<(string From, string To), string> edges = [];
+    private readonly string prefix;
+    private readonly string[] outside;
 
-    private FolderGraph(Assembly assembly)
+    private FolderGraph(Assembly assembly, string prefix, string[] outside)
     {
+        this.prefix = prefix;
+        this.outside = outside;
         foreach (var type in assembly.GetTypes())
         {
             if (FolderOf(type) is { } from)
@@ -40,18 +44,37 @@ internal sealed class FolderGraph
     /// <summary>Tokens in method bodies that could not be resolved (none expected; counted so a gap shows).</summary>
     public int Unresolved { get; private set; }
 
-    public static FolderGraph Of(Assembly assembly) => new(assembly);
+    /// <summary>The game's folders (namespaces TriFret.Game.X).</summary>
+    public static FolderGraph Of(Assembly assembly) => new(assembly, "TriFret.Game", []);
 
-    /// <summary>The folder of a game type: "gameplay" for TriFret.Game.Gameplay, "songs" for TriFret.Game.Songs.Compose.</summary>
-    public static string? FolderOf(Type type)
+    /// <summary>The folders under <paramref name="prefix"/>, with edges to each <paramref name="outside"/> namespace (named as given).</summary>
+    public static FolderGraph Of(Assembly assembly, string prefix, params string[] outside) => new(assembly, prefix, outside);
+
+    /// <summary>The folder of a type: "gameplay" for TriFret.Game.Gameplay, "songs" for TriFret.Game.Songs.Compose; an outside namespace by its name.</summary>
+    public string? FolderOf(Type type)
     {
         var ns = type.Namespace;
-        if (ns is null || !ns.StartsWith(Prefix, StringComparison.Ordinal))
+        if (ns is null)
         {
             return null;
         }
 
-        var rest = ns[Prefix.Length..];
+        if (outside.FirstOrDefault(o => ns == o || ns.StartsWith(o + ".", StringComparison.Ordinal)) is { } named)
+        {
+            return named;
+        }
+
+        if (ns == prefix)
+        {
+            return "(root)";
+        }
+
+        if (!ns.StartsWith(prefix + ".", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var rest = ns[(prefix.Length + 1)..];
         var dot = rest.IndexOf('.', StringComparison.Ordinal);
         return (dot < 0 ? rest : rest[..dot]).ToLowerInvariant();
     }
