@@ -11,11 +11,11 @@ namespace TriFret.Scenes;
 /// </summary>
 public static class SongCatalogue
 {
-    /// <summary>Starts reading the catalogue on a worker (see <see cref="LevelContentManager.Prepare"/>); <see cref="For"/> then gives it, its backgrounds resolved.</summary>
+    /// <summary>Starts reading the catalogue on a worker (see <see cref="LevelContentManager.prepare"/>); <see cref="For"/> then gives it, its backgrounds resolved.</summary>
     public static Preparation<LevelContentManager> Prepare(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return LevelContentManager.Prepare(engine.App, engine);
+        return LevelContentManager.prepare(engine.App, engine);
     }
 
     public static LevelContentManager For(AppServices app)

@@ -176,7 +176,7 @@ public class MenuTourWindowTests(ITestOutputHelper output)
         }
 
         shots["settings-panel"] = host.CaptureScreenPng();
-        host.Engine.Objects.Select(o => o.GetComponent<TriFret.Game.Feel.FeelPreferences>()).First(p => p is not null)!.open_keys();
+        host.Engine.Objects.Select(o => o.GetComponent<TriFret.Game.Feel.FeelPreferences>()).First(p => p is not null)!.OpenKeys();
         for (var i = 0; i < 5; i++)
         {
             yield return null;

@@ -69,7 +69,7 @@ public class CatalogueStartBenchmarks
 
     [Benchmark]
     public int ReadCatalogue() =>
-        LevelContentManager.Load(LevelContentManager.SongRoots(app), null, LevelContentManager.CoverCache(app), CatalogueCache.For(app), warmCovers: true).get_level_amount();
+        LevelContentManager.Load(LevelContentManager.song_roots(app), null, LevelContentManager.cover_cache(app), CatalogueCache.For(app), warmCovers: true).get_level_amount();
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(data, recursive: true);

@@ -153,7 +153,7 @@ internal static class SplashFramesTool
             if (frame == 3)
             {
                 // The splash started it at its third frame: this gives the same preparation.
-                catalogue = LevelContentManager.Prepare(app, host.Engine);
+                catalogue = LevelContentManager.prepare(app, host.Engine);
             }
 
             if (catalogueReady is null && catalogue is { IsDone: true })

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using TriFret.Platform;
+using TriFret.Platform.Native;
 using TriFret.Platform.UI;
 using TriFret.Platform.Window;
 

@@ -7,7 +7,7 @@ namespace TriFret.Game.Chart;
 /// then the synchroniser compares it with the song (comparing with last frame's chart would make its
 /// correction oscillate), then everything else at order 0 reads the corrected chart.
 /// </summary>
-public static class ChartUpdateOrder
+internal static class ChartUpdateOrder
 {
     public const int Source = -200;
 

@@ -8,7 +8,7 @@ namespace TriFret.Game.Chart;
 /// <see cref="MidiSource"/> and a song (a built-in resource by name) into an audio source, and
 /// plays both at once, without synchronising them. Main thread.
 /// </summary>
-public sealed class MidiLoadResource : Behaviour
+internal sealed class MidiLoadResource : Behaviour
 {
     /// <summary>True: <see cref="midiResource"/> names a built-in resource; false: it is a file path.</summary>
     public bool resourcesFolder = true;

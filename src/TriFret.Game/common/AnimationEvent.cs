@@ -8,7 +8,7 @@ namespace TriFret.Game.Common;
 /// <see cref="Animator"/>'s event list of a clip mark, and the mark fires <see cref="animation_event"/>.
 /// Main thread only.
 /// </summary>
-public sealed class AnimationEvent : Behaviour
+internal sealed class AnimationEvent : Behaviour
 {
     /// <summary>Fired each time an animation reaches a mark bound to <see cref="trigger_event"/>.</summary>
     public EventList animation_event = new();

@@ -6,7 +6,7 @@ namespace TriFret.Game.Common;
 /// A holder that keeps its object alive across scene loads once it starts. <see cref="instance"/> is
 /// this component's own reference to itself, not a shared one; nothing in the game reads it.
 /// </summary>
-public sealed class DataManager : Behaviour
+internal sealed class DataManager : Behaviour
 {
     /// <summary>Values a data holder could stand for; unused.</summary>
     public enum data_object

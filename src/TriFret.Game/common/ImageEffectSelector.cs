@@ -8,7 +8,7 @@ namespace TriFret.Game.Common;
 /// <see cref="materialIndex"/>, as a full-screen effect. An index of −1 (or any index outside the
 /// array, or an empty entry) leaves the image unchanged. Asked by the renderer once per camera pass.
 /// </summary>
-public sealed class ImageEffectSelector : Behaviour, IImageEffect
+internal sealed class ImageEffectSelector : Behaviour, IImageEffect
 {
     /// <summary>Index into <see cref="materials"/>; −1: no effect.</summary>
     public int materialIndex = -1;

@@ -3,7 +3,7 @@ using TriFret.Platform;
 namespace TriFret.Game.Common;
 
 /// <summary>A reference to another scene object, for scene data; the game itself does not read it.</summary>
-public sealed class LinkedSceneObject : Behaviour
+internal sealed class LinkedSceneObject : Behaviour
 {
     public GameObject? linked;
 }

@@ -43,7 +43,7 @@ public sealed class RhythmNote : Behaviour
     }
 
     /// <summary>Bound to the travel's start mark and to the end marks of the travel and of "touched".</summary>
-    public void SetAlive(bool value) => alive = value;
+    public void set_alive(bool value) => alive = value;
 
     protected override void Start()
     {

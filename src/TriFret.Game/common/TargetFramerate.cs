@@ -3,7 +3,7 @@ using TriFret.Platform;
 namespace TriFret.Game.Common;
 
 /// <summary>When it starts, asks the platform for <see cref="targetFramerate"/> frames per second.</summary>
-public sealed class TargetFramerate : Behaviour
+internal sealed class TargetFramerate : Behaviour
 {
     public int targetFramerate = 60;
 

@@ -26,20 +26,20 @@ public sealed class CalibrationController : Behaviour
     }
 
     // Scene settings.
-    public AudioSource? click;
-    public Label? title;
-    public Label? message;
-    public Label? value;
-    public Image? flash;
-    public PressGestureRecognizer? pad;
+    public AudioSource? Click;
+    public Label? Title;
+    public Label? Message;
+    public Label? Value;
+    public Image? Flash;
+    public PressGestureRecognizer? Pad;
 
     /// <summary>Where the screen goes back to (Escape, Done).</summary>
-    public string? backScene;
+    public string? BackScene;
 
-    public CalibrationStep step;
-    public int audioOffsetMs;
-    public int visualOffsetMs;
-    public CalibrationResult? lastResult;
+    public CalibrationStep Step;
+    public int AudioOffsetMs;
+    public int VisualOffsetMs;
+    public CalibrationResult? LastResult;
 
     private readonly List<double> taps = [];
 
@@ -49,10 +49,10 @@ public sealed class CalibrationController : Behaviour
     private Key[] tapKeys = [Key.Space, Key.J, Key.K, Key.L];
 
     /// <summary>The pad's hint, which names the keys that tap (the lanes' keys as bound).</summary>
-    public Label? pad_hint;
+    public Label? PadHint;
 
     /// <summary>The keys that tap, as printed: "Space, J, K, L".</summary>
-    public string tap_keys_text => string.Join(", ", tapKeys.Select(KeyNames.Printed));
+    public string TapKeysText => string.Join(", ", tapKeys.Select(KeyNames.Printed));
 
     private static double BeatSeconds => 60.0 / Bpm;
 
@@ -63,16 +63,16 @@ public sealed class CalibrationController : Behaviour
         var settings = World.Settings;
         var bound = KeyBindings.Load(settings);
         tapKeys = [.. new[] { Key.Space, bound[KeyAction.LaneA], bound[KeyAction.LaneB], bound[KeyAction.LaneC] }.Distinct()];
-        Set(pad_hint, "Tap here, or " + string.Join(" · ", tapKeys.Select(KeyNames.Printed)));
-        audioOffsetMs = FeelSettings.AudioOffsetMs(settings);
-        visualOffsetMs = FeelSettings.VisualOffsetMs(settings);
-        if (click is not null)
+        Set(PadHint, "Tap here, or " + string.Join(" · ", tapKeys.Select(KeyNames.Printed)));
+        AudioOffsetMs = FeelSettings.AudioOffsetMs(settings);
+        VisualOffsetMs = FeelSettings.VisualOffsetMs(settings);
+        if (Click is not null)
         {
-            click.PlayOnAwake = false;
-            click.Clip ??= ClickTrack.Make(Bpm, LeadIn, Beats);
+            Click.PlayOnAwake = false;
+            Click.Clip ??= ClickTrack.Make(Bpm, LeadIn, Beats);
         }
 
-        pad?.StateUpdated.Add(this, static (c, r) => c.OnPad(r));
+        Pad?.StateUpdated.Add(this, static (c, r) => c.OnPad(r));
         ShowIntro();
     }
 
@@ -84,7 +84,7 @@ public sealed class CalibrationController : Behaviour
             return;
         }
 
-        switch (step)
+        switch (Step)
         {
             case CalibrationStep.Intro or CalibrationStep.AudioResult when PlayerInput.GetKeyDown(Key.Left):
                 NudgeAudio(-1);
@@ -93,7 +93,7 @@ public sealed class CalibrationController : Behaviour
                 NudgeAudio(1);
                 break;
             case CalibrationStep.Intro or CalibrationStep.AudioResult when PlayerInput.GetKeyDown(Key.Enter):
-                if (step == CalibrationStep.Intro || lastResult is not { Accepted: true })
+                if (Step == CalibrationStep.Intro || LastResult is not { Accepted: true })
                 {
                     BeginTapping();
                 }
@@ -113,7 +113,7 @@ public sealed class CalibrationController : Behaviour
                     }
                 }
 
-                if (click is not null && (!click.IsPlaying || click.Time >= LeadIn + (Beats * BeatSeconds) + 0.3))
+                if (Click is not null && (!Click.IsPlaying || Click.Time >= LeadIn + (Beats * BeatSeconds) + 0.3))
                 {
                     FinishTapping();
                 }
@@ -129,16 +129,16 @@ public sealed class CalibrationController : Behaviour
     public void BeginTapping()
     {
         taps.Clear();
-        lastResult = null;
-        step = CalibrationStep.Tapping;
-        Set(title, "Tap with the click");
-        Set(message, $"Tap {tap_keys_text} or the pad on every click.");
-        Set(value, string.Empty);
-        if (click is not null)
+        LastResult = null;
+        Step = CalibrationStep.Tapping;
+        Set(Title, "Tap with the click");
+        Set(Message, $"Tap {TapKeysText} or the pad on every click.");
+        Set(Value, string.Empty);
+        if (Click is not null)
         {
-            click.Loop = false;
-            click.Time = 0;
-            click.Play();
+            Click.Loop = false;
+            Click.Time = 0;
+            Click.Play();
         }
     }
 
@@ -149,28 +149,28 @@ public sealed class CalibrationController : Behaviour
     /// </summary>
     public void Tap(double seenAt = double.NaN)
     {
-        if (step != CalibrationStep.Tapping || click is null)
+        if (Step != CalibrationStep.Tapping || Click is null)
         {
             return;
         }
 
         // The click's heard position in this frame, less the tap's age: the same correction a hit takes.
-        taps.Add(click.Time - TriFret.Game.Rules.InputClock.Age(seenAt));
-        Set(value, taps.Count.ToString(CultureInfo.CurrentCulture));
+        taps.Add(Click.Time - TriFret.Game.Rules.InputClock.Age(seenAt));
+        Set(Value, taps.Count.ToString(CultureInfo.CurrentCulture));
     }
 
     /// <summary>Ends the session and shows the measured offset, or why it was refused.</summary>
     public void FinishTapping()
     {
-        click?.Stop();
+        Click?.Stop();
         var result = OffsetCalibration.Measure(taps, LeadIn, BeatSeconds);
-        lastResult = result;
-        step = CalibrationStep.AudioResult;
-        Set(title, result.Accepted ? "Audio offset" : "Let's try that again");
-        Set(message, result.Message);
+        LastResult = result;
+        Step = CalibrationStep.AudioResult;
+        Set(Title, result.Accepted ? "Audio offset" : "Let's try that again");
+        Set(Message, result.Message);
         if (result.Accepted)
         {
-            audioOffsetMs = FeelSettings.Clamp((int)Math.Round(result.OffsetMs));
+            AudioOffsetMs = FeelSettings.Clamp((int)Math.Round(result.OffsetMs));
         }
 
         ShowAudioValue();
@@ -179,16 +179,16 @@ public sealed class CalibrationController : Behaviour
     /// <summary>Moves the audio offset by <paramref name="ms"/> (the ± buttons).</summary>
     public void NudgeAudio(int ms)
     {
-        audioOffsetMs = FeelSettings.Clamp(audioOffsetMs + ms);
+        AudioOffsetMs = FeelSettings.Clamp(AudioOffsetMs + ms);
         ShowAudioValue();
     }
 
     /// <summary>Stores the audio offset and goes on to the visual step.</summary>
     public void SaveAudio()
     {
-        if (!FeelSettings.Store(World.Settings, FeelSettings.AudioOffsetKey, audioOffsetMs))
+        if (!FeelSettings.Store(World.Settings, FeelSettings.AudioOffsetKey, AudioOffsetMs))
         {
-            Set(message, "Could not save the offset; it stays as it was.");
+            Set(Message, "Could not save the offset; it stays as it was.");
             return;
         }
 
@@ -198,29 +198,29 @@ public sealed class CalibrationController : Behaviour
     /// <summary>The visual step: the click loops and the flash follows it by the visual offset.</summary>
     public void BeginVisual()
     {
-        step = CalibrationStep.Visual;
-        Set(title, "Line up the flash");
-        Set(message, "Press ← or → until the flash lands on the click, then Enter.");
+        Step = CalibrationStep.Visual;
+        Set(Title, "Line up the flash");
+        Set(Message, "Press ← or → until the flash lands on the click, then Enter.");
         ShowVisualValue();
-        if (click is not null)
+        if (Click is not null)
         {
-            click.Loop = true;
-            click.Time = 0;
-            click.Play();
+            Click.Loop = true;
+            Click.Time = 0;
+            Click.Play();
         }
     }
 
     /// <summary>Moves the visual offset by <paramref name="ms"/>.</summary>
     public void NudgeVisual(int ms)
     {
-        visualOffsetMs = FeelSettings.Clamp(visualOffsetMs + ms);
+        VisualOffsetMs = FeelSettings.Clamp(VisualOffsetMs + ms);
         ShowVisualValue();
     }
 
     /// <summary>The ± buttons: nudge whichever offset the current step shows.</summary>
     public void Nudge(int ms)
     {
-        if (step == CalibrationStep.Visual)
+        if (Step == CalibrationStep.Visual)
         {
             NudgeVisual(ms);
         }
@@ -233,11 +233,11 @@ public sealed class CalibrationController : Behaviour
     /// <summary>The Save button: stores the offset the current step shows.</summary>
     public void Save()
     {
-        if (step == CalibrationStep.Visual)
+        if (Step == CalibrationStep.Visual)
         {
             SaveVisual();
         }
-        else if (step != CalibrationStep.Tapping)
+        else if (Step != CalibrationStep.Tapping)
         {
             SaveAudio();
         }
@@ -246,9 +246,9 @@ public sealed class CalibrationController : Behaviour
     /// <summary>Stores the visual offset and leaves.</summary>
     public void SaveVisual()
     {
-        if (!FeelSettings.Store(World.Settings, FeelSettings.VisualOffsetKey, visualOffsetMs))
+        if (!FeelSettings.Store(World.Settings, FeelSettings.VisualOffsetKey, VisualOffsetMs))
         {
-            Set(message, "Could not save the offset; it stays as it was.");
+            Set(Message, "Could not save the offset; it stays as it was.");
             return;
         }
 
@@ -272,17 +272,17 @@ public sealed class CalibrationController : Behaviour
             return;
         }
 
-        if (flash is null || click is null)
+        if (Flash is null || Click is null)
         {
             return;
         }
 
         // The flash is drawn when the click is heard, shifted by the offset: a positive offset means
         // frames reach the eye later than sound reaches the ear, so the flash is drawn earlier.
-        var t = click.Time - LeadIn + (visualOffsetMs / 1000.0);
+        var t = Click.Time - LeadIn + (VisualOffsetMs / 1000.0);
         var phase = ((t % BeatSeconds) + BeatSeconds) % BeatSeconds;
         var alpha = phase < 0.08 ? 1f - (float)(phase / 0.08) : 0f;
-        flash.Color = flash.Color with { A = alpha };
+        Flash.Color = Flash.Color with { A = alpha };
     }
 
     private void OnPad(GestureRecognizer recognizer)
@@ -295,24 +295,24 @@ public sealed class CalibrationController : Behaviour
 
     private void ShowIntro()
     {
-        step = CalibrationStep.Intro;
-        Set(title, "Calibrate");
-        Set(message, "Tap along with a steady click so the notes meet the music on this machine. Press Enter to start.");
+        Step = CalibrationStep.Intro;
+        Set(Title, "Calibrate");
+        Set(Message, "Tap along with a steady click so the notes meet the music on this machine. Press Enter to start.");
         ShowAudioValue();
     }
 
-    private void ShowAudioValue() => Set(value, Ms(audioOffsetMs));
+    private void ShowAudioValue() => Set(Value, Ms(AudioOffsetMs));
 
-    private void ShowVisualValue() => Set(value, Ms(visualOffsetMs));
+    private void ShowVisualValue() => Set(Value, Ms(VisualOffsetMs));
 
     private static string Ms(int ms) => ms.ToString("+0;-0;0", CultureInfo.CurrentCulture) + " ms";
 
     private void Leave()
     {
-        click?.Stop();
-        if (backScene is not null && World.Scenes.IsRegistered(backScene))
+        Click?.Stop();
+        if (BackScene is not null && World.Scenes.IsRegistered(BackScene))
         {
-            World.Scenes.LoadScene(backScene);
+            World.Scenes.LoadScene(BackScene);
         }
         else
         {

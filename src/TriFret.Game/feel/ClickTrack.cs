@@ -3,7 +3,7 @@ using TriFret.Platform.Audio;
 namespace TriFret.Game.Feel;
 
 /// <summary>A steady click to tap along with: a short pitched tick every beat, the first of each bar higher.</summary>
-public static class ClickTrack
+internal static class ClickTrack
 {
     public const int Rate = 48000;
 

@@ -16,81 +16,81 @@ public sealed class FeelPreferences : Behaviour
 {
     /// <summary>The rows of the running menu.</summary>
     [ThreadStatic]
-    public static FeelPreferences? instance;
+    public static FeelPreferences? Instance;
 
     public const string CalibrateScene = "Calibrate";
 
     // Scene settings.
-    public Label? audio_value;
-    public Label? visual_value;
-    public Switch? bar_switch;
-    public Switch? strict_switch;
-    public GameObject? keys_panel;
-    public Label? keys_message;
+    public Label? AudioValue;
+    public Label? VisualValue;
+    public Switch? BarSwitch;
+    public Switch? StrictSwitch;
+    public GameObject? KeysPanel;
+    public Label? KeysMessage;
 
     /// <summary>The key labels of the panel, one per action in <see cref="KeyAction"/> order.</summary>
-    public Label?[] key_labels = new Label?[Enum.GetValues<KeyAction>().Length];
+    public Label?[] KeyLabels = new Label?[Enum.GetValues<KeyAction>().Length];
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private KeyBindings keys = new();
     private long keys_closed_frame = -1;
 
     /// <summary>The action waiting for its new key, or null.</summary>
-    public KeyAction? waiting { get; private set; }
+    public KeyAction? Waiting { get; private set; }
 
     /// <summary>The keyboard belongs to the key panel this frame (the menu leaves its keys alone).</summary>
-    public static bool takes_keys => instance is { } p && (p.keys_panel is { ActiveInHierarchy: true } || p.keys_closed_frame == Time.FrameCount);
+    public static bool TakesKeys => Instance is { } p && (p.KeysPanel is { ActiveInHierarchy: true } || p.keys_closed_frame == Time.FrameCount);
 
     public KeyBindings Keys => keys;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (Instance == this)
         {
-            instance = null;
+            Instance = null;
         }
     }
 
     protected override void Start()
     {
         keys = KeyBindings.Load(Settings);
-        if (bar_switch is not null)
+        if (BarSwitch is not null)
         {
-            bar_switch.SetIsOnWithoutNotify(FeelSettings.HitErrorBar(Settings));
-            bar_switch.SnapLook();
+            BarSwitch.SetIsOnWithoutNotify(FeelSettings.HitErrorBar(Settings));
+            BarSwitch.SnapLook();
         }
 
-        if (strict_switch is not null)
+        if (StrictSwitch is not null)
         {
-            strict_switch.SetIsOnWithoutNotify(FeelSettings.StrictTiming(Settings));
-            strict_switch.SnapLook();
+            StrictSwitch.SetIsOnWithoutNotify(FeelSettings.StrictTiming(Settings));
+            StrictSwitch.SnapLook();
         }
 
-        keys_panel?.SetActive(false);
+        KeysPanel?.SetActive(false);
         refresh();
     }
 
     private StoredSettings Settings => (Engine ?? throw new InvalidOperationException("The settings rows run in a scene.")).Settings;
 
-    public void nudge_audio(int ms) => nudge(FeelSettings.AudioOffsetKey, FeelSettings.AudioOffsetMs(Settings) + ms);
+    public void NudgeAudio(int ms) => nudge(FeelSettings.AudioOffsetKey, FeelSettings.AudioOffsetMs(Settings) + ms);
 
-    public void nudge_visual(int ms) => nudge(FeelSettings.VisualOffsetKey, FeelSettings.VisualOffsetMs(Settings) + ms);
+    public void NudgeVisual(int ms) => nudge(FeelSettings.VisualOffsetKey, FeelSettings.VisualOffsetMs(Settings) + ms);
 
-    public void set_hit_error_bar(bool on)
+    public void SetHitErrorBar(bool on)
     {
         Settings.SetInt(FeelSettings.HitErrorBarKey, on ? 1 : 0);
         save_or_log();
     }
 
-    public void set_strict_timing(bool on)
+    public void SetStrictTiming(bool on)
     {
         Settings.SetInt(FeelSettings.StrictTimingKey, on ? 1 : 0);
         save_or_log();
     }
 
-    public void open_calibration()
+    public void OpenCalibration()
     {
         if (Engine is { } engine && engine.Scenes.IsRegistered(CalibrateScene))
         {
@@ -101,47 +101,47 @@ public sealed class FeelPreferences : Behaviour
         }
     }
 
-    public void open_keys()
+    public void OpenKeys()
     {
         keys = KeyBindings.Load(Settings);
-        waiting = null;
+        Waiting = null;
         say("Choose an action, then press its key.");
-        keys_panel?.SetActive(true);
+        KeysPanel?.SetActive(true);
         refresh();
     }
 
-    public void close_keys()
+    public void CloseKeys()
     {
-        waiting = null;
-        keys_panel?.SetActive(false);
+        Waiting = null;
+        KeysPanel?.SetActive(false);
         keys_closed_frame = Time.FrameCount;
     }
 
     /// <summary>The next key pressed becomes <paramref name="action"/>'s.</summary>
-    public void choose(KeyAction action)
+    public void Choose(KeyAction action)
     {
-        waiting = action;
+        Waiting = action;
         say($"Press a key for {ActionName(action)} (Escape cancels).");
         refresh();
     }
 
-    public void reset_keys()
+    public void ResetKeys()
     {
         keys.Reset();
-        waiting = null;
+        Waiting = null;
         say(keys.Save(Settings) ? "Keys reset to the defaults." : "The keys could not be saved.");
         refresh();
     }
 
     /// <summary>Binds the waiting action to <paramref name="key"/>; a refusal is shown and nothing changes.</summary>
-    public void key_pressed(Key key)
+    public void KeyPressed(Key key)
     {
-        if (waiting is not { } action)
+        if (Waiting is not { } action)
         {
             return;
         }
 
-        waiting = null;
+        Waiting = null;
         if (key == Key.Escape)
         {
             say("Choose an action, then press its key.");
@@ -160,16 +160,16 @@ public sealed class FeelPreferences : Behaviour
 
     protected override void Update()
     {
-        if (keys_panel is not { ActiveInHierarchy: true })
+        if (KeysPanel is not { ActiveInHierarchy: true })
         {
             return;
         }
 
-        if (waiting is null)
+        if (Waiting is null)
         {
             if (PlayerInput.BackKeyDown)
             {
-                close_keys();
+                CloseKeys();
             }
 
             return;
@@ -179,7 +179,7 @@ public sealed class FeelPreferences : Behaviour
         {
             if (key != Key.None && PlayerInput.GetKeyDown(key))
             {
-                key_pressed(key);
+                KeyPressed(key);
                 return;
             }
         }
@@ -219,29 +219,29 @@ public sealed class FeelPreferences : Behaviour
 
     private void say(string text)
     {
-        if (keys_message is not null)
+        if (KeysMessage is not null)
         {
-            keys_message.Text = text;
+            KeysMessage.Text = text;
         }
     }
 
     private void refresh()
     {
-        if (audio_value is not null)
+        if (AudioValue is not null)
         {
-            audio_value.Text = Ms(FeelSettings.AudioOffsetMs(Settings));
+            AudioValue.Text = Ms(FeelSettings.AudioOffsetMs(Settings));
         }
 
-        if (visual_value is not null)
+        if (VisualValue is not null)
         {
-            visual_value.Text = Ms(FeelSettings.VisualOffsetMs(Settings));
+            VisualValue.Text = Ms(FeelSettings.VisualOffsetMs(Settings));
         }
 
         foreach (var action in Enum.GetValues<KeyAction>())
         {
-            if (key_labels[(int)action] is { } label)
+            if (KeyLabels[(int)action] is { } label)
             {
-                label.Text = waiting == action ? "..." : KeyNames.Printed(keys[action]);
+                label.Text = Waiting == action ? "..." : KeyNames.Printed(keys[action]);
             }
         }
     }

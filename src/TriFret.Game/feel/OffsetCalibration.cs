@@ -15,7 +15,7 @@ public readonly record struct CalibrationResult(bool Accepted, double OffsetMs, 
 /// taps are then averaged, since their mean is steadier than their median (with 64 taps jittering
 /// ±10 ms, the median misses a 2 ms target one session in ten, the mean about one in 150).
 /// </summary>
-public static class OffsetCalibration
+internal static class OffsetCalibration
 {
     /// <summary>Fewest kept taps for a result.</summary>
     public const int MinimumTaps = 8;

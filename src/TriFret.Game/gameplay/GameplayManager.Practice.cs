@@ -146,6 +146,5 @@ public sealed partial class GameplayManager
         yield return count_up(strip?.Find("panel_A/score_text")?.GetComponent<Label>(), score);
         coins_earned = 0;
         results_done = true;
-        ResultsFinished?.Invoke(this);
     }
 }

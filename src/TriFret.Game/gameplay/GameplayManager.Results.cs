@@ -96,7 +96,6 @@ public sealed partial class GameplayManager
 
         yield return slide(strip, -1100f);
         results_done = true;
-        ResultsFinished?.Invoke(this);
     }
 
     /// <summary>Least time a results page stays before the next slides in on its own; a key or click (<see cref="results_next_pressed"/>) moves on sooner.</summary>
@@ -180,7 +179,6 @@ public sealed partial class GameplayManager
         coins_earned = is_practice ? 0 : score / experience_money_divider;
         yield return count_up(strip?.Find("panel_B/disks_text")?.GetComponent<Label>(), coins_earned);
         results_done = true;
-        ResultsFinished?.Invoke(this);
     }
 
     public void new_highscore_continue_pressed()

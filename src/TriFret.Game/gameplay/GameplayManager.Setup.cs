@@ -80,7 +80,7 @@ public sealed partial class GameplayManager
             yield break;
         }
 
-        song_preparation ??= song_content.PrepareSong();
+        song_preparation ??= song_content.prepare_song();
         start_powerup_engine();
         start_karaoke_scene();
         spawn_a = holder("spawn_a_data")?.Transform;
@@ -152,7 +152,7 @@ public sealed partial class GameplayManager
 
         var song = song_content!;
         // A song still being rendered or decoded holds the countdown's end, showing "preparing".
-        var preparation = song_preparation ?? song.PrepareSong();
+        var preparation = song_preparation ?? song.prepare_song();
         while (!preparation.IsDone)
         {
             preparing = true;

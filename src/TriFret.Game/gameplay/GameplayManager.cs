@@ -101,9 +101,6 @@ public sealed partial class GameplayManager : Behaviour
     /// <summary>Waiting for the song's audio to be ready at the countdown.</summary>
     public bool preparing { get; private set; }
 
-    /// <summary>Raised once the results' last step ran (reports made), for the command line and tests.</summary>
-    public event Action<GameplayManager>? ResultsFinished;
-
     /// <summary>Raised when the way back to the menu loads the menu (or ends the run when there is none).</summary>
     public event Action<GameplayManager>? Left;
 

@@ -6,7 +6,7 @@ namespace TriFret.Game.Gameplay;
 /// The authoring record of one lyric line; the lines of a song are sibling objects under one parent.
 /// The game reads only the lyrics document; these records are for tools that write it.
 /// </summary>
-public sealed class LyricComponent : Behaviour
+internal sealed class LyricComponent : Behaviour
 {
     public string lyric = "";
     public float start_time;

@@ -20,8 +20,8 @@ public sealed class OffsetOffer : Behaviour
     /// <summary>Largest spread (standard deviation) of the hits, ms, for which the mean is taken to be the device's: a steady player's.</summary>
     public const double MaxSpreadMs = 45;
 
-    public GameplayManager? manager;
-    public Button? button;
+    public GameplayManager? Manager;
+    public Button? Button;
 
     private bool decided;
     private int offered;
@@ -43,7 +43,7 @@ public sealed class OffsetOffer : Behaviour
 
     protected override void Update()
     {
-        if (decided || manager is not { results_shown: true } gm || button is null)
+        if (decided || Manager is not { results_shown: true } gm || Button is null)
         {
             return;
         }
@@ -64,13 +64,13 @@ public sealed class OffsetOffer : Behaviour
 
         offered = ms;
         caption(string.Create(CultureInfo.InvariantCulture, $"Adjust audio offset by {FeelPreferences.Ms(ms)}"));
-        button.GameObject.SetActive(true);
+        Button.GameObject.SetActive(true);
     }
 
     /// <summary>The button: stores the adjusted offset once.</summary>
-    public void accept()
+    public void Accept()
     {
-        if (offered == 0 || Engine is not { } engine || button is null)
+        if (offered == 0 || Engine is not { } engine || Button is null)
         {
             return;
         }
@@ -80,12 +80,12 @@ public sealed class OffsetOffer : Behaviour
         offered = 0;
         var saved = FeelSettings.Store(settings, FeelSettings.AudioOffsetKey, now);
         caption(saved ? $"Audio offset now {FeelPreferences.Ms(now)}" : "The offset could not be saved.");
-        button.Interactable = false;
+        Button.Interactable = false;
     }
 
     private void caption(string text)
     {
-        if (button?.Transform.Find("Text")?.GetComponent<Label>() is { } label)
+        if (Button?.Transform.Find("Text")?.GetComponent<Label>() is { } label)
         {
             label.Text = text;
         }

@@ -11,7 +11,7 @@ namespace TriFret.Game.Gameplay;
 /// tempo map slowed (pitch kept); a song from an audio file has the section cut and time-stretched.
 /// Either lasts the section's length / speed.
 /// </summary>
-public static class PracticeAudio
+internal static class PracticeAudio
 {
     /// <summary>Starts making the section's clip on a worker; a song with no audio gives a preparation without a clip.</summary>
     public static AudioPreparation Prepare(LevelContent song, PracticeSection section, double speed, Engine? engine)

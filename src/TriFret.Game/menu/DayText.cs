@@ -8,7 +8,7 @@ namespace TriFret.Game.Menu;
 /// change of language or region makes unreadable or misread; those are still read where they parse,
 /// and every write is in the invariant form from then on.
 /// </summary>
-public static class DayText
+internal static class DayText
 {
     public const string format = "yyyy-MM-dd";
 

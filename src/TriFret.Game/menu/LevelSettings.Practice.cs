@@ -46,7 +46,7 @@ public sealed partial class LevelSettings
 
         canTap = false;
         menu.go_to_practice(d, practice_choice);
-        MainManagerSfx(5);
+        MainManagerSfx(MenuSfx.start);
     }
 
     // A new song starts from its first section at full speed, not looping.

@@ -30,7 +30,7 @@ public sealed partial class LevelSettings
 
         if (chosen is not { } d)
         {
-            AudioManager.instance?.play_SFX(5);
+            AudioManager.instance?.play_SFX(MenuSfx.start);
             menu.play_continuous_vibration(0.025f, 0, 1f);
             return;
         }
@@ -43,7 +43,7 @@ public sealed partial class LevelSettings
 
         canTap = false;
         menu.go_to_gameplay(d, data);
-        AudioManager.instance?.play_SFX(5);
+        AudioManager.instance?.play_SFX(MenuSfx.start);
         menu.play_continuous_vibration(0.025f, 0, 1f);
     }
 
@@ -202,7 +202,7 @@ public sealed partial class LevelSettings
     /// <summary>"Not enough coins": how many are missing for <paramref name="cost"/>, and where coins come from.</summary>
     private void show_no_money(int cost)
     {
-        AudioManager.instance?.play_SFX(1);
+        AudioManager.instance?.play_SFX(MenuSfx.refused);
         var missing = Math.Max(1, cost - (data?["money"].AsInt ?? 0));
         set_text(no_money_text, $"You need {NumberText.N0(missing)} more {(missing == 1 ? "coin" : "coins")}.");
         no_money_prompt?.SetActive(true);

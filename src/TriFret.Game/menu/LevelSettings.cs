@@ -245,7 +245,7 @@ public sealed partial class LevelSettings : Behaviour
             set_text(level_cost_text, NumberText.N0(s.play_cost(d)));
             box?.SetActive(false);
             box_B?.SetActive(true);
-            MainManagerSfx(2);
+            MainManagerSfx(MenuSfx.select);
             return;
         }
 
@@ -295,7 +295,7 @@ public sealed partial class LevelSettings : Behaviour
         set_text(level_cost_text, "-");
         box_B?.SetActive(false);
         box?.SetActive(true);
-        MainManagerSfx(6);
+        MainManagerSfx(MenuSfx.back);
     }
 
     /// <summary>Each difficulty after easy is tappable exactly when the one before it is bought.</summary>

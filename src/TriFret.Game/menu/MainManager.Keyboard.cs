@@ -25,7 +25,7 @@ public sealed partial class MainManager
             return;
         }
 
-        if (!canTap || FaderGate.covering() || outside_screen_keys() || Feel.FeelPreferences.takes_keys)
+        if (!canTap || FaderGate.covering() || outside_screen_keys() || Feel.FeelPreferences.TakesKeys)
         {
             return;
         }
@@ -70,7 +70,7 @@ public sealed partial class MainManager
         switch (current_panel)
         {
             case home_panel:
-                play_SFX(6);
+                play_SFX(MenuSfx.back);
                 set_active(find_data(exit_prompt_data), true);
                 break;
             case carousel_panel:
@@ -297,7 +297,7 @@ public sealed partial class MainManager
 
     private static Action exit_closer(GameObject prompt) => () =>
     {
-        play_SFX(6);
+        play_SFX(MenuSfx.back);
         prompt.SetActive(false);
     };
 

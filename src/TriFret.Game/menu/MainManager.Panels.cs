@@ -19,7 +19,7 @@ public sealed partial class MainManager
             return;
         }
 
-        play_SFX(6);
+        play_SFX(MenuSfx.back);
         canTap = false;
         StartCoroutine(fade_switch(home_panel, home_backdrop));
     }
@@ -31,7 +31,7 @@ public sealed partial class MainManager
             return;
         }
 
-        play_SFX(6);
+        play_SFX(MenuSfx.back);
 
         // The fader covers the screen only from the next frame on; until then a second tap or key
         // would start a second switch.
@@ -55,7 +55,7 @@ public sealed partial class MainManager
             return;
         }
 
-        play_SFX(2);
+        play_SFX(MenuSfx.select);
         canTap = false;
         StartCoroutine(fade_switch(credits_panel, credits_backdrop));
     }
@@ -67,7 +67,7 @@ public sealed partial class MainManager
             return;
         }
 
-        play_SFX(3);
+        play_SFX(MenuSfx.confirm);
         play_vibration(0.1f, 0);
         canTap = false;
         place_strip(0);
@@ -95,7 +95,7 @@ public sealed partial class MainManager
         }
 
         play_vibration(0.025f, 0);
-        play_SFX(2);
+        play_SFX(MenuSfx.select);
         canTap = false;
         go_to_level_settings();
     }
@@ -107,7 +107,7 @@ public sealed partial class MainManager
             return;
         }
 
-        play_SFX(6);
+        play_SFX(MenuSfx.back);
         canTap = false;
         StartCoroutine(fade_switch(carousel_panel, carousel_backdrop));
     }
@@ -141,7 +141,7 @@ public sealed partial class MainManager
     {
         if (canTap)
         {
-            play_SFX(6);
+            play_SFX(MenuSfx.back);
             set_active(find_data(exit_prompt_data), true);
         }
     }

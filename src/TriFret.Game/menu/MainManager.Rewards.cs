@@ -197,7 +197,7 @@ public sealed partial class MainManager
         }
 
         refresh_coins();
-        play_SFX(3);
+        play_SFX(MenuSfx.confirm);
     }
 
     public void check_terms_prompt()
@@ -214,7 +214,7 @@ public sealed partial class MainManager
         settings.SetInt(StoredKeys.TERMS_ACCEPTED, 1);
         settings.Save();
         set_active(find_data(terms_prompt_data), false);
-        play_SFX(3);
+        play_SFX(MenuSfx.confirm);
     }
 
     /// <summary>Declining the terms quits, as a declined licence does.</summary>
@@ -223,7 +223,7 @@ public sealed partial class MainManager
     /// <summary>Escape on the terms prompt: the exit prompt over it (Quit, or Stay to read on).</summary>
     public void terms_back_pressed()
     {
-        play_SFX(6);
+        play_SFX(MenuSfx.back);
         set_active(find_data(exit_prompt_data), true);
     }
 

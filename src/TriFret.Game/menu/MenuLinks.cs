@@ -7,7 +7,7 @@ namespace TriFret.Game.Menu;
 /// ("fb://page/…") has no app to open it on a desktop, so its web address is opened instead when
 /// there is one; anything else is logged and not opened.
 /// </summary>
-public static class MenuLinks
+internal static class MenuLinks
 {
     private static readonly string[] Opened = ["http", "https", "mailto"];
 

@@ -10,7 +10,7 @@ namespace TriFret.Game.Progress;
 /// While the game services are not initialised (the player is not signed in) reports do nothing and
 /// the file is not touched. Static; main thread; reaches the engine through <see cref="Engine.Current"/>.
 /// </summary>
-public static class AchievementManager
+internal static class AchievementManager
 {
     public const int pro_easy_ach = 30000;
     public const int pro_medium_ach = 60000;

@@ -10,7 +10,7 @@ namespace TriFret.Game.Progress;
 /// <summary>
 /// One song of the catalogue. Read from a song folder (<see cref="SongFolder"/>) or built in code.
 /// The charts are loaded with the catalogue; the song and its preview are decoded or rendered from
-/// the song's arrangement on a worker (see <see cref="PrepareSong"/>), the cover and the lyrics read
+/// the song's arrangement on a worker (see <see cref="prepare_song"/>), the cover and the lyrics read
 /// on first use. Never changed once the catalogue is loaded. Main thread.
 /// </summary>
 public sealed class LevelContent
@@ -69,7 +69,7 @@ public sealed class LevelContent
     internal byte[][]? charted_files;
 
     /// <summary>
-    /// The full song once it is ready (see <see cref="PrepareSong"/>, which this starts); null while
+    /// The full song once it is ready (see <see cref="prepare_song"/>, which this starts); null while
     /// it is being decoded or rendered, and, with one logged error, when it cannot be.
     /// </summary>
     public AudioClip? song
@@ -78,13 +78,8 @@ public sealed class LevelContent
         set => songAudio = SongAudio.Fixed(value);
     }
 
-    /// <summary>
-    /// Starts making <see cref="song"/> on a worker of <paramref name="engine"/> (see <see cref="PrepareSong"/>);
-    /// a background scene load can wait for it (<see cref="SceneLoadOperation.WaitFor"/>).
-    /// </summary>
-    public AudioPreparation prepare_song(Engine engine) => songAudio.Prepare(engine);
 
-    /// <summary>The carousel's preview clip once ready (see <see cref="PreparePreview"/>, which this starts); null before.</summary>
+    /// <summary>The carousel's preview clip once ready (see <see cref="prepare_preview"/>, which this starts); null before.</summary>
     public AudioClip? song_preview
     {
         get => previewAudio.Get();
@@ -95,12 +90,14 @@ public sealed class LevelContent
     public string? arrangement_file { get; private set; }
 
     /// <summary>
-    /// Starts making the full song off the main thread (once) and returns its preparation: poll
+    /// Starts making the full song off the main thread (once), on a worker of <paramref name="engine"/>
+    /// (the calling thread's engine when none is given), and returns its preparation: poll
     /// <see cref="AudioPreparation.IsReady"/> and <see cref="AudioPreparation.Progress"/> (the
-    /// gameplay scene shows "preparing" until then) or await it. The last two songs made are held;
-    /// older ones only while something else keeps them.
+    /// gameplay scene shows "preparing" until then), await it, or let a background scene load wait for
+    /// it (<see cref="SceneLoadOperation.WaitFor"/>). The last two songs made are held; older ones only
+    /// while something else keeps them.
     /// </summary>
-    public AudioPreparation PrepareSong() => songAudio.Prepare(Engine.Current);
+    public AudioPreparation prepare_song(Engine? engine = null) => songAudio.Prepare(engine ?? Engine.Current);
 
     /// <summary>True once the preview is made or has failed (or there is none); starts nothing.</summary>
     internal bool preview_done => previewAudio.IsDone;
@@ -112,7 +109,7 @@ public sealed class LevelContent
     internal void queue_preview() => previewAudio.Queued = !previewAudio.IsDone;
 
     /// <summary>Starts making the preview off the main thread (once; a rendered excerpt is kept on disk) and returns its preparation.</summary>
-    public AudioPreparation PreparePreview() => previewAudio.Prepare(Engine.Current);
+    public AudioPreparation prepare_preview() => previewAudio.Prepare(Engine.Current);
 
     /// <summary>The cover picture shown in the carousel and the links panel; null for none. Read from its file on first use.</summary>
     public Picture? sprite_preview

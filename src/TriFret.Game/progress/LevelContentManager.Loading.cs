@@ -14,7 +14,7 @@ public sealed partial class LevelContentManager
 
     /// <summary>
     /// The catalogue of the app: the built-in songs from "songs" in the assets folder, then the
-    /// player's own from "songs" in the data folder. See <see cref="Load(IEnumerable{string}, Func{string, GameObject?}?, string?)"/>; drawn covers go to <see cref="CoverCache"/>.
+    /// player's own from "songs" in the data folder. See <see cref="Load(IEnumerable{string}, Func{string, GameObject?}?, string?)"/>; drawn covers go to <see cref="cover_cache"/>.
     /// Songs whose files are unchanged since the last start come from the catalogue cache in the
     /// data folder ("cache/catalogue.json"), which this load brings up to date.
     /// </summary>
@@ -23,18 +23,18 @@ public sealed partial class LevelContentManager
     private static LevelContentManager Load(AppServices app, Func<string, GameObject?>? findBackground, bool warmCovers, AnalysisProgress? progress = null)
     {
         ArgumentNullException.ThrowIfNull(app);
-        return Load(SongRoots(app), findBackground, CoverCache(app), CatalogueCache.For(app), warmCovers, progress);
+        return Load(song_roots(app), findBackground, cover_cache(app), CatalogueCache.For(app), warmCovers, progress);
     }
 
     /// <summary>The built-in songs' folder, then the player's.</summary>
-    public static string[] SongRoots(AppServices app)
+    public static string[] song_roots(AppServices app)
     {
         ArgumentNullException.ThrowIfNull(app);
         return [Path.Combine(app.AssetsPath, SongsFolderName), Path.Combine(app.DataPath, SongsFolderName)];
     }
 
     /// <summary>Where drawn covers are kept: a cache in the data folder, safe to delete.</summary>
-    public static string CoverCache(AppServices app)
+    public static string cover_cache(AppServices app)
     {
         ArgumentNullException.ThrowIfNull(app);
         return Path.Combine(app.DataPath, "cache", "covers");
@@ -60,7 +60,7 @@ public sealed partial class LevelContentManager
     /// <summary>
     /// As <see cref="Load(IEnumerable{string}, Func{string, GameObject?}?, string?)"/>, taking each
     /// song whose files are unchanged from <paramref name="cache"/> and keeping the others there. The
-    /// songs are read on up to <see cref="ReadWorkers"/> threads; the warnings are logged on the
+    /// songs are read on up to <see cref="read_workers"/> threads; the warnings are logged on the
     /// calling thread in catalogue order, as a reading one by one would log them. With
     /// <paramref name="warmCovers"/> each cover is checked (or drawn) and decoded here too, off the main thread.
     /// </summary>
@@ -77,7 +77,7 @@ public sealed partial class LevelContentManager
         cache?.Open();
         progress?.Expect(sources.Count(s => s.IsFile && AudioSongs.IsAudioName(s.Path)));
         var read = new SourceRead[sources.Count];
-        Parallel.For(0, sources.Count, new ParallelOptions { MaxDegreeOfParallelism = ReadWorkers }, i =>
+        Parallel.For(0, sources.Count, new ParallelOptions { MaxDegreeOfParallelism = read_workers }, i =>
         {
             read[i] = ReadSource(sources[i].Path, sources[i].IsFile, coverCache, cache, progress);
             if (warmCovers && read[i].Song?.sprite_preview is { } cover && (long)cover.Width * cover.Height <= PreloadedCoverPixels)
@@ -128,7 +128,7 @@ public sealed partial class LevelContentManager
     public const long PreloadedCoverPixels = 512 * 512;
 
     /// <summary>Threads that read songs at once: a first start charts every player song, about 20 ms each.</summary>
-    internal static int ReadWorkers => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
+    internal static int read_workers => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
 
     /// <summary>One song source read: the song (or null when it is left out) and the warnings to log, in order.</summary>
     private readonly record struct SourceRead(LevelContent? Song, IReadOnlyList<string> Warnings);

@@ -11,11 +11,11 @@ public sealed partial class LevelContentManager
     private static readonly ConditionalWeakTable<AppServices, AnalysisProgress> Analysing = [];
 
     /// <summary>
-    /// While the catalogue preparation of <paramref name="app"/> (<see cref="Prepare"/>) analyses
+    /// While the catalogue preparation of <paramref name="app"/> (<see cref="prepare"/>) analyses
     /// audio songs the cache does not have, the share of its audio songs done (0–1); null otherwise
     /// (a start that takes every song from the cache shows nothing). Any thread.
     /// </summary>
-    public static float? AnalysisDone(AppServices app)
+    public static float? analysis_done(AppServices app)
     {
         ArgumentNullException.ThrowIfNull(app);
         return Analysing.TryGetValue(app, out var progress) ? progress.Value : null;
@@ -30,7 +30,7 @@ public sealed partial class LevelContentManager
     /// and waits for it when asked sooner) and the previews start. Once per app: a later call gives
     /// the same preparation, or one that ends at once when the catalogue is already there. Main thread.
     /// </summary>
-    public static Preparation<LevelContentManager> Prepare(AppServices app, Engine engine)
+    public static Preparation<LevelContentManager> prepare(AppServices app, Engine engine)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(engine);
@@ -67,6 +67,6 @@ public sealed partial class LevelContentManager
         }
 
         RenderCache.FitPreviews(catalogue.get_level_amount());
-        catalogue.PreparePreviewsInTurn();
+        catalogue.prepare_previews_in_turn();
     }
 }

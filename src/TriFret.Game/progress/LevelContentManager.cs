@@ -44,7 +44,7 @@ public sealed partial class LevelContentManager
     public bool previews_ready => level_content_array.All(s => s.preview_done);
 
     /// <summary>How far the previews have come, 0..1, for a loading screen.</summary>
-    public float previews_progress => level_content_array.Length == 0 ? 1 : level_content_array.Average(s => s.PreparePreview().Progress);
+    public float previews_progress => level_content_array.Length == 0 ? 1 : level_content_array.Average(s => s.prepare_preview().Progress);
 
     /// <summary>
     /// The app's catalogue: loaded on the first call (see <see cref="Load(AppServices, Func{string, GameObject?}?)"/>),
@@ -82,10 +82,7 @@ public sealed partial class LevelContentManager
         return catalogue;
     }
 
-    /// <summary>Starts making every song's preview (each only once) and returns their preparations in catalogue order.</summary>
-    public IReadOnlyList<AudioPreparation> PreparePreviews() => [.. level_content_array.Select(s => s.PreparePreview())];
-
-    /// <summary>Previews made at once by <see cref="PreparePreviewsInTurn"/>.</summary>
+    /// <summary>Previews made at once by <see cref="prepare_previews_in_turn"/>.</summary>
     public const int PreviewsAtOnce = 2;
 
     private readonly Queue<LevelContent> previewTurns = new();
@@ -95,9 +92,9 @@ public sealed partial class LevelContentManager
     /// Makes every song's preview, <see cref="PreviewsAtOnce"/> at a time, beginning with the songs the
     /// carousel shows first (the last catalogue entries): a first start with 200 songs rendered them
     /// all at once on every core, and the menu's frames waited. A preview asked for by
-    /// <see cref="LevelContent.PreparePreview"/> starts at once all the same. Main thread.
+    /// <see cref="LevelContent.prepare_preview"/> starts at once all the same. Main thread.
     /// </summary>
-    public void PreparePreviewsInTurn()
+    public void prepare_previews_in_turn()
     {
         for (var i = level_content_array.Length - 1; i >= 0; i--)
         {
@@ -116,7 +113,7 @@ public sealed partial class LevelContentManager
     {
         while (previewsMaking < PreviewsAtOnce && previewTurns.TryDequeue(out var song))
         {
-            var preparation = song.PreparePreview();
+            var preparation = song.prepare_preview();
             if (!preparation.IsDone)
             {
                 previewsMaking++;

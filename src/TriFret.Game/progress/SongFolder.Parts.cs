@@ -6,7 +6,7 @@ using TriFret.Platform.UI;
 namespace TriFret.Game.Progress;
 
 // The parts of a song bounded beyond their existence: file sizes, the cover, the lyrics and the preview excerpt.
-public static partial class SongFolder
+internal static partial class SongFolder
 {
     /// <summary><paramref name="path"/>, when it is no larger than <paramref name="maxBytes"/>; a larger file keeps the song out.</summary>
     private static string? Capped(string folder, string? path, string member, long maxBytes) =>

@@ -36,7 +36,7 @@ namespace TriFret.Game.Progress;
 /// used costs only that part, with one warning; a preview excerpt starting too late is moved back,
 /// with one warning.
 /// </summary>
-public static partial class SongFolder
+internal static partial class SongFolder
 {
     public const string SongFileName = "song.json";
 

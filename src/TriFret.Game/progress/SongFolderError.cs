@@ -1,7 +1,7 @@
 namespace TriFret.Game.Progress;
 
 /// <summary>Why a song folder was left out of the catalogue. Each case skips that folder only.</summary>
-public enum SongFolderError
+internal enum SongFolderError
 {
     /// <summary>The folder has no song.json.</summary>
     NoSongFile,

@@ -1,7 +1,7 @@
 namespace TriFret.Game.Progress;
 
 /// <summary>A song folder that cannot join the catalogue: which folder, which case, which member of song.json.</summary>
-public sealed class SongFolderException : Exception
+internal sealed class SongFolderException : Exception
 {
     public SongFolderException(string folder, SongFolderError error, string? member, string reason)
         : base(member is null ? reason : $"\"{member}\": {reason}")

@@ -8,7 +8,7 @@ namespace TriFret.Game.Rules;
 /// age at the frame is the one correction every timed input takes, so hits, misses and calibration taps
 /// are all measured from the poll, not from the frame that handled it. Main thread only.
 /// </summary>
-public static class InputClock
+internal static class InputClock
 {
     /// <summary>Seconds between the poll that saw an input (<paramref name="seenAt"/>, unscaled clock; NaN: unknown) and this frame; 0 when unknown.</summary>
     public static double Age(double seenAt) => double.IsNaN(seenAt) ? 0 : Math.Max(0, Time.UnscaledTime - seenAt);

@@ -1,7 +1,7 @@
 namespace TriFret.Game.Rules;
 
 /// <summary>What a chart note becomes in play.</summary>
-public enum NoteShape
+internal enum NoteShape
 {
     Tap,
     Swipe,
@@ -14,7 +14,7 @@ public enum NoteShape
 /// number 60 to 65 makes a note on lane A (60, 61), B (62, 63) or C (64, 65), the odd numbers swipes;
 /// any note lasting more than <see cref="HoldThreshold"/> seconds is a hold, whatever its number.
 /// </summary>
-public static class NoteRules
+internal static class NoteRules
 {
     /// <summary>Lane A's tap note; +1 is its swipe, +2 and +4 lanes B and C.</summary>
     public const int FirstNote = 60;

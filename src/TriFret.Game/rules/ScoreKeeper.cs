@@ -32,9 +32,6 @@ public sealed class ScoreKeeper
 
     public int Multiplier { get; private set; } = 1;
 
-    /// <summary>The power-up gauge, 0 (empty) to 1 (charged), as its display shows it.</summary>
-    public float PowerupCharge { get; private set; }
-
     /// <summary>Presses that found no note to play.</summary>
     public int WrongTaps { get; private set; }
 
@@ -58,9 +55,6 @@ public sealed class ScoreKeeper
 
     /// <summary>The chain broke: a charging or charged power-up drops.</summary>
     public event Action? ChainBroken;
-
-    /// <summary>The power-up's charge changed.</summary>
-    public event Action<ScoreKeeper>? ChargeChanged;
 
     /// <summary>How many notes were judged <paramref name="j"/>.</summary>
     public int Count(Judgement j) => counts[(int)j];
@@ -177,15 +171,4 @@ public sealed class ScoreKeeper
         Multiplier = 1;
         ChainChanged?.Invoke(this);
         ChainBroken?.Invoke();
-    }
-
-    /// <summary>The power-up display's gauge, 0..1.</summary>
-    public void SetCharge(float charge)
-    {
-        if (charge != PowerupCharge)
-        {
-            PowerupCharge = charge;
-            ChargeChanged?.Invoke(this);
-        }
-    }
-}
+    }}

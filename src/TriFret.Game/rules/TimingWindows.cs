@@ -18,7 +18,7 @@ public enum Judgement
 /// distance: <c>LaneGeometry.TriggerReach</c> / speed) until <see cref="LateEdge"/> after its target
 /// time; only then is it missed. Inside that, a hit is judged by its offset, the same early or late.
 /// </summary>
-public static class TimingWindows
+internal static class TimingWindows
 {
     /// <summary>Half-width of Perfect, seconds.</summary>
     public const double Perfect = 0.040;
@@ -38,9 +38,6 @@ public static class TimingWindows
         var a = Math.Abs(offset);
         return a <= Perfect + 1e-9 ? Judgement.Perfect : a <= Great + 1e-9 ? Judgement.Great : a <= Good + 1e-9 ? Judgement.Good : Judgement.Poor;
     }
-
-    /// <summary>Whether a judgement is shown with "early" or "late" beside it.</summary>
-    public static bool ShowsSide(Judgement j) => j is Judgement.Great or Judgement.Good;
 
     /// <summary>
     /// Of the notes whose target times are <paramref name="targets"/> (NaN: not accepting), the index of

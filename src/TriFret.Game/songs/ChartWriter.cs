@@ -7,7 +7,7 @@ namespace TriFret.Game.Songs;
 /// them, by empty text events at the same tick. The track carries the arrangement's whole tempo
 /// map, so chart times are the times the song is heard at.
 /// </summary>
-public static class ChartWriter
+internal static class ChartWriter
 {
     private enum Slot
     {

@@ -1,6 +1,6 @@
 namespace TriFret.Game.Songs;
 
-public static partial class Charter
+internal static partial class Charter
 {
     private static readonly string[] LeadNames = ["lead", "melody", "vocal", "voice", "sing", "solo", "tune"];
 

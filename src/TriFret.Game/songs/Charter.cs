@@ -3,7 +3,7 @@ using TriFret.Game.Rules;
 namespace TriFret.Game.Songs;
 
 /// <summary>One note the charter places: its onset and end in ticks and seconds, lane and kind.</summary>
-public readonly record struct ChartNote(int Tick, int EndTick, double Time, double EndTime, int Lane, ChartNoteKind Kind)
+internal readonly record struct ChartNote(int Tick, int EndTick, double Time, double EndTime, int Lane, ChartNoteKind Kind)
 {
     public int Number => ChartRules.NoteNumber(Lane, Kind);
 }
@@ -15,7 +15,7 @@ public readonly record struct ChartNote(int Tick, int EndTick, double Time, doub
 /// contour, sustained melody notes become holds, phrase ends and crashes become swipes, and no
 /// lane ever has more notes inside its trigger area than its button can track.
 /// </summary>
-public static partial class Charter
+internal static partial class Charter
 {
     /// <summary>The notes of one difficulty, by time.</summary>
     public static IReadOnlyList<ChartNote> Plan(Arrangement arrangement, Difficulty difficulty)

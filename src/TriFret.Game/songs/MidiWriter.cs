@@ -4,7 +4,7 @@ namespace TriFret.Game.Songs;
 /// One track of a Standard MIDI File being written. Events keep the order they are added in;
 /// <see cref="Sort"/> orders them by tick for writers that add them out of order.
 /// </summary>
-public sealed class MidiTrackWriter
+internal sealed class MidiTrackWriter
 {
     /// <summary>Largest delta time of four variable-length bytes.</summary>
     public const int MaxDelta = 0x0FFF_FFFF;
@@ -116,7 +116,7 @@ public sealed class MidiTrackWriter
 }
 
 /// <summary>Writes a Standard MIDI File of format 0 or 1 from its tracks.</summary>
-public static class MidiFileWriter
+internal static class MidiFileWriter
 {
     public static byte[] Write(short division, IReadOnlyList<MidiTrackWriter> tracks, int endTick = 0)
     {

@@ -104,7 +104,7 @@ public sealed class BackgroundCalm : Behaviour
 /// not playing, for the "Background" object's delayed event, which the gameplay scene fires when
 /// the song becomes audible.
 /// </summary>
-public sealed class ArrangementLoader : Behaviour
+internal sealed class ArrangementLoader : Behaviour
 {
     public string resource = string.Empty;
     public MidiSource? midiSource;
@@ -124,7 +124,7 @@ public sealed class ArrangementLoader : Behaviour
 /// Keeps a background's camera framing its background wherever the copy is placed: the view is
 /// <see cref="height"/> units of the background tall, whatever the scale of the holder above.
 /// </summary>
-public sealed class BackgroundCamera : Behaviour
+internal sealed class BackgroundCamera : Behaviour
 {
     public float height = 10f;
     public Camera? view;

@@ -84,7 +84,7 @@ public enum NormalizeMode
 }
 
 /// <summary>Names of the channel numbers of a clip.</summary>
-public enum AudioChannel
+internal enum AudioChannel
 {
     FrontLeft = 0,
     FrontRight = 1,

@@ -6,7 +6,7 @@ using TriFret.Platform.UI;
 namespace TriFret.Game.Visuals;
 
 /// <summary>Immediate-mode routines that draw strips, rings, polylines, rectangles and graphs.</summary>
-public static class GLU
+internal static class GLU
 {
     [ThreadStatic]
     private static Vector3 vertexCache;

@@ -5,7 +5,7 @@ using TriFret.Platform.Audio;
 namespace TriFret.Game.Visuals;
 
 /// <summary>Routes a microphone into the audio source on the same object so that live sound can be analysed.</summary>
-public sealed class InputDevice : Behaviour
+internal sealed class InputDevice : Behaviour
 {
     /// <summary>How long to wait for the first captured sample before giving up.</summary>
     public const float FirstSampleTimeout = 5f;

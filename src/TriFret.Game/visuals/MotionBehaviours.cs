@@ -74,7 +74,7 @@ public sealed class SelfDestruct : Behaviour
 }
 
 /// <summary>Plays the audio source on its object <see cref="timer"/> seconds after it starts.</summary>
-public sealed class PlayAudioSourceTimer : Behaviour
+internal sealed class PlayAudioSourceTimer : Behaviour
 {
     public float timer = 1f;
     public AudioSource? audioSource;

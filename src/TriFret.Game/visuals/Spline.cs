@@ -4,7 +4,7 @@ using TriFret.Platform;
 namespace TriFret.Game.Visuals;
 
 /// <summary>Reads arrays at a fractional position 0..1, linearly or along a Catmull-Rom curve.</summary>
-public static class Spline
+internal static class Spline
 {
     public static float Tween(float t, float[]? values, bool closed, InterpolationMode mode)
     {

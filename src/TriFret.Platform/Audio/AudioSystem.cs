@@ -1,4 +1,5 @@
 using System.Globalization;
+using TriFret.Platform.Native;
 
 namespace TriFret.Platform.Audio;
 

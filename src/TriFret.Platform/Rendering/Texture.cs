@@ -1,4 +1,4 @@
-using Raylib_cs;
+using TriFret.Platform.Native;
 using Picture = TriFret.Platform.UI.Picture;
 
 namespace TriFret.Platform.Rendering;
@@ -84,31 +84,9 @@ public sealed class Texture : ISharedAsset
     private static Texture Decode(string name, string source, byte[] png) =>
         Picture.HeaderProblem(png, source, Picture.MaxSide, out _, out _) is { } problem
             ? Placeholder(source, problem)
-            : FromImage(name, source, Raylib.LoadImageFromMemory(".png", png));
-
-    private static Texture FromImage(string name, string source, Image image)
-    {
-        try
-        {
-            if (image.Width <= 0 || image.Height <= 0)
-            {
-                return Placeholder(source, "it is not a picture Raylib can read");
-            }
-
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[image.Width * image.Height * 4];
-            unsafe
-            {
-                new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            }
-
-            return new Texture(name, image.Width, image.Height, bytes, isPlaceholder: false);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+            : RaylibImages.DecodeRgba(png, out var width, out var height) is { } rgba
+                ? new Texture(name, width, height, rgba, isPlaceholder: false)
+                : Placeholder(source, "it is not a picture the image loader can read");
 
     /// <summary>Replaces the pixels (same size), for pictures made in code.</summary>
     public void SetPixels(ReadOnlySpan<byte> rgba)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using TriFret.Platform.Native;
 
 namespace TriFret.Platform.UI;
 
@@ -51,7 +52,7 @@ public sealed class Picture : ISharedAsset
 
     private readonly Lock preloadLock = new();
     private bool preloadTried;
-    private Raylib_cs.Image preloaded;
+    private PreloadedImage preloaded;
 
     /// <summary>
     /// Decodes the file now, on the calling thread (any thread; no GL), so that the first frame that
@@ -74,21 +75,16 @@ public sealed class Picture : ISharedAsset
 
             preloadTried = true;
             // A file that cannot be decoded is decoded again when drawn, which reports it.
-            preloaded = Window.RaylibCanvasBackend.DecodeImage(file, out _);
-            if (preloaded.Width > 0)
-            {
-                // The mipmaps too: made by the GL at upload they cost 1.5 ms a cover on a software GL.
-                Raylib_cs.Raylib.ImageMipmaps(ref preloaded);
-            }
+            preloaded = PreloadedImage.Decode(file);
         }
     }
 
     /// <summary>The pixels <see cref="Preload"/> decoded, handed over once (the taker unloads them); null when there are none.</summary>
-    internal Raylib_cs.Image? TakePreloaded()
+    internal PreloadedImage? TakePreloaded()
     {
         lock (preloadLock)
         {
-            if (preloaded.Width <= 0)
+            if (!preloaded.HasPixels)
             {
                 return null;
             }

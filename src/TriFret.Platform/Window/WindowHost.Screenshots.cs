@@ -1,8 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Raylib_cs;
-using TriFret.Platform.Rendering;
-using RColor = Raylib_cs.Color;
 
 namespace TriFret.Platform.Window;
 
@@ -38,18 +34,6 @@ public sealed partial class WindowHost
         return null;
     }
 
-    /// <summary>The image as PNG bytes, through the one encoder; the image is converted to RGBA in place (its data may move: the caller unloads what this leaves).</summary>
-    internal static unsafe byte[] PngBytes(ref Image image)
-    {
-        if (image.Format is not (PixelFormat.UncompressedR8G8B8A8 or PixelFormat.UncompressedR8G8B8))
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        }
-
-        var alpha = image.Format == PixelFormat.UncompressedR8G8B8A8;
-        return PngWriter.Encode(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * (alpha ? 4 : 3)), alpha);
-    }
-
     private void DrawOverlay()
     {
         // The text changes four times a second, so the overlay itself does not feed the collector.
@@ -67,12 +51,6 @@ public sealed partial class WindowHost
             ];
         }
 
-        Raylib.DrawRectangleRounded(new Rectangle(8, 8, 440, 80), 0.25f, 8, new RColor(0, 0, 0, 170));
-        var y = 16f;
-        foreach (var line in overlayLines)
-        {
-            backend.DrawScreenText(line, new Vector2(18, y), 16, new RColor(180, 255, 200, 255));
-            y += 22;
-        }
+        backend.DrawOverlay(overlayLines);
     }
 }

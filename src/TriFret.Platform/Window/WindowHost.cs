@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Raylib_cs;
 using TriFret.Platform.Audio;
 using TriFret.Platform.Input;
+using TriFret.Platform.Native;
 using TriFret.Platform.Physics;
 using TriFret.Platform.Rendering;
 using TriFret.Platform.UI;
@@ -11,7 +11,7 @@ namespace TriFret.Platform.Window;
 
 /// <summary>
 /// Runs an engine in a native window: a resizable window (540 × 960 at start), the real clock, the
-/// canvas drawn by Raylib and the mouse and keyboard as input. Each frame: wait for the frame's turn
+/// canvas drawn by the native backend and the mouse and keyboard as input. Each frame: wait for the frame's turn
 /// while polling the window about every millisecond (so no tap is lost), poll once more (so no wait
 /// sits between reading input and using it), run the engine's frame
 /// (its systems draw at the render step: cameras, then the canvas), draw the overlay, show the frame.
@@ -46,7 +46,7 @@ public sealed partial class WindowHost : IDisposable
 
         // Titles and countdown digits grow to about a sixth of the window's height: their sizes are
         // rasterised now, before the first frame, not in the frames they animate in (larger text loads on first use).
-        fonts.Warm(Raylib.GetScreenHeight() / 6);
+        fonts.Warm((int)RaylibWindow.Size.Y / 6);
         backend = new RaylibCanvasBackend(fonts) { ScreenSize = ScreenSize };
         inputSystem = new InputSystem(input);
         PhysicsSystem.AddTo(engine);
@@ -79,7 +79,7 @@ public sealed partial class WindowHost : IDisposable
     public bool OverlayVisible { get; set; }
 
     /// <summary>The window's size in pixels.</summary>
-    public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public Vector2 ScreenSize => RaylibWindow.Size;
 
     /// <summary>
     /// Opens the window, loads <paramref name="firstScene"/> and runs frames until the window closes,
@@ -102,14 +102,9 @@ public sealed partial class WindowHost : IDisposable
         }
 
         NativeHeap.KeepLargeBlocksApart();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        flags |= options.VSync ? ConfigFlags.VSyncHint : 0;
-        flags |= options.Antialiasing ? ConfigFlags.Msaa4xHint : 0;
-        Raylib.SetConfigFlags(flags);
         var fitted = options.Width <= 0 || options.Height <= 0;
         var (openWidth, openHeight) = fitted ? WindowOptions.LandscapeFit(0, 0) : (options.Width, options.Height);
-        if (!OpenWindow(openWidth, openHeight, options.Title))
+        if (!RaylibWindow.Open(openWidth, openHeight, options))
         {
             Log.Error("Cannot open the game window: the graphics driver refused to create it. Run without a window with --headless.");
             return NoDisplayExitCode;
@@ -128,27 +123,7 @@ public sealed partial class WindowHost : IDisposable
                 engine.Audio = sound;
             }
 
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(180, 320);
-            if (fitted)
-            {
-                // The monitor is known only once the window is open: size and centre it then.
-                var monitor = Raylib.GetCurrentMonitor();
-                var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-                var (w, h) = WindowOptions.LandscapeFit(mw, mh);
-                Raylib.SetWindowSize(w, h);
-                if (mw > 0 && mh > 0)
-                {
-                    var at = Raylib.GetMonitorPosition(monitor);
-                    Raylib.SetWindowPosition((int)at.X + ((mw - w) / 2), (int)at.Y + ((mh - h) / 2));
-                }
-            }
-
-            if (options.Fullscreen)
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
-
+            RaylibWindow.Arrange(fitted, options.Fullscreen);
             host = new WindowHost(engine, options);
             host.input.OpenButtonQueue();
             engine.Scenes.LoadImmediately(firstScene);
@@ -160,36 +135,13 @@ public sealed partial class WindowHost : IDisposable
             host?.Dispose();
             engine.Shutdown();
             sound?.Dispose();
-            Raylib.CloseWindow();
+            RaylibWindow.Close();
             Engine.Current = previous;
         }
     }
 
-    /// <summary>
-    /// Opens Raylib's window while a connection of our own keeps the X server from resetting
-    /// (<see cref="XButtonQueue.HoldDisplay"/>): Raylib is asked only once, since a second try after
-    /// a cut connection crashes it.
-    /// </summary>
-    internal static bool OpenWindow(int width, int height, string title)
-    {
-        var hold = XButtonQueue.HoldDisplay(5);
-        if (hold == 0 && OperatingSystem.IsLinux())
-        {
-            Log.Error("The display does not take a connection; the window cannot open.");
-            return false;
-        }
-
-        try
-        {
-            Raylib.InitWindow(width, height, title);
-        }
-        finally
-        {
-            XButtonQueue.ReleaseDisplay(hold);
-        }
-
-        return Raylib.IsWindowReady();
-    }
+    /// <summary>Opens the native window alone (for tests and benchmarks that draw without a host).</summary>
+    internal static bool OpenWindow(int width, int height, string title) => RaylibWindow.Open(width, height, title);
 
     /// <summary>Frees the fonts and textures; the window itself closes when <see cref="Run"/> returns.</summary>
     public void Dispose()
@@ -200,19 +152,7 @@ public sealed partial class WindowHost : IDisposable
     }
 
     /// <summary>The back buffer as PNG bytes: call from <see cref="WindowOptions.AfterFrame"/> to get the frame just drawn.</summary>
-    public byte[] CaptureScreenPng()
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            return PngBytes(ref image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+    public byte[] CaptureScreenPng() => RaylibWindow.CaptureScreenPng();
 
     /// <summary>Asks for a screenshot of the next frame to be saved to the pictures folder (as F12 does).</summary>
     public void RequestScreenshot() => screenshotRequested = true;
@@ -238,7 +178,7 @@ public sealed partial class WindowHost : IDisposable
                 var left = next - clock.Elapsed.TotalSeconds;
                 if (left > 0.0005)
                 {
-                    Raylib.WaitTime(Math.Min(left, PollInterval));
+                    RaylibWindow.Wait(Math.Min(left, PollInterval));
                 }
 
                 PollAndSample();
@@ -250,7 +190,7 @@ public sealed partial class WindowHost : IDisposable
 
             var start = clock.Elapsed.TotalSeconds;
             next = Math.Max(next + period, start - (period / 2));
-            if (Raylib.WindowShouldClose())
+            if (RaylibWindow.CloseRequested)
             {
                 break;
             }
@@ -259,8 +199,7 @@ public sealed partial class WindowHost : IDisposable
             HostKeys();
             input.ForgetPresses();
             backend.ScreenSize = ScreenSize;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(RaylibCanvasBackend.To(Options.ClearColor));
+            RaylibWindow.BeginFrame(Options.ClearColor);
             Engine.Current = Engine;
             Engine.StepAudio(start - lastStart);
             Engine.Step(start - lastStart);
@@ -273,7 +212,7 @@ public sealed partial class WindowHost : IDisposable
                 DrawOverlay();
             }
 
-            Rlgl.DrawRenderBatchActive();
+            RaylibWindow.Flush();
             Frame++;
             Options.AfterFrame?.Invoke(this, Frame);
             if (screenshotRequested)
@@ -282,7 +221,7 @@ public sealed partial class WindowHost : IDisposable
                 SaveScreenshot();
             }
 
-            Raylib.SwapScreenBuffer();
+            RaylibWindow.Present();
             PollAndSample();
             FramePeriods.Add(start - lastStart);
             FrameWork.Add(clock.Elapsed.TotalSeconds - start);
@@ -296,14 +235,14 @@ public sealed partial class WindowHost : IDisposable
 
     private void PollAndSample()
     {
-        Raylib.PollInputEvents();
+        RaylibWindow.PollEvents();
         // Stamped on the engine's unscaled clock: it sums the frame periods measured from clockOrigin.
         input.Sample(clock.Elapsed.TotalSeconds - clockOrigin);
     }
 
     private void TrackFocus()
     {
-        var now = Raylib.IsWindowFocused();
+        var now = RaylibWindow.IsFocused;
         if (now == focused)
         {
             return;
@@ -327,7 +266,7 @@ public sealed partial class WindowHost : IDisposable
 
         if (input.PressedThisFrame(Key.F11))
         {
-            Raylib.ToggleBorderlessWindowed();
+            RaylibWindow.ToggleFullscreen();
         }
 
         if (input.PressedThisFrame(Key.F12))

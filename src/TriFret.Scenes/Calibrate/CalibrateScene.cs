@@ -28,29 +28,29 @@ public static class CalibrateScene
         click.PlayOnAwake = false;
 
         var controller = canvas.GameObject.AddComponent<CalibrationController>();
-        controller.click = click;
-        controller.backScene = BackScene;
+        controller.Click = click;
+        controller.BackScene = BackScene;
 
-        controller.title = Ui.Label(root, "Title", "Calibrate", UiTheme.TitleSize, bold: true, alignment: TextAnchor.MiddleLeft).Place(0, 1, 28, -28, 484, 44);
-        controller.message = Ui.Label(root, "Message", string.Empty, 22, UiTheme.TextMuted, TextAnchor.UpperLeft).Place(0, 1, 28, -84, 484, 96);
+        controller.Title = Ui.Label(root, "Title", "Calibrate", UiTheme.TitleSize, bold: true, alignment: TextAnchor.MiddleLeft).Place(0, 1, 28, -28, 484, 44);
+        controller.Message = Ui.Label(root, "Message", string.Empty, 22, UiTheme.TextMuted, TextAnchor.UpperLeft).Place(0, 1, 28, -84, 484, 96);
 
         var card = Ui.Panel(root, "Offset card", UiTheme.Surface).Place(0.5f, 1, 0, -196, 484, 150);
         card.RaycastTarget = false;
         Ui.Label(card.Transform, "Offset caption", "OFFSET", 15, UiTheme.TextMuted, TextAnchor.MiddleCenter, bold: true).Place(0.5f, 1, 0, -18, 440, 22);
-        controller.value = Ui.Label(card.Transform, "Offset", "0 ms", 56, UiTheme.Text, TextAnchor.MiddleCenter, bold: true).Place(0.5f, 0.5f, 0, -8, 440, 72);
+        controller.Value = Ui.Label(card.Transform, "Offset", "0 ms", 56, UiTheme.Text, TextAnchor.MiddleCenter, bold: true).Place(0.5f, 0.5f, 0, -8, 440, 72);
 
         // The flash of the visual step sits above the pad, so eyes and thumb stay in one place.
         var flash = Ui.Panel(root, "Flash", UiTheme.Accent, 70).Place(0.5f, 0.5f, 0, 40, 140, 140);
         flash.Shape = ShapeKind.Ellipse;
         flash.RaycastTarget = false;
         flash.Color = flash.Color with { A = 0 };
-        controller.flash = flash;
+        controller.Flash = flash;
 
         var pad = Ui.Panel(root, "Tap pad", UiTheme.SurfaceRaised).Place(0.5f, 0, 0, 220, 484, 200);
         pad.OutlineWidth = 2;
         pad.OutlineColor = UiTheme.Outline;
-        controller.pad_hint = Ui.Label(pad.Transform, "Pad hint", "Tap here, or Space · J · K · L", 22, UiTheme.TextMuted).Place(0.5f, 0.5f, 0, 0, 460, 32);
-        controller.pad = pad.GameObject.AddComponent<PressGestureRecognizer>();
+        controller.PadHint = Ui.Label(pad.Transform, "Pad hint", "Tap here, or Space · J · K · L", 22, UiTheme.TextMuted).Place(0.5f, 0.5f, 0, 0, 460, 32);
+        controller.Pad = pad.GameObject.AddComponent<PressGestureRecognizer>();
 
         var start = Ui.Button(root, "Start", "Start").Place(0, 0, 28, 120, 150, 60);
         start.OnClick.Add(controller, static c => c.BeginTapping());

@@ -156,7 +156,7 @@ public static partial class GameplayScene
         AddHitErrorBar(engine, ui.Canvas, gm);
         if (ui.Timing.Transform.Parent is { } results)
         {
-            controls.offset_button = AddOffsetOffer(results, gm).button;
+            controls.offset_button = AddOffsetOffer(results, gm).Button;
         }
 
         return new GameplayParts(gm, controls, midi, sync, ui.Canvas);

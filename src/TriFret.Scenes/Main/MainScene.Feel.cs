@@ -16,24 +16,24 @@ public static partial class MainScene
             var card = MenuLook.Card(panel, "PlayFeel", 1, -466, 484, 390);
             MenuLook.Caption(card.Transform, "Play feel");
             var rows = card.GameObject.AddComponent<FeelPreferences>();
-            rows.audio_value = OffsetRow(card.Transform, "audio_offset", "Audio offset", -66, rows, static (r, d) => r.nudge_audio(d));
-            rows.visual_value = OffsetRow(card.Transform, "visual_offset", "Visual offset", -136, rows, static (r, d) => r.nudge_visual(d));
+            rows.AudioValue = OffsetRow(card.Transform, "audio_offset", "Audio offset", -66, rows, static (r, d) => r.NudgeAudio(d));
+            rows.VisualValue = OffsetRow(card.Transform, "visual_offset", "Visual offset", -136, rows, static (r, d) => r.NudgeVisual(d));
 
             Ui.Label(card.Transform, "hit_error_bar_text", "Hit-error bar", 23, UiTheme.Text, TextAnchor.MiddleLeft).Place(0, 1, 24, -206, 300, 44);
             var bar = Ui.Switch(card.Transform, "hit_error_bar_switch").Place(1, 1, -24, -206, 76, 42);
-            bar.OnValueChanged.Add(rows, static (r, on) => r.set_hit_error_bar(on));
-            rows.bar_switch = bar;
+            bar.OnValueChanged.Add(rows, static (r, on) => r.SetHitErrorBar(on));
+            rows.BarSwitch = bar;
 
             Ui.Label(card.Transform, "strict_timing_text", "Strict timing", 23, UiTheme.Text, TextAnchor.MiddleLeft).Place(0, 1, 24, -266, 300, 44);
             var strict = Ui.Switch(card.Transform, "strict_timing_switch").Place(1, 1, -24, -266, 76, 42);
-            strict.OnValueChanged.Add(rows, static (r, on) => r.set_strict_timing(on));
-            rows.strict_switch = strict;
+            strict.OnValueChanged.Add(rows, static (r, on) => r.SetStrictTiming(on));
+            rows.StrictSwitch = strict;
 
             var calibrate = MenuLook.Secondary(card.Transform, "calibrate_button", "Calibrate").Place(0, 1, 24, -326, 210, 52);
-            calibrate.OnClick.Add(rows, static r => r.open_calibration());
+            calibrate.OnClick.Add(rows, static r => r.OpenCalibration());
             var keys = MenuLook.Secondary(card.Transform, "keys_button", "Keys").Place(1, 1, -24, -326, 210, 52);
-            keys.OnClick.Add(rows, static r => r.open_keys());
-            rows.keys_panel = KeysPanel(panel, rows);
+            keys.OnClick.Add(rows, static r => r.OpenKeys());
+            rows.KeysPanel = KeysPanel(panel, rows);
         }
 
         private static Label OffsetRow(Transform card, string name, string text, float y, FeelPreferences rows, Action<FeelPreferences, int> nudge)
@@ -57,16 +57,16 @@ public static partial class MainScene
                 Ui.Label(card, action + "_text", FeelPreferences.ActionName(action), 22, UiTheme.Text, TextAnchor.MiddleLeft).Place(0, 1, 28, y, 200, 44);
                 var button = MenuLook.Secondary(card, action + "_key", KeyNames.Printed(KeyBindings.DefaultKey(action))).Place(1, 1, -28, y, 170, 46);
                 var chosen = action;
-                button.OnClick.Add(rows, r => r.choose(chosen));
-                rows.key_labels[(int)action] = button.Transform.Find("Text")?.GetComponent<Label>();
+                button.OnClick.Add(rows, r => r.Choose(chosen));
+                rows.KeyLabels[(int)action] = button.Transform.Find("Text")?.GetComponent<Label>();
             }
 
             var bottom = -86 - (actions.Length * 54);
-            rows.keys_message = Ui.Label(card, "keys_message", string.Empty, 19, UiTheme.TextMuted).Place(0.5f, 1, 0, bottom - 4, 404, 56);
+            rows.KeysMessage = Ui.Label(card, "keys_message", string.Empty, 19, UiTheme.TextMuted).Place(0.5f, 1, 0, bottom - 4, 404, 56);
             var reset = MenuLook.Secondary(card, "keys_reset", "Reset").Place(0, 1, 28, bottom - 70, 190, 52);
-            reset.OnClick.Add(rows, static r => r.reset_keys());
+            reset.OnClick.Add(rows, static r => r.ResetKeys());
             var done = Ui.Button(card, "keys_done", "Done").Place(1, 1, -28, bottom - 70, 190, 52);
-            done.OnClick.Add(rows, static r => r.close_keys());
+            done.OnClick.Add(rows, static r => r.CloseKeys());
             return root;
         }
     }

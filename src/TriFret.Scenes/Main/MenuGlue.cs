@@ -20,7 +20,7 @@ public sealed class CoinPill : Behaviour
     protected override void LateUpdate()
     {
         var shown = MainManager.instance is not { } m || m.current_panel != MainManager.level_settings_panel;
-        var covered = Game.Feel.FeelPreferences.takes_keys;
+        var covered = Game.Feel.FeelPreferences.TakesKeys;
         if (group is not null)
         {
             group.Alpha = !shown ? 0 : covered ? 0.35f : 1;

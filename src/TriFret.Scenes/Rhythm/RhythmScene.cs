@@ -13,7 +13,7 @@ using static TriFret.Game.Visuals.BackgroundKit;
 namespace TriFret.Scenes.Rhythm;
 
 /// <summary>The parts of a built rhythm scene, for tests.</summary>
-public sealed record RhythmParts(RhythmInterface Interface, AudioMidiSync Sync, IReadOnlyList<RhythmEmitter> Emitters, EmitNoteStripsHandler Strips);
+public sealed record RhythmParts(RhythmInterface Interface, AudioMidiSync Sync, EmitNoteStripsHandler Strips);
 
 /// <summary>
 /// The rhythm exercise: the song made in code plays with its chart <see cref="AudioDelay"/> s
@@ -95,7 +95,6 @@ public static class RhythmScene
 
         // Lanes: left (←) the kick, middle (↓) the bass's G, right (→) the snare.
         (int Note, float X)[] lanes = [(DemoSong.Kick, 170), (43, 270), (DemoSong.Snare, 370)];
-        var emitters = new List<RhythmEmitter>();
         foreach (var (number, x) in lanes)
         {
             Quad(world.Transform, "Lane" + number, Color.FromBytes(0xFF, 0xFF, 0xFF) with { A = 0.05f }, new Vector3(x, (SpawnY + StopY - 40) / 2, 5), new Vector3(86, SpawnY - StopY + 60, 1), Shader.Transparent);
@@ -109,7 +108,6 @@ public static class RhythmScene
             emitter.cacheSize = 8;
             emitter.noteColors = [Color.FromBytes(0xFF, 0x5A, 0x5A), Color.FromBytes(0x5A, 0xFF, 0x8C), Color.FromBytes(0x5A, 0x8C, 0xFF)];
             Driver<EventDriver>(spawn, Vector3.UnitY).onLevel.Add(emitter, static (e, d) => e.OnLevel(d));
-            emitters.Add(emitter);
         }
 
         var strip = Child(templates.Transform, "Strip");
@@ -130,7 +128,7 @@ public static class RhythmScene
         handler.colors = [Color.FromBytes(0x30, 0x30, 0x40), Color.FromBytes(0x50, 0x38, 0x20), Color.FromBytes(0x20, 0x40, 0x50), Color.FromBytes(0x40, 0x20, 0x48)];
         midi.onMidiEvent.Add(handler, static (h, s, e) => h.OnMidiEvent(s, e));
         SetLayer(world);
-        return new RhythmParts(ui, sync, emitters, handler);
+        return new RhythmParts(ui, sync, handler);
     }
 
     /// <summary>Clip time at which a note's run ends: just past its travel, so a missed note leaves one marker.</summary>
@@ -174,8 +172,8 @@ public static class RhythmScene
         var animator = note.AddComponent<Animator>();
         animator.AddState(travel, "trigger");
         animator.AddState(touched, "touched");
-        animator.Events("start").Add(rhythm, static r => r.SetAlive(true));
-        animator.Events("dead").Add(rhythm, static r => r.SetAlive(false));
+        animator.Events("start").Add(rhythm, static r => r.set_alive(true));
+        animator.Events("dead").Add(rhythm, static r => r.set_alive(false));
         return note;
     }
 

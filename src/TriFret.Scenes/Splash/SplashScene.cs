@@ -169,7 +169,7 @@ public static class SplashScene
             }
 
             // A first start analysing audio songs says how far it is.
-            if (label is not null && Game.Progress.LevelContentManager.AnalysisDone(Engine!.App) is { } done)
+            if (label is not null && Game.Progress.LevelContentManager.analysis_done(Engine!.App) is { } done)
             {
                 label.Text = $"Analysing {(int)(done * 100)} %";
             }

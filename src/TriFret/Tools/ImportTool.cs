@@ -64,7 +64,7 @@ internal static class ImportTool
         var refused = 0;
         foreach (var file in files)
         {
-            if (!Import(file, songs, LevelContentManager.CoverCache(app), output, error))
+            if (!Import(file, songs, LevelContentManager.cover_cache(app), output, error))
             {
                 refused++;
             }

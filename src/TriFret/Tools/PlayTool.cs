@@ -327,7 +327,7 @@ internal static class PlayTool
 
         // Frames run faster than the song renders: let the rendering finish first, in real time.
         // A practice play renders its section when the scene sets up, and the countdown waits for it.
-        var preparation = options.Practice is null ? song.PrepareSong() : AudioPreparation.Done(song.id, null);
+        var preparation = options.Practice is null ? song.prepare_song() : AudioPreparation.Done(song.id, null);
         for (var waited = 0; !preparation.IsDone && waited < 3000; waited++)
         {
             // The preparation finishes through the main-thread queue.

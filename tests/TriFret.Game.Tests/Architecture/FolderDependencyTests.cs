@@ -1,4 +1,5 @@
 using TriFret.Game.Gameplay;
+using TriFret.Testing;
 
 namespace TriFret.Game.Tests.Architecture;
 

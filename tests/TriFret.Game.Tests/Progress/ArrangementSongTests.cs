@@ -27,11 +27,11 @@ public class ArrangementSongTests
         Assert.Equal((Path.Combine(folder, "arrangement.mid"), null), (song.arrangement_file, song.song_file));
         Assert.Equal(new(2.5, 15), song.preview_span);
 
-        var full = song.PrepareSong();
-        var preview = song.PreparePreview();
+        var full = song.prepare_song();
+        var preview = song.prepare_preview();
         Assert.False(full.IsDone);
         Assert.Null(song.song); // never made in a frame
-        Assert.Same(full, song.PrepareSong());
+        Assert.Same(full, song.prepare_song());
 
         var seen = new List<float>();
         for (var i = 0; i < 6000 && !(full.IsDone && preview.IsDone); i++)
@@ -53,7 +53,7 @@ public class ArrangementSongTests
         var kept = Path.Combine(host.Engine.App.DataPath, "cache", "audio");
         Assert.Contains(Directory.GetFiles(kept), f => Path.GetFileName(f).StartsWith("p-", StringComparison.Ordinal));
         Directory.Delete(Path.Combine(host.Engine.App.DataPath, "cache"), recursive: true);
-        var again = LevelContentManager.Load([root]).level_content_array[1].PreparePreview();
+        var again = LevelContentManager.Load([root]).level_content_array[1].prepare_preview();
         for (var i = 0; i < 6000 && !again.IsDone; i++)
         {
             Thread.Sleep(10);
@@ -80,7 +80,7 @@ public class ArrangementSongTests
         Engine.Current = null;
         var song = LevelContentManager.Load([root]).level_content_array[1];
         var section = new PracticeSection("1", 1.0, 3.0);
-        foreach (var refused in new[] { song.PreparePreview(), song.PrepareSong(), PracticeAudio.Prepare(song, section, 0.75, null) })
+        foreach (var refused in new[] { song.prepare_preview(), song.prepare_song(), PracticeAudio.Prepare(song, section, 0.75, null) })
         {
             Assert.True(refused.IsDone);
             Assert.Null(refused.Clip);
@@ -92,7 +92,7 @@ public class ArrangementSongTests
         Assert.Same(host.Engine.Synth, MidiSynth.For(host.Engine));
         var loads = 0;
         host.Engine.Synth.FontLoading += _ => Interlocked.Increment(ref loads);
-        var all = new[] { song.PreparePreview(), song.PrepareSong(), PracticeAudio.Prepare(song, section, 0.75, host.Engine) };
+        var all = new[] { song.prepare_preview(), song.prepare_song(), PracticeAudio.Prepare(song, section, 0.75, host.Engine) };
         for (var i = 0; i < 6000 && !all.All(p => p.IsDone); i++)
         {
             Thread.Sleep(10);

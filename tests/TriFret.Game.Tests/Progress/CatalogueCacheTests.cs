@@ -229,8 +229,8 @@ public class CataloguePreparationTests
         SongCharts.Counter.Value = counter;
         try
         {
-            var preparation = LevelContentManager.Prepare(app, engine);
-            Assert.Same(preparation, LevelContentManager.Prepare(app, engine));
+            var preparation = LevelContentManager.prepare(app, engine);
+            Assert.Same(preparation, LevelContentManager.prepare(app, engine));
             preparation.Then(done => readOn = Environment.CurrentManagedThreadId);
             for (var frame = 0; frame < 2000 && !preparation.IsDone; frame++)
             {
@@ -281,7 +281,7 @@ public class PreviewTurnTests
         var engine = new Engine { ScratchDataAllowed = true };
         try
         {
-            catalogue.PreparePreviewsInTurn();
+            catalogue.prepare_previews_in_turn();
             // The carousel shows the last entries first.
             Assert.Equal([false, false, false, true, true], songs.Select(s => s.preview_started));
 

@@ -13,10 +13,11 @@ public class NoteRulesTests
     [InlineData(65, 1.01, 2, NoteShape.Hold)]
     [InlineData(59, 0.5, -1, NoteShape.Tap)]
     [InlineData(66, 2.0, -1, NoteShape.Hold)]
-    public void Note_numbers_give_lanes_and_lengths_give_holds(int number, double hold, int lane, NoteShape shape)
+    public void Note_numbers_give_lanes_and_lengths_give_holds(int number, double hold, int lane, object shape)
     {
+        // The shape comes boxed: NoteShape is internal, and a test method is public.
         Assert.Equal(lane, NoteRules.Lane(number));
-        Assert.Equal(shape, NoteRules.ShapeOf(number, hold));
+        Assert.Equal((NoteShape)shape, NoteRules.ShapeOf(number, hold));
     }
 
     [Fact]

@@ -158,7 +158,7 @@ public class SongSoundTests
 
         var first = Read(sheet).Notes.First(n => n.Track == 1);
         Assert.Equal(Composer.Division / 4 * 2 * 0.67, first.Tick, 0);
-        var start = Platform.Json.JsonNode.Parse(Composer.LyricsDocument(sheet)!)["lyric"][0]["start_time"].AsString;
+        var start = Platform.Json.JsonNode.Parse(Composer.Compose(sheet).Lyrics!)["lyric"][0]["start_time"].AsString;
         Assert.Equal(first.Time - 0.05, double.Parse(start, System.Globalization.CultureInfo.InvariantCulture), 2);
     }
 

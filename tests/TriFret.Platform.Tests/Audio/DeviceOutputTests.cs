@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using TriFret.Platform.Audio;
+using TriFret.Platform.Native;
 using TriFret.Testing;
 
 namespace TriFret.Platform.Tests.Audio;

@@ -1,3 +1,4 @@
+using TriFret.Platform.Native;
 using TriFret.Platform.Window;
 using TriFret.Testing;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using TriFret.Platform.Native;
 using TriFret.Platform.Rendering;
 using TriFret.Platform.Tests.Services;
 using TriFret.Platform.UI;

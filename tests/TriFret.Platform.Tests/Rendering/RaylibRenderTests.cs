@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using TriFret.Platform.Native;
 using TriFret.Platform.Window;
 using TriFret.Platform.Rendering;
 using Material = TriFret.Platform.Rendering.Material;

@@ -30,7 +30,7 @@ public sealed class CalibrateSceneTests : IDisposable
         for (var i = 0; i < count; i++)
         {
             var due = CalibrationController.LeadIn + (i * beat) + (lateMs / 1000);
-            host.StepUntil(() => c.click!.Time >= due - 0.0015, 100_000);
+            host.StepUntil(() => c.Click!.Time >= due - 0.0015, 100_000);
             host.Input.KeyDown(Key.Space);
             host.Step();
             host.Input.KeyUp(Key.Space);
@@ -46,14 +46,14 @@ public sealed class CalibrateSceneTests : IDisposable
         TapAlong(host, c, 35, 32);
         c.FinishTapping();
 
-        Assert.True(c.lastResult!.Value.Accepted, c.lastResult.Value.Message);
-        Assert.InRange(c.audioOffsetMs, 33, 37);
+        Assert.True(c.LastResult!.Value.Accepted, c.LastResult.Value.Message);
+        Assert.InRange(c.AudioOffsetMs, 33, 37);
         Assert.Equal(0, host.Engine.Settings.GetInt(FeelSettings.AudioOffsetKey)); // nothing stored before Save
 
         c.Nudge(1);
         c.Save();
-        Assert.Equal(CalibrationController.CalibrationStep.Visual, c.step);
-        Assert.Equal(c.audioOffsetMs, StoredSettings.InFolder(folder).GetInt(FeelSettings.AudioOffsetKey));
+        Assert.Equal(CalibrationController.CalibrationStep.Visual, c.Step);
+        Assert.Equal(c.AudioOffsetMs, StoredSettings.InFolder(folder).GetInt(FeelSettings.AudioOffsetKey));
     }
 
     [Fact]
@@ -72,9 +72,9 @@ public sealed class CalibrateSceneTests : IDisposable
         for (var i = 0; i < 24; i++)
         {
             var due = CalibrationController.LeadIn + (i * beat) + 0.035;
-            host.StepUntil(() => c.click!.Time >= due);
+            host.StepUntil(() => c.Click!.Time >= due);
             // The headless clock moves the click and the unscaled time together.
-            var clickToUnscaled = Time.UnscaledTime - c.click!.Time;
+            var clickToUnscaled = Time.UnscaledTime - c.Click!.Time;
             host.Input.KeyDown(Key.Space, due + clickToUnscaled);
             host.Step();
             host.Input.KeyUp(Key.Space);
@@ -82,9 +82,9 @@ public sealed class CalibrateSceneTests : IDisposable
 
         c.FinishTapping();
 
-        Assert.True(c.lastResult!.Value.Accepted, c.lastResult.Value.Message);
-        Assert.InRange(c.lastResult.Value.OffsetMs, 34, 36);
-        Assert.InRange(c.lastResult.Value.SpreadMs, 0, 1);
+        Assert.True(c.LastResult!.Value.Accepted, c.LastResult.Value.Message);
+        Assert.InRange(c.LastResult.Value.OffsetMs, 34, 36);
+        Assert.InRange(c.LastResult.Value.SpreadMs, 0, 1);
     }
 
     [Fact]
@@ -92,22 +92,22 @@ public sealed class CalibrateSceneTests : IDisposable
     {
         var (host, c) = Open();
         host.Engine.Settings.SetInt(FeelSettings.AudioOffsetKey, 12);
-        c.audioOffsetMs = 12;
+        c.AudioOffsetMs = 12;
         c.BeginTapping();
         var random = new Random(3);
         var beat = 60.0 / CalibrationController.Bpm;
         for (var i = 0; i < 24; i++)
         {
             var due = CalibrationController.LeadIn + (i * beat) + ((random.NextDouble() - 0.5) * 0.4);
-            host.StepUntil(() => c.click!.Time >= due, 100_000);
+            host.StepUntil(() => c.Click!.Time >= due, 100_000);
             c.Tap();
         }
 
         c.FinishTapping();
 
-        Assert.False(c.lastResult!.Value.Accepted);
-        Assert.Equal(12, c.audioOffsetMs);
-        Assert.Contains("steadier", c.message!.Text, StringComparison.Ordinal);
+        Assert.False(c.LastResult!.Value.Accepted);
+        Assert.Equal(12, c.AudioOffsetMs);
+        Assert.Contains("steadier", c.Message!.Text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -123,8 +123,8 @@ public sealed class CalibrateSceneTests : IDisposable
         host.Step();
         host.Input.KeyUp(Key.Right);
         host.Step();
-        Assert.Equal(2, c.visualOffsetMs);
-        Assert.Equal("+2 ms", c.value!.Text);
+        Assert.Equal(2, c.VisualOffsetMs);
+        Assert.Equal("+2 ms", c.Value!.Text);
 
         c.SaveVisual();
         Assert.Equal(2, StoredSettings.InFolder(folder).GetInt(FeelSettings.VisualOffsetKey));

@@ -112,7 +112,7 @@ public class ReplayTests
         h.Host.Input.KeyUp(Key.Enter);
         h.Host.StepSeconds(1.5);
         var files = Snapshot(h.Engine.App.DataPath);
-        var controls = GameplayControls.instance!;
+        var controls = h.Engine.Objects.Select(o => o.GetComponent<GameplayControls>()).First(c => c is not null)!;
         Assert.True(controls.watch_button!.IsActiveAndEnabled, "Watch replay is shown on the results");
 
         h.Host.Input.KeyDown(Key.W);

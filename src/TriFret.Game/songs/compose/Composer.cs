@@ -26,9 +26,6 @@ public static partial class Composer
     /// <summary>The arrangement of <paramref name="sheet"/> as a Standard MIDI File.</summary>
     public static byte[] Arrangement(SongSheet sheet) => Compose(sheet).Midi;
 
-    /// <summary>The lyrics document of <paramref name="sheet"/>, or null when it has no lyrics.</summary>
-    public static string? LyricsDocument(SongSheet sheet) => Compose(sheet).Lyrics;
-
     /// <summary>Each stem (<see cref="StemNames"/>) alone with the conductor track, as a MIDI file, for rendering apart.</summary>
     public static IReadOnlyDictionary<string, byte[]> Stems(SongSheet sheet)
     {

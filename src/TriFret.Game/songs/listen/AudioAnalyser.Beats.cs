@@ -8,7 +8,7 @@ namespace TriFret.Game.Songs.Listen;
 /// changes are followed. Beats are then the best-scoring train of onset peaks whose spacing keeps
 /// close to that period (dynamic programming), kept over the span that has onsets.
 /// </summary>
-public static partial class AudioAnalyser
+internal static partial class AudioAnalyser
 {
     private const double WindowSeconds = 8;
     private const double WindowHop = 1;

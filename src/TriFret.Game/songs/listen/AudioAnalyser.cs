@@ -10,7 +10,7 @@ namespace TriFret.Game.Songs.Listen;
 /// slides do not count as attacks. Tempo and beats follow from the same rise (see the Beats part).
 /// Plain arithmetic on arrays; runs on any thread.
 /// </summary>
-public static partial class AudioAnalyser
+internal static partial class AudioAnalyser
 {
     /// <summary>Frames compared: the rise is measured against the frame this many hops before.</summary>
     private const int Lag = 2;

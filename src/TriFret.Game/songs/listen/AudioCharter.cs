@@ -13,7 +13,7 @@ namespace TriFret.Game.Songs.Listen;
 /// (thirds of the song's onsets, low to high), so a repeated phrase gets the same lanes; tones that
 /// keep sounding become holds and the strongest accents swipes.
 /// </summary>
-public static class AudioCharter
+internal static class AudioCharter
 {
     /// <summary>Ticks per beat of the charts made.</summary>
     public const short Division = 480;
