@@ -107,6 +107,30 @@ internal static class LevelsTool
         return 0;
     }
 
+    /// <summary>Draws <paramref name="clip"/> (waveform over spectrogram) into the PNG at <paramref name="path"/>.</summary>
+    internal static void WritePicture(AudioClip clip, string path)
+    {
+        var samples = new float[clip.Samples * clip.Channels];
+        clip.GetData(samples, 0);
+        var mono = new float[clip.Samples];
+        for (var i = 0; i < mono.Length; i++)
+        {
+            for (var c = 0; c < clip.Channels; c++)
+            {
+                mono[i] += samples[(i * clip.Channels) + c] / clip.Channels;
+            }
+        }
+
+        try
+        {
+            File.WriteAllBytes(path, Picture(mono, clip.Frequency));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolFileException(CommandLine.WriteProblem(path, ex));
+        }
+    }
+
     private static byte[] Picture(float[] mono, int rate)
     {
         var height = WaveHeight + SpectrumHeight;

@@ -167,8 +167,8 @@ public class SongSoundTests
     public void Each_stem_sounds_near_its_intended_level_on_the_games_own_soundfont(string folder)
     {
         // Failing after the SoundFont changes: measure with "compose --check" and mend the loudness table.
-        var (stems, rms, _) = Composer.Balance(Sheet(folder), GameFont.Value);
-        Assert.All(stems, s => Assert.True(Math.Abs(s.Measured - s.Intended) <= 3, $"{folder} {s.Stem}: {s.Measured:0.0} dB, meant {s.Intended:0.0}"));
-        Assert.InRange(rms, -26, -18);
+        var balance = Composer.Balance(Sheet(folder), GameFont.Value);
+        Assert.All(balance.Stems, s => Assert.True(Math.Abs(s.Measured - s.Intended) <= 3, $"{folder} {s.Stem}: {s.Measured:0.0} dB, meant {s.Intended:0.0}"));
+        Assert.InRange(balance.MixRms, -26, -18);
     }
 }
