@@ -125,7 +125,7 @@ internal static class ComposeTool
                 output.WriteLine("    stems, dB of the mix (intended):" + string.Concat(balance.Stems.Select(s => string.Format(
                     inv, " {0} {1:0.0} ({2:0.0}){3}", s.Stem.ToLowerInvariant(), s.Measured, s.Intended, Math.Abs(s.Measured - s.Intended) > StemTolerance ? " !" : ""))));
                 output.WriteLine((own ? "    alone, dB of full scale (foreseen):" : "    alone, dB of full scale (foreseen for the reference font):") + string.Concat(balance.Stems.Select(s => string.Format(
-                    inv, " {0} {1:0.0} ({2:0.0})", s.Stem.ToLowerInvariant(), s.Rms, own ? s.Foreseen : s.ForeseenReference))));
+                    inv, " {0} {1:0.0} ({2:0.0}, volume {3})", s.Stem.ToLowerInvariant(), s.Rms, own ? s.Foreseen : s.ForeseenReference, s.Volume))));
                 if (pictures is not null)
                 {
                     var path = Path.Combine(pictures, $"{sheet.Folder}.{(own ? "own" : Path.GetFileNameWithoutExtension(synth.Font.Path ?? "font"))}.png");

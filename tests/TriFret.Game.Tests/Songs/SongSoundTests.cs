@@ -58,6 +58,19 @@ public class SongSoundTests
         Assert.True(clash <= Composer.ClashLimit, $"{folder}: {clash:P1} of its sustained melody notes clash");
     }
 
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void The_last_hit_is_no_louder_than_the_section_it_ends(string folder)
+    {
+        // A quiet outro used to close on two crashes at velocity 118, the loudest moment of its song.
+        var sheet = Sheet(folder);
+        var drums = Read(sheet).Notes.Where(n => n.IsDrum).ToList();
+        var end = drums.Max(n => n.Tick);
+        var outro = Composer.Sections(sheet)[^1].Start;
+        var loudest = drums.Where(n => n.Time >= outro - 1e-6 && n.Tick < end).Max(n => n.Velocity);
+        Assert.All(drums.Where(n => n.Tick == end), n => Assert.True(n.Velocity <= loudest + 10, $"{folder}: the last hit at {n.Velocity}, the outro's loudest {loudest}"));
+    }
+
     [Fact]
     public void Key_clash_counts_sustained_melody_notes_over_a_sounding_semitone()
     {

@@ -48,7 +48,7 @@ public static partial class BuiltInSongs
         PlayCosts = [5, 10, 15, 25],
         Folder = "05-paper-lanterns",
         Levels = new(Lead: -4, Harmony: -7, Bass: -9, Pad: -13, Drums: -7),
-        Trims = new(Lead: -0.3, Harmony: 0.4, Bass: -1.6, Pad: -1.6, Drums: 3.0),
+        Trims = new(Lead: 0.1, Harmony: 0.5, Bass: -1.3, Pad: -1.6, Drums: 2.2),
         Background = "PianoKeys",
         Title = "Paper Lanterns",
         Bpm = 84,
@@ -64,7 +64,7 @@ public static partial class BuiltInSongs
         Swing = 0.64,
         Grooves = new()
         {
-            ["lazy"] = "K:x......x..x..... S:....x.......x... H:x.xgx.xgx.xgx.xg",
+            ["lazy"] = "K:X......x..x..... S:....X.......X... H:x.xgx.xgx.xgx.xg",
             ["brush"] = "K:x.........x..... S:....g.......g... H:x...x...x...x...",
             ["fill"] = "K:x......x..x..... S:....x.....g.x.xx H:x.x.x.x.x.......",
         },

@@ -6,9 +6,9 @@ namespace TriFret.Game.Songs.Compose;
 /// <summary>
 /// One stem's measured and intended share of a song's sound (dB of the sum of all stems), its
 /// level alone as rendered, and as the composer foresaw it on the game's own SoundFont and on the
-/// reference General MIDI one (dB of full scale).
+/// reference General MIDI one (dB of full scale), and the channel volume the composer gave it.
 /// </summary>
-public readonly record struct StemLevel(string Stem, double Measured, double Intended, double Rms, double Foreseen, double ForeseenReference);
+public readonly record struct StemLevel(string Stem, double Measured, double Intended, double Rms, double Foreseen, double ForeseenReference, int Volume);
 
 /// <summary>What <see cref="Composer.Balance"/> measures of a song on one SoundFont: its stems, its loudness and peak (dB of full scale), two bands' shares of its power (dB) and the mix as rendered.</summary>
 public sealed record SongBalance(IReadOnlyList<StemLevel> Stems, double MixRms, double MixPeak, double LowBandDb, double HighBandDb, Platform.Audio.AudioClip Mix);
@@ -105,7 +105,7 @@ public static partial class Composer
         var total = measured.Take(names.Count).Sum(m => m.Power);
         var intended = names.Select(n => Math.Pow(10, sheet.Levels.Of(n) / 10)).ToList();
         var plan = MixPlan(sheet).ToDictionary(p => p.Stem, StringComparer.Ordinal);
-        var list = names.Select((n, i) => new StemLevel(n, Db(measured[i].Power / total), Db(intended[i] / intended.Sum()), Db(measured[i].Power), plan[n].Foreseen, plan[n].ForeseenReference)).ToList();
+        var list = names.Select((n, i) => new StemLevel(n, Db(measured[i].Power / total), Db(intended[i] / intended.Sum()), Db(measured[i].Power), plan[n].Foreseen, plan[n].ForeseenReference, plan[n].Volume)).ToList();
         var mix = clips[^1];
         return new SongBalance(list, Db(measured[^1].Power), 2 * Db(measured[^1].Peak), Platform.Audio.AudioBands.ShareDb(mix, 125, 250), Platform.Audio.AudioBands.ShareDb(mix, 8000, 16000), mix);
     }
