@@ -140,6 +140,7 @@ public static class MidiRenderer
             ReverbSend.Tune(synth);
             sequencer = new MidiFileSequencer(synth) { OnSendMessage = ReverbSend.Message };
             sequencer.Play(midi, false);
+            ReverbSend.StartDry(synth);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -58,6 +58,20 @@ internal static class ReverbSend
         return InputGainProperty.GetValue(reverb) is float lifted && Math.Abs(lifted - (input * InputLift)) < 1e-3 * lifted;
     }
 
+    /// <summary>
+    /// Starts every channel of <paramref name="synth"/> dry, as FluidSynth does: MeltySynth starts
+    /// them at a send of 40, so a file that never sets controller 91 got reverb FluidSynth does not
+    /// give it. Called once the sequencer has started (its start resets the synthesizer).
+    /// </summary>
+    public static void StartDry(Synthesizer synth)
+    {
+        ArgumentNullException.ThrowIfNull(synth);
+        for (var channel = 0; channel < synth.ChannelCount; channel++)
+        {
+            synth.ProcessMidiMessage(channel, 0xB0, ReverbController, 0);
+        }
+    }
+
     /// <summary>A sequencer's message hook: passes every message on, controller 91 scaled to the default modulator's share.</summary>
     public static void Message(Synthesizer synth, int channel, int command, int data1, int data2)
     {

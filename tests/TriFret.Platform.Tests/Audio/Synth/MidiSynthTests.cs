@@ -175,6 +175,28 @@ public class MidiSynthTests
     }
 
     [Fact]
+    public void AFileThatNeverSetsTheReverbSendPlaysAsOneThatSetsItToZero()
+    {
+        // FluidSynth starts every channel at a send of 0; MeltySynth at 40, so such a file rang.
+        byte[] Song(int? reverb)
+        {
+            var song = new MidiFileBuilder(0, 480);
+            var track = song.AddTrack().Channel(0, 0xC0, 0);
+            if (reverb is { } r)
+            {
+                track.Channel(0, 0xB0, 91, (byte)r);
+            }
+
+            track.NoteOn(0, 60, 100).NoteOff(480, 60).Channel(960, 0xB0, 110, 0).EndOfTrack();
+            return song.ToBytes();
+        }
+
+        var unset = MidiRenderer.Render(MidiRenderer.ReadMidi(Song(null), "unset"), SynthFixtures.GameFont, "unset");
+        var zero = MidiRenderer.Render(MidiRenderer.ReadMidi(Song(0), "zero"), SynthFixtures.GameFont, "zero");
+        Assert.Equal(zero.Data, unset.Data);
+    }
+
+    [Fact]
     public void RendersAreKeptOnDiskAndTheCacheCanBeDeletedWithoutLoss()
     {
         using var dir = new TempFolder();
