@@ -117,10 +117,12 @@ internal static class ComposeTool
             var clash = Composer.KeyClash(arrangement);
             worst = Math.Max(worst, clash);
             output.WriteLine(string.Format(inv, "{0}: key clash {1:0.0} % (sustained melody notes a semitone from the accompaniment); final chord on {2}", sheet.Title, clash * 100, PitchName(Composer.FinalRoot(arrangement))));
+            var misses = new List<IReadOnlyList<StemLevel>>();
             foreach (var synth in fonts)
             {
                 var own = synth.Font.Origin == SoundFontOrigin.Game;
                 var balance = Composer.Balance(sheet, synth.SoundFont);
+                misses.Add(balance.Stems);
                 output.WriteLine(string.Format(inv, "  {0}: mix {1:0.0} dB RMS, peak {2:0.0} dB of full scale; bands, dB of the mix: 125-250 Hz {3:0.0}, 8-16 kHz {4:0.0}", synth.Font, balance.MixRms, balance.MixPeak, balance.LowBandDb, balance.HighBandDb));
                 output.WriteLine("    stems, dB of the mix (intended):" + string.Concat(balance.Stems.Select(s => string.Format(
                     inv, " {0} {1:0.0} ({2:0.0}){3}", s.Stem.ToLowerInvariant(), s.Measured, s.Intended, Math.Abs(s.Measured - s.Intended) > StemTolerance ? " !" : ""))));
@@ -132,6 +134,15 @@ internal static class ComposeTool
                     LevelsTool.WritePicture(balance.Mix, path);
                     output.WriteLine($"    spectrogram: {path}");
                 }
+            }
+
+            if (misses.Count == 2)
+            {
+                // Each stem's trim moved by its mean miss over the two fonts, less the song's mean: the
+                // sheet's trims that would have each stem miss by as much on one font as on the other.
+                var moves = misses[0].Select((s, i) => -((s.Measured - s.Intended) + (misses[1][i].Measured - misses[1][i].Intended)) / 2).ToList();
+                var mean = moves.Average();
+                output.WriteLine("  trims to miss alike on both fonts:" + string.Concat(misses[0].Select((s, i) => string.Format(inv, " {0} {1:0.0}", s.Stem.ToLowerInvariant(), sheet.Trims.Of(s.Stem) + moves[i] - mean))));
             }
         }
 
