@@ -26,6 +26,11 @@ if (args.Length > 0 && args[0] == "soundfont-measures")
     return TriFret.Bench.Audio.SoundFontMeasuresTool.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "synth-reference")
+{
+    return TriFret.Bench.Audio.SynthReferenceTool.Run(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == "soundfont-fit")
 {
     return TriFret.Bench.Audio.SoundFontFitTool.Run(args[1..]);

@@ -8,7 +8,8 @@ namespace TriFret.Tools;
 /// <summary>
 /// The "levels" verb: for a rendered song, prints its peak and loudness, clipped samples and
 /// silent stretches, and draws a picture: the waveform's envelope over a spectrogram (log
-/// frequency, 40 Hz to 16 kHz), so a song can be looked at as well as listened to.
+/// frequency, 40 Hz to 16 kHz, ticks at 125 Hz, 250 Hz, 1 kHz and 8 kHz on both edges), so a
+/// song can be looked at as well as listened to.
 /// </summary>
 internal static class LevelsTool
 {
@@ -107,6 +108,30 @@ internal static class LevelsTool
         return 0;
     }
 
+    /// <summary>Draws <paramref name="clip"/> (waveform over spectrogram) into the PNG at <paramref name="path"/>.</summary>
+    internal static void WritePicture(AudioClip clip, string path)
+    {
+        var samples = new float[clip.Samples * clip.Channels];
+        clip.GetData(samples, 0);
+        var mono = new float[clip.Samples];
+        for (var i = 0; i < mono.Length; i++)
+        {
+            for (var c = 0; c < clip.Channels; c++)
+            {
+                mono[i] += samples[(i * clip.Channels) + c] / clip.Channels;
+            }
+        }
+
+        try
+        {
+            File.WriteAllBytes(path, Picture(mono, clip.Frequency));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolFileException(CommandLine.WriteProblem(path, ex));
+        }
+    }
+
     private static byte[] Picture(float[] mono, int rate)
     {
         var height = WaveHeight + SpectrumHeight;
@@ -148,6 +173,18 @@ internal static class LevelsTool
                 var db = 20 * Math.Log10((spectrum[bin].Magnitude / (Fft / 4)) + 1e-9);
                 var t = Math.Clamp((db + 90) / 80, 0, 1);
                 Set(pixels, x, WaveHeight + y, (int)(255 * Math.Min(1, t * 1.6)), (int)(255 * Math.Clamp((t - 0.35) * 1.8, 0, 1)), (int)(255 * Math.Clamp((0.5 - t) * 1.6, 0, 1) * t * 2));
+            }
+        }
+
+        // Ticks at both edges where the bands the composer's check reports begin and end (125 and
+        // 250 Hz, 8 kHz; 16 kHz is the top) and at 1 kHz, so a band can be found by eye.
+        foreach (var hz in new[] { 125.0, 250, 1000, 8000 })
+        {
+            var y = WaveHeight + (int)Math.Round((1 - (Math.Log(hz / 40) / Math.Log(16000.0 / 40))) * (SpectrumHeight - 1));
+            for (var x = 0; x < 12; x++)
+            {
+                Set(pixels, x, y, 230, 230, 230);
+                Set(pixels, Width - 1 - x, y, 230, 230, 230);
             }
         }
 

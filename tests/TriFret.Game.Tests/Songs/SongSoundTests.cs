@@ -58,6 +58,19 @@ public class SongSoundTests
         Assert.True(clash <= Composer.ClashLimit, $"{folder}: {clash:P1} of its sustained melody notes clash");
     }
 
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void The_last_hit_is_no_louder_than_the_section_it_ends(string folder)
+    {
+        // A quiet outro used to close on two crashes at velocity 118, the loudest moment of its song.
+        var sheet = Sheet(folder);
+        var drums = Read(sheet).Notes.Where(n => n.IsDrum).ToList();
+        var end = drums.Max(n => n.Tick);
+        var outro = Composer.Sections(sheet)[^1].Start;
+        var loudest = drums.Where(n => n.Time >= outro - 1e-6 && n.Tick < end).Max(n => n.Velocity);
+        Assert.All(drums.Where(n => n.Tick == end), n => Assert.True(n.Velocity <= loudest + 10, $"{folder}: the last hit at {n.Velocity}, the outro's loudest {loudest}"));
+    }
+
     [Fact]
     public void Key_clash_counts_sustained_melody_notes_over_a_sounding_semitone()
     {
@@ -167,8 +180,8 @@ public class SongSoundTests
     public void Each_stem_sounds_near_its_intended_level_on_the_games_own_soundfont(string folder)
     {
         // Failing after the SoundFont changes: measure with "compose --check" and mend the loudness table.
-        var (stems, rms, _) = Composer.Balance(Sheet(folder), GameFont.Value);
-        Assert.All(stems, s => Assert.True(Math.Abs(s.Measured - s.Intended) <= 3, $"{folder} {s.Stem}: {s.Measured:0.0} dB, meant {s.Intended:0.0}"));
-        Assert.InRange(rms, -26, -18);
+        var balance = Composer.Balance(Sheet(folder), GameFont.Value);
+        Assert.All(balance.Stems, s => Assert.True(Math.Abs(s.Measured - s.Intended) <= 3, $"{folder} {s.Stem}: {s.Measured:0.0} dB, meant {s.Intended:0.0}"));
+        Assert.InRange(balance.MixRms, -26, -18);
     }
 }

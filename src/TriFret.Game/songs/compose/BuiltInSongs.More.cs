@@ -11,6 +11,7 @@ public static partial class BuiltInSongs
         PlayCosts = [5, 10, 20, 30],
         Folder = "04-prairie-wind",
         Levels = new(Lead: -4, Harmony: -7, Bass: -8, Pad: -15, Drums: -7),
+        Trims = new(Lead: -0.1, Harmony: 1.0, Bass: 0.7, Pad: 0.0, Drums: -1.6),
         Background = "WindLines",
         Title = "Prairie Wind",
         Bpm = 144,
@@ -47,6 +48,7 @@ public static partial class BuiltInSongs
         PlayCosts = [5, 10, 15, 25],
         Folder = "05-paper-lanterns",
         Levels = new(Lead: -4, Harmony: -7, Bass: -9, Pad: -13, Drums: -7),
+        Trims = new(Lead: 0.1, Harmony: 0.5, Bass: -1.3, Pad: -1.6, Drums: 2.2),
         Background = "PianoKeys",
         Title = "Paper Lanterns",
         Bpm = 84,
@@ -62,7 +64,7 @@ public static partial class BuiltInSongs
         Swing = 0.64,
         Grooves = new()
         {
-            ["lazy"] = "K:x......x..x..... S:....x.......x... H:x.xgx.xgx.xgx.xg",
+            ["lazy"] = "K:X......x..x..... S:....X.......X... H:x.xgx.xgx.xgx.xg",
             ["brush"] = "K:x.........x..... S:....g.......g... H:x...x...x...x...",
             ["fill"] = "K:x......x..x..... S:....x.....g.x.xx H:x.x.x.x.x.......",
         },
@@ -86,6 +88,7 @@ public static partial class BuiltInSongs
         PlayCosts = [0, 5, 10, 20],
         Folder = "10-first-light",
         Levels = new(Lead: -3, Harmony: -8, Bass: -9, Pad: -14, Drums: -7),
+        Trims = new(Lead: -0.2, Harmony: 0.0, Bass: 0.6, Pad: -1.0, Drums: 0.6),
         Background = "SunriseBars",
         Title = "First Light",
         Bpm = 100,

@@ -4,10 +4,14 @@ using TriFret.Platform.Audio.Synth;
 namespace TriFret.Game.Songs.Compose;
 
 /// <summary>
-/// One stem's measured and intended share of a song's sound (dB of the sum of all stems), and its
-/// level alone as rendered and as the composer foresaw it (dB of full scale).
+/// One stem's measured and intended share of a song's sound (dB of the sum of all stems), its
+/// level alone as rendered, and as the composer foresaw it on the game's own SoundFont and on the
+/// reference General MIDI one (dB of full scale), and the channel volume the composer gave it.
 /// </summary>
-public readonly record struct StemLevel(string Stem, double Measured, double Intended, double Rms, double Foreseen);
+public readonly record struct StemLevel(string Stem, double Measured, double Intended, double Rms, double Foreseen, double ForeseenReference, int Volume);
+
+/// <summary>What <see cref="Composer.Balance"/> measures of a song on one SoundFont: its stems, its loudness and peak (dB of full scale), two bands' shares of its power (dB) and the mix as rendered.</summary>
+public sealed record SongBalance(IReadOnlyList<StemLevel> Stems, double MixRms, double MixPeak, double LowBandDb, double HighBandDb, Platform.Audio.AudioClip Mix);
 
 /// <summary>The figures a composer reads instead of listening: how a song's parts fit and how loud they sound.</summary>
 public static partial class Composer
@@ -83,24 +87,27 @@ public static partial class Composer
     /// <summary>
     /// Renders each stem of <paramref name="sheet"/> alone through <paramref name="font"/> and gives its
     /// share of the stems' summed power beside the share the sheet intends (both in dB), and the whole
-    /// mix's RMS and peak in dB of full scale. Stems the song does not play are left out.
+    /// mix: its RMS and peak in dB of full scale, the shares of its power in the low-mid band
+    /// (125–250 Hz, the body of bass and chords) and the top band (8–16 kHz, hiss and click), and the
+    /// render itself. Stems the song does not play are left out.
     /// </summary>
-    public static (IReadOnlyList<StemLevel> Stems, double MixRms, double MixPeak) Balance(SongSheet sheet, SoundFont font)
+    public static SongBalance Balance(SongSheet sheet, SoundFont font)
     {
         ArgumentNullException.ThrowIfNull(sheet);
         ArgumentNullException.ThrowIfNull(font);
         var stems = Stems(sheet);
         var names = StemNames.Where(stems.ContainsKey).ToList();
         var jobs = names.Select(n => stems[n]).Append(Arrangement(sheet)).ToArray();
-        var measured = new (double Power, double Peak)[jobs.Length];
-        Parallel.For(0, jobs.Length, i => measured[i] = Power(MidiRenderer.Render(MidiRenderer.ReadMidi(jobs[i], sheet.Title), font, sheet.Title)));
+        var clips = new Platform.Audio.AudioClip[jobs.Length];
+        Parallel.For(0, jobs.Length, i => clips[i] = MidiRenderer.Render(MidiRenderer.ReadMidi(jobs[i], sheet.Title), font, sheet.Title));
+        var measured = clips.Select(Power).ToArray();
 
         var total = measured.Take(names.Count).Sum(m => m.Power);
         var intended = names.Select(n => Math.Pow(10, sheet.Levels.Of(n) / 10)).ToList();
         var plan = MixPlan(sheet).ToDictionary(p => p.Stem, StringComparer.Ordinal);
-        var list = names.Select((n, i) => new StemLevel(n, Db(measured[i].Power / total), Db(intended[i] / intended.Sum()), Db(measured[i].Power), plan[n].Foreseen)).ToList();
-        var mix = measured[^1];
-        return (list, Db(mix.Power), 2 * Db(mix.Peak));
+        var list = names.Select((n, i) => new StemLevel(n, Db(measured[i].Power / total), Db(intended[i] / intended.Sum()), Db(measured[i].Power), plan[n].Foreseen, plan[n].ForeseenReference, plan[n].Volume)).ToList();
+        var mix = clips[^1];
+        return new SongBalance(list, Db(measured[^1].Power), 2 * Db(measured[^1].Peak), Platform.Audio.AudioBands.ShareDb(mix, 125, 250), Platform.Audio.AudioBands.ShareDb(mix, 8000, 16000), mix);
     }
 
     /// <summary>Where each chord of the form starts (in ticks), as written: its degree (0 the tonic), whether it is lowered, and the key change.</summary>

@@ -19,37 +19,54 @@ public static partial class Composer
         [61] = -9.4, [73] = -9.0, [81] = -10.6, [89] = -6.2, [90] = -17.0, [-1] = -21.2,
     };
 
+    // The same on a General MIDI SoundFont of the usual kind (FluidR3_GM through the renderer): fitted
+    // to the stems' levels alone printed by "compose --check --soundfont FluidR3_GM.sf2" (the level
+    // each would have needed for its stem to read as foreseen, averaged over the songs playing the
+    // program). A program not listed reads as on the game's own.
+    private static readonly Dictionary<int, double> ReferenceLoudness = new()
+    {
+        [0] = -17.7, [4] = -9.3, [11] = -18.4, [25] = -14.9, [27] = -18.6, [29] = -12.9, [30] = -11.9,
+        [32] = -12.6, [33] = -13.7, [34] = -15.9, [38] = -13.4, [40] = -14.4, [48] = -8.2, [56] = -14.6,
+        [61] = -7.3, [73] = -8.8, [81] = -11.3, [89] = -1.0, [90] = -11.2, [-1] = -16.9,
+    };
+
     private static readonly Dictionary<string, (int Pan, int Reverb)> Placement = new(StringComparer.Ordinal)
     {
         ["Lead"] = (64, 50), ["Harmony"] = (40, 60), ["Bass"] = (64, 10), ["Pad"] = (88, 80), ["Drums"] = (64, 30),
     };
 
     // Each stem's loudness is foreseen from its notes (velocity to the fourth power, as the synthesizer's
-    // velocity curve gives power, times the time each sounds) and its program's loudness; the channel
-    // volumes then bring every stem to its share of the target.
+    // velocity curve gives power, times the time each sounds) and its program's loudness, on the game's
+    // own SoundFont and on a reference one; the channel volumes then bring every stem to its share of
+    // the target half-way between the two, so the mix holds on either font (and on fonts like them),
+    // moved by the sheet's trims where a song's parts read otherwise than their programs foresee.
     private static void Mix(SongSheet sheet, List<Part> parts, double seconds)
     {
         var shares = parts.Select(p => Math.Pow(10, sheet.Levels.Of(p.Name) / 10)).ToList();
         var sum = shares.Sum();
         var secondsPerTick = 60 / sheet.Bpm / Division;
-        var gains = parts.Select((p, i) =>
+        var foreseen = parts.Select(p =>
         {
-            var foreseen = ProgramLoudness.GetValueOrDefault(p.Program) + (10 * Math.Log10(Math.Max(p.Energy(secondsPerTick), 1e-9) / seconds));
-            return MixTarget + (10 * Math.Log10(shares[i] / sum)) - foreseen;
+            var notes = 10 * Math.Log10(Math.Max(p.Energy(secondsPerTick), 1e-9) / seconds);
+            var own = ProgramLoudness.GetValueOrDefault(p.Program) + notes;
+            return (Own: own, Reference: ReferenceLoudness.TryGetValue(p.Program, out var r) ? r + notes : own);
         }).ToList();
+        var gains = parts.Select((p, i) => MixTarget + (10 * Math.Log10(shares[i] / sum)) + sheet.Trims.Of(p.Name) - ((foreseen[i].Own + foreseen[i].Reference) / 2)).ToList();
         var headroom = Math.Max(0, gains.Max());
         for (var i = 0; i < parts.Count; i++)
         {
             // The channel volume's gain is (volume / 127) squared.
             var volume = (int)Math.Clamp(Math.Round(127 * Math.Pow(10, (gains[i] - headroom) / 40)), 1, 127);
             parts[i].Setup(volume, Placement[parts[i].Name]);
-            parts[i].Foreseen = MixTarget + (10 * Math.Log10(shares[i] / sum)) - headroom;
+            var level = MixTarget + (10 * Math.Log10(shares[i] / sum)) + sheet.Trims.Of(parts[i].Name) - headroom;
+            var half = (foreseen[i].Own - foreseen[i].Reference) / 2;
+            (parts[i].Foreseen, parts[i].ForeseenReference) = (level + half, level - half);
         }
     }
 
-    /// <summary>Each stem's program, channel volume and foreseen RMS level alone (dB of full scale), as the composer set them.</summary>
-    internal static IReadOnlyList<(string Stem, int Program, int Volume, double Foreseen)> MixPlan(SongSheet sheet) =>
-        [.. Tracks(sheet).Parts.Select(p => (p.Name, p.Program, p.Volume, p.Foreseen))];
+    /// <summary>Each stem's program, channel volume and foreseen RMS level alone (dB of full scale) on the game's own and on the reference SoundFont, as the composer set them.</summary>
+    internal static IReadOnlyList<(string Stem, int Program, int Volume, double Foreseen, double ForeseenReference)> MixPlan(SongSheet sheet) =>
+        [.. Tracks(sheet).Parts.Select(p => (p.Name, p.Program, p.Volume, p.Foreseen, p.ForeseenReference))];
 
     /// <summary>One track being written: its notes (placed through the song's swing) and their foreseen energy.</summary>
     private sealed class Part(string name, int channel, int program, Func<int, int> time)
@@ -65,6 +82,8 @@ public static partial class Composer
         public int Volume { get; private set; }
 
         public double Foreseen { get; set; }
+
+        public double ForeseenReference { get; set; }
 
         public void Note(int on, int off, int pitch, int velocity)
         {

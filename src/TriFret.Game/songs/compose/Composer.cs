@@ -213,9 +213,12 @@ public static partial class Composer
 
         lead.Note(end, end + Bar(sheet) - 20, sheet.Tonic + lift, 96);
         bass.Note(end, end + Bar(sheet) - 20, BassNote(tonic[0]), 104);
-        foreach (var note in new[] { 36, 49, 57 })
+        // The last hit is as loud as the section it ends: a quiet outro closing on a double crash at
+        // full force was the loudest moment of its song.
+        var energy = sheet.Sections[sheet.Form[^1]].Energy;
+        foreach (var note in energy >= 3 ? new[] { 36, 49, 57 } : [36, 49])
         {
-            drums.Note(end, end + Step, note, 118);
+            drums.Note(end, end + Step, note, energy >= 3 ? 118 : energy == 2 ? 100 : 76);
         }
     }
 

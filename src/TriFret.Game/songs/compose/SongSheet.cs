@@ -39,6 +39,14 @@ public sealed class SongSheet
     /// <summary>The mix: each stem's intended share of the song's sound in dB; the composer sets the channel volumes to match.</summary>
     public StemLevels Levels { get; init; } = new(-3, -8, -8, -15, -6);
 
+    /// <summary>
+    /// Fader trims in dB, per stem, added to the channel volumes the composer sets from <see cref="Levels"/>:
+    /// what the loudness tables do not foresee of this song's parts (a program's level changes with the
+    /// range and length of its notes), measured with "compose --check" on the game's own SoundFont and
+    /// FluidR3_GM and set so each stem misses its level by as much on one as on the other.
+    /// </summary>
+    public StemLevels Trims { get; init; } = new(0, 0, 0, 0, 0);
+
     /// <summary>Share of a pair of sixteenths the first one lasts: 0.5 straight, about 0.6 to 0.67 swung.</summary>
     public double Swing { get; init; } = 0.5;
 

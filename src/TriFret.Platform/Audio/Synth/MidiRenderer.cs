@@ -136,8 +136,11 @@ public static class MidiRenderer
         MidiFileSequencer sequencer;
         try
         {
-            sequencer = new MidiFileSequencer(new Synthesizer(font, new SynthesizerSettings(SampleRate) { BlockSize = 64, MaximumPolyphony = Polyphony, EnableReverbAndChorus = true }));
+            var synth = new Synthesizer(font, new SynthesizerSettings(SampleRate) { BlockSize = 64, MaximumPolyphony = Polyphony, EnableReverbAndChorus = true });
+            ReverbSend.Tune(synth);
+            sequencer = new MidiFileSequencer(synth) { OnSendMessage = ReverbSend.Message };
             sequencer.Play(midi, false);
+            ReverbSend.StartDry(synth);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -29,7 +29,7 @@ public sealed class RenderCache(string folder, long budgetBytes = RenderCache.De
     private readonly long previewBudget = previewBudgetBytes;
 
     // Bumped when a render of the same input would sound different.
-    private const string RendererVersion = "r2";
+    private const string RendererVersion = "r3";
 
     private static readonly Lock TrimLock = new();
 

@@ -69,29 +69,7 @@ internal static class SoundFontMeasures
     }
 
     /// <summary>Power in [low, high) Hz as a share of the whole clip's power, in dB.</summary>
-    public static double BandShareDb(AudioClip clip, double low, double high)
-    {
-        var x = Mono(clip);
-        const int N = 8192;
-        double band = 0, all = 0;
-        var frame = new Complex[N];
-        for (var start = 0; start + N <= x.Length; start += N)
-        {
-            Spectrum(x, start, frame);
-            for (var k = 1; k < N / 2; k++)
-            {
-                var p = frame[k].Magnitude * frame[k].Magnitude;
-                var hz = k * (double)Rate / N;
-                all += p;
-                if (hz >= low && hz < high)
-                {
-                    band += p;
-                }
-            }
-        }
-
-        return 10 * Math.Log10(Math.Max(band, 1e-30) / Math.Max(all, 1e-30));
-    }
+    public static double BandShareDb(AudioClip clip, double low, double high) => AudioBands.ShareDb(clip, low, high);
 
     /// <summary>A MIDI file of one note: program change, note on at velocity 100, note off after <paramref name="seconds"/>.</summary>
     public static byte[] OneNote(int channel, int program, int key, double seconds)

@@ -124,6 +124,78 @@ public class MidiSynthTests
         Assert.True(synth.ActiveVoiceCount >= 120, $"{synth.ActiveVoiceCount} voices sounding");
     }
 
+    [Theory]
+    // FluidSynth 2.3's wet sound over its dry one (both sides) at these sends, on the game's own
+    // SoundFont and the quiet phrase below (bench "synth-reference"). MeltySynth alone was 10 dB
+    // wetter at 127 and gave this phrase no reverb at all at 40: it skipped every voice whose gain
+    // into the reverb was under 1e-3.
+    [InlineData(40, -24.2)]
+    [InlineData(127, -14.8)]
+    public void TheReverbAtASendIsFluidSynthsWithinThreeDecibelsEvenForQuietNotes(int send, double fluidSynthDb)
+    {
+        double[] Render(int reverb)
+        {
+            var song = new MidiFileBuilder(0, 480);
+            var track = song.AddTrack().Tempo(0, 500_000).Channel(0, 0xC0, 0).Channel(0, 0xB0, 7, 60).Channel(0, 0xB0, 93, 0).Channel(0, 0xB0, 91, (byte)reverb);
+            foreach (var chord in new[] { new[] { 60, 64, 67 }, [72], [55, 62, 71], [76] })
+            {
+                foreach (var key in chord)
+                {
+                    track.NoteOn(0, key, 45);
+                }
+
+                track.NoteOff(240, chord[0]);
+                foreach (var key in chord.Skip(1))
+                {
+                    track.NoteOff(0, key);
+                }
+
+                track.Channel(480, 0xB0, 110, 0);
+            }
+
+            track.Channel(4 * 960, 0xB0, 110, 0).EndOfTrack();
+            var clip = MidiRenderer.Render(MidiRenderer.ReadMidi(song.ToBytes(), "phrase"), SynthFixtures.GameFont, "phrase");
+            var data = new float[clip.Samples * 2];
+            clip.GetData(data, 0);
+            return [.. data.Select(x => (double)x)];
+        }
+
+        var dry = Render(0);
+        var wet = Render(send);
+        double dryEnergy = 0, wetEnergy = 0;
+        for (var i = 0; i < Math.Max(dry.Length, wet.Length); i++)
+        {
+            var d = i < dry.Length ? dry[i] : 0;
+            dryEnergy += d * d;
+            wetEnergy += ((i < wet.Length ? wet[i] : 0) - d) * ((i < wet.Length ? wet[i] : 0) - d);
+        }
+
+        var db = 10 * Math.Log10(Math.Max(wetEnergy, 1e-30) / dryEnergy);
+        Assert.True(Math.Abs(db - fluidSynthDb) <= 3, $"wet over dry {db:0.0} dB at send {send}; FluidSynth {fluidSynthDb:0.0}");
+    }
+
+    [Fact]
+    public void AFileThatNeverSetsTheReverbSendPlaysAsOneThatSetsItToZero()
+    {
+        // FluidSynth starts every channel at a send of 0; MeltySynth at 40, so such a file rang.
+        byte[] Song(int? reverb)
+        {
+            var song = new MidiFileBuilder(0, 480);
+            var track = song.AddTrack().Channel(0, 0xC0, 0);
+            if (reverb is { } r)
+            {
+                track.Channel(0, 0xB0, 91, (byte)r);
+            }
+
+            track.NoteOn(0, 60, 100).NoteOff(480, 60).Channel(960, 0xB0, 110, 0).EndOfTrack();
+            return song.ToBytes();
+        }
+
+        var unset = MidiRenderer.Render(MidiRenderer.ReadMidi(Song(null), "unset"), SynthFixtures.GameFont, "unset");
+        var zero = MidiRenderer.Render(MidiRenderer.ReadMidi(Song(0), "zero"), SynthFixtures.GameFont, "zero");
+        Assert.Equal(zero.Data, unset.Data);
+    }
+
     [Fact]
     public void RendersAreKeptOnDiskAndTheCacheCanBeDeletedWithoutLoss()
     {
