@@ -12,7 +12,9 @@ namespace TriFret.Bench.Audio;
 /// the same rate and polyphony on one core, taken in turns in the same run. Times are CPU seconds
 /// (this process's for the game, the child's for FluidSynth, less FluidSynth's own start and font
 /// load), the fastest of --repeat runs; the ratio is FluidSynth's time over the game's (above 1 the
-/// game is faster). Without fluidsynth on the PATH only the game is timed.
+/// game is faster). Beside them, MeltySynth alone with its effects and without ("synth", "dry"),
+/// once each, which shows what its reverb and chorus cost. Without fluidsynth on the PATH only the
+/// game is timed.
 /// </summary>
 internal static class RenderSpeedTool
 {
@@ -78,12 +80,21 @@ internal static class RenderSpeedTool
         var start = fluid?.StartSeconds(fontPath, repeat) ?? 0;
         Console.WriteLine();
         Console.WriteLine(fluid is null ? $"SoundFont: {title}" : string.Create(c, $"SoundFont: {title} (FluidSynth's start and font load, {start:0.00} s, taken off its times)"));
-        Console.WriteLine($"{"file",-28} {"audio s",8} {"voices",7} {"game s",8} {"× real",7} {"FluidSynth s",13} {"its audio s",12} {"ratio",6}");
+        Console.WriteLine($"{"file",-28} {"audio s",8} {"voices",7} {"game s",8} {"× real",7} {"synth s",8} {"dry s",7} {"FluidSynth s",13} {"its audio s",12} {"ratio",6}");
         var worst = double.MaxValue;
         foreach (var file in files)
         {
             var bytes = MidiRenderer.ReadBytes(file);
-            MidiRenderer.Render(MidiRenderer.ReadMidi(bytes, file), font, "warm-up", new RenderSpan(0, 20));
+            try
+            {
+                MidiRenderer.Render(MidiRenderer.ReadMidi(bytes, file), font, file, new RenderSpan(0, 20));
+            }
+            catch (MidiRenderException ex)
+            {
+                Console.WriteLine($"{Name(file),-28} {ex.Message}");
+                continue;
+            }
+
             double game = double.MaxValue, theirs = double.MaxValue, seconds = 0, theirAudio = 0;
             for (var r = 0; r < repeat; r++)
             {
@@ -99,10 +110,11 @@ internal static class RenderSpeedTool
                 }
             }
 
-            var voices = MeanVoices(MidiRenderer.ReadMidi(bytes, file), font, seconds);
+            var (synth, voices) = Alone(MidiRenderer.ReadMidi(bytes, file), font, seconds, effects: true);
+            var (dry, _) = Alone(MidiRenderer.ReadMidi(bytes, file), font, seconds, effects: false);
             var ratio = theirs / game;
             worst = Math.Min(worst, ratio);
-            Console.WriteLine(string.Create(c, $"{Name(file),-28} {seconds,8:0.0} {voices,7:0.0} {game,8:0.000} {seconds / game,7:0} ") +
+            Console.WriteLine(string.Create(c, $"{Name(file),-28} {seconds,8:0.0} {voices,7:0.0} {game,8:0.000} {seconds / game,7:0} {synth,8:0.000} {dry,7:0.000} ") +
                 (fluid is null ? "" : string.Create(c, $"{theirs,13:0.000} {theirAudio,12:0.0} {ratio,6:0.00}")));
         }
 
@@ -112,14 +124,16 @@ internal static class RenderSpeedTool
         }
     }
 
-    // Sounding voices per block, averaged over the song, from MeltySynth run as the game runs it.
-    private static double MeanVoices(MidiFile midi, SoundFont font, double seconds)
+    // MeltySynth alone as the game runs it (its sequencer, synthesizer and block size, no limiter),
+    // with its reverb and chorus or without: CPU seconds, and the sounding voices per block.
+    private static (double Cpu, double Voices) Alone(MidiFile midi, SoundFont font, double seconds, bool effects)
     {
-        var synth = new Synthesizer(font, new SynthesizerSettings(MidiRenderer.SampleRate) { BlockSize = 64, MaximumPolyphony = MidiRenderer.Polyphony });
+        var synth = new Synthesizer(font, new SynthesizerSettings(MidiRenderer.SampleRate) { BlockSize = 64, MaximumPolyphony = MidiRenderer.Polyphony, EnableReverbAndChorus = effects });
         var sequencer = new MidiFileSequencer(synth);
         sequencer.Play(midi, false);
         var (left, right) = (new float[1200], new float[1200]);
         long voices = 0, blocks = 0;
+        var before = Process.GetCurrentProcess().TotalProcessorTime;
         for (long done = 0; done < seconds * MidiRenderer.SampleRate; done += left.Length)
         {
             sequencer.Render(left, right);
@@ -127,7 +141,7 @@ internal static class RenderSpeedTool
             blocks++;
         }
 
-        return voices / (double)Math.Max(1, blocks);
+        return ((Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds, voices / (double)Math.Max(1, blocks));
     }
 
     private static string Name(string file) =>
