@@ -13,8 +13,8 @@ namespace TriFret.Bench.Audio;
 /// (this process's for the game, the child's for FluidSynth, less FluidSynth's own start and font
 /// load), the fastest of --repeat runs; the ratio is FluidSynth's time over the game's (above 1 the
 /// game is faster). Beside them, MeltySynth alone with its effects and without ("synth", "dry"),
-/// once each, which shows what its reverb and chorus cost. Without fluidsynth on the PATH only the
-/// game is timed.
+/// once each, which shows what its reverb and chorus cost ("effects/FS": that cost over FluidSynth's
+/// whole render). Without fluidsynth on the PATH only the game is timed.
 /// </summary>
 internal static class RenderSpeedTool
 {
@@ -80,7 +80,7 @@ internal static class RenderSpeedTool
         var start = fluid?.StartSeconds(fontPath, repeat) ?? 0;
         Console.WriteLine();
         Console.WriteLine(fluid is null ? $"SoundFont: {title}" : string.Create(c, $"SoundFont: {title} (FluidSynth's start and font load, {start:0.00} s, taken off its times)"));
-        Console.WriteLine($"{"file",-28} {"audio s",8} {"voices",7} {"game s",8} {"× real",7} {"synth s",8} {"dry s",7} {"FluidSynth s",13} {"its audio s",12} {"ratio",6}");
+        Console.WriteLine($"{"file",-28} {"audio s",8} {"voices",7} {"game s",8} {"× real",7} {"synth s",8} {"dry s",7} {"FluidSynth s",13} {"its audio s",12} {"ratio",6} {"effects/FS",10}");
         var worst = double.MaxValue;
         foreach (var file in files)
         {
@@ -115,7 +115,7 @@ internal static class RenderSpeedTool
             var ratio = theirs / game;
             worst = Math.Min(worst, ratio);
             Console.WriteLine(string.Create(c, $"{Name(file),-28} {seconds,8:0.0} {voices,7:0.0} {game,8:0.000} {seconds / game,7:0} {synth,8:0.000} {dry,7:0.000} ") +
-                (fluid is null ? "" : string.Create(c, $"{theirs,13:0.000} {theirAudio,12:0.0} {ratio,6:0.00}")));
+                (fluid is null ? "" : string.Create(c, $"{theirs,13:0.000} {theirAudio,12:0.0} {ratio,6:0.00} {(synth - dry) / theirs,10:0.00}")));
         }
 
         if (fluid is not null && files.Count > 1)
