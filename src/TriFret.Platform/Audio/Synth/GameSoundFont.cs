@@ -8,11 +8,16 @@ namespace TriFret.Platform.Audio.Synth;
 internal static partial class GameSoundFont
 {
     /// <summary>Changes whenever the sounds change, so an older cached file is not used.</summary>
-    public const string Version = "7";
+    public const string Version = "8";
 
     public const string FileName = "trifret-gm-" + Version + ".sf2";
 
     public const string Title = "TriFret General MIDI";
+
+    // A cut-off above what the synthesizer can filter at its rate (31 kHz), so it runs no low-pass:
+    // the format's default (19.9 kHz) only takes off what lies above 16 kHz, yet filtering costs a
+    // voice more than the rest of its work.
+    private const int OpenFilterCents = 14400;
 
     // Sample roots every octave; a key plays the nearest one, at most half an octave away.
     private static readonly int[] Roots = [24, 36, 48, 60, 72, 84, 96];
@@ -140,6 +145,10 @@ internal static partial class GameSoundFont
         {
             z.Set(Sf2Gen.InitialFilterFc, Sf2Writer.AbsCents(f.FilterHz)).Set(Sf2Gen.InitialFilterQ, d.FilterQ);
         }
+        else
+        {
+            z.Set(Sf2Gen.InitialFilterFc, OpenFilterCents);
+        }
 
         if (d.FilterEnvCents != 0)
         {
@@ -177,7 +186,8 @@ internal static partial class GameSoundFont
                     .Set(Sf2Gen.ReleaseVolEnv, Sf2Writer.Timecents(1.5))
                     .Set(Sf2Gen.Pan, drum.Pan)
                     .Set(Sf2Gen.InitialAttenuation, (int)Math.Round(Math.Max(0, drum.Atten + 20 + (10 * DrumFitOf(key, trial)))))
-                    .Set(Sf2Gen.ReverbSend, drum.Reverb);
+                    .Set(Sf2Gen.ReverbSend, drum.Reverb)
+                    .Set(Sf2Gen.InitialFilterFc, OpenFilterCents);
                 if (drum.Choke != 0)
                 {
                     z.Set(Sf2Gen.ExclusiveClass, drum.Choke);

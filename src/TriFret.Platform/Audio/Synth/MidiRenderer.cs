@@ -157,7 +157,7 @@ public static class MidiRenderer
         var data = new short[checked((int)(keep * 2))];
         var left = new float[Block];
         var right = new float[Block];
-        var gain = 1f;
+        var limiter = new MixLimiter(Gain, Ceiling, Recovery);
         long done = 0;
         var written = 0;
         while (done < total)
@@ -174,26 +174,8 @@ public static class MidiRenderer
                 throw Failed(name, done, ex);
             }
             var from = (int)Math.Clamp(skip - done, 0, count);
-            var loudest = 0f;
-            // The limiter runs over the skipped part too, so an excerpt is the whole render's sound.
-            for (var i = 0; i < count; i++)
-            {
-                var l = left[i] * Gain;
-                var r = right[i] * Gain;
-                var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-                gain += (1 - gain) * Recovery;
-                if (peak * gain > Ceiling)
-                {
-                    gain = Ceiling / peak;
-                }
-
-                loudest = MathF.Max(loudest, peak * gain);
-                if (i >= from)
-                {
-                    data[written++] = AudioClip.ToPcm16(l * gain);
-                    data[written++] = AudioClip.ToPcm16(r * gain);
-                }
-            }
+            var loudest = limiter.Process(left.AsSpan(0, count), right.AsSpan(0, count), from, data.AsSpan(written, 2 * (count - from)));
+            written += 2 * (count - from);
 
             done += count;
             progress?.Invoke((float)done / total);

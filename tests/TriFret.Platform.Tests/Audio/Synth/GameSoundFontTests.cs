@@ -23,6 +23,18 @@ public class GameSoundFontTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void AZoneWithoutALowPassNamesACutOffTheSynthesizerDoesNotFilter()
+    {
+        // Left at the format's default (19.9 kHz) every voice runs the synthesizer's filter, which
+        // costs more than the rest of the voice's work and takes off only what lies above 16 kHz.
+        var filtered = SynthFixtures.GameFont.Instruments
+            .SelectMany(i => i.Regions.Select(r => (i.Name, Hz: r.InitialFilterCutoffFrequency)))
+            .Where(r => r.Hz >= Fit.OpenHz && r.Hz < 0.5 * Rate)
+            .Select(r => $"{r.Name} {r.Hz:0} Hz").Distinct().ToList();
+        Assert.True(filtered.Count == 0, "filtered near the top: " + string.Join(", ", filtered));
+    }
+
+    [Fact]
     public void EveryProgramSoundsAcrossTheKeyboardWithoutClipping()
     {
         var quiet = new List<string>();
