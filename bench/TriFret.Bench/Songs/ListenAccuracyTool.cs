@@ -10,13 +10,13 @@ using TriFret.Testing;
 namespace TriFret.Bench.Songs;
 
 /// <summary>
-/// `listen-accuracy [--no-aubio] [--only NAME]`: renders MIDI files with the game's own SoundFont
+/// `listen-accuracy [--no-aubio] [--only NAME] [--runs N]`: renders MIDI files with the game's own SoundFont
 /// (the built-in songs' arrangements and generated band files with known tempo maps, some with
 /// tempo changes), analyses the audio and compares with the MIDI: onsets with the note-ons (merged
 /// within 30 ms; F-measure at ±50 ms), beats with the quarter notes of the tempo map (F at ±70 ms),
 /// the tempo at the middle of each tempo stretch (within 2 %), and for the built-in songs the share
 /// of repeated bars whose chart notes repeat. aubio (`aubio onset`, `aubio beat`), when installed, is
-/// measured on the same renders. Analysis time is one thread, wall clock, best of three.
+/// measured on the same renders. Analysis time is one thread, wall clock, best of three (or of N runs).
 /// </summary>
 internal static class ListenAccuracyTool
 {
@@ -30,10 +30,16 @@ internal static class ListenAccuracyTool
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var useAubio = !args.Contains("--no-aubio") && Which("aubio");
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+        var runs = int.Parse(args.SkipWhile(a => a != "--runs").Skip(1).FirstOrDefault() ?? "3", CultureInfo.InvariantCulture);
         using var fontStream = new MemoryStream(GameSoundFont.Build());
         var font = new SoundFont(fontStream);
         var folder = Directory.CreateTempSubdirectory("trifret-listen-").FullName;
         var rows = new List<Row>();
+        if (Environment.GetEnvironmentVariable("LISTEN_TRACE") is not null)
+        {
+            AudioAnalyser.Trace = t => Console.WriteLine("   " + t);
+        }
+
         try
         {
             foreach (var source in Sources().Where(s => only is null || s.Name.Contains(only, StringComparison.Ordinal)))
@@ -45,11 +51,34 @@ internal static class ListenAccuracyTool
 
                 AudioAnalysis analysis = null!;
                 var best = double.MaxValue;
-                for (var run = 0; run < 3; run++)
+                for (var run = 0; run < runs; run++)
                 {
                     var watch = Stopwatch.StartNew();
                     analysis = AudioAnalyser.Analyse(clip);
                     best = Math.Min(best, watch.Elapsed.TotalSeconds);
+                }
+
+                if (AudioAnalyser.Trace is not null)
+                {
+                    // Where the beats found fall against the true beats, in eighths of a beat, by quarter of the song.
+                    var quarters = new int[4, 8];
+                    foreach (var b in analysis.Beats)
+                    {
+                        var k = Array.BinarySearch(truthBeats, b);
+                        k = k < 0 ? ~k : k;
+                        if (k == 0 || k >= truthBeats.Length)
+                        {
+                            continue;
+                        }
+
+                        var phase = (b - truthBeats[k - 1]) / (truthBeats[k] - truthBeats[k - 1]);
+                        quarters[(int)(4 * b / clip.Length), (int)Math.Round(phase * 8) % 8]++;
+                    }
+
+                    for (var q = 0; q < 4; q++)
+                    {
+                        Console.WriteLine($"   phases q{q}: " + string.Join(" ", Enumerable.Range(0, 8).Select(i => quarters[q, i].ToString(CultureInfo.InvariantCulture).PadLeft(3))));
+                    }
                 }
 
                 var onsetF = ListenMidi.FMeasure(analysis.Onsets.Select(o => o.Time).ToArray(), truthOnsets, 0.05);

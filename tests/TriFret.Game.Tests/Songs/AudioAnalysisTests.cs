@@ -52,6 +52,63 @@ public sealed class AudioAnalysisTests
     }
 
     [Fact]
+    public void A_fast_rock_beat_is_heard_at_its_own_tempo_not_half()
+    {
+        // 172 BPM: a kick and a chord on every beat, the snare on two and four, hats on the eighths
+        // and a bass in eighths. Every other beat sounds much like its neighbour, so a two-beat
+        // period is as regular as the beat itself.
+        const int Division = 480;
+        var builder = new MidiFileBuilder(format: 0, division: Division);
+        var track = builder.AddTrack().Tempo(0, 60_000_000 / 172).Channel(0, 0xC0, 29).Channel(0, 0xC1, 33);
+        var notes = new List<(int Tick, int Length, int Note, int Velocity, int Channel)>();
+        for (var bar = 0; bar < 24; bar++)
+        {
+            var chord = bar % 4 < 2 ? new[] { 55, 59, 62 } : [53, 57, 60];
+            for (var beat = 0; beat < 4; beat++)
+            {
+                var tick = ((bar * 4) + beat) * Division;
+                notes.Add((tick, 60, 36, 90, 9));
+                notes.Add((tick, 60, 42, 85, 9));
+                notes.Add((tick + (Division / 2), 60, 42, 85, 9));
+                if (beat % 2 == 1)
+                {
+                    notes.Add((tick, 60, 38, 95, 9));
+                }
+
+                notes.AddRange(chord.Select(n => (tick, Division - 60, n, 75, 0)));
+                notes.Add((tick, (Division / 2) - 30, chord[0] - 24, 100, 1));
+                notes.Add((tick + (Division / 2), (Division / 2) - 30, chord[0] - 24, 96, 1));
+            }
+        }
+
+        var events = notes.SelectMany(n => new[] { (Tick: n.Tick, On: true, n.Note, n.Velocity, n.Channel), (Tick: n.Tick + n.Length, On: false, n.Note, n.Velocity, n.Channel) })
+            .OrderBy(e => e.Tick).ThenBy(e => e.On);
+        var last = 0;
+        foreach (var e in events)
+        {
+            if (e.On)
+            {
+                track.NoteOn(e.Tick - last, e.Note, e.Velocity, e.Channel);
+            }
+            else
+            {
+                track.NoteOff(e.Tick - last, e.Note, 0, e.Channel);
+            }
+
+            last = e.Tick;
+        }
+
+        track.EndOfTrack(Division);
+        var midi = builder.ToBytes();
+        var analysis = AudioAnalyser.Analyse(Render(midi));
+
+        var middle = 12 * 4 * 60 / 172.0;
+        Assert.InRange(analysis.BpmAt(middle), 172 * 0.98, 172 * 1.02);
+        var beatF = ListenMidi.FMeasure([.. analysis.Beats], ListenMidi.QuarterNotes(Arrangement.Read(midi, "rock", out _)!), 0.07);
+        Assert.True(beatF >= 0.9, $"beat F-measure {beatF:0.000}");
+    }
+
+    [Fact]
     public void Finds_the_onsets_of_a_drum_pattern()
     {
         // Two bars of kick, snare, hats and a sixteenth fill, eight times, at 112 BPM.

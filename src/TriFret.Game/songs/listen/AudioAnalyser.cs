@@ -32,6 +32,9 @@ public static partial class AudioAnalyser
     /// <summary>How much more a high band's rise counts than a low band's (0: all alike).</summary>
     private const double Tilt = 1.9;
 
+    /// <summary>How much more a band below 200 Hz counts in the beat's rise: kick and bass mark the beat.</summary>
+    private const float LowWeight = 2;
+
     /// <summary>Band levels are log(1 + this × magnitude): larger hears quiet attacks better.</summary>
     private const double Compression = 1000;
 
@@ -276,7 +279,7 @@ public static partial class AudioAnalyser
                     if (d > 0)
                     {
                         sum += d * tilt[b];
-                        flat += d;
+                        flat += b < lowBands ? d * LowWeight : d;
                     }
                 }
 
