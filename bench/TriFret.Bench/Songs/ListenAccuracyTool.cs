@@ -81,6 +81,15 @@ internal static class ListenAccuracyTool
                     }
                 }
 
+                if (AudioAnalyser.Trace is not null)
+                {
+                    var found = analysis.Onsets.Select(o => o.Time).ToArray();
+                    var hit = truthOnsets.Count(t => found.Any(f => Math.Abs(f - t) <= 0.05));
+                    var extra = found.Where(f => !truthOnsets.Any(t => Math.Abs(f - t) <= 0.05)).ToArray();
+                    var missed = truthOnsets.Where(t => !found.Any(f => Math.Abs(f - t) <= 0.05)).ToArray();
+                    Console.WriteLine($"   onsets found {found.Length}, played {truthOnsets.Length}, heard {hit}; extra at {string.Join(" ", extra.Take(12).Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))}; missed at {string.Join(" ", missed.Take(12).Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))}");
+                }
+
                 var onsetF = ListenMidi.FMeasure(analysis.Onsets.Select(o => o.Time).ToArray(), truthOnsets, 0.05);
                 var beatF = ListenMidi.FMeasure([.. analysis.Beats], truthBeats, 0.07);
                 var (tempoOk, tempoText) = TempoCheck(arrangement, [.. analysis.Beats]);

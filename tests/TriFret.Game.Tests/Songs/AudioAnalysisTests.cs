@@ -108,6 +108,24 @@ public sealed class AudioAnalysisTests
         Assert.True(beatF >= 0.9, $"beat F-measure {beatF:0.000}");
     }
 
+    [Theory]
+    [InlineData(84)]
+    [InlineData(100)]
+    public void A_slow_band_is_heard_note_for_note_from_its_very_first_note(double bpm)
+    {
+        // Held melody and bass notes between the attacks give no onsets of their own, and the
+        // first note, at the very start of the audio, is heard too.
+        var midi = ListenMidi.Band([(8, bpm)], seed: 5);
+        var arrangement = Arrangement.Read(midi, "slow", out _)!;
+        var truth = ListenMidi.Merge([.. arrangement.Notes.Select(n => n.Time).Order()], 0.03);
+        var analysis = AudioAnalyser.Analyse(Render(midi));
+
+        var found = analysis.Onsets.Select(o => o.Time).ToArray();
+        var f = ListenMidi.FMeasure(found, truth, 0.05);
+        Assert.True(f >= 0.98, $"onset F-measure {f:0.000} ({found.Length} found, {truth.Length} played)");
+        Assert.InRange(found[0], 0, 0.05);
+    }
+
     [Fact]
     public void Finds_the_onsets_of_a_drum_pattern()
     {
