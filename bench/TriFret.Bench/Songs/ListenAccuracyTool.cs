@@ -218,11 +218,11 @@ internal static class ListenAccuracyTool
         return (ok, string.Join(",", text));
     }
 
-    // Bars (4/4 by the MIDI's ticks) whose notes repeat an earlier bar exactly: the share of them
+    // Bars (of the MIDI file's time signature) whose notes repeat an earlier bar exactly: the share of them
     // whose hard and extreme chart notes (position in the bar, lane, kind) repeat that bar's too.
     private static double RepeatedBars(Arrangement arrangement, AudioAnalysis analysis)
     {
-        var bar = arrangement.Division * 4;
+        var bar = arrangement.Division * arrangement.BarBeats;
         var content = arrangement.Notes.GroupBy(n => n.Tick / bar)
             .ToDictionary(g => g.Key, g => string.Join(";", g.Select(n => $"{n.Tick % bar}:{n.Pitch}:{n.Channel}").Order(StringComparer.Ordinal)));
         var alike = 0;

@@ -81,25 +81,7 @@ public sealed class AudioAnalysisTests
             }
         }
 
-        var events = notes.SelectMany(n => new[] { (Tick: n.Tick, On: true, n.Note, n.Velocity, n.Channel), (Tick: n.Tick + n.Length, On: false, n.Note, n.Velocity, n.Channel) })
-            .OrderBy(e => e.Tick).ThenBy(e => e.On);
-        var last = 0;
-        foreach (var e in events)
-        {
-            if (e.On)
-            {
-                track.NoteOn(e.Tick - last, e.Note, e.Velocity, e.Channel);
-            }
-            else
-            {
-                track.NoteOff(e.Tick - last, e.Note, 0, e.Channel);
-            }
-
-            last = e.Tick;
-        }
-
-        track.EndOfTrack(Division);
-        var midi = builder.ToBytes();
+        var midi = Write(builder, track, notes);
         var analysis = AudioAnalyser.Analyse(Render(midi));
 
         var middle = 12 * 4 * 60 / 172.0;
@@ -204,6 +186,66 @@ public sealed class AudioAnalysisTests
             Assert.NotEmpty(Bars(bar));
             Assert.Equal(Bars(bar), Bars(repeat));
         }
+    }
+
+    [Fact]
+    public void A_repeated_bar_keeps_its_swipes_and_holds_when_it_comes_back_a_little_softer()
+    {
+        // 24 bars at 60 BPM, alike in rhythm and harmony: an accent on the downbeat, two taps and a
+        // tone held from the third beat to the bar's end. Every other bar the accent is softer and
+        // the tone dies sooner, as a player varies them: still the same bar.
+        var beats = Enumerable.Range(0, (24 * 4) + 1).Select(b => 1.0 + b).ToArray();
+        var onsets = new List<AudioOnset>();
+        for (var bar = 0; bar < 24; bar++)
+        {
+            var start = beats[bar * 4];
+            var soft = bar % 2 == 1;
+            onsets.Add(new AudioOnset(start, soft ? 8.5f : 10, 0.2f, 0, 0.3f, 0.4f));
+            onsets.Add(new AudioOnset(start + 1, 5, 0.5f, 2, 0.3f, 0.2f));
+            onsets.Add(new AudioOnset(start + 1.5, 4, 0.8f, 4, 0.2f, 0.1f));
+            onsets.Add(new AudioOnset(start + 2, 5, 0.5f, 7, soft ? 0.9f : 1.7f, 0.2f));
+        }
+
+        var chroma = new float[(beats.Length - 1) * 12];
+        for (var b = 0; b + 1 < beats.Length; b++)
+        {
+            chroma[(b * 12) + (b % 4 * 3)] = 1;
+        }
+
+        var analysis = new AudioAnalysis(beats[^1] + 2, beats, [new TempoSegment(0, 60)], [.. onsets], 0, chroma);
+        foreach (var d in ChartRules.Difficulties)
+        {
+            var plan = AudioCharter.Plan(analysis, d);
+            string Bar(int bar) => string.Join(";", plan
+                .Where(n => n.Time >= beats[bar * 4] - 0.05 && n.Time < beats[(bar + 1) * 4] - 0.05)
+                .Select(n => $"{n.Time - beats[bar * 4]:0.0}:{n.Lane}:{n.Kind}"));
+            var bars = Enumerable.Range(0, 24).Select(Bar).ToList();
+            Assert.True(bars.All(b => b == bars[0]), $"{d}:\n" + string.Join("\n", bars));
+            Assert.Contains(d == dificulties.easy ? ChartNoteKind.Hold : ChartNoteKind.Swipe, plan.Select(n => n.Kind));
+        }
+    }
+
+    private static byte[] Write(MidiFileBuilder builder, TrackBuilder track, List<(int Tick, int Length, int Note, int Velocity, int Channel)> notes)
+    {
+        var events = notes.SelectMany(n => new[] { (Tick: n.Tick, On: true, n.Note, n.Velocity, n.Channel), (Tick: n.Tick + n.Length, On: false, n.Note, n.Velocity, n.Channel) })
+            .OrderBy(e => e.Tick).ThenBy(e => e.On);
+        var last = 0;
+        foreach (var e in events)
+        {
+            if (e.On)
+            {
+                track.NoteOn(e.Tick - last, e.Note, e.Velocity, e.Channel);
+            }
+            else
+            {
+                track.NoteOff(e.Tick - last, e.Note, 0, e.Channel);
+            }
+
+            last = e.Tick;
+        }
+
+        track.EndOfTrack(480);
+        return builder.ToBytes();
     }
 
     [Fact]
