@@ -6,7 +6,9 @@ namespace TriFret.Game.Songs.Listen;
 /// half the period, and a broad preference for about 120 BPM). A Viterbi path through the windows
 /// gives the period at each moment, changing only where the music keeps a new one, so tempo
 /// changes are followed. Beats are then the best-scoring train of onset peaks whose spacing keeps
-/// close to that period (dynamic programming), kept over the span that has onsets.
+/// close to that period (dynamic programming), kept over the span that has onsets. A song whose
+/// onsets half way between those beats are nearly as strong as on them is tracked again at twice the
+/// tempo (the path can settle on pairs of beats).
 /// </summary>
 public static partial class AudioAnalyser
 {
