@@ -17,6 +17,8 @@ namespace TriFret.Bench.Songs;
 /// the tempo at the middle of each tempo stretch (within 2 %), and for the built-in songs the share
 /// of repeated bars whose chart notes repeat. aubio (`aubio onset`, `aubio beat`), when installed, is
 /// measured on the same renders. Analysis time is one thread, wall clock, best of three (or of N runs).
+/// With LISTEN_TRACE set it also prints, per file, what the tempo decision saw, where the beats fall
+/// against the true ones (in eighths of a beat, by quarter of the song) and the onsets missed and extra.
 /// </summary>
 internal static class ListenAccuracyTool
 {

@@ -71,6 +71,7 @@ public static partial class AudioAnalyser
 
         var periods = PeriodPath(x, fps);
         var beats = Track(x, periods, fps);
+
         // Onsets half way between the beats as strong as those on them: the beat is twice as fast
         // (a period path can settle on two beats, whose autocorrelation is as strong as one's).
         var ratio = MidRatio(x, beats);
