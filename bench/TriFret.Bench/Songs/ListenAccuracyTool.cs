@@ -90,6 +90,8 @@ internal static class ListenAccuracyTool
                     var extra = found.Where(f => !truthOnsets.Any(t => Math.Abs(f - t) <= 0.05)).ToArray();
                     var missed = truthOnsets.Where(t => !found.Any(f => Math.Abs(f - t) <= 0.05)).ToArray();
                     Console.WriteLine($"   onsets found {found.Length}, played {truthOnsets.Length}, heard {hit}; extra at {string.Join(" ", extra.Take(12).Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))}; missed at {string.Join(" ", missed.Take(12).Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))}");
+                    var sixteenths = missed.Select(t => arrangement.TickOf(t) * 4 / arrangement.Division % (4 * arrangement.BarBeats)).GroupBy(p => p).OrderBy(g => g.Key);
+                    Console.WriteLine("   missed by sixteenth of the bar: " + string.Join(" ", sixteenths.Select(g => $"{g.Key}:{g.Count()}")));
                 }
 
                 var onsetF = ListenMidi.FMeasure(analysis.Onsets.Select(o => o.Time).ToArray(), truthOnsets, 0.05);
