@@ -24,7 +24,7 @@ public static partial class AudioAnalyser
     private const double Tightness = 400;
 
     /// <summary>Share of the beats' onset strength that the points half way between must reach for the beat to be doubled.</summary>
-    private const double DoubleRatio = 0.87;
+    private const double DoubleRatio = 0.8;
 
     /// <summary>Cost of changing the period between two windows, per octave of change.</summary>
     private const double ChangeCost = 4;
