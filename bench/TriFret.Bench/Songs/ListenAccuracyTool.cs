@@ -11,13 +11,15 @@ using TriFret.Testing;
 namespace TriFret.Bench.Songs;
 
 /// <summary>
-/// `listen-accuracy [--no-aubio] [--only NAME]`: renders MIDI files with the game's own SoundFont
+/// `listen-accuracy [--no-aubio] [--only NAME] [--runs N]`: renders MIDI files with the game's own SoundFont
 /// (the built-in songs' arrangements and generated band files with known tempo maps, some with
 /// tempo changes), analyses the audio and compares with the MIDI: onsets with the note-ons (merged
 /// within 30 ms; F-measure at ±50 ms), beats with the quarter notes of the tempo map (F at ±70 ms),
 /// the tempo at the middle of each tempo stretch (within 2 %), and for the built-in songs the share
 /// of repeated bars whose chart notes repeat. aubio (`aubio onset`, `aubio beat`), when installed, is
-/// measured on the same renders. Analysis time is one thread, wall clock, best of three.
+/// measured on the same renders. Analysis time is one thread, wall clock, best of three (or of N runs).
+/// With LISTEN_TRACE set it also prints, per file, what the tempo decision saw, where the beats fall
+/// against the true ones (in eighths of a beat, by quarter of the song) and the onsets missed and extra.
 /// </summary>
 internal static class ListenAccuracyTool
 {
@@ -31,10 +33,16 @@ internal static class ListenAccuracyTool
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var useAubio = !args.Contains("--no-aubio") && Which("aubio");
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+        var runs = int.Parse(args.SkipWhile(a => a != "--runs").Skip(1).FirstOrDefault() ?? "3", CultureInfo.InvariantCulture);
         using var fontStream = new MemoryStream(GameSoundFont.Build());
         var font = new SoundFont(fontStream);
         var folder = Directory.CreateTempSubdirectory("trifret-listen-").FullName;
         var rows = new List<Row>();
+        if (Environment.GetEnvironmentVariable("LISTEN_TRACE") is not null)
+        {
+            AudioAnalyser.Trace = t => Console.WriteLine("   " + t);
+        }
+
         try
         {
             foreach (var source in Sources().Where(s => only is null || s.Name.Contains(only, StringComparison.Ordinal)))
@@ -46,11 +54,45 @@ internal static class ListenAccuracyTool
 
                 AudioAnalysis analysis = null!;
                 var best = double.MaxValue;
-                for (var run = 0; run < 3; run++)
+                for (var run = 0; run < runs; run++)
                 {
                     var watch = Stopwatch.StartNew();
                     analysis = AudioAnalyser.Analyse(clip);
                     best = Math.Min(best, watch.Elapsed.TotalSeconds);
+                }
+
+                if (AudioAnalyser.Trace is not null)
+                {
+                    // Where the beats found fall against the true beats, in eighths of a beat, by quarter of the song.
+                    var quarters = new int[4, 8];
+                    foreach (var b in analysis.Beats)
+                    {
+                        var k = Array.BinarySearch(truthBeats, b);
+                        k = k < 0 ? ~k : k;
+                        if (k == 0 || k >= truthBeats.Length)
+                        {
+                            continue;
+                        }
+
+                        var phase = (b - truthBeats[k - 1]) / (truthBeats[k] - truthBeats[k - 1]);
+                        quarters[(int)(4 * b / clip.Length), (int)Math.Round(phase * 8) % 8]++;
+                    }
+
+                    for (var q = 0; q < 4; q++)
+                    {
+                        Console.WriteLine($"   phases q{q}: " + string.Join(" ", Enumerable.Range(0, 8).Select(i => quarters[q, i].ToString(CultureInfo.InvariantCulture).PadLeft(3))));
+                    }
+                }
+
+                if (AudioAnalyser.Trace is not null)
+                {
+                    var found = analysis.Onsets.Select(o => o.Time).ToArray();
+                    var hit = truthOnsets.Count(t => found.Any(f => Math.Abs(f - t) <= 0.05));
+                    var extra = found.Where(f => !truthOnsets.Any(t => Math.Abs(f - t) <= 0.05)).ToArray();
+                    var missed = truthOnsets.Where(t => !found.Any(f => Math.Abs(f - t) <= 0.05)).ToArray();
+                    Console.WriteLine($"   onsets found {found.Length}, played {truthOnsets.Length}, heard {hit}; extra at {string.Join(" ", extra.Take(12).Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))}; missed at {string.Join(" ", missed.Take(12).Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))}");
+                    var sixteenths = missed.Select(t => arrangement.TickOf(t) * 4 / arrangement.Division % (4 * arrangement.BarBeats)).GroupBy(p => p).OrderBy(g => g.Key);
+                    Console.WriteLine("   missed by sixteenth of the bar: " + string.Join(" ", sixteenths.Select(g => $"{g.Key}:{g.Count()}")));
                 }
 
                 var onsetF = ListenMidi.FMeasure(analysis.Onsets.Select(o => o.Time).ToArray(), truthOnsets, 0.05);
@@ -181,11 +223,11 @@ internal static class ListenAccuracyTool
         return (ok, string.Join(",", text));
     }
 
-    // Bars (4/4 by the MIDI's ticks) whose notes repeat an earlier bar exactly: the share of them
+    // Bars (of the MIDI file's time signature) whose notes repeat an earlier bar exactly: the share of them
     // whose hard and extreme chart notes (position in the bar, lane, kind) repeat that bar's too.
     private static double RepeatedBars(Arrangement arrangement, AudioAnalysis analysis)
     {
-        var bar = arrangement.Division * 4;
+        var bar = arrangement.Division * arrangement.BarBeats;
         var content = arrangement.Notes.GroupBy(n => n.Tick / bar)
             .ToDictionary(g => g.Key, g => string.Join(";", g.Select(n => $"{n.Tick % bar}:{n.Pitch}:{n.Channel}").Order(StringComparer.Ordinal)));
         var alike = 0;

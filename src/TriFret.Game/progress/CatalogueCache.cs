@@ -165,6 +165,22 @@ internal sealed partial class CatalogueCache(string path, string version)
     }
 
     /// <summary>
+    /// Adds one song to the file as it is, every other entry left as it was: for a song made
+    /// outside a load (an imported audio file, analysed once), so the next start takes it from here.
+    /// </summary>
+    public void Add(string source, LevelContent song, string sha)
+    {
+        Open();
+        foreach (var (key, entry) in kept)
+        {
+            fresh[key] = entry;
+        }
+
+        Keep(source, song, [source], [], sha);
+        Save();
+    }
+
+    /// <summary>
     /// Writes the entries found or kept by this load (songs no longer there drop out) when they
     /// differ from what was read; a failure is one warning and loses nothing but the next start's time.
     /// </summary>

@@ -33,6 +33,20 @@ public sealed partial class LevelContentManager
         return [Path.Combine(app.AssetsPath, SongsFolderName), Path.Combine(app.DataPath, SongsFolderName)];
     }
 
+    /// <summary>
+    /// Keeps the audio song made from <paramref name="source"/>, a file in the player's songs folder
+    /// whose bytes hash to <paramref name="sha"/> (SHA-256, lower-case hex), in the app's catalogue
+    /// cache under the key a start reads it by, so that start does not analyse the file again.
+    /// </summary>
+    public static void KeepAudioSong(AppServices app, string source, LevelContent song, string sha)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(song);
+        ArgumentNullException.ThrowIfNull(sha);
+        CatalogueCache.For(app).Add(source, song, sha);
+    }
+
     /// <summary>Where drawn covers are kept: a cache in the data folder, safe to delete.</summary>
     public static string cover_cache(AppServices app)
     {

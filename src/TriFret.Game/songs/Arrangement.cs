@@ -23,10 +23,11 @@ public sealed class Arrangement
     private readonly int[] tempoMicros;
     private readonly double[] tempoTimes;
 
-    private Arrangement(short division, List<(int Tick, int Micros)> tempi, List<ArrangedNote> notes, string[] trackNames, string title, int endTick, int barBeats)
+    private Arrangement(short division, List<(int Tick, int Micros)> tempi, List<ArrangedNote> notes, string[] trackNames, string title, int endTick, int barBeats, int firstDownbeat = 0)
     {
         Division = division;
         BarBeats = barBeats;
+        FirstDownbeat = firstDownbeat;
         TrackNames = trackNames;
         Title = title;
         EndTick = endTick;
@@ -52,8 +53,17 @@ public sealed class Arrangement
     /// <summary>Ticks per quarter note.</summary>
     public short Division { get; }
 
-    /// <summary>Quarter notes in a bar, from the first time signature (4 without one; at least 1).</summary>
+    /// <summary>
+    /// Quarter notes in a bar, from the first time signature that holds for more than one bar (4
+    /// without one; at least 1): a pickup written as a short bar of its own does not set the meter.
+    /// </summary>
     public int BarBeats { get; }
+
+    /// <summary>
+    /// The tick of a downbeat of the bars of <see cref="BarBeats"/>: where that time signature starts
+    /// (after a pickup bar), 0 when the file's bars start at its first tick.
+    /// </summary>
+    public int FirstDownbeat { get; }
 
     /// <summary>Every note, by onset.</summary>
     public IReadOnlyList<ArrangedNote> Notes { get; }
@@ -107,7 +117,7 @@ public sealed class Arrangement
         var names = new List<string>();
         var title = "";
         var endTick = 0;
-        var barBeats = 0;
+        var signatures = new List<(int Tick, int Beats)>();
         foreach (var track in clip.tracks!)
         {
             names.Add(track.Name);
@@ -126,10 +136,10 @@ public sealed class Arrangement
                     {
                         title = message.TrackName.Trim();
                     }
-                    else if (message.metaType == MetaType.TimeSignature && barBeats == 0 && message.data is { Length: >= 2 } && message.Denominator > 0)
+                    else if (message.metaType == MetaType.TimeSignature && message.data is { Length: >= 2 } && message.Denominator > 0)
                     {
                         // In quarter notes: 6/8 is three, 2/2 four; a bar shorter than a beat is one.
-                        barBeats = Math.Clamp((int)Math.Round(message.Numerator * 4.0 / message.Denominator), 1, 16);
+                        signatures.Add((e.Ticks, Math.Clamp((int)Math.Round(message.Numerator * 4.0 / message.Denominator), 1, 16)));
                     }
 
                     continue;
@@ -170,7 +180,26 @@ public sealed class Arrangement
             title = "";
         }
 
-        return new Arrangement(clip.divisions, tempi, notes, [.. names], title, endTick, barBeats == 0 ? 4 : barBeats);
+        var (barBeats, downbeat) = Meter(signatures, clip.divisions);
+        return new Arrangement(clip.divisions, tempi, notes, [.. names], title, endTick, barBeats, downbeat);
+    }
+
+    // The meter of the first time signature that lasts longer than one of its bars, and where it
+    // starts: a pickup is often written as a short bar (1/4, 2/4) before the song's own signature.
+    private static (int BarBeats, int Downbeat) Meter(List<(int Tick, int Beats)> signatures, int division)
+    {
+        var ordered = signatures.OrderBy(s => s.Tick).ToList();
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            var (tick, beats) = ordered[i];
+            var next = i + 1 < ordered.Count ? ordered[i + 1].Tick : long.MaxValue;
+            if (next - tick > (long)beats * division)
+            {
+                return (beats, tick);
+            }
+        }
+
+        return (ordered.Count == 0 ? 4 : ordered[0].Beats, 0);
     }
 
     private static readonly string[] GenericWords =

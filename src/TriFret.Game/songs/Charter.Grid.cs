@@ -22,14 +22,16 @@ internal sealed class BeatGrid
     private readonly int division;
     private readonly long window;
     private readonly int barBeats;
+    private readonly int barPhase;
     private readonly double[] offsets;
     private readonly (double Phase, double Level)[] positions;
 
-    private BeatGrid(int division, long window, int barBeats, double[] offsets, (double, double)[] positions, string kind)
+    private BeatGrid(int division, long window, int barBeats, double[] offsets, (double, double)[] positions, string kind, int barPhase = 0)
     {
         this.division = division;
         this.window = window;
         this.barBeats = barBeats;
+        this.barPhase = barPhase;
         this.offsets = offsets;
         this.positions = positions;
         Kind = kind;
@@ -37,6 +39,9 @@ internal sealed class BeatGrid
 
     /// <summary>How the grid divides a beat: "straight", "triplets", "swung eighths 0.62" …</summary>
     public string Kind { get; }
+
+    /// <summary>The beat (counted from the first) that starts a bar: 0 unless the song begins with a pickup.</summary>
+    public int BarPhase => barPhase;
 
     /// <summary>Where the first beat falls, in ticks from the straight grid, around <paramref name="tick"/>.</summary>
     public double OffsetAt(int tick)
@@ -90,7 +95,7 @@ internal sealed class BeatGrid
             return 0;
         }
 
-        var inBar = (long)beat % barBeats;
+        var inBar = ((long)beat - barPhase) % barBeats;
         inBar = inBar < 0 ? inBar + barBeats : inBar;
         return inBar == 0 ? 4 : barBeats % 2 == 0 && inBar == barBeats / 2 ? 3 : 2;
     }
@@ -143,7 +148,40 @@ internal sealed class BeatGrid
             }
         }
 
-        return new BeatGrid(division, window, arrangement.BarBeats, offsets, best.Positions, best.Name);
+        return new BeatGrid(division, window, arrangement.BarBeats, offsets, best.Positions, best.Name, BarPhaseOf(arrangement, grid));
+    }
+
+    // The beat that starts the bars: where the time signatures put it after a pickup bar; without
+    // one, the beat of the bar on which the long and low notes and the kicks and crashes start
+    // clearly more often than on the file's own first beat (a pickup written into a whole bar of
+    // the file's grid, the song's first downbeat later).
+    private static int BarPhaseOf(Arrangement arrangement, BeatGrid grid)
+    {
+        var division = arrangement.Division;
+        var bar = arrangement.BarBeats;
+        if (arrangement.FirstDownbeat > 0 || bar < 2)
+        {
+            return (int)(Math.Round(arrangement.FirstDownbeat / (double)division) % Math.Max(1, bar));
+        }
+
+        var weights = new double[bar];
+        foreach (var n in arrangement.Notes)
+        {
+            var beats = (n.Tick - grid.OffsetAt(n.Tick)) / division;
+            var beat = Math.Round(beats);
+            if (Math.Abs(beats - beat) > 1.0 / 12)
+            {
+                continue;
+            }
+
+            var weight = n.IsDrum
+                ? n.Pitch is 35 or 36 ? 1 : n.Pitch is 49 or 57 or 52 or 55 ? 2 : 0
+                : Math.Min(bar, (n.EndTick - (double)n.Tick) / division) * (n.Pitch < 55 ? 1.5 : 1);
+            weights[(int)((((long)beat % bar) + bar) % bar)] += weight;
+        }
+
+        var best = Enumerable.Range(0, bar).MaxBy(p => weights[p]);
+        return weights[best] > 1.5 * weights[0] ? best : 0;
     }
 
     // Onsets that fall near one of the grid's positions inside the beat (the beat itself included).

@@ -64,7 +64,7 @@ internal static class ImportTool
         var refused = 0;
         foreach (var file in files)
         {
-            if (!Import(file, songs, LevelContentManager.cover_cache(app), output, error))
+            if (!Import(app, file, songs, LevelContentManager.cover_cache(app), output, error))
             {
                 refused++;
             }
@@ -75,11 +75,11 @@ internal static class ImportTool
 
     // A file is made a song in full (read, charted, its charts read back) before anything is
     // written, so a refused file leaves nothing behind; the copy appears whole or not at all.
-    private static bool Import(string file, string songs, string coverCache, TextWriter output, TextWriter error)
+    private static bool Import(AppServices app, string file, string songs, string coverCache, TextWriter output, TextWriter error)
     {
         if (AudioSongs.IsAudioName(file))
         {
-            return ImportAudio(file, songs, coverCache, output, error);
+            return ImportAudio(app, file, songs, coverCache, output, error);
         }
 
         var data = PlayerSongs.ReadBytes(file, out var reason);
@@ -120,16 +120,26 @@ internal static class ImportTool
     }
 
     // An audio file is decoded, analysed and charted from the bytes read before anything is
-    // written; what is copied is what was charted.
-    private static bool ImportAudio(string file, string songs, string coverCache, TextWriter output, TextWriter error)
+    // written; what is copied is what was charted, and its analysis goes into the catalogue cache
+    // under the copy's name, so the next start does not analyse it again.
+    private static bool ImportAudio(AppServices app, string file, string songs, string coverCache, TextWriter output, TextWriter error)
     {
         var data = PlayerSongs.ReadBytes(file, DecodeLimits.MaxFileBytes, out var reason);
+        string? target = null;
+        var already = false;
+        if (data is not null && (target = Place(data, file, songs, out already)) is null)
+        {
+            error.WriteLine($"import: {file}: refused: {songs} already holds {MaxNames} other files of its name.");
+            return false;
+        }
+
         AudioSongCharts? charts = null;
         if (data is not null)
         {
             try
             {
-                charts = AudioSongs.Chart(AudioDecoder.Decode(file, data), Path.GetFileName(file), out reason);
+                // Named as the start names the copy's charts.
+                charts = AudioSongs.Chart(AudioDecoder.Decode(file, data), Path.GetFileName(target!), out reason);
             }
             catch (AudioDecodeException ex)
             {
@@ -143,22 +153,22 @@ internal static class ImportTool
             return false;
         }
 
-        var target = Place(data!, file, songs, out var already);
-        if (target is null)
-        {
-            error.WriteLine($"import: {file}: refused: {songs} already holds {MaxNames} other files of its name.");
-            return false;
-        }
-
-        if (!already && Copy(data!, target) is { } problem)
+        if (!already && Copy(data!, target!) is { } problem)
         {
             error.WriteLine($"import: {file}: refused: it cannot be copied into {songs} ({problem}).");
             return false;
         }
 
-        var id = AudioSongs.IdOfHash(Convert.ToHexStringLower(SHA256.HashData(data!)));
-        _ = CoverArt.File(id, coverCache);
-        output.WriteLine($"{file}: imported as {target} (\"{Path.GetFileNameWithoutExtension(target)}\", id {id})");
+        var sha = Convert.ToHexStringLower(SHA256.HashData(data!));
+        var song = AudioSongs.Song(target!, charts, coverCache);
+        if (song.id == AudioSongs.IdOfHash(sha))
+        {
+            // Kept only when the copy still holds what was charted (nothing rewrote it meanwhile).
+            LevelContentManager.KeepAudioSong(app, target!, song, sha);
+        }
+
+        _ = CoverArt.File(song.id, coverCache);
+        output.WriteLine($"{file}: imported as {target} (\"{Path.GetFileNameWithoutExtension(target)}\", id {song.id})");
         for (var i = 0; i < ChartRules.Difficulties.Length; i++)
         {
             var d = ChartRules.Difficulties[i];

@@ -176,6 +176,53 @@ public class AnyMidiTests
         Assert.Equal([4, 2, 4], new[] { 0, 1, barBeats }.Select(b => grid.Metric(b * division)));
     }
 
+    [Theory]
+    [InlineData("short bar", 1)]
+    [InlineData("short bar", 2)]
+    [InlineData("notes", 1)]
+    [InlineData("notes", 3)]
+    public void A_song_that_starts_with_a_pickup_gets_its_bars_from_its_first_downbeat(string written, int pickup)
+    {
+        // A melody in quarters from the first tick; from the pickup on, bars of four beats whose
+        // downbeats carry a whole-note bass, a kick (with a crash on the first) and a held chord.
+        // Written either with a short bar (pickup/4, then 4/4) or on the file's own 4/4 grid.
+        const short division = 480;
+        var track = new MidiTrackWriter();
+        track.Tempo(0, 500_000);
+        if (written == "short bar")
+        {
+            track.TimeSignature(0, pickup, 2);
+            track.TimeSignature(pickup * division, 4, 2);
+        }
+
+        void Note(int tick, int length, int channel, int pitch, int velocity)
+        {
+            track.NoteOn(tick, channel, pitch, velocity);
+            track.NoteOff(tick + length, channel, pitch);
+        }
+
+        for (var beat = 0; beat < pickup + 64; beat++)
+        {
+            Note(beat * division, division - 40, 0, 72 + (beat * 3 % 7), 90);
+        }
+
+        for (var bar = 0; bar < 16; bar++)
+        {
+            var downbeat = (pickup + (bar * 4)) * division;
+            Note(downbeat, (4 * division) - 20, 1, 40 + (bar % 3), 100);
+            Note(downbeat, (4 * division) - 20, 2, 60 + (bar % 2), 70);
+            Note(downbeat, 60, Arrangement.DrumChannel, bar == 0 ? 49 : 36, 110);
+            Note(downbeat + (2 * division), 60, Arrangement.DrumChannel, 38, 100);
+        }
+
+        track.Sort();
+        var arrangement = Arrangement.Read(MidiFileWriter.Write(division, [track]), "pickup", out _)!;
+        var grid = BeatGrid.Of(arrangement);
+        Assert.Equal(4, arrangement.BarBeats);
+        Assert.Equal([4, 3, 4], new[] { pickup, pickup + 2, pickup + 4 }.Select(b => grid.Metric(b * division)));
+        Assert.NotEqual(4, grid.Metric(0));
+    }
+
     [Fact]
     public void A_file_of_chords_on_tracks_a_sequencer_named_is_charted_from_its_top_voice_and_titled_by_its_file()
     {

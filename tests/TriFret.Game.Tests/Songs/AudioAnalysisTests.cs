@@ -54,6 +54,63 @@ public sealed class AudioAnalysisTests
     }
 
     [Fact]
+    public void A_fast_rock_beat_is_heard_at_its_own_tempo_not_half()
+    {
+        // 172 BPM: a kick and a chord on every beat, the snare on two and four, hats on the eighths
+        // and a bass in eighths. Every other beat sounds much like its neighbour, so a two-beat
+        // period is as regular as the beat itself.
+        const int Division = 480;
+        var builder = new MidiFileBuilder(format: 0, division: Division);
+        var track = builder.AddTrack().Tempo(0, 60_000_000 / 172).Channel(0, 0xC0, 29).Channel(0, 0xC1, 33);
+        var notes = new List<(int Tick, int Length, int Note, int Velocity, int Channel)>();
+        for (var bar = 0; bar < 24; bar++)
+        {
+            var chord = bar % 4 < 2 ? new[] { 55, 59, 62 } : [53, 57, 60];
+            for (var beat = 0; beat < 4; beat++)
+            {
+                var tick = ((bar * 4) + beat) * Division;
+                notes.Add((tick, 60, 36, 90, 9));
+                notes.Add((tick, 60, 42, 85, 9));
+                notes.Add((tick + (Division / 2), 60, 42, 85, 9));
+                if (beat % 2 == 1)
+                {
+                    notes.Add((tick, 60, 38, 95, 9));
+                }
+
+                notes.AddRange(chord.Select(n => (tick, Division - 60, n, 75, 0)));
+                notes.Add((tick, (Division / 2) - 30, chord[0] - 24, 100, 1));
+                notes.Add((tick + (Division / 2), (Division / 2) - 30, chord[0] - 24, 96, 1));
+            }
+        }
+
+        var midi = Write(builder, track, notes);
+        var analysis = AudioAnalyser.Analyse(Render(midi));
+
+        var middle = 12 * 4 * 60 / 172.0;
+        Assert.InRange(analysis.BpmAt(middle), 172 * 0.98, 172 * 1.02);
+        var beatF = ListenMidi.FMeasure([.. analysis.Beats], ListenMidi.QuarterNotes(Arrangement.Read(midi, "rock", out _)!), 0.07);
+        Assert.True(beatF >= 0.9, $"beat F-measure {beatF:0.000}");
+    }
+
+    [Theory]
+    [InlineData(84)]
+    [InlineData(100)]
+    public void A_slow_band_is_heard_note_for_note_from_its_very_first_note(double bpm)
+    {
+        // Held melody and bass notes between the attacks give no onsets of their own, and the
+        // first note, at the very start of the audio, is heard too.
+        var midi = ListenMidi.Band([(8, bpm)], seed: 5);
+        var arrangement = Arrangement.Read(midi, "slow", out _)!;
+        var truth = ListenMidi.Merge([.. arrangement.Notes.Select(n => n.Time).Order()], 0.03);
+        var analysis = AudioAnalyser.Analyse(Render(midi));
+
+        var found = analysis.Onsets.Select(o => o.Time).ToArray();
+        var f = ListenMidi.FMeasure(found, truth, 0.05);
+        Assert.True(f >= 0.98, $"onset F-measure {f:0.000} ({found.Length} found, {truth.Length} played)");
+        Assert.InRange(found[0], 0, 0.05);
+    }
+
+    [Fact]
     public void Finds_the_onsets_of_a_drum_pattern()
     {
         // Two bars of kick, snare, hats and a sixteenth fill, eight times, at 112 BPM.
@@ -131,6 +188,66 @@ public sealed class AudioAnalysisTests
             Assert.NotEmpty(Bars(bar));
             Assert.Equal(Bars(bar), Bars(repeat));
         }
+    }
+
+    [Fact]
+    public void A_repeated_bar_keeps_its_swipes_and_holds_when_it_comes_back_a_little_softer()
+    {
+        // 24 bars at 60 BPM, alike in rhythm and harmony: an accent on the downbeat, two taps and a
+        // tone held from the third beat to the bar's end. Every other bar the accent is softer and
+        // the tone dies sooner, as a player varies them: still the same bar.
+        var beats = Enumerable.Range(0, (24 * 4) + 1).Select(b => 1.0 + b).ToArray();
+        var onsets = new List<AudioOnset>();
+        for (var bar = 0; bar < 24; bar++)
+        {
+            var start = beats[bar * 4];
+            var soft = bar % 2 == 1;
+            onsets.Add(new AudioOnset(start, soft ? 8.5f : 10, 0.2f, 0, 0.3f, 0.4f));
+            onsets.Add(new AudioOnset(start + 1, 5, 0.5f, 2, 0.3f, 0.2f));
+            onsets.Add(new AudioOnset(start + 1.5, 4, 0.8f, 4, 0.2f, 0.1f));
+            onsets.Add(new AudioOnset(start + 2, 5, 0.5f, 7, soft ? 0.9f : 1.7f, 0.2f));
+        }
+
+        var chroma = new float[(beats.Length - 1) * 12];
+        for (var b = 0; b + 1 < beats.Length; b++)
+        {
+            chroma[(b * 12) + (b % 4 * 3)] = 1;
+        }
+
+        var analysis = new AudioAnalysis(beats[^1] + 2, beats, [new TempoSegment(0, 60)], [.. onsets], 0, chroma);
+        foreach (var d in ChartRules.Difficulties)
+        {
+            var plan = AudioCharter.Plan(analysis, d);
+            string Bar(int bar) => string.Join(";", plan
+                .Where(n => n.Time >= beats[bar * 4] - 0.05 && n.Time < beats[(bar + 1) * 4] - 0.05)
+                .Select(n => $"{n.Time - beats[bar * 4]:0.0}:{n.Lane}:{n.Kind}"));
+            var bars = Enumerable.Range(0, 24).Select(Bar).ToList();
+            Assert.True(bars.All(b => b == bars[0]), $"{d}:\n" + string.Join("\n", bars));
+            Assert.Contains(d == Difficulty.easy ? ChartNoteKind.Hold : ChartNoteKind.Swipe, plan.Select(n => n.Kind));
+        }
+    }
+
+    private static byte[] Write(MidiFileBuilder builder, TrackBuilder track, List<(int Tick, int Length, int Note, int Velocity, int Channel)> notes)
+    {
+        var events = notes.SelectMany(n => new[] { (Tick: n.Tick, On: true, n.Note, n.Velocity, n.Channel), (Tick: n.Tick + n.Length, On: false, n.Note, n.Velocity, n.Channel) })
+            .OrderBy(e => e.Tick).ThenBy(e => e.On);
+        var last = 0;
+        foreach (var e in events)
+        {
+            if (e.On)
+            {
+                track.NoteOn(e.Tick - last, e.Note, e.Velocity, e.Channel);
+            }
+            else
+            {
+                track.NoteOff(e.Tick - last, e.Note, 0, e.Channel);
+            }
+
+            last = e.Tick;
+        }
+
+        track.EndOfTrack(480);
+        return builder.ToBytes();
     }
 
     [Fact]

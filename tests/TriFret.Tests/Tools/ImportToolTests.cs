@@ -1,4 +1,6 @@
 using TriFret.Game.Progress;
+using TriFret.Game.Songs;
+using TriFret.Platform;
 using TriFret.Platform.Audio;
 using TriFret.Testing;
 using TriFret.Tools;
@@ -98,6 +100,40 @@ public sealed class ImportToolTests : IDisposable
         var song = Assert.Single(LevelContentManager.Load([songs]).level_content_array);
         Assert.Contains($"id {song.id})", text, StringComparison.Ordinal);
         Assert.Equal("My Tune", song.song_name);
+    }
+
+    [Fact]
+    public void An_imported_audio_file_is_not_analysed_again_at_the_next_start()
+    {
+        // A start has kept a MIDI song already; the import adds to the cache and keeps it.
+        var data = Path.Combine(folder, "data");
+        var app = new AppServices(new AppServicesOptions { DataDirectory = data, AssetsDirectory = Path.Combine(folder, "no-assets") });
+        var midi = Path.Combine(data, "songs", "earlier.mid");
+        Directory.CreateDirectory(Path.GetDirectoryName(midi)!);
+        File.WriteAllBytes(midi, Song(64));
+        Assert.Single(LevelContentManager.Load(app).level_content_array);
+
+        var tune = Path.Combine(folder, "tune.wav");
+        WavFile.Write(tune, ListenAudio.Tune(12, 120, seed: 4));
+        var (code, text) = Run(tune, "--data-dir", data);
+        Assert.Equal(0, code);
+
+        // Both files' bytes spoilt, their sizes and times kept: only a start that takes the songs
+        // from the catalogue cache (and so decodes and charts nothing) still has them.
+        var copy = Path.Combine(data, "songs", "tune.wav");
+        foreach (var file in new[] { copy, midi })
+        {
+            var time = File.GetLastWriteTimeUtc(file);
+            File.WriteAllBytes(file, new byte[new FileInfo(file).Length]);
+            File.SetLastWriteTimeUtc(file, time);
+        }
+
+        var songs = LevelContentManager.Load(app).level_content_array;
+        Assert.Equal(2, songs.Length);
+        var song = songs.Single(s => s.id.StartsWith("audio_", StringComparison.Ordinal));
+        Assert.Contains($"id {song.id})", text, StringComparison.Ordinal);
+        Assert.Equal(["tune.wav (easy)", "tune.wav (medium)", "tune.wav (hard)", "tune.wav (extreme)"],
+            ChartRules.Difficulties.Select(d => song.midi(d)!.midiFile));
     }
 
     [Fact]

@@ -6,17 +6,25 @@ namespace TriFret.Game.Songs.Listen;
 /// half the period, and a broad preference for about 120 BPM). A Viterbi path through the windows
 /// gives the period at each moment, changing only where the music keeps a new one, so tempo
 /// changes are followed. Beats are then the best-scoring train of onset peaks whose spacing keeps
-/// close to that period (dynamic programming), kept over the span that has onsets.
+/// close to that period (dynamic programming), kept over the span that has onsets. A song whose
+/// onsets half way between those beats are nearly as strong as on them is tracked again at twice the
+/// tempo (the path can settle on pairs of beats).
 /// </summary>
 internal static partial class AudioAnalyser
 {
+    /// <summary>When set, told what the tempo decisions saw (for the measuring tools).</summary>
+    internal static Action<string>? Trace { get; set; }
+
     private const double WindowSeconds = 8;
     private const double WindowHop = 1;
     private const double SlowestBpm = 60;
     private const double FastestBpm = 200;
 
     /// <summary>How strongly beat spacing is held to the period (larger: stricter).</summary>
-    private const double Tightness = 100;
+    private const double Tightness = 400;
+
+    /// <summary>Share of the beats' onset strength that the points half way between must reach for the beat to be doubled.</summary>
+    private const double DoubleRatio = 0.8;
 
     /// <summary>Cost of changing the period between two windows, per octave of change.</summary>
     private const double ChangeCost = 4;
@@ -63,6 +71,17 @@ internal static partial class AudioAnalyser
 
         var periods = PeriodPath(x, fps);
         var beats = Track(x, periods, fps);
+
+        // Onsets half way between the beats as strong as those on them: the beat is twice as fast
+        // (a period path can settle on two beats, whose autocorrelation is as strong as one's).
+        var ratio = MidRatio(x, beats);
+        var median = periods.Order().ElementAt(periods.Length / 2);
+        Trace?.Invoke($"mid ratio {ratio:0.000} at {60 * fps / median:0.0} bpm");
+        if (ratio >= DoubleRatio && 60 * fps / (median / 2) <= FastestBpm)
+        {
+            periods = [.. periods.Select(p => p / 2)];
+            beats = Track(x, periods, fps);
+        }
 
         // Only over the music: from half a beat before the first onset to half a beat after the last.
         var first = onsets[0].Time;
@@ -210,6 +229,30 @@ internal static partial class AudioAnalyser
         }
 
         return periods;
+    }
+
+    // How strong the onsets half way between beats are against those on the beats.
+    private static double MidRatio(double[] x, int[] beats)
+    {
+        double on = 0, mid = 0;
+        double Max(int centre)
+        {
+            var best = 0.0;
+            for (var f = Math.Max(0, centre - 2); f <= Math.Min(x.Length - 1, centre + 2); f++)
+            {
+                best = Math.Max(best, x[f]);
+            }
+
+            return best;
+        }
+
+        for (var i = 0; i + 1 < beats.Length; i++)
+        {
+            on += Max(beats[i]);
+            mid += Max((beats[i] + beats[i + 1]) / 2);
+        }
+
+        return on <= 0 ? 0 : mid / on;
     }
 
     private static double Peak(double[] acf, int lag)

@@ -27,10 +27,13 @@ internal static partial class AudioAnalyser
     private const double Combine = 0.03;
 
     /// <summary>Threshold over the local mean, as a share of the song's mean rise.</summary>
-    private const double Threshold = 0.35;
+    private const double Threshold = 0.7;
 
     /// <summary>How much more a high band's rise counts than a low band's (0: all alike).</summary>
     private const double Tilt = 1.9;
+
+    /// <summary>How much more a band below 200 Hz counts in the beat's rise: kick and bass mark the beat.</summary>
+    private const float LowWeight = 2;
 
     /// <summary>Band levels are log(1 + this × magnitude): larger hears quiet attacks better.</summary>
     private const double Compression = 1000;
@@ -253,30 +256,32 @@ internal static partial class AudioAnalyser
 
             var rise = new float[frames];
             var flatRise = new float[frames];
-            for (var f = Lag; f < frames; f++)
+            // Before the first frame there is silence: a song that starts at once has its first onset.
+            var silence = new float[bands];
+            for (var f = 0; f < frames; f++)
             {
                 var row = f * bands;
-                var before = (f - Lag) * bands;
+                var (past, before) = f < Lag ? (silence, 0) : (levels, (f - Lag) * bands);
                 var sum = 0f;
                 var flat = 0f;
                 for (var b = 0; b < bands; b++)
                 {
-                    var reference = levels[before + b];
+                    var reference = past[before + b];
                     if (b > 0)
                     {
-                        reference = Math.Max(reference, levels[before + b - 1]);
+                        reference = Math.Max(reference, past[before + b - 1]);
                     }
 
                     if (b + 1 < bands)
                     {
-                        reference = Math.Max(reference, levels[before + b + 1]);
+                        reference = Math.Max(reference, past[before + b + 1]);
                     }
 
                     var d = levels[row + b] - reference;
                     if (d > 0)
                     {
                         sum += d * tilt[b];
-                        flat += d;
+                        flat += b < lowBands ? d * LowWeight : d;
                     }
                 }
 
@@ -350,7 +355,7 @@ internal static partial class AudioAnalyser
 
         var onsets = new List<AudioOnset>();
         var last = int.MinValue / 2;
-        for (var f = 1; f < n; f++)
+        for (var f = 0; f < n; f++)
         {
             var v = rise[f];
             if (v <= 0 || f - last < combine)
@@ -391,12 +396,13 @@ internal static partial class AudioAnalyser
         var bands = s.Bands;
         var levels = s.Levels;
         var row = f * bands;
-        var before = (f - Lag) * bands;
+        var past = f < Lag ? new float[bands] : levels;
+        var before = f < Lag ? 0 : (f - Lag) * bands;
         Span<double> classes = stackalloc double[12];
         double total = 0, weighted = 0, low = 0, largest = 0;
         for (var b = 0; b < bands; b++)
         {
-            var d = levels[row + b] - levels[before + b];
+            var d = levels[row + b] - past[before + b];
             if (d <= 0)
             {
                 continue;
@@ -426,7 +432,7 @@ internal static partial class AudioAnalyser
         var chosen = new List<int>();
         for (var b = 0; b < bands; b++)
         {
-            if (levels[row + b] - levels[before + b] >= 0.5 * largest && largest > 0)
+            if (levels[row + b] - past[before + b] >= 0.5 * largest && largest > 0)
             {
                 chosen.Add(b);
             }

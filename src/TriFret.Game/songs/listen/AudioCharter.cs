@@ -10,8 +10,9 @@ namespace TriFret.Game.Songs.Listen;
 /// its metric level whose strength, weighted by how strong their place in the bar is, passes one
 /// threshold for the whole song, chosen so the chart has the difficulty's density, and at most one
 /// onset within its spacing. Lanes come from where the onset's new energy sits in the spectrum
-/// (thirds of the song's onsets, low to high), so a repeated phrase gets the same lanes; tones that
-/// keep sounding become holds and the strongest accents swipes.
+/// (thirds of the song's onsets, low to high); tones that keep sounding become holds and the
+/// strongest accents swipes. A bar that repeats an earlier one takes that bar's places, lanes and
+/// kinds, so a repeated phrase is charted alike.
 /// </summary>
 internal static class AudioCharter
 {
@@ -369,7 +370,7 @@ internal static class AudioCharter
     // moment before it taps its button again.
     private static List<ChartNote> Place(AudioAnalysis analysis, Arrangement map, List<Slot> chosen, Difficulty difficulty, Dictionary<int, int> repeats)
     {
-        var placedAt = new Dictionary<(int Bar, int Offset), int>();
+        var placedAt = new Dictionary<(int Bar, int Offset), (int Lane, ChartNoteKind Kind, int Length)>();
         var heights = analysis.Onsets.Select(o => (double)o.Height).Order().ToArray();
         var lowThird = heights.Length == 0 ? 0.33 : heights[heights.Length / 3];
         var highThird = heights.Length == 0 ? 0.66 : heights[2 * heights.Length / 3];
@@ -396,15 +397,22 @@ internal static class AudioCharter
             var wanted = h < lowThird ? 0 : h < highThird ? 1 : 2;
             var (bar, offset) = BarOf(c.Tick, analysis);
 
-            // A repeated bar takes the lanes its first playing got.
-            if (repeats.TryGetValue(bar, out var model) && placedAt.TryGetValue((model, offset), out var modelLane))
+            // A repeated bar takes the lanes and kinds its first playing got (a hold as long in
+            // ticks where the next note leaves room), so a held tone or an accent that comes out a
+            // little shorter or softer the second time is charted alike.
+            (int Lane, ChartNoteKind Kind, int Length)? copied = null;
+            if (repeats.TryGetValue(bar, out var model) && placedAt.TryGetValue((model, offset), out var first))
             {
-                wanted = modelLane;
+                wanted = first.Lane;
+                copied = first;
             }
 
             ChartNoteKind kind;
             int endTick;
-            var holdLength = Math.Min(c.Onset.Sustain, next - c.Time - 0.4);
+            var room = next - c.Time - 0.4;
+            var holdLength = copied is { } held
+                ? held.Kind == ChartNoteKind.Hold ? Math.Min(map.TimeOf(c.Tick + held.Length) - c.Time, room) : 0
+                : Math.Min(c.Onset.Sustain, room);
             if (holdLength >= ChartRules.ShortestHold)
             {
                 kind = ChartNoteKind.Hold;
@@ -412,7 +420,8 @@ internal static class AudioCharter
             }
             else
             {
-                var swipe = c.Onset.Strength >= accent && next - c.Time >= swipeGap && c.Time - lastSwipe >= 1.5;
+                var accented = copied is { } m ? m.Kind == ChartNoteKind.Swipe : c.Onset.Strength >= accent;
+                var swipe = accented && next - c.Time >= swipeGap && c.Time - lastSwipe >= 1.5;
                 kind = swipe ? ChartNoteKind.Swipe : ChartNoteKind.Tap;
                 endTick = Arrangement.Later(c.Tick, Division / 4);
                 if (map.TimeOf(endTick) - c.Time > ChartRules.LongestShortNote)
@@ -438,7 +447,7 @@ internal static class AudioCharter
                 continue;
             }
 
-            placedAt[(bar, offset)] = placed;
+            placedAt[(bar, offset)] = (placed, kind, endTick - c.Tick);
             lanes[placed].Add(ChartRules.Inside(c.Time, holdEnd, difficulty).To);
             free[placed] = holdEnd + (kind == ChartNoteKind.Tap ? again : again + 0.15);
             if (kind == ChartNoteKind.Swipe)
