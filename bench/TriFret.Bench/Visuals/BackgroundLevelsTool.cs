@@ -110,7 +110,7 @@ internal static class BackgroundLevelsTool
         return (mean, high / (60.0 * Math.Max(levels.Count, 1)), flashes);
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         var dir = AppContext.BaseDirectory;
         while (dir is not null && !File.Exists(Path.Combine(dir, "TriFret.slnx")))

@@ -101,13 +101,12 @@ internal static partial class BackgroundLooks
         // The sun: beside the lanes only, never a disc over a lane's path.
         var bass = LevelAt(filter.Transform, "Bass", 0.17f);
         var sunSide = Part(bass.Transform, "SunSide", FramePlacement.Side, width: 1.7f, side: 1f, y: 1.9f, maxScale: 2.2f);
-        var sun = Child(sunSide.Transform, "Sun", new Vector3(0, 0, 0.5f), new Vector3(1.1f, 1.1f, 0.01f));
-        var sunRenderer = sun.AddComponent<MeshRenderer>();
-        sunRenderer.Mesh = Mesh.Sphere;
-        sunRenderer.SharedMaterial = Mat(Shader.Transparent, Color.FromBytes(0xFF, 0x80, 0x30), "Sun");
+        // A soft glow, added to the sky: a flat disc laid over it read as a brown plate.
+        var sun = Quad(sunSide.Transform, "Sun", Color.FromBytes(0xFF, 0x80, 0x30), new Vector3(0, 0, 0.5f), new Vector3(1.6f, 1.6f, 1));
+        sun.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = Texture.SoftDot;
         Driver<ScaleDriver>(sun, new Vector3(0.3f, 0.3f, 0));
         var sunColor = Driver<ColorDriver>(sun, new Vector3(0, 1, 0));
-        sunColor.mainColor = Colors(Color.FromBytes(0x70, 0x24, 0x20) with { A = 0.8f }, Color.FromBytes(0xD0, 0x70, 0x38) with { A = 0.8f });
+        sunColor.mainColor = Colors(Color.FromBytes(0x60, 0x1C, 0x10), Color.FromBytes(0xFF, 0x90, 0x40));
 
         // Embers: in the band above the lanes when narrow, climbing each side when wide.
         var top = Part(root.Transform, "EmbersTop", FramePlacement.Narrow, position: new Vector3(0, SkyBottom + 0.15f, 0));
