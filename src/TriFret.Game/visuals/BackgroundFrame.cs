@@ -133,6 +133,9 @@ public sealed class BackgroundFrame : Behaviour
         }
     }
 
+    // Placed as soon as the copy wakes, so that nothing is ever drawn, or read, where it does not belong.
+    protected override void Awake() => LateUpdate();
+
     protected override void LateUpdate()
     {
         var size = (Engine ?? Platform.Engine.Current)?.GetSystem<CameraRenderSystem>()?.Backend.ScreenSize ?? (540, 960);

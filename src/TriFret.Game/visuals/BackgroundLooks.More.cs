@@ -69,16 +69,17 @@ internal static partial class BackgroundLooks
         // a taller warmth each side of the lanes.
         var warmth = LevelAt(audio.Transform, "Warmth", 0.3f);
         var glowBand = Part(warmth.Transform, "GlowBand", FramePlacement.Stretch, width: 5.4f);
-        var glow = Quad(glowBand.Transform, "Glow", Color.FromBytes(0x20, 0x14, 0x06), new Vector3(0, SkyCentre + 0.1f, 2), new Vector3(5.4f, 1.6f, 1));
-        glow.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
+        var glow = Quad(glowBand.Transform, "Glow", Color.FromBytes(0x20, 0x14, 0x06), new Vector3(0, SkyCentre + 0.1f, 2), new Vector3(5.4f, 1.7f, 1));
+        glow.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = Texture.SoftDot;
         var glowColor = Driver<ColorDriver>(glow, new Vector3(0, 1, 0));
-        glowColor.mainColor = Colors(Color.FromBytes(0x02, 0x01, 0x00), Color.FromBytes(0x12, 0x0B, 0x04));
-        var (left, right) = Sides(warmth.Transform, "Warmth", 2f, 0.4f, maxScale: 2.4f);
+        glowColor.mainColor = Colors(Color.FromBytes(0x04, 0x02, 0x00), Color.FromBytes(0x24, 0x16, 0x08));
+        var (left, right) = Sides(warmth.Transform, "Warmth", 2.4f, 0.6f, maxScale: 2f);
         foreach (var side in (ReadOnlySpan<GameObject>)[left, right])
         {
-            var haze = Quad(side.Transform, "Haze", Color.FromBytes(0x20, 0x14, 0x06), new Vector3(0, 0, 2), new Vector3(2f, 3.2f, 1));
-            haze.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
-            Driver<ColorDriver>(haze, new Vector3(0, 1, 0)).mainColor = Colors(Color.FromBytes(0x04, 0x02, 0x00), Color.FromBytes(0x3A, 0x22, 0x0A));
+            // Soft-edged, so it reads as light on the sides and never as a shape.
+            var haze = Quad(side.Transform, "Haze", Color.FromBytes(0x20, 0x14, 0x06), new Vector3(0, 0, 2), new Vector3(2.4f, 3.4f, 1));
+            haze.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = Texture.SoftDot;
+            Driver<ColorDriver>(haze, new Vector3(0, 1, 0)).mainColor = Colors(Color.FromBytes(0x06, 0x03, 0x00), Color.FromBytes(0x48, 0x2C, 0x0E));
         }
 
         calm.lively.Add(stream.GameObject);
@@ -87,7 +88,8 @@ internal static partial class BackgroundLooks
 
     /// <summary>
     /// Driving: a ring of blocks that spin and stretch with the bands round a core kicked by the bass,
-    /// a star field that speeds up, flashes of the band above the lanes on beats. Wide windows put a
+    /// a star field that speeds up, flashes on beats (of the band above the lanes in a narrow window,
+    /// a glow behind each ring in a wide one, never more than three a second). Wide windows put a
     /// ring and its core each side of the lanes; a narrow one draws the ring wide and flat above them,
     /// without the core, so nothing square sits over the middle lane.
     /// </summary>
@@ -139,17 +141,29 @@ internal static partial class BackgroundLooks
 
         var flash = Quad(templates, "Flash", Color.FromBytes(0xFF, 0x50, 0x30) with { A = 0.5f }, Vector3.Zero, new Vector3(5.6f, 5f - SkyBottom, 1));
         flash.AddComponent<SelfDestruct>().timer = 0.08f;
-        // The flash fills the band above the lanes' column: in a narrow window that is most of the
-        // band, in a wide one a small part of the screen.
+        var glow = Quad(templates, "FlashGlow", Color.FromBytes(0xFF, 0x50, 0x30) with { A = 0.6f }, Vector3.Zero, new Vector3(2f, 2f, 1));
+        glow.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = Texture.SoftDot;
+        glow.AddComponent<SelfDestruct>().timer = 0.08f;
         var flashBass = LevelAt(filter.Transform, "FlashBass", 0.17f);
-        var flasher = Child(flashBass.Transform, "Flasher", new Vector3(0, (5f + SkyBottom) / 2f, 3));
-        var emit = flasher.AddComponent<EmitObjectHandler>();
-        emit.spawnObject = flash;
-        emit.color = Color.FromBytes(0x50, 0x10, 0x08);
-        emit.minInterval = BackgroundCalm.FlashInterval;
-        Driver<EventDriver>(flasher, new Vector3(0, 1, 0)).onLevel.Add(emit, static (e, d) => e.OnLevel(d));
-        calm.lively.Add(flasher);
-        calm.flashes.Add(flasher);
+
+        void Flasher(Transform holder, GameObject template, Vector3 at)
+        {
+            var flasher = Child(holder, "Flasher", at);
+            var emit = flasher.AddComponent<EmitObjectHandler>();
+            emit.spawnObject = template;
+            emit.color = Color.FromBytes(0x50, 0x10, 0x08);
+            emit.minInterval = BackgroundCalm.FlashInterval;
+            Driver<EventDriver>(flasher, new Vector3(0, 1, 0)).onLevel.Add(emit, static (e, d) => e.OnLevel(d));
+            calm.lively.Add(flasher);
+            calm.flashes.Add(flasher);
+        }
+
+        // Narrow: the flash fills the band above the lanes. Wide: a glow behind each side's ring, a
+        // small part of the screen, rather than a box over the top of the lanes.
+        Flasher(Part(flashBass.Transform, "FlashBand", FramePlacement.Narrow).Transform, flash, new Vector3(0, (5f + SkyBottom) / 2f, 3));
+        var (glowLeft, glowRight) = Sides(flashBass.Transform, "FlashGlow", 2f, 2.7f, maxScale: 2.3f);
+        Flasher(glowLeft.Transform, glow, new Vector3(0, 0, 3));
+        Flasher(glowRight.Transform, glow, new Vector3(0, 0, 3));
         return Finish(root);
     }
 

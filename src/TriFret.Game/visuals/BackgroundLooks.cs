@@ -123,7 +123,8 @@ internal static partial class BackgroundLooks
     /// <summary>
     /// Open and easy: three lines across the band above the lanes, bass, mids and highs, rolling like
     /// wind over grass, seeds drifting; in wide windows the lines run the whole width, a pale sun
-    /// hangs beside the lanes and seeds rise up each side.
+    /// that warms with the low end hangs beside the lanes, the winds roll low on each side too and
+    /// seeds rise up each side.
     /// </summary>
     public static GameObject WindLines(BackgroundSong song)
     {
@@ -137,11 +138,10 @@ internal static partial class BackgroundLooks
             (250, 2500, SkyCentre, Color.FromBytes(0x8C, 0xB8, 0x50)),
             (2500, 16000, SkyCentre - 0.45f, Color.FromBytes(0x5E, 0x9A, 0x48)),
         ];
-        var band = Part(filter.Transform, "Band", FramePlacement.Stretch, width: 5.5f);
-        for (var i = 0; i < waves.Length; i++)
+        void Wave(Transform holder, int i, float y)
         {
             var w = waves[i];
-            var builder = Builder(band.Transform, "Wave" + i, ShapeMode.Line, 20, new Vector3(0, w.Y, 0));
+            var builder = Builder(holder, "Wave" + i, ShapeMode.Line, 20, new Vector3(0, y, 0));
             builder.levelInstance = point;
             builder.spacingMode = SpacingMode.Divided;
             builder.layoutSize = new Vector2(5.4f, 1);
@@ -161,9 +161,29 @@ internal static partial class BackgroundLooks
             builder.Build();
         }
 
-        var sunSide = Part(root.Transform, "SunSide", FramePlacement.Side, width: 1.6f, side: 1f, y: 1.8f, maxScale: 2f);
-        var sun = Quad(sunSide.Transform, "PaleSun", Color.FromBytes(0xF0, 0xE0, 0xB0) with { A = 0.35f }, new Vector3(0, 0, 1), new Vector3(1.2f, 1.2f, 1), Shader.Transparent);
-        sun.GetComponent<MeshRenderer>()!.Mesh = Mesh.Sphere;
+        var band = Part(filter.Transform, "Band", FramePlacement.Stretch, width: 5.5f);
+        for (var i = 0; i < waves.Length; i++)
+        {
+            Wave(band.Transform, i, waves[i].Y);
+        }
+
+        // A soft sun beside the lanes that warms with the low end, and under it, each side, the same
+        // three winds rolling over the grass.
+        var low = LevelAt(filter.Transform, "Low", 0.2f);
+        var sunSide = Part(low.Transform, "SunSide", FramePlacement.Side, width: 1.8f, side: 1f, y: 2.2f, maxScale: 2f);
+        var sun = Quad(sunSide.Transform, "PaleSun", Color.FromBytes(0xF0, 0xE0, 0xB0), new Vector3(0, 0, 1), new Vector3(1.8f, 1.8f, 1));
+        sun.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = Texture.SoftDot;
+        Driver<ScaleDriver>(sun, new Vector3(0.25f, 0.25f, 0));
+        Driver<ColorDriver>(sun, new Vector3(0, 1, 0)).mainColor = Colors(Color.FromBytes(0x40, 0x3C, 0x30), Color.FromBytes(0xC8, 0xBC, 0x90));
+        var (meadowLeft, meadowRight) = Sides(filter.Transform, "Meadow", 5.5f, -3.4f, maxScale: 1.1f);
+        foreach (var meadow in (ReadOnlySpan<GameObject>)[meadowLeft, meadowRight])
+        {
+            for (var i = 0; i < waves.Length; i++)
+            {
+                Wave(meadow.Transform, i, (i - 1) * -0.45f);
+            }
+        }
+
         var seedColor = Color.FromBytes(0xE8, 0xD8, 0x90) with { A = 0.6f };
         var top = Part(root.Transform, "SeedsTop", FramePlacement.Narrow, position: new Vector3(0, SkyBottom + 0.15f, 0));
         calm.lively.Add(Rising(top.Transform, "Seeds", seedColor, 2.6f, 0.12f, 6f, 4).GameObject);
