@@ -86,7 +86,8 @@ internal static class BackgroundShotsTool
         {
             Width = w,
             Height = h,
-            MaxFrames = 4 + (frames * moments.Length),
+            // A slow machine draws fewer frames a second than the song plays: room to spare.
+            MaxFrames = 4 + (frames * moments.Length * 2),
             AfterFrame = (host, frame) =>
             {
                 if (moment >= moments.Length || song is null)
