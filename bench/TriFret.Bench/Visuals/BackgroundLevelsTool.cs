@@ -41,7 +41,7 @@ internal static class BackgroundLevelsTool
                 var n = Math.Min(loudness.Length, level.Mean.Length);
                 var r = VisualLevelsTool.Pearson(loudness[..n], level.Mean[..n]);
                 var setUp = recorded ? "adaptive, recorded peaks" : "per-band running peaks";
-                Console.WriteLine(string.Create(c, $"{Path.GetFileName(folder)} | {background} | {setUp} | {r:0.00} | {level.Mean[0]:0.00} | {level.Mean[1..n].Average():0.00} | {loudness[0] - loudness[1..n].Average():+0.0;-0.0} | {FirstAgainstFit(loudness[..n], level.Mean[..n]):+0.00;-0.00} | {level.FirstHigh:0%} | {level.Flashes.Count} ({MostInASecond(level.Flashes)})"));
+                Console.WriteLine(string.Create(c, $"{Path.GetFileName(folder)} | {background} | {setUp} | {r:0.00} | {level.Mean[0]:0.00} | {level.Mean[1..n].Average():0.00} | {Math.Round(loudness[0] - loudness[1..n].Average(), 1):+0.0;-0.0;0.0} | {Math.Round(FirstAgainstFit(loudness[..n], level.Mean[..n]), 2):+0.00;-0.00;0.00} | {level.FirstHigh:0%} | {level.Flashes.Count} ({MostInASecond(level.Flashes)})"));
             }
         }
 

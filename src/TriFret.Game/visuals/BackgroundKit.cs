@@ -222,6 +222,9 @@ public static class BackgroundKit
         var source = o.AddComponent<SpectrumSource>();
         source.peaksProfile = Profile;
         source.normalizeMode = NormalizeMode.Adaptive;
+        // Half the divisor is the overall peak: a band's own peak alone, falling in 6 s, read a steady
+        // part full however soft the song was (loudness and level correlated 0.32–0.79 on five songs).
+        source.overallShare = 0.5f;
         source.bandOption = bands;
         source.globalFallback = true;
         var filter = o.AddComponent<SpectrumFilter>();

@@ -80,6 +80,9 @@ internal static partial class BackgroundLooks
     {
         var (root, templates, calm) = Root("SunriseBars", Color.FromBytes(0x1A, 0x08, 0x1E));
         var filter = Analyser(root.Transform, "Analyser", BandOption.OneThirdOctave, fallSpeed: 1.6f);
+        // The segments gate (a row is dark below its threshold), which squares the display's response:
+        // a little gain keeps the rows of a quiet verse lit.
+        filter.scale = 1.15f;
 
         var segment = Quad(templates, "Segment", Color.White, Vector3.Zero, Vector3.One);
         var segColor = Driver<ColorDriver>(segment, new Vector3(0, 1, 0));
