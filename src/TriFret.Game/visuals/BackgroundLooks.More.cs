@@ -79,7 +79,7 @@ internal static partial class BackgroundLooks
             // Soft-edged, so it reads as light on the sides and never as a shape.
             var haze = Quad(side.Transform, "Haze", Color.FromBytes(0x20, 0x14, 0x06), new Vector3(0, 0, 2), new Vector3(2.4f, 3.4f, 1));
             haze.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = Texture.SoftDot;
-            Driver<ColorDriver>(haze, new Vector3(0, 1, 0)).mainColor = Colors(Color.FromBytes(0x06, 0x03, 0x00), Color.FromBytes(0x48, 0x2C, 0x0E));
+            Driver<ColorDriver>(haze, new Vector3(0, 1, 0)).mainColor = Colors(Color.FromBytes(0x06, 0x03, 0x00), Color.FromBytes(0x66, 0x40, 0x16));
         }
 
         calm.lively.Add(stream.GameObject);
