@@ -174,6 +174,31 @@ public class BackgroundCompositionTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void AWindowTurnedFromPortraitToWideAndBackRecomposesTheBackground()
+    {
+        var host = new HeadlessHost();
+        host.Engine.Scenes.Register("One", _ => GameObject.Instantiate(Backgrounds.Create("NeonRings")!));
+        host.LoadScene("One");
+        var parts = host.Engine.Objects.Select(o => o.GetComponent<FramePart>()).OfType<FramePart>().ToList();
+        var sides = parts.Where(p => p.placement == FramePlacement.Side).ToList();
+        var narrow = parts.Where(p => p.placement == FramePlacement.Narrow).ToList();
+        Assert.NotEmpty(sides);
+        Assert.NotEmpty(narrow);
+        foreach (var (w, h, wide) in new[] { (540, 960, false), (1920, 1080, true), (540, 960, false) })
+        {
+            host.Renderer!.ScreenSize = (w, h);
+            host.Step();
+            Assert.All(sides, p => Assert.Equal(wide, p.GameObject.ActiveSelf));
+            Assert.All(narrow, p => Assert.Equal(!wide, p.GameObject.ActiveSelf));
+            if (wide)
+            {
+                // Each side piece wholly beside the lanes: its centre further out than its half width.
+                Assert.All(sides, p => Assert.True(MathF.Abs(p.Transform.LocalPosition.X) - (p.width * p.Transform.LocalScale.X / 2) > ColumnHalf, $"{p.GameObject.Name} at {p.Transform.LocalPosition.X}"));
+            }
+        }
+    }
+
+    [Fact]
     public void PianoKeysBlackKeysStandOutFromTheBackgroundAndTheWhiteKeys()
     {
         var template = Backgrounds.Create("PianoKeys")!;
