@@ -46,6 +46,11 @@ if (args.Length > 0 && args[0] == "background-levels")
     return TriFret.Bench.Visuals.BackgroundLevelsTool.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "background-shots")
+{
+    return TriFret.Bench.Visuals.BackgroundShotsTool.Run(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == "visual-levels")
 {
     return TriFret.Bench.Visuals.VisualLevelsTool.Run(args[1..]);

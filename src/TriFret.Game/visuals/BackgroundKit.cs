@@ -121,8 +121,9 @@ internal sealed class ArrangementLoader : Behaviour
 }
 
 /// <summary>
-/// Keeps a background's camera framing its background wherever the copy is placed: the view is
-/// <see cref="height"/> units of the background tall, whatever the scale of the holder above.
+/// Keeps a background's camera framing its background wherever the copy is placed, over the whole
+/// window: <see cref="height"/> units of the background where the canvas is 960 units tall (more when
+/// a window narrower than the canvas letterboxes it top and bottom), whatever the scale of the holder above.
 /// </summary>
 internal sealed class BackgroundCamera : Behaviour
 {
@@ -134,7 +135,9 @@ internal sealed class BackgroundCamera : Behaviour
         view ??= GameObject.GetComponent<Camera>();
         if (view is not null)
         {
-            view.OrthographicSize = height / 2f * MathF.Max(MathF.Abs(Transform.LossyScale.Y), 1e-6f);
+            var (w, h) = (Engine ?? Platform.Engine.Current)?.GetSystem<CameraRenderSystem>()?.Backend.ScreenSize ?? (540, 960);
+            var tallness = BackgroundFrame.ViewOf(w, h).HalfHeight / 5f;
+            view.OrthographicSize = height / 2f * tallness * MathF.Max(MathF.Abs(Transform.LossyScale.Y), 1e-6f);
         }
     }
 }
@@ -172,6 +175,23 @@ public static class BackgroundKit
         return m;
     }
 
+    /// <summary>A holder that the background's frame places for the window's shape (see <see cref="BackgroundFrame"/>).</summary>
+    public static GameObject Part(Transform parent, string name, FramePlacement placement, float width = 1f, float side = 1f, float y = 0f, float maxScale = 1.5f, Vector3 position = default, Vector3? scale = null)
+    {
+        var o = Child(parent, name, position, scale);
+        var part = o.AddComponent<FramePart>();
+        part.placement = placement;
+        part.width = width;
+        part.side = side;
+        part.y = y;
+        part.maxScale = maxScale;
+        return o;
+    }
+
+    /// <summary>Both sides' holders of one side piece: left first.</summary>
+    public static (GameObject Left, GameObject Right) Sides(Transform parent, string name, float width, float y, float maxScale = 1.5f) =>
+        (Part(parent, name + "Left", FramePlacement.Side, width, -1f, y, maxScale), Part(parent, name + "Right", FramePlacement.Side, width, 1f, y, maxScale));
+
     /// <summary>A quad of a colour (additive unless said otherwise).</summary>
     public static GameObject Quad(Transform parent, string name, Color color, Vector3 position, Vector3 scale, Shader? shader = null)
     {
@@ -182,7 +202,7 @@ public static class BackgroundKit
         return o;
     }
 
-    /// <summary>The camera of the background: orthographic, 10 units tall, behind everything else.</summary>
+    /// <summary>The camera of the background: orthographic, 10 units tall, over the whole window, behind everything else.</summary>
     public static void Camera(Transform root, Color clear)
     {
         var eye = Child(root, "BackgroundCamera", new Vector3(0, 0, -10));
@@ -192,7 +212,6 @@ public static class BackgroundKit
         camera.Depth = -100;
         camera.BackgroundColor = clear;
         camera.CullingMask = 1 << Backgrounds.Layer;
-        camera.LetterboxAspect = global::TriFret.Platform.Rendering.Camera.DefaultAspect;
         eye.AddComponent<BackgroundCamera>().view = camera;
     }
 
@@ -203,6 +222,9 @@ public static class BackgroundKit
         var source = o.AddComponent<SpectrumSource>();
         source.peaksProfile = Profile;
         source.normalizeMode = NormalizeMode.Adaptive;
+        // Half the divisor is the overall peak: a band's own peak alone, falling in 6 s, read a steady
+        // part full however soft the song was (loudness and level correlated 0.32–0.79 on five songs).
+        source.overallShare = 0.5f;
         source.bandOption = bands;
         source.globalFallback = true;
         var filter = o.AddComponent<SpectrumFilter>();

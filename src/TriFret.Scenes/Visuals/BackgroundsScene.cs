@@ -45,16 +45,19 @@ public static class BackgroundsScene
         song.Loop = true;
         song.PlayOnAwake = false;
 
+        // Stand-ins where the gameplay draws its lanes and buttons: a 540-unit column in the middle of a
+        // canvas that grows with the window, as the backgrounds compose around it.
         var canvas = Ui.Canvas();
+        canvas.GrowsWide = true;
         var root = canvas.Transform;
         for (var lane = 0; lane < 3; lane++)
         {
-            var x = 150 + (lane * 120);
-            var strip = Ui.Panel(root, "Lane" + lane, Color.FromBytes(0xFF, 0xFF, 0xFF) with { A = 0.06f }, 0).Place(0, 0, x - 48, 0, 96, 960);
+            var x = -180 + (lane * 180);
+            var strip = Ui.Panel(root, "Lane" + lane, Color.FromBytes(0xFF, 0xFF, 0xFF) with { A = 0.06f }, 18).Place(0.5f, 0, x, 50, 156, 650);
             strip.RaycastTarget = false;
-            var button = Ui.Panel(root, "Button" + lane, UiTheme.Accent, 48).Place(0, 0, x - 42, 88, 84, 84);
+            var button = Ui.Panel(root, "Button" + lane, UiTheme.Accent, 48).Place(0.5f, 0, x, 150, 100, 100);
             button.RaycastTarget = false;
-            var note = Ui.Panel(root, "Note" + lane, UiTheme.Warning, 20).Place(0, 0, x - 38, 420 + (lane * 140), 76, 40);
+            var note = Ui.Panel(root, "Note" + lane, UiTheme.Warning, 20).Place(0.5f, 0, x, 340 + (lane * 110), 76, 40);
             note.RaycastTarget = false;
         }
 

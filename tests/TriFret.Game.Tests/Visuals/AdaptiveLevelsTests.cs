@@ -108,6 +108,29 @@ public class AdaptiveLevelsTests
     }
 
     [Fact]
+    public void ARecordedSongsPeaksAreItsTypicalOnesNotOneBurst()
+    {
+        // 30 s of 440 Hz at 0.1 with one second at 0.8 in the middle: the band's recorded peak is the
+        // steady passage's (an adaptive source holds that peak most of the song), the overall one the burst's.
+        var song = new float[Rate * 30];
+        for (var i = 0; i < song.Length; i++)
+        {
+            var burst = i >= Rate * 15 && i < Rate * 16;
+            song[i] = (burst ? 0.8f : 0.1f) * MathF.Sin(2 * MathF.PI * 440 * i / Rate);
+        }
+
+        var clip = Platform.Audio.AudioClip.Create("song", song, 1, Rate);
+        var recorded = PeaksRecorder.Record(clip, new PeaksProfile());
+        var (loudest, _) = PeaksRecorder.Analyse(song, Rate, new PeaksProfile());
+        var band = Array.IndexOf(loudest, loudest.Max());
+        var back = new float[loudest.Length];
+        var overall = 0f;
+        recorded.GetPeaks(back, ref overall);
+        Assert.InRange(overall, loudest[band] * 0.99f, loudest[band] * 1.01f);
+        Assert.InRange(back[band] / loudest[band], 0.1f, 0.2f);
+    }
+
+    [Fact]
     public void ARecordedClipIsReadOnItsFirstChannelAcrossBlocks()
     {
         // Stereo, not a whole number of read blocks: channel 0 the song, channel 1 a louder other tone.
@@ -130,7 +153,7 @@ public class AdaptiveLevelsTests
             fromChannel[i] = all[2 * i];
         }
 
-        var (bands, peak) = PeaksRecorder.Analyse(fromChannel, Rate, new PeaksProfile());
+        var (bands, peak) = PeaksRecorder.Analyse(fromChannel, Rate, new PeaksProfile(), stretch: PeaksRecorder.TypicalStretch);
         var expected = new PeaksProfile();
         expected.SetPeaks(bands, peak);
         var recorded = PeaksRecorder.Record(clip, new PeaksProfile());

@@ -11,29 +11,40 @@ using Xunit.Abstractions;
 namespace TriFret.Scenes.Tests.Visuals;
 
 /// <summary>
-/// Where each background puts what moves with the music, against the lanes of the gameplay scene: the
-/// note paths and the buttons stay clear, and every moving part shows somewhere in the view.
+/// Where each background puts what moves with the music, against the lanes of the gameplay scene, in
+/// windows of every common shape: the note paths and the buttons stay clear, nothing small enough to
+/// read as a lane's note sits in line with a lane, every moving part shows somewhere in the view, and
+/// a wide window's sides carry some of it.
 /// </summary>
 [Collection(FrequencyBaseCollection.Name)]
 public class BackgroundCompositionTests(ITestOutputHelper output)
 {
     private static readonly Lazy<DemoSong> Demo = new(DemoSong.Create);
 
-    // The gameplay canvas is 540 × 960 units, letterboxed like the background's camera, which shows 10
-    // units of height: 96 canvas units to one of the background.
+    // The gameplay canvas is 960 units tall (wider in wide windows, the lanes a 540-unit column in its
+    // middle), and the background's camera shows 10 units of that height: 96 canvas units to one.
     private const float CanvasPerUnit = 96f;
+
+    // 9:16 (the portrait window and a phone-shaped tall one), 16:9 (a window and two full screens), 4:3, 21:9.
+    private static readonly (int W, int H)[] Windows = [(540, 960), (720, 1600), (1280, 720), (1366, 768), (1920, 1080), (1024, 768), (2560, 1080)];
 
     public static TheoryData<string, int, int> Cases()
     {
         var data = new TheoryData<string, int, int>();
         foreach (var name in Backgrounds.Names)
         {
-            data.Add(name, 540, 960);
-            data.Add(name, 1920, 1080);
+            foreach (var (w, h) in Windows)
+            {
+                data.Add(name, w, h);
+            }
         }
 
         return data;
     }
+
+    // Half the lane column's width (lanes' outer edges 258 units from the middle, a margin), and a lane's width, in background units.
+    private const float ColumnHalf = 2.9f;
+    private const float LaneWidth = 156f / CanvasPerUnit;
 
     /// <summary>Each lane's strip from below its button to above its spawn point, with the raised-buttons shift, in background units.</summary>
     private static (Vector2 Min, Vector2 Max)[] Lanes()
@@ -62,6 +73,8 @@ public class BackgroundCompositionTests(ITestOutputHelper output)
         var hits = new Dictionary<string, int>(StringComparer.Ordinal);
         var seen = new Dictionary<string, bool>(StringComparer.Ordinal);
         var cut = new Dictionary<string, int>(StringComparer.Ordinal);
+        var noteLike = new Dictionary<string, int>(StringComparer.Ordinal);
+        var (left, right) = (false, false);
         var particles = new ParticleState[2048];
         for (var frame = 0; frame < 720; frame++)
         {
@@ -71,20 +84,43 @@ public class BackgroundCompositionTests(ITestOutputHelper output)
                 continue;
             }
 
-            var aspect = camera.LetterboxAspect > 0 ? camera.LetterboxAspect : width / (float)height;
-            var centre = camera.Transform.Position;
-            var viewMin = new Vector2(centre.X - (5 * aspect), centre.Y - 5);
-            var viewMax = new Vector2(centre.X + (5 * aspect), centre.Y + 5);
+            Assert.Equal(0f, camera.LetterboxAspect);
+            var half = new Vector2(camera.OrthographicSize * width / height, camera.OrthographicSize);
+            var centre = new Vector2(camera.Transform.Position.X, camera.Transform.Position.Y);
+            var (viewMin, viewMax) = (centre - half, centre + half);
+            var unions = new Dictionary<string, (Vector2 Min, Vector2 Max)>(StringComparer.Ordinal);
             foreach (var (key, boxes, loose) in ReactiveBoxes(host, particles))
             {
                 seen.TryAdd(key, false);
+                (Vector2 Min, Vector2 Max) union = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+                if (!loose && unions.TryGetValue(key, out var before))
+                {
+                    union = before;
+                }
+
                 foreach (var (min, max) in boxes)
                 {
-                    seen[key] |= Overlap(min, max, viewMin, viewMax);
+                    if (!Overlap(min, max, viewMin, viewMax))
+                    {
+                        continue;
+                    }
+
+                    seen[key] = true;
+                    union = (Vector2.Min(union.Min, min), Vector2.Max(union.Max, max));
                     // Shapes (not particles, which drift where they will) lie whole inside the view's sides.
-                    if (!loose && Overlap(min, max, viewMin, viewMax) && (min.X < viewMin.X - 0.01f || max.X > viewMax.X + 0.01f))
+                    if (!loose && (min.X < viewMin.X - 0.01f || max.X > viewMax.X + 0.01f))
                     {
                         cut[key] = cut.GetValueOrDefault(key) + 1;
+                    }
+
+                    if (min.X > ColumnHalf)
+                    {
+                        right = true;
+                    }
+
+                    if (max.X < -ColumnHalf)
+                    {
+                        left = true;
                     }
 
                     if (lanes.Any(l => Overlap(min, max, l.Min, l.Max)))
@@ -92,6 +128,20 @@ public class BackgroundCompositionTests(ITestOutputHelper output)
                         hits[key] = hits.GetValueOrDefault(key) + 1;
                         break;
                     }
+                }
+
+                if (!loose && union.Min.X <= union.Max.X)
+                {
+                    unions[key] = union;
+                }
+            }
+
+            // What one template makes, no wider than a lane and a half, in line with a lane, reads as that lane's note.
+            foreach (var (key, union) in unions)
+            {
+                if (lanes.Any(l => union.Min.X >= l.Min.X - (LaneWidth / 4) && union.Max.X <= l.Max.X + (LaneWidth / 4)))
+                {
+                    noteLike[key] = noteLike.GetValueOrDefault(key) + 1;
                 }
             }
         }
@@ -106,10 +156,47 @@ public class BackgroundCompositionTests(ITestOutputHelper output)
             output.WriteLine($"{name} {width}x{height}: {key} cut at the view's side in {n} samples");
         }
 
+        foreach (var (key, n) in noteLike.OrderBy(h => h.Key, StringComparer.Ordinal))
+        {
+            output.WriteLine($"{name} {width}x{height}: {key} in line with a lane, no wider than one, in {n} samples");
+        }
+
         Assert.NotEmpty(seen);
         Assert.Empty(hits.Keys);
         Assert.Empty(cut.Keys);
+        Assert.Empty(noteLike.Keys);
+        // A window with room beside the lanes (a lane column and 1.5 units each side) uses both sides.
+        if (width / (float)height * 5f >= ColumnHalf + 1.5f)
+        {
+            Assert.True(left && right, $"reactive mass left of the lanes {left}, right {right}");
+        }
+
         Assert.All(seen, s => Assert.True(s.Value, $"{s.Key} never shows in the view"));
+    }
+
+    [Fact]
+    public void AWindowTurnedFromPortraitToWideAndBackRecomposesTheBackground()
+    {
+        var host = new HeadlessHost();
+        host.Engine.Scenes.Register("One", _ => GameObject.Instantiate(Backgrounds.Create("NeonRings")!));
+        host.LoadScene("One");
+        var parts = host.Engine.Objects.Select(o => o.GetComponent<FramePart>()).OfType<FramePart>().ToList();
+        var sides = parts.Where(p => p.placement == FramePlacement.Side).ToList();
+        var narrow = parts.Where(p => p.placement == FramePlacement.Narrow).ToList();
+        Assert.NotEmpty(sides);
+        Assert.NotEmpty(narrow);
+        foreach (var (w, h, wide) in new[] { (540, 960, false), (1920, 1080, true), (540, 960, false) })
+        {
+            host.Renderer!.ScreenSize = (w, h);
+            host.Step();
+            Assert.All(sides, p => Assert.Equal(wide, p.GameObject.ActiveSelf));
+            Assert.All(narrow, p => Assert.Equal(!wide, p.GameObject.ActiveSelf));
+            if (wide)
+            {
+                // Each side piece wholly beside the lanes: its centre further out than its half width.
+                Assert.All(sides, p => Assert.True(MathF.Abs(p.Transform.LocalPosition.X) - (p.width * p.Transform.LocalScale.X / 2) > ColumnHalf, $"{p.GameObject.Name} at {p.Transform.LocalPosition.X}"));
+            }
+        }
     }
 
     [Fact]

@@ -64,7 +64,8 @@ public class BackgroundTemplateTests
         var lively = GameObject.Instantiate(Backgrounds.Create(name)!);
         host.Step();
         Assert.False(lively.GetComponent<BackgroundCalm>()!.calm);
-        Assert.All(lively.GetComponent<BackgroundCalm>()!.lively, o => Assert.True(o.ActiveInHierarchy));
+        // Switched on by the calm switch; the frame shows the narrow window's or the sides' ones by the window's shape.
+        Assert.All(lively.GetComponent<BackgroundCalm>()!.lively, o => Assert.True(o.ActiveSelf));
     }
 
     [Fact]
@@ -134,10 +135,12 @@ public class BackgroundFlashTests
         host.Engine.Scenes.Register("One", _ => GameObject.Instantiate(Backgrounds.Create("StarDrive", new BackgroundSong())!));
         host.LoadScene("One");
         host.Step();
-        var flasher = host.Engine.Objects.Single(o => o.Name == "Flasher");
-        Assert.Equal(flashing, flasher.ActiveInHierarchy);
+        // One flasher for the band above the lanes (narrow windows), one behind each side's ring (wide).
+        var flashers = host.Engine.Objects.Where(o => o.Name == "Flasher").ToList();
+        Assert.Equal(3, flashers.Count);
+        Assert.All(flashers, f => Assert.Equal(flashing, f.ActiveSelf));
         var calm = host.Engine.Objects.Select(o => o.GetComponent<BackgroundCalm>()).OfType<BackgroundCalm>().Single();
         calm.MakeLively();
-        Assert.Equal(reduceFlashing == 0, flasher.ActiveInHierarchy);
+        Assert.All(flashers, f => Assert.Equal(reduceFlashing == 0, f.ActiveSelf));
     }
 }

@@ -17,10 +17,20 @@ internal static class PeaksRecorder
     public const int FramesPerSecond = 20;
 
     /// <summary>
-    /// The loudest level of every band over <paramref name="mono"/> (at <paramref name="rate"/> Hz,
-    /// scaled by <paramref name="gain"/>), analysed with the settings of <paramref name="settings"/>.
+    /// Seconds of the stretches whose loudest levels <see cref="Record"/> takes the median of: an
+    /// adaptive source's band release (<see cref="SpectrumSource.bandRelease"/>), so the recorded peak
+    /// is the one the source holds in a typical moment of the song.
     /// </summary>
-    public static (float[] BandPeaks, float Peak) Analyse(ReadOnlySpan<float> mono, int rate, PeaksProfile settings, float gain = 1f)
+    public const float TypicalStretch = 6f;
+
+    /// <summary>
+    /// The peak of every band over <paramref name="mono"/> (at <paramref name="rate"/> Hz, scaled by
+    /// <paramref name="gain"/>), analysed with the settings of <paramref name="settings"/>: with
+    /// <paramref name="stretch"/> 0 its loudest level; above 0 the median, over the stretches of that
+    /// many seconds in which the band sounds, of its loudest level in each. The overall peak is always
+    /// the loudest level of any band.
+    /// </summary>
+    public static (float[] BandPeaks, float Peak) Analyse(ReadOnlySpan<float> mono, int rate, PeaksProfile settings, float gain = 1f, float stretch = 0f)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var bins = settings.fftSamples;
@@ -32,6 +42,15 @@ internal static class PeaksRecorder
         var spectrum = new float[bins];
         var analyzer = new SpectrumAnalyzer();
         var hop = Math.Max(rate / FramesPerSecond, 1);
+        var perStretch = stretch > 0 ? Math.Max(1, (int)MathF.Round(stretch * FramesPerSecond)) : int.MaxValue;
+        var stretchPeaks = new float[peaks.Length];
+        var loudest = new List<float>[peaks.Length];
+        for (var b = 0; b < loudest.Length; b++)
+        {
+            loudest[b] = [];
+        }
+
+        var inStretch = 0;
         for (var end = hop; end <= mono.Length; end += hop)
         {
             var start = end - window.Length;
@@ -45,14 +64,47 @@ internal static class PeaksRecorder
             {
                 var m = SpectrumSource.BandMaximum(spectrum, edges[b], edges[b + 1], bins, rate, settings.amplitudeMode);
                 peaks[b] = MathF.Max(peaks[b], m);
+                stretchPeaks[b] = MathF.Max(stretchPeaks[b], m);
                 peak = MathF.Max(peak, m);
+            }
+
+            if (++inStretch >= perStretch || end + hop > mono.Length)
+            {
+                for (var b = 0; b < peaks.Length; b++)
+                {
+                    if (stretchPeaks[b] > PeaksProfile.PeakFloor)
+                    {
+                        loudest[b].Add(stretchPeaks[b]);
+                    }
+
+                    stretchPeaks[b] = 0f;
+                }
+
+                inStretch = 0;
+            }
+        }
+
+        if (stretch > 0)
+        {
+            for (var b = 0; b < peaks.Length; b++)
+            {
+                if (loudest[b].Count > 0)
+                {
+                    loudest[b].Sort();
+                    peaks[b] = loudest[b][loudest[b].Count / 2];
+                }
             }
         }
 
         return (peaks, peak);
     }
 
-    /// <summary>A profile with the settings of <paramref name="settings"/> and the peaks of channel 0 of <paramref name="clip"/> played at <paramref name="gain"/>.</summary>
+    /// <summary>
+    /// A profile with the settings of <paramref name="settings"/> and the typical peaks (see
+    /// <see cref="TypicalStretch"/>) of channel 0 of <paramref name="clip"/> played at <paramref name="gain"/>:
+    /// started from the song's loudest moments, an adaptive source read its opening darker than the
+    /// same loudness later, once its peaks had fallen.
+    /// </summary>
     public static PeaksProfile Record(AudioClip clip, PeaksProfile settings, float gain = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -72,7 +124,7 @@ internal static class PeaksRecorder
             }
         }
 
-        var (bands, overall) = Analyse(mono, clip.Frequency, settings, gain);
+        var (bands, overall) = Analyse(mono, clip.Frequency, settings, gain, TypicalStretch);
         var profile = new PeaksProfile { fftWindow = settings.fftWindow, fftSamples = settings.fftSamples, amplitudeMode = settings.amplitudeMode };
         profile.SetPeaks(bands, overall);
         return profile;
