@@ -34,6 +34,12 @@ internal sealed partial class AudioMixer
     /// <summary>Frames the limiter had to turn down since the start; readable from any thread.</summary>
     public long LimitedFrames => limiter.LimitedFrames;
 
+    /// <summary>
+    /// True when the mixing thread may wait for a streamed clip's file (the manual output, stepped
+    /// by the host): a block not read ahead is read then, not heard as silence.
+    /// </summary>
+    public bool WaitsForStreams { get; set; }
+
     public bool TryEnqueue(in AudioCommand command) => commands.TryEnqueue(command);
 
     /// <summary>Takes every queued command now; only from the mixing thread (or while it is idle).</summary>
