@@ -64,6 +64,7 @@ internal sealed partial class AudioMixer
                 }
                 else if (!silent)
                 {
+                    Volatile.Write(ref streamMisses, streamMisses + 1);
                     g0 += gStep * run;
                     voice.Position += run * step;
                     offset += run;

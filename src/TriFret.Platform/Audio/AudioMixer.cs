@@ -40,6 +40,11 @@ internal sealed partial class AudioMixer
     /// </summary>
     public bool WaitsForStreams { get; set; }
 
+    /// <summary>Runs of a streamed clip heard as silence because their block was not read in time; readable from any thread.</summary>
+    public long StreamMisses => Volatile.Read(ref streamMisses);
+
+    private long streamMisses;
+
     public bool TryEnqueue(in AudioCommand command) => commands.TryEnqueue(command);
 
     /// <summary>Takes every queued command now; only from the mixing thread (or while it is idle).</summary>
