@@ -190,8 +190,8 @@ internal sealed partial class AudioMixer
         {
             var index = (int)(pos >> VoiceSegment.FractionBits);
             var fraction = (pos & (VoiceSegment.One - 1)) * FractionScale;
-            // A streamed block carries the next block's first frame, but not the clip's first.
-            var next = index + 1 < frames ? index + 1 : (voice.Loop && start == 0 ? 0 : index);
+            // A streamed block carries the frame after its last: the next block's first, or after the clip's end its first.
+            var next = index + 1 < frames ? index + 1 : (voice.Loop ? (start == 0 ? 0 : index + 1) : index);
             var a = (index - start) * channels;
             var b = (next - start) * channels;
             var l = data[a] + ((data[b] - data[a]) * fraction);

@@ -219,6 +219,12 @@ internal sealed class ClipStream
                 try
                 {
                     Read(start, buffer.AsSpan(0, frames * Channels));
+                    buffer.AsSpan(frames * Channels).Clear();
+                    if (start + frames == Frames && frames <= BlockFrames)
+                    {
+                        // The last block: a looping voice interpolates from the clip's last frame into its first.
+                        Read(0, buffer.AsSpan(frames * Channels, Channels));
+                    }
                 }
                 catch (IOException ex)
                 {
@@ -227,7 +233,6 @@ internal sealed class ClipStream
                     return;
                 }
 
-                buffer.AsSpan(frames * Channels).Clear();
                 Volatile.Write(ref blocks[b], buffer);
                 resident.Add(b);
             }

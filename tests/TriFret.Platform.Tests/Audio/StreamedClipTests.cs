@@ -67,9 +67,10 @@ public class StreamedClipTests
             // The spectrum reads the clip back at the heard position: the same numbers either way.
             voice.GetSpectrumData(bins, 0, FFTWindow.Hanning);
             heard.AddRange(bins);
-            var tail = new float[64];
-            system.GetListenerOutput(tail);
-            heard.AddRange(tail);
+            // Every frame mixed (channel 0 of the mix).
+            var mixed = new float[700];
+            system.GetListenerOutput(mixed);
+            heard.AddRange(mixed);
         }
 
         return [.. heard];
