@@ -7,7 +7,7 @@ namespace TriFret.Platform.Audio;
 /// <summary>
 /// The frames of a streamed clip: a 16-bit PCM WAV file read in blocks, of which only the few around
 /// where the mixer reads are in memory. A feeder thread reads ahead of each stream's last read; the
-/// main thread reads the blocks at a new position itself when a voice starts or seeks
+/// main thread reads the first blocks at a new position itself when a voice starts or seeks
 /// (<see cref="Prefetch"/>), so a seek is heard at once. The mixer takes a block without locking,
 /// waiting or allocating (<see cref="Enter"/> / <see cref="Exit"/>); a block it finds missing is
 /// heard as silence and counted (<see cref="Misses"/>), except on the manual output, whose mixing
@@ -21,6 +21,9 @@ internal sealed class ClipStream
 
     /// <summary>Blocks read ahead of the mixer's position (about 2.7 s at 48 kHz).</summary>
     public const int AheadBlocks = 16;
+
+    /// <summary>Blocks read on the main thread where a voice starts or seeks (0.7 s): time for the feeder to take over on a loaded machine.</summary>
+    public const int PrefetchBlocks = 4;
 
     /// <summary>Blocks held in memory: the ones read ahead, the one playing and a few behind it.</summary>
     public const int Slots = AheadBlocks + 8;
@@ -139,7 +142,7 @@ internal sealed class ClipStream
     {
         var at = Math.Clamp(frame, 0, Math.Max(0, Frames - 1));
         Volatile.Write(ref cursor, at);
-        Fill((int)(at / BlockFrames), 2);
+        Fill((int)(at / BlockFrames), PrefetchBlocks);
         StreamFeeder.Wake();
     }
 

@@ -231,6 +231,26 @@ public class MidiSynthTests
     }
 
     [Fact]
+    public void ALongSongWhoseCacheCannotBeWrittenIsRenderedIntoMemoryInstead()
+    {
+        SoundFontChoice.SearchOnlyInThisFlow([]);
+        using var dir = new TempFolder();
+        var song = dir.File("band.mid");
+        File.WriteAllBytes(song, SynthFixtures.Band(2));
+        File.WriteAllBytes(dir.File("font.sf2"), SynthFixtures.GameFontBytes);
+        // A file where the cache folder should be: nothing can be written into it.
+        File.WriteAllText(dir.File("cache"), "in the way");
+        var synth = new MidiSynth(new SoundFontChoice(dir.File("font.sf2"), SoundFontOrigin.Option), new RenderCache(dir.File("cache"))) { StreamAboveSeconds = 1 };
+        var warnings = new List<string>();
+        using var sink = Log.AddSink(e => warnings.Add(e.Message));
+
+        var clip = synth.Render(song);
+        Assert.False(clip.IsStreamed);
+        Assert.Equal(MidiRenderer.Render(new MeltySynth.MidiFile(new MemoryStream(SynthFixtures.Band(2))), SynthFixtures.GameFont, "band").Data, clip.Data);
+        Assert.Contains(warnings, w => w.StartsWith("Could not stream band.mid from ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SongsAndPreviewsStayInTheirOwnBudgetsAndSongsNeverPushPreviewsOut()
     {
         using var dir = new TempFolder();
