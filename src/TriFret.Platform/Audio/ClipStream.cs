@@ -148,9 +148,40 @@ internal sealed class ClipStream
 
     /// <summary>
     /// Copies frames from <paramref name="frame"/> into <paramref name="destination"/> (interleaved,
-    /// whole frames) straight from the file; frames past the end read as silence. Any thread.
+    /// whole frames) from the blocks in memory where it can (the spectrum reads just behind where the
+    /// mixer plays, every frame), else from the file; frames past the end read as silence. Any thread.
     /// </summary>
     public void Read(long frame, Span<short> destination)
+    {
+        while (!destination.IsEmpty && frame >= 0 && frame < Frames)
+        {
+            var block = (int)(frame / BlockFrames);
+            var inBlock = (int)(frame - ((long)block * BlockFrames));
+            var count = Math.Min(destination.Length / Channels, Math.Min(BlockFrames - inBlock, Frames - (int)frame));
+            if (count == 0)
+            {
+                break;
+            }
+
+            Interlocked.Increment(ref readers);
+            var data = Volatile.Read(ref blocks[block]);
+            if (data is null)
+            {
+                Interlocked.Decrement(ref readers);
+                break;
+            }
+
+            data.AsSpan(inBlock * Channels, count * Channels).CopyTo(destination);
+            Interlocked.Decrement(ref readers);
+            destination = destination[(count * Channels)..];
+            frame += count;
+        }
+
+        ReadFile(frame, destination);
+    }
+
+    // Straight from the file.
+    private void ReadFile(long frame, Span<short> destination)
     {
         var wanted = destination.Length / Channels;
         var available = (int)Math.Clamp(Frames - frame, 0, wanted);
@@ -221,12 +252,12 @@ internal sealed class ClipStream
                 var frames = (int)Math.Min(BlockFrames + 1, Frames - start);
                 try
                 {
-                    Read(start, buffer.AsSpan(0, frames * Channels));
+                    ReadFile(start, buffer.AsSpan(0, frames * Channels));
                     buffer.AsSpan(frames * Channels).Clear();
                     if (start + frames == Frames && frames <= BlockFrames)
                     {
                         // The last block: a looping voice interpolates from the clip's last frame into its first.
-                        Read(0, buffer.AsSpan(frames * Channels, Channels));
+                        ReadFile(0, buffer.AsSpan(frames * Channels, Channels));
                     }
                 }
                 catch (IOException ex)
