@@ -15,7 +15,7 @@ namespace TriFret.Game.Progress;
 /// </summary>
 internal sealed class SongAudio
 {
-    /// <summary>Full songs held however little else uses them (a 3-minute song is about 32 MB).</summary>
+    /// <summary>Full songs held however little else uses them (a 3-minute song decoded is about 32 MB; a long rendered one streams and holds under 1 MB).</summary>
     public const int HeldClips = 2;
 
     // Per thread, like the engine: engines on separate threads keep their own.
