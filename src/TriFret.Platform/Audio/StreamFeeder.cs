@@ -22,7 +22,7 @@ internal static class StreamFeeder
             Streams.Add(new WeakReference<ClipStream>(stream));
             if (thread is null)
             {
-                thread = new Thread(Run) { IsBackground = true, Name = "TriFret stream feeder", Priority = ThreadPriority.AboveNormal };
+                thread = new Thread(Run) { IsBackground = true, Name = "TriFret stream feeder" };
                 thread.Start();
             }
         }
