@@ -9,7 +9,8 @@ namespace TriFret.Platform.Audio.Synth;
 /// rendered once per version of the song. Full songs and previews have budgets of their own, so
 /// songs never push previews out: full songs stay under <see cref="BudgetBytes"/>, previews under
 /// <see cref="PreviewBudgetBytes"/>, which the catalogue raises to fit every song's preview
-/// (<see cref="FitPreviews"/>); over a budget the least recently used of that kind go first.
+/// (<see cref="FitPreviews"/>); over a budget the least recently used of that kind go first. A long
+/// song streamed from here (<see cref="RenderStreamed"/>) stays even when it alone is over its budget.
 /// Anything here can be deleted at any time; it is rendered again when needed. Any thread.
 /// </summary>
 public sealed class RenderCache(string folder, long budgetBytes = RenderCache.DefaultBudget, long previewBudgetBytes = RenderCache.DefaultPreviewBudget)
