@@ -69,6 +69,23 @@ public sealed class AudioClip : ISharedAsset
         new(name ?? Path.GetFileName(path), ClipStream.Open(path));
 
     /// <summary>
+    /// The file at <paramref name="path"/> streamed when it is a 16-bit PCM WAV file lasting longer than
+    /// <paramref name="aboveSeconds"/>; null otherwise (any other file, which is then to be decoded,
+    /// and nothing is left open). Never throws for what the file holds.
+    /// </summary>
+    public static AudioClip? TryOpenStreamed(string path, double aboveSeconds)
+    {
+        try
+        {
+            return ClipStream.TryOpen(path, aboveSeconds) is { } stream ? new AudioClip(Path.GetFileName(path), stream) : null;
+        }
+        catch (Exception ex) when (ex is AudioDecodeException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Makes a clip from interleaved float samples in −1..1 (values outside are clipped).
     /// </summary>
     /// <exception cref="ArgumentException">Channels or rate not positive, or a partial frame.</exception>

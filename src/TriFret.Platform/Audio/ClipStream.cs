@@ -88,12 +88,30 @@ internal sealed class ClipStream
     /// </summary>
     /// <exception cref="AudioDecodeException">Not such a file, or its data is cut short.</exception>
     /// <exception cref="IOException">The file cannot be opened.</exception>
-    public static ClipStream Open(string path)
+    public static ClipStream Open(string path) => TryOpen(path, 0)!;
+
+    /// <summary>
+    /// As <see cref="Open"/>, but null (nothing left open) when the file lasts no longer than
+    /// <paramref name="aboveSeconds"/>. Only a regular file is opened (a FIFO would block).
+    /// </summary>
+    public static ClipStream? TryOpen(string path, double aboveSeconds)
     {
+        var kind = BoundedFile.KindOf(path);
+        if (kind != FileKind.Regular)
+        {
+            throw kind == FileKind.Missing ? new FileNotFoundException($"{path} does not exist", path) : new IOException($"{path} is {BoundedFile.Describe(kind)}, not a regular file");
+        }
+
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         try
         {
             var (offset, channels, rate, frames) = ReadHeader(handle, path);
+            if (frames <= aboveSeconds * rate)
+            {
+                handle.Dispose();
+                return null;
+            }
+
             var stream = new ClipStream(handle, path, offset, channels, rate, frames);
             StreamFeeder.Add(stream);
             return stream;
