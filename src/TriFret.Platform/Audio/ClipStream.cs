@@ -88,7 +88,7 @@ internal sealed class ClipStream
     /// </summary>
     /// <exception cref="AudioDecodeException">Not such a file, or its data is cut short.</exception>
     /// <exception cref="IOException">The file cannot be opened.</exception>
-    public static ClipStream Open(string path) => TryOpen(path, 0)!;
+    public static ClipStream Open(string path) => TryOpen(path, double.NegativeInfinity)!;
 
     /// <summary>
     /// As <see cref="Open"/>, but null (nothing left open) when the file lasts no longer than

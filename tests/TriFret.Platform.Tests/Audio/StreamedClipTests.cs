@@ -130,6 +130,22 @@ public class StreamedClipTests
 
     private static bool Resident(ClipStream stream, int block) => stream.IsResident(block);
 
+    [Fact]
+    public void AnEmptyWavStreamsAsAnEmptyClip()
+    {
+        using var dir = new TempFolder();
+        var empty = Streamed(dir, AudioClip.FromPcm16("empty", [], 2, 48000));
+        Assert.Equal(0, empty.Samples);
+        var voice = AudioSystem.CreateManual().CreateVoice();
+        voice.Clip = empty;
+        voice.Play();
+        voice.Time = 3;
+        Assert.False(voice.IsPlaying);
+        var data = new float[8];
+        empty.GetData(data, 5);
+        Assert.All(data, v => Assert.Equal(0f, v));
+    }
+
     [Theory]
     [InlineData("RIFX\0\0\0\0WAVE", AudioDecodeError.NotAudio)]
     [InlineData("short", AudioDecodeError.NotAudio)]
