@@ -22,7 +22,7 @@ internal static class Program
           TriFret play-chart FILE.mid [--audio SONG | --silent] [--soundfont FILE] [--delay SECONDS] [--headless]
                                                             play a chart against its song (without one, the chart
                                                             itself rendered as music) and show the inspector
-          TriFret play SONG [--difficulty easy|medium|hard|extreme] [--autoplay] [--headless] [--until-results]
+          TriFret play SONG [--difficulty easy|medium|hard|extreme] [--autoplay] [--headless] [--until-results] [--soundfont FILE]
                                                             play a song of the catalogue (id, index or MIDI file)
           TriFret render FILE.mid OUT.wav [--soundfont FILE]
                                                             render a MIDI file to a 16-bit stereo WAV file

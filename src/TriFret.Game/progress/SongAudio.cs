@@ -15,7 +15,7 @@ namespace TriFret.Game.Progress;
 /// </summary>
 internal sealed class SongAudio
 {
-    /// <summary>Full songs held however little else uses them (a 3-minute song is about 32 MB).</summary>
+    /// <summary>Full songs held however little else uses them (a 3-minute song decoded is about 32 MB; a long rendered one streams and holds under 1 MB).</summary>
     public const int HeldClips = 2;
 
     // Per thread, like the engine: engines on separate threads keep their own.
@@ -122,7 +122,9 @@ internal sealed class SongAudio
         if (Path is { } file)
         {
             var (cap, longest) = (maxFileBytes, maxSeconds);
-            started = AudioPreparation.Start(name, _ => Shortened(AudioDecoder.Load(file, cap), file, longest), engine);
+            // A long 16-bit WAV file plays from the file as a long render does; other formats are decoded whole.
+            var streamAbove = longest is null ? MidiSynth.DefaultStreamAboveSeconds : double.PositiveInfinity;
+            started = AudioPreparation.Start(name, _ => Streamed(file, cap, streamAbove) ?? Shortened(AudioDecoder.Load(file, cap), file, longest), engine);
         }
         else if (engine is null)
         {
@@ -139,6 +141,9 @@ internal sealed class SongAudio
         started.Then(Take);
         return started;
     }
+
+    private static AudioClip? Streamed(string file, long maxFileBytes, double aboveSeconds) =>
+        double.IsFinite(aboveSeconds) && new FileInfo(file) is { Exists: true } info && info.Length <= maxFileBytes ? AudioClip.TryOpenStreamed(file, aboveSeconds) : null;
 
     private static AudioClip Shortened(AudioClip clip, string file, double? maxSeconds)
     {

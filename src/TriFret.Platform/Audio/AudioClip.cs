@@ -1,8 +1,9 @@
 namespace TriFret.Platform.Audio;
 
 /// <summary>
-/// A piece of sound held in memory as interleaved 16-bit PCM frames. Clips are decoded whole
-/// (see <see cref="AudioDecoder"/>) or made in code; their length, channel count and rate never
+/// A piece of sound as interleaved 16-bit PCM frames: held in memory (decoded whole, see
+/// <see cref="AudioDecoder"/>, or made in code), or streamed from a WAV file read in blocks as it
+/// plays (<see cref="OpenStreamed"/>: long rendered songs). Their length, channel count and rate never
 /// change. Immutable once built, except the clips a microphone capture writes into, so clips
 /// are shared freely between sources and threads.
 /// </summary>
@@ -15,6 +16,16 @@ public sealed class AudioClip : ISharedAsset
         Channels = channels;
         Frequency = frequency;
         Samples = data.Length / channels;
+    }
+
+    private AudioClip(string name, ClipStream stream)
+    {
+        Name = name;
+        Data = [];
+        Stream = stream;
+        Channels = stream.Channels;
+        Frequency = stream.Frequency;
+        Samples = stream.Frames;
     }
 
     /// <summary>The clip's name: the file or resource it came from, or the name given in code.</summary>
@@ -38,8 +49,41 @@ public sealed class AudioClip : ISharedAsset
     /// </summary>
     public double? MusicEnd { get; set; }
 
-    /// <summary>Interleaved frames; the mixer and the spectrum read them directly.</summary>
+    /// <summary>Interleaved frames; the mixer and the spectrum read them directly. Empty for a streamed clip.</summary>
     internal short[] Data { get; }
+
+    /// <summary>Where a streamed clip's frames come from; null for a clip held in memory.</summary>
+    internal ClipStream? Stream { get; }
+
+    /// <summary>True when the frames are read from a file as they are needed rather than held in memory.</summary>
+    public bool IsStreamed => Stream is not null;
+
+    /// <summary>
+    /// A clip streamed from the 16-bit PCM WAV file at <paramref name="path"/> (as <see cref="WavFile"/>
+    /// writes it): only the blocks around where it plays are in memory. The file stays open while the
+    /// clip lives and may be deleted meanwhile.
+    /// </summary>
+    /// <exception cref="AudioDecodeException">Not a 16-bit PCM WAV file, or its data is cut short.</exception>
+    /// <exception cref="IOException">The file cannot be opened.</exception>
+    public static AudioClip OpenStreamed(string path, string? name = null) =>
+        new(name ?? Path.GetFileName(path), ClipStream.Open(path));
+
+    /// <summary>
+    /// The file at <paramref name="path"/> streamed when it is a 16-bit PCM WAV file lasting longer than
+    /// <paramref name="aboveSeconds"/>; null otherwise (any other file, which is then to be decoded,
+    /// and nothing is left open). Never throws for what the file holds.
+    /// </summary>
+    public static AudioClip? TryOpenStreamed(string path, double aboveSeconds)
+    {
+        try
+        {
+            return ClipStream.TryOpen(path, aboveSeconds) is { } stream ? new AudioClip(Path.GetFileName(path), stream) : null;
+        }
+        catch (Exception ex) when (ex is AudioDecodeException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>
     /// Makes a clip from interleaved float samples in −1..1 (values outside are clipped).
@@ -78,6 +122,12 @@ public sealed class AudioClip : ISharedAsset
     /// </summary>
     public void GetData(Span<float> destination, int offsetFrames)
     {
+        if (Stream is { } stream)
+        {
+            GetStreamed(stream, destination, offsetFrames);
+            return;
+        }
+
         if (Data.Length == 0)
         {
             destination.Clear();
@@ -97,6 +147,59 @@ public sealed class AudioClip : ISharedAsset
             {
                 index = 0;
             }
+        }
+    }
+
+    /// <summary>
+    /// Copies interleaved frames from <paramref name="offsetFrames"/> (no wrapping; frames past the
+    /// end read as silence) into <paramref name="destination"/>, from memory or from the file. Any thread.
+    /// </summary>
+    internal void ReadPcm(long offsetFrames, Span<short> destination)
+    {
+        if (Stream is { } stream)
+        {
+            stream.Read(offsetFrames, destination);
+            return;
+        }
+
+        var from = (int)Math.Clamp(offsetFrames * Channels, 0, Data.Length);
+        var n = Math.Min(destination.Length, Data.Length - from);
+        Data.AsSpan(from, n).CopyTo(destination);
+        destination[n..].Clear();
+    }
+
+    // As the in-memory path: whole reads from the file, wrapping to the start past the end.
+    private void GetStreamed(ClipStream stream, Span<float> destination, int offsetFrames)
+    {
+        var total = (long)Samples * Channels;
+        if (total == 0)
+        {
+            destination.Clear();
+            return;
+        }
+
+        var index = (long)offsetFrames * Channels % total;
+        if (index < 0)
+        {
+            index += total;
+        }
+
+        Span<short> buffer = stackalloc short[4096 - (4096 % Channels)];
+        var done = 0;
+        while (done < destination.Length)
+        {
+            // Reads start on a frame; a destination that is not whole frames ends mid-frame.
+            var n = (int)Math.Min(Math.Min(buffer.Length, destination.Length - done), total - index);
+            var frames = (n + Channels - 1) / Channels;
+            var part = buffer[..(frames * Channels)];
+            stream.Read(index / Channels, part);
+            for (var i = 0; i < n; i++)
+            {
+                destination[done + i] = part[i] * (1f / 32768f);
+            }
+
+            done += n;
+            index = (index + n) % total;
         }
     }
 

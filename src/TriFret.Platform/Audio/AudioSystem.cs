@@ -21,6 +21,7 @@ public sealed class AudioSystem : IDisposable
     private int voiceCapacity;
     private int voiceCount;
     private long loggedUnderruns;
+    private long loggedStreamMisses;
     private bool disposed;
 
     private AudioSystem(AudioMixer mixer, AudioOutput output)
@@ -42,6 +43,9 @@ public sealed class AudioSystem : IDisposable
 
     /// <summary>Times the output ran dry; any thread.</summary>
     public long Underruns => output.Underruns;
+
+    /// <summary>Stretches of a streamed clip played as silence because the file was not read in time (never on the manual output).</summary>
+    public long StreamMisses => mixer.StreamMisses;
 
     /// <summary>Output frames mixed so far; any thread.</summary>
     public long FramesMixed => mixer.FramesMixed;
@@ -170,6 +174,13 @@ public sealed class AudioSystem : IDisposable
         {
             Log.Warning(string.Create(CultureInfo.InvariantCulture, $"audio: {underruns - loggedUnderruns} buffer underrun(s) ({underruns} since start)"));
             loggedUnderruns = underruns;
+        }
+
+        var misses = mixer.StreamMisses;
+        if (misses != loggedStreamMisses)
+        {
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"audio: a streamed song was not read in time {misses - loggedStreamMisses} time(s) ({misses} since start); those moments were silent"));
+            loggedStreamMisses = misses;
         }
 
         if (output is DeviceAudioOutput device && device.TakeCallbackError() is { } error)

@@ -6,6 +6,7 @@ using TriFret.Game.Progress;
 using TriFret.Game.Songs;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
+using TriFret.Platform.Audio.Synth;
 using TriFret.Platform.Outside;
 using TriFret.Platform.Window;
 using TriFret.Scenes;
@@ -19,9 +20,9 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class PlayTool
 {
-    public const string Usage = "play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--replay FILE] [--headless [--fps N]] [--until-results] [--data-dir DIR] [--screenshots DIR | --moments DIR] [--window WxH | --fullscreen]";
+    public const string Usage = "play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--replay FILE] [--headless [--fps N]] [--until-results] [--data-dir DIR] [--screenshots DIR | --moments DIR] [--window WxH | --fullscreen] [--soundfont FILE]";
 
-    private const string About = "Plays a song of the catalogue (an id, an index or a MIDI file: a chart as it is, music charted and rendered as an import would, without keeping it) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR; --moments DIR autoplays and keeps three (the chart's densest two seconds, a hold held, a lyric line), ending the play once it has those the song has. --replay FILE plays a recorded play back (the song's replays are kept in the data folder's replays/; watching pays and saves nothing) and says whether it came out as recorded. --fps N steps a headless run at N frames a second (60). --window WxH opens a window of that size (by default a 16:9 window fitted to the monitor), --fullscreen the whole screen.";
+    private const string About = "Plays a song of the catalogue (an id, an index or a MIDI file: a chart as it is, music charted and rendered as an import would, without keeping it) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR; --moments DIR autoplays and keeps three (the chart's densest two seconds, a hold held, a lyric line), ending the play once it has those the song has. --replay FILE plays a recorded play back (the song's replays are kept in the data folder's replays/; watching pays and saves nothing) and says whether it came out as recorded. --fps N steps a headless run at N frames a second (60). --window WxH opens a window of that size (by default a 16:9 window fitted to the monitor), --fullscreen the whole screen. --soundfont FILE renders MIDI songs with that SoundFont, above the stored setting and the installed one.";
 
     private const double DefaultFps = 60;
 
@@ -46,6 +47,26 @@ internal static class PlayTool
             throw new CommandLineException(problem);
         }
 
+        if (options.SoundFont is { } font && CommandLine.FileProblem(font) is { } fontProblem)
+        {
+            throw new CommandLineException($"The SoundFont {font}: {fontProblem}.");
+        }
+
+        // The option stands above the stored setting for this run only, as the game's own --soundfont does.
+        var fontBefore = MidiSynth.OptionSoundFont;
+        MidiSynth.OptionSoundFont = options.SoundFont ?? fontBefore;
+        try
+        {
+            return Play(options, output, error, app);
+        }
+        finally
+        {
+            MidiSynth.OptionSoundFont = fontBefore;
+        }
+    }
+
+    private static int Play(PlayOptions options, TextWriter output, TextWriter error, AppServices? app)
+    {
         if (options.Screenshots is { } shots)
         {
             CommandLine.MakeOutputFolder(shots);
@@ -423,7 +444,7 @@ internal static class PlayTool
             && w is >= 180 and <= 16384 && h is >= 180 and <= 16384 ? (w, h) : null;
     }
 
-    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null, PracticeOptions? Practice = null, bool UntilResults = false, string? ReplayFile = null, double Fps = DefaultFps, bool DifficultyGiven = false, int WindowWidth = 0, int WindowHeight = 0, bool Fullscreen = false, bool Moments = false);
+    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null, PracticeOptions? Practice = null, bool UntilResults = false, string? ReplayFile = null, double Fps = DefaultFps, bool DifficultyGiven = false, int WindowWidth = 0, int WindowHeight = 0, bool Fullscreen = false, bool Moments = false, string? SoundFont = null);
 
     private static bool TryParse(string[] args, out PlayOptions options, out string problem)
     {
@@ -476,6 +497,9 @@ internal static class PlayTool
                     break;
                 case "--fullscreen":
                     options = options with { Fullscreen = true };
+                    break;
+                case "--soundfont" when i + 1 < args.Length:
+                    options = options with { SoundFont = args[++i] };
                     break;
                 case "--practice" when i + 1 < args.Length:
                     if (PracticeOptions.ParseSpeed(args[++i]) is not { } speed)

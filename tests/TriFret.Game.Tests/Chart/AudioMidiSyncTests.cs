@@ -46,12 +46,14 @@ public class AudioMidiSyncTests
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(1.5f)]
-    public void Started_from_a_later_position_the_chart_runs_on_smoothly_while_the_song_waits(float delay)
+    [InlineData(0f, false)]
+    [InlineData(1.5f, false)]
+    // A long song streamed from its render seeks the same.
+    [InlineData(1.5f, true)]
+    public void Started_from_a_later_position_the_chart_runs_on_smoothly_while_the_song_waits(float delay, bool streamed)
     {
         // The song sits at 3 s while it waits out the delay; that is not a clock to jump to.
-        var rig = new SyncRig(Notes(10), Song(10), audioDelay: delay, startTime: 3).Started();
+        var rig = new SyncRig(Notes(10), streamed ? Streamed(Song(10)) : Song(10), audioDelay: delay, startTime: 3).Started();
         var frames = 0;
         while (rig.Audio.TimeSamples == 3 * Rate && frames++ < 100)
         {
@@ -204,10 +206,12 @@ public class AudioMidiSyncTests
         Assert.Equal(6f, rig.Midi.time, 4);
     }
 
-    [Fact]
-    public void Looping_starts_a_new_warm_up_and_both_restart_from_the_start_time()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Looping_starts_a_new_warm_up_and_both_restart_from_the_start_time(bool streamed)
     {
-        var rig = new SyncRig(Notes(3), Song(3), startTime: 1);
+        var rig = new SyncRig(Notes(3), streamed ? Streamed(Song(3)) : Song(3), startTime: 1);
         rig.Sync.loop = true;
         rig.Started();
         var sawSyncing = false;

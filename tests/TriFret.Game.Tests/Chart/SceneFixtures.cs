@@ -34,6 +34,24 @@ internal static class SceneFixtures
     /// <summary>A silent mono song; its position advances like any other.</summary>
     public static AudioClip Song(double seconds) => AudioClip.CreateSilent("song", (int)Math.Round(seconds * Rate), 1, Rate);
 
+    /// <summary>
+    /// <paramref name="clip"/> as a long song plays: streamed from a WAV file, which is deleted at once
+    /// (the clip keeps it open, so nothing is left behind).
+    /// </summary>
+    public static AudioClip Streamed(AudioClip clip)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"trifret-streamed-{Guid.NewGuid():N}.wav");
+        try
+        {
+            WavFile.Write(path, clip);
+            return AudioClip.OpenStreamed(path, clip.Name);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     /// <summary>A 16-bit mono WAV file of silence.</summary>
     public static byte[] WavBytes(double seconds)
     {

@@ -64,4 +64,33 @@ public class PracticeAudioTests
 
         Assert.Equal(880, crossings / (clip.Length / 2), 880 * 0.02);
     }
+
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(1.0)]
+    public void A_streamed_song_is_cut_and_stretched_as_the_same_song_in_memory(double speed)
+    {
+        const int rate = 48000;
+        var tone = new float[rate * 6];
+        for (var i = 0; i < tone.Length; i++)
+        {
+            tone[i] = 0.4f * MathF.Sin(2 * MathF.PI * 330 * i / rate) * (1 + (i % 977 / 2000f));
+        }
+
+        var memory = AudioClip.FromPcm16("tone", Pcm(tone), 2, rate);
+        using var dir = new TempDir();
+        WavFile.Write(Path.Combine(dir.Path, "tone.wav"), memory);
+        var streamed = AudioClip.OpenStreamed(Path.Combine(dir.Path, "tone.wav"));
+        var section = new PracticeSection("2", 1.3, 4.1);
+
+        var a = PracticeAudio.Stretched(memory, section, speed);
+        var b = PracticeAudio.Stretched(streamed, section, speed);
+        var left = new float[a.Samples * 2];
+        var right = new float[b.Samples * 2];
+        a.GetData(left, 0);
+        b.GetData(right, 0);
+        Assert.Equal(left, right);
+    }
+
+    private static short[] Pcm(float[] samples) => [.. samples.Select(s => (short)(s * 32767))];
 }

@@ -30,6 +30,64 @@ public class SongAudioTests
         Assert.Equal(once, Identity(first));
     }
 
+    [Theory]
+    // seconds, bits: a long 16-bit WAV plays from its file; a short one, or another sample format, is decoded.
+    [InlineData(61.0, 16, true)]
+    [InlineData(59.0, 16, false)]
+    [InlineData(61.0, 8, false)]
+    public void A_long_16_bit_wav_song_is_streamed_from_its_file_and_anything_else_decoded(double seconds, int bits, bool streamed)
+    {
+        using var dir = new TempDir();
+        const int rate = 8000;
+        var frames = (int)(seconds * rate);
+        var bytes = frames * bits / 8;
+        var path = System.IO.Path.Combine(dir.Path, "song.wav");
+        using (var w = new BinaryWriter(File.Create(path)))
+        {
+            w.Write("RIFF"u8);
+            w.Write(36 + bytes);
+            w.Write("WAVEfmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)1);
+            w.Write(rate);
+            w.Write(rate * bits / 8);
+            w.Write((short)(bits / 8));
+            w.Write((short)bits);
+            w.Write("data"u8);
+            w.Write(bytes);
+            for (var i = 0; i < frames; i++)
+            {
+                var v = (short)(Math.Sin(i * 0.05) * 12000);
+                if (bits == 16)
+                {
+                    w.Write(v);
+                }
+                else
+                {
+                    w.Write((byte)((v >> 8) + 128));
+                }
+            }
+        }
+
+        var host = new HeadlessHost();
+        var preparation = SongAudio.FromFile(path).Prepare(host.Engine);
+        for (var i = 0; i < 6000 && !preparation.IsDone; i++)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+
+        var clip = preparation.Clip!;
+        Assert.Equal(streamed, clip.IsStreamed);
+        Assert.Equal(frames, clip.Samples);
+        var decoded = Platform.Audio.AudioDecoder.Load(path);
+        var (a, b) = (new float[4000], new float[4000]);
+        clip.GetData(a, frames / 2);
+        decoded.GetData(b, frames / 2);
+        Assert.Equal(b, a);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Prepare(HeadlessHost host, LevelContent song)
     {

@@ -130,8 +130,10 @@ public class AdaptiveLevelsTests
         Assert.InRange(back[band] / loudest[band], 0.1f, 0.2f);
     }
 
-    [Fact]
-    public void ARecordedClipIsReadOnItsFirstChannelAcrossBlocks()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARecordedClipIsReadOnItsFirstChannelAcrossBlocks(bool streamed)
     {
         // Stereo, not a whole number of read blocks: channel 0 the song, channel 1 a louder other tone.
         var frames = (Rate * 2) + 1234;
@@ -145,6 +147,14 @@ public class AdaptiveLevelsTests
         }
 
         var clip = Platform.Audio.AudioClip.Create("song", stereo, 2, Rate);
+        using var dir = new Progress.TempDir();
+        if (streamed)
+        {
+            // A long song streamed from its render: the recorder reads it from the file.
+            Platform.Audio.WavFile.Write(System.IO.Path.Combine(dir.Path, "song.wav"), clip);
+            clip = Platform.Audio.AudioClip.OpenStreamed(System.IO.Path.Combine(dir.Path, "song.wav"));
+        }
+
         var fromChannel = new float[frames];
         var all = new float[frames * 2];
         clip.GetData(all, 0);

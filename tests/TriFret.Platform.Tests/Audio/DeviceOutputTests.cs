@@ -97,14 +97,26 @@ public class DeviceOutputTests(Xunit.Abstractions.ITestOutputHelper output)
         collector.Join();
     }
 
-    [SoundServerFact]
-    public void TheToneHeardOnTheSinksMonitorHasTheFrequencyPlayed()
+    [SoundServerTheory]
+    [InlineData(false)]
+    // A long song's clip, streamed from its file by the feeder thread while the device plays it.
+    [InlineData(true)]
+    public void TheToneHeardOnTheSinksMonitorHasTheFrequencyPlayed(bool streamed)
     {
         const double Hz = 660;
         using var audio = AudioSystem.CreateDefault();
         Assert.Equal(AudioOutputKind.Device, audio.OutputKind);
         var voice = audio.CreateVoice();
-        voice.Clip = AudioTestClips.Sine(Hz, 48000 * 3, amplitude: 0.4f);
+        var tone = AudioTestClips.Sine(Hz, 48000 * 3, amplitude: 0.4f);
+        var wav = Path.Combine(Path.GetTempPath(), $"trifret-tone-{Guid.NewGuid():N}.wav");
+        if (streamed)
+        {
+            WavFile.Write(wav, tone);
+            tone = AudioClip.OpenStreamed(wav);
+            File.Delete(wav);
+        }
+
+        voice.Clip = tone;
         voice.Play();
 
         // What reached the sound server from this process: the server's monitor of our playback
@@ -136,7 +148,7 @@ public class DeviceOutputTests(Xunit.Abstractions.ITestOutputHelper output)
         var samples = MemoryMarshal.Cast<byte, float>(recorded.AsSpan());
         Assert.True(samples.ToArray().Max(Math.Abs) > 0.2f, "the monitor recorded silence");
         var found = Frequency(samples, 48000);
-        output.WriteLine($"monitor: {found:0.000} Hz for a {Hz} Hz tone");
+        output.WriteLine($"monitor: {found:0.000} Hz for a {Hz} Hz tone; {audio.StreamMisses} streamed block(s) missed");
         Assert.Equal(Hz, found, 0.5);
     }
 

@@ -16,7 +16,7 @@ public sealed class SoundServerFactAttribute : FactAttribute
         }
     }
 
-    private static bool ServerAnswers()
+    internal static bool ServerAnswers()
     {
         try
         {
@@ -34,6 +34,18 @@ public sealed class SoundServerFactAttribute : FactAttribute
         catch (System.ComponentModel.Win32Exception)
         {
             return false;
+        }
+    }
+}
+
+/// <summary>A table of cases that needs a sound server, skipped as <see cref="SoundServerFactAttribute"/> is.</summary>
+public sealed class SoundServerTheoryAttribute : TheoryAttribute
+{
+    public SoundServerTheoryAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("CI") != "true" && !SoundServerFactAttribute.ServerAnswers())
+        {
+            Skip = "no sound server answers (start PulseAudio with a null sink to run it)";
         }
     }
 }

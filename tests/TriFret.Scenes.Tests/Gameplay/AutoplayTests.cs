@@ -26,18 +26,21 @@ public class AutoplayTests
     }
 
     [Theory]
-    [InlineData("easy")]
-    [InlineData("medium")]
-    [InlineData("hard")]
-    [InlineData("extreme")]
-    public void Notes_reach_their_line_as_the_song_reaches_their_time(string difficulty)
+    [InlineData("easy", false)]
+    [InlineData("medium", false)]
+    [InlineData("hard", false)]
+    [InlineData("extreme", false)]
+    // A long song streamed from its render keeps the same time.
+    [InlineData("hard", true)]
+    public void Notes_reach_their_line_as_the_song_reaches_their_time(string difficulty, bool streamed)
     {
         // Notes at times off the frame grid, on every lane and kind; each arrival is compared with the
         // song's position of the note's chart time: within one frame on every difficulty (medium and
         // hard were 0.05 s and 0.1 s early while their start delays outlasted the travel).
         const double expected = 0;
         var notes = Enumerable.Range(0, 24).Select(i => new ChartNote(0.5 + (i * 0.537), 60 + (i % 6))).ToArray();
-        var gm = Autoplay(GameplayHarness.Song("timing", 15, GameplayHarness.Chart(notes)), difficulty);
+        var song = GameplayHarness.Song("timing", 15, GameplayHarness.Chart(notes));
+        var gm = Autoplay(streamed ? GameplayHarness.Streamed(song) : song, difficulty);
         var errors = gm.record.arrival_errors;
         Assert.Equal(24, errors.Count);
         var frame = 1 / 60.0;

@@ -70,6 +70,27 @@ internal sealed class GameplayHarness : IDisposable
         leaderboard_name = id + "_board",
     };
 
+    /// <summary>
+    /// <paramref name="song"/> with its audio streamed from a WAV file as a long rendered song's is (the
+    /// file is deleted at once: the clip keeps it open).
+    /// </summary>
+    public static LevelContent Streamed(LevelContent song)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"trifret-streamed-{Guid.NewGuid():N}.wav");
+        try
+        {
+            WavFile.Write(path, song.song!);
+            var clip = AudioClip.OpenStreamed(path, song.song!.Name);
+            clip.MusicEnd = song.song.MusicEnd;
+            song.song = clip;
+            return song;
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     /// <summary>Builds the scene with <paramref name="songs"/> after the stored choice (and any other set-up) is written.</summary>
     public static GameplayHarness Start(LevelContent[] songs, int index, string difficulty, bool autoplay = false, Action<Engine>? before = null, double fps = 60)
     {

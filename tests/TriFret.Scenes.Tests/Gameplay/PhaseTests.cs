@@ -45,13 +45,17 @@ public class PhaseTests
     }
 
     [Theory]
-    [InlineData(null, 6.0)]
+    [InlineData(null, 6.0, false)]
     // A rendered song: its tail rings on under the ending, which starts where the music ends.
-    [InlineData(2.0, 2.0)]
-    public void The_ending_starts_where_the_songs_music_ends(double? musicEnd, double expected)
+    [InlineData(2.0, 2.0, false)]
+    // A long one, streamed from its render, the same.
+    [InlineData(2.0, 2.0, true)]
+    [InlineData(null, 6.0, true)]
+    public void The_ending_starts_where_the_songs_music_ends(double? musicEnd, double expected, bool streamed)
     {
         var song = GameplayHarness.Song("tail", 6, GameplayHarness.Chart(new ChartNote(1, 60)));
         song.song!.MusicEnd = musicEnd;
+        song = streamed ? GameplayHarness.Streamed(song) : song;
         using var h = GameplayHarness.Start([song], 0, "easy");
         var m = h.Manager;
         h.StepUntil(() => m.canTap && m.started, 10);

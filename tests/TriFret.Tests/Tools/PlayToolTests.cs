@@ -216,4 +216,15 @@ public class PlayToolPracticeTests
         Assert.StartsWith(message, error.ToString(), StringComparison.Ordinal);
         Assert.Single(error.ToString().Trim().Split('\n'));
     }
+
+    [Fact]
+    public void A_SoundFont_that_is_not_there_is_one_line_and_exit_code_2()
+    {
+        var (midi, app) = Fixture();
+        var error = new StringWriter();
+        var missing = Path.Combine(app.DataPath, "none.sf2");
+        Assert.Equal(2, PlayTool.Run([midi, "--soundfont", missing, "--headless"], TextWriter.Null, error, app));
+        Assert.StartsWith($"play: The SoundFont {missing}: ", error.ToString(), StringComparison.Ordinal);
+        Assert.Single(error.ToString().Trim().Split('\n'));
+    }
 }

@@ -30,7 +30,29 @@ internal static class PeaksRecorder
     /// many seconds in which the band sounds, of its loudest level in each. The overall peak is always
     /// the loudest level of any band.
     /// </summary>
-    public static (float[] BandPeaks, float Peak) Analyse(ReadOnlySpan<float> mono, int rate, PeaksProfile settings, float gain = 1f, float stretch = 0f)
+    public static (float[] BandPeaks, float Peak) Analyse(ReadOnlySpan<float> mono, int rate, PeaksProfile settings, float gain = 1f, float stretch = 0f) =>
+        Analyse(new SpanMono(mono), rate, settings, gain, stretch);
+
+    /// <summary>
+    /// A profile with the settings of <paramref name="settings"/> and the typical peaks (see
+    /// <see cref="TypicalStretch"/>) of channel 0 of <paramref name="clip"/> played at <paramref name="gain"/>:
+    /// started from the song's loudest moments, an adaptive source read its opening darker than the
+    /// same loudness later, once its peaks had fallen.
+    /// </summary>
+    public static PeaksProfile Record(AudioClip clip, PeaksProfile settings, float gain = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        ArgumentNullException.ThrowIfNull(settings);
+        // Each analysis window is read from the clip as it comes: neither a copy of the song nor of
+        // its first channel is held, and a streamed song is read from its file.
+        var (bands, overall) = Analyse(new ClipMono(clip, settings.fftSamples * 2), clip.Frequency, settings, gain, TypicalStretch);
+        var profile = new PeaksProfile { fftWindow = settings.fftWindow, fftSamples = settings.fftSamples, amplitudeMode = settings.amplitudeMode };
+        profile.SetPeaks(bands, overall);
+        return profile;
+    }
+
+    private static (float[] BandPeaks, float Peak) Analyse<T>(T mono, int rate, PeaksProfile settings, float gain, float stretch)
+        where T : IMono, allows ref struct
     {
         ArgumentNullException.ThrowIfNull(settings);
         var bins = settings.fftSamples;
@@ -53,10 +75,10 @@ internal static class PeaksRecorder
         var inStretch = 0;
         for (var end = hop; end <= mono.Length; end += hop)
         {
-            var start = end - window.Length;
+            mono.Fill(end - window.Length, window);
             for (var i = 0; i < window.Length; i++)
             {
-                window[i] = start + i >= 0 ? mono[start + i] * gain : 0f;
+                window[i] *= gain;
             }
 
             analyzer.Analyze(window, spectrum, settings.fftWindow);
@@ -99,35 +121,49 @@ internal static class PeaksRecorder
         return (peaks, peak);
     }
 
-    /// <summary>
-    /// A profile with the settings of <paramref name="settings"/> and the typical peaks (see
-    /// <see cref="TypicalStretch"/>) of channel 0 of <paramref name="clip"/> played at <paramref name="gain"/>:
-    /// started from the song's loudest moments, an adaptive source read its opening darker than the
-    /// same loudness later, once its peaks had fallen.
-    /// </summary>
-    public static PeaksProfile Record(AudioClip clip, PeaksProfile settings, float gain = 1f)
+    /// <summary>One channel of samples, read a window at a time.</summary>
+    private interface IMono
     {
-        ArgumentNullException.ThrowIfNull(clip);
-        ArgumentNullException.ThrowIfNull(settings);
-        // Channel 0 read a block at a time: a copy of the whole interleaved song would double what the worker holds.
-        var frames = clip.Samples;
-        var mono = new float[frames];
-        var block = new float[4096 * clip.Channels];
-        for (var at = 0; at < frames; at += 4096)
+        int Length { get; }
+
+        /// <summary>The samples from <paramref name="start"/> on (those before 0 are silence).</summary>
+        void Fill(int start, Span<float> window);
+    }
+
+    private readonly ref struct SpanMono(ReadOnlySpan<float> mono) : IMono
+    {
+        private readonly ReadOnlySpan<float> mono = mono;
+
+        public int Length => mono.Length;
+
+        public void Fill(int start, Span<float> window)
         {
-            var count = Math.Min(4096, frames - at);
-            var part = block.AsSpan(0, count * clip.Channels);
-            clip.GetData(part, at);
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < window.Length; i++)
             {
-                mono[at + i] = part[i * clip.Channels];
+                window[i] = start + i >= 0 ? mono[start + i] : 0f;
             }
         }
+    }
 
-        var (bands, overall) = Analyse(mono, clip.Frequency, settings, gain, TypicalStretch);
-        var profile = new PeaksProfile { fftWindow = settings.fftWindow, fftSamples = settings.fftSamples, amplitudeMode = settings.amplitudeMode };
-        profile.SetPeaks(bands, overall);
-        return profile;
+    private sealed class ClipMono(AudioClip clip, int windowFrames) : IMono
+    {
+        private readonly float[] frames = new float[windowFrames * clip.Channels];
+
+        public int Length => clip.Samples;
+
+        public void Fill(int start, Span<float> window)
+        {
+            var from = Math.Max(0, start);
+            var silent = from - start;
+            window[..silent].Clear();
+            var count = window.Length - silent;
+            var part = frames.AsSpan(0, count * clip.Channels);
+            clip.GetData(part, from);
+            for (var i = 0; i < count; i++)
+            {
+                window[silent + i] = part[i * clip.Channels];
+            }
+        }
     }
 }
 

@@ -9,7 +9,7 @@ internal sealed partial class AudioMixer
 {
     private const float Pcm16Scale = 1f / 32768f;
 
-    private static void MixVoice(MixerVoice voice, Span<float> output, int frames)
+    private void MixVoice(MixerVoice voice, Span<float> output, int frames)
     {
         var offset = 0;
         if (voice.Delay > 0)
@@ -47,6 +47,36 @@ internal sealed partial class AudioMixer
             var remaining = end - voice.Position;
             var untilEnd = (remaining + step - 1) / step;
             var run = (int)Math.Min(frames - offset, untilEnd);
+            var stream = voice.Stream;
+            var streamed = false;
+            if (stream is not null)
+            {
+                // A streamed clip is mixed a block at a time; a block not read yet is heard as silence.
+                var frame = (int)(voice.Position >> VoiceSegment.FractionBits);
+                var block = frame / ClipStream.BlockFrames;
+                var blockEnd = (long)(block + 1) * ClipStream.BlockFrames << VoiceSegment.FractionBits;
+                run = (int)Math.Min(run, (blockEnd - voice.Position + step - 1) / step);
+                if (!silent && stream.Enter(frame, WaitsForStreams) is { } data)
+                {
+                    voice.Data = data;
+                    voice.DataBase = block * ClipStream.BlockFrames;
+                    streamed = true;
+                }
+                else if (!silent)
+                {
+                    Volatile.Write(ref streamMisses, streamMisses + 1);
+                    g0 += gStep * run;
+                    voice.Position += run * step;
+                    offset += run;
+                    if (!Wrapped(voice, end))
+                    {
+                        return;
+                    }
+
+                    continue;
+                }
+            }
+
             if (!silent)
             {
                 var dst = output.Slice(offset * Channels, run * Channels);
@@ -60,29 +90,45 @@ internal sealed partial class AudioMixer
                 }
 
                 g0 += gStep * run;
+                if (streamed)
+                {
+                    stream!.Exit();
+                }
             }
 
             voice.Position += run * step;
             offset += run;
-            if (voice.Position >= end)
+            if (!Wrapped(voice, end))
             {
-                if (!voice.Loop)
-                {
-                    voice.Motion = VoiceMotion.Stopped;
-                    voice.Position = 0;
-                    return;
-                }
-
-                voice.Position %= end;
+                return;
             }
         }
+    }
+
+    // Past the clip's end: a looping voice starts over (true), any other stops (false).
+    private static bool Wrapped(MixerVoice voice, long end)
+    {
+        if (voice.Position < end)
+        {
+            return true;
+        }
+
+        if (!voice.Loop)
+        {
+            voice.Motion = VoiceMotion.Stopped;
+            voice.Position = 0;
+            return false;
+        }
+
+        voice.Position %= end;
+        return true;
     }
 
     /// <summary>Pitch 1 at the output rate: whole frames, no interpolation.</summary>
     private static void MixUnit(MixerVoice voice, Span<float> dst, int run, float gain, float gStep)
     {
         var channels = voice.Channels;
-        var first = (int)(voice.Position >> VoiceSegment.FractionBits);
+        var first = (int)(voice.Position >> VoiceSegment.FractionBits) - voice.DataBase;
         var src = voice.Data.AsSpan(first * channels, run * channels);
         if (channels == 2 && gStep == 0f)
         {
@@ -133,6 +179,7 @@ internal sealed partial class AudioMixer
         var data = voice.Data;
         var channels = voice.Channels;
         var frames = voice.Frames;
+        var start = voice.DataBase;
         var right = channels > 1 ? 1 : 0;
         var pos = voice.Position;
         var step = voice.Step;
@@ -143,9 +190,10 @@ internal sealed partial class AudioMixer
         {
             var index = (int)(pos >> VoiceSegment.FractionBits);
             var fraction = (pos & (VoiceSegment.One - 1)) * FractionScale;
-            var next = index + 1 < frames ? index + 1 : (voice.Loop ? 0 : index);
-            var a = index * channels;
-            var b = next * channels;
+            // A streamed block carries the frame after its last: the next block's first, or after the clip's end its first.
+            var next = index + 1 < frames ? index + 1 : (voice.Loop ? (start == 0 ? 0 : index + 1) : index);
+            var a = (index - start) * channels;
+            var b = (next - start) * channels;
             var l = data[a] + ((data[b] - data[a]) * fraction);
             var r = data[a + right] + ((data[b + right] - data[a + right]) * fraction);
             dst[2 * k] += l * g;

@@ -34,6 +34,17 @@ internal sealed partial class AudioMixer
     /// <summary>Frames the limiter had to turn down since the start; readable from any thread.</summary>
     public long LimitedFrames => limiter.LimitedFrames;
 
+    /// <summary>
+    /// True when the mixing thread may wait for a streamed clip's file (the manual output, stepped
+    /// by the host): a block not read ahead is read then, not heard as silence.
+    /// </summary>
+    public bool WaitsForStreams { get; set; }
+
+    /// <summary>Runs of a streamed clip heard as silence because their block was not read in time; readable from any thread.</summary>
+    public long StreamMisses => Volatile.Read(ref streamMisses);
+
+    private long streamMisses;
+
     public bool TryEnqueue(in AudioCommand command) => commands.TryEnqueue(command);
 
     /// <summary>Takes every queued command now; only from the mixing thread (or while it is idle).</summary>

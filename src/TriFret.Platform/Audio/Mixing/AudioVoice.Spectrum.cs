@@ -30,6 +30,9 @@ public sealed unsafe partial class AudioVoice
         system.Analyzer.Analyze(input, samples, window);
     }
 
+    // A streamed clip's frames under the spectrum, read from its file: grown once per size.
+    private short[] spectrumFrames = [];
+
     /// <summary>Resamples the frames that led up to the heard position, oldest first (32.32 fixed point, as the mixer).</summary>
     private void ReadBack(AudioClip source, int channel, Span<float> destination)
     {
@@ -41,6 +44,12 @@ public sealed unsafe partial class AudioVoice
         if (loop)
         {
             pos = ((pos % length) + length) % length;
+        }
+
+        if (source.IsStreamed)
+        {
+            ReadBackStreamed(source, channel, destination, pos, step);
+            return;
         }
 
         var gain = volume / 32768f;
@@ -68,5 +77,52 @@ public sealed unsafe partial class AudioVoice
                 destination[i] = (a + ((b - a) * ((pos & (VoiceSegment.One - 1)) * FractionScale))) * gain;
             }
         }
+    }
+
+    // As the in-memory read, over the frames read from the file (those after a loop's wrap as well).
+    private void ReadBackStreamed(AudioClip source, int channel, Span<float> destination, long pos, long step)
+    {
+        var channels = source.Channels;
+        var frames = source.Samples;
+        var length = (long)frames << VoiceSegment.FractionBits;
+        var first = Math.Max(0, pos >> VoiceSegment.FractionBits);
+        var count = (int)Math.Min(frames, ((destination.Length * step) >> VoiceSegment.FractionBits) + 3);
+        if (spectrumFrames.Length < count * channels)
+        {
+            spectrumFrames = new short[count * channels];
+        }
+
+        var window = spectrumFrames.AsSpan(0, count * channels);
+        source.ReadPcm(first, window);
+        var wrapped = first + count > frames ? first + count - frames : 0;
+        if (wrapped > 0 && loop)
+        {
+            // The frames past the end come from the clip's start.
+            source.ReadPcm(0, window[(int)((frames - first) * channels)..]);
+        }
+
+        var gain = volume / 32768f;
+        const float FractionScale = 1f / VoiceSegment.One;
+        for (var i = 0; i < destination.Length; i++, pos += step)
+        {
+            if (pos < 0)
+            {
+                destination[i] = 0f;
+                continue;
+            }
+
+            if (pos >= length)
+            {
+                pos -= length;
+            }
+
+            var index = (int)(pos >> VoiceSegment.FractionBits);
+            var next = index + 1 < frames ? index + 1 : (loop ? 0 : index);
+            var a = window[slot(index) + channel];
+            var b = window[slot(next) + channel];
+            destination[i] = (a + ((b - a) * ((pos & (VoiceSegment.One - 1)) * FractionScale))) * gain;
+        }
+
+        int slot(int index) => (int)((index >= first ? index - first : index + frames - first) % count) * channels;
     }
 }

@@ -165,6 +165,7 @@ public sealed unsafe partial class AudioVoice : IDisposable
         playing = true;
         paused = false;
         var frames = (int)Math.Round(Math.Max(0, float.IsNaN(delay) ? 0 : delay) * (double)system.OutputSampleRate);
+        Prefetch(start);
         playSeq = Send(AudioCommandKind.Play, position: start, delay: frames);
         Hold(start, playSeq);
     }
@@ -193,6 +194,7 @@ public sealed unsafe partial class AudioVoice : IDisposable
 
         var at = FixedPosition();
         paused = false;
+        Prefetch(at);
         Hold(at, Send(AudioCommandKind.UnPause));
     }
 
@@ -225,8 +227,12 @@ public sealed unsafe partial class AudioVoice : IDisposable
 
         var max = Math.Max(0, ((long)clip.Samples << VoiceSegment.FractionBits) - 1);
         position = Math.Clamp(position, 0, max);
+        Prefetch(position);
         Hold(position, Send(AudioCommandKind.Seek, position: position));
     }
+
+    // A streamed clip reads the blocks where it will play before the mixer gets there.
+    private void Prefetch(long position) => clip?.Stream?.Prefetch(position >> VoiceSegment.FractionBits);
 
     private void Hold(long position, int commandSeq)
     {

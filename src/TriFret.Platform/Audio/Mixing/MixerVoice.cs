@@ -17,6 +17,10 @@ internal sealed class MixerVoice
 
     public AudioClip? Clip;
     public short[] Data = [];
+
+    // A streamed clip's frames come a block at a time: Data then holds frames from DataBase on.
+    public ClipStream? Stream;
+    public int DataBase;
     public int Channels = 1;
     public int Frames;
     public long Position;
@@ -37,6 +41,8 @@ internal sealed class MixerVoice
     {
         Clip = clip;
         Data = clip?.Data ?? [];
+        Stream = clip?.Stream;
+        DataBase = 0;
         Channels = clip?.Channels ?? 1;
         Frames = clip?.Samples ?? 0;
         Motion = VoiceMotion.Stopped;

@@ -25,7 +25,11 @@ internal sealed class ManualAudioOutput : AudioOutput
 
     public override long HeardFrame() => Math.Max(0, frames - latencyFrames);
 
-    public override void Start(AudioMixer mixer) => this.mixer = mixer;
+    public override void Start(AudioMixer mixer)
+    {
+        this.mixer = mixer;
+        mixer.WaitsForStreams = true;
+    }
 
     /// <summary>Advances the clock by <paramref name="delta"/> seconds and mixes the frames that fall in it.</summary>
     public void Advance(double delta)

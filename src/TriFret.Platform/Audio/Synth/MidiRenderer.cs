@@ -128,11 +128,71 @@ public static class MidiRenderer
     {
         ArgumentNullException.ThrowIfNull(midi);
         ArgumentNullException.ThrowIfNull(font);
+        CheckLength(midi, name);
+        var data = new short[checked((int)(FramesAtMost(midi, span) * 2))];
+        var written = 0;
+        Run(midi, font, name, span, progress, block =>
+        {
+            block.CopyTo(data.AsSpan(written));
+            written += block.Length;
+        }, cancel);
+
+        if (written < data.Length)
+        {
+            Array.Resize(ref data, written);
+        }
+
+        if (span is not null)
+        {
+            Fade(data, 0.5, 2.0);
+        }
+
+        var clip = AudioClip.FromPcm16(name, data, 2, SampleRate);
+        clip.MusicEnd = MusicEnd(midi, span);
+        return clip;
+    }
+
+    /// <summary>
+    /// Renders the whole of <paramref name="midi"/> as <see cref="Render"/> does, written block by block
+    /// into a 16-bit stereo WAV file at <paramref name="path"/> (a whole file or none): the song is never
+    /// held in memory. Returns the frames written.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be written (nothing is left behind).</exception>
+    public static long RenderToFile(MidiFile midi, SoundFont font, string name, string path, Action<float>? progress = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(midi);
+        ArgumentNullException.ThrowIfNull(font);
+        CheckLength(midi, name);
+        long frames = 0;
+        WavFile.WriteStreaming(path, 2, SampleRate, writer => Run(midi, font, name, null, progress, block =>
+        {
+            writer.Write(block);
+            frames += block.Length / 2;
+        }, cancel));
+        return frames;
+    }
+
+    // The frames a render of the span can make before its tail is cut short by silence.
+    private static long FramesAtMost(MidiFile midi, RenderSpan? span)
+    {
+        var full = (long)Math.Round(RenderedSeconds(midi, null) * SampleRate);
+        var skip = span is { } s0 ? Math.Clamp((long)Math.Round(s0.Start * SampleRate), 0, full) : 0;
+        return Math.Min((long)Math.Round(RenderedSeconds(midi, span) * SampleRate), full - skip);
+    }
+
+    private delegate void PcmBlock(ReadOnlySpan<short> interleaved);
+
+    // The render itself: each block of kept frames, limited and in 16 bits, goes to write in order.
+    private static void CheckLength(MidiFile midi, string name)
+    {
         if (RenderedSeconds(midi, null) > MaxSeconds)
         {
             throw new MidiRenderException($"{name} lasts {midi.Length.TotalMinutes:0} minutes; songs longer than {MaxSeconds / 60:0} minutes are not rendered.");
         }
+    }
 
+    private static void Run(MidiFile midi, SoundFont font, string name, RenderSpan? span, Action<float>? progress, PcmBlock write, CancellationToken cancel)
+    {
         MidiFileSequencer sequencer;
         try
         {
@@ -150,16 +210,15 @@ public static class MidiRenderer
         // Nothing sounds past the full render, so a span starting beyond it renders no further than its end.
         var full = (long)Math.Round(RenderedSeconds(midi, null) * SampleRate);
         var skip = span is { } s0 ? Math.Clamp((long)Math.Round(s0.Start * SampleRate), 0, full) : 0;
-        var keep = Math.Min((long)Math.Round(RenderedSeconds(midi, span) * SampleRate), full - skip);
+        var keep = FramesAtMost(midi, span);
         var total = skip + keep;
         var musicEnd = (long)Math.Round(midi.Length.TotalSeconds * SampleRate);
         var floor = (float)Math.Pow(10, TailFloorDb / 20);
-        var data = new short[checked((int)(keep * 2))];
         var left = new float[Block];
         var right = new float[Block];
         var limiter = new MixLimiter(Gain, Ceiling, Recovery);
+        var pcm = new short[Block * 2];
         long done = 0;
-        var written = 0;
         while (done < total)
         {
             cancel.ThrowIfCancellationRequested();
@@ -174,8 +233,14 @@ public static class MidiRenderer
                 throw Failed(name, done, ex);
             }
             var from = (int)Math.Clamp(skip - done, 0, count);
-            var loudest = limiter.Process(left.AsSpan(0, count), right.AsSpan(0, count), from, data.AsSpan(written, 2 * (count - from)));
-            written += 2 * (count - from);
+            // The limiter runs over the skipped part too, so an excerpt is the whole render's sound.
+            var written = 2 * (count - from);
+            var loudest = limiter.Process(left.AsSpan(0, count), right.AsSpan(0, count), from, pcm.AsSpan(0, written));
+
+            if (written > 0)
+            {
+                write(pcm.AsSpan(0, written));
+            }
 
             done += count;
             progress?.Invoke((float)done / total);
@@ -186,21 +251,7 @@ public static class MidiRenderer
             }
         }
 
-        if (written < data.Length)
-        {
-            Array.Resize(ref data, written);
-        }
-
         progress?.Invoke(1);
-
-        if (span is not null)
-        {
-            Fade(data, 0.5, 2.0);
-        }
-
-        var clip = AudioClip.FromPcm16(name, data, 2, SampleRate);
-        clip.MusicEnd = MusicEnd(midi, span);
-        return clip;
     }
 
     /// <summary>Where the music of a render ends in its clip (the tail rings on after it); null when the clip holds no end.</summary>

@@ -65,6 +65,17 @@ public sealed class MidiSynth
 
     public RenderCache? Cache { get; }
 
+    /// <summary>Full songs longer than this stream (see <see cref="StreamAboveSeconds"/>): a minute.</summary>
+    public const double DefaultStreamAboveSeconds = 60;
+
+    /// <summary>
+    /// Full-song renders longer than this many seconds are written to the cache as they are rendered
+    /// and streamed from there (<see cref="AudioClip.IsStreamed"/>), never held whole; shorter ones,
+    /// spans and renders without a cache are held in memory. A cache that cannot be written falls
+    /// back to memory.
+    /// </summary>
+    public double StreamAboveSeconds { get; set; } = DefaultStreamAboveSeconds;
+
     /// <summary>
     /// Raised, on the rendering thread, each time a SoundFont is about to be read into memory (a
     /// render that finds its clip kept reads none). For diagnostics and tests.
@@ -112,7 +123,7 @@ public sealed class MidiSynth
         {
             // A kept render of the font that would be used needs no font: look before loading one.
             var expected = ExpectedIdentity();
-            if (expected is not null && Cache?.TryLoad(RenderCache.KeyOf(bytes, expected, span)) is { } early)
+            if (expected is not null && Cache?.TryLoad(RenderCache.KeyOf(bytes, expected, span), StreamAboveSeconds) is { } early)
             {
                 progress?.Invoke(1);
                 return Ended(early, midi ??= MidiRenderer.ReadMidi(bytes, midiPath), span);
@@ -121,7 +132,7 @@ public sealed class MidiSynth
             var loaded = Load();
             var key = RenderCache.KeyOf(bytes, loaded.Identity, span);
             midi ??= MidiRenderer.ReadMidi(bytes, midiPath);
-            if (loaded.Identity != expected && Cache?.TryLoad(key) is { } kept)
+            if (loaded.Identity != expected && Cache?.TryLoad(key, StreamAboveSeconds) is { } kept)
             {
                 progress?.Invoke(1);
                 return Ended(kept, midi, span);
@@ -129,6 +140,12 @@ public sealed class MidiSynth
 
             try
             {
+                if (span is null && Cache is { } cache && MidiRenderer.RenderedSeconds(midi, null) > StreamAboveSeconds
+                    && Streamed(cache, key, midi, loaded.Font, name, progress, cancel) is { } streamed)
+                {
+                    return Ended(streamed, midi, span);
+                }
+
                 var clip = MidiRenderer.Render(midi, loaded.Font, name, span, progress, cancel);
                 Cache?.Store(key, clip);
                 return clip;
@@ -142,6 +159,20 @@ public sealed class MidiSynth
 
                 // Made again with the next SoundFont.
             }
+        }
+    }
+
+    // A long song rendered into the cache and streamed from it; null (logged) when the cache cannot take it, and it is held in memory instead.
+    private static AudioClip? Streamed(RenderCache cache, string key, MidiFile midi, SoundFont font, string name, Action<float>? progress, CancellationToken cancel)
+    {
+        try
+        {
+            return cache.RenderStreamed(key, path => MidiRenderer.RenderToFile(midi, font, name, path, progress, cancel));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AudioDecodeException)
+        {
+            Log.Warning($"Could not stream {name} from {cache.Folder} ({ex.Message}); it is held in memory.");
+            return null;
         }
     }
 

@@ -9,7 +9,8 @@ namespace TriFret.Platform.Audio.Synth;
 /// rendered once per version of the song. Full songs and previews have budgets of their own, so
 /// songs never push previews out: full songs stay under <see cref="BudgetBytes"/>, previews under
 /// <see cref="PreviewBudgetBytes"/>, which the catalogue raises to fit every song's preview
-/// (<see cref="FitPreviews"/>); over a budget the least recently used of that kind go first.
+/// (<see cref="FitPreviews"/>); over a budget the least recently used of that kind go first. A long
+/// song streamed from here (<see cref="RenderStreamed"/>) stays even when it alone is over its budget.
 /// Anything here can be deleted at any time; it is rendered again when needed. Any thread.
 /// </summary>
 public sealed class RenderCache(string folder, long budgetBytes = RenderCache.DefaultBudget, long previewBudgetBytes = RenderCache.DefaultPreviewBudget)
@@ -66,8 +67,11 @@ public sealed class RenderCache(string folder, long budgetBytes = RenderCache.De
         return (span is null ? "s-" : "p-") + name + ".wav";
     }
 
-    /// <summary>The kept clip, or null when there is none or it cannot be read (it is then removed).</summary>
-    public AudioClip? TryLoad(string key)
+    /// <summary>
+    /// The kept clip, or null when there is none or it cannot be read (it is then removed). A full
+    /// song longer than <paramref name="streamAboveSeconds"/> is streamed from its file rather than read whole.
+    /// </summary>
+    public AudioClip? TryLoad(string key, double streamAboveSeconds = double.PositiveInfinity)
     {
         var path = Path.Combine(Folder, key);
         if (!File.Exists(path))
@@ -78,7 +82,7 @@ public sealed class RenderCache(string folder, long budgetBytes = RenderCache.De
         AudioClip clip;
         try
         {
-            clip = AudioDecoder.Load(path);
+            clip = !IsPreview(key) && new FileInfo(path).Length > BytesOf(streamAboveSeconds) ? AudioClip.OpenStreamed(path) : AudioDecoder.Load(path);
         }
         catch (Exception ex) when (ex is AudioDecodeException or IOException or UnauthorizedAccessException)
         {
@@ -119,6 +123,26 @@ public sealed class RenderCache(string folder, long budgetBytes = RenderCache.De
             Log.Warning($"Could not keep a render in {Folder}: {ex.Message}");
         }
     }
+
+    /// <summary>
+    /// Renders a full song straight into the cache (<paramref name="render"/> writes the WAV file at
+    /// the path it is given, atomically) and streams it from there. It is kept even when larger than
+    /// half the budget (older songs go first), as the file is what plays.
+    /// </summary>
+    /// <exception cref="IOException">The folder or the file cannot be written.</exception>
+    public AudioClip RenderStreamed(string key, Action<string> render)
+    {
+        ArgumentNullException.ThrowIfNull(render);
+        Directory.CreateDirectory(Folder);
+        var path = Path.Combine(Folder, key);
+        render(path);
+        var clip = AudioClip.OpenStreamed(path);
+        Trim(key);
+        return clip;
+    }
+
+    // The file size of a render that lasts this long (header aside): 16-bit stereo at the render rate.
+    private static double BytesOf(double seconds) => (seconds * MidiRenderer.SampleRate * 4) + 44;
 
     /// <summary>Bytes the kept renders take now.</summary>
     public long SizeBytes() => Files().Sum(f => f.Length);

@@ -270,6 +270,59 @@ public class MidiSynthTests
     }
 
     [Fact]
+    public void ASongLongerThanTheStreamingLengthIsRenderedIntoTheCacheAndStreamedFromIt()
+    {
+        SoundFontChoice.SearchOnlyInThisFlow([]);
+        using var dir = new TempFolder();
+        var song = dir.File("band.mid");
+        File.WriteAllBytes(song, SynthFixtures.Band(4));
+        File.WriteAllBytes(dir.File("font.sf2"), SynthFixtures.GameFontBytes);
+        var whole = MidiRenderer.Render(new MeltySynth.MidiFile(new MemoryStream(SynthFixtures.Band(4))), SynthFixtures.GameFont, "band");
+
+        // A tiny cache budget: the song is still kept, as its file is what plays.
+        var synth = new MidiSynth(new SoundFontChoice(dir.File("font.sf2"), SoundFontOrigin.Option), new RenderCache(dir.File("cache"), budgetBytes: 1000)) { StreamAboveSeconds = 2 };
+        var streamed = synth.Render(song);
+        var kept = new MidiSynth(new SoundFontChoice(dir.File("font.sf2"), SoundFontOrigin.Option), new RenderCache(dir.File("cache"))) { StreamAboveSeconds = 2 }.Render(song);
+        var heldWhole = new MidiSynth(new SoundFontChoice(dir.File("font.sf2"), SoundFontOrigin.Option), new RenderCache(dir.File("cache"))).Render(song);
+
+        foreach (var clip in new[] { streamed, kept })
+        {
+            Assert.True(clip.IsStreamed);
+            Assert.Empty(clip.Data);
+            Assert.Equal(whole.MusicEnd, clip.MusicEnd);
+            var frames = new short[whole.Data.Length];
+            clip.ReadPcm(0, frames);
+            Assert.Equal(whole.Data, frames);
+        }
+
+        // Under the default length the same kept file is read whole; spans (previews, practice) are never streamed.
+        Assert.False(heldWhole.IsStreamed);
+        Assert.Equal(whole.Data, heldWhole.Data);
+        Assert.False(synth.Render(song, new RenderSpan(0.5, 3)).IsStreamed);
+        Assert.Single(Directory.GetFiles(dir.File("cache"), "s-*"));
+    }
+
+    [Fact]
+    public void ALongSongWhoseCacheCannotBeWrittenIsRenderedIntoMemoryInstead()
+    {
+        SoundFontChoice.SearchOnlyInThisFlow([]);
+        using var dir = new TempFolder();
+        var song = dir.File("band.mid");
+        File.WriteAllBytes(song, SynthFixtures.Band(2));
+        File.WriteAllBytes(dir.File("font.sf2"), SynthFixtures.GameFontBytes);
+        // A file where the cache folder should be: nothing can be written into it.
+        File.WriteAllText(dir.File("cache"), "in the way");
+        var synth = new MidiSynth(new SoundFontChoice(dir.File("font.sf2"), SoundFontOrigin.Option), new RenderCache(dir.File("cache"))) { StreamAboveSeconds = 1 };
+        var warnings = new List<string>();
+        using var sink = Log.AddSink(e => warnings.Add(e.Message));
+
+        var clip = synth.Render(song);
+        Assert.False(clip.IsStreamed);
+        Assert.Equal(MidiRenderer.Render(new MeltySynth.MidiFile(new MemoryStream(SynthFixtures.Band(2))), SynthFixtures.GameFont, "band").Data, clip.Data);
+        Assert.Contains(warnings, w => w.StartsWith("Could not stream band.mid from ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SongsAndPreviewsStayInTheirOwnBudgetsAndSongsNeverPushPreviewsOut()
     {
         using var dir = new TempFolder();
