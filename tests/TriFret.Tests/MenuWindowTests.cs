@@ -276,8 +276,10 @@ public class MenuWindowTests(ITestOutputHelper output)
 
         var game = TriFret.Game.Gameplay.GameplayManager.instance!;
         game.play_button_pressed();
+        var reader = new TriFret.Scenes.Gameplay.ResultsReader(() => host.PressKey(TriFret.Platform.Input.Key.Enter));
         while (!game.results_done)
         {
+            reader.Frame(game, host.Engine.Time.UnscaledTime);
             yield return null;
         }
 

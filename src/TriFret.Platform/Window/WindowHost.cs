@@ -214,6 +214,12 @@ public sealed partial class WindowHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Presses and releases <paramref name="key"/> in the next frame through the window's own input, as
+    /// a player's key would come (for tools that drive a window run).
+    /// </summary>
+    public void PressKey(Key key) => input.InjectPress(key);
+
     /// <summary>Asks for a screenshot of the next frame to be saved to the pictures folder (as F12 does).</summary>
     public void RequestScreenshot() => screenshotRequested = true;
 

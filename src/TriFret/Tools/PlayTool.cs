@@ -7,6 +7,7 @@ using TriFret.Game.Progress;
 using TriFret.Game.Songs;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
+using TriFret.Platform.Input;
 using TriFret.Platform.Outside;
 using TriFret.Platform.Window;
 using TriFret.Scenes;
@@ -266,6 +267,11 @@ internal static class PlayTool
         var loadsAtSong = -1;
         var fontLoads = 0;
         string? resultLine = null;
+
+        // A run to the results (or a tour) reads each page and presses Enter, as a player would; a
+        // plain window run leaves the pages to the person at the keys.
+        WindowHost? driven = null;
+        var reader = options.UntilResults || tour is not null ? new ResultsReader(() => driven?.PressKey(Key.Enter)) { ReadingSeconds = tour is null ? 1.0 : 3.0 } : null;
         var code = WindowHost.Run(engine, GameplayScene.Name, new WindowOptions
         {
             Title = "TriFret · " + song.song_name,
@@ -274,6 +280,8 @@ internal static class PlayTool
             Fullscreen = options.Fullscreen,
             AfterFrame = (host, _) =>
             {
+                driven = host;
+                reader?.Frame(GameplayManager.instance, host.Engine.Time.UnscaledTime);
                 tour?.AfterFrame(host);
                 fontLoads = host.FontLoads;
                 if (GameplayManager.instance is not { } gm || resultLine is not null)
@@ -320,6 +328,14 @@ internal static class PlayTool
     {
         var frameSeconds = 1.0 / options.Fps;
         var host = new HeadlessHost(frameSeconds, engine);
+
+        // Nobody reads the pages: each is moved on by an Enter through the run's input.
+        var reader = new ResultsReader(() =>
+        {
+            host.Input.KeyDown(Key.Enter);
+            host.Input.KeyUp(Key.Enter);
+        });
+        host.BeforeFrame += _ => reader.Frame(GameplayManager.instance, engine.Time.UnscaledTime);
 
         // Frames run faster than the song renders: let the rendering finish first, in real time.
         // A practice play renders its section when the scene sets up, and the countdown waits for it.
