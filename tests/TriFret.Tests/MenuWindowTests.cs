@@ -301,6 +301,12 @@ public class MenuWindowTests(ITestOutputHelper output)
         game.menu_button_pressed();
         while (MainManager.instance is not { canTap: true, current_panel: MainManager.carousel_panel } back || back.Engine != host.Engine)
         {
+            // The first return from a play shows a promotion card; it closes once its countdown is over.
+            if (((LocalAdvertising)host.Engine.Ads).Showing is { CanClose: true } shown)
+            {
+                shown.Close();
+            }
+
             yield return null;
         }
 
