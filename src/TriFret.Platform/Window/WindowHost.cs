@@ -67,6 +67,9 @@ public sealed partial class WindowHost : IDisposable
     /// <summary>Time each frame spent working (engine frame, drawing, overlay), seconds.</summary>
     public FrameStats FrameWork { get; } = new();
 
+    /// <summary>Time each frame spent in the engine's step (game code and the canvas's draw calls, without the swap), seconds.</summary>
+    public FrameStats FrameSteps { get; } = new();
+
     /// <summary>Draw calls the canvas made in the last frame (shown in the F3 overlay).</summary>
     public int CanvasDrawCalls { get; private set; }
 
@@ -270,6 +273,7 @@ public sealed partial class WindowHost : IDisposable
             Engine.Current = Engine;
             Engine.StepAudio(start - lastStart);
             Engine.Step(start - lastStart);
+            FrameSteps.Add(clock.Elapsed.TotalSeconds - start);
             CanvasDrawCalls = backend.TakeDrawCalls();
             // Also poll around the drawing and the swap, which take a good part of a frame when the
             // driver renders in software; what these polls see goes to the next frame.
