@@ -21,9 +21,9 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class PlayTool
 {
-    public const string Usage = "play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--replay FILE] [--headless [--fps N]] [--until-results] [--data-dir DIR] [--screenshots DIR] [--window WxH | --fullscreen]";
+    public const string Usage = "play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--replay FILE] [--headless [--fps N]] [--until-results] [--data-dir DIR] [--screenshots DIR] [--shots-at T1,T2,...|auto DIR] [--window WxH | --fullscreen]";
 
-    private const string About = "Plays a song of the catalogue (an id, an index or a MIDI file: a chart as it is, music charted and rendered as an import would, without keeping it) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR. --replay FILE plays a recorded play back (the song's replays are kept in the data folder's replays/; watching pays and saves nothing) and says whether it came out as recorded. --fps N steps a headless run at N frames a second (60). --window WxH opens a window of that size (by default a 16:9 window fitted to the monitor), --fullscreen the whole screen.";
+    private const string About = "Plays a song of the catalogue (an id, an index or a MIDI file: a chart as it is, music charted and rendered as an import would, without keeping it) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR. --shots-at T1,T2,... DIR saves the window at those song times (seconds) into DIR and ends after the last; auto picks the chart's densest second, its longest hold while held and its first lyric line. --replay FILE plays a recorded play back (the song's replays are kept in the data folder's replays/; watching pays and saves nothing) and says whether it came out as recorded. --fps N steps a headless run at N frames a second (60). --window WxH opens a window of that size (by default a 16:9 window fitted to the monitor), --fullscreen the whole screen.";
 
     private const double DefaultFps = 60;
 
@@ -51,6 +51,16 @@ internal static class PlayTool
         if (options.Screenshots is { } shots)
         {
             CommandLine.MakeOutputFolder(shots);
+        }
+
+        if (options.ShotsFolder is { } shotsAt)
+        {
+            if (options.Headless)
+            {
+                throw new CommandLineException("--shots-at takes pictures of the window: it goes without --headless.");
+            }
+
+            CommandLine.MakeOutputFolder(shotsAt);
         }
 
         ChartEngineLog.Connect();
@@ -255,6 +265,18 @@ internal static class PlayTool
     private static int RunWindow(Engine engine, LevelContent song, PlayOptions options, TextWriter output)
     {
         var tour = options.Screenshots is { } folder ? new PlayTour(folder) : null;
+        PlayShots? shots = null;
+        if (options.ShotsAt is { } at)
+        {
+            var moments = PlayShots.Parse(at, song, options.Difficulty, out var problem) ?? throw new CommandLineException(problem!);
+            if (moments.Count == 0)
+            {
+                output.WriteLine($"{song.id} {options.Difficulty}: no moment to shoot (no notes and no lyrics).");
+                return 0;
+            }
+
+            shots = new PlayShots(options.ShotsFolder!, moments, $"{song.id}-{options.Difficulty}", output);
+        }
 
         // Frames of the song itself, from its first audible frame to the results: loading frames stay out.
         var songPeriods = new FrameStats();
@@ -283,6 +305,15 @@ internal static class PlayTool
                 driven = host;
                 reader?.Frame(GameplayManager.instance, host.Engine.Time.UnscaledTime);
                 tour?.AfterFrame(host);
+                if (shots is not null && GameplayManager.instance is { } shooting)
+                {
+                    shots.AfterFrame(host, shooting);
+                    if (shots.Done)
+                    {
+                        engine.App.Quit();
+                    }
+                }
+
                 fontLoads = host.FontLoads;
                 if (GameplayManager.instance is not { } gm || resultLine is not null)
                 {
@@ -435,7 +466,7 @@ internal static class PlayTool
             && w is >= 180 and <= 16384 && h is >= 180 and <= 16384 ? (w, h) : null;
     }
 
-    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null, PracticeOptions? Practice = null, bool UntilResults = false, string? ReplayFile = null, double Fps = DefaultFps, bool DifficultyGiven = false, int WindowWidth = 0, int WindowHeight = 0, bool Fullscreen = false);
+    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null, PracticeOptions? Practice = null, bool UntilResults = false, string? ReplayFile = null, double Fps = DefaultFps, bool DifficultyGiven = false, int WindowWidth = 0, int WindowHeight = 0, bool Fullscreen = false, string? ShotsAt = null, string? ShotsFolder = null);
 
     private static bool TryParse(string[] args, out PlayOptions options, out string problem)
     {
@@ -482,6 +513,9 @@ internal static class PlayTool
                     }
 
                     options = options with { WindowWidth = size.Width, WindowHeight = size.Height };
+                    break;
+                case "--shots-at" when i + 2 < args.Length:
+                    options = options with { ShotsAt = args[++i], ShotsFolder = args[++i] };
                     break;
                 case "--fullscreen":
                     options = options with { Fullscreen = true };
