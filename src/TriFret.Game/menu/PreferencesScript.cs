@@ -45,15 +45,22 @@ public sealed class PreferencesScript : Behaviour
     public void manage_preferences()
     {
         var settings = Engine!.Settings;
+        var added = false;
         foreach (var p in Enum.GetValues<preference>())
         {
             if (!settings.HasKey(p.ToString()))
             {
                 settings.SetInt(p.ToString(), (int)p < values.Length && values[(int)p] ? 1 : 0);
+                added = true;
             }
         }
 
-        settings.Save();
+        // Written only when a default was missing: every switch runs this as the menu builds, and a
+        // save per switch was a file write each in the menu's build frame.
+        if (added)
+        {
+            settings.Save();
+        }
     }
 
     protected override void OnEnable() => fire();

@@ -25,6 +25,7 @@ public static partial class MainScene
     [
         "TriFret.Game.Menu", "TriFret.Scenes.Main", "TriFret.Platform.UI", "TriFret.Platform.Animation",
         "TriFret.Game.Visuals", "TriFret.Scenes.Visuals", "TriFret.Game.Common", "TriFret.Game.Progress",
+        "TriFret.Platform.Rendering",
     ];
 
     /// <summary>
@@ -35,6 +36,10 @@ public static partial class MainScene
     public static int WarmUp()
     {
         MenuSounds.All();
+
+        // The particles' default material and its soft dot are made on first use: the level settings' bursts would make them in the build.
+        RuntimeHelpers.RunClassConstructor(typeof(Platform.Rendering.ParticleSystem).TypeHandle);
+        _ = Platform.Rendering.Texture.SoftDot;
         var compiled = 0;
         const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var assembly in new[] { typeof(MainManager).Assembly, typeof(MainScene).Assembly, typeof(Canvas).Assembly })
