@@ -41,25 +41,18 @@ public sealed class PreferencesScript : Behaviour
         fire();
     }
 
-    /// <summary>Writes the default of every preference whose key is absent, then saves.</summary>
+    /// <summary>Sets the default of every preference whose key is absent (saved with the next save).</summary>
     public void manage_preferences()
     {
+        // Only in memory: the next save writes them. Every switch runs this as the menu builds, and a
+        // durable save here was a file write and sync in the menu's build frame.
         var settings = Engine!.Settings;
-        var added = false;
         foreach (var p in Enum.GetValues<preference>())
         {
             if (!settings.HasKey(p.ToString()))
             {
                 settings.SetInt(p.ToString(), (int)p < values.Length && values[(int)p] ? 1 : 0);
-                added = true;
             }
-        }
-
-        // Written only when a default was missing: every switch runs this as the menu builds, and a
-        // save per switch was a file write each in the menu's build frame.
-        if (added)
-        {
-            settings.Save();
         }
     }
 
