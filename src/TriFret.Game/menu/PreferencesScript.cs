@@ -41,18 +41,25 @@ public sealed class PreferencesScript : Behaviour
         fire();
     }
 
-    /// <summary>Sets the default of every preference whose key is absent (saved with the next save).</summary>
+    /// <summary>Writes the default of every preference whose key is absent, and saves when one was.</summary>
     public void manage_preferences()
     {
-        // Only in memory: the next save writes them. Every switch runs this as the menu builds, and a
-        // durable save here was a file write and sync in the menu's build frame.
         var settings = Engine!.Settings;
+        var added = false;
         foreach (var p in Enum.GetValues<preference>())
         {
             if (!settings.HasKey(p.ToString()))
             {
                 settings.SetInt(p.ToString(), (int)p < values.Length && values[(int)p] ? 1 : 0);
+                added = true;
             }
+        }
+
+        // Saved only when a default was missing (a first run): every switch runs this as its scene
+        // builds, and a save each time wrote out whatever else was pending, durably, in the build frame.
+        if (added)
+        {
+            settings.Save();
         }
     }
 
