@@ -16,9 +16,9 @@ namespace TriFret.Bench.Gameplay;
 
 /// <summary>
 /// `window-frames [--song ID] [--difficulty D] [--sizes 1280x720,1920x1080] [--bare-seconds S] [--no-antialiasing]`: in one
-/// process on one display (run under xvfb-run with a screen as large as the largest size), the
-/// frame period of a bare Raylib-cs window (clear, a few shapes and a line of text, the game's window
-/// flags and a 60 Hz target), then of the game's window at each size playing the song with the
+/// process on one display (run under xvfb-run with a screen as large as the largest size), at each
+/// size the frame period of a bare Raylib-cs window (clear, a few shapes and a line of text, the
+/// game's window flags and a 60 Hz target), then of the game's window playing the song with the
 /// autoplay from its title panel to its end. Prints count, mean, median, p99, p99.9, max and frames
 /// over 25 ms for each, the game's ratios to the bare window, and what the song's frames allocated
 /// and collected. The song's audio is rendered before the windows open, so every size measures the
@@ -47,10 +47,11 @@ internal static class WindowFramesTool
         var data = Directory.CreateTempSubdirectory("trifret-bench-window-").FullName;
         try
         {
-            var bare = Bare(sizes[0], bareSeconds, antialiasing);
-            Console.WriteLine(Line($"bare Raylib-cs {sizes[0].W}x{sizes[0].H}", bare, null));
             foreach (var size in sizes)
             {
+                // The bare window at the same size just before: the ratio compares like with like.
+                var bare = Bare(size, bareSeconds, antialiasing);
+                Console.WriteLine(Line($"bare Raylib-cs {size.W}x{size.H}", bare, null));
                 var run = Game(data, songId, difficulty, size, antialiasing);
                 if (run is null)
                 {
