@@ -154,6 +154,8 @@ internal static class WindowFramesTool
         var works = new List<double>();
         var longest = new List<(double Ms, string What)>();
         var lastGc = 0;
+        var prevStep = 0.0;
+        var (slowWork, slowStep, slowWait) = (0, 0, 0);
         var measuring = false;
         long allocatedAt = 0;
         var gcAt = new int[3];
@@ -192,8 +194,19 @@ internal static class WindowFramesTool
                     }
                     else
                     {
-                        periods.Add(host.FramePeriods.Last * 1000);
+                        var period = host.FramePeriods.Last * 1000;
+                        periods.Add(period);
+                        if (period > SlowMs)
+                        {
+                            // This period is the last frame's work (its step, then drawing out and the swap) and the wait after it.
+                            var lastWork = host.FrameWork.Last * 1000;
+                            slowWork += lastWork > 1000.0 / 60 ? 1 : 0;
+                            slowStep += prevStep > 1000.0 / 60 ? 1 : 0;
+                            slowWait += lastWork > 1000.0 / 60 ? 0 : 1;
+                        }
+
                         var ms = host.FrameSteps.Last * 1000;
+                        prevStep = ms;
                         works.Add(ms);
                         var gc = GC.CollectionCount(0);
                         if (ms > 12)
@@ -226,6 +239,7 @@ internal static class WindowFramesTool
 
         var w = works.Order().ToArray();
         var work = string.Create(CultureInfo.InvariantCulture, $"\n  engine step (game code and draw calls, no swap): median {w[w.Length / 2]:0.00} ms, p99 {w[(int)(w.Length * 0.99)]:0.00}, p99.9 {w[(int)(w.Length * 0.999)]:0.00}, max {w[^1]:0.0}, over 16.7 ms {w.Count(x => x > 16.7)}; longest: {string.Join("; ", longest.OrderByDescending(l => l.Ms).Take(8).Select(l => l.What))}\n ");
+        work += string.Create(CultureInfo.InvariantCulture, $" frames over {SlowMs:0} ms: {slowWork} after a frame whose work (step, drawing out, swap) passed 16.7 ms ({slowStep} of them in the step itself), {slowWait} with the work within it (the wait for the frame's turn ran long)\n ");
         work += string.Create(CultureInfo.InvariantCulture, $" main thread allocated {allocated / (double)periods.Count / 1024:0.0} KB a frame, GCs gen0/1/2 {gcs[0]}/{gcs[1]}/{gcs[2]}, font loads {loads}");
         return (periods, work);
     }
