@@ -66,5 +66,10 @@ if (args.Length > 0 && args[0] == "splash-frames")
     return TriFret.Bench.Songs.SplashFramesTool.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "window-frames")
+{
+    return TriFret.Bench.Gameplay.WindowFramesTool.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Screenshots of every built-in song and difficulty at its densest two seconds, a hold held and a
 # lyric line, in a 16:9 window, a 9:16 window and full screen at 1366x768 and 1920x1080.
-# Usage: bench/scripts/play-field-shots.sh OUT_DIR [JOBS]   (needs xvfb-run; Release build)
+# (play --shots-at auto.) Usage: bench/scripts/play-field-shots.sh OUT_DIR [JOBS]   (needs xvfb-run; Release build)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 out=${1:?output folder}
@@ -17,7 +17,7 @@ run() {
   local dir="$out/$song/$d/$name"
   mkdir -p "$dir"
   # shellcheck disable=SC2086
-  xvfb-run -a -s "-screen 0 ${screen}x24" timeout 400 dotnet "$dll" play "$song" --difficulty "$d" --moments "$dir" \
+  xvfb-run -a -s "-screen 0 ${screen}x24" timeout 400 dotnet "$dll" play "$song" --difficulty "$d" --shots-at auto "$dir" \
     --data-dir "$(mktemp -d)" $args >"$dir/log.txt" 2>&1 || echo "$song $d $name: exit $?" >>"$out/failures.txt"
 }
 export -f run

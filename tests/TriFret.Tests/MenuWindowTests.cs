@@ -276,8 +276,10 @@ public class MenuWindowTests(ITestOutputHelper output)
 
         var game = TriFret.Game.Gameplay.GameplayManager.instance!;
         game.play_button_pressed();
+        var reader = new TriFret.Scenes.Gameplay.ResultsReader(() => host.PressKey(TriFret.Platform.Input.Key.Enter));
         while (!game.results_done)
         {
+            reader.Frame(game, host.Engine.Time.UnscaledTime);
             yield return null;
         }
 
@@ -299,6 +301,12 @@ public class MenuWindowTests(ITestOutputHelper output)
         game.menu_button_pressed();
         while (MainManager.instance is not { canTap: true, current_panel: MainManager.carousel_panel } back || back.Engine != host.Engine)
         {
+            // The first return from a play shows a promotion card; it closes once its countdown is over.
+            if (((LocalAdvertising)host.Engine.Ads).Showing is { CanClose: true } shown)
+            {
+                shown.Close();
+            }
+
             yield return null;
         }
 

@@ -9,7 +9,7 @@ using TriFret.Scenes.Splash;
 namespace TriFret.Bench.Songs;
 
 /// <summary>
-/// `splash-frames [--songs N] [--data DIR]`: the real splash and menu on the headless host (no drawing) with N
+/// `splash-frames [--songs N] [--data DIR] [--window] [--library 1,40,200]`: the real splash and menu on the headless host (no drawing) with N
 /// player songs (200 by default) beside the built-in ones, started twice on one data folder: a first
 /// start with nothing kept, then a second. Prints for each the time until the catalogue is read, the
 /// longest main-thread frame of the splash and of the menu until it takes taps, and the frames over
@@ -25,6 +25,11 @@ internal static class SplashFramesTool
     {
         var songs = args.SkipWhile(a => a != "--songs").Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault(200);
         var window = args.Contains("--window");
+        if (args.SkipWhile(a => a != "--library").Skip(1).FirstOrDefault() is { } library)
+        {
+            return Libraries(library, window);
+        }
+
         if (args.SkipWhile(a => a != "--data").Skip(1).FirstOrDefault() is { } kept)
         {
             // One start in a process of its own (as a player's start is: nothing compiled yet) on a
@@ -60,6 +65,51 @@ internal static class SplashFramesTool
         }
     }
 
+    /// <summary>
+    /// `--library 1,40,200 [--window]`: for each library size a fresh data folder and two starts on it,
+    /// each in a process of its own (a first start, then one with the cache), all in one run.
+    /// </summary>
+    private static int Libraries(string sizes, bool window)
+    {
+        var worst = 0;
+        foreach (var size in sizes.Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)))
+        {
+            var data = Directory.CreateTempSubdirectory("trifret-bench-splash-").FullName;
+            try
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{size} player songs (frame budget 2 × 16.7 ms = 33.3 ms):"));
+                for (var start = 0; start < 2; start++)
+                {
+                    var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+                    if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+                    {
+                        info.ArgumentList.Add(typeof(SplashFramesTool).Assembly.Location);
+                    }
+
+                    foreach (var a in (string[])["splash-frames", "--songs", size.ToString(CultureInfo.InvariantCulture), "--data", data, .. window ? ["--window"] : Array.Empty<string>()])
+                    {
+                        info.ArgumentList.Add(a);
+                    }
+
+                    using var child = Process.Start(info)!;
+                    var lines = child.StandardOutput.ReadToEnd().Split('\n').Where(l => l.Contains("start", StringComparison.Ordinal));
+                    child.WaitForExit();
+                    worst = Math.Max(worst, child.ExitCode);
+                    foreach (var line in lines)
+                    {
+                        Console.WriteLine("  " + line.Trim());
+                    }
+                }
+            }
+            finally
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+
+        return worst;
+    }
+
     /// <summary>The same start in a real window (vsync at 60 Hz; under xvfb-run), then the carousel opened: frame periods as the window measures them.</summary>
     private static int InWindow(string label, string data)
     {
@@ -79,6 +129,9 @@ internal static class SplashFramesTool
         var splash = new List<double>();
         var menu = new List<double>();
         var carousel = new List<double>();
+        var splashSteps = new List<double>();
+        var menuSteps = new List<double>();
+        var carouselSteps = new List<double>();
         var openedAt = -1;
         var code = TriFret.Platform.Window.WindowHost.Run(engine, SplashScene.Name, new TriFret.Platform.Window.WindowOptions
         {
@@ -87,7 +140,10 @@ internal static class SplashFramesTool
             MaxFrames = 20_000,
             AfterFrame = (host, frame) =>
             {
+                // The period is the last whole frame's; the step (game code and draw calls, without the
+                // swap, so apart from the rasteriser's time and the machine's load) is this frame's.
                 var period = host.FramePeriods.Last * 1000;
+                var step = host.FrameSteps.Last * 1000;
                 if (frame < 2)
                 {
                     return;
@@ -96,6 +152,7 @@ internal static class SplashFramesTool
                 if (openedAt >= 0)
                 {
                     carousel.Add(period);
+                    carouselSteps.Add(step);
                     if (frame > openedAt + 180)
                     {
                         engine.Quit();
@@ -104,6 +161,7 @@ internal static class SplashFramesTool
                 else if (MainManager.instance is { } m)
                 {
                     menu.Add(period);
+                    menuSteps.Add(step);
                     if (m.canTap)
                     {
                         m.open_song_selection();
@@ -113,13 +171,16 @@ internal static class SplashFramesTool
                 else
                 {
                     splash.Add(period);
+                    splashSteps.Add(step);
                 }
             },
         });
 
         string Sum(List<double> periods) => periods.Count == 0 ? "none" : string.Create(CultureInfo.InvariantCulture,
             $"{periods.Count} frames, longest {periods.Max():0.0} ms (its frame {periods.IndexOf(periods.Max())}), {periods.Count(f => f > 33.4)} over 33.3 ms");
+        string Steps(List<double> steps) => steps.Count == 0 ? "none" : string.Create(CultureInfo.InvariantCulture, $"longest {steps.Max():0.0} ms (its frame {steps.IndexOf(steps.Max())}), {steps.Count(f => f > 33.4)} over 33.3 ms");
         Console.WriteLine($"{label}, window (exit {code}): splash {Sum(splash)}; menu until taps {Sum(menu)}; carousel opened, 3 s: {Sum(carousel)}");
+        Console.WriteLine($"{label}, window, engine steps (no swap): splash {Steps(splashSteps)}; menu until taps {Steps(menuSteps)}; carousel {Steps(carouselSteps)}");
         return code;
     }
 

@@ -98,25 +98,26 @@ public sealed partial class GameplayManager
         results_done = true;
     }
 
-    /// <summary>Least time a results page stays before the next slides in on its own; a key or click (<see cref="results_next_pressed"/>) moves on sooner.</summary>
-    public const float results_page_time = 3.5f;
-
     private bool results_next;
 
     /// <summary>The player asks for the next results page (a key or a click on the results).</summary>
     public void results_next_pressed() => results_next = true;
 
-    // A page stays until the player moves on, or for results_page_time.
+    /// <summary>A results page is up and waits for the player's key or click to move on.</summary>
+    public bool results_waiting { get; private set; }
+
+    // A page stays until the player moves on: it never slides away before it is read. Runs with
+    // nobody at the keys (tools, tests, tours) press Enter through their input, as a player would.
     private IEnumerator reading_time()
     {
         results_next = false;
-        var waited = 0f;
-        while (!results_next && waited < results_page_time)
+        results_waiting = true;
+        while (!results_next)
         {
             yield return WaitForEndOfFrame.Instance;
-            waited += Time.DeltaTime;
         }
 
+        results_waiting = false;
         results_next = false;
     }
 
@@ -174,7 +175,7 @@ public sealed partial class GameplayManager
         }
 
         yield return count_up(strip?.Find("panel_A/score_text")?.GetComponent<Label>(), score);
-        yield return new WaitForSeconds(1.5f);
+        yield return reading_time();
         yield return slide(strip, -550f);
         coins_earned = is_practice ? 0 : score / experience_money_divider;
         yield return count_up(strip?.Find("panel_B/disks_text")?.GetComponent<Label>(), coins_earned);

@@ -33,6 +33,29 @@ public sealed partial class MainManager
     /// <summary>Builds one carousel entry per song, the last catalogue entry leftmost; once per menu start.</summary>
     public void load_songselection_content()
     {
+        var build = build_songselection_content(int.MaxValue);
+        while (build.MoveNext())
+        {
+        }
+    }
+
+    /// <summary>Entries the start-up builds in one frame: a big library's carousel is built over a few frames, each well within its budget.</summary>
+    public const int entries_per_frame = 16;
+
+    /// <summary>
+    /// Entries farther than this from the view's centre are not drawn (kept built, inactive): the
+    /// widest window shows the current entry and one or two on each side. Drawing every card, its
+    /// texts and cover each frame made a big library's carousel frames slow, and its opening frame
+    /// decoded every cover at once.
+    /// </summary>
+    public const float drawn_reach = 2.5f * entry_spacing;
+
+    /// <summary>
+    /// The carousel's entries, <paramref name="perFrame"/> a frame (the start-up's coroutine waits
+    /// for all before the menu takes taps, so the carousel is whole before it can be shown).
+    /// </summary>
+    private IEnumerator build_songselection_content(int perFrame)
+    {
         var songs = level_manager?.level_content_array ?? [];
         level_amount = songs.Length;
         var template = find_data(menu_item_template);
@@ -41,13 +64,18 @@ public sealed partial class MainManager
         if (template is null || parent is null)
         {
             Log.Error("MainManager: the carousel's template or parent holder is missing; the carousel stays empty.");
-            return;
+            yield break;
         }
 
         var promoted = double_event();
         SongItem? previous = null;
         for (var j = 0; j < level_amount; j++)
         {
+            if (j > 0 && j % perFrame == 0)
+            {
+                yield return null;
+            }
+
             var song = songs[level_amount - 1 - j];
             var copy = GameObject.Instantiate(template, parent.Transform);
             copy.Name = "song_" + j;
@@ -56,7 +84,7 @@ public sealed partial class MainManager
             {
                 Log.Error("MainManager: the carousel template carries no SongItem.");
                 GameObject.Destroy(copy);
-                return;
+                yield break;
             }
 
             item.previous_songitem = previous;
@@ -74,7 +102,7 @@ public sealed partial class MainManager
                 item.set_is_promo();
             }
 
-            copy.SetActive(true);
+            copy.SetActive(j * entry_spacing <= drawn_reach);
             if (copy.Transform is RectTransform rt)
             {
                 rt.AnchoredPosition = new Vector2(j * entry_spacing, rt.AnchoredPosition.Y);
@@ -86,6 +114,26 @@ public sealed partial class MainManager
 
         last_item = previous;
         current_song_item = first_item;
+    }
+
+    /// <summary>Only the entries near the view (and the current one) are active; called every frame.</summary>
+    private void show_near_entries()
+    {
+        if (level_viewer is not { } strip || first_item is null)
+        {
+            return;
+        }
+
+        var x = strip.AnchoredPosition.X;
+        var j = 0;
+        for (var item = first_item; item is not null; item = item.next_songitem, j++)
+        {
+            var near = item == current_song_item || Math.Abs((j * entry_spacing) + x) <= drawn_reach;
+            if (item.GameObject.ActiveSelf != near)
+            {
+                item.GameObject.SetActive(near);
+            }
+        }
     }
 
     /// <summary>Seconds an arrow key is held before it starts to page on its own.</summary>

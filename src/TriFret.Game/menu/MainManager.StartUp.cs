@@ -90,7 +90,7 @@ public sealed partial class MainManager
 
         AchievementManager.init_achievement_manager();
         StartCoroutine(check_rewarded_ad_availability());
-        load_songselection_content();
+        yield return build_songselection_content(entries_per_frame);
         refresh_coins();
         check_daily_bonus();
         check_terms_prompt();

@@ -110,7 +110,11 @@ public sealed partial class MainManager
         }
     }
 
-    protected override void Update() => handle_keys();
+    protected override void Update()
+    {
+        handle_keys();
+        show_near_entries();
+    }
 
     /// <summary>The object held by the named child's <see cref="AttachedData"/>, or null.</summary>
     internal GameObject? find_data(string name) => find_holder(name)?.scene_object_data;

@@ -41,19 +41,26 @@ public sealed class PreferencesScript : Behaviour
         fire();
     }
 
-    /// <summary>Writes the default of every preference whose key is absent, then saves.</summary>
+    /// <summary>Writes the default of every preference whose key is absent, and saves when one was.</summary>
     public void manage_preferences()
     {
         var settings = Engine!.Settings;
+        var added = false;
         foreach (var p in Enum.GetValues<preference>())
         {
             if (!settings.HasKey(p.ToString()))
             {
                 settings.SetInt(p.ToString(), (int)p < values.Length && values[(int)p] ? 1 : 0);
+                added = true;
             }
         }
 
-        settings.Save();
+        // Saved only when a default was missing (a first run): every switch runs this as its scene
+        // builds, and a save each time wrote out whatever else was pending, durably, in the build frame.
+        if (added)
+        {
+            settings.Save();
+        }
     }
 
     protected override void OnEnable() => fire();

@@ -19,6 +19,7 @@ internal sealed class RaylibInputSource : IInputSource, IClipboard, IInputDevice
     private static readonly Key[] EngineKeys = BuildReverseLookup();
     private readonly InputSampler sampler = new([.. Keys.Select(k => k.Key)]);
     private readonly List<bool> edges = [];
+    private readonly List<RawInputEvent> injected = [];
     private XButtonQueue? buttons;
     private int nextEdge;
     private bool edgeHeld;
@@ -76,7 +77,19 @@ internal sealed class RaylibInputSource : IInputSource, IClipboard, IInputDevice
     /// <summary>True when <paramref name="key"/> went down in any poll since <see cref="ForgetPresses"/> (the polls for this frame).</summary>
     public bool PressedThisFrame(Key key) => sampler.PressedThisFrame(key);
 
-    public void Poll(List<RawInputEvent> events) => sampler.Drain(events);
+    public void Poll(List<RawInputEvent> events)
+    {
+        sampler.Drain(events);
+        events.AddRange(injected);
+        injected.Clear();
+    }
+
+    /// <summary>Queues a key press and release for the next frame, after what the window saw (a tool's press).</summary>
+    public void InjectPress(Key key)
+    {
+        injected.Add(new RawInputEvent(RawInputKind.KeyDown, Key: key));
+        injected.Add(new RawInputEvent(RawInputKind.KeyUp, Key: key));
+    }
 
     bool IInputDevice.IsKeyDown(Key key) => Raylib.IsKeyDown(RaylibKeys[(int)key]);
 

@@ -67,6 +67,9 @@ public sealed partial class WindowHost : IDisposable
     /// <summary>Time each frame spent working (engine frame, drawing, overlay), seconds.</summary>
     public FrameStats FrameWork { get; } = new();
 
+    /// <summary>Time each frame spent in the engine's step (game code and the canvas's draw calls, without the swap), seconds.</summary>
+    public FrameStats FrameSteps { get; } = new();
+
     /// <summary>Draw calls the canvas made in the last frame (shown in the F3 overlay).</summary>
     public int CanvasDrawCalls { get; private set; }
 
@@ -154,6 +157,12 @@ public sealed partial class WindowHost : IDisposable
     /// <summary>The back buffer as PNG bytes: call from <see cref="WindowOptions.AfterFrame"/> to get the frame just drawn.</summary>
     public byte[] CaptureScreenPng() => RaylibWindow.CaptureScreenPng();
 
+    /// <summary>
+    /// Presses and releases <paramref name="key"/> in the next frame through the window's own input, as
+    /// a player's key would come (for tools that drive a window run).
+    /// </summary>
+    public void PressKey(Key key) => input.InjectPress(key);
+
     /// <summary>Asks for a screenshot of the next frame to be saved to the pictures folder (as F12 does).</summary>
     public void RequestScreenshot() => screenshotRequested = true;
 
@@ -203,6 +212,7 @@ public sealed partial class WindowHost : IDisposable
             Engine.Current = Engine;
             Engine.StepAudio(start - lastStart);
             Engine.Step(start - lastStart);
+            FrameSteps.Add(clock.Elapsed.TotalSeconds - start);
             CanvasDrawCalls = backend.TakeDrawCalls();
             // Also poll around the drawing and the swap, which take a good part of a frame when the
             // driver renders in software; what these polls see goes to the next frame.

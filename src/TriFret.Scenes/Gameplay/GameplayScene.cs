@@ -180,7 +180,22 @@ public static partial class GameplayScene
         gm.song_ready.Add(peaks, static (p, clip) => p.Record(clip, SongGain()));
         if (gm.song_content?.arrangement_file is { } file)
         {
-            Backgrounds.GiveArrangement(copy, ChartResources.LoadChartFile(file));
+            // Read on a worker: a whole arrangement took a frame's budget to parse on the main thread
+            // during the title panel. The background has it long before the song starts.
+            var engine = gm.Engine ?? Engine.Current;
+            if (engine is null)
+            {
+                Backgrounds.GiveArrangement(copy, ChartResources.LoadChartFile(file));
+                return;
+            }
+
+            engine.Prepare("the song's arrangement", () => ChartResources.LoadChartFile(file)).Then(done =>
+            {
+                if (!copy.IsDestroyed)
+                {
+                    Backgrounds.GiveArrangement(copy, done.Result);
+                }
+            });
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using TriFret.Game.Common;
 using TriFret.Game.Menu;
 using TriFret.Game.Visuals;
@@ -17,6 +19,60 @@ public static partial class MainScene
     public const string Name = "Main";
 
     public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
+
+    // The code the menu's build and its first frames run: the widgets, the menu and its backdrops.
+    private static readonly string[] WarmedNamespaces =
+    [
+        "TriFret.Game.Menu", "TriFret.Scenes.Main", "TriFret.Platform.UI", "TriFret.Platform.Animation",
+        "TriFret.Game.Visuals", "TriFret.Scenes.Visuals", "TriFret.Game.Common", "TriFret.Game.Progress",
+        "TriFret.Platform.Rendering",
+    ];
+
+    /// <summary>
+    /// Pays on a worker, while the splash shows, what the menu's build would pay on first use in its
+    /// one frame: its types loaded and their code compiled, its sound effects made. Returns the
+    /// methods compiled. Touches no engine object.
+    /// </summary>
+    public static int WarmUp()
+    {
+        MenuSounds.All();
+
+        // The particles' default material and its soft dot are made on first use: the level settings' bursts would make them in the build.
+        RuntimeHelpers.RunClassConstructor(typeof(Platform.Rendering.ParticleSystem).TypeHandle);
+        _ = Platform.Rendering.Texture.SoftDot;
+        var compiled = 0;
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var assembly in new[] { typeof(MainManager).Assembly, typeof(MainScene).Assembly, typeof(Canvas).Assembly })
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                if (type.ContainsGenericParameters || Array.IndexOf(WarmedNamespaces, type.Namespace) < 0)
+                {
+                    continue;
+                }
+
+                foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters)
+                    {
+                        continue;
+                    }
+
+                    try
+                    {
+                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                        compiled++;
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException or MissingMethodException)
+                    {
+                        // A method the runtime will not compile ahead (an extern, a special one): it compiles on first use.
+                    }
+                }
+            }
+        }
+
+        return compiled;
+    }
 
     public static void Build(Scene scene)
     {

@@ -7,8 +7,6 @@ internal static class MenuSounds
 {
     private const int Rate = 48_000;
 
-    private static AudioClip[]? clips;
-
     /// <summary>(pitch in Hz, second pitch or 0, seconds) per index.</summary>
     private static readonly (float A, float B, float Seconds)[] Shapes =
     [
@@ -23,7 +21,10 @@ internal static class MenuSounds
         (740, 0, 0.06f),    // 8 beat
     ];
 
-    public static AudioClip[] All() => clips ??= [.. Shapes.Select((s, i) => Blip("menu_sfx_" + i, s.A, s.B, s.Seconds))];
+    // Made once, by whichever thread asks first (the splash's warm-up, on a worker, or the menu's build).
+    private static readonly Lazy<AudioClip[]> clips = new(() => [.. Shapes.Select((s, i) => Blip("menu_sfx_" + i, s.A, s.B, s.Seconds))]);
+
+    public static AudioClip[] All() => clips.Value;
 
     private static AudioClip Blip(string name, float a, float b, float seconds)
     {

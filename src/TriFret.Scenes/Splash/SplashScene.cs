@@ -151,6 +151,7 @@ public static class SplashScene
     {
         private int frames;
         private Preparation<Game.Progress.LevelContentManager>? catalogue;
+        private Preparation<int>? warmed;
         private SceneLoadOperation? held;
         internal Label? label;
 
@@ -160,12 +161,16 @@ public static class SplashScene
             if (++frames == 3)
             {
                 catalogue = MenuCatalogue.Prepare(Engine!);
+
+                // The menu's first-use costs (code, sound effects) go to a worker too: its build frame only builds.
+                warmed = Engine!.Prepare("menu warm-up", Main.MainScene.WarmUp);
             }
 
             if (catalogue is not null && GetComponent<SplashManager>()?.async is { } load && load != held)
             {
                 held = load;
                 load.WaitFor(catalogue);
+                load.WaitFor(warmed!);
             }
 
             // A first start analysing audio songs says how far it is.

@@ -7,6 +7,7 @@ using TriFret.Game.Songs;
 using TriFret.Platform;
 using TriFret.Platform.Audio;
 using TriFret.Platform.Audio.Synth;
+using TriFret.Platform.Input;
 using TriFret.Platform.Outside;
 using TriFret.Platform.Window;
 using TriFret.Scenes;
@@ -20,9 +21,9 @@ namespace TriFret.Tools;
 /// </summary>
 internal static class PlayTool
 {
-    public const string Usage = "play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--replay FILE] [--headless [--fps N]] [--until-results] [--data-dir DIR] [--screenshots DIR | --moments DIR] [--window WxH | --fullscreen] [--soundfont FILE]";
+    public const string Usage = "play SONG [--difficulty easy|medium|hard|extreme] [--practice 50|75|90|100 [--section N] [--loop]] [--autoplay] [--replay FILE] [--headless [--fps N]] [--until-results] [--data-dir DIR] [--screenshots DIR] [--shots-at T1,T2,...|auto DIR] [--window WxH | --fullscreen] [--soundfont FILE]";
 
-    private const string About = "Plays a song of the catalogue (an id, an index or a MIDI file: a chart as it is, music charted and rendered as an import would, without keeping it) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR; --moments DIR autoplays and keeps three (the chart's densest two seconds, a hold held, a lyric line), ending the play once it has those the song has. --replay FILE plays a recorded play back (the song's replays are kept in the data folder's replays/; watching pays and saves nothing) and says whether it came out as recorded. --fps N steps a headless run at N frames a second (60). --window WxH opens a window of that size (by default a 16:9 window fitted to the monitor), --fullscreen the whole screen. --soundfont FILE renders MIDI songs with that SoundFont, above the stored setting and the installed one.";
+    private const string About = "Plays a song of the catalogue (an id, an index or a MIDI file: a chart as it is, music charted and rendered as an import would, without keeping it) as the menu would start it, in the window or with --headless as fast as frames step, and prints the result line. --screenshots DIR keeps a picture of each stage, and the shared card, in DIR. --shots-at T1,T2,... DIR saves the window at those song times (seconds) into DIR and ends after the last; auto picks the chart's densest second, its longest hold while held and its first lyric line. --replay FILE plays a recorded play back (the song's replays are kept in the data folder's replays/; watching pays and saves nothing) and says whether it came out as recorded. --fps N steps a headless run at N frames a second (60). --window WxH opens a window of that size (by default a 16:9 window fitted to the monitor), --fullscreen the whole screen. --soundfont FILE renders MIDI songs with that SoundFont, above the stored setting and the installed one.";
 
     private const double DefaultFps = 60;
 
@@ -70,6 +71,16 @@ internal static class PlayTool
         if (options.Screenshots is { } shots)
         {
             CommandLine.MakeOutputFolder(shots);
+        }
+
+        if (options.ShotsFolder is { } shotsAt)
+        {
+            if (options.Headless)
+            {
+                throw new CommandLineException("--shots-at takes pictures of the window: it goes without --headless.");
+            }
+
+            CommandLine.MakeOutputFolder(shotsAt);
         }
 
         ChartEngineLog.Connect();
@@ -273,7 +284,19 @@ internal static class PlayTool
 
     private static int RunWindow(Engine engine, LevelContent song, PlayOptions options, TextWriter output)
     {
-        var tour = options.Screenshots is { } folder ? new PlayTour(folder, options.Moments) : null;
+        var tour = options.Screenshots is { } folder ? new PlayTour(folder) : null;
+        PlayShots? shots = null;
+        if (options.ShotsAt is { } at)
+        {
+            var moments = PlayShots.Parse(at, song, options.Difficulty, out var problem) ?? throw new CommandLineException(problem!);
+            if (moments.Count == 0)
+            {
+                output.WriteLine($"{song.id} {options.Difficulty}: no moment to shoot (no notes and no lyrics).");
+                return 0;
+            }
+
+            shots = new PlayShots(options.ShotsFolder!, moments, $"{song.id}-{options.Difficulty}", output);
+        }
 
         // Frames of the song itself, from its first audible frame to the results: loading frames stay out.
         var songPeriods = new FrameStats();
@@ -286,6 +309,11 @@ internal static class PlayTool
         var loadsAtSong = -1;
         var fontLoads = 0;
         string? resultLine = null;
+
+        // A run to the results (or a tour) reads each page and presses Enter, as a player would; a
+        // plain window run leaves the pages to the person at the keys.
+        WindowHost? driven = null;
+        var reader = options.UntilResults || tour is not null ? new ResultsReader(() => driven?.PressKey(Key.Enter)) { ReadingSeconds = tour is null ? 1.0 : 3.0 } : null;
         var code = WindowHost.Run(engine, GameplayScene.Name, new WindowOptions
         {
             Title = "TriFret · " + song.song_name,
@@ -294,10 +322,16 @@ internal static class PlayTool
             Fullscreen = options.Fullscreen,
             AfterFrame = (host, _) =>
             {
+                driven = host;
+                reader?.Frame(GameplayManager.instance, host.Engine.Time.UnscaledTime);
                 tour?.AfterFrame(host);
-                if (GameplayManager.instance is { } at && tour?.MomentsDone(at) == true)
+                if (shots is not null && GameplayManager.instance is { } shooting)
                 {
-                    host.Engine.App.Quit();
+                    shots.AfterFrame(host, shooting);
+                    if (shots.Done)
+                    {
+                        engine.App.Quit();
+                    }
                 }
 
                 fontLoads = host.FontLoads;
@@ -345,6 +379,14 @@ internal static class PlayTool
     {
         var frameSeconds = 1.0 / options.Fps;
         var host = new HeadlessHost(frameSeconds, engine);
+
+        // Nobody reads the pages: each is moved on by an Enter through the run's input.
+        var reader = new ResultsReader(() =>
+        {
+            host.Input.KeyDown(Key.Enter);
+            host.Input.KeyUp(Key.Enter);
+        });
+        host.BeforeFrame += _ => reader.Frame(GameplayManager.instance, engine.Time.UnscaledTime);
 
         // Frames run faster than the song renders: let the rendering finish first, in real time.
         // A practice play renders its section when the scene sets up, and the countdown waits for it.
@@ -444,7 +486,7 @@ internal static class PlayTool
             && w is >= 180 and <= 16384 && h is >= 180 and <= 16384 ? (w, h) : null;
     }
 
-    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null, PracticeOptions? Practice = null, bool UntilResults = false, string? ReplayFile = null, double Fps = DefaultFps, bool DifficultyGiven = false, int WindowWidth = 0, int WindowHeight = 0, bool Fullscreen = false, bool Moments = false, string? SoundFont = null);
+    internal sealed record PlayOptions(string Song, GameplayManager.dificulties Difficulty, bool Autoplay, bool Headless, string? DataDir, string? Screenshots = null, PracticeOptions? Practice = null, bool UntilResults = false, string? ReplayFile = null, double Fps = DefaultFps, bool DifficultyGiven = false, int WindowWidth = 0, int WindowHeight = 0, bool Fullscreen = false, string? SoundFont = null, string? ShotsAt = null, string? ShotsFolder = null);
 
     private static bool TryParse(string[] args, out PlayOptions options, out string problem)
     {
@@ -483,9 +525,6 @@ internal static class PlayTool
                 case "--screenshots" when i + 1 < args.Length:
                     options = options with { Screenshots = args[++i] };
                     break;
-                case "--moments" when i + 1 < args.Length:
-                    options = options with { Screenshots = args[++i], Moments = true, Autoplay = true };
-                    break;
                 case "--window" when i + 1 < args.Length:
                     if (WindowSize(args[++i]) is not { } size)
                     {
@@ -494,6 +533,9 @@ internal static class PlayTool
                     }
 
                     options = options with { WindowWidth = size.Width, WindowHeight = size.Height };
+                    break;
+                case "--shots-at" when i + 2 < args.Length:
+                    options = options with { ShotsAt = args[++i], ShotsFolder = args[++i] };
                     break;
                 case "--fullscreen":
                     options = options with { Fullscreen = true };

@@ -1,8 +1,6 @@
 using System.Globalization;
 using TriFret.Game.Common;
 using TriFret.Game.Gameplay;
-using TriFret.Game.Rules;
-using TriFret.Game.Songs;
 using TriFret.Platform;
 using TriFret.Platform.UI;
 using TriFret.Platform.Window;
@@ -13,13 +11,9 @@ namespace TriFret.Tools;
 /// With --screenshots DIR, an autoplayed window run takes a picture at each stage of a play: the
 /// title panel, the countdown, play, golden notes, the pause panel, each results page and the
 /// shared card. It pauses once mid-song (and resumes), and shares the score once at the end.
-/// With --moments it takes only the three pictures a reader of the play field wants (the chart's
-/// densest two seconds, a hold held, a lyric line) and says when it has all the song can give.
 /// </summary>
-internal sealed class PlayTour(string folder, bool momentsOnly = false)
+internal sealed class PlayTour(string folder)
 {
-    private double denseAt = double.NaN;
-    private bool chartHolds;
     private readonly HashSet<string> taken = [];
     private double pausedAt = double.NaN;
     private double goldenAt = double.NaN;
@@ -38,12 +32,6 @@ internal sealed class PlayTour(string folder, bool momentsOnly = false)
 
         var now = host.Engine.Time.UnscaledTime;
         var song = gm.theme_audio_source is { } a && gm.song_started ? a.Time : -1f;
-        if (momentsOnly)
-        {
-            Moments(host, gm, now, song);
-            return;
-        }
-
         Shot(host, "1-title", gm.canTap && gm.started && !gm.countdown_started && now > 1.8);
         Shot(host, "2-countdown", gm.countdown_started && !gm.song_started && gm.scenes[1] is { ActiveSelf: false } == false && now > 0 && CountdownVisible(gm));
         Shot(host, "3-play", song > 9 && gm.record.hits > 8);
@@ -105,45 +93,6 @@ internal sealed class PlayTour(string folder, bool momentsOnly = false)
 
         var card = gm.Transform.Find("sharing_content_data")?.GetComponent<AttachedData>()?.scene_object_data;
         Shot(host, "12-shared-card", card is { ActiveSelf: true });
-    }
-
-    /// <summary>True once every moment the song and chart have is taken (a chart without holds, a song without lyrics: none to wait for).</summary>
-    public bool MomentsDone(GameplayManager gm) =>
-        momentsOnly && taken.Contains("dense") && (taken.Contains("hold") || (!double.IsNaN(denseAt) && !chartHolds))
-        && (taken.Contains("lyric") || gm.song_content is not { lyrics.Length: > 0 });
-
-    private void Moments(WindowHost host, GameplayManager gm, double now, float song)
-    {
-        if (double.IsNaN(denseAt) && gm.song_content?.midi(gm.current_dificult) is { } chart)
-        {
-            var notes = ChartCheck.Check(chart, (Difficulty)gm.current_dificult).Notes;
-            chartHolds = notes.Any(n => n.Kind == ChartNoteKind.Hold);
-            var best = 0;
-            for (int i = 0, j = 0; i < notes.Count; i++)
-            {
-                while (notes[i].Time - notes[j].Time > 2)
-                {
-                    j++;
-                }
-
-                if (i - j + 1 > best)
-                {
-                    best = i - j + 1;
-                    denseAt = notes[i].Time - 1;
-                }
-            }
-        }
-
-        // A note reaches its line at its chart time, on the song's clock.
-        Shot(host, "dense", song > 0 && song >= denseAt);
-        Shot(host, "hold", song > 0 && HoldHeld());
-        if (gm.lyric_text is { } lyric && lyric.Text != lyricShown)
-        {
-            lyricShown = lyric.Text;
-            lyricSince = now;
-        }
-
-        Shot(host, "lyric", song > 0 && now - lyricSince > 0.5 && gm.lyric_text is { Text.Length: > 12, Alpha: > 0.9f });
     }
 
     private static bool CountdownVisible(GameplayManager gm) =>

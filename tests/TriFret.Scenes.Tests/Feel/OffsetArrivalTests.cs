@@ -45,7 +45,6 @@ public class OffsetArrivalTests(Xunit.Abstractions.ITestOutputHelper output)
             e.Settings.SetInt(FeelSettings.AudioOffsetKey, audioMs);
             e.Settings.SetInt(FeelSettings.VisualOffsetKey, visualMs);
         });
-        h.Parts.Controls.results_linger = 1000;
         h.StepUntil(() => h.Manager.record.arrival_errors.Count == notes.Length, 60);
         Assert.Equal(notes.Length, h.Manager.record.hits);
         return [.. h.Manager.record.arrival_errors];

@@ -15,7 +15,6 @@ public class OffsetOfferSceneTests
         var notes = Enumerable.Range(0, 24).Select(i => new ChartNote(0.5 + (i * 0.5), 62)).ToArray();
         using var h = GameplayHarness.Start([GameplayHarness.Song("late", 14, GameplayHarness.Chart(notes))], 0, "easy",
             before: e => e.Settings.SetInt(FeelSettings.AudioOffsetKey, 5));
-        h.Parts.Controls.results_linger = 1000;
         h.StepUntil(() => h.Manager.canTap && h.Manager.started, 10);
         h.Manager.play_button_pressed();
 

@@ -13,7 +13,6 @@ public class AutoplayTests
     private static GameplayManager Autoplay(LevelContent song, string difficulty, Action<GameplayHarness>? eachFrame = null)
     {
         var h = GameplayHarness.Start([song], 0, difficulty, autoplay: true);
-        h.Parts.Controls.results_linger = 1000;
         for (var i = 0; i < 60 * 600 && !h.Manager.results_done; i++)
         {
             eachFrame?.Invoke(h);

@@ -23,7 +23,22 @@ internal sealed class GameplayHarness : IDisposable
         Host = host;
         Parts = parts;
         Catalogue = catalogue;
+        var reader = new ResultsReader(() =>
+        {
+            host.Input.KeyDown(TriFret.Platform.Input.Key.Enter);
+            host.Input.KeyUp(TriFret.Platform.Input.Key.Enter);
+        });
+        host.BeforeFrame += _ =>
+        {
+            if (ReadsResults)
+            {
+                reader.Frame(GameplayManager.instance, host.Engine.Time.UnscaledTime);
+            }
+        };
     }
+
+    /// <summary>Whether the harness presses Enter on each results page after a second, as a player reading them would (the default), or leaves the pages to the test.</summary>
+    public bool ReadsResults { get; set; } = true;
 
     public HeadlessHost Host { get; }
 

@@ -56,7 +56,6 @@ public class LeavingAndFaultsTests
                 e.Settings.SetInt(StoredKeys.INTERSTITIAL_AD_COUNT, storedCount);
             }
         });
-        h.Parts.Controls.results_linger = 1000;
         h.StepUntil(() => h.Manager.results_done, 60);
         h.Manager.menu_button_pressed();
         h.Host.StepSeconds(1);

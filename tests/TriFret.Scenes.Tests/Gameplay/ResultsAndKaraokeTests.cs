@@ -30,7 +30,6 @@ public class ResultsAndKaraokeTests
 
             files.Write(PlayerFiles.score_data_file, doc);
         });
-        h.Parts.Controls.results_linger = 1000;
 
         // The score is set as the results begin, before the table is read.
         h.StepUntil(() => h.Manager.results_shown, 30);

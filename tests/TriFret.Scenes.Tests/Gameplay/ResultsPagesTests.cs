@@ -28,7 +28,6 @@ public class ResultsPagesTests
     public void Everything_earned_is_saved_while_the_first_page_shows()
     {
         using var h = Start();
-        h.Parts.Controls.results_linger = 1000;
         var before = PlayerFiles.Of(h.Engine).Read(PlayerFiles.data_file, () => new JsonObject())["money"].AsInt;
         h.StepUntil(() => h.Manager.results_shown, 30);
         h.Manager.score = 1000;
@@ -52,28 +51,38 @@ public class ResultsPagesTests
     }
 
     [Fact]
-    public void A_page_stays_until_it_can_be_read_and_a_key_moves_on_sooner()
+    public void A_page_stays_until_a_key_or_a_click_moves_on()
     {
         using var h = Start();
-        h.Parts.Controls.results_linger = 1000;
+        h.ReadsResults = false;
         h.StepUntil(() => h.Manager.scenes[3]!.ActiveSelf, 30);
 
-        // The score counts up for 2 s; the page then stays its reading time before the strip moves.
-        var start = h.Engine.Time.UnscaledTime;
-        h.StepUntil(() => Strip(h).AnchoredPosition.X < -1, 30);
-        Assert.True(h.Engine.Time.UnscaledTime - start >= 2 + GameplayManager.results_page_time - 0.1, "the score page left before its reading time");
-        h.StepUntil(() => Strip(h).AnchoredPosition.X <= -549, 30);
+        // The score counts up, then its page waits for the player however long that takes.
+        h.StepUntil(() => h.Manager.results_waiting, 5);
+        h.Host.StepSeconds(30);
+        Assert.True(Strip(h).AnchoredPosition.X > -1, "the score page slid away by itself");
+        Press(h);
+        h.StepUntil(() => Strip(h).AnchoredPosition.X <= -549, 5);
         Assert.Equal("Score 10 · 0 coins · MEDIUM", h.Manager.scenes[3]!.Transform.Find("summary")!.GetComponent<Label>()!.Text);
 
-        // On the coins page, Enter moves on before the reading time is up.
-        var coinsShown = h.Engine.Time.UnscaledTime;
-        h.StepUntil(() => h.Engine.Time.UnscaledTime - coinsShown > 2.2, 10);
-        Assert.True(Strip(h).AnchoredPosition.X > -550.5f, "the coins page left before its reading time");
+        // The coins page too; a click on the results' next button moves on as Enter does.
+        h.StepUntil(() => h.Manager.results_waiting, 5);
+        h.Host.StepSeconds(30);
+        Assert.True(Strip(h).AnchoredPosition.X > -550.5f, "the coins page slid away by itself");
+        Assert.False(h.Manager.results_done);
+        var at = h.Host.Input.ScreenSize / 2;
+        h.Host.Input.PointerDown(at.X, at.Y);
+        h.Host.Step();
+        h.Host.Input.PointerUp(at.X, at.Y);
+        h.StepUntil(() => h.Manager.results_done, 5);
+        Assert.True(Strip(h).AnchoredPosition.X < -1099);
+    }
+
+    private static void Press(GameplayHarness h)
+    {
         h.Host.Input.KeyDown(Key.Enter);
         h.Host.Step();
         h.Host.Input.KeyUp(Key.Enter);
-        h.StepUntil(() => Strip(h).AnchoredPosition.X < -551, 1);
-        Assert.True(h.Engine.Time.UnscaledTime - coinsShown < GameplayManager.results_page_time + 2, "Enter did not move on");
     }
 
     [Theory]
@@ -82,7 +91,6 @@ public class ResultsPagesTests
     public void The_shared_card_says_new_best_only_for_one(int best, string caption)
     {
         using var h = Start(best);
-        h.Parts.Controls.results_linger = 1000;
         h.StepUntil(() => h.Manager.results_shown, 30);
         h.Manager.score = 1000;
         h.StepUntil(() => h.Manager.results_done, 30);
@@ -106,7 +114,6 @@ public class ResultsPagesTests
 
         // In a play, one dot per hit and one tick per miss.
         using var h = Start();
-        h.Parts.Controls.results_linger = 1000;
         h.StepUntil(() => h.Manager.results_done, 30);
         var graph = h.Manager.scenes[3]!.Transform.Find("offset_graph")!;
         var children = Enumerable.Range(0, graph.ChildCount).Select(i => graph.GetChild(i).GameObject.Name).ToList();

@@ -61,7 +61,6 @@ public class TrapTests
         Assert.Equal("Este es mi nuevo puntaje", GameplayManager.share_message("Spanish"));
         Assert.All(new[] { "English", "French", "Catalan" }, l => Assert.Equal("This is my new score", GameplayManager.share_message(l)));
         using var h = GameplayHarness.Start([GameplayHarness.Song("song", 3, GameplayHarness.Chart(new ChartNote(1, 60)))], 0, "easy", autoplay: true);
-        h.Parts.Controls.results_linger = 1000;
         h.StepUntil(() => h.Manager.results_done, 60);
         h.Manager.share_button_pressed();
         h.Host.StepFrames(10);

@@ -69,6 +69,42 @@ public class CarouselTests
         Assert.Equal(("Alpha", 0f), (rig.Menu.current_song_item!.ToString(), rig.Menu.level_viewer.AnchoredPosition.X));
     }
 
+    [Fact]
+    public void ABigLibraryIsBuiltWholeButOnlyTheEntriesNearTheViewAreDrawn()
+    {
+        var songs = Enumerable.Range(0, 40).Select(i => MenuRig.Song($"s{i:D2}", $"Song {i:D2}", 0, 10, 20, 30, 0, 1, 2, 3)).ToArray();
+        using var rig = new MenuRig(new LevelContentManager { level_content_array = songs });
+        rig.OpenMenu();
+
+        // Every entry is built before the menu takes taps.
+        var entries = Entries(rig);
+        Assert.Equal(40, entries.Count);
+        rig.OpenCarousel();
+        int[] Drawn() => [.. entries.Select((e, j) => (e, j)).Where(x => x.e.GameObject.ActiveSelf).Select(x => x.j)];
+        Assert.Equal([0, 1, 2], Drawn());
+
+        // Paging keeps the neighbours drawn; the far end shows once the strip gets there.
+        rig.Menu.next_song();
+        rig.Settle();
+        Assert.Equal([0, 1, 2, 3], Drawn());
+        rig.Menu.last_button_pressed();
+        rig.Settle();
+        Assert.Equal([37, 38, 39], Drawn());
+        Assert.Equal("Song 00", rig.Menu.current_song_item!.ToString());
+    }
+
+    // The entries in carousel order, drawn or not.
+    private static List<SongItem> Entries(MenuRig rig)
+    {
+        var list = new List<SongItem>();
+        for (var item = rig.Menu.current_song_item?.get_first_item(); item is not null; item = item.next_songitem)
+        {
+            list.Add(item);
+        }
+
+        return list;
+    }
+
     [Theory]
     [InlineData("next")]
     [InlineData("previous")]

@@ -3,6 +3,7 @@ using TriFret.Game.Menu;
 using TriFret.Game.Progress;
 using TriFret.Platform.Input;
 using TriFret.Platform.UI;
+using TriFret.Scenes.Gameplay;
 using TriFret.Scenes.Splash;
 
 namespace TriFret.Scenes.Tests.Menu;
@@ -65,7 +66,13 @@ public class WholeLoopTests
             rig.Host.Step();
         }
 
-        Assert.True(rig.Host.StepUntil(() => game.results_done, 60 * 400), $"the song never reached its results: started={game.started} countdown={game.countdown_started} song={game.song_started} preparing={game.preparing} score={game.score} t={rig.Engine.Time.GameTime} destroyed={game.IsDestroyed} scene={rig.Engine.Scenes.ActiveScene.Name}");
+        // The results pages wait for a key: Enter on each, as a player reading them would press it.
+        var reader = new ResultsReader(() =>
+        {
+            rig.Host.Input.KeyDown(Key.Enter);
+            rig.Host.Input.KeyUp(Key.Enter);
+        });
+        Assert.True(rig.Host.StepUntil(() => { reader.Frame(game, rig.Engine.Time.UnscaledTime); return game.results_done; }, 60 * 400), $"the song never reached its results: started={game.started} countdown={game.countdown_started} song={game.song_started} preparing={game.preparing} score={game.score} t={rig.Engine.Time.GameTime} destroyed={game.IsDestroyed} scene={rig.Engine.Scenes.ActiveScene.Name}");
         var earned = game.coins_earned;
         var score = game.score;
         Assert.True(score > 0 && game.new_highscore, $"score {score}");
@@ -74,8 +81,15 @@ public class WholeLoopTests
         rig.Host.StepSeconds(3);
         game.menu_button_pressed();
 
+        // The first return from a play shows a promotion card; it closes once its countdown is over.
+        if (((TriFret.Platform.Outside.LocalAdvertising)rig.Engine.Ads).Showing is { } card)
+        {
+            Assert.True(rig.Host.StepUntil(() => card.CanClose, 600), "the promotion card never let itself be closed");
+            card.Close();
+        }
+
         // Back at the carousel, on the song just played.
-        Assert.True(rig.Host.StepUntil(() => MainManager.instance is { canTap: true } m && m.Engine == rig.Engine && m.current_panel == MainManager.carousel_panel, 1200), "the menu did not reopen on the carousel");
+        Assert.True(rig.Host.StepUntil(() => MainManager.instance is { canTap: true } m && m.Engine == rig.Engine && m.current_panel == MainManager.carousel_panel, 1200), $"the menu did not reopen on the carousel");
         Assert.Equal(starter.song_name, rig.Menu.current_song_item!.ToString());
         Assert.Equal(("Autoplay", NumberText.N0(score)), (rig.Menu.current_song_item.name_text!.Text, rig.Menu.current_song_item.score_text!.Text));
         Assert.Equal(afterPlay + earned, rig.Coins);

@@ -205,16 +205,15 @@ public sealed class GameplayControls : Behaviour
         }
     }
 
-    /// <summary>Seconds the autoplay looks at the results before it leaves through the menu button.</summary>
-    public float results_linger = 3f;
-
-    private double results_done_at = double.NaN;
     private double title_shown_at = double.NaN;
 
     /// <summary>Seconds the autoplay leaves the title panel up before it presses play.</summary>
     public float title_linger = 1.5f;
 
-    /// <summary>The autoplay's buttons: play on the title panel, the menu button once the results are done.</summary>
+    /// <summary>
+    /// The autoplay's buttons: play on the title panel and the power-up. The results are the
+    /// player's: the autoplay presses nothing there (a run that must get through them presses Enter).
+    /// </summary>
     private void autoplay_panels()
     {
         if (GameplayManager.instance is not { } gm)
@@ -235,16 +234,6 @@ public sealed class GameplayControls : Behaviour
         if (gm.isPowerupAvailable && gm.canTap)
         {
             press(powerup_button);
-        }
-
-        if (gm.results_done && double.IsNaN(results_done_at))
-        {
-            results_done_at = Time.UnscaledTime;
-        }
-
-        if (!double.IsNaN(results_done_at) && Time.UnscaledTime - results_done_at >= results_linger && !gm.leaving)
-        {
-            gm.menu_button_pressed();
         }
     }
 
