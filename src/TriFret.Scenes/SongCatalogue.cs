@@ -21,6 +21,6 @@ public static class SongCatalogue
     public static LevelContentManager For(AppServices app)
     {
         var backgrounds = Backgrounds.Resolver();
-        return LevelContentManager.Shared(app, name => backgrounds(name == LevelContentManager.GeneralBackgroundName ? Backgrounds.General : name));
+        return LevelContentManager.shared(app, name => backgrounds(name == LevelContentManager.general_background_name ? Backgrounds.General : name));
     }
 }

@@ -49,11 +49,11 @@ public class GameplayFrameBenchmarks
             leaderboard_name = "bench",
         };
         var arrangement = Path.Combine(host.Engine.App.AssetsPath, "songs", "05-paper-lanterns", "arrangement.mid");
-        song.SetFiles(SongAudio.None, SongAudio.None, File.Exists(arrangement) ? arrangement : null, null, null);
+        song.set_files(SongAudio.none, SongAudio.none, File.Exists(arrangement) ? arrangement : null, null, null);
         song.song = AudioClip.CreateSilent("bench", 48_000 * 3600, 2, 48_000);
         song.background = Background == "none" ? null : Backgrounds.Create(Background);
         var catalogue = new LevelContentManager { level_content_array = [song] };
-        PlayLaunch.StartLikeTheMenu(host.Engine, catalogue);
+        PlayLaunch.start_like_the_menu(host.Engine, catalogue);
         host.Engine.Settings.SetInt(StoredKeys.LevelManagerSelected, 0);
         host.Engine.Settings.SetString(StoredKeys.difficult, "easy");
         GameplayParts? parts = null;

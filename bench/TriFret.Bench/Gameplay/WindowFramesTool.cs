@@ -144,7 +144,7 @@ internal static class WindowFramesTool
         }
 
         TriFret.Platform.Engine.Current = previous;
-        PlayLaunch.StartLikeTheMenu(engine, catalogue);
+        PlayLaunch.start_like_the_menu(engine, catalogue);
         engine.Settings.SetInt(StoredKeys.LevelManagerSelected, index);
         engine.Settings.SetString(StoredKeys.difficult, difficulty);
         engine.Settings.Save();

@@ -12,7 +12,7 @@ internal static class PlayerLibrary
     /// <summary>Writes <paramref name="songs"/> two-minute band songs into <paramref name="dataFolder"/>'s songs folder.</summary>
     public static void Write(string dataFolder, int songs)
     {
-        var songsFolder = Directory.CreateDirectory(Path.Combine(dataFolder, LevelContentManager.SongsFolderName)).FullName;
+        var songsFolder = Directory.CreateDirectory(Path.Combine(dataFolder, LevelContentManager.songs_folder_name)).FullName;
         var band = BandMidi.Build(60);
         var tempo = band.AsSpan().IndexOf((ReadOnlySpan<byte>)[0xFF, 0x51, 0x03]) + 3;
         for (var i = 0; i < songs; i++)
@@ -59,7 +59,7 @@ public class CatalogueStartBenchmarks
         if (Start == "first")
         {
             var cache = Path.Combine(data, "cache");
-            File.Delete(Path.Combine(cache, CatalogueCache.FileName));
+            File.Delete(Path.Combine(cache, CatalogueCache.file_name));
             if (Directory.Exists(Path.Combine(cache, "covers")))
             {
                 Directory.Delete(Path.Combine(cache, "covers"), recursive: true);
@@ -69,7 +69,7 @@ public class CatalogueStartBenchmarks
 
     [Benchmark]
     public int ReadCatalogue() =>
-        LevelContentManager.Load(LevelContentManager.song_roots(app), null, LevelContentManager.cover_cache(app), CatalogueCache.For(app), warmCovers: true).get_level_amount();
+        LevelContentManager.load(LevelContentManager.song_roots(app), null, LevelContentManager.cover_cache(app), CatalogueCache.for_app(app), warmCovers: true).get_level_amount();
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(data, recursive: true);

@@ -11,7 +11,7 @@ namespace TriFret.Bench.Songs;
 /// `midi-intake`: how the paths a player's MIDI file takes grow with its size. Writes dense charts
 /// (lane notes over 25 minutes) and dense music (one high melody over 15 minutes) of 1, 2, 4 and 16 MB
 /// into a temporary folder and times, per file: the chart tool's work (load and check; for music the
-/// four charts made and checked), import's check (<see cref="PlayerSongs.FromData"/> and the four
+/// four charts made and checked), import's check (<see cref="PlayerSongs.from_data"/> and the four
 /// verdicts, music up to the 4 MB a song file may have) and a catalogue load of a songs folder
 /// holding it. Each figure is the best of three runs; time per MB that stays level is linear.
 /// </summary>
@@ -32,7 +32,7 @@ internal static class MidiIntakeTool
                     var path = Path.Combine(folder, name);
                     File.WriteAllBytes(path, bytes);
                     var chart = Best(() => ChartWork(path));
-                    var song = music && bytes.Length <= PlayerSongs.MaxFileBytes;
+                    var song = music && bytes.Length <= PlayerSongs.max_file_bytes;
                     var import = song ? Best(() => ImportWork(bytes, path)) : double.NaN;
                     var catalogue = song ? Best(() => CatalogueWork(folder, name, bytes)) : double.NaN;
                     Console.WriteLine(string.Create(
@@ -68,15 +68,15 @@ internal static class MidiIntakeTool
 
     private static void ImportWork(byte[] bytes, string path)
     {
-        var song = PlayerSongs.FromData(bytes, path, null, out var reason, out _) ?? throw new InvalidOperationException(reason);
-        _ = PlayerSongs.Verdicts(song).ToList();
+        var song = PlayerSongs.from_data(bytes, path, null, out var reason, out _) ?? throw new InvalidOperationException(reason);
+        _ = PlayerSongs.verdicts(song).ToList();
     }
 
     private static void CatalogueWork(string folder, string name, byte[] bytes)
     {
         var songs = Directory.CreateDirectory(Path.Combine(folder, "songs-" + Guid.NewGuid().ToString("N"))).FullName;
         File.WriteAllBytes(Path.Combine(songs, name), bytes);
-        var catalogue = LevelContentManager.Load([songs]);
+        var catalogue = LevelContentManager.load([songs]);
         if (catalogue.level_content_array.Length != 1)
         {
             throw new InvalidOperationException(name + " is not a song");

@@ -52,5 +52,5 @@ public class CatalogueLoadBenchmarks
     private readonly string songsRoot = Path.Combine(SongBenchmarks.FindRoot(), "assets", "songs");
 
     [Benchmark]
-    public int LoadCatalogue() => LevelContentManager.Load([songsRoot]).get_level_amount();
+    public int LoadCatalogue() => LevelContentManager.load([songsRoot]).get_level_amount();
 }

@@ -34,7 +34,7 @@ internal static class SplashFramesTool
         {
             // One start in a process of its own (as a player's start is: nothing compiled yet) on a
             // data folder kept between runs: the first run makes the library, later ones find it.
-            var second = File.Exists(Path.Combine(kept, "cache", CatalogueCache.FileName));
+            var second = File.Exists(Path.Combine(kept, "cache", CatalogueCache.file_name));
             if (!second)
             {
                 PlayerLibrary.Write(kept, songs);
@@ -226,7 +226,7 @@ internal static class SplashFramesTool
         var previews = "";
         if (waitForPreviews)
         {
-            var shared = LevelContentManager.Shared(app);
+            var shared = LevelContentManager.shared(app);
             var wait = Stopwatch.StartNew();
             while (!shared.previews_ready && wait.Elapsed.TotalSeconds < 600)
             {

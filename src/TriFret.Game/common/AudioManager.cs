@@ -68,7 +68,7 @@ public sealed class AudioManager : Behaviour
             throw new ArgumentOutOfRangeException(nameof(index), index, $"AudioManager on '{GameObject.Name}' has {sound_effects.Length} sound effects.");
         }
 
-        PlayFromStart(sound_effects[index]);
+        play_from_start(sound_effects[index]);
     }
 
     protected override void Start() => instance = this;
@@ -84,17 +84,17 @@ public sealed class AudioManager : Behaviour
 
     /// <summary>One fade step: the accumulated fraction after this frame.</summary>
     /// <remarks>A duration of 0 or less finishes in the first step, also while the game is paused.</remarks>
-    private static float Advance(float t, float duration) => duration > 0 ? t + (Time.DeltaTime / duration) : 1f;
+    private static float advance(float t, float duration) => duration > 0 ? t + (Time.DeltaTime / duration) : 1f;
 
     /// <summary>
     /// Moves <paramref name="current"/> the fraction <paramref name="t"/> of the way to the target. At
     /// <paramref name="t"/> ≥ 1 the target itself, so a fade always ends even when single-precision
     /// rounding would leave the sum a hair short of it.
     /// </summary>
-    private static float StepTowards(float current, float target, float t) =>
+    private static float step_towards(float current, float target, float t) =>
         t >= 1f ? target : current + ((target - current) * t);
 
-    private static void PlayFromStart(AudioSource audio)
+    private static void play_from_start(AudioSource audio)
     {
         // Stop rewinds, so a paused source starts over as well as a playing one.
         audio.Stop();
@@ -114,8 +114,8 @@ public sealed class AudioManager : Behaviour
         while (audio.Volume < 1f)
         {
             yield return WaitForEndOfFrame.Instance;
-            t = Advance(t, time);
-            audio.Volume = StepTowards(audio.Volume, 1f, t);
+            t = advance(t, time);
+            audio.Volume = step_towards(audio.Volume, 1f, t);
         }
     }
 
@@ -126,8 +126,8 @@ public sealed class AudioManager : Behaviour
         while (audio.Volume > 0f)
         {
             yield return WaitForEndOfFrame.Instance;
-            t = Advance(t, time);
-            audio.Volume = StepTowards(audio.Volume, 0f, t);
+            t = advance(t, time);
+            audio.Volume = step_towards(audio.Volume, 0f, t);
         }
 
         if (stop)
@@ -143,13 +143,13 @@ public sealed class AudioManager : Behaviour
         yield return WaitForEndOfFrame.Instance;
         var t = 0f;
         audio2.Volume = 0f;
-        PlayFromStart(audio2);
+        play_from_start(audio2);
         while (audio1.Volume > 0f)
         {
             yield return WaitForEndOfFrame.Instance;
-            t = Advance(t, time);
-            audio1.Volume = StepTowards(audio1.Volume, 0f, t);
-            audio2.Volume = StepTowards(audio2.Volume, 1f, t);
+            t = advance(t, time);
+            audio1.Volume = step_towards(audio1.Volume, 0f, t);
+            audio2.Volume = step_towards(audio2.Volume, 1f, t);
         }
 
         audio1.Stop();

@@ -12,11 +12,11 @@ namespace TriFret.Game.Common;
 /// </summary>
 public sealed class FaderGate : Behaviour, IInputTarget
 {
-    private Image? image;
+    private Image? _image;
 
-    public bool TakesInput => IsActiveAndEnabled && Image is { Alpha: > 0f };
+    public bool TakesInput => IsActiveAndEnabled && image is { Alpha: > 0f };
 
-    private Image? Image => image ??= GetComponent<Image>();
+    private Image? image => _image ??= GetComponent<Image>();
 
     /// <summary>True while any active fader image is at all visible: keyboard shortcuts wait for it too.</summary>
     public static bool covering()
@@ -31,7 +31,7 @@ public sealed class FaderGate : Behaviour, IInputTarget
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.ActiveInHierarchy && o.Tag == GameTools.FadingTag && o.GetComponent<Image>() is { Alpha: > 0f })
+            if (o.ActiveInHierarchy && o.Tag == GameTools.fading_tag && o.GetComponent<Image>() is { Alpha: > 0f })
             {
                 return true;
             }
@@ -42,7 +42,7 @@ public sealed class FaderGate : Behaviour, IInputTarget
 
     protected override void Awake()
     {
-        if (Image is { } i)
+        if (image is { } i)
         {
             i.RaycastTarget = false;
         }

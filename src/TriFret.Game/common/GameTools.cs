@@ -13,7 +13,7 @@ namespace TriFret.Game.Common;
 public static class GameTools
 {
     /// <summary>The fader's tag.</summary>
-    public const string FadingTag = "FadingUI";
+    public const string fading_tag = "FadingUI";
 
     /// <summary>Seconds of a fader cross-fade.</summary>
     public static float fade_time = 0.35f;
@@ -30,7 +30,7 @@ public static class GameTools
     /// </summary>
     public static Image?[] get_fading_ui()
     {
-        var objects = GameObject.FindGameObjectsWithTag(FadingTag);
+        var objects = GameObject.FindGameObjectsWithTag(fading_tag);
         var images = new Image?[objects.Length];
         for (var i = 0; i < objects.Length; i++)
         {

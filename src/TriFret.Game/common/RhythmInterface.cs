@@ -8,9 +8,9 @@ namespace TriFret.Game.Common;
 /// <summary>Hit, miss and streak counters of the rhythm exercise, shown with the chart's progress.</summary>
 public sealed class RhythmInterface : Behaviour
 {
-    public int _hitCounter;
-    public int _missedCounter;
-    public int _consecutiveCounter;
+    public int _hit_counter;
+    public int _missed_counter;
+    public int _consecutive_counter;
     public AudioMidiSync? audioMidiSync;
 
     /// <summary>Half width of a note's hit window, seconds.</summary>
@@ -23,11 +23,11 @@ public sealed class RhythmInterface : Behaviour
     public Label? consecutiveCounterText;
     public Label? completedText;
 
-    public int hitCounter => _hitCounter;
+    public int hitCounter => _hit_counter;
 
-    public int missedCounter => _missedCounter;
+    public int missedCounter => _missed_counter;
 
-    public int consecutiveCounter => _consecutiveCounter;
+    public int consecutiveCounter => _consecutive_counter;
 
     /// <summary>The lead time of a note: the synchroniser's delay, 0 without one.</summary>
     public float audioDelay => audioMidiSync?.audioDelay ?? 0f;
@@ -38,21 +38,21 @@ public sealed class RhythmInterface : Behaviour
 
     public void Reset()
     {
-        _hitCounter = 0;
-        _missedCounter = 0;
-        _consecutiveCounter = 0;
+        _hit_counter = 0;
+        _missed_counter = 0;
+        _consecutive_counter = 0;
     }
 
     public void IncrementHit()
     {
-        _hitCounter++;
-        _consecutiveCounter++;
+        _hit_counter++;
+        _consecutive_counter++;
     }
 
     public void IncrementMissed()
     {
-        _missedCounter++;
-        _consecutiveCounter = 0;
+        _missed_counter++;
+        _consecutive_counter = 0;
     }
 
     /// <summary>Bound to a MIDI source's event list: all counters 0 when the chart starts playing.</summary>
@@ -69,16 +69,16 @@ public sealed class RhythmInterface : Behaviour
 
     protected override void Update()
     {
-        Show(hitCounterText, _hitCounter);
-        Show(missedCounterText, _missedCounter);
-        Show(consecutiveCounterText, _consecutiveCounter);
+        show(hitCounterText, _hit_counter);
+        show(missedCounterText, _missed_counter);
+        show(consecutiveCounterText, _consecutive_counter);
         if (completedText is not null && midiClip is { length: > 0 } clip && midiSource is { } source)
         {
             completedText.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", (int)(source.time / clip.length * 100f));
         }
     }
 
-    private static void Show(Label? label, int value)
+    private static void show(Label? label, int value)
     {
         if (label is not null)
         {

@@ -11,7 +11,7 @@ namespace TriFret.Game.Common;
 /// </summary>
 public sealed class RhythmNote : Behaviour
 {
-    private static readonly Key[] Keys = [Key.Left, Key.Down, Key.Right];
+    private static readonly Key[] keys = [Key.Left, Key.Down, Key.Right];
 
     public RhythmInterface? rhythmInterface;
     public GameObject? hitObject;
@@ -26,7 +26,7 @@ public sealed class RhythmNote : Behaviour
     public bool missed;
     public Animator? animator;
 
-    private float AudioDelay => rhythmInterface?.audioDelay ?? 0f;
+    private float audio_delay => rhythmInterface?.audioDelay ?? 0f;
 
     /// <summary>Launches the note.</summary>
     public void GoTime()
@@ -50,9 +50,9 @@ public sealed class RhythmNote : Behaviour
         timer = 0f;
         animator = GameObject.GetComponent<Animator>();
         // Without a delay (no synchroniser) the travel keeps its own length instead of an infinite speed.
-        if (animator is not null && AudioDelay > 0f)
+        if (animator is not null && audio_delay > 0f)
         {
-            animator.Speed = 1f / (AudioDelay * 1.5f);
+            animator.Speed = 1f / (audio_delay * 1.5f);
         }
     }
 
@@ -63,11 +63,11 @@ public sealed class RhythmNote : Behaviour
             return;
         }
 
-        var target = AudioDelay + ui.timingOffset;
+        var target = audio_delay + ui.timingOffset;
         minTouchTime = target - ui.timingThreshold;
         maxTouchTime = target + ui.timingThreshold;
         timer += Time.DeltaTime;
-        if (timer > minTouchTime && timer < maxTouchTime && noteIndex is >= 0 and <= 2 && PlayerInput.GetKeyDown(Keys[noteIndex]))
+        if (timer > minTouchTime && timer < maxTouchTime && noteIndex is >= 0 and <= 2 && PlayerInput.GetKeyDown(keys[noteIndex]))
         {
             ui.IncrementHit();
             if (hitObject is not null)
@@ -89,7 +89,7 @@ public sealed class RhythmNote : Behaviour
             animator?.SetTrigger("touched");
         }
 
-        if (timer >= AudioDelay * 1.5f && missedObject is not null)
+        if (timer >= audio_delay * 1.5f && missedObject is not null)
         {
             GameObject.Instantiate(missedObject, Transform.Position, missedObject.Transform.Rotation);
         }

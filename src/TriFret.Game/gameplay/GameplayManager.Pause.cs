@@ -151,7 +151,7 @@ public sealed partial class GameplayManager
     }
 
     // The advertising stand-in's closed event carries no arguments.
-    private void OnInterstitialClosed()
+    private void on_interstitial_closed()
     {
         if (waiting_for_interstitial)
         {
@@ -194,10 +194,10 @@ public sealed partial class GameplayManager
         }
 
         yield return new WaitForSeconds(0.4f);
-        Left?.Invoke(this);
-        if (Engine.Scenes.IsRegistered(MenuSceneName))
+        left?.Invoke(this);
+        if (Engine.Scenes.IsRegistered(menu_scene_name))
         {
-            Engine.Scenes.LoadSceneAsync(MenuSceneName);
+            Engine.Scenes.LoadSceneAsync(menu_scene_name);
         }
         else
         {

@@ -9,7 +9,7 @@ namespace TriFret.Game.Gameplay;
 
 /// <summary>
 /// Practice plays: one section of the song at a practice speed, perhaps looping. The section is its
-/// own chart (<see cref="PracticePlan.Chart"/>) and its own clip (<see cref="PracticeAudio"/>), so the
+/// own chart (<see cref="PracticePlan.chart"/>) and its own clip (<see cref="PracticeAudio"/>), so the
 /// start sequence, the end-of-song wait and the karaoke work as for a whole song. A practice play
 /// takes no play cost, earns no coins, enters no high score and reports nothing.
 /// </summary>
@@ -51,16 +51,16 @@ public sealed partial class GameplayManager
             return true;
         }
 
-        var sections = PracticePlan.Sections(song_content!.id, chart.length);
-        if ((uint)p.Section >= (uint)sections.Count)
+        var sections = PracticePlan.sections(song_content!.id, chart.length);
+        if ((uint)p.section >= (uint)sections.Count)
         {
-            leave_after_fault($"The song \"{song_content.id}\" has no practice section {p.Section + 1} (it has {sections.Count}); back to the menu.");
+            leave_after_fault($"The song \"{song_content.id}\" has no practice section {p.section + 1} (it has {sections.Count}); back to the menu.");
             return false;
         }
 
-        practice_section = sections[p.Section];
-        practice_chart = PracticePlan.Chart(chart, practice_section, p.Speed);
-        song_preparation = PracticeAudio.Prepare(song_content, practice_section, p.Speed, Engine);
+        practice_section = sections[p.section];
+        practice_chart = PracticePlan.chart(chart, practice_section, p.speed);
+        song_preparation = PracticeAudio.prepare(song_content, practice_section, p.speed, Engine);
         return true;
     }
 
@@ -114,16 +114,16 @@ public sealed partial class GameplayManager
         }
 
         var section = practice_section;
-        var first = KaraokeTiming.LyricDelay + 0.15f;
+        var first = KaraokeTiming.lyric_delay + 0.15f;
         var kept = new JsonArray();
         var entries = doc["lyric"];
         for (var i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
             var start = e["start_time"].AsFloat;
-            var end = Math.Min(e["end_time"].AsFloat, (float)section.End);
-            var from = (float)Math.Max(first, (start - section.Start) / p.Speed);
-            var to = (float)((end - section.Start) / p.Speed);
+            var end = Math.Min(e["end_time"].AsFloat, (float)section.end);
+            var from = (float)Math.Max(first, (start - section.start) / p.speed);
+            var to = (float)((end - section.start) / p.speed);
             if (to > from + 0.25f)
             {
                 e["start_time"] = from;

@@ -63,34 +63,34 @@ public sealed partial class GameplayManager
         if (replay is not null)
         {
             var chart = song_content!.midi(difficult)!;
-            if (replay.Song != song_content.id || replay.Difficulty != difficult)
+            if (replay.song != song_content.id || replay.difficulty != difficult)
             {
-                leave_after_fault($"The replay is of {replay.Song} {replay.Difficulty}, not of {song_content.id} {difficult}; back to the menu.");
+                leave_after_fault($"The replay is of {replay.song} {replay.difficulty}, not of {song_content.id} {difficult}; back to the menu.");
                 return false;
             }
 
-            if (Replay.HashOf(chart) != replay.ChartHash)
+            if (Replay.hash_of(chart) != replay.chart_hash)
             {
                 leave_after_fault(chart_changed(replay));
                 return false;
             }
 
             replay_player = new ReplayPlayer(replay);
-            strict_timing = replay.StrictTiming;
+            strict_timing = replay.strict_timing;
         }
 
-        swipe_seed = replay?.Seed ?? Random.Shared.Next();
+        swipe_seed = replay?.seed ?? Random.Shared.Next();
         swipe_random = new Random(swipe_seed);
         return true;
     }
 
     /// <summary>The line that refuses a replay recorded on another version of its chart.</summary>
     public static string chart_changed(Replay replay) =>
-        $"The replay of {replay.Song} {replay.Difficulty} was recorded on another version of its chart (the chart has changed since); it cannot be played back.";
+        $"The replay of {replay.song} {replay.difficulty} was recorded on another version of its chart (the chart has changed since); it cannot be played back.";
 
     /// <summary>The audio and visual offsets of this play, ms: the replay's when watching, else the player's.</summary>
     private (int Audio, int Visual) play_offsets(Engine engine) => watching is { } r
-        ? (r.AudioOffsetMs, r.VisualOffsetMs)
+        ? (r.audio_offset_ms, r.visual_offset_ms)
         : (FeelSettings.AudioOffsetMs(engine.Settings), FeelSettings.VisualOffsetMs(engine.Settings));
 
     /// <summary>The title panel can take the play button from now.</summary>
@@ -112,7 +112,7 @@ public sealed partial class GameplayManager
 
     private void on_sync_corrected(double drift)
     {
-        var e = new ReplayEvent(replay_clock, ReplayAction.Sync, Value: drift);
+        var e = new ReplayEvent(replay_clock, ReplayAction.Sync, value: drift);
         if (replay_player is not null)
         {
             watched_sync.Add(e);
@@ -131,12 +131,12 @@ public sealed partial class GameplayManager
             return;
         }
 
-        var e = new ReplayEvent(pollTime - replay_anchor, action, lane, x, y, Paused: is_paused);
-        if (action == ReplayAction.Release && replay_log.Count > 0 && replay_log[^1] is { Action: ReplayAction.Press } last
-            && last.Lane == lane && last.T == e.T && last.Paused == e.Paused)
+        var e = new ReplayEvent(pollTime - replay_anchor, action, lane, x, y, paused: is_paused);
+        if (action == ReplayAction.Release && replay_log.Count > 0 && replay_log[^1] is { action: ReplayAction.Press } last
+            && last.lane == lane && last.t == e.t && last.paused == e.paused)
         {
             // A press and a release in one poll: one line.
-            replay_log[^1] = last with { Action = ReplayAction.Tap };
+            replay_log[^1] = last with { action = ReplayAction.Tap };
             return;
         }
 
@@ -147,7 +147,7 @@ public sealed partial class GameplayManager
     {
         if (recording_input)
         {
-            replay_log.Add(new ReplayEvent(replay_clock, action, Value: value));
+            replay_log.Add(new ReplayEvent(replay_clock, action, value: value));
         }
     }
 
@@ -162,7 +162,7 @@ public sealed partial class GameplayManager
             return;
         }
 
-        if (phase == play_phase.title && canTap && !double.IsNaN(title_ready_at) && Time.GameTime - title_ready_at >= player.replay.TitleWait - 1e-9)
+        if (phase == play_phase.title && canTap && !double.IsNaN(title_ready_at) && Time.GameTime - title_ready_at >= player.replay.title_wait - 1e-9)
         {
             play_button_pressed();
             return;
@@ -176,7 +176,7 @@ public sealed partial class GameplayManager
         var pausedFrames = replay_paused_at < 0 ? 0 : Time.FrameCount - replay_paused_at;
         while (player.next_action(replay_clock, is_paused, pausedFrames, out var e))
         {
-            switch (e.Action)
+            switch (e.action)
             {
                 case ReplayAction.Pause:
                     pause_game();
@@ -188,7 +188,7 @@ public sealed partial class GameplayManager
                     return;
                 default:
                     // At another frame rate the gauge may fill a frame later than it did: the press waits for it, a little.
-                    if (!isPowerupAvailable && replay_clock - e.T < power_up_wait)
+                    if (!isPowerupAvailable && replay_clock - e.t < power_up_wait)
                     {
                         player.hold_back();
                         return;
@@ -222,23 +222,23 @@ public sealed partial class GameplayManager
         var (audio, visual) = play_offsets(engine);
         var replay = new Replay
         {
-            Song = song.id,
-            Difficulty = current_dificult,
-            ChartHash = song.midi(current_dificult) is { } chart ? Replay.HashOf(chart) : 0,
-            Seed = swipe_seed,
-            Fps = seconds > 0 ? Math.Round(frames / seconds, 3) : 0,
-            AudioOffsetMs = audio,
-            VisualOffsetMs = visual,
-            StrictTiming = strict_timing,
-            Practice = practice,
-            TitleWait = replay_anchor - title_ready_at,
-            Result = result_of_play(),
+            song = song.id,
+            difficulty = current_dificult,
+            chart_hash = song.midi(current_dificult) is { } chart ? Replay.hash_of(chart) : 0,
+            seed = swipe_seed,
+            fps = seconds > 0 ? Math.Round(frames / seconds, 3) : 0,
+            audio_offset_ms = audio,
+            visual_offset_ms = visual,
+            strict_timing = strict_timing,
+            practice = practice,
+            title_wait = replay_anchor - title_ready_at,
+            result = result_of_play(),
         };
-        replay.Events.AddRange(replay_log);
+        replay.events.AddRange(replay_log);
         finished_replay = replay;
         if (!is_practice)
         {
-            ReplayFiles.Keep(engine.App.DataPath, replay);
+            ReplayFiles.keep(engine.App.DataPath, replay);
         }
     }
 

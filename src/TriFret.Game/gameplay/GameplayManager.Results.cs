@@ -126,15 +126,15 @@ public sealed partial class GameplayManager
     private void save_results(Engine engine, Progress.LevelContent song)
     {
         coins_earned = score / experience_money_divider;
-        var files = PlayerFiles.Of(engine);
-        var data = files.Read(PlayerFiles.data_file, () => PlayerDocuments.NewData(level_manager!.level_content_array, engine.App.Version));
+        var files = PlayerFiles.of(engine);
+        var data = files.read(PlayerFiles.data_file, () => PlayerDocuments.new_data(level_manager!.level_content_array, engine.App.Version));
         data["money"] = PlayerDocuments.money_after(data["money"].AsInt, coins_earned);
 
         // The coins and the completion's achievement count are one save: a kill between them would keep one without the other.
         var counted = AchievementManager.count_completed(current_dificult);
-        files.Save(files.RecordOf(PlayerFiles.data_file, data), counted is null ? null : AchievementManager.record_of(counted));
+        files.save(files.record_of(PlayerFiles.data_file, data), counted is null ? null : AchievementManager.record_of(counted));
 
-        var scores = files.Read(PlayerFiles.score_data_file, () => PlayerDocuments.NewScoreData(level_manager!.level_content_array));
+        var scores = files.read(PlayerFiles.score_data_file, () => PlayerDocuments.new_score_data(level_manager!.level_content_array));
         var table = scores[song.id];
         if (score > table[1]["score"].AsInt || score > table[2]["score"].AsInt || score > table[3]["score"].AsInt)
         {
@@ -146,13 +146,13 @@ public sealed partial class GameplayManager
             }
 
             set_place(table, highscore_place, default_player_name);
-            files.Write(PlayerFiles.score_data_file, scores);
+            files.write(PlayerFiles.score_data_file, scores);
         }
 
         fill_table(table);
         if (keeper.Hits + keeper.Misses > 0)
         {
-            BestAccuracy.Record(files, song.id, current_dificult, keeper.Accuracy * 100);
+            BestAccuracy.record(files, song.id, current_dificult, keeper.Accuracy * 100);
         }
 
         if (counted is not null)
@@ -205,8 +205,8 @@ public sealed partial class GameplayManager
         yield return null;
         var engine = Engine!;
         var song = song_content!;
-        var files = PlayerFiles.Of(engine);
-        var scores = files.Read(PlayerFiles.score_data_file, () => PlayerDocuments.NewScoreData(level_manager!.level_content_array));
+        var files = PlayerFiles.of(engine);
+        var scores = files.read(PlayerFiles.score_data_file, () => PlayerDocuments.new_score_data(level_manager!.level_content_array));
         var table = scores[song.id];
         var strip = scenes[3]?.Transform.Find("panel/content") as RectTransform;
         var name = (strip?.Find("panel_D/name_inputfield")?.GetComponent<InputField>()?.Text ?? "").Trim();
@@ -222,7 +222,7 @@ public sealed partial class GameplayManager
             table[highscore_place]["name"] = name;
         }
 
-        files.Write(PlayerFiles.score_data_file, scores);
+        files.write(PlayerFiles.score_data_file, scores);
         fill_table(table);
         yield return slide(strip, -1650f);
     }

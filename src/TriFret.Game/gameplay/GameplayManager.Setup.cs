@@ -31,12 +31,12 @@ public sealed partial class GameplayManager
         // A stored choice the menu did not make (an edited settings file) has no song to set up.
         // A replay names its own song and difficulty, so watching one reads (and writes) no stored choice.
         var songs = level_manager?.level_content_array ?? [];
-        selected_song = requested_replay is { } wanted ? Array.FindIndex(songs, s => s.id == wanted.Song) : engine.Settings.GetInt(StoredKeys.LevelManagerSelected, -1);
-        var difficultName = requested_replay?.Difficulty.ToString() ?? engine.Settings.GetString(StoredKeys.difficult);
+        selected_song = requested_replay is { } wanted ? Array.FindIndex(songs, s => s.id == wanted.song) : engine.Settings.GetInt(StoredKeys.LevelManagerSelected, -1);
+        var difficultName = requested_replay?.difficulty.ToString() ?? engine.Settings.GetString(StoredKeys.difficult);
         if (requested_replay is { } missing && selected_song < 0)
         {
             requested_replay = null;
-            leave_after_fault($"The replay is of the song \"{missing.Song}\", which is not in the catalogue; back to the menu.");
+            leave_after_fault($"The replay is of the song \"{missing.song}\", which is not in the catalogue; back to the menu.");
             yield break;
         }
 
@@ -202,7 +202,7 @@ public sealed partial class GameplayManager
         practice_passes = is_practice ? 1 : 0;
         practice_lyrics();
         start_karaoke();
-        StartCoroutine(practice is { Loop: true } ? practice_loop() : check_end());
+        StartCoroutine(practice is { loop: true } ? practice_loop() : check_end());
         set_fret_can_tap(true);
     }
 

@@ -88,7 +88,7 @@ public sealed partial class GameplayManager
     {
         var name = current_dificult.ToString().ToUpperInvariant();
         return practice is { } p
-            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} · PRACTICE {p.Speed * 100:0} % · SECTION {p.Section + 1} {practice_section.Name.ToUpperInvariant()}{(p.Loop ? " · LOOP" : string.Empty)}")
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} · PRACTICE {p.speed * 100:0} % · SECTION {p.section + 1} {practice_section.name.ToUpperInvariant()}{(p.loop ? " · LOOP" : string.Empty)}")
             : name;
     }
 

@@ -61,10 +61,10 @@ public sealed partial class GameplayManager : Behaviour
     public const int sfx_count = 9;
 
     /// <summary>The scene this controller lives in.</summary>
-    public const string SceneName = "Gameplay";
+    public const string scene_name = "Gameplay";
 
     /// <summary>The menu scene the way back loads.</summary>
-    public const string MenuSceneName = "Main";
+    public const string menu_scene_name = "Main";
 
     /// <summary>The chart speed value written for <paramref name="d"/>.</summary>
     public static float chart_speed(dificulties d) => d switch

@@ -102,7 +102,7 @@ public sealed partial class GameplayManager : Behaviour
     public bool preparing { get; private set; }
 
     /// <summary>Raised when the way back to the menu loads the menu (or ends the run when there is none).</summary>
-    public event Action<GameplayManager>? Left;
+    public event Action<GameplayManager>? left;
 
     public dificulties get_difficult() => current_dificult;
 
@@ -116,7 +116,7 @@ public sealed partial class GameplayManager : Behaviour
     {
         if (Engine is { } engine)
         {
-            engine.Ads.InterstitialClosed += OnInterstitialClosed;
+            engine.Ads.InterstitialClosed += on_interstitial_closed;
         }
     }
 
@@ -124,7 +124,7 @@ public sealed partial class GameplayManager : Behaviour
     {
         if (Engine is { } engine)
         {
-            engine.Ads.InterstitialClosed -= OnInterstitialClosed;
+            engine.Ads.InterstitialClosed -= on_interstitial_closed;
         }
     }
 

@@ -9,15 +9,15 @@ namespace TriFret.Game.Gameplay;
 /// </summary>
 public sealed class HitErrorFeed : Behaviour
 {
-    public GameplayManager? Manager;
-    public HitErrorBar? Bar;
+    public GameplayManager? manager;
+    public HitErrorBar? bar;
 
     private PlayRecord? seen;
     private int shown;
 
     protected override void LateUpdate()
     {
-        if (Manager?.record is not { } record || Bar is null)
+        if (manager?.record is not { } record || bar is null)
         {
             return;
         }
@@ -31,7 +31,7 @@ public sealed class HitErrorFeed : Behaviour
         var offsets = record.hit_offsets;
         for (; shown < offsets.Count; shown++)
         {
-            Bar.Add(offsets[shown] * 1000f);
+            bar.Add(offsets[shown] * 1000f);
         }
     }
 }

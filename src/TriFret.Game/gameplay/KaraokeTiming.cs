@@ -7,5 +7,5 @@ public static class KaraokeTiming
     /// Seconds after the audible song starts before the karaoke reads its first line (the scene's
     /// lyric delay). A lyrics document's first line starts later than this plus its 0.1 s window.
     /// </summary>
-    public const float LyricDelay = 0.2f;
+    public const float lyric_delay = 0.2f;
 }

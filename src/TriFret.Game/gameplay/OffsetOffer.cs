@@ -7,32 +7,32 @@ namespace TriFret.Game.Gameplay;
 
 /// <summary>
 /// On the results, a button that moves the audio offset by the play's mean hit offset when a steady
-/// player's hits were consistently early or late: at least <see cref="MinHits"/> hits, a spread of at
-/// most <see cref="MaxSpreadMs"/> (a scattered player's mean says nothing about the device), a mean
-/// beyond <see cref="MinMeanMs"/>, and a mean well outside its own uncertainty (three standard errors).
+/// player's hits were consistently early or late: at least <see cref="min_hits"/> hits, a spread of at
+/// most <see cref="max_spread_ms"/> (a scattered player's mean says nothing about the device), a mean
+/// beyond <see cref="min_mean_ms"/>, and a mean well outside its own uncertainty (three standard errors).
 /// It lives on the results panel, so it decides once, when the results show.
 /// </summary>
 public sealed class OffsetOffer : Behaviour
 {
-    public const int MinHits = 20;
-    public const double MinMeanMs = 15;
+    public const int min_hits = 20;
+    public const double min_mean_ms = 15;
 
     /// <summary>Largest spread (standard deviation) of the hits, ms, for which the mean is taken to be the device's: a steady player's.</summary>
-    public const double MaxSpreadMs = 45;
+    public const double max_spread_ms = 45;
 
-    public GameplayManager? Manager;
-    public Button? Button;
+    public GameplayManager? manager;
+    public Button? button;
 
     private bool decided;
     private int offered;
 
     /// <summary>Milliseconds to add to the audio offset after <paramref name="record"/>, or null when the play does not show a steady lean.</summary>
-    public static int? Suggestion(PlayRecord record) => Suggestion(record.hit_offsets.Count, record.mean_offset_ms, record.offset_spread_ms);
+    public static int? suggestion(PlayRecord record) => suggestion(record.hit_offsets.Count, record.mean_offset_ms, record.offset_spread_ms);
 
     /// <summary>The same from <paramref name="n"/> hits with their mean and standard deviation in milliseconds.</summary>
-    public static int? Suggestion(int n, double mean, double spread)
+    public static int? suggestion(int n, double mean, double spread)
     {
-        if (n < MinHits || spread > MaxSpreadMs || Math.Abs(mean) <= MinMeanMs || Math.Abs(mean) <= 3 * spread / Math.Sqrt(n))
+        if (n < min_hits || spread > max_spread_ms || Math.Abs(mean) <= min_mean_ms || Math.Abs(mean) <= 3 * spread / Math.Sqrt(n))
         {
             return null;
         }
@@ -43,7 +43,7 @@ public sealed class OffsetOffer : Behaviour
 
     protected override void Update()
     {
-        if (decided || Manager is not { results_shown: true } gm || Button is null)
+        if (decided || manager is not { results_shown: true } gm || button is null)
         {
             return;
         }
@@ -51,7 +51,7 @@ public sealed class OffsetOffer : Behaviour
         decided = true;
 
         // A replay watched is not the watcher's timing, and watching stores nothing.
-        if (gm.is_watching || Suggestion(gm.record) is not { } ms || Engine is not { } engine)
+        if (gm.is_watching || suggestion(gm.record) is not { } ms || Engine is not { } engine)
         {
             return;
         }
@@ -64,13 +64,13 @@ public sealed class OffsetOffer : Behaviour
 
         offered = ms;
         caption(string.Create(CultureInfo.InvariantCulture, $"Adjust audio offset by {FeelPreferences.Ms(ms)}"));
-        Button.GameObject.SetActive(true);
+        button.GameObject.SetActive(true);
     }
 
     /// <summary>The button: stores the adjusted offset once.</summary>
-    public void Accept()
+    public void accept()
     {
-        if (offered == 0 || Engine is not { } engine || Button is null)
+        if (offered == 0 || Engine is not { } engine || button is null)
         {
             return;
         }
@@ -80,12 +80,12 @@ public sealed class OffsetOffer : Behaviour
         offered = 0;
         var saved = FeelSettings.Store(settings, FeelSettings.AudioOffsetKey, now);
         caption(saved ? $"Audio offset now {FeelPreferences.Ms(now)}" : "The offset could not be saved.");
-        Button.Interactable = false;
+        button.Interactable = false;
     }
 
     private void caption(string text)
     {
-        if (Button?.Transform.Find("Text")?.GetComponent<Label>() is { } label)
+        if (button?.Transform.Find("Text")?.GetComponent<Label>() is { } label)
         {
             label.Text = text;
         }

@@ -13,7 +13,7 @@ public static class PlayLaunch
     /// missing "Init" marker never resets a player whose files still read), and the services.
     /// The caller holds the data folder.
     /// </summary>
-    public static void StartLikeTheMenu(Engine engine, LevelContentManager catalogue)
+    public static void start_like_the_menu(Engine engine, LevelContentManager catalogue)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(catalogue);

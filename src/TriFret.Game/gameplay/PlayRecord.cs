@@ -11,7 +11,7 @@ public enum NoteKind
 }
 
 /// <summary>One note the chart spawned: chart time, lane (0 A, 1 B, 2 C) and kind.</summary>
-public readonly record struct SpawnedNote(float Time, int Lane, NoteKind Kind);
+public readonly record struct SpawnedNote(float time, int lane, NoteKind kind);
 
 /// <summary>
 /// What happened in one play beyond the score: hits and misses, the longest chain, power-ups fired,
@@ -23,14 +23,14 @@ public sealed class PlayRecord
     private readonly List<SpawnedNote> spawned = [];
     private readonly List<float> offsets = [];
     private readonly List<float> arrivals = [];
-    private readonly List<float> hitTimes = [];
-    private readonly List<float> missTimes = [];
+    private readonly List<float> _hit_times = [];
+    private readonly List<float> _miss_times = [];
 
     /// <summary>The chart time of each scored hit's note, in seconds, in the order of <see cref="hit_offsets"/>.</summary>
-    public IReadOnlyList<float> hit_times => hitTimes;
+    public IReadOnlyList<float> hit_times => _hit_times;
 
     /// <summary>The chart time of each missed note, in seconds.</summary>
-    public IReadOnlyList<float> miss_times => missTimes;
+    public IReadOnlyList<float> miss_times => _miss_times;
 
     /// <summary>Notes the chart spawned, in order.</summary>
     public IReadOnlyList<SpawnedNote> spawned_notes => spawned;
@@ -115,7 +115,7 @@ public sealed class PlayRecord
         var line = double.IsNaN(note.line_time) ? Time.GameTime + note.signed_seconds_to_line : note.line_time;
         var offset = (float)(pollTime - line);
         offsets.Add(offset);
-        hitTimes.Add(note.chart_time);
+        _hit_times.Add(note.chart_time);
         note_arrived(note, -note.signed_seconds_to_line);
         return offset;
     }
@@ -123,7 +123,7 @@ public sealed class PlayRecord
     /// <summary>The miss routine of <paramref name="note"/> ended.</summary>
     internal void missed(FretObject note)
     {
-        missTimes.Add(note.chart_time);
+        _miss_times.Add(note.chart_time);
         if (note.isHold)
         {
             hold_misses++;

@@ -14,33 +14,33 @@ namespace TriFret.Game.Gameplay;
 internal static class PracticeAudio
 {
     /// <summary>Starts making the section's clip on a worker; a song with no audio gives a preparation without a clip.</summary>
-    public static AudioPreparation Prepare(LevelContent song, PracticeSection section, double speed, Engine? engine)
+    public static AudioPreparation prepare(LevelContent song, PracticeSection section, double speed, Engine? engine)
     {
         ArgumentNullException.ThrowIfNull(song);
-        var span = new RenderSpan(section.Start / speed, section.Length / speed);
+        var span = new RenderSpan(section.start / speed, section.length / speed);
         if (song.arrangement_file is { } arrangement)
         {
             return engine is null
-                ? AudioPreparation.Done(Path.GetFileName(arrangement), null, SongAudio.NoEngine)
+                ? AudioPreparation.Done(Path.GetFileName(arrangement), null, SongAudio.no_engine)
                 : engine.Synth.Prepare(arrangement, span, engine, speed);
         }
 
         if (song.song_file is { } file)
         {
-            return AudioPreparation.Start(Path.GetFileName(file), _ => Stretched(AudioDecoder.Load(file), section, speed), engine);
+            return AudioPreparation.Start(Path.GetFileName(file), _ => stretched(AudioDecoder.Load(file), section, speed), engine);
         }
 
         return song.song is { } clip
-            ? AudioPreparation.Start(clip.Name, _ => Stretched(clip, section, speed), engine)
+            ? AudioPreparation.Start(clip.Name, _ => stretched(clip, section, speed), engine)
             : AudioPreparation.Done(song.id, null, "The song has no audio.");
     }
 
     /// <summary>The section of <paramref name="clip"/>, stretched to <paramref name="speed"/> with its pitch kept.</summary>
-    public static AudioClip Stretched(AudioClip clip, PracticeSection section, double speed)
+    public static AudioClip stretched(AudioClip clip, PracticeSection section, double speed)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var from = Math.Clamp((int)Math.Round(section.Start * clip.Frequency), 0, clip.Samples);
-        var to = Math.Clamp((int)Math.Round(section.End * clip.Frequency), from, clip.Samples);
+        var from = Math.Clamp((int)Math.Round(section.start * clip.Frequency), 0, clip.Samples);
+        var to = Math.Clamp((int)Math.Round(section.end * clip.Frequency), from, clip.Samples);
         var data = new float[(to - from) * clip.Channels];
         if (data.Length > 0)
         {

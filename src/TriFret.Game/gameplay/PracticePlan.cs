@@ -6,25 +6,25 @@ using TriFret.Game.Songs.Compose;
 namespace TriFret.Game.Gameplay;
 
 /// <summary>A stretch of a song to practise: its name and where it starts and ends at full speed, in seconds.</summary>
-public readonly record struct PracticeSection(string Name, double Start, double End)
+public readonly record struct PracticeSection(string name, double start, double end)
 {
-    public double Length => End - Start;
+    public double length => end - start;
 }
 
 /// <summary>How a practice play goes: the speed (a share of full speed), the section's index and whether it loops.</summary>
-public sealed record PracticeOptions(double Speed, int Section, bool Loop)
+public sealed record PracticeOptions(double speed, int section, bool loop)
 {
     /// <summary>The speeds offered.</summary>
-    public static IReadOnlyList<double> Speeds { get; } = [0.5, 0.75, 0.9, 1.0];
+    public static IReadOnlyList<double> speeds { get; } = [0.5, 0.75, 0.9, 1.0];
 
     /// <summary>Seconds per section for songs without a composer sheet.</summary>
-    public const double PlainSectionSeconds = 15;
+    public const double plain_section_seconds = 15;
 
     /// <summary>"75 %" and the like.</summary>
-    public string SpeedText => string.Format(CultureInfo.InvariantCulture, "{0:0} %", Speed * 100);
+    public string speed_text => string.Format(CultureInfo.InvariantCulture, "{0:0} %", speed * 100);
 
-    /// <summary>Reads a speed given as a percentage ("75") or a share ("0.75"); null unless it is one of <see cref="Speeds"/>.</summary>
-    public static double? ParseSpeed(string text)
+    /// <summary>Reads a speed given as a percentage ("75") or a share ("0.75"); null unless it is one of <see cref="speeds"/>.</summary>
+    public static double? parse_speed(string text)
     {
         if (!double.TryParse(text.TrimEnd('%', ' '), NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
         {
@@ -32,7 +32,7 @@ public sealed record PracticeOptions(double Speed, int Section, bool Loop)
         }
 
         var share = value > 1.0 ? value / 100 : value;
-        return Speeds.Where(s => Math.Abs(s - share) < 1e-9).Cast<double?>().FirstOrDefault();
+        return speeds.Where(s => Math.Abs(s - share) < 1e-9).Cast<double?>().FirstOrDefault();
     }
 }
 
@@ -43,7 +43,7 @@ public static class PracticePlan
     /// The sections of a song lasting <paramref name="length"/> seconds: the form of its composer sheet
     /// when <paramref name="songId"/> is a built-in song, otherwise one every 15 s.
     /// </summary>
-    public static IReadOnlyList<PracticeSection> Sections(string songId, double length)
+    public static IReadOnlyList<PracticeSection> sections(string songId, double length)
     {
         var sheet = BuiltInSongs.All.FirstOrDefault(s => s.Id == songId);
         var list = new List<PracticeSection>();
@@ -62,9 +62,9 @@ public static class PracticePlan
             return list;
         }
 
-        for (var start = 0.0; start < length; start += PracticeOptions.PlainSectionSeconds)
+        for (var start = 0.0; start < length; start += PracticeOptions.plain_section_seconds)
         {
-            var end = Math.Min(length, start + PracticeOptions.PlainSectionSeconds);
+            var end = Math.Min(length, start + PracticeOptions.plain_section_seconds);
             list.Add(new PracticeSection(string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", Math.Floor(start / 60), start % 60), start, end));
         }
 
@@ -72,8 +72,8 @@ public static class PracticePlan
     }
 
     /// <summary>The notes of <paramref name="chart"/> that reach the game inside <paramref name="section"/>, as <see cref="ChartCheck"/> lists them.</summary>
-    public static IReadOnlyList<Songs.SpawnedNote> NotesIn(MidiClip chart, PracticeSection section) =>
-        ChartCheck.Check(chart).Notes.Where(n => n.FromNoteOn && n.Time >= section.Start && n.Time < section.End).ToList();
+    public static IReadOnlyList<Songs.SpawnedNote> notes_in(MidiClip chart, PracticeSection section) =>
+        ChartCheck.Check(chart).Notes.Where(n => n.FromNoteOn && n.Time >= section.start && n.Time < section.end).ToList();
 
     /// <summary>
     /// The chart of <paramref name="section"/> slowed to <paramref name="speed"/>: the section's playable
@@ -81,7 +81,7 @@ public static class PracticePlan
     /// kind and its hold bar stay), on examined positions of a fresh one-track chart. The chart's own tempo
     /// map is slowed, never the playback: the clip lasts the section's length / speed.
     /// </summary>
-    public static MidiClip Chart(MidiClip chart, PracticeSection section, double speed)
+    public static MidiClip chart(MidiClip chart, PracticeSection section, double speed)
     {
         ArgumentNullException.ThrowIfNull(chart);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(speed);
@@ -91,9 +91,9 @@ public static class PracticePlan
         int Tick(double seconds) => (int)Math.Round(seconds * ticksPerSecond);
         // (tick, rank, order, examined?, note, on?): note ends before note starts at one tick, as the charter writes them.
         var events = new List<(int Tick, int Rank, int Serial, bool On, int Number)>();
-        foreach (var note in NotesIn(chart, section))
+        foreach (var note in notes_in(chart, section))
         {
-            var at = Tick((note.Time - section.Start) / speed);
+            var at = Tick((note.Time - section.start) / speed);
             events.Add((at, 1, events.Count, true, note.Number));
             events.Add((at + Math.Max(1, Tick(note.Hold)), 0, events.Count, false, note.Number));
         }
@@ -120,7 +120,7 @@ public static class PracticePlan
             }
         }
 
-        var end = Math.Max(track.LastTick, Tick(section.Length / speed));
+        var end = Math.Max(track.LastTick, Tick(section.length / speed));
         var bytes = MidiFileWriter.Write(division, [track], end);
         var clip = new MidiClip();
         clip.Read(bytes, "practice");

@@ -15,13 +15,13 @@ public sealed partial class LevelSettings
     /// <summary>The practice the row shows; its section counts from 0.</summary>
     public PracticeOptions practice_choice { get; private set; } = new(1.0, 0, false);
 
-    /// <summary>The next speed of <see cref="PracticeOptions.Speeds"/>, round to the first.</summary>
+    /// <summary>The next speed of <see cref="PracticeOptions.speeds"/>, round to the first.</summary>
     public void practice_speed_pressed()
     {
-        var speeds = PracticeOptions.Speeds;
-        var at = speeds.ToList().IndexOf(practice_choice.Speed);
+        var speeds = PracticeOptions.speeds;
+        var at = speeds.ToList().IndexOf(practice_choice.speed);
         var next = speeds[(at + 1) % speeds.Count];
-        show_practice(practice_choice with { Speed = next });
+        show_practice(practice_choice with { speed = next });
     }
 
     /// <summary>The next section of the song, round to the first.</summary>
@@ -30,11 +30,11 @@ public sealed partial class LevelSettings
         var count = practice_sections().Count;
         if (count > 0)
         {
-            show_practice(practice_choice with { Section = (practice_choice.Section + 1) % count });
+            show_practice(practice_choice with { section = (practice_choice.section + 1) % count });
         }
     }
 
-    public void practice_loop_pressed() => show_practice(practice_choice with { Loop = !practice_choice.Loop });
+    public void practice_loop_pressed() => show_practice(practice_choice with { loop = !practice_choice.loop });
 
     /// <summary>Plays the chosen section of the chosen difficulty as practice.</summary>
     public void practice_pressed()
@@ -46,21 +46,21 @@ public sealed partial class LevelSettings
 
         canTap = false;
         menu.go_to_practice(d, practice_choice);
-        MainManagerSfx(MenuSfx.start);
+        main_manager_sfx(MenuSfx.start);
     }
 
     // A new song starts from its first section at full speed, not looping.
     private void reset_practice() => show_practice(new PracticeOptions(1.0, 0, false));
 
     private IReadOnlyList<PracticeSection> practice_sections() =>
-        song is { } s && s.midi(chosen ?? GameplayManager.dificulties.easy) is { } chart ? PracticePlan.Sections(s.id, chart.length) : [];
+        song is { } s && s.midi(chosen ?? GameplayManager.dificulties.easy) is { } chart ? PracticePlan.sections(s.id, chart.length) : [];
 
     private void show_practice(PracticeOptions choice)
     {
         practice_choice = choice;
         var sections = practice_sections();
-        set_text(practice_speed_text, choice.SpeedText);
-        set_text(practice_section_text, (uint)choice.Section < (uint)sections.Count ? sections[choice.Section].Name : "-");
-        set_text(practice_loop_text, choice.Loop ? "Loop on" : "Loop off");
+        set_text(practice_speed_text, choice.speed_text);
+        set_text(practice_section_text, (uint)choice.section < (uint)sections.Count ? sections[choice.section].name : "-");
+        set_text(practice_loop_text, choice.loop ? "Loop on" : "Loop off");
     }
 }

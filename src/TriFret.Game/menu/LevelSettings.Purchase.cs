@@ -251,9 +251,9 @@ public sealed partial class LevelSettings
 
     private void show_focus()
     {
-        for (var i = 0; i < All.Length; i++)
+        for (var i = 0; i < all.Length; i++)
         {
-            if (button(All[i])?.TargetGraphic is Image image)
+            if (button(all[i])?.TargetGraphic is Image image)
             {
                 image.OutlineWidth = i == key_focus ? 3 : 0;
                 image.OutlineColor = UiTheme.Accent;

@@ -79,7 +79,7 @@ public sealed partial class LevelSettings : Behaviour
     /// <summary>The difficulty the arrow keys point at (0 easy … 3 extreme).</summary>
     public int key_focus { get; private set; }
 
-    private static readonly GameplayManager.dificulties[] All =
+    private static readonly GameplayManager.dificulties[] all =
         [GameplayManager.dificulties.easy, GameplayManager.dificulties.medium, GameplayManager.dificulties.hard, GameplayManager.dificulties.extreme];
 
     /// <summary>The song the panel shows, or null before a load.</summary>
@@ -141,9 +141,9 @@ public sealed partial class LevelSettings : Behaviour
         canHard = flags["hard"].AsBool;
         canExtreme = flags["extreme"].AsBool;
         show_best_accuracy(s);
-        for (var i = 0; i < All.Length; i++)
+        for (var i = 0; i < all.Length; i++)
         {
-            show_lock(All[i]);
+            show_lock(all[i]);
         }
 
         set_chain_tappable();
@@ -180,12 +180,12 @@ public sealed partial class LevelSettings : Behaviour
             return;
         }
 
-        var doc = BestAccuracy.Load(PlayerFiles.Of(engine));
+        var doc = BestAccuracy.load(PlayerFiles.of(engine));
         for (var i = 0; i < best_accuracy.Length; i++)
         {
             // A locked difficulty shows its price there instead.
             var d = (GameplayManager.dificulties)i;
-            var best = unlocked(d) ? BestAccuracy.Of(doc, s.id, d) : null;
+            var best = unlocked(d) ? BestAccuracy.of(doc, s.id, d) : null;
             set_text(best_accuracy[i], best is { } b
                 ? string.Create(System.Globalization.CultureInfo.CurrentCulture, $"best {b:0.0} % · {TriFret.Game.Rules.ScoreKeeper.GradeOf(b / 100)}")
                 : string.Empty);
@@ -236,7 +236,7 @@ public sealed partial class LevelSettings : Behaviour
             isExtreme = d == GameplayManager.dificulties.extreme;
             if (box_B is not null)
             {
-                foreach (var x in All)
+                foreach (var x in all)
                 {
                     box_B.Transform.Find(x + "_title")?.GameObject.SetActive(x == d);
                 }
@@ -245,15 +245,15 @@ public sealed partial class LevelSettings : Behaviour
             set_text(level_cost_text, NumberText.N0(s.play_cost(d)));
             box?.SetActive(false);
             box_B?.SetActive(true);
-            MainManagerSfx(MenuSfx.select);
+            main_manager_sfx(MenuSfx.select);
             return;
         }
 
-        for (var i = 0; i < All.Length; i++)
+        for (var i = 0; i < all.Length; i++)
         {
-            var title = buy_prompt_title(All[i]);
-            title?.GameObject.SetActive(All[i] == d);
-            if (All[i] == d)
+            var title = buy_prompt_title(all[i]);
+            title?.GameObject.SetActive(all[i] == d);
+            if (all[i] == d)
             {
                 set_text(title, s.song_name);
             }
@@ -295,7 +295,7 @@ public sealed partial class LevelSettings : Behaviour
         set_text(level_cost_text, "-");
         box_B?.SetActive(false);
         box?.SetActive(true);
-        MainManagerSfx(MenuSfx.back);
+        main_manager_sfx(MenuSfx.back);
     }
 
     /// <summary>Each difficulty after easy is tappable exactly when the one before it is bought.</summary>
@@ -322,7 +322,7 @@ public sealed partial class LevelSettings : Behaviour
         }
     }
 
-    private static void MainManagerSfx(int index) => Common.AudioManager.instance?.play_SFX(index);
+    private static void main_manager_sfx(int index) => Common.AudioManager.instance?.play_SFX(index);
 
     private IEnumerator copy_catalogue_enum()
     {

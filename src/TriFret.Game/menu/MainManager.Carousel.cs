@@ -229,7 +229,7 @@ public sealed partial class MainManager
     public IEnumerator reopen_menu_enum()
     {
         yield return WaitForEndOfFrame.Instance;
-        var settings = CurrentEngine.Settings;
+        var settings = current_engine.Settings;
         settings.SetInt(StoredKeys.ON_MENU, 0);
         settings.Save();
         var stored = settings.GetInt(StoredKeys.LevelManagerSelected);
@@ -308,7 +308,7 @@ public sealed partial class MainManager
     private IEnumerator go_to_gameplay_enum(GameplayManager.dificulties difficult, PracticeOptions? practice)
     {
         canTap = false;
-        var engine = CurrentEngine;
+        var engine = current_engine;
         var index = level_amount - 1 - current_level;
         var songs = level_manager?.level_content_array ?? [];
         if ((uint)index >= (uint)songs.Length || !engine.Scenes.IsRegistered(gameplay_scene))

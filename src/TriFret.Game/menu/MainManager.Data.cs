@@ -19,9 +19,9 @@ public sealed partial class MainManager : Behaviour
     /// <summary>The contents of "/score_data.json"; lent like <see cref="data"/>.</summary>
     public JsonNode score_data = new JsonObject();
 
-    private static Engine CurrentEngine => Engine.Current ?? throw new InvalidOperationException("MainManager needs the engine of the main thread.");
+    private static Engine current_engine => Engine.Current ?? throw new InvalidOperationException("MainManager needs the engine of the main thread.");
 
-    private IEnumerable<LevelContent> Songs => level_manager?.level_content_array ?? [];
+    private IEnumerable<LevelContent> songs => level_manager?.level_content_array ?? [];
 
     /// <summary>
     /// Reads the player files when the stored marker "Init" exists and returns true; otherwise
@@ -32,7 +32,7 @@ public sealed partial class MainManager : Behaviour
     /// </summary>
     public bool check_data()
     {
-        var start = PlayerStartUp.check_data(CurrentEngine, Songs);
+        var start = PlayerStartUp.check_data(current_engine, songs);
         data = start.data;
         score_data = start.score_data;
         return start.existed;
@@ -41,7 +41,7 @@ public sealed partial class MainManager : Behaviour
     /// <summary>First run: fresh documents from the catalogue and the first-run stored settings, saved together.</summary>
     public void create_data()
     {
-        var start = PlayerStartUp.create_data(CurrentEngine, Songs);
+        var start = PlayerStartUp.create_data(current_engine, songs);
         data = start.data;
         score_data = start.score_data;
     }
@@ -54,7 +54,7 @@ public sealed partial class MainManager : Behaviour
     /// </summary>
     public void read_data()
     {
-        var start = PlayerStartUp.read_data(CurrentEngine, Songs);
+        var start = PlayerStartUp.read_data(current_engine, songs);
         data = start.data;
         score_data = start.score_data;
     }
@@ -64,7 +64,7 @@ public sealed partial class MainManager : Behaviour
     /// three land or none does. Returns false when nothing could be saved (logged); a caller that
     /// changed coins or unlocks must then not show the change as done.
     /// </summary>
-    public bool save_data() => PlayerStartUp.save(CurrentEngine, data, score_data);
+    public bool save_data() => PlayerStartUp.save(current_engine, data, score_data);
 
     /// <summary>Makes the given documents the controller's own (the level settings panel hands them back), then <see cref="save_data()"/>; returns its result.</summary>
     public bool save_data(JsonNode data, JsonNode score_data) => save_data(data, score_data, null);
@@ -76,6 +76,6 @@ public sealed partial class MainManager : Behaviour
         ArgumentNullException.ThrowIfNull(score_data);
         this.data = data;
         this.score_data = score_data;
-        return PlayerStartUp.save(CurrentEngine, data, score_data, more);
+        return PlayerStartUp.save(current_engine, data, score_data, more);
     }
 }

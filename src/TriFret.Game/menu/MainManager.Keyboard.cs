@@ -12,8 +12,8 @@ namespace TriFret.Game.Menu;
 /// </summary>
 public sealed partial class MainManager
 {
-    private static readonly Key[] DigitKeys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
-    private static readonly Key[] KeypadKeys = [Key.Keypad1, Key.Keypad2, Key.Keypad3, Key.Keypad4];
+    private static readonly Key[] digit_keys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
+    private static readonly Key[] keypad_keys = [Key.Keypad1, Key.Keypad2, Key.Keypad3, Key.Keypad4];
 
     private static bool enter_down => PlayerInput.GetKeyDown(Key.Enter) || PlayerInput.GetKeyDown(Key.KeypadEnter);
 
@@ -156,9 +156,9 @@ public sealed partial class MainManager
             return;
         }
 
-        for (var i = 0; i < DigitKeys.Length; i++)
+        for (var i = 0; i < digit_keys.Length; i++)
         {
-            if (PlayerInput.GetKeyDown(DigitKeys[i]) || PlayerInput.GetKeyDown(KeypadKeys[i]))
+            if (PlayerInput.GetKeyDown(digit_keys[i]) || PlayerInput.GetKeyDown(keypad_keys[i]))
             {
                 settings.press_difficulty(i);
                 return;
@@ -189,7 +189,7 @@ public sealed partial class MainManager
     {
         var level = LevelSettings.instance is { } settings && current_panel == level_settings_panel ? settings.open_prompt() : null;
         var top = level?.Prompt;
-        foreach (var name in PromptNames)
+        foreach (var name in prompt_names)
         {
             if (open(find_data(name)) is { } prompt && (top is null || drawn_above(prompt.Transform, top.Transform)))
             {
@@ -242,7 +242,7 @@ public sealed partial class MainManager
         return (hide, hide);
     }
 
-    private static readonly string[] PromptNames =
+    private static readonly string[] prompt_names =
     [
         save_failed_prompt_data, exit_prompt_data, update_prompt_data, terms_prompt_data,
         daily_bonus_panel_data, rewarded_ad_panel_data, links_panel_data,
@@ -314,7 +314,7 @@ public sealed partial class MainManager
     /// <summary>An advertisement card or a services panel is up: it owns the keys itself (in the input step), and nothing beneath gets them.</summary>
     private static bool outside_screen_keys()
     {
-        var engine = CurrentEngine;
+        var engine = current_engine;
         return engine.Ads is LocalAdvertising { Showing: not null } || engine.OutsidePresenter is CanvasOutsidePresenter { PanelView: not null };
     }
 }

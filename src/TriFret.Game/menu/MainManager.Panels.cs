@@ -166,7 +166,7 @@ public sealed partial class MainManager
             if (content.Transform.ChildCount <= 1 && template is not null)
             {
                 // A song without a video gets no row: a Watch button must open something.
-                foreach (var song in Songs.Where(s => MenuLinks.can_open(s.youtube_link)))
+                foreach (var song in songs.Where(s => MenuLinks.can_open(s.youtube_link)))
                 {
                     var copy = GameObject.Instantiate(template, content.Transform);
                     if (copy.Transform.Find("sprite_image")?.GameObject.GetComponent<Image>() is { } image)

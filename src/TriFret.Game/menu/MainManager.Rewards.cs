@@ -29,15 +29,15 @@ public sealed partial class MainManager
     /// <summary>The rewarded panel's line once the day's promotions are used up.</summary>
     public const string none_left_today = "No promotions left today. Come back tomorrow.";
 
-    private bool promotionReady;
-    private Action? completedHandler;
-    private Action? skippedHandler;
-    private DateTime? offeredDay;
+    private bool promotion_ready;
+    private Action? completed_handler;
+    private Action? skipped_handler;
+    private DateTime? offered_day;
 
     /// <summary>Once per menu start: loads the advertisements and shows the watch button as soon as one is ready.</summary>
     public IEnumerator check_rewarded_ad_availability()
     {
-        var ads = CurrentEngine.Ads;
+        var ads = current_engine.Ads;
         ads.GrantConsent("promotions");
         ads.Load(AdKind.Rewarded);
         ads.Load(AdKind.Interstitial);
@@ -47,7 +47,7 @@ public sealed partial class MainManager
             yield return new WaitForSeconds(5f);
         }
 
-        promotionReady = true;
+        promotion_ready = true;
         show_remaining(find_data(rewarded_ad_panel_data));
     }
 
@@ -59,7 +59,7 @@ public sealed partial class MainManager
             return;
         }
 
-        var settings = CurrentEngine.Settings;
+        var settings = current_engine.Settings;
         var today = DayText.today(calendar);
         if (settings.HasKey(StoredKeys.Reward_Ad_Remaining))
         {
@@ -91,7 +91,7 @@ public sealed partial class MainManager
     /// <summary>Watches one advertisement: the allowance is used when it starts.</summary>
     public void rewarded_ad_button_pressed()
     {
-        var settings = CurrentEngine.Settings;
+        var settings = current_engine.Settings;
         if (!canTap || settings.GetInt(StoredKeys.Reward_Ad_Remaining) == 0)
         {
             return;
@@ -130,7 +130,7 @@ public sealed partial class MainManager
     /// </summary>
     public void check_daily_bonus()
     {
-        var settings = CurrentEngine.Settings;
+        var settings = current_engine.Settings;
         var today = DayText.today(calendar);
         var last = settings.HasKey(StoredKeys.LAST_INIT) ? DayText.read(settings.GetString(StoredKeys.LAST_INIT)) : null;
         if (last is not { } claimed)
@@ -163,21 +163,21 @@ public sealed partial class MainManager
             panel.SetActive(true);
         }
 
-        offeredDay = today;
+        offered_day = today;
     }
 
     /// <summary>The daily bonus panel's button: once per offer; the claim records its day with the coins.</summary>
     public void claim_daily_bonus()
     {
-        if (offeredDay is not { } day)
+        if (offered_day is not { } day)
         {
             return;
         }
 
-        offeredDay = null;
+        offered_day = null;
         var panel = find_data(daily_bonus_panel_data);
         set_active(panel, false);
-        var settings = CurrentEngine.Settings;
+        var settings = current_engine.Settings;
         var amount = settings.GetInt(StoredKeys.DB_AMOUNT);
         var lastClaim = settings.GetString(StoredKeys.LAST_INIT);
         var money = data["money"].AsInt;
@@ -190,7 +190,7 @@ public sealed partial class MainManager
             settings.SetInt(StoredKeys.DB_AMOUNT, amount);
             settings.SetString(StoredKeys.LAST_INIT, lastClaim);
             settings.Save();
-            offeredDay = day;
+            offered_day = day;
             set_active(panel, true);
             show_save_failed();
             return;
@@ -202,7 +202,7 @@ public sealed partial class MainManager
 
     public void check_terms_prompt()
     {
-        if (!CurrentEngine.Settings.HasKey(StoredKeys.TERMS_ACCEPTED))
+        if (!current_engine.Settings.HasKey(StoredKeys.TERMS_ACCEPTED))
         {
             set_active(find_data(terms_prompt_data), true);
         }
@@ -210,7 +210,7 @@ public sealed partial class MainManager
 
     public void terms_accept_button_pressed()
     {
-        var settings = CurrentEngine.Settings;
+        var settings = current_engine.Settings;
         settings.SetInt(StoredKeys.TERMS_ACCEPTED, 1);
         settings.Save();
         set_active(find_data(terms_prompt_data), false);
@@ -241,7 +241,7 @@ public sealed partial class MainManager
     {
         if (canTap)
         {
-            CurrentEngine.GameServices.ShowAchievements();
+            current_engine.GameServices.ShowAchievements();
         }
     }
 
@@ -249,7 +249,7 @@ public sealed partial class MainManager
     {
         if (canTap)
         {
-            CurrentEngine.GameServices.ShowLeaderboards();
+            current_engine.GameServices.ShowLeaderboards();
         }
     }
 
@@ -279,7 +279,7 @@ public sealed partial class MainManager
 
     private IEnumerator show_rewarded_enum()
     {
-        var ads = CurrentEngine.Ads;
+        var ads = current_engine.Ads;
         var waited = 0f;
         while (!ads.IsReady(AdKind.Rewarded))
         {
@@ -305,7 +305,7 @@ public sealed partial class MainManager
     private void give_back_allowance(string why)
     {
         Log.Info($"MainManager: {why}; the day's allowance is given back.");
-        var settings = CurrentEngine.Settings;
+        var settings = current_engine.Settings;
         settings.SetInt(StoredKeys.Reward_Ad_Remaining, Math.Min(reward_ad_per_day, settings.GetInt(StoredKeys.Reward_Ad_Remaining) + 1));
         settings.Save();
         show_remaining(find_data(rewarded_ad_panel_data));
@@ -315,7 +315,7 @@ public sealed partial class MainManager
     /// <summary>The day's count, and the watch button only when a promotion is ready and one is left today.</summary>
     private void show_remaining(GameObject? panel)
     {
-        var settings = CurrentEngine.Settings;
+        var settings = current_engine.Settings;
         var left = settings.HasKey(StoredKeys.Reward_Ad_Remaining) ? settings.GetInt(StoredKeys.Reward_Ad_Remaining) : reward_ad_per_day;
         var label = panel?.Transform.Find("remaining_text_data")?.GameObject.GetComponent<AttachedData>()?.scene_object_data?.GetComponent<Label>();
         if (label is not null)
@@ -323,7 +323,7 @@ public sealed partial class MainManager
             label.Text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        set_active(find_data(rewarded_ad_button_data), promotionReady && left > 0);
+        set_active(find_data(rewarded_ad_button_data), promotion_ready && left > 0);
         if (panel?.Transform.Find("Image/waiting_text")?.GameObject.GetComponent<Label>() is { } waiting)
         {
             waiting.Text = left > 0 ? waiting_for_promotion : none_left_today;
@@ -348,19 +348,19 @@ public sealed partial class MainManager
             return;
         }
 
-        completedHandler ??= () => RewardedAdCompletedHandler("local", "rewarded");
-        skippedHandler ??= () => RewardedAdSkippedHandler("local", "rewarded");
+        completed_handler ??= () => RewardedAdCompletedHandler("local", "rewarded");
+        skipped_handler ??= () => RewardedAdSkippedHandler("local", "rewarded");
         if (add)
         {
-            engine.Ads.RewardedCompleted += completedHandler;
-            engine.Ads.RewardedSkipped += skippedHandler;
+            engine.Ads.RewardedCompleted += completed_handler;
+            engine.Ads.RewardedSkipped += skipped_handler;
             engine.GameServices.SignInSucceeded += OnUserLoginSucceeded;
             engine.GameServices.SignInFailed += OnUserLoginFailed;
         }
         else
         {
-            engine.Ads.RewardedCompleted -= completedHandler;
-            engine.Ads.RewardedSkipped -= skippedHandler;
+            engine.Ads.RewardedCompleted -= completed_handler;
+            engine.Ads.RewardedSkipped -= skipped_handler;
             engine.GameServices.SignInSucceeded -= OnUserLoginSucceeded;
             engine.GameServices.SignInFailed -= OnUserLoginFailed;
         }

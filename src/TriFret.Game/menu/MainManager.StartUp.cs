@@ -20,17 +20,17 @@ public sealed partial class MainManager
     /// <summary>Sets the remote defaults and starts the fetch.</summary>
     public void check_for_updates()
     {
-        var remote = CurrentEngine.RemoteConfig;
+        var remote = current_engine.RemoteConfig;
         remote.SetDefaults(
         [
-            new(last_build_key, CurrentEngine.App.Version),
+            new(last_build_key, current_engine.App.Version),
             new(double_event_key, no_event),
         ]);
         fetch_data_async();
     }
 
     /// <summary>Always fetches (cache age zero); <see cref="fetch_complete"/> runs on the main thread either way.</summary>
-    public void fetch_data_async() => CurrentEngine.RemoteConfig.Fetch(TimeSpan.Zero, fetch_complete);
+    public void fetch_data_async() => current_engine.RemoteConfig.Fetch(TimeSpan.Zero, fetch_complete);
 
     /// <summary>Activates the fetched values, decides about the update prompt and starts the start-up sequence.</summary>
     public void fetch_complete(RemoteFetchResult obj)
@@ -41,7 +41,7 @@ public sealed partial class MainManager
             return;
         }
 
-        var engine = CurrentEngine;
+        var engine = current_engine;
         var remote = engine.RemoteConfig;
         remote.Activate();
         var settings = engine.Settings;
@@ -78,7 +78,7 @@ public sealed partial class MainManager
         // its fader has cleared.
         yield return WaitForEndOfFrame.Instance;
 
-        var engine = CurrentEngine;
+        var engine = current_engine;
         if (engine.GameServices.IsInitialized)
         {
             OnUserLoginSucceeded();
@@ -115,7 +115,7 @@ public sealed partial class MainManager
 
         if (engine.GameServices is LocalGameServices local)
         {
-            foreach (var song in Songs)
+            foreach (var song in songs)
             {
                 if (!string.IsNullOrWhiteSpace(song.leaderboard_name))
                 {

@@ -131,7 +131,7 @@ public sealed partial class MainManager
     public void set_cantap(bool canTap) => this.canTap = canTap;
 
     /// <summary>Quits the app (the exit prompt's confirmation).</summary>
-    public void exit_app() => CurrentEngine.App.Quit();
+    public void exit_app() => current_engine.App.Quit();
 
     public void set_vibration_enabled(bool vibration_enabled) => this.vibration_enabled = vibration_enabled;
 
@@ -140,7 +140,7 @@ public sealed partial class MainManager
     {
         if (vibration_enabled)
         {
-            CurrentEngine.Haptics.Pulse(intense, roughness);
+            current_engine.Haptics.Pulse(intense, roughness);
         }
     }
 
@@ -149,7 +149,7 @@ public sealed partial class MainManager
     {
         if (vibration_enabled)
         {
-            CurrentEngine.Haptics.Continuous(intense, roughness, duration);
+            current_engine.Haptics.Continuous(intense, roughness, duration);
         }
     }
 

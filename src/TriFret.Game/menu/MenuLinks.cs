@@ -9,7 +9,7 @@ namespace TriFret.Game.Menu;
 /// </summary>
 internal static class MenuLinks
 {
-    private static readonly string[] Opened = ["http", "https", "mailto"];
+    private static readonly string[] opened = ["http", "https", "mailto"];
 
     /// <summary>Opens <paramref name="url"/>, or <paramref name="web_fallback"/> for an app link; false when nothing was opened.</summary>
     public static bool open(string? url, string? web_fallback = null)
@@ -20,7 +20,7 @@ internal static class MenuLinks
             return false;
         }
 
-        if (scheme_of(url) is { } scheme && Opened.Contains(scheme))
+        if (scheme_of(url) is { } scheme && opened.Contains(scheme))
         {
             return app.OpenUrl(url!);
         }
@@ -36,7 +36,7 @@ internal static class MenuLinks
 
     /// <summary>Whether <paramref name="url"/> is an address <see cref="open"/> would open (a control with none has no target).</summary>
     public static bool can_open(string? url) =>
-        scheme_of(url) is { } scheme && Opened.Contains(scheme) && Uri.TryCreate(url, UriKind.Absolute, out _);
+        scheme_of(url) is { } scheme && opened.Contains(scheme) && Uri.TryCreate(url, UriKind.Absolute, out _);
 
     private static string? scheme_of(string? url)
     {

@@ -22,7 +22,7 @@ public sealed class SplashManager : Behaviour
     public const string pages_seen_key = "splash_pages_version";
 
     // A held load reports 0.9 as a sum of single-precision steps, which can fall a hair short.
-    private const float ReadyProgress = 0.9f - 1e-4f;
+    private const float ready_progress = 0.9f - 1e-4f;
 
     /// <summary>Full-screen image cross-faded between pages (opaque hides the page).</summary>
     public Image? fading_screen;
@@ -133,7 +133,7 @@ public sealed class SplashManager : Behaviour
     {
         while (!done)
         {
-            if (async is { } load && (load.IsDone || load.Progress >= ReadyProgress) && (menu_ready?.Invoke() ?? true))
+            if (async is { } load && (load.IsDone || load.Progress >= ready_progress) && (menu_ready?.Invoke() ?? true))
             {
                 done = true;
                 break;

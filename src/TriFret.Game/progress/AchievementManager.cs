@@ -26,9 +26,9 @@ internal static class AchievementManager
     public const int extreme_exp_III_ach = 10;
 
     /// <summary>Percent of "Medium Levels" per purchase, in single precision: 15 purchases make exactly 100.</summary>
-    private const float PercentPerPurchase = 6.6666665f;
+    private const float percent_per_purchase = 6.6666665f;
 
-    private static Engine CurrentEngine => Engine.Current ?? throw new InvalidOperationException("AchievementManager needs the engine of the main thread.");
+    private static Engine current_engine => Engine.Current ?? throw new InvalidOperationException("AchievementManager needs the engine of the main thread.");
 
     /// <summary>
     /// Creates the file when it does not exist; an existing file is left as it is, and a missing one
@@ -36,24 +36,24 @@ internal static class AchievementManager
     /// </summary>
     public static void init_achievement_manager()
     {
-        var engine = CurrentEngine;
-        var files = PlayerFiles.Of(engine);
-        if (files.Exists(PlayerFiles.achmgr_data_file))
+        var engine = current_engine;
+        var files = PlayerFiles.of(engine);
+        if (files.exists(PlayerFiles.achmgr_data_file))
         {
             return;
         }
 
-        if (files.AnyReadable(PlayerFiles.achmgr_data_file))
+        if (files.any_readable(PlayerFiles.achmgr_data_file))
         {
-            Read(engine);
+            read(engine);
             return;
         }
 
-        save_data(PlayerDocuments.NewAchievements(engine.App.Version));
+        save_data(PlayerDocuments.new_achievements(engine.App.Version));
     }
 
     /// <summary>Writes <paramref name="data"/> to "/achmgr_data.json" (compact, atomic, previous version kept as backup).</summary>
-    public static void save_data(JsonNode data) => PlayerFiles.Of(CurrentEngine).Write(PlayerFiles.achmgr_data_file, data);
+    public static void save_data(JsonNode data) => PlayerFiles.of(current_engine).write(PlayerFiles.achmgr_data_file, data);
 
     /// <summary>
     /// A song was completed with <paramref name="score"/> (after any doubling) on <paramref name="dificult"/>.
@@ -77,13 +77,13 @@ internal static class AchievementManager
     /// </summary>
     public static JsonObject? count_completed(GameplayManager.dificulties dificult)
     {
-        var engine = CurrentEngine;
+        var engine = current_engine;
         if (!engine.GameServices.IsInitialized)
         {
             return null;
         }
 
-        var data = Read(engine);
+        var data = read(engine);
         if (dificult == GameplayManager.dificulties.extreme)
         {
             data["extreme_levels_completed"] = data["extreme_levels_completed"].AsInt + 1;
@@ -96,7 +96,7 @@ internal static class AchievementManager
     public static void report_completed(int score, GameplayManager.dificulties dificult, JsonNode data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var services = CurrentEngine.GameServices;
+        var services = current_engine.GameServices;
         if (!services.IsInitialized)
         {
             return;
@@ -172,13 +172,13 @@ internal static class AchievementManager
     /// </summary>
     public static JsonObject? count_unlocked(GameplayManager.dificulties dificult)
     {
-        var engine = CurrentEngine;
+        var engine = current_engine;
         if (!engine.GameServices.IsInitialized)
         {
             return null;
         }
 
-        var data = Read(engine);
+        var data = read(engine);
         if (dificult != GameplayManager.dificulties.easy)
         {
             var name = dificult.ToString();
@@ -192,18 +192,18 @@ internal static class AchievementManager
     public static void report_unlocked(GameplayManager.dificulties dificult, JsonNode data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var services = CurrentEngine.GameServices;
+        var services = current_engine.GameServices;
         if (services.IsInitialized && dificult != GameplayManager.dificulties.easy)
         {
             var count = data["unlocked_levels"][dificult.ToString()].AsInt;
-            services.ReportAchievementProgress("Medium Levels", (float)(count * PercentPerPurchase));
+            services.ReportAchievementProgress("Medium Levels", (float)(count * percent_per_purchase));
         }
     }
 
     /// <summary>The counters' document as one record of a save of several files.</summary>
-    public static SaveRecord record_of(JsonNode data) => PlayerFiles.Of(CurrentEngine).RecordOf(PlayerFiles.achmgr_data_file, data);
+    public static SaveRecord record_of(JsonNode data) => PlayerFiles.of(current_engine).record_of(PlayerFiles.achmgr_data_file, data);
 
     /// <summary>The file's document; a missing or broken file is restored from its backup or made afresh.</summary>
-    private static JsonObject Read(Engine engine) =>
-        PlayerFiles.Of(engine).Read(PlayerFiles.achmgr_data_file, () => PlayerDocuments.NewAchievements(engine.App.Version));
+    private static JsonObject read(Engine engine) =>
+        PlayerFiles.of(engine).read(PlayerFiles.achmgr_data_file, () => PlayerDocuments.new_achievements(engine.App.Version));
 }

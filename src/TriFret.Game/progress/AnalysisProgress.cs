@@ -12,7 +12,7 @@ internal sealed class AnalysisProgress
     private bool analysing;
 
     /// <summary>Sets how many audio files the load lists.</summary>
-    public void Expect(int audioFiles)
+    public void expect(int audioFiles)
     {
         lock (gate)
         {
@@ -21,7 +21,7 @@ internal sealed class AnalysisProgress
     }
 
     /// <summary>One audio file taken from the cache (or otherwise settled without analysis).</summary>
-    public void Settled()
+    public void settled()
     {
         lock (gate)
         {
@@ -33,7 +33,7 @@ internal sealed class AnalysisProgress
     /// Starts one file's analysis; the result takes its progress (0–1, never going back), and 1 when
     /// it ends, made or refused.
     /// </summary>
-    public Action<float> Start()
+    public Action<float> start()
     {
         lock (gate)
         {
@@ -56,7 +56,7 @@ internal sealed class AnalysisProgress
     }
 
     /// <summary>The share of the audio files done, 0–1, once any is being analysed; null while none is.</summary>
-    public float? Value
+    public float? value
     {
         get
         {

@@ -9,10 +9,10 @@ namespace TriFret.Game.Progress;
 // A song's record in the cache: written from what a reader made, read back into the same song.
 internal sealed partial class CatalogueCache
 {
-    private static JsonNode Text(string? value) => value is null ? JsonNull.Instance : new JsonString(value);
+    private static JsonNode text(string? value) => value is null ? JsonNull.Instance : new JsonString(value);
 
     /// <summary>What a reader made of the song, enough to make it again without reading or charting.</summary>
-    private static JsonObject Record(LevelContent song)
+    private static JsonObject record(LevelContent song)
     {
         var record = new JsonObject
         {
@@ -22,19 +22,19 @@ internal sealed partial class CatalogueCache
             ["leaderboard_name"] = song.leaderboard_name,
             ["youtube_link"] = song.youtube_link,
             ["lock_in_ios"] = song.lock_in_ios,
-            ["folder"] = Text(song.folder),
-            ["costs"] = Array([song.easy_cost, song.medium_cost, song.hard_cost, song.extreme_cost,
+            ["folder"] = text(song.folder),
+            ["costs"] = array([song.easy_cost, song.medium_cost, song.hard_cost, song.extreme_cost,
                 song.easy_play_cost, song.medium_play_cost, song.hard_play_cost, song.extreme_play_cost]),
-            ["audio"] = Text(song.song_file),
-            ["arrangement"] = Text(song.arrangement_file),
-            ["preview"] = Text(song.song_preview_file),
-            ["cover"] = Text(song.sprite_preview_file),
-            ["lyrics"] = Text(song.lyrics_file),
+            ["audio"] = text(song.song_file),
+            ["arrangement"] = text(song.arrangement_file),
+            ["preview"] = text(song.song_preview_file),
+            ["cover"] = text(song.sprite_preview_file),
+            ["lyrics"] = text(song.lyrics_file),
         };
         if (song.preview_span is { } span)
         {
             // Bit for bit: the render cache's key holds the span, and a rounded one would render again.
-            record["span"] = Array([BitConverter.DoubleToInt64Bits(span.Start), BitConverter.DoubleToInt64Bits(span.Length)]);
+            record["span"] = array([BitConverter.DoubleToInt64Bits(span.Start), BitConverter.DoubleToInt64Bits(span.Length)]);
         }
 
         var charts = new JsonArray();
@@ -42,8 +42,8 @@ internal sealed partial class CatalogueCache
         {
             var clip = song.midi(ChartRules.Difficulties[i]);
             charts.Add(song.charted_files is { } made
-                ? new JsonObject { ["name"] = Text(clip?.midiFile), ["midi"] = Convert.ToBase64String(made[i]) }
-                : new JsonObject { ["file"] = Text(clip?.midiFile) });
+                ? new JsonObject { ["name"] = text(clip?.midiFile), ["midi"] = Convert.ToBase64String(made[i]) }
+                : new JsonObject { ["file"] = text(clip?.midiFile) });
         }
 
         record["charts"] = charts;
@@ -51,7 +51,7 @@ internal sealed partial class CatalogueCache
     }
 
     /// <summary>The song of a record, or null when the record is not whole (then it is read again).</summary>
-    private static LevelContent? Rebuild(JsonObject entry, string? coverCache)
+    private static LevelContent? rebuild(JsonObject entry, string? coverCache)
     {
         if (entry["song"] is not JsonObject r || r["id"] is not JsonString { AsString.Length: > 0 } id
             || r["costs"] is not JsonArray { Count: 8 } costs || r["charts"] is not JsonArray { Count: 4 } charts)
@@ -67,7 +67,7 @@ internal sealed partial class CatalogueCache
             leaderboard_name = r["leaderboard_name"].AsString,
             youtube_link = r["youtube_link"].AsString,
             lock_in_ios = r["lock_in_ios"].AsBool,
-            folder = Optional(r["folder"]),
+            folder = optional(r["folder"]),
             easy_cost = costs[0].AsInt,
             medium_cost = costs[1].AsInt,
             hard_cost = costs[2].AsInt,
@@ -97,9 +97,9 @@ internal sealed partial class CatalogueCache
                 }
 
                 (made ??= new byte[4][])[i] = data;
-                result = MidiClip.Load(data, Optional(chart["name"]), logProblems: false);
+                result = MidiClip.Load(data, optional(chart["name"]), logProblems: false);
             }
-            else if (Optional(chart["file"]) is { } chartFile)
+            else if (optional(chart["file"]) is { } chartFile)
             {
                 result = MidiClip.Load(chartFile, logProblems: false);
             }
@@ -119,9 +119,9 @@ internal sealed partial class CatalogueCache
         (song.easy_midi, song.medium_midi, song.hard_midi, song.extreme_midi) = (clips[0], clips[1], clips[2], clips[3]);
         song.charted_files = made is not null && made.All(m => m is not null) ? made : null;
 
-        var arrangement = Optional(r["arrangement"]);
-        var audioFile = Optional(r["audio"]);
-        if (entry["source"] is JsonString { AsString: var source } && AudioSongs.IsAudioName(source))
+        var arrangement = optional(r["arrangement"]);
+        var audioFile = optional(r["audio"]);
+        if (entry["source"] is JsonString { AsString: var source } && AudioSongs.is_audio_name(source))
         {
             // An audio file with no chart: its charts are kept, its sound is the file itself.
             if (audioFile is null || song.charted_files is null)
@@ -129,20 +129,20 @@ internal sealed partial class CatalogueCache
                 return null;
             }
 
-            AudioSongs.SetSound(song, audioFile);
-            DrawCover(song, coverCache);
+            AudioSongs.set_sound(song, audioFile);
+            draw_cover(song, coverCache);
             return song;
         }
 
-        var previewFile = Optional(r["preview"]);
+        var previewFile = optional(r["preview"]);
         SongAudio audio, preview;
         if (audioFile is not null)
         {
-            audio = SongAudio.FromFile(audioFile, SongFolder.MaxAudioBytes);
+            audio = SongAudio.from_file(audioFile, SongFolder.max_audio_bytes);
         }
         else if (arrangement is not null)
         {
-            audio = SongAudio.Rendered(arrangement, null);
+            audio = SongAudio.rendered(arrangement, null);
         }
         else
         {
@@ -151,35 +151,35 @@ internal sealed partial class CatalogueCache
 
         if (previewFile is not null)
         {
-            preview = SongAudio.FromFile(previewFile, SongFolder.MaxPreviewBytes, keepForRun: true, SongFolder.MaxPreviewFileSeconds);
+            preview = SongAudio.from_file(previewFile, SongFolder.max_preview_bytes, keepForRun: true, SongFolder.max_preview_file_seconds);
         }
         else if (arrangement is not null && r["span"] is JsonArray { Count: 2 } span)
         {
-            preview = SongAudio.Rendered(arrangement, new RenderSpan(BitConverter.Int64BitsToDouble(span[0].AsLong), BitConverter.Int64BitsToDouble(span[1].AsLong)), keepForRun: true);
+            preview = SongAudio.rendered(arrangement, new RenderSpan(BitConverter.Int64BitsToDouble(span[0].AsLong), BitConverter.Int64BitsToDouble(span[1].AsLong)), keepForRun: true);
         }
         else
         {
             return null;
         }
 
-        var cover = Optional(r["cover"]);
-        song.SetFiles(audio, preview, arrangement, cover, Optional(r["lyrics"]));
+        var cover = optional(r["cover"]);
+        song.set_files(audio, preview, arrangement, cover, optional(r["lyrics"]));
         if (cover is null)
         {
-            DrawCover(song, coverCache);
+            draw_cover(song, coverCache);
         }
 
         return song;
     }
 
-    private static void DrawCover(LevelContent song, string? coverCache)
+    private static void draw_cover(LevelContent song, string? coverCache)
     {
         if (coverCache is not null)
         {
             var songId = song.id;
-            song.DrawCover(() => CoverArt.File(songId, coverCache));
+            song.draw_cover(() => CoverArt.File(songId, coverCache));
         }
     }
 
-    private static string? Optional(JsonNode node) => node is JsonString s ? s.AsString : null;
+    private static string? optional(JsonNode node) => node is JsonString s ? s.AsString : null;
 }

@@ -15,13 +15,13 @@ namespace TriFret.Game.Progress;
 /// </summary>
 public sealed class LevelContent
 {
-    private SongAudio songAudio = SongAudio.None;
-    private SongAudio previewAudio = SongAudio.None;
+    private SongAudio song_audio = SongAudio.none;
+    private SongAudio preview_audio = SongAudio.none;
 
-    private string? lyricsText;
-    private string? lyricsFile;
-    private string? coverFile;
-    private Func<string?>? drawCover;
+    private string? lyrics_text;
+    private string? _lyrics_file;
+    private string? cover_file;
+    private Func<string?>? _draw_cover;
     private Picture? cover;
 
     /// <summary>The song's stable identity: its key in the player files. Non-empty, unique in the catalogue and not "Init".</summary>
@@ -74,16 +74,16 @@ public sealed class LevelContent
     /// </summary>
     public AudioClip? song
     {
-        get => songAudio.Get();
-        set => songAudio = SongAudio.Fixed(value);
+        get => song_audio.get();
+        set => song_audio = SongAudio.of_clip(value);
     }
 
 
     /// <summary>The carousel's preview clip once ready (see <see cref="prepare_preview"/>, which this starts); null before.</summary>
     public AudioClip? song_preview
     {
-        get => previewAudio.Get();
-        set => previewAudio = SongAudio.Fixed(value);
+        get => preview_audio.get();
+        set => preview_audio = SongAudio.of_clip(value);
     }
 
     /// <summary>The MIDI arrangement the song's audio (and perhaps its preview) is rendered from; null for none.</summary>
@@ -97,55 +97,55 @@ public sealed class LevelContent
     /// it (<see cref="SceneLoadOperation.WaitFor"/>). The last two songs made are held; older ones only
     /// while something else keeps them.
     /// </summary>
-    public AudioPreparation prepare_song(Engine? engine = null) => songAudio.Prepare(engine ?? Engine.Current);
+    public AudioPreparation prepare_song(Engine? engine = null) => song_audio.prepare(engine ?? Engine.Current);
 
     /// <summary>True once the preview is made or has failed (or there is none); starts nothing.</summary>
-    internal bool preview_done => previewAudio.IsDone;
+    internal bool preview_done => preview_audio.is_done;
 
     /// <summary>True once making the preview has started; starts nothing.</summary>
-    internal bool preview_started => previewAudio.Started;
+    internal bool preview_started => preview_audio.started;
 
     /// <summary>Holds the preview back until its turn: <see cref="song_preview"/> gives null meanwhile without starting it.</summary>
-    internal void queue_preview() => previewAudio.Queued = !previewAudio.IsDone;
+    internal void queue_preview() => preview_audio.queued = !preview_audio.is_done;
 
     /// <summary>Starts making the preview off the main thread (once; a rendered excerpt is kept on disk) and returns its preparation.</summary>
-    public AudioPreparation prepare_preview() => previewAudio.Prepare(Engine.Current);
+    public AudioPreparation prepare_preview() => preview_audio.prepare(Engine.Current);
 
     /// <summary>The cover picture shown in the carousel and the links panel; null for none. Read from its file on first use.</summary>
     public Picture? sprite_preview
     {
-        get => cover ??= coverFile is not null ? Picture.FromFile(coverFile)
-            : drawCover?.Invoke() is { } drawn ? Picture.FromFile(drawn) : null;
+        get => cover ??= cover_file is not null ? Picture.FromFile(cover_file)
+            : _draw_cover?.Invoke() is { } drawn ? Picture.FromFile(drawn) : null;
         set
         {
             cover = value;
-            coverFile = null;
-            drawCover = null;
+            cover_file = null;
+            _draw_cover = null;
         }
     }
 
     /// <summary>The lyrics document's text; "" when the song has none (no karaoke). Read on first use.</summary>
     public string lyrics
     {
-        get => lyricsText ??= ReadLyrics();
+        get => lyrics_text ??= read_lyrics();
         set
         {
-            lyricsText = value ?? "";
-            lyricsFile = null;
+            lyrics_text = value ?? "";
+            _lyrics_file = null;
         }
     }
 
     /// <summary>Full path of the song's audio file; null when built in code or rendered from the arrangement.</summary>
-    public string? song_file => songAudio.Path;
+    public string? song_file => song_audio.path;
 
     /// <summary>Full path of the preview's audio file; null when built in code or an excerpt of the arrangement.</summary>
-    public string? song_preview_file => previewAudio.Path;
+    public string? song_preview_file => preview_audio.path;
 
     /// <summary>Full path of the cover picture; null when there is none (or it is drawn and not yet asked for).</summary>
-    public string? sprite_preview_file => coverFile ?? cover?.Path;
+    public string? sprite_preview_file => cover_file ?? cover?.Path;
 
     /// <summary>Full path of the lyrics file; null when there is none or the text was set in code.</summary>
-    public string? lyrics_file => lyricsFile;
+    public string? lyrics_file => _lyrics_file;
 
     /// <summary>The chart of <paramref name="dificult"/>.</summary>
     public MidiClip? midi(GameplayManager.dificulties dificult) => dificult switch
@@ -183,49 +183,49 @@ public sealed class LevelContent
     /// Gives a song without a cover file one drawn by code: <paramref name="draw"/> returns the
     /// drawn picture's file (or null) and runs when the cover is first asked for.
     /// </summary>
-    public void DrawCover(Func<string?> draw)
+    public void draw_cover(Func<string?> draw)
     {
         ArgumentNullException.ThrowIfNull(draw);
         cover = null;
-        coverFile = null;
-        drawCover = draw;
+        cover_file = null;
+        _draw_cover = draw;
     }
 
     /// <summary>The excerpt of the arrangement the preview plays; null when the preview is a file or built in code.</summary>
-    public RenderSpan? preview_span => previewAudio.Span;
+    public RenderSpan? preview_span => preview_audio.span;
 
     /// <summary>Points the entry at its files in a song folder; nothing is read yet.</summary>
-    internal void SetFiles(SongAudio songSource, SongAudio previewSource, string? arrangement, string? coverPath, string? lyricsPath)
+    internal void set_files(SongAudio songSource, SongAudio previewSource, string? arrangement, string? coverPath, string? lyricsPath)
     {
-        coverFile = coverPath;
+        cover_file = coverPath;
         cover = null;
-        songAudio = songSource;
-        previewAudio = previewSource;
-        if (previewSource != SongAudio.None)
+        song_audio = songSource;
+        preview_audio = previewSource;
+        if (previewSource != SongAudio.none)
         {
             // The carousel hands out every preview whenever the menu starts.
-            previewSource.KeepForRun = true;
+            previewSource.keep_for_run = true;
         }
 
         arrangement_file = arrangement;
-        lyricsFile = lyricsPath;
-        lyricsText = lyricsPath is null ? "" : null;
+        _lyrics_file = lyricsPath;
+        lyrics_text = lyricsPath is null ? "" : null;
     }
 
-    private string ReadLyrics()
+    private string read_lyrics()
     {
-        if (lyricsFile is null)
+        if (_lyrics_file is null)
         {
             return "";
         }
 
         try
         {
-            return AtomicFile.ReadAllText(lyricsFile, SongFolder.MaxLyricsBytes);
+            return AtomicFile.ReadAllText(_lyrics_file, SongFolder.max_lyrics_bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Error($"Could not read the lyrics of the song \"{id}\" from {lyricsFile}: {ex.Message} The song plays without karaoke.");
+            Log.Error($"Could not read the lyrics of the song \"{id}\" from {_lyrics_file}: {ex.Message} The song plays without karaoke.");
             return "";
         }
     }

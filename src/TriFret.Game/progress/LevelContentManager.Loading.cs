@@ -7,30 +7,30 @@ namespace TriFret.Game.Progress;
 /// <summary>Building the catalogue from song folders.</summary>
 public sealed partial class LevelContentManager
 {
-    private bool backgroundsResolved;
+    private bool backgrounds_resolved;
 
     /// <summary>Name of the folder of song folders, under the assets and under the player's data folder.</summary>
-    public const string SongsFolderName = "songs";
+    public const string songs_folder_name = "songs";
 
     /// <summary>
     /// The catalogue of the app: the built-in songs from "songs" in the assets folder, then the
-    /// player's own from "songs" in the data folder. See <see cref="Load(IEnumerable{string}, Func{string, GameObject?}?, string?)"/>; drawn covers go to <see cref="cover_cache"/>.
+    /// player's own from "songs" in the data folder. See <see cref="load(IEnumerable{string}, Func{string, GameObject?}?, string?)"/>; drawn covers go to <see cref="cover_cache"/>.
     /// Songs whose files are unchanged since the last start come from the catalogue cache in the
     /// data folder ("cache/catalogue.json"), which this load brings up to date.
     /// </summary>
-    public static LevelContentManager Load(AppServices app, Func<string, GameObject?>? findBackground = null) => Load(app, findBackground, warmCovers: false);
+    public static LevelContentManager load(AppServices app, Func<string, GameObject?>? findBackground = null) => load(app, findBackground, warmCovers: false);
 
-    private static LevelContentManager Load(AppServices app, Func<string, GameObject?>? findBackground, bool warmCovers, AnalysisProgress? progress = null)
+    private static LevelContentManager load(AppServices app, Func<string, GameObject?>? findBackground, bool warmCovers, AnalysisProgress? progress = null)
     {
         ArgumentNullException.ThrowIfNull(app);
-        return Load(song_roots(app), findBackground, cover_cache(app), CatalogueCache.For(app), warmCovers, progress);
+        return load(song_roots(app), findBackground, cover_cache(app), CatalogueCache.for_app(app), warmCovers, progress);
     }
 
     /// <summary>The built-in songs' folder, then the player's.</summary>
     public static string[] song_roots(AppServices app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        return [Path.Combine(app.AssetsPath, SongsFolderName), Path.Combine(app.DataPath, SongsFolderName)];
+        return [Path.Combine(app.AssetsPath, songs_folder_name), Path.Combine(app.DataPath, songs_folder_name)];
     }
 
     /// <summary>
@@ -44,7 +44,7 @@ public sealed partial class LevelContentManager
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(song);
         ArgumentNullException.ThrowIfNull(sha);
-        CatalogueCache.For(app).Add(source, song, sha);
+        CatalogueCache.for_app(app).Add(source, song, sha);
     }
 
     /// <summary>Where drawn covers are kept: a cache in the data folder, safe to delete.</summary>
@@ -66,35 +66,35 @@ public sealed partial class LevelContentManager
     /// already has, is left out with one warning naming it and the reason; the rest loads.
     /// <paramref name="findBackground"/> turns a song's background name into its template; a name
     /// it does not know is logged and the song uses the general background, the template it gives
-    /// for <see cref="GeneralBackgroundName"/>.
+    /// for <see cref="general_background_name"/>.
     /// </summary>
-    public static LevelContentManager Load(IEnumerable<string> songRoots, Func<string, GameObject?>? findBackground = null, string? coverCache = null) =>
-        Load(songRoots, findBackground, coverCache, cache: null);
+    public static LevelContentManager load(IEnumerable<string> songRoots, Func<string, GameObject?>? findBackground = null, string? coverCache = null) =>
+        load(songRoots, findBackground, coverCache, cache: null);
 
     /// <summary>
-    /// As <see cref="Load(IEnumerable{string}, Func{string, GameObject?}?, string?)"/>, taking each
+    /// As <see cref="load(IEnumerable{string}, Func{string, GameObject?}?, string?)"/>, taking each
     /// song whose files are unchanged from <paramref name="cache"/> and keeping the others there. The
     /// songs are read on up to <see cref="read_workers"/> threads; the warnings are logged on the
     /// calling thread in catalogue order, as a reading one by one would log them. With
     /// <paramref name="warmCovers"/> each cover is checked (or drawn) and decoded here too, off the main thread.
     /// </summary>
-    internal static LevelContentManager Load(IEnumerable<string> songRoots, Func<string, GameObject?>? findBackground, string? coverCache, CatalogueCache? cache, bool warmCovers = false, AnalysisProgress? progress = null)
+    internal static LevelContentManager load(IEnumerable<string> songRoots, Func<string, GameObject?>? findBackground, string? coverCache, CatalogueCache? cache, bool warmCovers = false, AnalysisProgress? progress = null)
     {
         ArgumentNullException.ThrowIfNull(songRoots);
         var sources = new List<(string Path, bool IsFile)>();
         foreach (var root in songRoots)
         {
-            sources.AddRange(SongFolders(root).Select(f => (f, false)));
-            sources.AddRange(SongFiles(root).Select(f => (f, true)));
+            sources.AddRange(song_folders(root).Select(f => (f, false)));
+            sources.AddRange(song_files(root).Select(f => (f, true)));
         }
 
-        cache?.Open();
-        progress?.Expect(sources.Count(s => s.IsFile && AudioSongs.IsAudioName(s.Path)));
+        cache?.open();
+        progress?.expect(sources.Count(s => s.IsFile && AudioSongs.is_audio_name(s.Path)));
         var read = new SourceRead[sources.Count];
         Parallel.For(0, sources.Count, new ParallelOptions { MaxDegreeOfParallelism = read_workers }, i =>
         {
-            read[i] = ReadSource(sources[i].Path, sources[i].IsFile, coverCache, cache, progress);
-            if (warmCovers && read[i].Song?.sprite_preview is { } cover && (long)cover.Width * cover.Height <= PreloadedCoverPixels)
+            read[i] = read_source(sources[i].Path, sources[i].IsFile, coverCache, cache, progress);
+            if (warmCovers && read[i].song?.sprite_preview is { } cover && (long)cover.Width * cover.Height <= preloaded_cover_pixels)
             {
                 // Decoded here so the carousel's first frame only uploads it; a larger picture is decoded when drawn.
                 cover.Preload();
@@ -106,12 +106,12 @@ public sealed partial class LevelContentManager
         for (var i = 0; i < read.Length; i++)
         {
             var (source, isFile) = sources[i];
-            foreach (var warning in read[i].Warnings)
+            foreach (var warning in read[i].warnings)
             {
                 Log.Warning(warning);
             }
 
-            if (read[i].Song is not { } song)
+            if (read[i].song is not { } song)
             {
                 continue;
             }
@@ -119,8 +119,8 @@ public sealed partial class LevelContentManager
             if (folderOfId.TryGetValue(song.id, out var first))
             {
                 Log.Warning(isFile
-                    ? $"Skipped the song file {SongPath.Printable(source)}: the same music as {SongPath.Printable(first)}."
-                    : $"Skipped the song folder {SongPath.Printable(source)}: {SongPath.Printable(new SongFolderException(song.folder!, SongFolderError.DuplicateId, "id", $"the id \"{song.id}\" is already used by {first}").Message)}.");
+                    ? $"Skipped the song file {SongPath.printable(source)}: the same music as {SongPath.printable(first)}."
+                    : $"Skipped the song folder {SongPath.printable(source)}: {SongPath.printable(new SongFolderException(song.folder!, SongFolderError.DuplicateId, "id", $"the id \"{song.id}\" is already used by {first}").Message)}.");
                 continue;
             }
 
@@ -128,34 +128,34 @@ public sealed partial class LevelContentManager
             songs.Add(song);
         }
 
-        cache?.Save();
+        cache?.save();
         var catalogue = new LevelContentManager { level_content_array = [.. songs] };
         if (findBackground is not null)
         {
-            catalogue.ResolveBackgrounds(findBackground);
+            catalogue.resolve_backgrounds(findBackground);
         }
 
         return catalogue;
     }
 
     /// <summary>Largest cover decoded ahead of the carousel (512 × 512 pixels, 1 MB held until drawn); the drawn covers are 256 × 256.</summary>
-    public const long PreloadedCoverPixels = 512 * 512;
+    public const long preloaded_cover_pixels = 512 * 512;
 
     /// <summary>Threads that read songs at once: a first start charts every player song, about 20 ms each.</summary>
     internal static int read_workers => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
 
     /// <summary>One song source read: the song (or null when it is left out) and the warnings to log, in order.</summary>
-    private readonly record struct SourceRead(LevelContent? Song, IReadOnlyList<string> Warnings);
+    private readonly record struct SourceRead(LevelContent? song, IReadOnlyList<string> warnings);
 
-    private static SourceRead ReadSource(string source, bool isFile, string? coverCache, CatalogueCache? cache, AnalysisProgress? progress)
+    private static SourceRead read_source(string source, bool isFile, string? coverCache, CatalogueCache? cache, AnalysisProgress? progress)
     {
-        var audio = isFile && AudioSongs.IsAudioName(source);
+        var audio = isFile && AudioSongs.is_audio_name(source);
         byte[]? bytes = null;
-        if (cache?.Find(source, isFile, coverCache, out var keptWarnings, out bytes) is { } kept)
+        if (cache?.find(source, isFile, coverCache, out var keptWarnings, out bytes) is { } kept)
         {
             if (audio)
             {
-                progress?.Settled();
+                progress?.settled();
             }
 
             return new(kept, keptWarnings);
@@ -165,20 +165,20 @@ public sealed partial class LevelContentManager
         {
             // Decoded and analysed here (0.2 s a minute of audio, on this worker) only when the cache
             // has no song for the file as it is now.
-            var report = progress?.Start();
-            var heard = AudioSongs.Read(source, coverCache, out var why, report);
+            var report = progress?.start();
+            var heard = AudioSongs.read(source, coverCache, out var why, report);
             report?.Invoke(1);
             if (heard is null)
             {
                 // The reason names the file too; the line names it once.
                 var reason = why is not null && why.StartsWith(source + ": ", StringComparison.Ordinal) ? why[(source.Length + 2)..] : why ?? "";
-                return new(null, [$"Skipped the song file {SongPath.Printable(source)}: {SongPath.Printable(reason)}."]);
+                return new(null, [$"Skipped the song file {SongPath.printable(source)}: {SongPath.printable(reason)}."]);
             }
 
-            if (cache is not null && HashOf(source) is { } sha && AudioSongs.IdOfHash(sha) == heard.id)
+            if (cache is not null && hash_of(source) is { } sha && AudioSongs.id_of_hash(sha) == heard.id)
             {
                 // Kept only when the file still hashes to the id it was read with (not rewritten meanwhile).
-                cache.Keep(source, heard, [source], [], sha);
+                cache.keep(source, heard, [source], [], sha);
             }
 
             return new(heard, []);
@@ -188,44 +188,44 @@ public sealed partial class LevelContentManager
         if (isFile)
         {
             string? unreadable = null;
-            bytes ??= PlayerSongs.ReadBytes(source, out unreadable);
+            bytes ??= PlayerSongs.read_bytes(source, out unreadable);
             string? reason = null;
-            var song = bytes is null ? null : PlayerSongs.FromData(bytes, source, coverCache, out reason, out _);
+            var song = bytes is null ? null : PlayerSongs.from_data(bytes, source, coverCache, out reason, out _);
             if (song is null)
             {
-                warnings.Add($"Skipped the song file {SongPath.Printable(source)}: {SongPath.Printable((bytes is null ? unreadable : reason) ?? "")}.");
+                warnings.Add($"Skipped the song file {SongPath.printable(source)}: {SongPath.printable((bytes is null ? unreadable : reason) ?? "")}.");
                 return new(null, warnings);
             }
 
-            cache?.Keep(source, song, [source], warnings, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes!)));
+            cache?.keep(source, song, [source], warnings, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes!)));
             return new(song, warnings);
         }
 
         try
         {
             var files = cache is null ? null : new List<string>();
-            var song = SongFolder.Read(source, warnings.Add, coverCache, files);
-            cache?.Keep(source, song, files!, warnings, null);
+            var song = SongFolder.read(source, warnings.Add, coverCache, files);
+            cache?.keep(source, song, files!, warnings, null);
             return new(song, warnings);
         }
         catch (SongFolderException ex)
         {
-            warnings.Add($"Skipped the song folder {SongPath.Printable(source)}: {SongPath.Printable(ex.Message)}.");
+            warnings.Add($"Skipped the song folder {SongPath.printable(source)}: {SongPath.printable(ex.Message)}.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The folder changed under the reader (removed, permissions); the others still load.
-            warnings.Add($"Skipped the song folder {SongPath.Printable(source)}: it could not be read ({SongPath.Printable(ex.Message)}).");
+            warnings.Add($"Skipped the song folder {SongPath.printable(source)}: it could not be read ({SongPath.printable(ex.Message)}).");
         }
 
         return new(null, warnings);
     }
 
-    private static string? HashOf(string path)
+    private static string? hash_of(string path)
     {
         try
         {
-            return AudioSongs.HashOf(path);
+            return AudioSongs.hash_of(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -233,7 +233,7 @@ public sealed partial class LevelContentManager
         }
     }
 
-    private static List<string> SongFolders(string root)
+    private static List<string> song_folders(string root)
     {
         if (!Directory.Exists(root))
         {
@@ -250,12 +250,12 @@ public sealed partial class LevelContentManager
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Could not list the song folders in {SongPath.Printable(root)}: {ex.Message} Its songs are left out.");
+            Log.Warning($"Could not list the song folders in {SongPath.printable(root)}: {ex.Message} Its songs are left out.");
             return [];
         }
     }
 
-    private static List<string> SongFiles(string root)
+    private static List<string> song_files(string root)
     {
         if (!Directory.Exists(root))
         {
@@ -264,34 +264,34 @@ public sealed partial class LevelContentManager
 
         try
         {
-            var files = Directory.GetFiles(root).Where(f => PlayerSongs.IsMidiName(f) || AudioSongs.IsAudioName(f)).ToList();
+            var files = Directory.GetFiles(root).Where(f => PlayerSongs.is_midi_name(f) || AudioSongs.is_audio_name(f)).ToList();
             files.Sort(StringComparer.Ordinal);
             return files;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Could not list the song files in {SongPath.Printable(root)}: {ex.Message} They are left out.");
+            Log.Warning($"Could not list the song files in {SongPath.printable(root)}: {ex.Message} They are left out.");
             return [];
         }
     }
 
     /// <summary>Sets <see cref="general_background"/> and each song's background from the scenes' templates.</summary>
-    private void ResolveBackgrounds(Func<string, GameObject?> findBackground)
+    private void resolve_backgrounds(Func<string, GameObject?> findBackground)
     {
-        backgroundsResolved = true;
-        general_background = findBackground(GeneralBackgroundName);
+        backgrounds_resolved = true;
+        general_background = findBackground(general_background_name);
         if (general_background is null)
         {
-            Log.Warning($"The scenes have no background named \"{GeneralBackgroundName}\"; songs without their own play over none.");
+            Log.Warning($"The scenes have no background named \"{general_background_name}\"; songs without their own play over none.");
         }
 
         foreach (var song in level_content_array)
         {
-            ResolveBackground(song, findBackground);
+            resolve_background(song, findBackground);
         }
     }
 
-    private static void ResolveBackground(LevelContent song, Func<string, GameObject?> findBackground)
+    private static void resolve_background(LevelContent song, Func<string, GameObject?> findBackground)
     {
         if (song.background_name.Length == 0)
         {
@@ -301,7 +301,7 @@ public sealed partial class LevelContentManager
         song.background = findBackground(song.background_name);
         if (song.background is null)
         {
-            Log.Warning($"The song \"{song.id}\" names the background \"{SongPath.Printable(song.background_name)}\", which the scenes do not have; it plays over the general background.");
+            Log.Warning($"The song \"{song.id}\" names the background \"{SongPath.printable(song.background_name)}\", which the scenes do not have; it plays over the general background.");
         }
     }
 }

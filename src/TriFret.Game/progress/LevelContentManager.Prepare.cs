@@ -7,8 +7,8 @@ namespace TriFret.Game.Progress;
 /// <summary>Reading the catalogue on a worker while the splash shows.</summary>
 public sealed partial class LevelContentManager
 {
-    private static readonly ConditionalWeakTable<AppServices, Preparation<LevelContentManager>> Pending = [];
-    private static readonly ConditionalWeakTable<AppServices, AnalysisProgress> Analysing = [];
+    private static readonly ConditionalWeakTable<AppServices, Preparation<LevelContentManager>> in_preparation = [];
+    private static readonly ConditionalWeakTable<AppServices, AnalysisProgress> analysing = [];
 
     /// <summary>
     /// While the catalogue preparation of <paramref name="app"/> (<see cref="prepare"/>) analyses
@@ -18,7 +18,7 @@ public sealed partial class LevelContentManager
     public static float? analysis_done(AppServices app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        return Analysing.TryGetValue(app, out var progress) ? progress.Value : null;
+        return analysing.TryGetValue(app, out var progress) ? progress.value : null;
     }
 
     /// <summary>
@@ -26,7 +26,7 @@ public sealed partial class LevelContentManager
     /// charts from the catalogue cache or the charter, covers checked or drawn) and returns the
     /// preparation: poll <see cref="Preparation{T}.IsDone"/>, or let the background load of the scene
     /// that shows the songs wait for it (<see cref="SceneLoadOperation.WaitFor"/>). When it is done, on
-    /// the main thread, its result is the run's catalogue (<see cref="Shared"/> gives it from then on,
+    /// the main thread, its result is the run's catalogue (<see cref="shared"/> gives it from then on,
     /// and waits for it when asked sooner) and the previews start. Once per app: a later call gives
     /// the same preparation, or one that ends at once when the catalogue is already there. Main thread.
     /// </summary>
@@ -34,34 +34,34 @@ public sealed partial class LevelContentManager
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(engine);
-        if (Pending.TryGetValue(app, out var pending))
+        if (in_preparation.TryGetValue(app, out var pending))
         {
             return pending;
         }
 
-        if (PerApp.TryGetValue(app, out var loaded))
+        if (per_app.TryGetValue(app, out var loaded))
         {
             return engine.Prepare("the song catalogue", () => loaded);
         }
 
         var progress = new AnalysisProgress();
-        Analysing.AddOrUpdate(app, progress);
-        var preparation = engine.Prepare("the song catalogue", () => Load(app, findBackground: null, warmCovers: true, progress));
-        Pending.Add(app, preparation);
+        analysing.AddOrUpdate(app, progress);
+        var preparation = engine.Prepare("the song catalogue", () => load(app, findBackground: null, warmCovers: true, progress));
+        in_preparation.Add(app, preparation);
         preparation.Then(done =>
         {
-            Pending.Remove(app);
-            Analysing.Remove(app);
+            in_preparation.Remove(app);
+            analysing.Remove(app);
             // Read on a worker that failed (logged by the preparation): the main thread reads it, as before.
-            Adopt(app, done.Result ?? Load(app));
+            adopt(app, done.Result ?? load(app));
         });
         return preparation;
     }
 
     /// <summary>Makes <paramref name="catalogue"/> the app's, fits the kept previews to it and starts the previews. Main thread.</summary>
-    private static void Adopt(AppServices app, LevelContentManager catalogue)
+    private static void adopt(AppServices app, LevelContentManager catalogue)
     {
-        if (!PerApp.TryAdd(app, catalogue))
+        if (!per_app.TryAdd(app, catalogue))
         {
             return;
         }

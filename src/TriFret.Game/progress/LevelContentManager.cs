@@ -7,14 +7,14 @@ namespace TriFret.Game.Progress;
 /// <summary>
 /// The song catalogue: every song in catalogue order and the general gameplay background. A song
 /// is known across scenes by its index in <see cref="level_content_array"/> and in the player files
-/// by its id. Loaded once per run (see <see cref="Shared"/>) and never changed after; main thread.
+/// by its id. Loaded once per run (see <see cref="shared"/>) and never changed after; main thread.
 /// </summary>
 public sealed partial class LevelContentManager
 {
     /// <summary>The name under which the scenes know the general gameplay background.</summary>
-    public const string GeneralBackgroundName = "general";
+    public const string general_background_name = "general";
 
-    private static readonly ConditionalWeakTable<AppServices, LevelContentManager> PerApp = [];
+    private static readonly ConditionalWeakTable<AppServices, LevelContentManager> per_app = [];
 
     /// <summary>All songs, in catalogue order.</summary>
     public LevelContent[] level_content_array = [];
@@ -47,7 +47,7 @@ public sealed partial class LevelContentManager
     public float previews_progress => level_content_array.Length == 0 ? 1 : level_content_array.Average(s => s.prepare_preview().Progress);
 
     /// <summary>
-    /// The app's catalogue: loaded on the first call (see <see cref="Load(AppServices, Func{string, GameObject?}?)"/>),
+    /// The app's catalogue: loaded on the first call (see <see cref="load(AppServices, Func{string, GameObject?}?)"/>),
     /// then the same object for every scene for the rest of the run, so a stored song index keeps
     /// naming the same song. The first call also starts making every preview off the main thread
     /// (rendered excerpts are kept on disk, so later starts only read them back).
@@ -57,39 +57,39 @@ public sealed partial class LevelContentManager
     /// (the menu may load the catalogue before the gameplay scene knows its backgrounds); that changes
     /// no index.
     /// </remarks>
-    public static LevelContentManager Shared(AppServices app, Func<string, GameObject?>? findBackground = null)
+    public static LevelContentManager shared(AppServices app, Func<string, GameObject?>? findBackground = null)
     {
         ArgumentNullException.ThrowIfNull(app);
-        if (PerApp.TryGetValue(app, out var catalogue))
+        if (per_app.TryGetValue(app, out var catalogue))
         {
-            if (findBackground is not null && !catalogue.backgroundsResolved)
+            if (findBackground is not null && !catalogue.backgrounds_resolved)
             {
-                catalogue.ResolveBackgrounds(findBackground);
+                catalogue.resolve_backgrounds(findBackground);
             }
 
             return catalogue;
         }
 
-        if (Pending.TryGetValue(app, out var pending))
+        if (in_preparation.TryGetValue(app, out var pending))
         {
             // Being read on a worker: waiting costs less than reading it all again here.
             pending.Wait();
-            return Shared(app, findBackground);
+            return shared(app, findBackground);
         }
 
-        catalogue = Load(app, findBackground);
-        Adopt(app, catalogue);
+        catalogue = load(app, findBackground);
+        adopt(app, catalogue);
         return catalogue;
     }
 
     /// <summary>Previews made at once by <see cref="prepare_previews_in_turn"/>.</summary>
-    public const int PreviewsAtOnce = 2;
+    public const int previews_at_once = 2;
 
-    private readonly Queue<LevelContent> previewTurns = new();
-    private int previewsMaking;
+    private readonly Queue<LevelContent> preview_turns = new();
+    private int previews_making;
 
     /// <summary>
-    /// Makes every song's preview, <see cref="PreviewsAtOnce"/> at a time, beginning with the songs the
+    /// Makes every song's preview, <see cref="previews_at_once"/> at a time, beginning with the songs the
     /// carousel shows first (the last catalogue entries): a first start with 200 songs rendered them
     /// all at once on every core, and the menu's frames waited. A preview asked for by
     /// <see cref="LevelContent.prepare_preview"/> starts at once all the same. Main thread.
@@ -102,25 +102,25 @@ public sealed partial class LevelContentManager
             if (!song.preview_done)
             {
                 song.queue_preview();
-                previewTurns.Enqueue(song);
+                preview_turns.Enqueue(song);
             }
         }
 
-        StartPreviewTurns();
+        start_preview_turns();
     }
 
-    private void StartPreviewTurns()
+    private void start_preview_turns()
     {
-        while (previewsMaking < PreviewsAtOnce && previewTurns.TryDequeue(out var song))
+        while (previews_making < previews_at_once && preview_turns.TryDequeue(out var song))
         {
             var preparation = song.prepare_preview();
             if (!preparation.IsDone)
             {
-                previewsMaking++;
+                previews_making++;
                 preparation.Then(_ =>
                 {
-                    previewsMaking--;
-                    StartPreviewTurns();
+                    previews_making--;
+                    start_preview_turns();
                 });
             }
         }

@@ -15,28 +15,28 @@ namespace TriFret.Game.Progress;
 public static class PlayerSongs
 {
     /// <summary>Largest MIDI file taken as a song; real songs are far smaller.</summary>
-    public const int MaxFileBytes = 4 << 20;
+    public const int max_file_bytes = 4 << 20;
 
-    public static readonly string[] Extensions = [".mid", ".midi"];
+    public static readonly string[] extensions = [".mid", ".midi"];
 
     /// <summary>Seconds of a player song's carousel preview.</summary>
-    public const double PreviewLength = 20;
+    public const double preview_length = 20;
 
     /// <summary>The song's id for a file of <paramref name="data"/>: "mid_" and the start of its SHA-256.</summary>
-    public static string IdOf(byte[] data) => "mid_" + Convert.ToHexStringLower(SHA256.HashData(data))[..16];
+    public static string id_of(byte[] data) => "mid_" + Convert.ToHexStringLower(SHA256.HashData(data))[..16];
 
-    public static bool IsMidiName(string path) => Extensions.Contains(Path.GetExtension(path), StringComparer.OrdinalIgnoreCase);
+    public static bool is_midi_name(string path) => extensions.Contains(Path.GetExtension(path), StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
     /// Reads the file at <paramref name="path"/> as a song; null, with a one-line reason, when it
     /// cannot be one (not a regular file, too large, not MIDI of format 0 or 1, broken, too long,
     /// no notes).
     /// </summary>
-    public static LevelContent? Read(string path, string? coverCache, out string? reason, out Arrangement? arrangement)
+    public static LevelContent? read(string path, string? coverCache, out string? reason, out Arrangement? arrangement)
     {
         arrangement = null;
-        var data = ReadBytes(path, out reason);
-        return data is null ? null : FromData(data, path, coverCache, out reason, out arrangement);
+        var data = read_bytes(path, out reason);
+        return data is null ? null : from_data(data, path, coverCache, out reason, out arrangement);
     }
 
     /// <summary>
@@ -45,7 +45,7 @@ public static class PlayerSongs
     /// null, with a one-line reason, when it cannot be one. The audio is rendered from
     /// <paramref name="path"/> when first asked for.
     /// </summary>
-    public static LevelContent? FromData(byte[] data, string path, string? coverCache, out string? reason, out Arrangement? arrangement)
+    public static LevelContent? from_data(byte[] data, string path, string? coverCache, out string? reason, out Arrangement? arrangement)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(path);
@@ -63,7 +63,7 @@ public static class PlayerSongs
             return null;
         }
 
-        var id = IdOf(data);
+        var id = id_of(data);
         var files = new byte[ChartRules.Difficulties.Length][];
         var charts = SongCharts.FromArrangement(arrangement, Path.GetFileName(path), out reason, files);
         if (charts is null)
@@ -88,22 +88,22 @@ public static class PlayerSongs
 
         // The audio is rendered from the file; the preview is 20 s from a third of the way in.
         var full = Path.GetFullPath(path);
-        var previewLength = Math.Min(PreviewLength, arrangement.Length);
+        var previewLength = Math.Min(preview_length, arrangement.Length);
         var previewStart = Math.Max(0, Math.Min(arrangement.Length / 3, arrangement.Length - previewLength));
-        song.SetFiles(SongAudio.Rendered(full, null), SongAudio.Rendered(full, new RenderSpan(previewStart, previewLength)), full, null, null);
+        song.set_files(SongAudio.rendered(full, null), SongAudio.rendered(full, new RenderSpan(previewStart, previewLength)), full, null, null);
         if (coverCache is not null)
         {
-            song.DrawCover(() => CoverArt.File(id, coverCache));
+            song.draw_cover(() => CoverArt.File(id, coverCache));
         }
 
         return song;
     }
 
     /// <summary>The file's bytes, or null with the reason; never opens anything but a regular file.</summary>
-    public static byte[]? ReadBytes(string path, out string? reason) => ReadBytes(path, MaxFileBytes, out reason);
+    public static byte[]? read_bytes(string path, out string? reason) => read_bytes(path, max_file_bytes, out reason);
 
-    /// <summary>As <see cref="ReadBytes(string, out string?)"/>, for a file of at most <paramref name="maxBytes"/> (an audio file, say).</summary>
-    public static byte[]? ReadBytes(string path, long maxBytes, out string? reason)
+    /// <summary>As <see cref="read_bytes(string, out string?)"/>, for a file of at most <paramref name="maxBytes"/> (an audio file, say).</summary>
+    public static byte[]? read_bytes(string path, long maxBytes, out string? reason)
     {
         var kind = BoundedFile.KindOf(path, followLinks: false);
         if (kind != FileKind.Regular)
@@ -135,7 +135,7 @@ public static class PlayerSongs
     /// Checks each chart as the chart tool does; one verdict line per difficulty. Gaps are measured
     /// over the music of <paramref name="arrangement"/> when it is given.
     /// </summary>
-    public static IEnumerable<string> Verdicts(LevelContent song, Arrangement? arrangement = null)
+    public static IEnumerable<string> verdicts(LevelContent song, Arrangement? arrangement = null)
     {
         ArgumentNullException.ThrowIfNull(song);
         var music = arrangement is null ? null : Playability.MusicOf(arrangement);

@@ -9,19 +9,19 @@ namespace TriFret.Game.Progress;
 internal static partial class SongFolder
 {
     /// <summary><paramref name="path"/>, when it is no larger than <paramref name="maxBytes"/>; a larger file keeps the song out.</summary>
-    private static string? Capped(string folder, string? path, string member, long maxBytes) =>
+    private static string? capped(string folder, string? path, string member, long maxBytes) =>
         path is null || new FileInfo(path).Length <= maxBytes ? path
-            : throw new SongFolderException(folder, SongFolderError.TooLarge, member, $"\"{Path.GetFileName(path)}\" is larger than {Megabytes(maxBytes)}, more than a song's {member} file may be");
+            : throw new SongFolderException(folder, SongFolderError.TooLarge, member, $"\"{Path.GetFileName(path)}\" is larger than {megabytes(maxBytes)}, more than a song's {member} file may be");
 
     /// <summary>An optional part's file; one too large is left out with one warning, and the song loads without that part.</summary>
-    private static string? Optional(string folder, string? path, string member, long maxBytes, string without, Action<string>? warn)
+    private static string? optional(string folder, string? path, string member, long maxBytes, string without, Action<string>? warn)
     {
         if (path is null || new FileInfo(path).Length <= maxBytes)
         {
             return path;
         }
 
-        warn?.Invoke($"The song folder {SongPath.Printable(folder)}: \"{member}\": \"{Path.GetFileName(path)}\" is larger than {Megabytes(maxBytes)}, more than a song's {member} file may be; {without}.");
+        warn?.Invoke($"The song folder {SongPath.printable(folder)}: \"{member}\": \"{Path.GetFileName(path)}\" is larger than {megabytes(maxBytes)}, more than a song's {member} file may be; {without}.");
         return null;
     }
 
@@ -29,18 +29,18 @@ internal static partial class SongFolder
     /// The cover file when its PNG header shows a picture of at most <see cref="Picture.MaxSide"/> a
     /// side; otherwise null (the song gets a drawn cover) with one warning. Only the header is read.
     /// </summary>
-    private static string? Cover(string folder, string? path, Action<string>? warn)
+    private static string? cover(string folder, string? path, Action<string>? warn)
     {
-        if (path is null || Picture.Check(path, out _, out _, MaxCoverBytes) is not { } problem)
+        if (path is null || Picture.Check(path, out _, out _, max_cover_bytes) is not { } problem)
         {
             return path;
         }
 
-        warn?.Invoke($"The song folder {SongPath.Printable(folder)}: \"cover\": {SongPath.Printable(problem)}; it shows a drawn cover.");
+        warn?.Invoke($"The song folder {SongPath.printable(folder)}: \"cover\": {SongPath.printable(problem)}; it shows a drawn cover.");
         return null;
     }
 
-    private static string Megabytes(long bytes) => bytes >= 1 << 20 ? $"{bytes >> 20} MB" : $"{bytes >> 10} KB";
+    private static string megabytes(long bytes) => bytes >= 1 << 20 ? $"{bytes >> 20} MB" : $"{bytes >> 10} KB";
 
     /// <summary>
     /// The preview: a file, or with an arrangement an excerpt of it. An excerpt that starts later
@@ -48,25 +48,25 @@ internal static partial class SongFolder
     /// end there, with one warning: rendered as written it would be silence, the render running
     /// through every second of it.
     /// </summary>
-    private static SongAudio Preview(string folder, JsonObject root, string? arrangement, double? songSeconds, Action<string>? warn)
+    private static SongAudio preview(string folder, JsonObject root, string? arrangement, double? songSeconds, Action<string>? warn)
     {
         if (root["preview"] is not JsonObject excerpt)
         {
-            return SongAudio.FromFile(Capped(folder, FileOf(folder, root, "preview", required: true), "preview", MaxPreviewBytes)!, MaxPreviewBytes, keepForRun: true, MaxPreviewFileSeconds);
+            return SongAudio.from_file(capped(folder, file_of(folder, root, "preview", required: true), "preview", max_preview_bytes)!, max_preview_bytes, keepForRun: true, max_preview_file_seconds);
         }
 
         if (arrangement is null)
         {
-            throw WrongType(folder, "preview", "a file name (an excerpt needs an \"arrangement\")", excerpt);
+            throw wrong_type(folder, "preview", "a file name (an excerpt needs an \"arrangement\")", excerpt);
         }
 
-        var start = Seconds(folder, excerpt, "start");
-        var length = Seconds(folder, excerpt, "length");
-        if (start < 0 || length < MinPreviewSeconds || length > MaxPreviewSeconds)
+        var start = seconds(folder, excerpt, "start");
+        var length = seconds(folder, excerpt, "length");
+        if (start < 0 || length < min_preview_seconds || length > max_preview_seconds)
         {
             throw new SongFolderException(folder, SongFolderError.BadPreview, "preview", string.Create(
                 CultureInfo.InvariantCulture,
-                $"the excerpt from {start} s for {length} s must start at 0 s or later and last {MinPreviewSeconds} to {MaxPreviewSeconds} s"));
+                $"the excerpt from {start} s for {length} s must start at 0 s or later and last {min_preview_seconds} to {max_preview_seconds} s"));
         }
 
         var latest = Math.Max(0, (songSeconds ?? 0) - length);
@@ -74,21 +74,21 @@ internal static partial class SongFolder
         {
             warn?.Invoke(string.Create(
                 CultureInfo.InvariantCulture,
-                $"The song folder {SongPath.Printable(folder)}: \"preview.start\" {start} s leaves less than the excerpt's {length} s before the end of the arrangement \"{Path.GetFileName(arrangement)}\" ({songSeconds:0.###} s long); the preview starts at {latest:0.###} s."));
+                $"The song folder {SongPath.printable(folder)}: \"preview.start\" {start} s leaves less than the excerpt's {length} s before the end of the arrangement \"{Path.GetFileName(arrangement)}\" ({songSeconds:0.###} s long); the preview starts at {latest:0.###} s."));
             start = latest;
         }
 
-        return SongAudio.Rendered(arrangement, new RenderSpan(start, length), keepForRun: true);
+        return SongAudio.rendered(arrangement, new RenderSpan(start, length), keepForRun: true);
     }
 
-    private static double Seconds(string folder, JsonObject section, string member)
+    private static double seconds(string folder, JsonObject section, string member)
     {
         var node = section[member];
         return node switch
         {
-            { IsMissing: true } => throw Missing(folder, "preview." + member),
+            { IsMissing: true } => throw missing(folder, "preview." + member),
             JsonNumber n when double.TryParse(n.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) => v,
-            _ => throw WrongType(folder, "preview." + member, "a number of seconds", node),
+            _ => throw wrong_type(folder, "preview." + member, "a number of seconds", node),
         };
     }
 }

@@ -31,65 +31,65 @@ namespace TriFret.Game.Progress;
 /// arrangement's length bounds the preview excerpt); the audio files are only checked to exist and to
 /// be within their size cap, and are decoded or rendered off the main thread when needed; of the
 /// cover only the PNG header is read, of the lyrics only the size is checked. Each kind of file has
-/// its own cap (<see cref="MaxSongFileBytes"/>, <see cref="MaxAudioBytes"/>, <see cref="MaxPreviewBytes"/>,
-/// <see cref="MaxCoverBytes"/>, <see cref="MaxLyricsBytes"/>). A cover or lyrics file that cannot be
+/// its own cap (<see cref="max_song_file_bytes"/>, <see cref="max_audio_bytes"/>, <see cref="max_preview_bytes"/>,
+/// <see cref="max_cover_bytes"/>, <see cref="max_lyrics_bytes"/>). A cover or lyrics file that cannot be
 /// used costs only that part, with one warning; a preview excerpt starting too late is moved back,
 /// with one warning.
 /// </summary>
 internal static partial class SongFolder
 {
-    public const string SongFileName = "song.json";
+    public const string song_file_name = "song.json";
 
     /// <summary>Largest song.json read; a real one is a few hundred bytes.</summary>
-    public const int MaxSongFileBytes = 256 << 10;
+    public const int max_song_file_bytes = 256 << 10;
 
     /// <summary>Longest id: it is a key of the player files and the name of an analytics event.</summary>
-    public const int MaxIdLength = 100;
+    public const int max_id_length = 100;
 
     /// <summary>Longest title: it is shown in the carousel, the level settings and the results.</summary>
-    public const int MaxTitleLength = 200;
+    public const int max_title_length = 200;
 
     /// <summary>Longest background name, leaderboard name or video address.</summary>
-    public const int MaxTextLength = 2000;
+    public const int max_text_length = 2000;
 
     /// <summary>Largest song audio file: the longest clip the decoder makes (30 minutes of 48 kHz 16-bit stereo) as a WAV, with room to spare.</summary>
-    public const long MaxAudioBytes = 384L << 20;
+    public const long max_audio_bytes = 384L << 20;
 
     /// <summary>Largest preview audio file: 30 s even of 96 kHz 24-bit stereo WAV is 17 MB.</summary>
-    public const long MaxPreviewBytes = 32L << 20;
+    public const long max_preview_bytes = 32L << 20;
 
     /// <summary>Longest preview clip kept from a preview file; the rest of a longer one is dropped when it is decoded.</summary>
-    public const double MaxPreviewFileSeconds = 60;
+    public const double max_preview_file_seconds = 60;
 
     /// <summary>Largest cover file; the picture inside may be at most <see cref="Picture.MaxSide"/> pixels a side.</summary>
-    public const long MaxCoverBytes = 16L << 20;
+    public const long max_cover_bytes = 16L << 20;
 
     /// <summary>Largest lyrics file; a song's lyrics document is a few KB.</summary>
-    public const int MaxLyricsBytes = 1 << 20;
+    public const int max_lyrics_bytes = 1 << 20;
 
-    private static readonly string[] Known =
+    private static readonly string[] known =
     [
         "id", "title", "charts", "audio", "preview", "cover", "lyrics", "background",
         "costs", "play_costs", "leaderboard_name", "youtube_link", "lock_in_ios", "arrangement",
     ];
 
     /// <summary>The shortest and longest preview excerpt of an arrangement, in seconds.</summary>
-    public const double MinPreviewSeconds = 15, MaxPreviewSeconds = 30;
+    public const double min_preview_seconds = 15, max_preview_seconds = 30;
 
     /// <summary>
     /// Reads the song in <paramref name="folder"/>. Throws <see cref="SongFolderException"/> for
     /// every reason the song cannot be used; nothing else for the folder's contents. Unknown members
     /// of song.json are reported through <paramref name="warn"/> and otherwise ignored.
     /// </summary>
-    public static LevelContent Read(string folder, Action<string>? warn = null, string? coverCache = null) => Read(folder, warn, coverCache, null);
+    public static LevelContent read(string folder, Action<string>? warn = null, string? coverCache = null) => read(folder, warn, coverCache, null);
 
-    /// <summary>As <see cref="Read(string, Action{string}?, string?)"/>, adding to <paramref name="files"/> every file the reading looked at (the catalogue cache's fingerprint).</summary>
-    internal static LevelContent Read(string folder, Action<string>? warn, string? coverCache, List<string>? files)
+    /// <summary>As <see cref="read(string, Action{string}?, string?)"/>, adding to <paramref name="files"/> every file the reading looked at (the catalogue cache's fingerprint).</summary>
+    internal static LevelContent read(string folder, Action<string>? warn, string? coverCache, List<string>? files)
     {
         consulted = files;
         try
         {
-            return ReadFolder(folder, warn, coverCache);
+            return read_folder(folder, warn, coverCache);
         }
         finally
         {
@@ -101,7 +101,7 @@ internal static partial class SongFolder
     [ThreadStatic]
     private static List<string>? consulted;
 
-    private static LevelContent ReadFolder(string folder, Action<string>? warn, string? coverCache)
+    private static LevelContent read_folder(string folder, Action<string>? warn, string? coverCache)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
@@ -110,15 +110,15 @@ internal static partial class SongFolder
             throw new SongFolderException(folder, SongFolderError.LinkedFolder, null, "the folder is a symbolic link; song folders must lie in the songs folder");
         }
 
-        var root = ReadSongFile(folder);
+        var root = read_song_file(folder);
 
-        var unknown = root.Keys.Where(k => !Known.Contains(k, StringComparer.Ordinal)).ToList();
+        var unknown = root.Keys.Where(k => !known.Contains(k, StringComparer.Ordinal)).ToList();
         if (unknown.Count > 0)
         {
             warn?.Invoke($"The song folder {folder} has members song.json does not use (misspelt?): {string.Join(", ", unknown)}.");
         }
 
-        var id = Text(folder, root, "id", required: true, MaxIdLength);
+        var id = text(folder, root, "id", required: true, max_id_length);
         if (id.Length == 0)
         {
             throw new SongFolderException(folder, SongFolderError.EmptyId, "id", "the id is empty");
@@ -133,83 +133,83 @@ internal static partial class SongFolder
         var song = new LevelContent
         {
             id = id,
-            song_name = Text(folder, root, "title", required: true, MaxTitleLength),
-            background_name = Text(folder, root, "background", required: false),
-            leaderboard_name = Text(folder, root, "leaderboard_name", required: false),
-            youtube_link = Text(folder, root, "youtube_link", required: false),
-            lock_in_ios = Bool(folder, root, "lock_in_ios"),
+            song_name = text(folder, root, "title", required: true, max_title_length),
+            background_name = text(folder, root, "background", required: false),
+            leaderboard_name = text(folder, root, "leaderboard_name", required: false),
+            youtube_link = text(folder, root, "youtube_link", required: false),
+            lock_in_ios = boolean(folder, root, "lock_in_ios"),
             folder = folder,
         };
 
-        var costs = Section(folder, root, "costs");
-        song.easy_cost = Cost(folder, costs, "costs", "easy");
-        song.medium_cost = Cost(folder, costs, "costs", "medium");
-        song.hard_cost = Cost(folder, costs, "costs", "hard");
-        song.extreme_cost = Cost(folder, costs, "costs", "extreme");
+        var costs = section(folder, root, "costs");
+        song.easy_cost = cost(folder, costs, "costs", "easy");
+        song.medium_cost = cost(folder, costs, "costs", "medium");
+        song.hard_cost = cost(folder, costs, "costs", "hard");
+        song.extreme_cost = cost(folder, costs, "costs", "extreme");
 
-        var playCosts = Section(folder, root, "play_costs");
-        song.easy_play_cost = Cost(folder, playCosts, "play_costs", "easy");
-        song.medium_play_cost = Cost(folder, playCosts, "play_costs", "medium");
-        song.hard_play_cost = Cost(folder, playCosts, "play_costs", "hard");
-        song.extreme_play_cost = Cost(folder, playCosts, "play_costs", "extreme");
+        var playCosts = section(folder, root, "play_costs");
+        song.easy_play_cost = cost(folder, playCosts, "play_costs", "easy");
+        song.medium_play_cost = cost(folder, playCosts, "play_costs", "medium");
+        song.hard_play_cost = cost(folder, playCosts, "play_costs", "hard");
+        song.extreme_play_cost = cost(folder, playCosts, "play_costs", "extreme");
 
-        var arrangement = FileOf(folder, root, "arrangement", required: false);
+        var arrangement = file_of(folder, root, "arrangement", required: false);
         // Read whenever named: its length bounds the preview excerpt, and a broken one keeps the song out.
-        var arranged = arrangement is null ? null : ReadArrangement(folder, arrangement);
-        var audio = Capped(folder, FileOf(folder, root, "audio", required: arrangement is null), "audio", MaxAudioBytes);
-        var preview = Preview(folder, root, arrangement, arranged?.Length, warn);
-        var cover = Cover(folder, FileOf(folder, root, "cover", required: false), warn);
-        var lyrics = Optional(folder, FileOf(folder, root, "lyrics", required: false), "lyrics", MaxLyricsBytes, "it plays without karaoke", warn);
+        var arranged = arrangement is null ? null : read_arrangement(folder, arrangement);
+        var audio = capped(folder, file_of(folder, root, "audio", required: arrangement is null), "audio", max_audio_bytes);
+        var preview = SongFolder.preview(folder, root, arrangement, arranged?.Length, warn);
+        var cover = SongFolder.cover(folder, file_of(folder, root, "cover", required: false), warn);
+        var lyrics = optional(folder, file_of(folder, root, "lyrics", required: false), "lyrics", max_lyrics_bytes, "it plays without karaoke", warn);
 
         if (arranged is not null && root["charts"].IsMissing)
         {
             var files = new byte[ChartRules.Difficulties.Length][];
-            var clips = ArrangementCharts(folder, arrangement!, arranged, files);
+            var clips = arrangement_charts(folder, arrangement!, arranged, files);
             song.charted_files = files;
             (song.easy_midi, song.medium_midi, song.hard_midi, song.extreme_midi) = (clips[0], clips[1], clips[2], clips[3]);
         }
         else
         {
-            var charts = Section(folder, root, "charts");
-            song.easy_midi = Chart(folder, charts, GameplayManager.dificulties.easy);
-            song.medium_midi = Chart(folder, charts, GameplayManager.dificulties.medium);
-            song.hard_midi = Chart(folder, charts, GameplayManager.dificulties.hard);
-            song.extreme_midi = Chart(folder, charts, GameplayManager.dificulties.extreme);
+            var charts = section(folder, root, "charts");
+            song.easy_midi = chart(folder, charts, GameplayManager.dificulties.easy);
+            song.medium_midi = chart(folder, charts, GameplayManager.dificulties.medium);
+            song.hard_midi = chart(folder, charts, GameplayManager.dificulties.hard);
+            song.extreme_midi = chart(folder, charts, GameplayManager.dificulties.extreme);
         }
 
-        song.SetFiles(
-            audio is not null ? SongAudio.FromFile(audio, MaxAudioBytes) : SongAudio.Rendered(arrangement!, null),
+        song.set_files(
+            audio is not null ? SongAudio.from_file(audio, max_audio_bytes) : SongAudio.rendered(arrangement!, null),
             preview,
             arrangement,
             cover,
             lyrics);
         if (cover is null && coverCache is not null)
         {
-            song.DrawCover(() => CoverArt.File(id, coverCache));
+            song.draw_cover(() => CoverArt.File(id, coverCache));
         }
 
         return song;
     }
 
-    private static JsonObject ReadSongFile(string folder)
+    private static JsonObject read_song_file(string folder)
     {
-        var path = Path.Combine(folder, SongFileName);
+        var path = Path.Combine(folder, song_file_name);
         consulted?.Add(path);
         var kind = BoundedFile.KindOf(path, followLinks: false);
         if (kind != FileKind.Regular)
         {
             throw kind switch
             {
-                FileKind.Missing => new SongFolderException(folder, SongFolderError.NoSongFile, null, $"there is no {SongFileName}"),
-                FileKind.SymbolicLink => new SongFolderException(folder, SongFolderError.LinkedFolder, null, $"{SongFileName} is a symbolic link; it must lie in the song's folder"),
-                _ => new SongFolderException(folder, SongFolderError.NotAFile, null, $"{SongFileName} is {BoundedFile.Describe(kind)}, not a regular file"),
+                FileKind.Missing => new SongFolderException(folder, SongFolderError.NoSongFile, null, $"there is no {song_file_name}"),
+                FileKind.SymbolicLink => new SongFolderException(folder, SongFolderError.LinkedFolder, null, $"{song_file_name} is a symbolic link; it must lie in the song's folder"),
+                _ => new SongFolderException(folder, SongFolderError.NotAFile, null, $"{song_file_name} is {BoundedFile.Describe(kind)}, not a regular file"),
             };
         }
 
         try
         {
-            return JsonNode.Parse(AtomicFile.ReadAllText(path, MaxSongFileBytes), SongFileName) as JsonObject
-                ?? throw new SongFolderException(folder, SongFolderError.BadJson, null, $"{SongFileName} does not hold an object");
+            return JsonNode.Parse(AtomicFile.ReadAllText(path, max_song_file_bytes), song_file_name) as JsonObject
+                ?? throw new SongFolderException(folder, SongFolderError.BadJson, null, $"{song_file_name} does not hold an object");
         }
         catch (JsonParseException ex)
         {
@@ -217,11 +217,11 @@ internal static partial class SongFolder
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            throw new SongFolderException(folder, SongFolderError.Unreadable, null, $"{SongFileName} cannot be read: {ex.Message}");
+            throw new SongFolderException(folder, SongFolderError.Unreadable, null, $"{song_file_name} cannot be read: {ex.Message}");
         }
     }
 
-    private static string Text(string folder, JsonObject root, string member, bool required, int maxLength = MaxTextLength)
+    private static string text(string folder, JsonObject root, string member, bool required, int maxLength = max_text_length)
     {
         var node = root[member];
         if (node.IsMissing && !required)
@@ -231,39 +231,39 @@ internal static partial class SongFolder
 
         var text = node switch
         {
-            { IsMissing: true } => throw Missing(folder, member),
+            { IsMissing: true } => throw missing(folder, member),
             JsonString s => s.AsString,
-            _ => throw WrongType(folder, member, "text", node),
+            _ => throw wrong_type(folder, member, "text", node),
         };
         return text.Length <= maxLength ? text
             : throw new SongFolderException(folder, SongFolderError.TooLong, member, $"the text is {text.Length} characters long; at most {maxLength} are taken");
     }
 
-    private static bool Bool(string folder, JsonObject root, string member)
+    private static bool boolean(string folder, JsonObject root, string member)
     {
         var node = root[member];
-        return node.IsMissing ? false : node is JsonBool b ? b.AsBool : throw WrongType(folder, member, "true or false", node);
+        return node.IsMissing ? false : node is JsonBool b ? b.AsBool : throw wrong_type(folder, member, "true or false", node);
     }
 
-    private static JsonObject Section(string folder, JsonObject root, string member) => root[member] switch
+    private static JsonObject section(string folder, JsonObject root, string member) => root[member] switch
     {
         JsonObject o => o,
-        { IsMissing: true } => throw Missing(folder, member),
-        var other => throw WrongType(folder, member, "an object with \"easy\", \"medium\", \"hard\" and \"extreme\"", other),
+        { IsMissing: true } => throw missing(folder, member),
+        var other => throw wrong_type(folder, member, "an object with \"easy\", \"medium\", \"hard\" and \"extreme\"", other),
     };
 
-    private static int Cost(string folder, JsonObject section, string sectionName, string difficulty)
+    private static int cost(string folder, JsonObject section, string sectionName, string difficulty)
     {
         var member = $"{sectionName}.{difficulty}";
         var node = section[difficulty];
         if (node.IsMissing)
         {
-            throw Missing(folder, member);
+            throw missing(folder, member);
         }
 
         if (node is not JsonNumber n || !n.IsInteger || !int.TryParse(n.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
         {
-            throw WrongType(folder, member, "a whole number of coins", node);
+            throw wrong_type(folder, member, "a whole number of coins", node);
         }
 
         if (sectionName == "costs" && (value < 0 || value is >= 1 and <= 9))
@@ -280,24 +280,24 @@ internal static partial class SongFolder
     }
 
     /// <summary>The full path of the file named by <paramref name="member"/>, checked to be inside the folder and to exist.</summary>
-    private static string? FileOf(string folder, JsonNode owner, string member, bool required, string? shownAs = null)
+    private static string? file_of(string folder, JsonNode owner, string member, bool required, string? shownAs = null)
     {
         shownAs ??= member;
         var node = owner[member];
         if (node.IsMissing || node is JsonString { AsString.Length: 0 })
         {
-            return required ? throw Missing(folder, shownAs) : null;
+            return required ? throw missing(folder, shownAs) : null;
         }
 
         if (node is not JsonString)
         {
-            throw WrongType(folder, shownAs, "a file name", node);
+            throw wrong_type(folder, shownAs, "a file name", node);
         }
 
         var name = node.AsString;
-        if (SongPath.Resolve(folder, name, out var refusal) is not { } path)
+        if (SongPath.resolve(folder, name, out var refusal) is not { } path)
         {
-            throw new SongFolderException(folder, SongFolderError.PathOutsideFolder, shownAs, $"the file name \"{SongPath.Printable(name)}\" {refusal}");
+            throw new SongFolderException(folder, SongFolderError.PathOutsideFolder, shownAs, $"the file name \"{SongPath.printable(name)}\" {refusal}");
         }
 
         consulted?.Add(path);
@@ -306,21 +306,21 @@ internal static partial class SongFolder
         var kind = BoundedFile.KindOf(path, followLinks: false);
         if (kind == FileKind.Missing)
         {
-            throw new SongFolderException(folder, SongFolderError.MissingFile, shownAs, $"the file \"{SongPath.Printable(name)}\" does not exist");
+            throw new SongFolderException(folder, SongFolderError.MissingFile, shownAs, $"the file \"{SongPath.printable(name)}\" does not exist");
         }
 
         if (kind != FileKind.Regular)
         {
-            throw new SongFolderException(folder, SongFolderError.NotAFile, shownAs, $"\"{SongPath.Printable(name)}\" is {BoundedFile.Describe(kind)}, not a regular file");
+            throw new SongFolderException(folder, SongFolderError.NotAFile, shownAs, $"\"{SongPath.printable(name)}\" is {BoundedFile.Describe(kind)}, not a regular file");
         }
 
         return path;
     }
 
-    private static MidiClip Chart(string folder, JsonObject charts, GameplayManager.dificulties dificult)
+    private static MidiClip chart(string folder, JsonObject charts, GameplayManager.dificulties dificult)
     {
         var member = dificult.ToString();
-        var path = FileOf(folder, charts, member, required: true, shownAs: "charts." + member)!;
+        var path = file_of(folder, charts, member, required: true, shownAs: "charts." + member)!;
         // The catalogue's skip line names the folder and the reason; the reader need not say it too.
         var result = MidiClip.Load(path, logProblems: false);
         if (result.IsLoaded && ChartRules.LengthProblem(result.Clip!.length) is { } tooLong)
@@ -335,22 +335,22 @@ internal static partial class SongFolder
                 : $"the chart cannot be used: {result.Message}");
     }
 
-    private static Arrangement ReadArrangement(string folder, string path)
+    private static Arrangement read_arrangement(string folder, string path)
     {
-        var data = PlayerSongs.ReadBytes(path, out var reason);
+        var data = PlayerSongs.read_bytes(path, out var reason);
         var arrangement = data is null ? null : Arrangement.Read(data, Path.GetFileName(path), out reason);
         return arrangement ?? throw new SongFolderException(folder, SongFolderError.BadArrangement, "arrangement", $"the arrangement \"{Path.GetFileName(path)}\" cannot be used: {reason}");
     }
 
-    private static MidiClip[] ArrangementCharts(string folder, string path, Arrangement arrangement, byte[][] files)
+    private static MidiClip[] arrangement_charts(string folder, string path, Arrangement arrangement, byte[][] files)
     {
         var clips = SongCharts.FromArrangement(arrangement, Path.GetFileName(path), out var reason, files);
         return clips ?? throw new SongFolderException(folder, SongFolderError.BadArrangement, "arrangement", $"the arrangement \"{Path.GetFileName(path)}\" cannot be charted: {reason}");
     }
 
-    private static SongFolderException Missing(string folder, string member) =>
+    private static SongFolderException missing(string folder, string member) =>
         new(folder, SongFolderError.MissingMember, member, "the member is missing");
 
-    private static SongFolderException WrongType(string folder, string member, string wanted, JsonNode found) =>
+    private static SongFolderException wrong_type(string folder, string member, string wanted, JsonNode found) =>
         new(folder, SongFolderError.WrongType, member, $"holds {found.ToString() switch { { Length: > 40 } t => t[..40] + "…", var t => t }}, not {wanted}");
 }

@@ -51,10 +51,10 @@ internal enum SongFolderError
     /// <summary>The arrangement cannot be read as MIDI of format 0 or 1, or has no notes.</summary>
     BadArrangement,
 
-    /// <summary>A text member is longer than it may be (see <see cref="SongFolder.MaxTitleLength"/>).</summary>
+    /// <summary>A text member is longer than it may be (see <see cref="SongFolder.max_title_length"/>).</summary>
     TooLong,
 
-    /// <summary>The song's audio or preview file is larger than such a file may be (see <see cref="SongFolder.MaxAudioBytes"/>).</summary>
+    /// <summary>The song's audio or preview file is larger than such a file may be (see <see cref="SongFolder.max_audio_bytes"/>).</summary>
     TooLarge,
 
     /// <summary>The preview excerpt of the arrangement starts before 0 s or is not 15 to 30 s long.</summary>

@@ -6,19 +6,19 @@ internal sealed class SongFolderException : Exception
     public SongFolderException(string folder, SongFolderError error, string? member, string reason)
         : base(member is null ? reason : $"\"{member}\": {reason}")
     {
-        Folder = folder;
-        Error = error;
-        Member = member;
-        Reason = reason;
+        this.folder = folder;
+        this.error = error;
+        this.member = member;
+        this.reason = reason;
     }
 
-    public string Folder { get; }
+    public string folder { get; }
 
-    public SongFolderError Error { get; }
+    public SongFolderError error { get; }
 
     /// <summary>The song.json member at fault, or null when the fault is the file itself.</summary>
-    public string? Member { get; }
+    public string? member { get; }
 
     /// <summary>The reason without the member's name.</summary>
-    public string Reason { get; }
+    public string reason { get; }
 }

@@ -10,7 +10,7 @@ namespace TriFret.Game.Progress;
 internal static class SongPath
 {
     /// <summary>The full path of <paramref name="name"/> inside <paramref name="folder"/>; null, with the reason, when refused.</summary>
-    public static string? Resolve(string folder, string name, out string? refusal)
+    public static string? resolve(string folder, string name, out string? refusal)
     {
         refusal = RelativeName.WhyRefused(name, "the song's folder");
         if (refusal is not null)
@@ -41,5 +41,5 @@ internal static class SongPath
     }
 
     /// <summary>Outside text for a log line, with control characters made visible so it cannot forge lines.</summary>
-    public static string Printable(string text) => RelativeName.Printable(text);
+    public static string printable(string text) => RelativeName.Printable(text);
 }

@@ -25,8 +25,8 @@ public static partial class GameplayScene
         var bar = HitErrorBar.Create(pivots, 360, 10);
         ((RectTransform)bar.Transform).AnchoredPosition = new System.Numerics.Vector2(0, HitErrorBarHeight);
         var feed = bar.GameObject.AddComponent<HitErrorFeed>();
-        feed.Manager = gm;
-        feed.Bar = bar;
+        feed.manager = gm;
+        feed.bar = bar;
         return bar;
     }
 
@@ -42,9 +42,9 @@ public static partial class GameplayScene
 
         button.GameObject.SetActive(false);
         var offer = results.GameObject.AddComponent<OffsetOffer>();
-        offer.Manager = gm;
-        offer.Button = button;
-        button.OnClick.Add(offer, static o => o.Accept());
+        offer.manager = gm;
+        offer.button = button;
+        button.OnClick.Add(offer, static o => o.accept());
         return offer;
     }
 }

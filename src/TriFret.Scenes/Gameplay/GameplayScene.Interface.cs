@@ -94,7 +94,7 @@ public static partial class GameplayScene
         var top = Ui.Canvas("Overlay", content.Transform, 100);
         var fader = Ui.Panel(top.Transform, "FadingUI", UiTheme.Background, 0);
         fader.Rect().Stretch();
-        fader.GameObject.Tag = GameTools.FadingTag;
+        fader.GameObject.Tag = GameTools.fading_tag;
         fader.RaycastTarget = false;
         ui.SharingCard = BuildSharingCard(content.Transform);
         return ui;

@@ -26,7 +26,7 @@ public sealed record GameplayParts(GameplayManager Manager, GameplayControls Con
 /// </summary>
 public static partial class GameplayScene
 {
-    public const string Name = GameplayManager.SceneName;
+    public const string Name = GameplayManager.scene_name;
 
     /// <summary>Layer of the particle effects, drawn over the interface by the overlay camera.</summary>
     public const int EffectsLayer = 2;
@@ -103,7 +103,7 @@ public static partial class GameplayScene
 
         var gm = controllerObject.AddComponent<GameplayManager>();
         gm.lyric_text = ui.Lyric;
-        gm.lyric_delay = KaraokeTiming.LyricDelay;
+        gm.lyric_delay = KaraokeTiming.lyric_delay;
         gm.scenes = [ui.Hud, ui.Title, ui.BaseScene, ui.Results];
         gm.pause_scene = ui.Pause;
         gm.frets_templates = ui.Templates;
@@ -156,7 +156,7 @@ public static partial class GameplayScene
         AddHitErrorBar(engine, ui.Canvas, gm);
         if (ui.Timing.Transform.Parent is { } results)
         {
-            controls.offset_button = AddOffsetOffer(results, gm).Button;
+            controls.offset_button = AddOffsetOffer(results, gm).button;
         }
 
         return new GameplayParts(gm, controls, midi, sync, ui.Canvas);

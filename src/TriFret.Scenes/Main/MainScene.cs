@@ -196,7 +196,7 @@ public static partial class MainScene
             // The screen's own background colour: a start or a switch of panels is never a black screen.
             var fader = Ui.Panel(Root, "Fader", UiTheme.Background, 0);
             fader.Rect().Fill();
-            fader.GameObject.Tag = GameTools.FadingTag;
+            fader.GameObject.Tag = GameTools.fading_tag;
             fader.GameObject.AddComponent<FaderGate>();
         }
 

@@ -18,7 +18,7 @@ internal static class ChartTool
     private const string About = "Describes a chart: header, kept tracks, tempo map and whether the game can play it (for a file of music, the verdicts of the four charts made from it); --events lists every stored event as CSV, --write-charts writes those four charts.";
 
     /// <summary>Largest chart file read: the song files the game takes are no larger.</summary>
-    public const long MaxChartBytes = TriFret.Game.Progress.PlayerSongs.MaxFileBytes;
+    public const long MaxChartBytes = TriFret.Game.Progress.PlayerSongs.max_file_bytes;
 
     // Frame step of the play-through that finds the order in which events reach the game.
     private const float FrameTime = 1f / 60;

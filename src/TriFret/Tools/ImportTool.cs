@@ -60,7 +60,7 @@ internal static class ImportTool
         }
 
         var app = new AppServices(new AppServicesOptions { DataDirectory = dataDir });
-        var songs = Path.Combine(app.DataPath, LevelContentManager.SongsFolderName);
+        var songs = Path.Combine(app.DataPath, LevelContentManager.songs_folder_name);
         var refused = 0;
         foreach (var file in files)
         {
@@ -77,12 +77,12 @@ internal static class ImportTool
     // written, so a refused file leaves nothing behind; the copy appears whole or not at all.
     private static bool Import(AppServices app, string file, string songs, string coverCache, TextWriter output, TextWriter error)
     {
-        if (AudioSongs.IsAudioName(file))
+        if (AudioSongs.is_audio_name(file))
         {
             return ImportAudio(app, file, songs, coverCache, output, error);
         }
 
-        var data = PlayerSongs.ReadBytes(file, out var reason);
+        var data = PlayerSongs.read_bytes(file, out var reason);
         if (data is null)
         {
             error.WriteLine($"import: {file}: refused: {reason}.");
@@ -96,7 +96,7 @@ internal static class ImportTool
             return false;
         }
 
-        var song = PlayerSongs.FromData(data, target, coverCache, out reason, out var arrangement);
+        var song = PlayerSongs.from_data(data, target, coverCache, out reason, out var arrangement);
         if (song is null)
         {
             error.WriteLine($"import: {file}: refused: {reason}.");
@@ -111,7 +111,7 @@ internal static class ImportTool
 
         _ = song.sprite_preview_file ?? CoverArt.File(song.id, coverCache);
         output.WriteLine($"{file}: imported as {target} (\"{song.song_name}\", id {song.id})");
-        foreach (var verdict in PlayerSongs.Verdicts(song, arrangement))
+        foreach (var verdict in PlayerSongs.verdicts(song, arrangement))
         {
             output.WriteLine("  " + verdict);
         }
@@ -124,7 +124,7 @@ internal static class ImportTool
     // under the copy's name, so the next start does not analyse it again.
     private static bool ImportAudio(AppServices app, string file, string songs, string coverCache, TextWriter output, TextWriter error)
     {
-        var data = PlayerSongs.ReadBytes(file, DecodeLimits.MaxFileBytes, out var reason);
+        var data = PlayerSongs.read_bytes(file, DecodeLimits.MaxFileBytes, out var reason);
         string? target = null;
         var already = false;
         if (data is not null && (target = Place(data, file, songs, out already)) is null)
@@ -139,7 +139,7 @@ internal static class ImportTool
             try
             {
                 // Named as the start names the copy's charts.
-                charts = AudioSongs.Chart(AudioDecoder.Decode(file, data), Path.GetFileName(target!), out reason);
+                charts = AudioSongs.chart(AudioDecoder.Decode(file, data), Path.GetFileName(target!), out reason);
             }
             catch (AudioDecodeException ex)
             {
@@ -160,8 +160,8 @@ internal static class ImportTool
         }
 
         var sha = Convert.ToHexStringLower(SHA256.HashData(data!));
-        var song = AudioSongs.Song(target!, charts, coverCache);
-        if (song.id == AudioSongs.IdOfHash(sha))
+        var song = AudioSongs.song(target!, charts, coverCache);
+        if (song.id == AudioSongs.id_of_hash(sha))
         {
             // Kept only when the copy still holds what was charted (nothing rewrote it meanwhile).
             LevelContentManager.KeepAudioSong(app, target!, song, sha);
@@ -172,7 +172,7 @@ internal static class ImportTool
         for (var i = 0; i < ChartRules.Difficulties.Length; i++)
         {
             var d = ChartRules.Difficulties[i];
-            output.WriteLine($"  {d}: {ChartCheck.Check(charts.Clips[i], d).Verdict}");
+            output.WriteLine($"  {d}: {ChartCheck.Check(charts.clips[i], d).Verdict}");
         }
 
         return true;
@@ -216,7 +216,7 @@ internal static class ImportTool
     private static string? Place(byte[] data, string file, string songs, out bool already)
     {
         var stem = Path.GetFileNameWithoutExtension(file);
-        var extension = PlayerSongs.IsMidiName(file) || AudioSongs.IsAudioName(file) ? Path.GetExtension(file) : ".mid";
+        var extension = PlayerSongs.is_midi_name(file) || AudioSongs.is_audio_name(file) ? Path.GetExtension(file) : ".mid";
         already = false;
         for (var n = 1; n <= MaxNames; n++)
         {

@@ -114,7 +114,7 @@ internal static class PlayTool
         {
             try
             {
-                replay = ReplayFiles.Read(file);
+                replay = ReplayFiles.read(file);
             }
             catch (ReplayException e)
             {
@@ -128,7 +128,7 @@ internal static class PlayTool
                 return 1;
             }
 
-            options = options with { Difficulty = replay.Difficulty, Practice = replay.Practice, Autoplay = false };
+            options = options with { Difficulty = replay.difficulty, Practice = replay.practice, Autoplay = false };
         }
 
         if (options.Practice is { } practice && Problem(catalogue.level_content_array[index], options.Difficulty, practice) is { } wrong)
@@ -142,7 +142,7 @@ internal static class PlayTool
         GameplayManager.request_replay(replay);
         if (replay is null)
         {
-            PlayLaunch.StartLikeTheMenu(engine, catalogue);
+            PlayLaunch.start_like_the_menu(engine, catalogue);
             engine.Settings.SetInt(StoredKeys.LevelManagerSelected, index);
             engine.Settings.SetString(StoredKeys.difficult, options.Difficulty.ToString());
             engine.Settings.Save();
@@ -168,17 +168,17 @@ internal static class PlayTool
     // A replay of another song, or of another version of its chart; null when it can be played back.
     private static string? Refusal(LevelContent song, Replay replay, PlayOptions options)
     {
-        if (replay.Song != song.id)
+        if (replay.song != song.id)
         {
-            return $"the replay {options.ReplayFile} is of the song {replay.Song}, not of {song.id}.";
+            return $"the replay {options.ReplayFile} is of the song {replay.song}, not of {song.id}.";
         }
 
-        if (options.DifficultyGiven && options.Difficulty != replay.Difficulty)
+        if (options.DifficultyGiven && options.Difficulty != replay.difficulty)
         {
-            return $"the replay {options.ReplayFile} is of {replay.Difficulty}, not of {options.Difficulty}.";
+            return $"the replay {options.ReplayFile} is of {replay.difficulty}, not of {options.Difficulty}.";
         }
 
-        return song.midi(replay.Difficulty) is { } chart && Replay.HashOf(chart) == replay.ChartHash ? null : GameplayManager.chart_changed(replay);
+        return song.midi(replay.difficulty) is { } chart && Replay.hash_of(chart) == replay.chart_hash ? null : GameplayManager.chart_changed(replay);
     }
 
     /// <summary>
@@ -239,7 +239,7 @@ internal static class PlayTool
         // rendered from it), but nothing is copied into the songs folder.
         if (ChartCheck.IsMusic(chart) && AudioBeside(song) is null)
         {
-            var music = PlayerSongs.FromData(data, song, null, out refusal, out _);
+            var music = PlayerSongs.from_data(data, song, null, out refusal, out _);
             if (music is null)
             {
                 return -1;
@@ -403,7 +403,7 @@ internal static class PlayTool
         if (options.Practice is { } practice)
         {
             // The section's clip is rendered while the frames run; allow for three passes of the whole chart.
-            limit = (int)(((3 * (song.midi(options.Difficulty)?.length ?? 0) / practice.Speed) + 120) / frameSeconds);
+            limit = (int)(((3 * (song.midi(options.Difficulty)?.length ?? 0) / practice.speed) + 120) / frameSeconds);
         }
 
         for (var frame = 0; frame < limit && !engine.App.IsQuitRequested; frame++)
@@ -415,7 +415,7 @@ internal static class PlayTool
             }
 
             // A looping practice never ends by itself: three passes show the loop.
-            if (GameplayManager.instance is { results_done: true } or { practice.Loop: true, practice_passes: >= 3 })
+            if (GameplayManager.instance is { results_done: true } or { practice.loop: true, practice_passes: >= 3 })
             {
                 break;
             }
@@ -444,12 +444,12 @@ internal static class PlayTool
     internal static string Compared(GameplayManager gm, Replay replay)
     {
         var now = gm.result_of_play();
-        var was = replay.Result;
-        var verdict = now == was ? "same result" : now.Outcomes == was.Outcomes ? "same hits and misses, other judgements" : "different";
-        var recorded = replay.Corrections.Select(e => e.Value).ToList();
-        var seen = gm.watched_corrections.Select(e => e.Value).ToList();
+        var was = replay.result;
+        var verdict = now == was ? "same result" : now.outcomes == was.outcomes ? "same hits and misses, other judgements" : "different";
+        var recorded = replay.corrections.Select(e => e.value).ToList();
+        var seen = gm.watched_corrections.Select(e => e.value).ToList();
         var clock = recorded.SequenceEqual(seen) ? $"same {seen.Count} clock corrections" : $"clock corrections {recorded.Count} recorded, {seen.Count} now";
-        return string.Create(CultureInfo.InvariantCulture, $"replay: {verdict} (recorded at {replay.Fps:0.###} fps: {was}); {clock}");
+        return string.Create(CultureInfo.InvariantCulture, $"replay: {verdict} (recorded at {replay.fps:0.###} fps: {was}); {clock}");
     }
 
     /// <summary>
@@ -465,15 +465,15 @@ internal static class PlayTool
     }
 
     private static string Practiced(GameplayManager gm) => gm.practice is { } p
-        ? string.Create(CultureInfo.InvariantCulture, $" practice={p.Speed * 100:0}% section={p.Section + 1}({gm.practice_section.Name}) loop={(p.Loop ? "on" : "off")} passes={gm.practice_passes}")
+        ? string.Create(CultureInfo.InvariantCulture, $" practice={p.speed * 100:0}% section={p.section + 1}({gm.practice_section.name}) loop={(p.loop ? "on" : "off")} passes={gm.practice_passes}")
         : "";
 
     // A practice section the song does not have; null when the choice can be played.
     private static string? Problem(LevelContent song, GameplayManager.dificulties difficulty, PracticeOptions practice)
     {
-        var count = song.midi(difficulty) is { } chart ? PracticePlan.Sections(song.id, chart.length).Count : 0;
-        return (uint)practice.Section < (uint)count ? null
-            : string.Create(CultureInfo.InvariantCulture, $"'{song.id}' has practice sections 1 to {count}; there is no section {practice.Section + 1}.");
+        var count = song.midi(difficulty) is { } chart ? PracticePlan.sections(song.id, chart.length).Count : 0;
+        return (uint)practice.section < (uint)count ? null
+            : string.Create(CultureInfo.InvariantCulture, $"'{song.id}' has practice sections 1 to {count}; there is no section {practice.section + 1}.");
     }
 
     // "1280x720": both from 180 to 16384 pixels; null for anything else.
@@ -544,13 +544,13 @@ internal static class PlayTool
                     options = options with { SoundFont = args[++i] };
                     break;
                 case "--practice" when i + 1 < args.Length:
-                    if (PracticeOptions.ParseSpeed(args[++i]) is not { } speed)
+                    if (PracticeOptions.parse_speed(args[++i]) is not { } speed)
                     {
                         problem = $"Unknown practice speed '{args[i]}': 50, 75, 90 or 100.";
                         return false;
                     }
 
-                    options = options with { Practice = (options.Practice ?? new PracticeOptions(1, 0, false)) with { Speed = speed } };
+                    options = options with { Practice = (options.Practice ?? new PracticeOptions(1, 0, false)) with { speed = speed } };
                     break;
                 case "--section" when i + 1 < args.Length:
                     if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var section) || section < 1)
@@ -605,7 +605,7 @@ internal static class PlayTool
 
         if (options.Practice is { } p)
         {
-            options = options with { Practice = p with { Section = (sectionGiven ?? 1) - 1, Loop = loopGiven } };
+            options = options with { Practice = p with { section = (sectionGiven ?? 1) - 1, loop = loopGiven } };
         }
 
         return true;

@@ -20,7 +20,7 @@ public class GameToolsTests
         var canvas = Ui.Canvas();
         var first = Fader(canvas, "fader");
         var imageless = Ui.Element(canvas.Transform, "no image").GameObject;
-        imageless.Tag = GameTools.FadingTag;
+        imageless.Tag = GameTools.fading_tag;
         var second = Fader(canvas, "fader 2");
         var hidden = Fader(canvas, "hidden fader");
         hidden.GameObject.SetActive(false);
@@ -108,7 +108,7 @@ public class GameToolsTests
     private static Image Fader(Canvas canvas, string name)
     {
         var image = Ui.Panel(canvas.Transform, name, Color.Black with { A = 0f }, 0);
-        image.GameObject.Tag = GameTools.FadingTag;
+        image.GameObject.Tag = GameTools.fading_tag;
         return image;
     }
 

@@ -15,5 +15,5 @@ public class OffsetOfferTests
     [InlineData(40, 30.0, 45.0, 30)] // the steadiest spread still offered
     [InlineData(400, 30.0, 46.0, null)]
     public void An_adjustment_is_offered_only_for_a_steady_lean(int hits, double meanMs, double spreadMs, int? expected) =>
-        Assert.Equal(expected, OffsetOffer.Suggestion(hits, meanMs, spreadMs));
+        Assert.Equal(expected, OffsetOffer.suggestion(hits, meanMs, spreadMs));
 }

@@ -9,26 +9,26 @@ public class ReplayFileTests
     {
         var r = new Replay
         {
-            Song = "thunder_alley",
-            Difficulty = GameplayManager.dificulties.hard,
-            ChartHash = 0xbe058a1e4ec56962,
-            Seed = -17,
-            Fps = 144,
-            AudioOffsetMs = 12,
-            VisualOffsetMs = -3,
-            StrictTiming = true,
-            Practice = new PracticeOptions(0.75, 2, true),
-            TitleWait = 1.5333333333333334,
-            Result = new ReplayResult(score, 3, 1, 1, 1, 0, 1, 2, 3, score / 50),
+            song = "thunder_alley",
+            difficulty = GameplayManager.dificulties.hard,
+            chart_hash = 0xbe058a1e4ec56962,
+            seed = -17,
+            fps = 144,
+            audio_offset_ms = 12,
+            visual_offset_ms = -3,
+            strict_timing = true,
+            practice = new PracticeOptions(0.75, 2, true),
+            title_wait = 1.5333333333333334,
+            result = new ReplayResult(score, 3, 1, 1, 1, 0, 1, 2, 3, score / 50),
         };
-        r.Events.AddRange([
+        r.events.AddRange([
             new(0.1 + 0.2, ReplayAction.Tap, 0),
             new(7.8166666666666655, ReplayAction.Press, 1),
             new(7.8166666666666655, ReplayAction.Move, 1, -0.5f, 60),
             new(7.9, ReplayAction.Pause),
-            new(7.9, ReplayAction.Release, 1, Paused: true),
-            new(7.9, ReplayAction.Resume, Value: 41),
-            new(8.2, ReplayAction.Sync, Value: 0.03333328564961757),
+            new(7.9, ReplayAction.Release, 1, paused: true),
+            new(7.9, ReplayAction.Resume, value: 41),
+            new(8.2, ReplayAction.Sync, value: 0.03333328564961757),
             new(9, ReplayAction.PowerUp),
         ]);
         return r;
@@ -38,29 +38,29 @@ public class ReplayFileTests
     public void A_replay_reads_back_to_the_same_bits()
     {
         var written = Sample(1234);
-        var read = Replay.Parse(written.Write(), "x.replay");
-        Assert.Equal(written.Write(), read.Write());
-        Assert.Equal(written.Events, read.Events);
-        Assert.Equal((written.Seed, written.Practice, written.Result, written.TitleWait), (read.Seed, read.Practice, read.Result, read.TitleWait));
+        var read = Replay.parse(written.write(), "x.replay");
+        Assert.Equal(written.write(), read.write());
+        Assert.Equal(written.events, read.events);
+        Assert.Equal((written.seed, written.practice, written.result, written.title_wait), (read.seed, read.practice, read.result, read.title_wait));
     }
 
     [Fact]
     public void The_last_play_is_always_kept_and_the_best_by_score()
     {
         var dir = Path.Combine(Path.GetTempPath(), "trifret-replays-" + Guid.NewGuid().ToString("N"));
-        var best = ReplayFiles.PathOf(dir, "thunder_alley", GameplayManager.dificulties.hard, "best");
-        var last = ReplayFiles.PathOf(dir, "thunder_alley", GameplayManager.dificulties.hard, "last");
-        int Score(string path) => ReplayFiles.Read(path).Result.Score;
+        var best = ReplayFiles.path_of(dir, "thunder_alley", GameplayManager.dificulties.hard, "best");
+        var last = ReplayFiles.path_of(dir, "thunder_alley", GameplayManager.dificulties.hard, "last");
+        int Score(string path) => ReplayFiles.read(path).result.score;
 
-        Assert.True(ReplayFiles.Keep(dir, Sample(500)));
-        Assert.True(ReplayFiles.Keep(dir, Sample(300)));
+        Assert.True(ReplayFiles.keep(dir, Sample(500)));
+        Assert.True(ReplayFiles.keep(dir, Sample(300)));
         Assert.Equal((500, 300), (Score(best), Score(last)));
-        Assert.True(ReplayFiles.Keep(dir, Sample(800)));
+        Assert.True(ReplayFiles.keep(dir, Sample(800)));
         Assert.Equal((800, 800), (Score(best), Score(last)));
 
         // A best file that no longer reads is replaced by the next play.
         File.WriteAllText(best, "TriFret replay 1\nsong");
-        Assert.True(ReplayFiles.Keep(dir, Sample(10)));
+        Assert.True(ReplayFiles.keep(dir, Sample(10)));
         Assert.Equal(10, Score(best));
     }
 }

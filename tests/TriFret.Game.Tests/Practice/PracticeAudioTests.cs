@@ -13,8 +13,8 @@ public class PracticeAudioTests
     [Fact]
     public void A_built_in_section_at_three_quarters_is_its_own_clip_of_four_thirds_its_length()
     {
-        var song = SongFolder.Read(Path.Combine(Repo.Songs, "01-thunder-alley"));
-        var section = PracticePlan.Sections(song.id, 600)[0];
+        var song = SongFolder.read(Path.Combine(Repo.Songs, "01-thunder-alley"));
+        var section = PracticePlan.sections(song.id, 600)[0];
         // Rendered in the engine's scratch folder with the game's own SoundFont named outright: neither a
         // render kept by an earlier run nor a SoundFont installed on the machine takes part.
         using var dir = new TempDir();
@@ -22,7 +22,7 @@ public class PracticeAudioTests
         var fonts = dir.Sub("fonts");
         _ = new MidiSynth(SoundFontChoice.Game(Path.Combine(fonts, "game.sf2")), cache: null).SoundFont;
         host.Engine.Settings.SetString(MidiSynth.SoundFontSetting, Directory.GetFiles(fonts, "*.sf2").Single());
-        var preparation = PracticeAudio.Prepare(song, section, 0.75, host.Engine);
+        var preparation = PracticeAudio.prepare(song, section, 0.75, host.Engine);
         // The render runs on a worker and is handed over on the main thread, at a frame.
         for (var i = 0; i < 6000 && !preparation.IsDone; i++)
         {
@@ -32,7 +32,7 @@ public class PracticeAudioTests
 
         var clip = preparation.Clip;
         Assert.NotNull(clip);
-        Assert.Equal(section.Length * 4 / 3, clip.Samples / (double)clip.Frequency, 4);
+        Assert.Equal(section.length * 4 / 3, clip.Samples / (double)clip.Frequency, 4);
     }
 
     [Theory]
@@ -50,7 +50,7 @@ public class PracticeAudioTests
         }
 
         var song = new LevelContent { id = "tone", song = AudioClip.Create("tone", tone, 1, rate) };
-        var clip = PracticeAudio.Prepare(song, new PracticeSection("1", 1.0, 2.5), speed, null).Clip!;
+        var clip = PracticeAudio.prepare(song, new PracticeSection("1", 1.0, 2.5), speed, null).Clip!;
         Assert.Equal(1.5 / speed, clip.Length, 3);
 
         // The pitch stays: zero crossings per second of the middle half.
@@ -83,8 +83,8 @@ public class PracticeAudioTests
         var streamed = AudioClip.OpenStreamed(Path.Combine(dir.Path, "tone.wav"));
         var section = new PracticeSection("2", 1.3, 4.1);
 
-        var a = PracticeAudio.Stretched(memory, section, speed);
-        var b = PracticeAudio.Stretched(streamed, section, speed);
+        var a = PracticeAudio.stretched(memory, section, speed);
+        var b = PracticeAudio.stretched(streamed, section, speed);
         var left = new float[a.Samples * 2];
         var right = new float[b.Samples * 2];
         a.GetData(left, 0);

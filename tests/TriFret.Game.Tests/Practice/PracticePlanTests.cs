@@ -11,7 +11,7 @@ public class PracticePlanTests
         var data = new TheoryData<string, double>();
         foreach (var sheet in BuiltInSongs.All)
         {
-            foreach (var speed in PracticeOptions.Speeds)
+            foreach (var speed in PracticeOptions.speeds)
             {
                 data.Add(sheet.Id, speed);
             }
@@ -27,15 +27,15 @@ public class PracticePlanTests
         var sheet = BuiltInSongs.All.Single(s => s.Id == id);
         var arrangement = Arrangement.Read(Composer.Arrangement(sheet), id, out var reason) ?? throw new InvalidOperationException(reason);
         var charts = SongCharts.FromArrangement(arrangement, id, out var why) ?? throw new InvalidOperationException(why);
-        var sections = PracticePlan.Sections(id, arrangement.Length);
+        var sections = PracticePlan.sections(id, arrangement.Length);
         Assert.Equal(sheet.Form.Length, sections.Count);
         foreach (var chart in charts)
         {
             var total = 0;
             foreach (var section in sections)
             {
-                var expected = PracticePlan.NotesIn(chart, section);
-                var report = ChartCheck.Check(PracticePlan.Chart(chart, section, speed));
+                var expected = PracticePlan.notes_in(chart, section);
+                var report = ChartCheck.Check(PracticePlan.chart(chart, section, speed));
                 Assert.Empty(report.IgnoredNoteOns);
                 Assert.Empty(report.ExtraNotes);
                 var got = report.Notes;
@@ -44,11 +44,11 @@ public class PracticePlanTests
                 {
                     Assert.Equal(expected[i].Number, got[i].Number);
                     Assert.Equal(expected[i].Kind, got[i].Kind);
-                    Assert.Equal((expected[i].Time - section.Start) / speed, got[i].Time, 1e-3);
+                    Assert.Equal((expected[i].Time - section.start) / speed, got[i].Time, 1e-3);
                     Assert.Equal(expected[i].Hold, got[i].Hold, 1e-3);
                 }
 
-                Assert.True(PracticePlan.Chart(chart, section, speed).length >= (section.Length / speed) - 1e-3);
+                Assert.True(PracticePlan.chart(chart, section, speed).length >= (section.length / speed) - 1e-3);
                 total += got.Count;
             }
 
@@ -60,9 +60,9 @@ public class PracticePlanTests
     [Fact]
     public void A_song_without_a_sheet_has_a_section_every_15_seconds()
     {
-        var sections = PracticePlan.Sections("not built in", 40);
-        Assert.Equal([(0.0, 15.0), (15.0, 30.0), (30.0, 40.0)], sections.Select(s => (s.Start, s.End)));
-        Assert.Equal("0:15", sections[1].Name);
+        var sections = PracticePlan.sections("not built in", 40);
+        Assert.Equal([(0.0, 15.0), (15.0, 30.0), (30.0, 40.0)], sections.Select(s => (s.start, s.end)));
+        Assert.Equal("0:15", sections[1].name);
     }
 
     [Theory]
@@ -72,5 +72,5 @@ public class PracticePlanTests
     [InlineData("80", null)]
     [InlineData("fast", null)]
     public void Only_the_offered_speeds_are_read(string text, double? speed) =>
-        Assert.Equal(speed, PracticeOptions.ParseSpeed(text));
+        Assert.Equal(speed, PracticeOptions.parse_speed(text));
 }

@@ -23,7 +23,7 @@ public class ArrangementSongTests
 
         var host = new HeadlessHost();
         Engine.Current = host.Engine;
-        var song = LevelContentManager.Load([root]).level_content_array[1];
+        var song = LevelContentManager.load([root]).level_content_array[1];
         Assert.Equal((Path.Combine(folder, "arrangement.mid"), null), (song.arrangement_file, song.song_file));
         Assert.Equal(new(2.5, 15), song.preview_span);
 
@@ -53,7 +53,7 @@ public class ArrangementSongTests
         var kept = Path.Combine(host.Engine.App.DataPath, "cache", "audio");
         Assert.Contains(Directory.GetFiles(kept), f => Path.GetFileName(f).StartsWith("p-", StringComparison.Ordinal));
         Directory.Delete(Path.Combine(host.Engine.App.DataPath, "cache"), recursive: true);
-        var again = LevelContentManager.Load([root]).level_content_array[1].prepare_preview();
+        var again = LevelContentManager.load([root]).level_content_array[1].prepare_preview();
         for (var i = 0; i < 6000 && !again.IsDone; i++)
         {
             Thread.Sleep(10);
@@ -78,13 +78,13 @@ public class ArrangementSongTests
 
         // The catalogue made before the engine (as `play` does): no render starts, none is remembered.
         Engine.Current = null;
-        var song = LevelContentManager.Load([root]).level_content_array[1];
+        var song = LevelContentManager.load([root]).level_content_array[1];
         var section = new PracticeSection("1", 1.0, 3.0);
-        foreach (var refused in new[] { song.prepare_preview(), song.prepare_song(), PracticeAudio.Prepare(song, section, 0.75, null) })
+        foreach (var refused in new[] { song.prepare_preview(), song.prepare_song(), PracticeAudio.prepare(song, section, 0.75, null) })
         {
             Assert.True(refused.IsDone);
             Assert.Null(refused.Clip);
-            Assert.Equal(SongAudio.NoEngine, refused.Error);
+            Assert.Equal(SongAudio.no_engine, refused.Error);
         }
 
         var host = new HeadlessHost();
@@ -92,7 +92,7 @@ public class ArrangementSongTests
         Assert.Same(host.Engine.Synth, MidiSynth.For(host.Engine));
         var loads = 0;
         host.Engine.Synth.FontLoading += _ => Interlocked.Increment(ref loads);
-        var all = new[] { song.prepare_preview(), song.prepare_song(), PracticeAudio.Prepare(song, section, 0.75, host.Engine) };
+        var all = new[] { song.prepare_preview(), song.prepare_song(), PracticeAudio.prepare(song, section, 0.75, host.Engine) };
         for (var i = 0; i < 6000 && !all.All(p => p.IsDone); i++)
         {
             Thread.Sleep(10);
@@ -113,7 +113,7 @@ public class ArrangementSongTests
         var general = GameObject.CreateTemplate("General");
 
         // The menu loads it first, without the gameplay backgrounds.
-        var first = LevelContentManager.Shared(app);
+        var first = LevelContentManager.shared(app);
         Assert.Null(first.general_background);
         // A song added to the songs folder during the run does not reorder the catalogue the scenes hold.
         var own = dir.Sub("data/songs/00-own");
@@ -123,8 +123,8 @@ public class ArrangementSongTests
         }
 
         File.WriteAllText(Path.Combine(own, "song.json"), File.ReadAllText(Path.Combine(own, "song.json")).Replace("\"second_song\"", "\"own_song\"", StringComparison.Ordinal));
-        Assert.Equal(3, LevelContentManager.Load(app).get_level_amount());
-        var second = LevelContentManager.Shared(app, name => name == "general" ? general : null);
+        Assert.Equal(3, LevelContentManager.load(app).get_level_amount());
+        var second = LevelContentManager.shared(app, name => name == "general" ? general : null);
 
         Assert.Same(first, second);
         Assert.Same(general, second.general_background);

@@ -13,14 +13,14 @@ public sealed class BestAccuracyTests : IDisposable
     {
         var files = new PlayerFiles(folder);
         using var log = Log.Capture();
-        Assert.Null(BestAccuracy.Of(BestAccuracy.Load(files), "alpha", GameplayManager.dificulties.easy));
-        Assert.True(BestAccuracy.Record(files, "alpha", GameplayManager.dificulties.easy, 91.26));
-        Assert.False(BestAccuracy.Record(files, "alpha", GameplayManager.dificulties.easy, 88.0));
-        Assert.True(BestAccuracy.Record(files, "alpha", GameplayManager.dificulties.hard, 70));
-        Assert.True(BestAccuracy.Record(files, "alpha", GameplayManager.dificulties.easy, 97.0));
-        var doc = BestAccuracy.Load(new PlayerFiles(folder));
-        Assert.Equal((97.0, 70.0), (BestAccuracy.Of(doc, "alpha", GameplayManager.dificulties.easy), BestAccuracy.Of(doc, "alpha", GameplayManager.dificulties.hard)));
-        Assert.Null(BestAccuracy.Of(doc, "alpha", GameplayManager.dificulties.medium));
+        Assert.Null(BestAccuracy.of(BestAccuracy.load(files), "alpha", GameplayManager.dificulties.easy));
+        Assert.True(BestAccuracy.record(files, "alpha", GameplayManager.dificulties.easy, 91.26));
+        Assert.False(BestAccuracy.record(files, "alpha", GameplayManager.dificulties.easy, 88.0));
+        Assert.True(BestAccuracy.record(files, "alpha", GameplayManager.dificulties.hard, 70));
+        Assert.True(BestAccuracy.record(files, "alpha", GameplayManager.dificulties.easy, 97.0));
+        var doc = BestAccuracy.load(new PlayerFiles(folder));
+        Assert.Equal((97.0, 70.0), (BestAccuracy.of(doc, "alpha", GameplayManager.dificulties.easy), BestAccuracy.of(doc, "alpha", GameplayManager.dificulties.hard)));
+        Assert.Null(BestAccuracy.of(doc, "alpha", GameplayManager.dificulties.medium));
         Assert.Empty(log.Entries); // a first run is quiet
     }
 
@@ -30,11 +30,11 @@ public sealed class BestAccuracyTests : IDisposable
     public void A_broken_file_is_set_aside_with_one_line_and_the_next_best_is_kept(string text)
     {
         var files = new PlayerFiles(folder);
-        File.WriteAllText(files.PathOf(BestAccuracy.accuracy_file), text);
+        File.WriteAllText(files.path_of(BestAccuracy.accuracy_file), text);
         using var log = Log.Capture();
-        Assert.True(BestAccuracy.Record(files, "alpha", GameplayManager.dificulties.easy, 80));
+        Assert.True(BestAccuracy.record(files, "alpha", GameplayManager.dificulties.easy, 80));
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
-        Assert.Equal(80.0, BestAccuracy.Of(BestAccuracy.Load(files), "alpha", GameplayManager.dificulties.easy));
+        Assert.Equal(80.0, BestAccuracy.of(BestAccuracy.load(files), "alpha", GameplayManager.dificulties.easy));
     }
 
     [Theory]
@@ -44,10 +44,10 @@ public sealed class BestAccuracyTests : IDisposable
     public void A_value_that_is_not_a_percent_counts_as_none(string text)
     {
         var files = new PlayerFiles(folder);
-        File.WriteAllText(files.PathOf(BestAccuracy.accuracy_file), text);
-        Assert.Null(BestAccuracy.Of(BestAccuracy.Load(files), "alpha", GameplayManager.dificulties.easy));
-        Assert.True(BestAccuracy.Record(files, "alpha", GameplayManager.dificulties.easy, 50));
-        Assert.Equal(50.0, BestAccuracy.Of(BestAccuracy.Load(files), "alpha", GameplayManager.dificulties.easy));
+        File.WriteAllText(files.path_of(BestAccuracy.accuracy_file), text);
+        Assert.Null(BestAccuracy.of(BestAccuracy.load(files), "alpha", GameplayManager.dificulties.easy));
+        Assert.True(BestAccuracy.record(files, "alpha", GameplayManager.dificulties.easy, 50));
+        Assert.Equal(50.0, BestAccuracy.of(BestAccuracy.load(files), "alpha", GameplayManager.dificulties.easy));
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

@@ -17,17 +17,17 @@ public class CatalogueCacheTests
     {
         using var dir = new TempDir();
         var root = Library(dir);
-        var uncached = Describe(LevelContentManager.Load([root], coverCache: dir.Sub("covers")));
+        var uncached = Describe(LevelContentManager.load([root], coverCache: dir.Sub("covers")));
 
         var cache = Cache(dir);
         var (first, firstCharted) = Load(root, cache, dir);
         Assert.Equal(3, firstCharted); // the arranged folder and the two MIDI files
-        Assert.Equal((0, 5), (cache.Hits, cache.Misses));
-        Assert.True(File.Exists(cache.Path));
+        Assert.Equal((0, 5), (cache.hits, cache.misses));
+        Assert.True(File.Exists(cache.path));
 
         var (second, secondCharted) = Load(root, Cache(dir), dir, out var again);
         Assert.Equal(0, secondCharted);
-        Assert.Equal((5, 0), (again.Hits, again.Misses));
+        Assert.Equal((5, 0), (again.hits, again.misses));
         Assert.Equal(uncached, Describe(first));
         Assert.Equal(uncached, Describe(second));
     }
@@ -67,12 +67,12 @@ public class CatalogueCacheTests
 
         var (catalogue, made) = Load(root, Cache(dir), dir, out var cache);
         Assert.Equal(charted, made);
-        Assert.Equal(hits, cache.Hits);
-        Assert.Equal(Describe(LevelContentManager.Load([root], coverCache: dir.Sub("covers"))), Describe(catalogue));
+        Assert.Equal(hits, cache.hits);
+        Assert.Equal(Describe(LevelContentManager.load([root], coverCache: dir.Sub("covers"))), Describe(catalogue));
 
         // What was read again is kept: the next start takes everything from the cache.
         Assert.Equal(0, Load(root, Cache(dir), dir, out var third).Charted);
-        Assert.Equal(5, third.Hits);
+        Assert.Equal(5, third.hits);
     }
 
     [Fact]
@@ -82,17 +82,17 @@ public class CatalogueCacheTests
         var root = Library(dir);
         var wav = Path.Combine(root, "c-tune.wav");
         WavFile.Write(wav, ListenAudio.Tune(12, 120, seed: 1));
-        var uncached = Describe(LevelContentManager.Load([root], coverCache: dir.Sub("covers")));
+        var uncached = Describe(LevelContentManager.load([root], coverCache: dir.Sub("covers")));
         Assert.Contains(uncached, s => s.StartsWith("audio_", StringComparison.Ordinal));
 
         // The analysis reports how far it is; a start that analyses nothing reports nothing.
         var progress = new AnalysisProgress();
         Assert.Equal(4, Load(root, Cache(dir), dir, out _, progress).Charted); // three charted from MIDI, one analysed
-        Assert.Equal(1f, progress.Value);
+        Assert.Equal(1f, progress.value);
         progress = new AnalysisProgress();
         var (second, charted) = Load(root, Cache(dir), dir, out var cache, progress);
-        Assert.Equal((0, 6), (charted, cache.Hits));
-        Assert.Null(progress.Value);
+        Assert.Equal((0, 6), (charted, cache.hits));
+        Assert.Null(progress.value);
         Assert.Equal(uncached, Describe(second));
         var heard = second.level_content_array.Single(s => s.id.StartsWith("audio_", StringComparison.Ordinal));
         Assert.Equal(wav, heard.song_file);
@@ -106,7 +106,7 @@ public class CatalogueCacheTests
         WavFile.Write(wav, ListenAudio.Tune(12, 132, seed: 2));
         var (changed, again) = Load(root, Cache(dir), dir);
         Assert.Equal(1, again);
-        Assert.Equal(Describe(LevelContentManager.Load([root], coverCache: dir.Sub("covers"))), Describe(changed));
+        Assert.Equal(Describe(LevelContentManager.load([root], coverCache: dir.Sub("covers"))), Describe(changed));
         Assert.DoesNotContain(heard.id, changed.level_content_array.Select(s => s.id));
         Assert.Equal(0, Load(root, Cache(dir), dir).Charted);
     }
@@ -120,7 +120,7 @@ public class CatalogueCacheTests
         using var dir = new TempDir();
         var root = Library(dir);
         Load(root, Cache(dir), dir);
-        File.WriteAllText(Cache(dir).Path, damaged);
+        File.WriteAllText(Cache(dir).path, damaged);
 
         using (var log = Log.Capture())
         {
@@ -142,7 +142,7 @@ public class CatalogueCacheTests
         Load(root, Cache(dir), dir);
 
         using var log = Log.Capture();
-        var (_, charted) = Load(root, new CatalogueCache(Cache(dir).Path, "another-version"), dir);
+        var (_, charted) = Load(root, new CatalogueCache(Cache(dir).path, "another-version"), dir);
         Assert.Equal(3, charted);
         Assert.Empty(log.Entries);
     }
@@ -181,7 +181,7 @@ public class CatalogueCacheTests
         return root;
     }
 
-    private static CatalogueCache Cache(TempDir dir) => new(Path.Combine(dir.Path, "data", "cache", CatalogueCache.FileName), Version);
+    private static CatalogueCache Cache(TempDir dir) => new(Path.Combine(dir.Path, "data", "cache", CatalogueCache.file_name), Version);
 
     private static (LevelContentManager Catalogue, int Charted) Load(string root, CatalogueCache cache, TempDir dir) => Load(root, cache, dir, out _);
 
@@ -192,7 +192,7 @@ public class CatalogueCacheTests
         try
         {
             used = cache;
-            return (LevelContentManager.Load([root], null, Path.Combine(dir.Path, "covers"), cache, progress: progress), counter.Value);
+            return (LevelContentManager.load([root], null, Path.Combine(dir.Path, "covers"), cache, progress: progress), counter.Value);
         }
         finally
         {
@@ -242,11 +242,11 @@ public class CataloguePreparationTests
             Assert.Equal(mainThread, readOn);
             Assert.Equal(1, counter.Value);
             var catalogue = preparation.Result!;
-            Assert.Same(catalogue, LevelContentManager.Shared(app));
+            Assert.Same(catalogue, LevelContentManager.shared(app));
             Assert.Equal(["first_song", "second_song", catalogue.level_content_array[2].id], catalogue.level_content_array.Select(s => s.id));
             // Covers were checked (or drawn) on the worker; the main thread only takes them.
             Assert.All(catalogue.level_content_array, s => Assert.NotNull(s.sprite_preview_file));
-            Assert.True(File.Exists(Path.Combine(app.DataPath, "cache", CatalogueCache.FileName)));
+            Assert.True(File.Exists(Path.Combine(app.DataPath, "cache", CatalogueCache.file_name)));
         }
         finally
         {
@@ -276,7 +276,7 @@ public class PreviewTurnTests
             File.WriteAllText(json, File.ReadAllText(json).Replace("\"second_song\"", $"\"song_{i}\"", StringComparison.Ordinal));
         }
 
-        var catalogue = LevelContentManager.Load([root]);
+        var catalogue = LevelContentManager.load([root]);
         var songs = catalogue.level_content_array;
         var engine = new Engine { ScratchDataAllowed = true };
         try
@@ -291,7 +291,7 @@ public class PreviewTurnTests
 
             for (var frame = 0; frame < 2000 && !catalogue.previews_ready; frame++)
             {
-                Assert.InRange(songs.Count(s => s.preview_started && !s.preview_done), 0, LevelContentManager.PreviewsAtOnce);
+                Assert.InRange(songs.Count(s => s.preview_started && !s.preview_done), 0, LevelContentManager.previews_at_once);
                 engine.Step(1 / 60.0);
                 Thread.Sleep(1);
             }
@@ -312,20 +312,20 @@ public class AnalysisProgressTests
     public void TheShareDoneCountsCachedFilesAtOnceAndNeverGoesBack()
     {
         var progress = new AnalysisProgress();
-        progress.Expect(4);
-        progress.Settled();
-        Assert.Null(progress.Value); // nothing analysed yet: nothing to show
+        progress.expect(4);
+        progress.settled();
+        Assert.Null(progress.value); // nothing analysed yet: nothing to show
 
-        var first = progress.Start();
-        var second = progress.Start();
+        var first = progress.start();
+        var second = progress.start();
         first(0.5f);
         second(0.25f);
         first(0.4f); // a late, smaller report is not a step back
-        Assert.Equal(1.75f / 4, progress.Value!.Value, 3);
+        Assert.Equal(1.75f / 4, progress.value!.Value, 3);
         first(1);
         second(1);
         second(1);
-        progress.Settled();
-        Assert.Equal(1f, progress.Value);
+        progress.settled();
+        Assert.Equal(1f, progress.value);
     }
 }

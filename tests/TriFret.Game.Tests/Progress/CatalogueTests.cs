@@ -14,7 +14,7 @@ public class CatalogueTests
         LevelContentManager catalogue;
         using (var log = Log.Capture())
         {
-            catalogue = LevelContentManager.Load([Catalogues.FixtureSongs], name => name switch { "Waves" => waves, "general" => general, _ => null });
+            catalogue = LevelContentManager.load([Catalogues.FixtureSongs], name => name switch { "Waves" => waves, "general" => general, _ => null });
             Assert.Empty(log.Entries);
         }
 
@@ -51,7 +51,7 @@ public class CatalogueTests
         File.WriteAllText(Path.Combine(root, "02-second-song", "song.wav"), "not audio at all");
 
         using var log = Log.Capture();
-        var catalogue = LevelContentManager.Load([root]);
+        var catalogue = LevelContentManager.load([root]);
         Assert.Equal(2, catalogue.get_level_amount());
         Assert.Empty(log.Entries);
 
@@ -77,8 +77,8 @@ public class CatalogueTests
 
         Engine.Current = null;
         using var log = Log.Capture();
-        var song = LevelContentManager.Load([root]).level_content_array[1];
-        Assert.Equal(SongFolder.MaxPreviewFileSeconds, song.song_preview!.Length, 3);
+        var song = LevelContentManager.load([root]).level_content_array[1];
+        Assert.Equal(SongFolder.max_preview_file_seconds, song.song_preview!.Length, 3);
         Assert.Contains($"The audio {preview} lasts 90 s; only its first 60 s are kept.", Assert.Single(log.Entries).Message, StringComparison.Ordinal);
     }
 
@@ -97,7 +97,7 @@ public class CatalogueTests
         File.WriteAllText(Path.Combine(own, "song.json"), File.ReadAllText(Path.Combine(own, "song.json")).Replace("\"second_song\"", "\"own_song\"", StringComparison.Ordinal));
         var app = new AppServices(new AppServicesOptions { AssetsDirectory = dir.Sub("assets"), DataDirectory = dir.Sub("data"), Launcher = new RecordingUrlLauncher() });
 
-        var catalogue = LevelContentManager.Load(app);
+        var catalogue = LevelContentManager.load(app);
         Assert.Equal(["first_song", "second_song", "own_song"], catalogue.level_content_array.Select(s => s.id));
     }
 
@@ -207,7 +207,7 @@ public class CatalogueTests
         LevelContentManager catalogue;
         using (var log = Log.Capture())
         {
-            catalogue = LevelContentManager.Load([root]);
+            catalogue = LevelContentManager.load([root]);
             var line = Assert.Single(log.Entries);
             Assert.Equal(LogLevel.Warning, line.Level);
             Assert.StartsWith($"Skipped the song folder {folder}: ", line.Message, StringComparison.Ordinal);
@@ -226,7 +226,7 @@ public class CatalogueTests
         File.WriteAllText(json, File.ReadAllText(json).Replace("\"lock_in_ios\"", "\"lock_in_iOS\"", StringComparison.Ordinal));
 
         using var log = Log.Capture();
-        var catalogue = LevelContentManager.Load([root]);
+        var catalogue = LevelContentManager.load([root]);
         Assert.Equal(2, catalogue.get_level_amount());
         Assert.False(catalogue.level_content_array[1].lock_in_ios);
         Assert.Contains("lock_in_iOS", Assert.Single(log.Entries).Message, StringComparison.Ordinal);

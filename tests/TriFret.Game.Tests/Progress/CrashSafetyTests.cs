@@ -103,7 +103,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
             using var log = Log.Capture();
             var settings = StoredSettings.InFolder(dir.Path);
             var files = new PlayerFiles(dir.Path);
-            var counters = SaveBurst.FileNames.Select(name => SaveBurst.CounterOf(name, files.Read(name, () => throw new InvalidOperationException(name + " was lost")))).ToArray();
+            var counters = SaveBurst.FileNames.Select(name => SaveBurst.CounterOf(name, files.read(name, () => throw new InvalidOperationException(name + " was lost")))).ToArray();
             var round = settings.GetInt(SaveBurst.CounterKey);
             Assert.True(counters.All(c => c == round), $"after kill {kill}: settings at round {round}, files at {string.Join(", ", counters)}");
             Assert.True(round >= last, $"went back from round {last} to {round}");

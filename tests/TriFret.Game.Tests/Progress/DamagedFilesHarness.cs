@@ -193,7 +193,7 @@ public class DamagedFilesHarness(ITestOutputHelper output)
         var engine = NewEngine(folder);
         if (way == Way.Play)
         {
-            PlayLaunch.StartLikeTheMenu(engine, Catalogues.TwoSongs());
+            PlayLaunch.start_like_the_menu(engine, Catalogues.TwoSongs());
         }
         else
         {
@@ -220,7 +220,7 @@ public class DamagedFilesHarness(ITestOutputHelper output)
         try
         {
             var start = PlayerStartUp.check_data(engine, Catalogues.TwoSongs().level_content_array);
-            var achievements = PlayerFiles.Of(engine).Read(PlayerFiles.achmgr_data_file, () => PlayerDocuments.NewAchievements("x"));
+            var achievements = PlayerFiles.of(engine).read(PlayerFiles.achmgr_data_file, () => PlayerDocuments.new_achievements("x"));
             var services = (LocalGameServices)engine.GameServices;
             services.Initialize();
             engine.MainThread.RunPending();

@@ -29,9 +29,9 @@ internal sealed class ProgressWorld : IDisposable
 
     public StoredSettings Settings => Engine.Settings;
 
-    public PlayerFiles Files => PlayerFiles.Of(Engine);
+    public PlayerFiles Files => PlayerFiles.of(Engine);
 
-    public string PathOf(string fileName) => Files.PathOf(fileName);
+    public string PathOf(string fileName) => Files.path_of(fileName);
 
     public string Text(string fileName) => File.ReadAllText(PathOf(fileName));
 

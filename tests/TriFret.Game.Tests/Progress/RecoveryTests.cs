@@ -100,7 +100,7 @@ public class RecoveryTests
         // The file is whole again, the other one untouched, and the broken one kept for inspection.
         Assert.Equal(restored.ToString(), world.Text(file));
         Assert.Equal(otherBefore, world.Text(otherFile));
-        var aside = Directory.GetFiles(world.DataPath, Path.GetFileName(path) + PlayerFiles.CorruptSuffix + "*");
+        var aside = Directory.GetFiles(world.DataPath, Path.GetFileName(path) + PlayerFiles.corrupt_suffix + "*");
         if (broken is null)
         {
             Assert.Empty(aside);
@@ -142,11 +142,11 @@ public class RecoveryTests
     {
         using var world = new ProgressWorld();
         var files = world.Files;
-        files.Write(PlayerFiles.data_file, new JsonObject { ["money"] = 1 });
-        files.Write(PlayerFiles.data_file, new JsonObject { ["money"] = 2 });
+        files.write(PlayerFiles.data_file, new JsonObject { ["money"] = 1 });
+        files.write(PlayerFiles.data_file, new JsonObject { ["money"] = 2 });
         File.WriteAllText(world.PathOf(PlayerFiles.data_file), "{\"mon");
 
-        Assert.True(files.Write(PlayerFiles.data_file, new JsonObject { ["money"] = 3 }));
+        Assert.True(files.write(PlayerFiles.data_file, new JsonObject { ["money"] = 3 }));
         Assert.Equal("""{"money":3}""", world.Text(PlayerFiles.data_file));
         Assert.Equal("""{"money":1}""", File.ReadAllText(AtomicFile.BackupPathFor(world.PathOf(PlayerFiles.data_file))));
     }

@@ -49,8 +49,8 @@ internal static class SaveBurst
             }),
         };
         Engine.Current = engine;
-        var files = PlayerFiles.Of(engine);
-        var docs = FileNames.Select(name => files.Read(name, () => Document(name, 0))).ToArray();
+        var files = PlayerFiles.of(engine);
+        var docs = FileNames.Select(name => files.read(name, () => Document(name, 0))).ToArray();
         for (var counter = CounterOf(FileNames[0], docs[0]) + 1; ; counter++)
         {
             for (var f = 0; f < FileNames.Length; f++)
@@ -58,14 +58,14 @@ internal static class SaveBurst
                 docs[f] = Document(FileNames[f], counter);
                 if (!together)
                 {
-                    files.Write(FileNames[f], docs[f]);
+                    files.write(FileNames[f], docs[f]);
                 }
             }
 
             engine.Settings.SetInt(CounterKey, counter);
             if (together)
             {
-                files.Save([.. FileNames.Select((name, f) => files.RecordOf(name, docs[f])), engine.Settings.PendingRecord()]);
+                files.save([.. FileNames.Select((name, f) => files.record_of(name, docs[f])), engine.Settings.PendingRecord()]);
             }
             else
             {
@@ -80,16 +80,16 @@ internal static class SaveBurst
         switch (fileName)
         {
             case PlayerFiles.data_file:
-                doc = PlayerDocuments.NewData(Songs, Version);
+                doc = PlayerDocuments.new_data(Songs, Version);
                 doc["money"] = counter;
                 break;
             case PlayerFiles.score_data_file:
-                doc = PlayerDocuments.NewScoreData(Songs);
+                doc = PlayerDocuments.new_score_data(Songs);
                 doc["first_song"][2]["score"] = counter;
                 doc["first_song"][2]["name"] = $"Run \"{counter}\" \\";
                 break;
             default:
-                doc = PlayerDocuments.NewAchievements(Version);
+                doc = PlayerDocuments.new_achievements(Version);
                 doc["extreme_levels_completed"] = counter;
                 break;
         }

@@ -36,13 +36,13 @@ public class SaveTogetherTests
         var files = world.Files;
         SaveRecord[] records =
         [
-            files.RecordOf(PlayerFiles.data_file, menu.data),
-            files.RecordOf(PlayerFiles.score_data_file, menu.score_data),
+            files.record_of(PlayerFiles.data_file, menu.data),
+            files.record_of(PlayerFiles.score_data_file, menu.score_data),
             world.Settings.PendingRecord()!,
             AchievementManager.record_of(counted),
         ];
         records[landed] = records[landed] with { Written = () => throw new Killed() };
-        Assert.Throws<Killed>(() => files.Save(records));
+        Assert.Throws<Killed>(() => files.save(records));
         Assert.True(File.Exists(SaveJournal.PathIn(world.DataPath)));
 
         world.Restart();
@@ -87,22 +87,22 @@ public class SaveTogetherTests
         var menu = world.Menu(Catalogues.TwoSongs());
         menu.check_data();
         menu.data["money"] = 999;
-        var records = new[] { world.Files.RecordOf(PlayerFiles.data_file, menu.data), world.Files.RecordOf(PlayerFiles.score_data_file, menu.score_data) };
+        var records = new[] { world.Files.record_of(PlayerFiles.data_file, menu.data), world.Files.record_of(PlayerFiles.score_data_file, menu.score_data) };
         records[0] = records[0] with { Written = () => throw new Killed() };
-        Assert.Throws<Killed>(() => world.Files.Save(records));
+        Assert.Throws<Killed>(() => world.Files.save(records));
         File.WriteAllText(world.PathOf(PlayerFiles.data_file), world.Text(PlayerFiles.data_file + AtomicFile.BackupSuffix));
         var stale = world.Text(PlayerFiles.data_file);
 
         using var other = CrashSafetyTests.StartChild(TestProgram.HoldVerb, world.DataPath);
         Assert.Equal("held", other.StandardOutput.ReadLine());
         StoredSettings.InFolder(world.DataPath);
-        world.Files.FinishLeftoverSave();
+        world.Files.finish_leftover_save();
         Assert.Equal(stale, world.Text(PlayerFiles.data_file));
         Assert.True(File.Exists(SaveJournal.PathIn(world.DataPath)));
 
         other.Kill();
         other.WaitForExit();
-        world.Files.FinishLeftoverSave();
+        world.Files.finish_leftover_save();
         Assert.Equal(999, JsonNode.Parse(world.Text(PlayerFiles.data_file))["money"].AsInt);
         Assert.False(File.Exists(SaveJournal.PathIn(world.DataPath)));
     }

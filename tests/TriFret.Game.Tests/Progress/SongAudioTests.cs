@@ -11,7 +11,7 @@ public class SongAudioTests
     public void A_song_prepared_on_a_worker_is_the_clip_the_scene_gets_later_even_after_a_collection()
     {
         var host = new HeadlessHost();
-        var first = LevelContentManager.Load([Catalogues.FixtureSongs], _ => null).level_content_array[0];
+        var first = LevelContentManager.load([Catalogues.FixtureSongs], _ => null).level_content_array[0];
         var prepared = Prepare(host, first);
 
         Collect();
@@ -23,7 +23,7 @@ public class SongAudioTests
     public void A_song_asked_for_twice_is_decoded_once_even_when_nothing_held_it_between()
     {
         var host = new HeadlessHost();
-        var first = LevelContentManager.Load([Catalogues.FixtureSongs], _ => null).level_content_array[0];
+        var first = LevelContentManager.load([Catalogues.FixtureSongs], _ => null).level_content_array[0];
         Assert.Null(first.song); // asked for in a frame: started on a worker, never decoded there
         var once = Prepare(host, first);
         Collect();
@@ -71,7 +71,7 @@ public class SongAudioTests
         }
 
         var host = new HeadlessHost();
-        var preparation = SongAudio.FromFile(path).Prepare(host.Engine);
+        var preparation = SongAudio.from_file(path).prepare(host.Engine);
         for (var i = 0; i < 6000 && !preparation.IsDone; i++)
         {
             host.Step();

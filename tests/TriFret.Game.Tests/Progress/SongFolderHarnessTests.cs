@@ -157,10 +157,10 @@ public class SongFolderHarnessTests
             case "cover 12000 × 12000": Name("cover", "art.png"); File.WriteAllBytes(In("art.png"), PngHeader(12000, 12000)); break;
             case "cover 4096 × 4097": Name("cover", "art.png"); File.WriteAllBytes(In("art.png"), PngHeader(4096, 4097)); break;
             case "cover not a PNG": Name("cover", "art.png"); File.WriteAllText(In("art.png"), "a picture, honestly: a lake at dawn"); break;
-            case "cover file too large": Name("cover", "art.png"); Sparse(In("art.png"), SongFolder.MaxCoverBytes + 1, PngHeader(64, 64)); break;
-            case "lyrics too large": Name("lyrics", "words.json"); Sparse(In("words.json"), SongFolder.MaxLyricsBytes + 1, "{\"lyric\":[]}"u8.ToArray()); break;
-            case "audio too large": Replace("song.wav", p => Sparse(p, SongFolder.MaxAudioBytes + 1, File.ReadAllBytes(Path.Combine(root, "01-first-song", "song.wav")))); break;
-            case "preview too large": Replace("preview.ogg", p => Sparse(p, SongFolder.MaxPreviewBytes + 1, [])); break;
+            case "cover file too large": Name("cover", "art.png"); Sparse(In("art.png"), SongFolder.max_cover_bytes + 1, PngHeader(64, 64)); break;
+            case "lyrics too large": Name("lyrics", "words.json"); Sparse(In("words.json"), SongFolder.max_lyrics_bytes + 1, "{\"lyric\":[]}"u8.ToArray()); break;
+            case "audio too large": Replace("song.wav", p => Sparse(p, SongFolder.max_audio_bytes + 1, File.ReadAllBytes(Path.Combine(root, "01-first-song", "song.wav")))); break;
+            case "preview too large": Replace("preview.ogg", p => Sparse(p, SongFolder.max_preview_bytes + 1, [])); break;
             case "arrangement too large": Name("arrangement", "song.mid"); Sparse(In("song.mid"), (4 << 20) + 1, File.ReadAllBytes(In("easy.mid"))); break;
             case "arrangement not MIDI": Name("arrangement", "song.mid"); File.WriteAllText(In("song.mid"), "not MIDI"); break;
             default: throw new ArgumentOutOfRangeException(nameof(damage), damage, null);
@@ -169,7 +169,7 @@ public class SongFolderHarnessTests
         LevelContentManager catalogue;
         using (var log = Log.Capture())
         {
-            catalogue = LevelContentManager.Load([root], coverCache: dir.Sub("covers"));
+            catalogue = LevelContentManager.load([root], coverCache: dir.Sub("covers"));
             var line = Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning);
             Assert.Contains(reason, line.Message, StringComparison.Ordinal);
             Assert.StartsWith(outcome == Outcome.Skipped ? $"Skipped the song folder {folder}: " : $"The song folder {folder}: ", line.Message, StringComparison.Ordinal);
@@ -206,7 +206,7 @@ public class SongFolderHarnessTests
     public void TheBuiltInSongsLoadWithoutALine()
     {
         using var log = Log.Capture();
-        var catalogue = LevelContentManager.Load([TriFret.Game.Tests.Songs.Repo.Songs]);
+        var catalogue = LevelContentManager.load([TriFret.Game.Tests.Songs.Repo.Songs]);
         Assert.Equal(TriFret.Game.Songs.Compose.BuiltInSongs.All.Count, catalogue.get_level_amount());
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
     }

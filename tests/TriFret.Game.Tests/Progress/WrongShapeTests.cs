@@ -142,7 +142,7 @@ public class WrongShapeTests
 
         Assert.Equal(1005, next.data["money"].AsInt);
         Assert.Equal(900, next.score_data["first_song"][1]["score"].AsInt);
-        Assert.Equal(contents, File.ReadAllText(Assert.Single(Directory.GetFiles(world.DataPath, Path.GetFileName(path) + PlayerFiles.CorruptSuffix + "*"))));
+        Assert.Equal(contents, File.ReadAllText(Assert.Single(Directory.GetFiles(world.DataPath, Path.GetFileName(path) + PlayerFiles.corrupt_suffix + "*"))));
 
         // Every write the game makes now goes through, and the backup stays a good one.
         next.data["unlocked_songs"]["first_song"]["hard"] = true;
@@ -156,11 +156,11 @@ public class WrongShapeTests
     {
         using var world = new ProgressWorld();
         var files = world.Files;
-        Assert.True(files.Write(PlayerFiles.data_file, new JsonObject { ["money"] = 1005 }));
-        Assert.True(files.Write(PlayerFiles.data_file, new JsonObject { ["money"] = 1006 }));
+        Assert.True(files.write(PlayerFiles.data_file, new JsonObject { ["money"] = 1005 }));
+        Assert.True(files.write(PlayerFiles.data_file, new JsonObject { ["money"] = 1006 }));
         File.WriteAllText(world.PathOf(PlayerFiles.data_file), """{"money":{"v":1005}}""");
 
-        Assert.True(files.Write(PlayerFiles.data_file, new JsonObject { ["money"] = 7 }));
+        Assert.True(files.write(PlayerFiles.data_file, new JsonObject { ["money"] = 7 }));
         Assert.Equal("""{"money":1005}""", File.ReadAllText(AtomicFile.BackupPathFor(world.PathOf(PlayerFiles.data_file))));
     }
 
@@ -219,11 +219,11 @@ public class WrongShapeTests
             Assert.True(next.save_data());
             world.Restart();
             Assert.True(world.Menu(later).check_data());
-            world.Files.Read(PlayerFiles.achmgr_data_file, () => throw new InvalidOperationException("the file was good"));
+            world.Files.read(PlayerFiles.achmgr_data_file, () => throw new InvalidOperationException("the file was good"));
             Assert.Empty(log.Entries);
         }
 
-        Assert.Empty(Directory.GetFiles(world.DataPath, "*" + PlayerFiles.CorruptSuffix + "*"));
+        Assert.Empty(Directory.GetFiles(world.DataPath, "*" + PlayerFiles.corrupt_suffix + "*"));
     }
 
     [Fact]

@@ -231,7 +231,7 @@ public class AnyMidiTests
         var data = Chordal();
         using var dir = new TempDir();
         var path = Path.Combine(dir.Sub("songs"), "Moonlight Walk.mid");
-        var song = PlayerSongs.FromData(data, path, null, out var reason, out var arrangement);
+        var song = PlayerSongs.from_data(data, path, null, out var reason, out var arrangement);
         Assert.True(song is not null, reason);
         Assert.Equal("Moonlight Walk", song.song_name);
         var music = Playability.MusicOf(arrangement!);
@@ -261,7 +261,7 @@ public class AnyMidiTests
     {
         using var dir = new TempDir();
         var data = Grooved("straight", [conductor, "Melody", "Chords", "Bass", "Drums"]);
-        var song = PlayerSongs.FromData(data, Path.Combine(dir.Sub("songs"), "evening tide.mid"), null, out var reason, out _);
+        var song = PlayerSongs.from_data(data, Path.Combine(dir.Sub("songs"), "evening tide.mid"), null, out var reason, out _);
         Assert.True(song is not null, reason);
         Assert.Equal(title, song.song_name);
     }

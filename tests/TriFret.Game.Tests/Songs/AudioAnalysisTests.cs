@@ -161,14 +161,14 @@ public sealed class AudioAnalysisTests
     public void Charts_from_audio_pass_the_chart_checker_and_repeat_with_the_music()
     {
         var midi = ListenMidi.Band([(24, 116)], seed: 3);
-        var made = AudioSongs.Chart(Render(midi), "band", out var reason);
+        var made = AudioSongs.chart(Render(midi), "band", out var reason);
         Assert.True(made is not null, reason);
 
         var densities = new List<double>();
-        for (var i = 0; i < made.Clips.Length; i++)
+        for (var i = 0; i < made.clips.Length; i++)
         {
             var d = ChartRules.Difficulties[i];
-            var report = ChartCheck.Check(made.Clips[i], d);
+            var report = ChartCheck.Check(made.clips[i], d);
             Assert.True(report.Passes, $"{d}: {report.Verdict}");
             densities.Add(report.NotesPerSecond);
         }
@@ -179,7 +179,7 @@ public sealed class AudioAnalysisTests
         // The band repeats itself every eight bars apart from its melody's middle: bars 2–3 come back
         // as 18–19, bars 6–7 as 14–15 and 22–23 (same melody, bass and drums). Each repeat gets the
         // notes and lanes of its first playing.
-        var plan = AudioCharter.Plan(made.Analysis, Difficulty.hard);
+        var plan = AudioCharter.Plan(made.analysis, Difficulty.hard);
         var beat = 60 / 116.0;
         string Bars(int bar) => string.Join(";", plan
             .Where(n => n.Time >= (bar * 4 * beat) - 0.05 && n.Time < ((bar + 2) * 4 * beat) - 0.05)
@@ -260,7 +260,7 @@ public sealed class AudioAnalysisTests
             WavFile.Write(Path.Combine(root, "My Band.wav"), Render(ListenMidi.Band([(12, 124)], seed: 5)));
             File.WriteAllBytes(Path.Combine(root, "cut.mp3"), [0xFF, 0xFB, 0x90]);
 
-            var catalogue = TriFret.Game.Progress.LevelContentManager.Load([root], coverCache: Path.Combine(root, "covers"));
+            var catalogue = TriFret.Game.Progress.LevelContentManager.load([root], coverCache: Path.Combine(root, "covers"));
 
             var song = Assert.Single(catalogue.level_content_array);
             Assert.Equal("My Band", song.song_name);
@@ -282,7 +282,7 @@ public sealed class AudioAnalysisTests
         try
         {
             File.WriteAllBytes(path, [.. "OggS"u8, 1, 2, 3]);
-            Assert.Null(AudioSongs.Chart(path, out var reason));
+            Assert.Null(AudioSongs.chart(path, out var reason));
             Assert.Contains("broken.ogg", reason, StringComparison.Ordinal);
             Assert.DoesNotContain('\n', reason!);
         }

@@ -65,7 +65,7 @@ public class BuiltInSongsTests
     public void Every_chart_of_the_catalogue_passes_the_checker(string folder)
     {
         using var log = Log.Capture();
-        var song = SongFolder.Read(Path.Combine(Repo.Songs, folder));
+        var song = SongFolder.read(Path.Combine(Repo.Songs, folder));
         Assert.Empty(log.Entries);
         var counts = new List<int>();
         var music = Playability.MusicOf(Arrangement.Read(File.ReadAllBytes(Path.Combine(Repo.Songs, folder, "arrangement.mid")), folder, out _)!);
@@ -87,7 +87,7 @@ public class BuiltInSongsTests
     public void The_charter_leaves_a_hold_s_lane_free_for_the_whole_hold(string folder)
     {
         // A hold lasts three times its chart length in play; no note of its lane comes before that.
-        var song = SongFolder.Read(Path.Combine(Repo.Songs, folder));
+        var song = SongFolder.read(Path.Combine(Repo.Songs, folder));
         foreach (var d in ChartRules.Difficulties)
         {
             var notes = ChartCheck.Check(song.midi(d)!, d).Notes.Where(n => n.FromNoteOn).ToList();

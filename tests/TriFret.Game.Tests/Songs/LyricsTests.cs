@@ -46,7 +46,7 @@ public partial class LyricsTests
             Assert.All(Numbers[2..], m => Assert.InRange(Read(m), 0, 1));
             if (i == 0)
             {
-                Assert.True(start - 0.1 > KaraokeTiming.LyricDelay, $"the first line starts at {start}, inside the lyric delay");
+                Assert.True(start - 0.1 > KaraokeTiming.lyric_delay, $"the first line starts at {start}, inside the lyric delay");
             }
 
             if (line["is_instrumental"] is JsonBool { AsBool: true })

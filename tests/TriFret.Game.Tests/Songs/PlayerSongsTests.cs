@@ -33,7 +33,7 @@ public class PlayerSongsTests
         }
 
         File.WriteAllBytes(Path.Combine(songs, "hats.mid"), hats.ToBytes());
-        File.WriteAllBytes(Path.Combine(songs, "huge.mid"), new byte[PlayerSongs.MaxFileBytes + 1]);
+        File.WriteAllBytes(Path.Combine(songs, "huge.mid"), new byte[PlayerSongs.max_file_bytes + 1]);
         File.WriteAllText(Path.Combine(songs, "notes.txt"), "not a song");
         using (var sparse = File.Create(Path.Combine(songs, "huge.wav")))
         {
@@ -43,7 +43,7 @@ public class PlayerSongsTests
         LevelContentManager catalogue;
         using (var log = Log.Capture())
         {
-            catalogue = LevelContentManager.Load([songs], coverCache: dir.Sub("covers"));
+            catalogue = LevelContentManager.load([songs], coverCache: dir.Sub("covers"));
             var lines = log.Entries.Select(e => e.Message).ToList();
             Assert.Equal(6, lines.Count);
             Assert.Contains(lines, l => l.Contains("copy of a tune.MID: the same music as", StringComparison.Ordinal));
@@ -59,7 +59,7 @@ public class PlayerSongsTests
         var hatChart = ChartCheck.Check(catalogue.level_content_array.Single(s => s.song_name == "hats").midi(Difficulty.medium)!);
         Assert.True(hatChart.PlayableNotes >= 8, hatChart.Verdict);
         var song = catalogue.level_content_array.Single(s => s.song_name == "a tune");
-        Assert.Equal(PlayerSongs.IdOf(music), song.id);
+        Assert.Equal(PlayerSongs.id_of(music), song.id);
         Assert.Equal([0, 0, 0, 0], ChartRules.Difficulties.Select(d => song.cost((TriFret.Game.Gameplay.GameplayManager.dificulties)d)));
         Assert.All(ChartRules.Difficulties, d => Assert.True(ChartCheck.Check(song.midi(d)!, d).Passes));
         Assert.EndsWith("a tune.mid", song.arrangement_file, StringComparison.Ordinal);
@@ -77,7 +77,7 @@ public class PlayerSongsTests
         File.WriteAllBytes(Path.Combine(songs, "half an hour.mid"), HostileMidi.LongSilence(0.021));
 
         using var log = Log.Capture();
-        var catalogue = LevelContentManager.Load([songs], coverCache: dir.Sub("covers"));
+        var catalogue = LevelContentManager.load([songs], coverCache: dir.Sub("covers"));
 
         Assert.Equal("Far apart", Assert.Single(catalogue.level_content_array).song_name);
         Assert.Equal(
@@ -105,7 +105,7 @@ public class PlayerSongsTests
         }
 
         using var log = Log.Capture();
-        var catalogue = LevelContentManager.Load([builtIn, player], coverCache: dir.Sub("covers"));
+        var catalogue = LevelContentManager.load([builtIn, player], coverCache: dir.Sub("covers"));
         var song = Assert.Single(catalogue.level_content_array);
         Assert.StartsWith(builtIn, song.folder, StringComparison.Ordinal);
         Assert.Contains("already used", Assert.Single(log.Entries).Message, StringComparison.Ordinal);
@@ -117,13 +117,13 @@ public class PlayerSongsTests
     public void A_song_the_catalogue_gains_later_opens_with_its_free_difficulties_unlocked()
     {
         var first = Catalogues.Song("first", 0, 100, 200, 300);
-        var data = PlayerDocuments.NewData([first], "1.0.0");
+        var data = PlayerDocuments.new_data([first], "1.0.0");
         data["unlocked_songs"]["first"]["medium"] = true;
 
-        Assert.True(PlayerDocuments.UnlockNewSongs(data, [first, Catalogues.Song("mid_abc", 0, 0, 0, 0), Catalogues.Song("priced", 50, 100, 150, 200)]));
+        Assert.True(PlayerDocuments.unlock_new_songs(data, [first, Catalogues.Song("mid_abc", 0, 0, 0, 0), Catalogues.Song("priced", 50, 100, 150, 200)]));
         Assert.Equal(
             """{"first":{"easy":true,"medium":true,"hard":false,"extreme":false},"mid_abc":{"easy":true,"medium":true,"hard":true,"extreme":true},"priced":{"easy":false,"medium":false,"hard":false,"extreme":false}}""",
             data["unlocked_songs"].ToString());
-        Assert.False(PlayerDocuments.UnlockNewSongs(data, [first]));
+        Assert.False(PlayerDocuments.unlock_new_songs(data, [first]));
     }
 }

@@ -58,7 +58,7 @@ public class OffsetOfferSceneTests
     private static System.Numerics.Vector2 ScreenPoint(GameplayHarness h, System.Numerics.Vector2 world)
     {
         var canvas = h.Parts.Canvas;
-        var size = h.Parts.Controls.Input!.ScreenSize;
+        var size = h.Parts.Controls.input!.ScreenSize;
         var local = canvas.Transform.InverseTransformPoint(new System.Numerics.Vector3(world, 0));
         var at = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(local.X, local.Y), canvas.CanvasToScreen(size));
         return new(at.X, size.Y - at.Y);

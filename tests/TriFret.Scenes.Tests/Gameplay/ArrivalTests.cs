@@ -51,7 +51,7 @@ public class ArrivalTests(Xunit.Abstractions.ITestOutputHelper output)
             root = Path.GetDirectoryName(root)!;
         }
 
-        var built = SongFolder.Read(Path.Combine(root, "assets", "songs", folder));
+        var built = SongFolder.read(Path.Combine(root, "assets", "songs", folder));
         var d = Enum.Parse<GameplayManager.dificulties>(difficulty);
         var chart = built.midi(d)!;
         return GameplayHarness.Song(built.id, chart.length + 1, chart);

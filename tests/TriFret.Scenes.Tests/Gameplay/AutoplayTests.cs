@@ -51,7 +51,7 @@ public class AutoplayTests
     public static TheoryData<string, string> BuiltInCharts()
     {
         var data = new TheoryData<string, string>();
-        var catalogue = LevelContentManager.Load([Path.Combine(RepositoryRoot(), "assets", "songs")]);
+        var catalogue = LevelContentManager.load([Path.Combine(RepositoryRoot(), "assets", "songs")]);
         foreach (var song in catalogue.level_content_array)
         {
             foreach (var d in new[] { "easy", "medium", "hard", "extreme" })
@@ -67,7 +67,7 @@ public class AutoplayTests
     [MemberData(nameof(BuiltInCharts))]
     public void The_autoplay_clears_every_built_in_chart(string id, string difficulty)
     {
-        var catalogue = LevelContentManager.Load([Path.Combine(RepositoryRoot(), "assets", "songs")]);
+        var catalogue = LevelContentManager.load([Path.Combine(RepositoryRoot(), "assets", "songs")]);
         var song = catalogue.find(id)!;
         Assert.True(GameplayManager.try_parse_difficult(difficulty, out var d));
         var report = ChartCheck.Check(song.midi(d)!, (Difficulty)d);
@@ -76,7 +76,7 @@ public class AutoplayTests
         song.song = TriFret.Platform.Audio.AudioClip.CreateSilent(id, (int)((song.midi(d)!.length + 1) * 48_000), 2, 48_000);
         var gm = Autoplay(song, difficulty);
         var expected = report.Notes.Where(n => n.FromNoteOn).Select(n => $"{n.Time:0.000}/{n.Button}/{n.Kind}").ToList();
-        var spawned = gm.record.spawned_notes.Select(n => $"{n.Time:0.000}/{n.Lane}/{n.Kind}").ToList();
+        var spawned = gm.record.spawned_notes.Select(n => $"{n.time:0.000}/{n.lane}/{n.kind}").ToList();
         Assert.Equal(expected, spawned);
         Assert.Equal(report.PlayableNotes, gm.record.hits + gm.record.misses);
         Assert.Equal((0, 0), (gm.record.misses, gm.record.wrong_taps));

@@ -42,7 +42,7 @@ public class BuiltInSongPlayTests
             root = Path.GetDirectoryName(root)!;
         }
 
-        var built = SongFolder.Read(Path.Combine(root, "assets", "songs", folder));
+        var built = SongFolder.read(Path.Combine(root, "assets", "songs", folder));
         var d = Enum.Parse<TriFret.Game.Gameplay.GameplayManager.dificulties>(difficulty);
         var chart = built.midi(d)!;
         var expected = ChartCheck.Check(chart, (Difficulty)d).Notes.Count;

@@ -114,7 +114,7 @@ internal sealed class GameplayHarness : IDisposable
         // Services set by hand share into the player's pictures folder; a shared card stays in the scratch folder.
         host.Engine.Sharing = new PicturesFolderSharing(Path.Combine(host.Engine.App.DataPath, "Pictures"));
         var catalogue = new LevelContentManager { level_content_array = songs };
-        PlayLaunch.StartLikeTheMenu(host.Engine, catalogue);
+        PlayLaunch.start_like_the_menu(host.Engine, catalogue);
         host.Engine.Settings.SetInt(StoredKeys.LevelManagerSelected, index);
         host.Engine.Settings.SetString(StoredKeys.difficult, difficulty);
         before?.Invoke(host.Engine);

@@ -51,8 +51,8 @@ public class JudgementTests(Xunit.Abstractions.ITestOutputHelper output)
 
         // The play's accuracy is the song's best on medium now.
         h.StepUntil(() => h.Manager.results_done, 30);
-        var best = TriFret.Game.Progress.BestAccuracy.Load(TriFret.Game.Progress.PlayerFiles.Of(h.Engine));
-        Assert.Equal(64.0, TriFret.Game.Progress.BestAccuracy.Of(best, "judged", GameplayManager.dificulties.medium));
+        var best = TriFret.Game.Progress.BestAccuracy.load(TriFret.Game.Progress.PlayerFiles.of(h.Engine));
+        Assert.Equal(64.0, TriFret.Game.Progress.BestAccuracy.of(best, "judged", GameplayManager.dificulties.medium));
     }
 
     [Fact]

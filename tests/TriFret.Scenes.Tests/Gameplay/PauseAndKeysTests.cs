@@ -88,7 +88,7 @@ public class PauseAndKeysTests
             Assert.True(paused);
         }
 
-        var notes = string.Join(" ", h.Manager.record.spawned_notes.Select(n => $"{n.Time:0.0}/{n.Lane}/{n.Kind}"));
+        var notes = string.Join(" ", h.Manager.record.spawned_notes.Select(n => $"{n.time:0.0}/{n.lane}/{n.kind}"));
         return new Outcome(notes, h.Manager.score, starts, wentBack, resultsAt);
     }
 
@@ -217,7 +217,7 @@ public class PanelKeysTests
         Assert.True(h.Manager.new_highscore);
         Tap(h, Key.Enter);
         h.Host.StepSeconds(2);
-        var table = TriFret.Game.Progress.PlayerFiles.Of(h.Engine).Read(TriFret.Game.Progress.PlayerFiles.score_data_file, () => new TriFret.Platform.Json.JsonObject())["song"];
+        var table = TriFret.Game.Progress.PlayerFiles.of(h.Engine).read(TriFret.Game.Progress.PlayerFiles.score_data_file, () => new TriFret.Platform.Json.JsonObject())["song"];
         Assert.Equal((10, GameplayManager.default_player_name), (table[1]["score"].AsInt, table[1]["name"].AsString));
 
         // The first return after a start shows the interstitial; Enter closes it once it may.
@@ -256,7 +256,7 @@ public class PanelKeysTests
         h.Host.Step();
         Tap(h, Key.Enter);
         h.Host.StepSeconds(2);
-        var table = TriFret.Game.Progress.PlayerFiles.Of(h.Engine).Read(TriFret.Game.Progress.PlayerFiles.score_data_file, () => new TriFret.Platform.Json.JsonObject())["song"];
+        var table = TriFret.Game.Progress.PlayerFiles.of(h.Engine).read(TriFret.Game.Progress.PlayerFiles.score_data_file, () => new TriFret.Platform.Json.JsonObject())["song"];
         Assert.Equal((10, "Sam"), (table[1]["score"].AsInt, table[1]["name"].AsString));
 
         Tap(h, Key.S);

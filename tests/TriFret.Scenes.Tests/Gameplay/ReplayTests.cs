@@ -31,16 +31,16 @@ public class ReplayTests
     {
         var song = ArrivalTests.BuiltIn(folder, difficulty);
         var recorded = Record(song, difficulty, autoplay, every);
-        Assert.True(recorded.Result.Misses > 0 == !autoplay, $"the scripted player should miss: {recorded.Result}");
+        Assert.True(recorded.Result.misses > 0 == !autoplay, $"the scripted player should miss: {recorded.Result}");
 
         var same = Watch(song, difficulty, recorded, 60);
         Assert.Equal(recorded.Result, same.Result);
         Assert.Equal(recorded.Offsets, same.Offsets);
-        Assert.Equal(recorded.Replay.Corrections.Select(c => c.Value), same.Corrections);
+        Assert.Equal(recorded.Replay.corrections.Select(c => c.value), same.Corrections);
 
         // At another frame rate the gauge may fill a frame later; the replayed press waits for it.
         var other = Watch(song, difficulty, recorded, otherFps);
-        Assert.Equal(recorded.Result.Outcomes, other.Result.Outcomes);
+        Assert.Equal(recorded.Result.outcomes, other.Result.outcomes);
         Assert.Equal(recorded.Powerups, other.Powerups);
     }
 
@@ -90,9 +90,9 @@ public class ReplayTests
             result = h.Manager.result_of_play();
         }
 
-        Assert.True((2, 1) == (result.Hits, result.Misses), replay.Write());
-        Assert.True(replay.Events.Any(e => e.Action == ReplayAction.Resume && e.Value == 41), replay.Write());
-        Assert.Contains(replay.Events, e => e.Action == ReplayAction.Move && e.Lane == 2);
+        Assert.True((2, 1) == (result.hits, result.misses), replay.write());
+        Assert.True(replay.events.Any(e => e.action == ReplayAction.Resume && e.value == 41), replay.write());
+        Assert.Contains(replay.events, e => e.action == ReplayAction.Move && e.lane == 2);
         var watched = Watch(song, "easy", new Recorded(replay, result, []), 60);
         Assert.Equal(result, watched.Result);
     }
@@ -161,7 +161,7 @@ public class ReplayTests
         using var h = GameplayHarness.Start([song], 0, difficulty, before: _ => GameplayManager.request_replay(recorded.Replay), fps: fps);
         h.StepUntil(() => h.Manager.results_done, 400 * fps / 60);
         Assert.True(h.Manager.is_watching);
-        return new Recorded(recorded.Replay, h.Manager.result_of_play(), [.. h.Manager.record.hit_offsets]) { Corrections = [.. h.Manager.watched_corrections.Select(c => c.Value)], Powerups = h.Manager.record.powerups_fired };
+        return new Recorded(recorded.Replay, h.Manager.result_of_play(), [.. h.Manager.record.hit_offsets]) { Corrections = [.. h.Manager.watched_corrections.Select(c => c.value)], Powerups = h.Manager.record.powerups_fired };
     }
 
     private static System.Numerics.Vector2 Centre(FretButton b) => new(b.Transform.Position.X, b.Transform.Position.Y);

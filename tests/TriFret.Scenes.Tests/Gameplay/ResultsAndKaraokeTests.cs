@@ -19,8 +19,8 @@ public class ResultsAndKaraokeTests
         var chart = GameplayHarness.Chart(new ChartNote(1, 60));
         using var h = GameplayHarness.Start([GameplayHarness.Song("song", 2, chart)], 0, "easy", autoplay: true, before: e =>
         {
-            var files = PlayerFiles.Of(e);
-            var doc = files.Read(PlayerFiles.score_data_file, () => new JsonObject());
+            var files = PlayerFiles.of(e);
+            var doc = files.read(PlayerFiles.score_data_file, () => new JsonObject());
             (int S, string N)[] table = [(900, "A"), (500, "B"), (100, "C")];
             for (var i = 0; i < 3; i++)
             {
@@ -28,7 +28,7 @@ public class ResultsAndKaraokeTests
                 doc["song"][i + 1]["name"] = table[i].N;
             }
 
-            files.Write(PlayerFiles.score_data_file, doc);
+            files.write(PlayerFiles.score_data_file, doc);
         });
 
         // The score is set as the results begin, before the table is read.
@@ -42,7 +42,7 @@ public class ResultsAndKaraokeTests
             h.Host.StepSeconds(3);
         }
 
-        var saved = PlayerFiles.Of(h.Engine).Read(PlayerFiles.score_data_file, () => new JsonObject())["song"];
+        var saved = PlayerFiles.of(h.Engine).read(PlayerFiles.score_data_file, () => new JsonObject())["song"];
         Assert.Equal(expected, string.Join(",", Enumerable.Range(1, 3).Select(i => $"{saved[i]["score"].AsInt} {saved[i]["name"].AsString}")));
         var shown = h.Manager.scenes[3]!.Transform.Find("panel/content/panel_C")!;
         Assert.Equal(expected.Split(',')[0].Split(' ')[1], shown.Find("first_text")!.GetComponent<Label>()!.Text);

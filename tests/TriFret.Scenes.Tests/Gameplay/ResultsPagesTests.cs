@@ -15,11 +15,11 @@ public class ResultsPagesTests
     private static GameplayHarness Start(int best = 0) =>
         GameplayHarness.Start([GameplayHarness.Song("song", 2, GameplayHarness.Chart(new ChartNote(1, 60)))], 0, "medium", autoplay: true, before: e =>
         {
-            var files = PlayerFiles.Of(e);
-            var doc = files.Read(PlayerFiles.score_data_file, () => new JsonObject());
+            var files = PlayerFiles.of(e);
+            var doc = files.read(PlayerFiles.score_data_file, () => new JsonObject());
             doc["song"][1]["score"] = best;
             doc["song"][1]["name"] = "Ann";
-            files.Write(PlayerFiles.score_data_file, doc);
+            files.write(PlayerFiles.score_data_file, doc);
         });
 
     private static RectTransform Strip(GameplayHarness h) => (RectTransform)h.Manager.scenes[3]!.Transform.Find("panel/content")!;
@@ -28,7 +28,7 @@ public class ResultsPagesTests
     public void Everything_earned_is_saved_while_the_first_page_shows()
     {
         using var h = Start();
-        var before = PlayerFiles.Of(h.Engine).Read(PlayerFiles.data_file, () => new JsonObject())["money"].AsInt;
+        var before = PlayerFiles.of(h.Engine).read(PlayerFiles.data_file, () => new JsonObject())["money"].AsInt;
         h.StepUntil(() => h.Manager.results_shown, 30);
         h.Manager.score = 1000;
         h.StepUntil(() => h.Manager.scenes[3]!.ActiveSelf, 10);
@@ -36,9 +36,9 @@ public class ResultsPagesTests
 
         // Still on the score page: closing the window now must lose nothing.
         Assert.True(Strip(h).AnchoredPosition.X > -1);
-        var files = PlayerFiles.Of(h.Engine);
-        Assert.Equal(before + 20, files.Read(PlayerFiles.data_file, () => new JsonObject())["money"].AsInt);
-        var table = files.Read(PlayerFiles.score_data_file, () => new JsonObject())["song"];
+        var files = PlayerFiles.of(h.Engine);
+        Assert.Equal(before + 20, files.read(PlayerFiles.data_file, () => new JsonObject())["money"].AsInt);
+        var table = files.read(PlayerFiles.score_data_file, () => new JsonObject())["song"];
         Assert.Equal((1000, GameplayManager.default_player_name, 0, "Ann"), (table[1]["score"].AsInt, table[1]["name"].AsString, table[2]["score"].AsInt, table[2]["name"].AsString));
 
         // The name typed later replaces the default one, in the same place.
@@ -46,7 +46,7 @@ public class ResultsPagesTests
         h.Manager.scenes[3]!.Transform.Find("panel/content/panel_D/name_inputfield")!.GetComponent<InputField>()!.Text = "Bo";
         h.Manager.new_highscore_continue_pressed();
         h.Host.StepSeconds(1);
-        table = files.Read(PlayerFiles.score_data_file, () => new JsonObject())["song"];
+        table = files.read(PlayerFiles.score_data_file, () => new JsonObject())["song"];
         Assert.Equal((1000, "Bo", 0, "Ann"), (table[1]["score"].AsInt, table[1]["name"].AsString, table[2]["score"].AsInt, table[2]["name"].AsString));
     }
 

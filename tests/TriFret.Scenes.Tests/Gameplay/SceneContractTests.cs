@@ -106,7 +106,7 @@ public class SceneContractTests
         {
             var before = gm.record.spawned_notes.Count;
             gm.OnMidiEvent(seq, e with { Data1 = (byte)data1, HoldTime = hold });
-            made.Add(gm.record.spawned_notes.Count > before ? $"{gm.record.spawned_notes[^1].Lane}{gm.record.spawned_notes[^1].Kind}" : "-");
+            made.Add(gm.record.spawned_notes.Count > before ? $"{gm.record.spawned_notes[^1].lane}{gm.record.spawned_notes[^1].kind}" : "-");
         }
 
         // Calls 1, 3, 5 … are examined (block_midi_event starts true); 59 and 66 use their turn and make nothing.

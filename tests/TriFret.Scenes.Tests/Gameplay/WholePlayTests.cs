@@ -15,12 +15,12 @@ public class WholePlayTests
 
     private static (int Score, string Name)[] Table(GameplayHarness h)
     {
-        var doc = PlayerFiles.Of(h.Engine).Read(PlayerFiles.score_data_file, () => throw new InvalidOperationException("no score file"));
+        var doc = PlayerFiles.of(h.Engine).read(PlayerFiles.score_data_file, () => throw new InvalidOperationException("no score file"));
         return [.. Enumerable.Range(1, 3).Select(i => (doc["song"][i]["score"].AsInt, doc["song"][i]["name"].AsString))];
     }
 
     private static int Money(GameplayHarness h) =>
-        PlayerFiles.Of(h.Engine).Read(PlayerFiles.data_file, () => throw new InvalidOperationException("no data file"))["money"].AsInt;
+        PlayerFiles.of(h.Engine).read(PlayerFiles.data_file, () => throw new InvalidOperationException("no data file"))["money"].AsInt;
 
     [Fact]
     public void All_taps_hit_then_a_name_enters_the_table()

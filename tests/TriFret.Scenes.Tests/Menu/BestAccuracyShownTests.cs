@@ -12,8 +12,8 @@ public class BestAccuracyShownTests
     {
         using var rig = new MenuRig();
         var files = new PlayerFiles(rig.DataPath);
-        BestAccuracy.Record(files, "alpha", GameplayManager.dificulties.easy, 97.34);
-        BestAccuracy.Record(files, "alpha", GameplayManager.dificulties.hard, 81.0);
+        BestAccuracy.record(files, "alpha", GameplayManager.dificulties.easy, 97.34);
+        BestAccuracy.record(files, "alpha", GameplayManager.dificulties.hard, 81.0);
         rig.OpenMenu();
         var settings = rig.OpenLevelSettings();
         var shown = settings.best_accuracy.Select(l => l!.Text).ToArray();

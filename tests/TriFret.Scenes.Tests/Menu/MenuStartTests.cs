@@ -71,7 +71,7 @@ public class MenuStartTests
             LevelContentManager catalogue;
             using (var log = Log.Capture())
             {
-                catalogue = LevelContentManager.Load([root], coverCache: Path.Combine(root, "covers"));
+                catalogue = LevelContentManager.load([root], coverCache: Path.Combine(root, "covers"));
                 Assert.Equal(4, log.Entries.Count(e => e.Level >= LogLevel.Warning));
             }
 

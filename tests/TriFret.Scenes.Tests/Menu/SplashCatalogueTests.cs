@@ -33,7 +33,7 @@ public class SplashCatalogueTests
             host.LoadScene(SplashScene.Name);
             Assert.True(host.StepUntil(() => MainManager.instance is { canTap: true } m && m.Engine == host.Engine, 20_000), "the menu never took taps");
 
-            var catalogue = LevelContentManager.Shared(app);
+            var catalogue = LevelContentManager.shared(app);
             Assert.Same(catalogue, MainManager.instance!.level_manager);
             Assert.Equal("own", catalogue.level_content_array[^1].id);
             Assert.Equal(catalogue.get_level_amount(), MainManager.instance.level_amount);

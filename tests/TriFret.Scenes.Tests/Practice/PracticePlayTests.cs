@@ -34,26 +34,26 @@ public class PracticePlayTests(Xunit.Abstractions.ITestOutputHelper output)
         StepUntil(h, () => h.Manager.results_shown);
         var gm = h.Manager;
         var range = gm.practice_section;
-        Assert.Equal((section * 15.0, Math.Min(45, (section + 1) * 15.0)), (range.Start, range.End));
+        Assert.Equal((section * 15.0, Math.Min(45, (section + 1) * 15.0)), (range.start, range.end));
 
         // The section is its own clip, section length / speed long.
-        Assert.Equal(range.Length / speed, gm.theme_audio_source!.Clip!.Length, 3);
+        Assert.Equal(range.length / speed, gm.theme_audio_source!.Clip!.Length, 3);
 
         // The notes spawned are the section's, at the slowed beat times, holds still holds.
-        var expected = PracticePlan.NotesIn(h.Catalogue.level_content_array[0].easy_midi!, range);
+        var expected = PracticePlan.notes_in(h.Catalogue.level_content_array[0].easy_midi!, range);
         var spawned = gm.record.spawned_notes;
         Assert.Equal(expected.Count, spawned.Count);
         Assert.Equal(expected.Count, gm.record.hits);
         for (var i = 0; i < expected.Count; i++)
         {
-            Assert.Equal((expected[i].Time - range.Start) / speed, spawned[i].Time, 2e-3);
+            Assert.Equal((expected[i].Time - range.start) / speed, spawned[i].time, 2e-3);
         }
 
         // Each note reaches its line as the slowed song reaches its beat: within a frame on easy.
         var errors = gm.record.arrival_errors;
         Assert.Equal(expected.Count, errors.Count);
         Assert.All(errors, e => Assert.InRange(e, -1 / 60.0, 1 / 60.0));
-        output.WriteLine($"clip {gm.theme_audio_source.Clip.Length:0.000} s for {range.Length:0.000} s; {errors.Count} arrivals, mean {errors.Average() * 1000:0.00} ms, worst {errors.Max(Math.Abs) * 1000:0.00} ms");
+        output.WriteLine($"clip {gm.theme_audio_source.Clip.Length:0.000} s for {range.length:0.000} s; {errors.Count} arrivals, mean {errors.Average() * 1000:0.00} ms, worst {errors.Max(Math.Abs) * 1000:0.00} ms");
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public class PracticePlayTests(Xunit.Abstractions.ITestOutputHelper output)
         using var h = Practise(new PracticeOptions(0.9, 1, true));
         StepUntil(h, () => h.Manager.practice_passes >= 3);
         var gm = h.Manager;
-        var once = PracticePlan.NotesIn(h.Catalogue.level_content_array[0].easy_midi!, gm.practice_section).Count;
+        var once = PracticePlan.notes_in(h.Catalogue.level_content_array[0].easy_midi!, gm.practice_section).Count;
 
         // Two whole passes are over; the third has begun.
         h.StepUntil(() => gm.record.spawned_notes.Count >= 2 * once, 5);
@@ -125,7 +125,7 @@ public class PracticePlayTests(Xunit.Abstractions.ITestOutputHelper output)
         var song = GameplayHarness.Song("beats", 45, GameplayHarness.Chart(Beats()));
         GameplayManager.request_practice(practice ? new PracticeOptions(0.75, 0, false) : null);
         using var h = GameplayHarness.Start([song], 0, "easy", autoplay: true);
-        var files = PlayerFiles.Of(h.Engine);
+        var files = PlayerFiles.of(h.Engine);
         var before = Snapshot(files);
         Assert.NotEmpty(before[PlayerFiles.data_file]);
         StepUntil(h, () => h.Manager.results_done);
@@ -168,5 +168,5 @@ public class PracticePlayTests(Xunit.Abstractions.ITestOutputHelper output)
     // The player files (coins, scores, achievements) as bytes; a missing one as empty.
     private static Dictionary<string, byte[]> Snapshot(PlayerFiles files) =>
         new[] { PlayerFiles.data_file, PlayerFiles.score_data_file, PlayerFiles.achmgr_data_file }
-            .ToDictionary(f => f, f => File.Exists(files.PathOf(f)) ? File.ReadAllBytes(files.PathOf(f)) : []);
+            .ToDictionary(f => f, f => File.Exists(files.path_of(f)) ? File.ReadAllBytes(files.path_of(f)) : []);
 }

@@ -97,7 +97,7 @@ public sealed class ImportToolTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.Combine(data, "cache", "covers"), "*.png"));
 
         // The catalogue makes the same song of the copy.
-        var song = Assert.Single(LevelContentManager.Load([songs]).level_content_array);
+        var song = Assert.Single(LevelContentManager.load([songs]).level_content_array);
         Assert.Contains($"id {song.id})", text, StringComparison.Ordinal);
         Assert.Equal("My Tune", song.song_name);
     }
@@ -111,7 +111,7 @@ public sealed class ImportToolTests : IDisposable
         var midi = Path.Combine(data, "songs", "earlier.mid");
         Directory.CreateDirectory(Path.GetDirectoryName(midi)!);
         File.WriteAllBytes(midi, Song(64));
-        Assert.Single(LevelContentManager.Load(app).level_content_array);
+        Assert.Single(LevelContentManager.load(app).level_content_array);
 
         var tune = Path.Combine(folder, "tune.wav");
         WavFile.Write(tune, ListenAudio.Tune(12, 120, seed: 4));
@@ -128,7 +128,7 @@ public sealed class ImportToolTests : IDisposable
             File.SetLastWriteTimeUtc(file, time);
         }
 
-        var songs = LevelContentManager.Load(app).level_content_array;
+        var songs = LevelContentManager.load(app).level_content_array;
         Assert.Equal(2, songs.Length);
         var song = songs.Single(s => s.id.StartsWith("audio_", StringComparison.Ordinal));
         Assert.Contains($"id {song.id})", text, StringComparison.Ordinal);

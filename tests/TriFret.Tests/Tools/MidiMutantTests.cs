@@ -149,9 +149,9 @@ public sealed class MidiMutantTests(ITestOutputHelper output) : IDisposable
     {
         var (stdout, stderr) = (new StringWriter(), new StringWriter());
         var code = ImportTool.Run([file, "--data-dir", data], stdout, stderr);
-        var songs = Path.Combine(data, LevelContentManager.SongsFolderName);
+        var songs = Path.Combine(data, LevelContentManager.songs_folder_name);
         using var log = Log.Capture();
-        var catalogue = LevelContentManager.Load([songs], coverCache: Path.Combine(data, "cache", "covers"));
+        var catalogue = LevelContentManager.load([songs], coverCache: Path.Combine(data, "cache", "covers"));
         var lines = Lines(stderr);
         var left = Directory.Exists(songs) ? Directory.GetFileSystemEntries(songs).Length : 0;
         if (code == 0)
@@ -169,11 +169,11 @@ public sealed class MidiMutantTests(ITestOutputHelper output) : IDisposable
     // A songs folder holding the file: a song, or one line naming the file and why not.
     private static (Outcome, string) DropPath(byte[] bytes, string folder)
     {
-        var songs = Directory.CreateDirectory(Path.Combine(folder, LevelContentManager.SongsFolderName)).FullName;
+        var songs = Directory.CreateDirectory(Path.Combine(folder, LevelContentManager.songs_folder_name)).FullName;
         var file = Path.Combine(songs, "dropped.mid");
         File.WriteAllBytes(file, bytes);
         using var log = Log.Capture();
-        var catalogue = LevelContentManager.Load([songs], coverCache: Path.Combine(folder, "covers"));
+        var catalogue = LevelContentManager.load([songs], coverCache: Path.Combine(folder, "covers"));
         var lines = log.Entries.Select(e => e.Message).ToList();
         if (catalogue.level_content_array.Length == 1 && lines.Count == 0)
         {

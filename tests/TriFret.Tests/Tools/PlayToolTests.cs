@@ -32,9 +32,9 @@ public class PlayToolTests
         Assert.Equal(0, code);
         Assert.Equal("song=file_four difficulty=hard score=40 coins=0 hits=4 perfect=4 great=0 good=0 poor=0 misses=0 wrong_taps=0 accuracy=100.0 grade=S longest_chain=4 powerups=0 highscore_place=1", output.ToString().Trim());
         var files = new PlayerFiles(app.DataPath);
-        Assert.Equal(PlayerDocuments.start_money, files.Read(PlayerFiles.data_file, () => throw new InvalidOperationException())["money"].AsInt);
-        Assert.True(files.Exists(PlayerFiles.score_data_file));
-        Assert.True(files.Exists(PlayerFiles.achmgr_data_file));
+        Assert.Equal(PlayerDocuments.start_money, files.read(PlayerFiles.data_file, () => throw new InvalidOperationException())["money"].AsInt);
+        Assert.True(files.exists(PlayerFiles.score_data_file));
+        Assert.True(files.exists(PlayerFiles.achmgr_data_file));
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public class PlayToolTests
         // The song an import makes of it (its id from its contents), every note hit; nothing copied.
         Assert.True(code == 0, error.ToString());
         var line = output.ToString().Trim();
-        Assert.StartsWith($"song={PlayerSongs.IdOf(music)} difficulty=hard ", line, StringComparison.Ordinal);
+        Assert.StartsWith($"song={PlayerSongs.id_of(music)} difficulty=hard ", line, StringComparison.Ordinal);
         Assert.Contains(" misses=0 ", line, StringComparison.Ordinal);
         Assert.DoesNotContain(" hits=0 ", line, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(app.DataPath, "songs")) && Directory.EnumerateFileSystemEntries(Path.Combine(app.DataPath, "songs")).Any());
@@ -73,20 +73,20 @@ public class PlayToolTests
         var app = new AppServices(new AppServicesOptions { DataDirectory = Path.Combine(dir, "data"), AssetsDirectory = Path.Combine(dir, "no-assets") });
         Assert.Equal(0, PlayTool.Run([midi, "--autoplay", "--headless"], TextWriter.Null, TextWriter.Null, app));
         var files = new PlayerFiles(app.DataPath);
-        var data = files.Read(PlayerFiles.data_file, () => throw new InvalidOperationException());
+        var data = files.read(PlayerFiles.data_file, () => throw new InvalidOperationException());
         data["money"] = 5000;
         data["unlocked_songs"]["file_four"]["hard"] = true;
-        Assert.True(files.Write(PlayerFiles.data_file, data));
-        var scores = files.Read(PlayerFiles.score_data_file, () => throw new InvalidOperationException());
+        Assert.True(files.write(PlayerFiles.data_file, data));
+        var scores = files.read(PlayerFiles.score_data_file, () => throw new InvalidOperationException());
         scores["file_four"][1]["score"] = 900;
         scores["file_four"][1]["name"] = "Ann";
-        Assert.True(files.Write(PlayerFiles.score_data_file, scores));
+        Assert.True(files.write(PlayerFiles.score_data_file, scores));
         File.Delete(Path.Combine(app.DataPath, StoredSettings.FileName));
 
         Assert.Equal(0, PlayTool.Run([midi, "--autoplay", "--headless"], TextWriter.Null, TextWriter.Null, app));
 
-        data = files.Read(PlayerFiles.data_file, () => throw new InvalidOperationException());
-        scores = files.Read(PlayerFiles.score_data_file, () => throw new InvalidOperationException());
+        data = files.read(PlayerFiles.data_file, () => throw new InvalidOperationException());
+        scores = files.read(PlayerFiles.score_data_file, () => throw new InvalidOperationException());
         Assert.Equal(5000, data["money"].AsInt);
         Assert.True(data["unlocked_songs"]["file_four"]["hard"].AsBool);
         Assert.Equal((900, "Ann"), (scores["file_four"][1]["score"].AsInt, scores["file_four"][1]["name"].AsString));

@@ -26,30 +26,30 @@ public class TwoCopiesTests
             using (var menu = DataFolderLock.TryAcquire(data, out var problem))
             {
                 Assert.Null(problem);
-                var doc = PlayerDocuments.NewData([], "1.0.0");
+                var doc = PlayerDocuments.new_data([], "1.0.0");
                 doc["money"] = 5000;
-                Assert.True(files.Write(PlayerFiles.data_file, doc));
-                var before = File.ReadAllBytes(files.PathOf(PlayerFiles.data_file));
+                Assert.True(files.write(PlayerFiles.data_file, doc));
+                var before = File.ReadAllBytes(files.path_of(PlayerFiles.data_file));
 
                 var (code, stderr) = RunProgram("play", midi, "--autoplay", "--headless", "--data-dir", data);
 
                 Assert.Equal(1, code);
                 var line = Assert.Single(stderr.Trim().Split('\n'));
                 Assert.Contains($"TriFret is already running with the data folder {Path.GetFullPath(data)}", line, StringComparison.Ordinal);
-                Assert.Equal(before, File.ReadAllBytes(files.PathOf(PlayerFiles.data_file)));
-                Assert.False(File.Exists(files.PathOf(PlayerFiles.score_data_file)));
+                Assert.Equal(before, File.ReadAllBytes(files.path_of(PlayerFiles.data_file)));
+                Assert.False(File.Exists(files.path_of(PlayerFiles.score_data_file)));
 
                 // The menu's next grant, from the coins it holds.
                 doc["money"] = PlayerDocuments.money_after(doc["money"].AsInt, 700);
-                Assert.True(files.Write(PlayerFiles.data_file, doc));
+                Assert.True(files.write(PlayerFiles.data_file, doc));
             }
 
-            Assert.Equal(5700, files.Read(PlayerFiles.data_file, () => throw new InvalidOperationException())["money"].AsInt);
+            Assert.Equal(5700, files.read(PlayerFiles.data_file, () => throw new InvalidOperationException())["money"].AsInt);
 
             // Once the menu has gone, the same play runs and adds its coin.
             var (after, log) = RunProgram("play", midi, "--autoplay", "--headless", "--data-dir", data);
             Assert.True(after == 0, log);
-            Assert.Equal(5701, files.Read(PlayerFiles.data_file, () => throw new InvalidOperationException())["money"].AsInt);
+            Assert.Equal(5701, files.read(PlayerFiles.data_file, () => throw new InvalidOperationException())["money"].AsInt);
         }
         finally
         {

@@ -9,7 +9,7 @@ namespace TriFret.Game.Gameplay;
 /// </summary>
 internal sealed class Autoplayer
 {
-    public void Plan(GameplayInput input)
+    public void plan(GameplayInput input)
     {
         if (GameplayManager.instance is not { is_paused: false } manager || !manager.song_started && !manager.started)
         {
@@ -26,21 +26,21 @@ internal sealed class Autoplayer
             }
 
             var note = button.current;
-            if (input.LiftedThisPoll(lane))
+            if (input.lifted_this_poll(lane))
             {
                 // A swipe lifts now; its note is played by this poll's events, not yet seen here.
                 continue;
             }
 
-            if (input.IsDown(lane))
+            if (input.is_down(lane))
             {
                 if (note is not { isHold: true, is_hold_pressed: true })
                 {
-                    input.Release(lane);
+                    input.release(lane);
                 }
                 else if (hold_ends_next_frame(note, dt) || note.next_object is { } next && GameObject.Exists(next.GameObject) && next.signed_seconds_to_line <= 1.5f * dt)
                 {
-                    input.Release(lane);
+                    input.release(lane);
                 }
 
                 continue;
@@ -57,15 +57,15 @@ internal sealed class Autoplayer
                 // The swipe lifts in the next poll: start it a frame ahead.
                 if (due <= 1.5f * dt)
                 {
-                    input.Swipe(lane, note.direction);
+                    input.swipe(lane, note.direction);
                 }
             }
             else if (due <= 0.5f * dt)
             {
-                input.Press(lane);
+                input.press(lane);
                 if (!note.isHold)
                 {
-                    input.Release(lane);
+                    input.release(lane);
                 }
             }
         }

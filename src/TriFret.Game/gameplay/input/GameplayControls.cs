@@ -45,43 +45,43 @@ public sealed class GameplayControls : Behaviour
     /// <summary>The autoplay plays every note; the player's lane keys are then ignored.</summary>
     public bool autoplay;
 
-    private GameplayInput? input;
+    private GameplayInput? _input;
     private InputSystem? system;
     private readonly Autoplayer player = new();
     private Action<GameplayInput>? plan;
-    private KeyBindings keys = new();
+    private KeyBindings _keys = new();
 
     /// <summary>The player's keys, read from the stored settings when the scene starts.</summary>
-    public KeyBindings Keys => keys;
+    public KeyBindings keys => _keys;
 
     /// <summary>The touches source while the scene runs.</summary>
-    public GameplayInput? Input => input;
+    public GameplayInput? input => _input;
 
     protected override void Awake()
     {
         if (Engine is { } engine)
         {
-            keys = KeyBindings.Load(engine.Settings);
+            _keys = KeyBindings.Load(engine.Settings);
         }
 
         system = Engine?.GetSystem<InputSystem>();
         if (system is not null)
         {
-            input = new GameplayInput(system.Source)
+            _input = new GameplayInput(system.Source)
             {
-                Keys = keys,
-                KeysOpen = lanes_open,
-                Planner = autoplay ? plan ??= player.Plan : null,
+                keys = _keys,
+                keys_open = lanes_open,
+                planner = autoplay ? plan ??= player.plan : null,
             };
-            system.Source = input;
+            system.Source = _input;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (system is not null && input is not null && system.Source == input)
+        if (system is not null && _input is not null && system.Source == _input)
         {
-            system.Source = input.Inner;
+            system.Source = _input.inner;
         }    }
 
     /// <summary>The autoplay plays, unless a replay is being watched: the replay's touches are the player's then.</summary>
@@ -89,9 +89,9 @@ public sealed class GameplayControls : Behaviour
 
     protected override void Update()
     {
-        if (input is not null)
+        if (_input is not null)
         {
-            input.Planner = autoplaying ? plan ??= player.Plan : null;
+            _input.planner = autoplaying ? plan ??= player.plan : null;
         }
 
         GameplayManager.instance?.replay_step();
@@ -117,7 +117,7 @@ public sealed class GameplayControls : Behaviour
 
         if (GameplayManager.instance is { is_paused: true } paused)
         {
-            if (!paused.pause_changed_this_frame && (PlayerInput.GetKeyDown(keys[KeyAction.Pause]) || PlayerInput.BackKeyDown))
+            if (!paused.pause_changed_this_frame && (PlayerInput.GetKeyDown(_keys[KeyAction.Pause]) || PlayerInput.BackKeyDown))
             {
                 press(resume_button);
             }
@@ -153,12 +153,12 @@ public sealed class GameplayControls : Behaviour
         }
 
         // While a replay plays, its power-up is the replay's.
-        if (PlayerInput.GetKeyDown(keys[KeyAction.PowerUp]) && GameplayManager.instance is not { is_watching: true })
+        if (PlayerInput.GetKeyDown(_keys[KeyAction.PowerUp]) && GameplayManager.instance is not { is_watching: true })
         {
             press(powerup_button);
         }
 
-        if (PlayerInput.GetKeyDown(keys[KeyAction.Pause]))
+        if (PlayerInput.GetKeyDown(_keys[KeyAction.Pause]))
         {
             press(pause_button);
         }

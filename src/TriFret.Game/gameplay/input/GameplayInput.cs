@@ -17,36 +17,36 @@ namespace TriFret.Game.Gameplay;
 public sealed class GameplayInput : IInputSource
 {
     /// <summary>Pointer ids of the three lanes' touches (the mouse is 0).</summary>
-    public const int FirstLanePointer = 6;
+    public const int first_lane_pointer = 6;
 
     /// <summary>Canvas units a keyboard or autoplay swipe travels.</summary>
-    public const float SwipeDistance = 60f;
+    public const float swipe_distance = 60f;
 
-    private readonly IInputSource inner;
+    private readonly IInputSource _inner;
     private readonly List<RawInputEvent> scratch = new(32);
     private readonly bool[] down = new bool[3];
-    private readonly bool[] liftNext = new bool[3];
-    private readonly Vector2[] touchAt = new Vector2[3];
-    private int pressSerial;
-    private readonly int[] pressedAt = new int[3];
+    private readonly bool[] lift_next = new bool[3];
+    private readonly Vector2[] touch_at = new Vector2[3];
+    private int press_serial;
+    private readonly int[] pressed_at = new int[3];
 
-    public GameplayInput(IInputSource inner) => this.inner = inner;
+    public GameplayInput(IInputSource inner) => this._inner = inner;
 
     /// <summary>The source this one adds to.</summary>
-    public IInputSource Inner => inner;
+    public IInputSource inner => _inner;
 
     /// <summary>The lane and swipe keys; the defaults until the controls load the player's.</summary>
-    public KeyBindings Keys { get; set; } = new();
+    public KeyBindings keys { get; set; } = new();
 
     /// <summary>Whether lane and arrow keys act now (not under the pause panel or the results).</summary>
-    public Func<bool>? KeysOpen { get; set; }
+    public Func<bool>? keys_open { get; set; }
 
     /// <summary>Called at each poll, after physics moved the notes, to add autoplay touches.</summary>
-    public Action<GameplayInput>? Planner { get; set; }
+    public Action<GameplayInput>? planner { get; set; }
 
-    public Vector2 ScreenSize => inner.ScreenSize;
+    public Vector2 ScreenSize => _inner.ScreenSize;
 
-    public IClipboard Clipboard => inner.Clipboard;
+    public IClipboard Clipboard => _inner.Clipboard;
 
     /// <summary>
     /// The game time at which the input behind <paramref name="recog"/>'s latest report was polled: the
@@ -58,30 +58,30 @@ public sealed class GameplayInput : IInputSource
     private readonly bool[] lifted = new bool[3];
 
     /// <summary>The lane's touch lifts in this poll (a swipe's end).</summary>
-    public bool LiftedThisPoll(int lane) => lifted[lane];
+    public bool lifted_this_poll(int lane) => lifted[lane];
 
     /// <summary>The lane's touch is down.</summary>
-    public bool IsDown(int lane) => down[lane];
+    public bool is_down(int lane) => down[lane];
 
     public void Poll(List<RawInputEvent> events)
     {
         var first = events.Count;
         scratch.Clear();
-        inner.Poll(scratch);
+        _inner.Poll(scratch);
         var gm = GameplayManager.instance;
         var replay = gm?.replay_input;
         for (var lane = 0; lane < 3; lane++)
         {
-            lifted[lane] = liftNext[lane];
-            if (liftNext[lane])
+            lifted[lane] = lift_next[lane];
+            if (lift_next[lane])
             {
-                liftNext[lane] = false;
-                Up(events, lane);
+                lift_next[lane] = false;
+                up(events, lane);
             }
         }
 
         // While a replay plays, the lanes are its own: the watcher's lane keys and touches on the buttons are dropped.
-        var open = replay is null && (KeysOpen?.Invoke() ?? true);
+        var open = replay is null && (keys_open?.Invoke() ?? true);
         foreach (var e in scratch)
         {
             if (replay is not null && dropped_while_watching(e))
@@ -92,28 +92,28 @@ public sealed class GameplayInput : IInputSource
             events.Add(e);
             if (e.Kind is RawInputKind.KeyDown or RawInputKind.KeyUp)
             {
-                OnKey(events, e, open);
+                on_key(events, e, open);
             }
         }
 
-        Planner?.Invoke(this);
+        planner?.Invoke(this);
         if (replay is not null && gm is not null)
         {
             play_back(gm, replay);
         }
 
-        Flush(events);
+        flush(events);
         if (gm is { recording_input: true })
         {
             record(gm, events, first);
         }
     }
 
-    private const int MaxPointers = 10;
-    private readonly int[] pointerLane = [-1, -1, -1, -1, -1, -1, -1, -1, -1, -1];
-    private readonly Vector2[] pointerDownAt = new Vector2[MaxPointers];
-    private readonly bool[] droppedPointer = new bool[MaxPointers];
-    private readonly Vector2[] replayDownAt = new Vector2[3];
+    private const int max_pointers = 10;
+    private readonly int[] pointer_lane = [-1, -1, -1, -1, -1, -1, -1, -1, -1, -1];
+    private readonly Vector2[] pointer_down_at = new Vector2[max_pointers];
+    private readonly bool[] dropped_pointer = new bool[max_pointers];
+    private readonly Vector2[] replay_down_at = new Vector2[3];
 
     /// <summary>Writes this poll's touches on the lane buttons into the play's replay, each at its poll time, lanes by the button they went down on.</summary>
     private void record(GameplayManager gm, List<RawInputEvent> events, int first)
@@ -122,37 +122,37 @@ public sealed class GameplayInput : IInputSource
         {
             var e = events[i];
             var id = e.PointerId;
-            if (e.Kind is not (RawInputKind.PointerDown or RawInputKind.PointerMove or RawInputKind.PointerUp) || (uint)id >= MaxPointers)
+            if (e.Kind is not (RawInputKind.PointerDown or RawInputKind.PointerMove or RawInputKind.PointerUp) || (uint)id >= max_pointers)
             {
                 continue;
             }
 
             if (e.Kind == RawInputKind.PointerDown)
             {
-                pointerLane[id] = id is >= FirstLanePointer and < FirstLanePointer + 3 ? id - FirstLanePointer : lane_under(e.Position);
+                pointer_lane[id] = id is >= first_lane_pointer and < first_lane_pointer + 3 ? id - first_lane_pointer : lane_under(e.Position);
             }
 
-            var lane = pointerLane[id];
+            var lane = pointer_lane[id];
             if (lane < 0)
             {
                 continue;
             }
 
             var at = InputClock.GameTime(e.Time);
-            var world = ToWorld(lane, e.Position);
+            var world = to_world(lane, e.Position);
             switch (e.Kind)
             {
                 case RawInputKind.PointerDown:
-                    pointerDownAt[id] = world;
+                    pointer_down_at[id] = world;
                     gm.record_lane(at, ReplayAction.Press, lane);
                     break;
                 case RawInputKind.PointerMove:
-                    var d = world - pointerDownAt[id];
+                    var d = world - pointer_down_at[id];
                     gm.record_lane(at, ReplayAction.Move, lane, MathF.Round(d.X, 2), MathF.Round(d.Y, 2));
                     break;
                 default:
                     gm.record_lane(at, ReplayAction.Release, lane);
-                    pointerLane[id] = -1;
+                    pointer_lane[id] = -1;
                     break;
             }
         }
@@ -168,40 +168,40 @@ public sealed class GameplayInput : IInputSource
 
         while (player.next_lane(gm.replay_clock, gm.is_paused, out var e))
         {
-            var lane = e.Lane;
-            if (ButtonPoint(lane) is not { } centre)
+            var lane = e.lane;
+            if (button_point(lane) is not { } centre)
             {
                 continue;
             }
 
             // The unscaled moment whose game time is the recorded one, so the buttons judge the same instant.
-            var age = Time.TimeScale > 0 ? Math.Max(0, gm.replay_clock - e.T) / Time.TimeScale : 0;
+            var age = Time.TimeScale > 0 ? Math.Max(0, gm.replay_clock - e.t) / Time.TimeScale : 0;
             var seen = Time.UnscaledTime - age;
-            switch (e.Action)
+            switch (e.action)
             {
                 case ReplayAction.Press:
                 case ReplayAction.Tap:
-                    Up(planned, lane, seen);
-                    touchAt[lane] = replayDownAt[lane] = centre;
+                    up(planned, lane, seen);
+                    touch_at[lane] = replay_down_at[lane] = centre;
                     down[lane] = true;
-                    pressedAt[lane] = ++pressSerial;
-                    planned.Add(new RawInputEvent(RawInputKind.PointerDown, FirstLanePointer + lane, ToScreen(lane, centre), Time: seen));
-                    if (e.Action == ReplayAction.Tap)
+                    pressed_at[lane] = ++press_serial;
+                    planned.Add(new RawInputEvent(RawInputKind.PointerDown, first_lane_pointer + lane, to_screen(lane, centre), Time: seen));
+                    if (e.action == ReplayAction.Tap)
                     {
-                        Up(planned, lane, seen);
+                        up(planned, lane, seen);
                     }
 
                     break;
                 case ReplayAction.Move:
                     if (down[lane])
                     {
-                        touchAt[lane] = replayDownAt[lane] + new Vector2(e.X, e.Y);
-                        planned.Add(new RawInputEvent(RawInputKind.PointerMove, FirstLanePointer + lane, ToScreen(lane, touchAt[lane]), Time: seen));
+                        touch_at[lane] = replay_down_at[lane] + new Vector2(e.x, e.y);
+                        planned.Add(new RawInputEvent(RawInputKind.PointerMove, first_lane_pointer + lane, to_screen(lane, touch_at[lane]), Time: seen));
                     }
 
                     break;
                 default:
-                    Up(planned, lane, seen);
+                    up(planned, lane, seen);
                     break;
             }
         }
@@ -211,20 +211,20 @@ public sealed class GameplayInput : IInputSource
     private bool dropped_while_watching(in RawInputEvent e)
     {
         var id = e.PointerId;
-        if (e.Kind is not (RawInputKind.PointerDown or RawInputKind.PointerMove or RawInputKind.PointerUp) || (uint)id >= MaxPointers)
+        if (e.Kind is not (RawInputKind.PointerDown or RawInputKind.PointerMove or RawInputKind.PointerUp) || (uint)id >= max_pointers)
         {
             return false;
         }
 
         if (e.Kind == RawInputKind.PointerDown)
         {
-            droppedPointer[id] = lane_under(e.Position) >= 0;
+            dropped_pointer[id] = lane_under(e.Position) >= 0;
         }
 
-        var dropped = droppedPointer[id];
+        var dropped = dropped_pointer[id];
         if (e.Kind == RawInputKind.PointerUp)
         {
-            droppedPointer[id] = false;
+            dropped_pointer[id] = false;
         }
 
         return dropped;
@@ -233,7 +233,7 @@ public sealed class GameplayInput : IInputSource
     /// <summary>The lane whose button is the topmost input target under a screen point, or −1.</summary>
     private int lane_under(Vector2 screen)
     {
-        if (Engine.Current is not { } engine || InputSystem.HitTest(engine, screen, inner.ScreenSize).Hit is not { } hit)
+        if (Engine.Current is not { } engine || InputSystem.HitTest(engine, screen, _inner.ScreenSize).Hit is not { } hit)
         {
             return -1;
         }
@@ -249,65 +249,65 @@ public sealed class GameplayInput : IInputSource
         return -1;
     }
 
-    private Vector2 ToWorld(int lane, Vector2 screen)
+    private Vector2 to_world(int lane, Vector2 screen)
     {
-        var canvas = Button(lane)?.GetComponentInParent<Canvas>();
-        return canvas is null ? screen : canvas.CanvasToWorld(canvas.ScreenToCanvas(screen, inner.ScreenSize));
+        var canvas = button(lane)?.GetComponentInParent<Canvas>();
+        return canvas is null ? screen : canvas.CanvasToWorld(canvas.ScreenToCanvas(screen, _inner.ScreenSize));
     }
 
     private readonly List<RawInputEvent> planned = new(8);
 
     /// <summary>Puts the lane's touch down on its button.</summary>
-    public void Press(int lane)
+    public void press(int lane)
     {
-        if (ButtonPoint(lane) is { } at)
+        if (button_point(lane) is { } at)
         {
-            Up(planned, lane);
-            touchAt[lane] = at;
+            up(planned, lane);
+            touch_at[lane] = at;
             down[lane] = true;
-            planned.Add(new RawInputEvent(RawInputKind.PointerDown, FirstLanePointer + lane, ToScreen(lane, at)));
+            planned.Add(new RawInputEvent(RawInputKind.PointerDown, first_lane_pointer + lane, to_screen(lane, at)));
         }
     }
 
     /// <summary>Lifts the lane's touch.</summary>
-    public void Release(int lane) => Up(planned, lane);
+    public void release(int lane) => up(planned, lane);
 
-    /// <summary>Moves the lane's touch <see cref="SwipeDistance"/> units in <paramref name="direction"/> (putting it down first) and lifts it in the next poll.</summary>
-    public void Swipe(int lane, FretObject.slide_direction direction)
+    /// <summary>Moves the lane's touch <see cref="swipe_distance"/> units in <paramref name="direction"/> (putting it down first) and lifts it in the next poll.</summary>
+    public void swipe(int lane, FretObject.slide_direction direction)
     {
         if (!down[lane])
         {
-            Press(lane);
+            press(lane);
         }
 
-        Move(planned, lane, direction);
+        move(planned, lane, direction);
     }
 
-    private void Flush(List<RawInputEvent> events)
+    private void flush(List<RawInputEvent> events)
     {
         events.AddRange(planned);
         planned.Clear();
     }
 
-    private void OnKey(List<RawInputEvent> events, in RawInputEvent e, bool open)
+    private void on_key(List<RawInputEvent> events, in RawInputEvent e, bool open)
     {
-        var keys = Keys;
+        var keys = this.keys;
         var lane = e.Key == keys[KeyAction.LaneA] ? 0 : e.Key == keys[KeyAction.LaneB] ? 1 : e.Key == keys[KeyAction.LaneC] ? 2 : -1;
         if (lane >= 0)
         {
-            if (e.Kind == RawInputKind.KeyDown && open && ButtonPoint(lane) is { } at)
+            if (e.Kind == RawInputKind.KeyDown && open && button_point(lane) is { } at)
             {
-                Up(events, lane);
-                touchAt[lane] = at;
+                up(events, lane);
+                touch_at[lane] = at;
                 down[lane] = true;
-                pressedAt[lane] = ++pressSerial;
+                pressed_at[lane] = ++press_serial;
 
                 // The touch keeps the key's poll time, so the press is timed when the key went down.
-                events.Add(new RawInputEvent(RawInputKind.PointerDown, FirstLanePointer + lane, ToScreen(lane, at), Time: e.Time));
+                events.Add(new RawInputEvent(RawInputKind.PointerDown, first_lane_pointer + lane, to_screen(lane, at), Time: e.Time));
             }
             else if (e.Kind == RawInputKind.KeyUp)
             {
-                Up(events, lane, e.Time);
+                up(events, lane, e.Time);
             }
 
             return;
@@ -328,7 +328,7 @@ public sealed class GameplayInput : IInputSource
         var held = -1;
         for (var i = 0; i < 3; i++)
         {
-            if (down[i] && !liftNext[i] && (held < 0 || pressedAt[i] > pressedAt[held]))
+            if (down[i] && !lift_next[i] && (held < 0 || pressed_at[i] > pressed_at[held]))
             {
                 held = i;
             }
@@ -336,25 +336,25 @@ public sealed class GameplayInput : IInputSource
 
         if (held >= 0)
         {
-            Move(events, held, d, e.Time);
+            move(events, held, d, e.Time);
         }
     }
 
-    private void Move(List<RawInputEvent> events, int lane, FretObject.slide_direction direction, double time = double.NaN)
+    private void move(List<RawInputEvent> events, int lane, FretObject.slide_direction direction, double time = double.NaN)
     {
         var step = direction switch
         {
-            FretObject.slide_direction.up => new Vector2(0, SwipeDistance),
-            FretObject.slide_direction.down => new Vector2(0, -SwipeDistance),
-            FretObject.slide_direction.left => new Vector2(-SwipeDistance, 0),
-            _ => new Vector2(SwipeDistance, 0),
+            FretObject.slide_direction.up => new Vector2(0, swipe_distance),
+            FretObject.slide_direction.down => new Vector2(0, -swipe_distance),
+            FretObject.slide_direction.left => new Vector2(-swipe_distance, 0),
+            _ => new Vector2(swipe_distance, 0),
         };
-        touchAt[lane] += step;
-        events.Add(new RawInputEvent(RawInputKind.PointerMove, FirstLanePointer + lane, ToScreen(lane, touchAt[lane]), Time: time));
-        liftNext[lane] = true;
+        touch_at[lane] += step;
+        events.Add(new RawInputEvent(RawInputKind.PointerMove, first_lane_pointer + lane, to_screen(lane, touch_at[lane]), Time: time));
+        lift_next[lane] = true;
     }
 
-    private void Up(List<RawInputEvent> events, int lane, double time = double.NaN)
+    private void up(List<RawInputEvent> events, int lane, double time = double.NaN)
     {
         if (!down[lane])
         {
@@ -362,11 +362,11 @@ public sealed class GameplayInput : IInputSource
         }
 
         down[lane] = false;
-        liftNext[lane] = false;
-        events.Add(new RawInputEvent(RawInputKind.PointerUp, FirstLanePointer + lane, ToScreen(lane, touchAt[lane]), Time: time));
+        lift_next[lane] = false;
+        events.Add(new RawInputEvent(RawInputKind.PointerUp, first_lane_pointer + lane, to_screen(lane, touch_at[lane]), Time: time));
     }
 
-    private static FretButton? Button(int lane) => lane switch
+    private static FretButton? button(int lane) => lane switch
     {
         0 => FretButton.instance_A,
         1 => FretButton.instance_B,
@@ -374,18 +374,18 @@ public sealed class GameplayInput : IInputSource
     };
 
     /// <summary>The lane button's centre in world units, or null when there is no such button.</summary>
-    private static Vector2? ButtonPoint(int lane) =>
-        Button(lane) is { } b && GameObject.Exists(b.GameObject) ? new Vector2(b.Transform.Position.X, b.Transform.Position.Y) : null;
+    private static Vector2? button_point(int lane) =>
+        button(lane) is { } b && GameObject.Exists(b.GameObject) ? new Vector2(b.Transform.Position.X, b.Transform.Position.Y) : null;
 
-    private Vector2 ToScreen(int lane, Vector2 world)
+    private Vector2 to_screen(int lane, Vector2 world)
     {
-        var canvas = Button(lane)?.GetComponentInParent<Canvas>();
+        var canvas = button(lane)?.GetComponentInParent<Canvas>();
         if (canvas is null)
         {
             return world;
         }
 
         var local = canvas.Transform.InverseTransformPoint(new Vector3(world, 0));
-        return Vector2.Transform(new Vector2(local.X, local.Y), canvas.CanvasToScreen(inner.ScreenSize));
+        return Vector2.Transform(new Vector2(local.X, local.Y), canvas.CanvasToScreen(_inner.ScreenSize));
     }
 }

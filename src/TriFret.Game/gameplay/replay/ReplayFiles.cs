@@ -10,29 +10,29 @@ namespace TriFret.Game.Gameplay;
 /// </summary>
 public static class ReplayFiles
 {
-    public const string Folder = "replays";
+    public const string folder = "replays";
 
     /// <summary>Largest replay file read: a long song played with a mouse is well under it.</summary>
-    public const long MaxBytes = 4 << 20;
+    public const long max_bytes = 4 << 20;
 
     /// <summary>The file of the last or best play (<paramref name="which"/> "last" or "best") of a song and difficulty.</summary>
-    public static string PathOf(string dataPath, string song, GameplayManager.dificulties difficulty, string which) =>
-        Path.Combine(dataPath, Folder, $"{SafeName(song)}.{difficulty}.{which}.replay");
+    public static string path_of(string dataPath, string song, GameplayManager.dificulties difficulty, string which) =>
+        Path.Combine(dataPath, folder, $"{safe_name(song)}.{difficulty}.{which}.replay");
 
     /// <summary>
     /// Keeps a finished play: always as the last play, and as the best when it outscores the best kept
     /// (or none can be read). Returns false, with one logged line, when the folder cannot be written.
     /// </summary>
-    public static bool Keep(string dataPath, Replay replay)
+    public static bool keep(string dataPath, Replay replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
-        var text = replay.Write();
+        var text = replay.write();
         try
         {
-            Directory.CreateDirectory(Path.Combine(dataPath, Folder));
-            AtomicFile.WriteAllText(PathOf(dataPath, replay.Song, replay.Difficulty, "last"), text);
-            var best = PathOf(dataPath, replay.Song, replay.Difficulty, "best");
-            if (TryRead(best) is not { } kept || replay.Result.Score > kept.Result.Score)
+            Directory.CreateDirectory(Path.Combine(dataPath, folder));
+            AtomicFile.WriteAllText(path_of(dataPath, replay.song, replay.difficulty, "last"), text);
+            var best = path_of(dataPath, replay.song, replay.difficulty, "best");
+            if (try_read(best) is not { } kept || replay.result.score > kept.result.score)
             {
                 AtomicFile.WriteAllText(best, text);
             }
@@ -41,18 +41,18 @@ public static class ReplayFiles
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The replay of {replay.Song} {replay.Difficulty} could not be kept in {Path.Combine(dataPath, Folder)}: {e.Message}");
+            Log.Error($"The replay of {replay.song} {replay.difficulty} could not be kept in {Path.Combine(dataPath, folder)}: {e.Message}");
             return false;
         }
     }
 
     /// <summary>Reads a replay file; anything that is not a whole replay throws <see cref="ReplayException"/> with one line.</summary>
-    public static Replay Read(string path)
+    public static Replay read(string path)
     {
         string text;
         try
         {
-            text = Encoding.UTF8.GetString(BoundedFile.ReadAllBytes(path, MaxBytes));
+            text = Encoding.UTF8.GetString(BoundedFile.ReadAllBytes(path, max_bytes));
         }
         catch (FileNotFoundException)
         {
@@ -63,15 +63,15 @@ public static class ReplayFiles
             throw new ReplayException($"The replay {path} cannot be read: {e.Message}.");
         }
 
-        return Replay.Parse(text, path);
+        return Replay.parse(text, path);
     }
 
     /// <summary>The replay at <paramref name="path"/>, or null when there is none that reads.</summary>
-    public static Replay? TryRead(string path)
+    public static Replay? try_read(string path)
     {
         try
         {
-            return Read(path);
+            return read(path);
         }
         catch (ReplayException)
         {
@@ -80,7 +80,7 @@ public static class ReplayFiles
     }
 
     // Song ids of players' own files may hold anything; a file name keeps letters, digits, '_' and '-'.
-    private static string SafeName(string song)
+    private static string safe_name(string song)
     {
         var s = new StringBuilder(song.Length);
         foreach (var ch in song)

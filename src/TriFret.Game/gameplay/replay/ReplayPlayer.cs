@@ -9,7 +9,7 @@ namespace TriFret.Game.Gameplay;
 internal sealed class ReplayPlayer(Replay replay)
 {
     // Slack on "due": a line recorded at a frame's time is due in that frame, whatever the last bit of a sum.
-    private const double Slack = 1e-9;
+    private const double slack = 1e-9;
 
     private int lane_at;
     private int action_at;
@@ -19,8 +19,8 @@ internal sealed class ReplayPlayer(Replay replay)
     /// <summary>The next lane line due at <paramref name="since"/> seconds after the play button, if any.</summary>
     public bool next_lane(double since, bool paused, out ReplayEvent e)
     {
-        var events = replay.Events;
-        while (lane_at < events.Count && events[lane_at].Lane < 0)
+        var events = replay.events;
+        while (lane_at < events.Count && events[lane_at].lane < 0)
         {
             lane_at++;
         }
@@ -34,13 +34,13 @@ internal sealed class ReplayPlayer(Replay replay)
     /// </summary>
     public bool next_action(double since, bool paused, long paused_frames, out ReplayEvent e)
     {
-        var events = replay.Events;
-        while (action_at < events.Count && events[action_at].Action is not (ReplayAction.PowerUp or ReplayAction.Pause or ReplayAction.Resume))
+        var events = replay.events;
+        while (action_at < events.Count && events[action_at].action is not (ReplayAction.PowerUp or ReplayAction.Pause or ReplayAction.Resume))
         {
             action_at++;
         }
 
-        if (action_at < events.Count && events[action_at].Action == ReplayAction.Resume && (!paused || paused_frames < (long)events[action_at].Value))
+        if (action_at < events.Count && events[action_at].action == ReplayAction.Resume && (!paused || paused_frames < (long)events[action_at].value))
         {
             e = default;
             return false;
@@ -54,8 +54,8 @@ internal sealed class ReplayPlayer(Replay replay)
 
     private bool take(ref int at, double since, bool paused, out ReplayEvent e)
     {
-        var events = replay.Events;
-        if (at < events.Count && events[at].T <= since + Slack && (paused || !events[at].Paused))
+        var events = replay.events;
+        if (at < events.Count && events[at].t <= since + slack && (paused || !events[at].paused))
         {
             e = events[at++];
             return true;

@@ -21,7 +21,7 @@ internal static class PlayerDocuments
     public const int start_money = 275;
 
     /// <summary>The text of the "Init" member every file starts with.</summary>
-    public const string InitValue = "Yes";
+    public const string init_value = "Yes";
 
     /// <summary>
     /// Coins after a change: held from 0 to 2,147,483,647, so a balance never wraps round or goes
@@ -30,10 +30,10 @@ internal static class PlayerDocuments
     public static int money_after(long money, long change) => (int)Math.Clamp(money + change, 0L, int.MaxValue);
 
     /// <summary>A fresh one-member document {"Init":"Yes"}.</summary>
-    public static JsonObject Seed() => new() { ["Init"] = InitValue };
+    public static JsonObject seed() => new() { ["Init"] = init_value };
 
     /// <summary>The members of "/data.json" that follow "Init", in file order.</summary>
-    public static void AddDataMembers(JsonNode data, string version)
+    public static void add_data_members(JsonNode data, string version)
     {
         ArgumentNullException.ThrowIfNull(data);
         data["money"] = start_money;
@@ -48,7 +48,7 @@ internal static class PlayerDocuments
     /// For each song in order and each place 1, 2, 3: the place's score 0, its name "-", then the
     /// song's four unlock flags (true where the unlock cost is 0; rewritten with the same values for each place).
     /// </summary>
-    public static void AddSongs(JsonNode data, JsonNode score_data, IEnumerable<LevelContent> songs)
+    public static void add_songs(JsonNode data, JsonNode score_data, IEnumerable<LevelContent> songs)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(score_data);
@@ -73,7 +73,7 @@ internal static class PlayerDocuments
     /// gained after the first run, such as a player's own) the flags a first run would have given
     /// it: free difficulties unlocked. Songs that have flags keep them. True when anything changed.
     /// </summary>
-    public static bool UnlockNewSongs(JsonNode data, IEnumerable<LevelContent> songs)
+    public static bool unlock_new_songs(JsonNode data, IEnumerable<LevelContent> songs)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(songs);
@@ -107,26 +107,26 @@ internal static class PlayerDocuments
     }
 
     /// <summary>"/data.json" as a first run makes it.</summary>
-    public static JsonObject NewData(IEnumerable<LevelContent> songs, string version)
+    public static JsonObject new_data(IEnumerable<LevelContent> songs, string version)
     {
-        var data = Seed();
-        AddDataMembers(data, version);
-        AddSongs(data, Seed(), songs);
+        var data = seed();
+        add_data_members(data, version);
+        add_songs(data, seed(), songs);
         return data;
     }
 
     /// <summary>"/score_data.json" as a first run makes it.</summary>
-    public static JsonObject NewScoreData(IEnumerable<LevelContent> songs)
+    public static JsonObject new_score_data(IEnumerable<LevelContent> songs)
     {
-        var score_data = Seed();
-        AddSongs(new JsonObject(), score_data, songs);
+        var score_data = seed();
+        add_songs(new JsonObject(), score_data, songs);
         return score_data;
     }
 
     /// <summary>"/achmgr_data.json" as the achievements make it.</summary>
-    public static JsonObject NewAchievements(string version)
+    public static JsonObject new_achievements(string version)
     {
-        var doc = Seed();
+        var doc = seed();
         doc["unlocked_levels"]["easy"] = 0;
         doc["unlocked_levels"]["medium"] = 0;
         doc["unlocked_levels"]["hard"] = 0;

@@ -7,10 +7,10 @@ namespace TriFret.Game.Progress;
 internal sealed partial class PlayerFiles
 {
     /// <summary>Suffix, before the timestamp, of a broken file moved out of the way.</summary>
-    public const string CorruptSuffix = CheckedJsonFile.CorruptSuffix;
+    public const string corrupt_suffix = CheckedJsonFile.CorruptSuffix;
 
     /// <summary>Puts the recovered document back as the file, leaving the backup as it is.</summary>
-    private static void WriteRecovered(CheckedJsonFile file, JsonObject document)
+    private static void write_recovered(CheckedJsonFile file, JsonObject document)
     {
         try
         {

@@ -6,7 +6,7 @@ namespace TriFret.Game.Progress;
 /// <summary>
 /// The player's three JSON files in the data folder. A file is read whole into a document and
 /// written whole in compact form, atomically, keeping the version it replaces as "<c>name</c>.bak".
-/// Reads never fail: a missing or unreadable file is recovered (see <see cref="Read"/>). Used by the
+/// Reads never fail: a missing or unreadable file is recovered (see <see cref="read"/>). Used by the
 /// menu, the gameplay scene and the achievements; main thread only.
 /// </summary>
 internal sealed partial class PlayerFiles
@@ -27,22 +27,22 @@ internal sealed partial class PlayerFiles
     public PlayerFiles(string dataFolder, TimeProvider? clock = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        DataFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataFolder));
+        data_folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataFolder));
         this.clock = clock ?? TimeProvider.System;
     }
 
     /// <summary>The folder the files live in, without a trailing separator.</summary>
-    public string DataFolder { get; }
+    public string data_folder { get; }
 
     /// <summary>The files of the engine's data folder.</summary>
-    public static PlayerFiles Of(Engine engine)
+    public static PlayerFiles of(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         return new PlayerFiles(engine.App.DataPath);
     }
 
     /// <summary>The full path of <paramref name="fileName"/> ("/data.json" …).</summary>
-    public string PathOf(string fileName)
+    public string path_of(string fileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         if (fileName[0] != '/' || fileName.IndexOfAny(['\\', '/'], 1) >= 0 || fileName.Contains("..", StringComparison.Ordinal))
@@ -50,10 +50,10 @@ internal sealed partial class PlayerFiles
             throw new ArgumentException($"\"{fileName}\" is not a player file name (one leading slash, no folders).", nameof(fileName));
         }
 
-        return DataFolder + Path.DirectorySeparatorChar + fileName[1..];
+        return data_folder + Path.DirectorySeparatorChar + fileName[1..];
     }
 
-    public bool Exists(string fileName) => File.Exists(PathOf(fileName));
+    public bool exists(string fileName) => File.Exists(path_of(fileName));
 
     /// <summary>
     /// Writes <paramref name="document"/> compactly to <paramref name="fileName"/>: temporary file,
@@ -63,17 +63,17 @@ internal sealed partial class PlayerFiles
     /// permission); the previous file and its backup are then unchanged and the document stays as
     /// it is in memory.
     /// </summary>
-    public bool Write(string fileName, JsonNode document)
+    public bool write(string fileName, JsonNode document)
     {
         ArgumentNullException.ThrowIfNull(document);
-        var file = FileOf(fileName);
+        var file = file_of(fileName);
         var text = document.ToString();
         try
         {
-            Directory.CreateDirectory(DataFolder);
+            Directory.CreateDirectory(data_folder);
 
             // A save of several files cut off by a kill is finished first, or it would later be finished over this one.
-            SaveJournal.FinishLeftover(DataFolder);
+            SaveJournal.FinishLeftover(data_folder);
             file.Write(text);
             return true;
         }
@@ -84,11 +84,11 @@ internal sealed partial class PlayerFiles
         }
     }
 
-    /// <summary>The new text of <paramref name="fileName"/> as one record of a <see cref="Save"/>.</summary>
-    public SaveRecord RecordOf(string fileName, JsonNode document)
+    /// <summary>The new text of <paramref name="fileName"/> as one record of a <see cref="save"/>.</summary>
+    public SaveRecord record_of(string fileName, JsonNode document)
     {
         ArgumentNullException.ThrowIfNull(document);
-        return new SaveRecord(FileOf(fileName), document.ToString());
+        return new SaveRecord(file_of(fileName), document.ToString());
     }
 
     /// <summary>
@@ -96,11 +96,11 @@ internal sealed partial class PlayerFiles
     /// none does (<see cref="SaveJournal"/>). False, after one log line, when nothing could be
     /// saved; the files are then as they were. Null records (nothing to write) are left out.
     /// </summary>
-    public bool Save(params SaveRecord?[] records)
+    public bool save(params SaveRecord?[] records)
     {
         ArgumentNullException.ThrowIfNull(records);
         var list = records.OfType<SaveRecord>().ToList();
-        return list.Count == 0 || SaveJournal.Commit(DataFolder, list) != SaveOutcome.NotSaved;
+        return list.Count == 0 || SaveJournal.Commit(data_folder, list) != SaveOutcome.NotSaved;
     }
 
     /// <summary>
@@ -111,11 +111,11 @@ internal sealed partial class PlayerFiles
     /// ("<c>name</c>.corrupt-yyyyMMdd-HHmmss"), and one error line says what happened. A temporary
     /// file left by an unfinished save is removed. Never throws for the file's contents.
     /// </summary>
-    public JsonObject Read(string fileName, Func<JsonObject> recreate)
+    public JsonObject read(string fileName, Func<JsonObject> recreate)
     {
         ArgumentNullException.ThrowIfNull(recreate);
-        FinishLeftoverSave();
-        var file = FileOf(fileName);
+        finish_leftover_save();
+        var file = file_of(fileName);
         var read = file.Read(missingUsesBackup: true, freshStart: "it was recreated as on a first run");
         if (read.Source == CheckedReadSource.File)
         {
@@ -123,26 +123,26 @@ internal sealed partial class PlayerFiles
         }
 
         var result = read.Document ?? recreate();
-        WriteRecovered(file, result);
+        write_recovered(file, result);
         return result;
     }
 
     /// <summary>True when <paramref name="fileName"/> or its backup holds a file of the right shape.</summary>
-    public bool AnyReadable(string fileName) => FileOf(fileName).AnyReadable();
+    public bool any_readable(string fileName) => file_of(fileName).AnyReadable();
 
     /// <summary>Finishes a save of several files that a kill cut off, so no read sees half of it.</summary>
-    public void FinishLeftoverSave()
+    public void finish_leftover_save()
     {
         try
         {
-            SaveJournal.FinishLeftover(DataFolder);
+            SaveJournal.FinishLeftover(data_folder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not finish the save left in {SaveJournal.PathIn(DataFolder)}: {ex.Message.TrimEnd('.')}. The files are read as they are; it is tried again at the next save.");
+            Log.Error($"Could not finish the save left in {SaveJournal.PathIn(data_folder)}: {ex.Message.TrimEnd('.')}. The files are read as they are; it is tried again at the next save.");
         }
     }
 
-    private CheckedJsonFile FileOf(string fileName) =>
-        new(PathOf(fileName), "The player file", PlayerShapes.For(fileName), clock);
+    private CheckedJsonFile file_of(string fileName) =>
+        new(path_of(fileName), "The player file", PlayerShapes.for_file(fileName), clock);
 }

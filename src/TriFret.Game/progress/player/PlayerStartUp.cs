@@ -24,19 +24,19 @@ internal static class PlayerStartUp
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(songs);
-        var files = PlayerFiles.Of(engine);
-        files.FinishLeftoverSave();
+        var files = PlayerFiles.of(engine);
+        files.finish_leftover_save();
         var settings = engine.Settings;
         if (settings.HasKey(StoredKeys.Init))
         {
             return read_data(engine, songs, existed: true);
         }
 
-        if (files.AnyReadable(PlayerFiles.data_file) || files.AnyReadable(PlayerFiles.score_data_file))
+        if (files.any_readable(PlayerFiles.data_file) || files.any_readable(PlayerFiles.score_data_file))
         {
             settings.SetInt(StoredKeys.Init, 1);
             settings.Save();
-            Log.Warning($"The stored setting \"{StoredKeys.Init}\" was missing but the player files in {files.DataFolder} still read; kept them and set it again.");
+            Log.Warning($"The stored setting \"{StoredKeys.Init}\" was missing but the player files in {files.data_folder} still read; kept them and set it again.");
             return read_data(engine, songs, existed: true);
         }
 
@@ -53,14 +53,14 @@ internal static class PlayerStartUp
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(songs);
         var settings = engine.Settings;
-        var data = PlayerDocuments.Seed();
+        var data = PlayerDocuments.seed();
         settings.SetInt(StoredKeys.Init, 1);
         settings.SetInt(StoredKeys.logged, 0);
         settings.SetInt(StoredKeys.vip, 0);
         settings.SetInt(StoredKeys.ON_MENU, 0);
-        PlayerDocuments.AddDataMembers(data, engine.App.Version);
-        var score_data = PlayerDocuments.Seed();
-        PlayerDocuments.AddSongs(data, score_data, songs);
+        PlayerDocuments.add_data_members(data, engine.App.Version);
+        var score_data = PlayerDocuments.seed();
+        PlayerDocuments.add_songs(data, score_data, songs);
         save(engine, data, score_data);
         return new PlayerStart(data, score_data, existed: false);
     }
@@ -74,21 +74,21 @@ internal static class PlayerStartUp
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(songs);
-        var files = PlayerFiles.Of(engine);
-        var data = files.Read(PlayerFiles.data_file, () => PlayerDocuments.NewData(songs, engine.App.Version));
-        var score_data = files.Read(PlayerFiles.score_data_file, () => PlayerDocuments.NewScoreData(songs));
+        var files = PlayerFiles.of(engine);
+        var data = files.read(PlayerFiles.data_file, () => PlayerDocuments.new_data(songs, engine.App.Version));
+        var score_data = files.read(PlayerFiles.score_data_file, () => PlayerDocuments.new_score_data(songs));
 
         // A song added since the first run would otherwise open with even its free difficulties locked.
-        if (PlayerDocuments.UnlockNewSongs(data, songs))
+        if (PlayerDocuments.unlock_new_songs(data, songs))
         {
-            files.Write(PlayerFiles.data_file, data);
+            files.write(PlayerFiles.data_file, data);
         }
 
         return new PlayerStart(data, score_data, existed);
     }
 
     /// <summary>
-    /// Writes both main documents and the stored settings as one save (<see cref="PlayerFiles.Save"/>),
+    /// Writes both main documents and the stored settings as one save (<see cref="PlayerFiles.save"/>),
     /// with <paramref name="more"/> records of the same action (an achievement counter). False when
     /// nothing could be saved.
     /// </summary>
@@ -96,8 +96,8 @@ internal static class PlayerStartUp
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(more);
-        var files = PlayerFiles.Of(engine);
-        SaveRecord?[] records = [files.RecordOf(PlayerFiles.data_file, data), files.RecordOf(PlayerFiles.score_data_file, score_data), engine.Settings.PendingRecord(), .. more];
-        return files.Save(records);
+        var files = PlayerFiles.of(engine);
+        SaveRecord?[] records = [files.record_of(PlayerFiles.data_file, data), files.record_of(PlayerFiles.score_data_file, score_data), engine.Settings.PendingRecord(), .. more];
+        return files.save(records);
     }
 }

@@ -58,5 +58,5 @@ public static class StoredKeys
     public const string buttons_height = "buttons_height";
 
     /// <summary>Text, the path of a SoundFont file MIDI is rendered with instead of an installed one or the game's own; absent by default.</summary>
-    public const string SoundFont = TriFret.Platform.Audio.Synth.MidiSynth.SoundFontSetting;
+    public const string sound_font = TriFret.Platform.Audio.Synth.MidiSynth.SoundFontSetting;
 }
