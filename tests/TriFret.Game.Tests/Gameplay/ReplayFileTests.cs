@@ -44,6 +44,43 @@ public class ReplayFileTests
         Assert.Equal((written.seed, written.practice, written.result, written.title_wait), (read.seed, read.practice, read.result, read.title_wait));
     }
 
+    // A replay file as the game has always written it: the words are the file's, not the members'
+    // names, so renaming a member must leave these bytes and their reading alone.
+    private const string Stored = """
+        TriFret replay 1
+        song thunder_alley
+        difficulty hard
+        chart be058a1e4ec56962
+        seed -17
+        fps 144
+        offsets 12 -3
+        strict_timing 1
+        practice 0.75 3 loop
+        title_wait 1.5333333333333334
+        result score=1234 hits=3 perfect=1 great=1 good=1 poor=0 misses=1 wrong_taps=2 max_chain=3 coins=24
+        events 8
+        0.30000000000000004 tap A
+        7.8166666666666655 press B
+        7.8166666666666655 move B -0.5 60
+        7.9 pause
+        7.9 release B paused
+        7.9 resume 41
+        8.2 sync 0.03333328564961757
+        9 powerup
+        end
+
+        """;
+
+    [Fact]
+    public void A_kept_replay_file_still_reads_and_is_written_to_the_same_bytes()
+    {
+        var read = Replay.parse(Stored, "kept.replay");
+        Assert.Equal(Sample(1234).events, read.events);
+        Assert.Equal((1234, 24, 2), (read.result.score, read.result.coins, read.result.wrong_taps));
+        Assert.Equal(Stored, read.write());
+        Assert.Equal(Stored, Sample(1234).write());
+    }
+
     [Fact]
     public void The_last_play_is_always_kept_and_the_best_by_score()
     {

@@ -24,6 +24,30 @@ public sealed class BestAccuracyTests : IDisposable
         Assert.Empty(log.Entries); // a first run is quiet
     }
 
+    [Fact]
+    public void The_file_keeps_its_member_names_and_an_earlier_file_still_reads()
+    {
+        const string stored = """{"alpha":{"easy":91.3,"hard":70},"beta":{"extreme":100}}""";
+        var files = new PlayerFiles(folder);
+        BestAccuracy.record(files, "alpha", GameplayManager.dificulties.easy, 91.26);
+        BestAccuracy.record(files, "alpha", GameplayManager.dificulties.hard, 70);
+        BestAccuracy.record(files, "beta", GameplayManager.dificulties.extreme, 100);
+        Assert.Equal(stored, File.ReadAllText(files.path_of(BestAccuracy.accuracy_file)));
+
+        var other = Directory.CreateTempSubdirectory("trifret-accuracy-").FullName;
+        try
+        {
+            var earlier = new PlayerFiles(other);
+            File.WriteAllText(earlier.path_of(BestAccuracy.accuracy_file), stored);
+            var doc = BestAccuracy.load(earlier);
+            Assert.Equal((91.3, 100.0), (BestAccuracy.of(doc, "alpha", GameplayManager.dificulties.easy), BestAccuracy.of(doc, "beta", GameplayManager.dificulties.extreme)));
+        }
+        finally
+        {
+            Directory.Delete(other, true);
+        }
+    }
+
     [Theory]
     [InlineData("{\"alpha\":")] // cut short
     [InlineData("[1,2]")] // not an object
