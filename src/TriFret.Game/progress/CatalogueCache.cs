@@ -168,7 +168,7 @@ internal sealed partial class CatalogueCache(string path, string version)
     /// Adds one song to the file as it is, every other entry left as it was: for a song made
     /// outside a load (an imported audio file, analysed once), so the next start takes it from here.
     /// </summary>
-    public void Add(string source, LevelContent song, string sha)
+    public void add(string source, LevelContent song, string sha)
     {
         open();
         foreach (var (key, entry) in kept)

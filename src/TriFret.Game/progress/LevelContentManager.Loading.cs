@@ -38,13 +38,13 @@ public sealed partial class LevelContentManager
     /// whose bytes hash to <paramref name="sha"/> (SHA-256, lower-case hex), in the app's catalogue
     /// cache under the key a start reads it by, so that start does not analyse the file again.
     /// </summary>
-    public static void KeepAudioSong(AppServices app, string source, LevelContent song, string sha)
+    public static void keep_audio_song(AppServices app, string source, LevelContent song, string sha)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(song);
         ArgumentNullException.ThrowIfNull(sha);
-        CatalogueCache.for_app(app).Add(source, song, sha);
+        CatalogueCache.for_app(app).add(source, song, sha);
     }
 
     /// <summary>Where drawn covers are kept: a cache in the data folder, safe to delete.</summary>

@@ -164,7 +164,7 @@ internal static class ImportTool
         if (song.id == AudioSongs.id_of_hash(sha))
         {
             // Kept only when the copy still holds what was charted (nothing rewrote it meanwhile).
-            LevelContentManager.KeepAudioSong(app, target!, song, sha);
+            LevelContentManager.keep_audio_song(app, target!, song, sha);
         }
 
         _ = CoverArt.File(song.id, coverCache);
