@@ -17,7 +17,7 @@ run() {
   local dir="$out/$song/$d/$name"
   mkdir -p "$dir"
   # shellcheck disable=SC2086
-  xvfb-run -a -s "-screen 0 ${screen}x24" timeout 400 dotnet "$dll" play "$song" --difficulty "$d" --shots-at auto "$dir" \
+  xvfb-run -a -s "-screen 0 ${screen}x24" timeout 400 dotnet "$dll" play "$song" --difficulty "$d" --autoplay --shots-at auto "$dir" \
     --data-dir "$(mktemp -d)" $args >"$dir/log.txt" 2>&1 || echo "$song $d $name: exit $?" >>"$out/failures.txt"
 }
 export -f run
