@@ -24,6 +24,34 @@ internal static class SoundFontMeasuresTool
             return 2;
         }
 
+        if (Option(args, "--envelope") is { } which)
+        {
+            // One note's course, to see what limits it: PROGRAM@KEY on both fonts, RMS and peak per 50 ms.
+            var (program, key) = (int.Parse(which.Split('@')[0], C), int.Parse(which.Split('@')[1], C));
+            foreach (var font in new[] { new SoundFont(new MemoryStream(GameSoundFont.Build())), new SoundFont(reference) })
+            {
+                var clip = MidiRenderer.Render(MidiRenderer.ReadMidi(SoundFontMeasures.OneNote(0, program, key, 2.0), "note"), font, "note");
+                var line = new System.Text.StringBuilder();
+                for (var i = 0; i < 40; i++)
+                {
+                    var part = clip.Data.AsSpan(i * 4410, 4410);
+                    double sum = 0, peak = 0;
+                    foreach (var v in part)
+                    {
+                        sum += (v / 32768.0) * (v / 32768.0);
+                        peak = Math.Max(peak, Math.Abs(v / 32768.0));
+                    }
+
+                    line.Append(string.Create(C, $"{10 * Math.Log10((sum / part.Length) + 1e-15),4:0}/{20 * Math.Log10(peak + 1e-9),3:0} "));
+                }
+
+                Console.WriteLine(line);
+                Console.WriteLine(SoundFontMeasures.Note(font, program, key));
+            }
+
+            return 0;
+        }
+
         var watch = Stopwatch.StartNew();
         var bytes = GameSoundFont.Build();
         Console.WriteLine(string.Create(C, $"game's own SoundFont: {bytes.Length / 1e6:0.0} MB, built in {watch.Elapsed.TotalSeconds:0.00} s"));

@@ -115,6 +115,9 @@ internal static partial class GameSoundFont
         return zones;
     }
 
+    // The fall below which a swell's ramp stops slowing and waits instead.
+    private const double SwellDb = 30;
+
     private static void Envelope(Sf2Zone z, SoundDesign d, Fit f)
     {
         // The fall by one second sets how much of the sound is attack: a dying sound decays at that
@@ -123,7 +126,14 @@ internal static partial class GameSoundFont
         var decay = dies ? 100 / Math.Max(1, f.Drop) : d.SustainDb > 0 ? d.Decay : 1;
         var sustain = dies ? 1000 : (int)Math.Round(Math.Clamp(f.Drop, 0, 100) * 10);
         // A fall below zero is a swell: the attack slows until the first 150 ms sit that far under the rest.
-        var attack = f.Drop < 0 ? Math.Max(d.Attack, 0.15 * Math.Pow(10, -f.Drop / 20)) : d.Attack;
+        // A straight ramp gets no further than about 17 dB under; past that the ramp waits a little first.
+        var attack = f.Drop < 0 ? Math.Max(d.Attack, 0.15 * Math.Pow(10, -Math.Max(f.Drop, -SwellDb) / 20)) : d.Attack;
+        var wait = f.Drop < -SwellDb ? 0.15 * (1 - Math.Pow(10, (f.Drop + SwellDb) / 20)) : 0;
+        if (wait > 0.001)
+        {
+            z.Set(Sf2Gen.DelayVolEnv, Sf2Writer.Timecents(wait));
+        }
+
         z.Set(Sf2Gen.AttackVolEnv, Sf2Writer.Timecents(attack))
             .Set(Sf2Gen.DecayVolEnv, Sf2Writer.Timecents(decay))
             .Set(Sf2Gen.SustainVolEnv, sustain)

@@ -29,6 +29,12 @@ internal sealed record Tone
     /// <summary>Saturation (tanh drive); 0 is clean.</summary>
     public double Drive { get; init; }
 
+    /// <summary>
+    /// Phases the harmonics so their peaks do not line up (Schroeder's rule) instead of at random: the
+    /// same spectrum with a lower peak, so the sample is louder once normalised.
+    /// </summary>
+    public bool LowCrest { get; init; }
+
     public double HeadSeconds { get; init; } = 0.08;
 
     public double LoopSeconds { get; init; } = 0.25;
@@ -66,13 +72,23 @@ internal static class ToneMaker
             window[i] = Window(i, headLen);
         }
 
+        var top = (int)Math.Ceiling(TopHz / f0);
+        var power = Enumerable.Range(1, top).Select(h => h * f0 < TopHz ? Math.Pow(tone.Harmonic(h, f0), 2) : 0).ToArray();
+        var total = Math.Max(power.Sum(), 1e-30);
+        var schroeder = 0.0;
+        var spent = 0.0;
         for (var h = 1; h * f0 < TopHz; h++)
         {
             var amp = tone.Harmonic(h, f0);
             var boost = tone.Boost?.Invoke(h, f0) ?? 0;
+
+            // Schroeder's phase: minus 2 pi times the sum over lower harmonics of (h - l) times their share of the power.
+            schroeder -= Math.Tau * spent;
+            spent += power[h - 1] / total;
             if (Math.Abs(amp) + Math.Abs(boost) > Faint)
             {
-                AddSine(x, h * f0, rng.NextDouble() * Math.Tau, amp, boost, fade);
+                var phase = rng.NextDouble() * Math.Tau;
+                AddSine(x, h * f0, tone.LowCrest ? schroeder : phase, amp, boost, fade);
             }
         }
 

@@ -42,6 +42,7 @@ internal static class Tones
     public static readonly Tone Bell = new()
     {
         Name = "Bell",
+        LowCrest = true,
         Harmonic = (h, f) => Roll(h * f, 14000) * h switch { 1 => 1, 2 => 0.5, 3 => 0.3, 4 => 0.3, 5 => 0.25, 6 => 0.2, 8 => 0.15, 11 => 0.1, 14 => 0.06, _ => 0 },
         Head = [new(2.76, 0.7, 0.4), new(5.4, 0.45, 0.25), new(8.93, 0.3, 0.14), new(13.3, 0.14, 0.07)],
         HeadSeconds = 0.8,
@@ -192,6 +193,176 @@ internal static class Tones
         Name = "Air",
         Harmonic = (h, _) => h == 1 ? 0.02 : 0,
         Noise = [(1200, 2400, 1.0), (5000, 4000, 0.3)],
+        Drive = 2,
+        LoopSeconds = 1.0,
+    };
+
+    // A bell brighter in its low octaves: high partials that the top octaves leave out.
+    public static readonly Tone Glock = Bell with
+    {
+        Name = "Glock",
+        Harmonic = (h, f) => Roll(h * f, 14000) * ((h switch { 1 => 1, 2 => 0.5, 3 => 0.3, 4 => 0.3, 5 => 0.25, 6 => 0.2, 8 => 0.15, 11 => 0.1, 14 => 0.06, _ => 0 }) + (h > 1 ? 0.35 * Bump(h * f, 2600, 1400) : 0)),
+        Head = [new(2.76, 0.7, 0.4), new(5.4, 0.45, 0.25), new(8.93, 0.3, 0.14), new(13.3, 0.2, 0.07), new(17.4, 0.2, 0.05), new(24.1, 0.12, 0.03)],
+    };
+
+    public static readonly Tone Marimba = new()
+    {
+        Name = "Marimba",
+        Harmonic = (h, f) => Roll(h * f, 3000) * ((h switch { 1 => 1, 4 => 0.4, 10 => 0.1, _ => 0 }) + (h > 1 ? 0.3 * Bump(h * f, 1000, 600) : 0)),
+        Head = [new(3.93, 0.3, 0.04), new(9.2, 0.12, 0.015)],
+        Burst = (0.05, 0.003, 0.4),
+        HeadSeconds = 0.2,
+        LowCrest = true,
+    };
+
+    // A wooden knock: its brightness sits at a few kHz whatever the key.
+    public static readonly Tone Block = new()
+    {
+        Name = "Block",
+        Harmonic = (h, f) => h == 1 ? 0.6 : Bump(h * f, 2800, 1800),
+        Head = [new(2.3, 0.5, 0.02), new(4.7, 0.4, 0.012)],
+        Burst = (0.3, 0.004, 0.9),
+        HeadSeconds = 0.12,
+        LowCrest = true,
+        Drive = 1.5,
+    };
+
+    public static readonly Tone Agogo = new()
+    {
+        Name = "Agogo",
+        Harmonic = (h, f) => (h == 1 ? 0.7 : 0) + Bump(h * f, 3500 + (2 * f), 2500 + f),
+        Head = [new(2.3, 0.4, 0.05), new(4.1, 0.3, 0.03)],
+        HeadSeconds = 0.15,
+        LowCrest = true,
+        Drive = 1.5,
+    };
+
+    public static readonly Tone SteelPan = new()
+    {
+        Name = "Steel Pan",
+        Harmonic = (h, f) => Roll(h * f, 6000) * h switch { 1 => 1, 2 => 0.7, 3 => 0.45, 4 => 0.35, 5 => 0.25, 6 => 0.2, 8 => 0.1, _ => 0 },
+        Head = [new(2.9, 0.3, 0.05), new(5.3, 0.15, 0.03)],
+        Burst = (0.05, 0.003, 0.8),
+        HeadSeconds = 0.12,
+    };
+
+    // A drum with a bright stick: the head's noise carries it.
+    public static readonly Tone SynthDrum = Skin with
+    {
+        Name = "Synth Drum",
+        Head = [new(1.5, 0.6, 0.1), new(1.99, 0.4, 0.15), new(2.44, 0.3, 0.08), new(3.6, 0.3, 0.04), new(5.1, 0.2, 0.02)],
+        Burst = (0.6, 0.03, 0.95),
+        Drive = 1.5,
+    };
+
+    public static readonly Tone DrawbarOrgan = new()
+    {
+        Name = "Drawbar",
+        Harmonic = (h, f) => Roll(h * f, 8000) * h switch { 1 => 1, 2 => 0.22, 3 => 0.08, 4 => 0.05, 6 => 0.02, 8 => 0.02, _ => 0 },
+        HeadSeconds = 0.02,
+        LowCrest = true,
+    };
+
+    // Pipes with mixture stops: bright, its top octaves a few kHz up whatever the key.
+    public static readonly Tone Pipe = new()
+    {
+        Name = "Pipe",
+        Harmonic = (h, f) => Math.Pow(h, -0.3) * Roll(h * f, 6000) * (h is 1 or 2 or 4 or 8 or 16 ? 1.5 : 1),
+        Noise = [(3000, 3000, 0.01)],
+        LowCrest = true,
+    };
+
+    // A clavinet: its brightness at a fixed few kHz, so high notes are nearly pure.
+    public static readonly Tone Clav = Harpsi with
+    {
+        Name = "Clav",
+        Harmonic = (h, f) => Math.Pow(h, -0.7) * (0.1 + Math.Abs(Math.Sin(Math.PI * h * 0.13))) * Roll(h * f, 2800),
+        Boost = (h, f) => 0.3 * Roll(h * f, 2500),
+    };
+
+    // A harpsichord whose onset is plain in its low octaves.
+    public static readonly Tone Harpsi2 = Harpsi with
+    {
+        Name = "Harpsichord 2",
+        Boost = (h, f) => 0.4 * Roll(h * f, 5000) * Math.Min(1, f / 300),
+        Burst = (0.05, 0.004, 0.8),
+    };
+
+    public static readonly Tone Nylon2 = Nylon with
+    {
+        Name = "Nylon 2",
+        Harmonic = (h, f) => Math.Pow(h, -1.3) * (0.05 + Math.Abs(Math.Sin(Math.PI * h * 0.17))) * Roll(h * f, 800 + (5 * f)),
+        Boost = (h, f) => h == 1 ? 0 : 0.15 * Roll(h * f, 1500 + (4 * f)),
+        Burst = (0.04, 0.004, 0.6),
+        LowCrest = true,
+    };
+
+    // A palm-muted string: dark, with little onset.
+    public static readonly Tone Muted = new()
+    {
+        Name = "Muted",
+        Harmonic = (h, f) => Math.Pow(h, -1.3) * Roll(h * f, 600 + (2 * f)),
+        Boost = (h, f) => h == 1 ? 0 : 0.1 * Roll(h * f, 1200),
+        Burst = (0.04, 0.003, 0.5),
+        HeadSeconds = 0.1,
+        LowCrest = true,
+    };
+
+    public static readonly Tone Slap = BrightBass with
+    {
+        Name = "Slap",
+        Harmonic = (h, f) => Math.Pow(h, -0.8) * (0.1 + Math.Abs(Math.Sin(Math.PI * h * 0.15))) * Roll(h * f, 3000 + (5 * f)),
+        Boost = (h, f) => h == 1 ? 0 : 0.5 * Roll(h * f, 3000 + (5 * f)),
+    };
+
+    // A soft square: odd harmonics falling fast, for a round synth bass.
+    public static readonly Tone RoundSquare = new()
+    {
+        Name = "Round Square",
+        Harmonic = (h, f) => (h % 2 == 1 ? 1.0 : 0.15) / Math.Pow(h, 2 - Math.Min(1, f / 1046)) * Roll(h * f, 4000 + (3 * f)),
+        LowCrest = true,
+    };
+
+    // Harmonics of a string touched at its nodes: a glassy tone a few kHz up.
+    public static readonly Tone Flageolet = new()
+    {
+        Name = "Flageolet",
+        Harmonic = (h, f) => (h == 1 ? 0.3 : 0) + Bump(h * f, 1900 + (0.005 * f * f), 1200 + f),
+        LowCrest = true,
+    };
+
+    public static readonly Tone MuteHorn = new()
+    {
+        Name = "Mute Horn",
+        Harmonic = (h, f) => Math.Pow(h, -0.5) * (0.25 + Bump(h * f, 2200 + f, 1400)) * Roll(h * f, 7000),
+        Noise = [(2500, 3000, 0.01)],
+        LowCrest = true,
+    };
+
+    // Voices with more chest: a lead or pad that keeps its low notes.
+    public static readonly Tone Vox = new()
+    {
+        Name = "Vox",
+        Harmonic = (h, f) => Math.Pow(h, -0.7) * (0.3 + Bump(h * f, 700, 300) + (0.5 * Bump(h * f, 1200, 300)) + (0.2 * Bump(h * f, 2800, 400))),
+        Noise = [(1500, 3000, 0.004)],
+        LowCrest = true,
+    };
+
+    public static readonly Tone Shaku = Flute with
+    {
+        Name = "Shakuhachi",
+        Noise = [(2500, 4000, 0.012)],
+        LowCrest = true,
+        Drive = 0.8,
+    };
+
+    // A burst of dark noise, pressed hard so it is loud for its peak.
+    public static readonly Tone Blast = new()
+    {
+        Name = "Blast",
+        Harmonic = (h, _) => h == 1 ? 0.02 : 0,
+        Noise = [(1000, 1800, 1.0), (300, 300, 0.5)],
+        Drive = 3,
         LoopSeconds = 1.0,
     };
 
