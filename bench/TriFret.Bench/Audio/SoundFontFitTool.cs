@@ -78,7 +78,9 @@ internal static class SoundFontFitTool
                     if (o.SustainDb > -90 && r.Ratio < 60)
                     {
                         // The step halves each time the error changes sign: the attack's shape jumps where the fall crosses zero.
-                        var error = r.Ratio - o.AttackOverSustain;
+                        // Short of level at full volume, it aims a little inside the target, on the side that is louder.
+                        var full = GameSoundFont.AttenOf(p) + (10 * db) <= 0 && levelError < -2;
+                        var error = r.Ratio + (full ? (drop < 0 ? 2.5 : -2.5) : 0) - o.AttackOverSustain;
                         var (step, before) = steps.GetValueOrDefault((p, key), (1.0, 0.0));
                         step = error * before < 0 ? step / 2 : step;
                         steps[(p, key)] = (step, error);

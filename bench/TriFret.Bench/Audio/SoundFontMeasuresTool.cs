@@ -47,6 +47,7 @@ internal static class SoundFontMeasuresTool
 
                 Console.WriteLine(line);
                 Console.WriteLine(SoundFontMeasures.Note(font, program, key));
+                Console.WriteLine("  magnitude share by octave from 16 Hz: " + string.Join(" ", SoundFontMeasures.OctaveShares(clip).Select(v => v.ToString("0.00", C))));
             }
 
             return 0;

@@ -126,9 +126,17 @@ internal static partial class GameSoundFont
         var decay = dies ? 100 / Math.Max(1, f.Drop) : d.SustainDb > 0 ? d.Decay : 1;
         var sustain = dies ? 1000 : (int)Math.Round(Math.Clamp(f.Drop, 0, 100) * 10);
         // A fall below zero is a swell: the attack slows until the first 150 ms sit that far under the rest.
-        // A straight ramp gets no further than about 17 dB under; past that the ramp waits a little first.
+        // A straight ramp gets no further than about 17 dB under; past that the ramp waits a little first,
+        // and quickens again, since how far under the first 150 ms sit then depends on the wait alone.
         var attack = f.Drop < 0 ? Math.Max(d.Attack, 0.15 * Math.Pow(10, -Math.Max(f.Drop, -SwellDb) / 20)) : d.Attack;
-        var wait = f.Drop < -SwellDb ? 0.15 * (1 - Math.Pow(10, (f.Drop + SwellDb) / 20)) : 0;
+        var wait = 0.0;
+        if (f.Drop < -SwellDb)
+        {
+            var past = Math.Pow(10, (f.Drop + SwellDb) / 20);
+            wait = 0.15 * (1 - past);
+            attack = Math.Max(Math.Max(d.Attack, 0.8), attack * past);
+        }
+
         if (wait > 0.001)
         {
             z.Set(Sf2Gen.DelayVolEnv, Sf2Writer.Timecents(wait));

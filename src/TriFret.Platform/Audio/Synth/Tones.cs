@@ -201,7 +201,7 @@ internal static class Tones
     public static readonly Tone Glock = Bell with
     {
         Name = "Glock",
-        Harmonic = (h, f) => Roll(h * f, 14000) * ((h switch { 1 => 1, 2 => 0.5, 3 => 0.3, 4 => 0.3, 5 => 0.25, 6 => 0.2, 8 => 0.15, 11 => 0.1, 14 => 0.06, _ => 0 }) + (h > 1 ? 0.35 * Bump(h * f, 2600, 1400) : 0)),
+        Harmonic = (h, f) => Roll(h * f, 14000) * ((h switch { 1 => 1, 2 => 0.5, 3 => 0.3, 4 => 0.3, 5 => 0.25, 6 => 0.2, 8 => 0.15, 11 => 0.1, 14 => 0.06, _ => 0 }) + (h > 1 ? 0.35 * Bump(h * f, 2600, 1400) * Roll(f, 600) : 0)),
         Head = [new(2.76, 0.7, 0.4), new(5.4, 0.45, 0.25), new(8.93, 0.3, 0.14), new(13.3, 0.2, 0.07), new(17.4, 0.2, 0.05), new(24.1, 0.12, 0.03)],
     };
 
@@ -219,7 +219,7 @@ internal static class Tones
     public static readonly Tone Block = new()
     {
         Name = "Block",
-        Harmonic = (h, f) => h == 1 ? 0.6 : Bump(h * f, 2800, 1800),
+        Harmonic = (h, f) => h == 1 ? 0.6 : Bump(h * f, 1100 + (0.8 * f), 900),
         Head = [new(2.3, 0.5, 0.02), new(4.7, 0.4, 0.012)],
         Burst = (0.3, 0.004, 0.9),
         HeadSeconds = 0.12,
@@ -230,7 +230,7 @@ internal static class Tones
     public static readonly Tone Agogo = new()
     {
         Name = "Agogo",
-        Harmonic = (h, f) => (h == 1 ? 0.7 : 0) + Bump(h * f, 3500 + (2 * f), 2500 + f),
+        Harmonic = (h, f) => (h == 1 ? 0.7 : 0) + Bump(h * f, 500 + (3.8 * f), 400 + f),
         Head = [new(2.3, 0.4, 0.05), new(4.1, 0.3, 0.03)],
         HeadSeconds = 0.15,
         LowCrest = true,
@@ -291,9 +291,25 @@ internal static class Tones
     public static readonly Tone Nylon2 = Nylon with
     {
         Name = "Nylon 2",
-        Harmonic = (h, f) => Math.Pow(h, -1.3) * (0.05 + Math.Abs(Math.Sin(Math.PI * h * 0.17))) * Roll(h * f, 800 + (5 * f)),
-        Boost = (h, f) => h == 1 ? 0 : 0.15 * Roll(h * f, 1500 + (4 * f)),
+        Harmonic = (h, f) => Math.Pow(h, -1.3) * (0.05 + Math.Abs(Math.Sin(Math.PI * h * 0.17))) * Roll(h * f, 300 + (5 * f)),
+        Boost = (h, f) => h == 1 ? 0 : 0.15 * Roll(h * f, 500 + (4 * f)),
         Burst = (0.04, 0.004, 0.6),
+        LowCrest = true,
+    };
+
+    public static readonly Tone Koto = Nylon2 with
+    {
+        Name = "Koto",
+        Harmonic = (h, f) => Math.Pow(h, -1.3) * (0.05 + Math.Abs(Math.Sin(Math.PI * h * 0.17))) * Roll(h * f, 800 + (5 * f)),
+        Boost = (h, f) => h == 1 ? 0 : 0.05 * Roll(h * f, 1500 + (4 * f)),
+        Burst = (0.02, 0.004, 0.6),
+    };
+
+    // A tuba: bright enough low down, nearly pure higher up.
+    public static readonly Tone Tuba = new()
+    {
+        Name = "Tuba",
+        Harmonic = (h, f) => Math.Pow(h, -(0.8 + (f / 300))) * Roll(h * f, 1200 * Math.Sqrt(65 / f)),
         LowCrest = true,
     };
 
@@ -343,9 +359,26 @@ internal static class Tones
     public static readonly Tone Vox = new()
     {
         Name = "Vox",
-        Harmonic = (h, f) => Math.Pow(h, -0.7) * (0.3 + Bump(h * f, 700, 300) + (0.5 * Bump(h * f, 1200, 300)) + (0.2 * Bump(h * f, 2800, 400))),
+        Harmonic = (h, f) => Math.Pow(h, -0.7) * ((0.3 * Roll(h * f, 3000)) + Bump(h * f, 700, 300) + (0.5 * Bump(h * f, 1200, 300)) + (0.2 * Bump(h * f, 2800, 400))),
         Noise = [(1500, 3000, 0.004)],
         LowCrest = true,
+        Drive = 1,
+    };
+
+    // The voices of a halo: airier than the lead's.
+    public static readonly Tone Halo = Vox with
+    {
+        Name = "Halo",
+        Harmonic = (h, f) => Math.Pow(h, -0.7) * (0.3 + Bump(h * f, 700, 300) + (0.5 * Bump(h * f, 1200, 300)) + (0.2 * Bump(h * f, 2800, 400))),
+        Drive = 0,
+    };
+
+    public static readonly Tone Taiko = Skin with
+    {
+        Name = "Taiko",
+        Harmonic = (h, _) => h == 1 ? 1 : 0,
+        Head = [new(1.5, 0.4, 0.1), new(1.99, 0.2, 0.1)],
+        Burst = (0.12, 0.02, 0.12),
     };
 
     public static readonly Tone Shaku = Flute with
