@@ -84,7 +84,7 @@ internal static class SoundFontFitTool
                         var (step, before) = steps.GetValueOrDefault((p, key), (1.0, 0.0));
                         step = error * before < 0 ? step / 2 : step;
                         steps[(p, key)] = (step, error);
-                        drop = Math.Clamp(drop + (error * step * (dies[p] ? 1.2 : 1)), dies[p] ? 0 : -60, dies[p] ? 400 : 100);
+                        drop = Math.Clamp(drop + (error * step * (dies[p] ? 1.2 : 1)), dies[p] ? 0 : -60, 400);
                     }
 
                     var filter = f.FilterHz;

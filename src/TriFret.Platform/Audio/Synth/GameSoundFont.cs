@@ -123,7 +123,8 @@ internal static partial class GameSoundFont
         // The fall by one second sets how much of the sound is attack: a dying sound decays at that
         // rate, a held one settles that far below its onset.
         var dies = d.SustainDb >= 100;
-        var decay = dies ? 100 / Math.Max(1, f.Drop) : d.SustainDb > 0 ? d.Decay : 1;
+        // A held sound set to fall more than the deepest sustain allows falls that much faster to it.
+        var decay = dies ? 100 / Math.Max(1, f.Drop) : (d.SustainDb > 0 ? d.Decay : 1) * 100 / Math.Max(100, f.Drop);
         var sustain = dies ? 1000 : (int)Math.Round(Math.Clamp(f.Drop, 0, 100) * 10);
         // A fall below zero is a swell: the attack slows until the first 150 ms sit that far under the rest.
         // A straight ramp gets no further than about 17 dB under; past that the ramp waits a little first,

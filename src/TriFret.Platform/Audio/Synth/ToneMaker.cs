@@ -37,6 +37,9 @@ internal sealed record Tone
 
     public double HeadSeconds { get; init; } = 0.08;
 
+    /// <summary>Seconds over which a sample of fundamental f0 fades in (0: none), for swells slower than the envelope's ramp.</summary>
+    public Func<double, double>? FadeIn { get; init; }
+
     public double LoopSeconds { get; init; } = 0.25;
 }
 
@@ -60,7 +63,8 @@ internal static class ToneMaker
         var loopLen = (int)Math.Round(tone.LoopSeconds * Rate);
         var cycles = Math.Max(1, (int)Math.Round(target * loopLen / Rate));
         var f0 = cycles * (double)Rate / loopLen;
-        var headLen = (int)Math.Round(tone.HeadSeconds * Rate);
+        var fadeIn = (int)Math.Round((tone.FadeIn?.Invoke(f0) ?? 0) * Rate);
+        var headLen = Math.Max((int)Math.Round(tone.HeadSeconds * Rate), fadeIn);
         var n = headLen + loopLen;
         var x = new double[n];
 
@@ -117,6 +121,11 @@ internal static class ToneMaker
             {
                 x[i] += noise[i % loopLen];
             }
+        }
+
+        for (var i = 0; i < fadeIn; i++)
+        {
+            x[i] *= (i / (double)fadeIn) * (i / (double)fadeIn);
         }
 
         if (tone.Drive > 0)

@@ -81,6 +81,13 @@ internal static class Tones
         HeadSeconds = 0.15,
     };
 
+    // The steel string darker and plainer in its low octaves; from middle C up the same samples.
+    public static readonly Tone CleanSteel = Steel with
+    {
+        Harmonic = (h, f) => Math.Pow(h, -1.0) * (0.05 + Math.Abs(Math.Sin(Math.PI * h * 0.11))) * Roll(h * f, 6000 * Low(f)),
+        Boost = (h, f) => h == 1 ? 0 : 0.4 * Low(f) * Roll(h * f, 3500 * Low(f)),
+    };
+
     public static readonly Tone Driven = new()
     {
         Name = "Driven",
@@ -108,6 +115,13 @@ internal static class Tones
     {
         Name = "Saw",
         Harmonic = (h, f) => Roll(h * f, 9000) / h,
+    };
+
+    // A synth bass's saw: the same samples below middle C; above, darker, with a little punch at the onset.
+    public static readonly Tone BassSaw = Saw with
+    {
+        Harmonic = (h, f) => Roll(h * f, 9000) / h * (f < 250 ? 1 : Roll(h * f, 1200)),
+        Boost = (h, f) => f < 250 || h > 2 ? 0 : 0.15,
     };
 
     public static readonly Tone Square = new()
@@ -161,6 +175,9 @@ internal static class Tones
     {
         Name = "Soft",
         Harmonic = (h, f) => Math.Pow(h, -1.6) * Roll(h * f, 2000),
+
+        // The low octaves swell more slowly than their envelope alone would let them.
+        FadeIn = f => f < 100 ? 0.25 : 0,
     };
 
     public static readonly Tone Skin = new()
@@ -398,6 +415,9 @@ internal static class Tones
         Drive = 3,
         LoopSeconds = 1.0,
     };
+
+    // 1 from about middle C up, less below: how much of a bright tone's top a low sample keeps.
+    private static double Low(double f) => Math.Min(1, Math.Pow(f / 250, 1.2));
 
     // A gentle low-pass slope: the level of a partial at hz for a corner frequency.
     private static double Roll(double hz, double corner) => 1 / (1 + (hz / corner) * (hz / corner));
