@@ -393,9 +393,12 @@ internal static class Tones
     public static readonly Tone Taiko = Skin with
     {
         Name = "Taiko",
-        Harmonic = (h, _) => h == 1 ? 1 : 0,
-        Head = [new(1.5, 0.4, 0.1), new(1.99, 0.2, 0.1)],
+
+        // The drum dies away in the sample itself: an envelope falling fast in steps would add a hiss.
+        Harmonic = (h, _) => h == 1 ? 0.08 : 0,
+        Head = [new(1.0, 1.0, 0.35), new(1.5, 0.4, 0.1), new(1.99, 0.2, 0.1)],
         Burst = (0.12, 0.02, 0.12),
+        HeadSeconds = 0.8,
     };
 
     public static readonly Tone Shaku = Flute with
