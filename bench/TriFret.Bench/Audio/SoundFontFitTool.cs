@@ -109,7 +109,7 @@ internal static class SoundFontFitTool
                     }
                     else
                     {
-                        fits[p][i] = new Fit(db, drop, filter); if (Environment.GetEnvironmentVariable("FITDBG") == p.ToString(C)) { Console.WriteLine($"{p}@{key}: ratio {o.AttackOverSustain:0.0} -> drop {drop:0.0} db {db:0.0} filter {filter:0}"); }
+                        fits[p][i] = new Fit(db, drop, filter);
                     }
                 }
             }
