@@ -8,7 +8,7 @@ namespace TriFret.Platform.Audio.Synth;
 internal static partial class GameSoundFont
 {
     /// <summary>Changes whenever the sounds change, so an older cached file is not used.</summary>
-    public const string Version = "7";
+    public const string Version = "8";
 
     public const string FileName = "trifret-gm-" + Version + ".sf2";
 
