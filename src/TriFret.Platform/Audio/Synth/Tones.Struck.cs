@@ -104,8 +104,8 @@ internal static partial class Tones
 
         // The drum dies away in the sample itself: an envelope falling fast in steps would add a hiss.
         Harmonic = (h, _) => h == 1 ? 0.08 : 0,
-        Head = [new(1.0, 1.0, 0.35), new(1.5, 0.4, 0.1), new(1.99, 0.2, 0.1)],
-        Burst = (0.12, 0.02, 0.12),
+        Head = [new(1.0, 1.0, 0.35), new(1.5, 0.32, 0.1), new(1.99, 0.15, 0.1)],
+        Burst = (0.06, 0.02, 0.12),
         HeadSeconds = 0.8,
     };
 }

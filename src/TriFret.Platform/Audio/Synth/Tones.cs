@@ -103,7 +103,7 @@ internal static partial class Tones
     public static readonly Tone BassSaw = Saw with
     {
         Harmonic = (h, f) => Roll(h * f, 9000) / h * (f < 250 ? 1 : Roll(h * f, 1200)),
-        Boost = (h, f) => f < 250 || h > 2 ? 0 : 0.15,
+        Boost = (h, f) => f < 250 || h > 2 ? 0 : 0.3,
     };
 
     public static readonly Tone Square = new()
@@ -224,8 +224,8 @@ internal static partial class Tones
     public static readonly Tone Koto = Nylon2 with
     {
         Name = "Koto",
-        Harmonic = (h, f) => Math.Pow(h, -1.3) * (0.05 + Math.Abs(Math.Sin(Math.PI * h * 0.17))) * Roll(h * f, 800 + (5 * f)),
-        Boost = (h, f) => h == 1 ? 0 : 0.05 * Roll(h * f, 1500 + (4 * f)),
+        Harmonic = (h, f) => Math.Pow(h, -1.3) * (0.05 + Math.Abs(Math.Sin(Math.PI * h * 0.17))) * Roll(h * f, 800 + (8 * f)),
+        Boost = (h, f) => h == 1 ? 0 : 0.05 * Roll(h * f, 1500 + (6 * f)),
         Burst = (0.02, 0.004, 0.6),
     };
 
