@@ -76,8 +76,7 @@ internal static class ToneMaker
             window[i] = Window(i, headLen);
         }
 
-        var top = (int)Math.Ceiling(TopHz / f0);
-        var power = Enumerable.Range(1, top).Select(h => h * f0 < TopHz ? Math.Pow(tone.Harmonic(h, f0), 2) : 0).ToArray();
+        var power = tone.LowCrest ? Enumerable.Range(1, (int)Math.Ceiling(TopHz / f0)).Select(h => h * f0 < TopHz ? Math.Pow(tone.Harmonic(h, f0), 2) : 0).ToArray() : [];
         var total = Math.Max(power.Sum(), 1e-30);
         var schroeder = 0.0;
         var spent = 0.0;
@@ -87,8 +86,12 @@ internal static class ToneMaker
             var boost = tone.Boost?.Invoke(h, f0) ?? 0;
 
             // Schroeder's phase: minus 2 pi times the sum over lower harmonics of (h - l) times their share of the power.
-            schroeder -= Math.Tau * spent;
-            spent += power[h - 1] / total;
+            if (tone.LowCrest)
+            {
+                schroeder -= Math.Tau * spent;
+                spent += power[h - 1] / total;
+            }
+
             if (Math.Abs(amp) + Math.Abs(boost) > Faint)
             {
                 var phase = rng.NextDouble() * Math.Tau;
