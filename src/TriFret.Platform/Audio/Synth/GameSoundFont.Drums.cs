@@ -21,7 +21,7 @@ internal static partial class GameSoundFont
         yield return new(44, 44, s => ToneMaker.Hit("Pedal Hat", 0.25, s, Metal(0.04, 1)), Pan: 250, Atten: 70, Choke: 1);
         yield return new(46, 46, s => ToneMaker.Hit("Open Hat", 1.0, s, Metal(0.3, 1)), Pan: 250, Atten: 70, Choke: 1);
         yield return new(49, 49, s => ToneMaker.Hit("Crash", 2.5, s, Metal(0.9, 0.7, 0.45)), Pan: -300, Atten: 70);
-        yield return new(51, 51, s => ToneMaker.Hit("Ride", 2.0, s, Ride()), Pan: 300, Atten: 80);
+        yield return new(51, 51, s => ToneMaker.Hit("Ride", 3.0, s, Ride()), Pan: 300, Atten: 80);
         yield return new(52, 52, s => ToneMaker.Hit("China", 2.0, s, Metal(0.6, 0.4, 0.45)), Pan: 350, Atten: 80);
         yield return new(53, 53, s => ToneMaker.Hit("Ride Bell", 1.5, s, Ring([(730, 1), (1720, 0.6), (2450, 0.4)], 0.6)), Pan: 300, Atten: 90);
         yield return new(54, 54, s => ToneMaker.Hit("Tambourine", 0.4, s, Metal(0.12, 0.5)), Pan: -200, Atten: 80);
@@ -29,7 +29,7 @@ internal static partial class GameSoundFont
         yield return new(56, 56, s => ToneMaker.Hit("Cowbell", 0.4, s, Ring([(540, 1), (800, 0.8)], 0.12)), Pan: -150, Atten: 100);
         yield return new(57, 57, s => ToneMaker.Hit("Crash 2", 2.5, s, Metal(1.1, 0.6, 0.45)), Pan: 300, Atten: 70);
         yield return new(58, 58, s => ToneMaker.Hit("Vibraslap", 0.6, s, Metal(0.25, 0.3, 0.45)), Atten: 100);
-        yield return new(59, 59, s => ToneMaker.Hit("Ride 2", 2.0, s, Ride()), Pan: -300, Atten: 80);
+        yield return new(59, 59, s => ToneMaker.Hit("Ride 2", 3.0, s, Ride()), Pan: -300, Atten: 80);
         yield return new(60, 64, s => ToneMaker.Hit("Conga", 0.6, s, Tom(330), 62), Pan: 200, KeyCents: 150, Atten: 40);
         yield return new(65, 66, s => ToneMaker.Hit("Timbale", 0.6, s, Ring([(330, 1), (520, 0.4)], 0.18), 65), Pan: -200, KeyCents: 300, Atten: 70);
         yield return new(67, 68, s => ToneMaker.Hit("Agogo", 0.5, s, Ring([(900, 1), (2300, 0.4)], 0.15), 67), Pan: 200, KeyCents: -500, Atten: 100);
@@ -111,10 +111,19 @@ internal static partial class GameSoundFont
         };
     }
 
+    // A ride rings on for seconds, its wash above 8 kHz fading slowest.
     private static Func<double, Random, double> Ride()
     {
-        var metal = Metal(0.9, 0.3, 0.5);
-        return (t, r) => 0.6 * metal(t, r) + 0.4 * Math.Sin(Math.Tau * 3100 * t) * Math.Exp(-t / 0.5);
+        var metal = Metal(1.8, 0.3, 0.6);
+        var prev = 0.0;
+        return (t, r) =>
+        {
+            // Noise through a first difference: the wash, most of it above 8 kHz.
+            var white = r.NextDouble() * 2 - 1;
+            var wash = 0.5 * (white - prev) * Math.Exp(-t / 1.2);
+            prev = white;
+            return 0.45 * metal(t, r) + wash + 0.12 * Math.Sin(Math.Tau * 3100 * t) * Math.Exp(-t / 0.7);
+        };
     }
 
     private static Func<double, Random, double> Ring((double Hz, double Amp)[] partials, double decay) => (t, _) =>
