@@ -4,19 +4,19 @@ namespace TriFret.Platform.Audio.Synth;
 internal static partial class GameSoundFont
 {
     /// <summary>A drum sound: its keys, the sample, its pan (tenths of a percent), level (cB) and choke group.</summary>
-    private sealed record Drum(int Low, int High, Func<int, Sf2Sample> Make, int Pan = 0, int Atten = 0, int Choke = 0, int KeyCents = 0, int[]? Only = null, int Reverb = 150)
+    private sealed record Drum(int Low, int High, Func<int, Sf2Sample> Make, int Pan = 0, int Atten = 0, int Choke = 0, int KeyCents = 0, int[]? Only = null, int Reverb = 100)
     {
         public IEnumerable<int> Keys => Only ?? Enumerable.Range(Low, High - Low + 1);
     }
 
     private static IEnumerable<Drum> Kit()
     {
-        yield return new(35, 36, s => ToneMaker.Hit("Kick", 0.6, s, Kick(), 36), Atten: -20, Reverb: 0);
+        yield return new(35, 36, s => ToneMaker.Hit("Kick", 0.6, s, Kick(), 36), Atten: -20, Reverb: 20);
         yield return new(37, 37, s => ToneMaker.Hit("Side Stick", 0.15, s, Knock(1700, 0.012, 0.6)), Pan: -100);
         yield return new(38, 38, s => ToneMaker.Hit("Snare", 0.5, s, Snare(185, 0.17)), Atten: -20);
         yield return new(39, 39, s => ToneMaker.Hit("Clap", 0.4, s, Clap()), Pan: 100, Atten: 0);
         yield return new(40, 40, s => ToneMaker.Hit("Snare 2", 0.4, s, Snare(220, 0.12)), Atten: -20);
-        yield return new(41, 50, s => ToneMaker.Hit("Tom", 1.0, s, Tom(110), 45), KeyCents: 160, Atten: 20, Only: [41, 43, 45, 47, 48, 50]);
+        yield return new(41, 50, s => ToneMaker.Hit("Tom", 1.0, s, Tom(110), 45), KeyCents: 160, Atten: 20, Only: [41, 43, 45, 47, 48, 50], Reverb: 50);
         yield return new(42, 42, s => ToneMaker.Hit("Closed Hat", 0.2, s, Metal(0.025, 1)), Pan: 250, Atten: 60, Choke: 1);
         yield return new(44, 44, s => ToneMaker.Hit("Pedal Hat", 0.25, s, Metal(0.04, 1)), Pan: 250, Atten: 70, Choke: 1);
         yield return new(46, 46, s => ToneMaker.Hit("Open Hat", 1.0, s, Metal(0.3, 1)), Pan: 250, Atten: 70, Choke: 1);

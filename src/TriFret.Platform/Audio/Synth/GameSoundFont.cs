@@ -8,7 +8,7 @@ namespace TriFret.Platform.Audio.Synth;
 internal static partial class GameSoundFont
 {
     /// <summary>Changes whenever the sounds change, so an older cached file is not used.</summary>
-    public const string Version = "9";
+    public const string Version = "10";
 
     public const string FileName = "trifret-gm-" + Version + ".sf2";
 
@@ -71,6 +71,7 @@ internal static partial class GameSoundFont
         for (var program = 0; program < Programs.Length; program++)
         {
             var (name, design, octave) = Programs[program];
+            design = design with { Reverb = ReverbSends[program] };
             if (!samplesOfTone.TryGetValue(design.Tone, out var first))
             {
                 first = samples.Count;
