@@ -54,7 +54,9 @@ internal static partial class GameSoundFont
 
     /// <summary>
     /// Each program's reverb send in tenths of a percent, set as a General MIDI reference font sets
-    /// them: most near 10 %, basses and plucked sounds drier, strings, winds, choirs and pads wetter.
+    /// them: most near 10 %, basses drier, strings, winds, choirs and pads wetter. A few struck sounds
+    /// (muted guitar, timpani, agogo, taiko, melodic tom) send less: their tails outlasted the
+    /// reference's. The steel guitar sends more, for the body its lowest notes lack.
     /// </summary>
     private static readonly int[] ReverbSends =
     [
