@@ -26,26 +26,41 @@ internal static class SoundFontFitTool
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: soundfont-fit TABLE.csv OUT.cs [--rounds N]");
+            Console.Error.WriteLine("usage: soundfont-fit TABLE.csv OUT.cs [--rounds N] [--only P,P,...|-] [--drums] [--resume]");
             return 2;
         }
 
         var rows = File.ReadAllLines(args[0]).Where(l => !l.StartsWith('#') && !l.StartsWith("kind", StringComparison.Ordinal)).Select(l => l.Split(',')).ToList();
         var notes = rows.Where(r => r[0] == "note").ToDictionary(r => (int.Parse(r[1], C), int.Parse(r[2], C)), r => (Ratio: double.Parse(r[3], C), Level: double.Parse(r[4], C), Centroid: double.Parse(r[5], C)));
         var drums = rows.Where(r => r[0] == "drum").ToDictionary(r => int.Parse(r[1], C), r => double.Parse(r[4], C));
-        var rounds = args.Length > 3 && args[2] == "--rounds" ? int.Parse(args[3], C) : 6;
+        var rounds = Option(args, "--rounds") is { } n ? int.Parse(n, C) : 6;
 
-        var fits = Enumerable.Range(0, 128).Select(p => GameSoundFont.DesignFitOf(p)).ToArray();
+        // --only refits the programs named ("-" none) and keeps every other program's fitted settings
+        // as they are, and the drums' unless --drums is given.
+        var only = Option(args, "--only")?.Split(',', StringSplitOptions.RemoveEmptyEntries).Where(p => p != "-").Select(p => int.Parse(p, C)).ToHashSet();
+        // --resume starts the programs refitted from their fitted settings instead of from their designs.
+        var resume = args.Contains("--resume");
+        var fits = Enumerable.Range(0, 128).Select(p => !resume && (only is null || only.Contains(p)) ? GameSoundFont.DesignFitOf(p) : GameSoundFont.FittedOf(p)).ToArray();
         var dies = Enumerable.Range(0, 128).Select(GameSoundFont.DiesAway).ToArray();
-        var drumFit = GameSoundFont.DrumKeys.ToDictionary(k => k, _ => 0.0);
-        for (var round = 0; round < rounds; round++)
+        var drumFit = GameSoundFont.DrumKeys.ToDictionary(k => k, k => only is null ? 0.0 : GameSoundFont.DrumFitOf(k, null));
+        var fitDrums = only is null || args.Contains("--drums");
+        var steps = new Dictionary<(int, int), (double Step, double Error)>();
+
+        // One more measuring pass than steps: the last only reports what is still missed.
+        for (var round = 0; round <= rounds; round++)
         {
+            var last = round == rounds;
             var font = new SoundFont(new MemoryStream(GameSoundFont.Build(p => fits[p], k => drumFit[k])));
             var own = notes.Keys.AsParallel().Select(c => SoundFontMeasures.Note(font, c.Item1, c.Item2)).ToDictionary(n => (n.Program, n.Key));
             var ownDrums = drumFit.Keys.AsParallel().Select(k => SoundFontMeasures.Drum(font, k)).ToDictionary(d => d.Key);
             var misses = 0;
             for (var p = 0; p < 128; p++)
             {
+                if (only is not null && !only.Contains(p))
+                {
+                    continue;
+                }
+
                 for (var i = 0; i < Fit.Keys.Length; i++)
                 {
                     var key = Fit.Keys[i];
@@ -62,38 +77,60 @@ internal static class SoundFontFitTool
                     var drop = f.Drop;
                     if (o.SustainDb > -90 && r.Ratio < 60)
                     {
-                        drop = Math.Clamp(drop + ((r.Ratio - o.AttackOverSustain) * (dies[p] ? 1.2 : 1)), dies[p] ? 0 : -30, dies[p] ? 200 : 100);
+                        // The step halves each time the error changes sign: the attack's shape jumps where the fall crosses zero.
+                        // Short of level at full volume, it aims a little inside the target, on the side that is louder.
+                        var full = GameSoundFont.AttenOf(p) + (10 * db) <= 0 && levelError < -2;
+                        var error = r.Ratio + (full ? (drop < 0 ? 2.5 : -2.5) : 0) - o.AttackOverSustain;
+                        var (step, before) = steps.GetValueOrDefault((p, key), (1.0, 0.0));
+                        step = error * before < 0 ? step / 2 : step;
+                        steps[(p, key)] = (step, error);
+                        drop = Math.Clamp(drop + (error * step * (dies[p] ? 1.2 : 1)), dies[p] ? 0 : -60, 400);
                     }
 
                     var filter = f.FilterHz;
                     var bright = o.CentroidHz / Math.Max(1, r.Centroid);
+                    if (levelError < -2 && GameSoundFont.AttenOf(p) + (10 * db) <= 0 && bright < 1.2)
+                    {
+                        // Short of level at full volume: a cut-off that takes the note's own harmonics opens up.
+                        filter = Math.Min(20000, filter * 1.5);
+                    }
+
                     if (bright is > 1.15 or < 0.87)
                     {
                         // Never below the note's second harmonic: the note itself would go.
-                        filter = Math.Clamp(Math.Min(filter, 20000) * Math.Pow(1 / bright, 1.3), 2 * 440 * Math.Pow(2, (key - 69) / 12.0), 20000);
+                        filter = Math.Clamp(Math.Min(filter, 20000) * Math.Pow(1 / bright, 1.3), 2 * 440 * Math.Pow(2, (key + (12 * GameSoundFont.OctaveOf(p)) - 69) / 12.0), 20000);
                     }
 
-                    misses += SoundFontTargets.Note(o, own[(0, key)].LevelDb, r.Ratio, r.Centroid, r.Level - notes[(0, key)].Level).Count;
-                    fits[p][i] = new Fit(db, drop, filter);
+                    var missed = SoundFontTargets.Note(o, own[(0, key)].LevelDb, r.Ratio, r.Centroid, r.Level - notes[(0, key)].Level);
+                    misses += missed.Count;
+                    if (last)
+                    {
+                        missed.ForEach(m => Console.WriteLine($"  {p}@{key}: {m}"));
+                    }
+                    else
+                    {
+                        fits[p][i] = new Fit(db, drop, filter);
+                    }
                 }
             }
 
             foreach (var k in drumFit.Keys.ToList())
             {
                 var target = k is 38 or 40 ? 0 : drums[k] - drums[36];
-                if (k == 36)
+                if (fitDrums && !last)
                 {
-                    drumFit[k] = KickDb;
-                }
-                else
-                {
-                    drumFit[k] = Math.Clamp(drumFit[k] + (ownDrums[k].LevelDb - ownDrums[36].LevelDb) - target, -40, 40);
+                    drumFit[k] = k == 36 ? KickDb : Math.Clamp(drumFit[k] + (ownDrums[k].LevelDb - ownDrums[36].LevelDb) - target, -40, 60);
                 }
 
-                misses += SoundFontTargets.Drum(ownDrums[k], ownDrums[36].LevelDb, drums[k] - drums[36]).Count;
+                var missed = SoundFontTargets.Drum(ownDrums[k], ownDrums[36].LevelDb, drums[k] - drums[36]);
+                misses += missed.Count;
+                if (last)
+                {
+                    missed.ForEach(m => Console.WriteLine($"  drum {k}: {m}"));
+                }
             }
 
-            Console.WriteLine($"round {round + 1}: {misses} targets missed before this round's step");
+            Console.WriteLine(last ? $"after {rounds} rounds: {misses} targets missed" : $"round {round + 1}: {misses} targets missed before this round's step");
         }
 
         var s = new StringBuilder();
@@ -118,5 +155,11 @@ internal static class SoundFontFitTool
         File.WriteAllText(args[1], s.ToString());
         Console.WriteLine($"wrote {args[1]}");
         return 0;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

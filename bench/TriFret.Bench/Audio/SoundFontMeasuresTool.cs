@@ -9,7 +9,8 @@ namespace TriFret.Bench.Audio;
 /// The "soundfont-measures" verb: every program at C2, C4 and C6 and every drum key, rendered by the
 /// game through its own SoundFont and through a reference one (--reference FILE.sf2, else FluidR3_GM
 /// where installed), with the pass or fail of each target; --songs DIR adds the full mixes' bands;
-/// --write-table FILE writes the reference's figures as the table the tests keep.
+/// --write-table FILE writes the reference's figures as the table the tests keep; --envelope
+/// PROGRAM@KEY prints one note's course and spectrum on both fonts instead.
 /// </summary>
 internal static class SoundFontMeasuresTool
 {
@@ -20,8 +21,14 @@ internal static class SoundFontMeasuresTool
         var reference = Option(args, "--reference") ?? "/usr/share/sounds/sf2/FluidR3_GM.sf2";
         if (!File.Exists(reference))
         {
-            Console.Error.WriteLine($"usage: soundfont-measures [--reference FILE.sf2] [--songs DIR] [--write-table FILE]; {reference} is missing");
+            Console.Error.WriteLine($"usage: soundfont-measures [--reference FILE.sf2] [--songs DIR] [--write-table FILE] [--envelope PROGRAM@KEY]; {reference} is missing");
             return 2;
+        }
+
+        if (Option(args, "--envelope") is { } which)
+        {
+            Envelope(which, reference);
+            return 0;
         }
 
         var watch = Stopwatch.StartNew();
@@ -88,6 +95,34 @@ internal static class SoundFontMeasuresTool
 
         Console.WriteLine($"{failures} targets missed");
         return failures == 0 ? 0 : 1;
+    }
+
+    // One note's course, to see what limits it: PROGRAM@KEY on both fonts, RMS and peak per 50 ms,
+    // its measures, and where the centroid's weight lies.
+    private static void Envelope(string which, string reference)
+    {
+        var (program, key) = (int.Parse(which.Split('@')[0], C), int.Parse(which.Split('@')[1], C));
+        foreach (var font in new[] { new SoundFont(new MemoryStream(GameSoundFont.Build())), new SoundFont(reference) })
+        {
+            var clip = MidiRenderer.Render(MidiRenderer.ReadMidi(SoundFontMeasures.OneNote(0, program, key, 2.0), "note"), font, "note");
+            var line = new System.Text.StringBuilder();
+            for (var i = 0; i < 40; i++)
+            {
+                var part = clip.Data.AsSpan(i * 4410, 4410);
+                double sum = 0, peak = 0;
+                foreach (var v in part)
+                {
+                    sum += (v / 32768.0) * (v / 32768.0);
+                    peak = Math.Max(peak, Math.Abs(v / 32768.0));
+                }
+
+                line.Append(string.Create(C, $"{10 * Math.Log10((sum / part.Length) + 1e-15),4:0}/{20 * Math.Log10(peak + 1e-9),3:0} "));
+            }
+
+            Console.WriteLine(line);
+            Console.WriteLine(SoundFontMeasures.Note(font, program, key));
+            Console.WriteLine("  magnitude share by octave from 16 Hz: " + string.Join(" ", SoundFontMeasures.OctaveShares(clip).Select(v => v.ToString("0.00", C))));
+        }
     }
 
     private static TOut[] Measure<TIn, TOut>(TIn[] cases, Func<TIn, TOut> measure) =>

@@ -4,24 +4,24 @@ namespace TriFret.Platform.Audio.Synth;
 internal static partial class GameSoundFont
 {
     /// <summary>A drum sound: its keys, the sample, its pan (tenths of a percent), level (cB) and choke group.</summary>
-    private sealed record Drum(int Low, int High, Func<int, Sf2Sample> Make, int Pan = 0, int Atten = 0, int Choke = 0, int KeyCents = 0, int[]? Only = null, int Reverb = 150)
+    private sealed record Drum(int Low, int High, Func<int, Sf2Sample> Make, int Pan = 0, int Atten = 0, int Choke = 0, int KeyCents = 0, int[]? Only = null, int Reverb = 100)
     {
         public IEnumerable<int> Keys => Only ?? Enumerable.Range(Low, High - Low + 1);
     }
 
     private static IEnumerable<Drum> Kit()
     {
-        yield return new(35, 36, s => ToneMaker.Hit("Kick", 0.6, s, Kick(), 36), Atten: -20, Reverb: 0);
+        yield return new(35, 36, s => ToneMaker.Hit("Kick", 0.6, s, Kick(), 36), Atten: -20, Reverb: 20);
         yield return new(37, 37, s => ToneMaker.Hit("Side Stick", 0.15, s, Knock(1700, 0.012, 0.6)), Pan: -100);
         yield return new(38, 38, s => ToneMaker.Hit("Snare", 0.5, s, Snare(185, 0.17)), Atten: -20);
         yield return new(39, 39, s => ToneMaker.Hit("Clap", 0.4, s, Clap()), Pan: 100, Atten: 0);
         yield return new(40, 40, s => ToneMaker.Hit("Snare 2", 0.4, s, Snare(220, 0.12)), Atten: -20);
-        yield return new(41, 50, s => ToneMaker.Hit("Tom", 1.0, s, Tom(110), 45), KeyCents: 160, Atten: 20, Only: [41, 43, 45, 47, 48, 50]);
+        yield return new(41, 50, s => ToneMaker.Hit("Tom", 1.0, s, Tom(110), 45), KeyCents: 160, Atten: 20, Only: [41, 43, 45, 47, 48, 50], Reverb: 50);
         yield return new(42, 42, s => ToneMaker.Hit("Closed Hat", 0.2, s, Metal(0.025, 1)), Pan: 250, Atten: 60, Choke: 1);
         yield return new(44, 44, s => ToneMaker.Hit("Pedal Hat", 0.25, s, Metal(0.04, 1)), Pan: 250, Atten: 70, Choke: 1);
         yield return new(46, 46, s => ToneMaker.Hit("Open Hat", 1.0, s, Metal(0.3, 1)), Pan: 250, Atten: 70, Choke: 1);
         yield return new(49, 49, s => ToneMaker.Hit("Crash", 2.5, s, Metal(0.9, 0.7, 0.45)), Pan: -300, Atten: 70);
-        yield return new(51, 51, s => ToneMaker.Hit("Ride", 2.0, s, Ride()), Pan: 300, Atten: 80);
+        yield return new(51, 51, s => ToneMaker.Hit("Ride", 3.0, s, Ride()), Pan: 300, Atten: 80);
         yield return new(52, 52, s => ToneMaker.Hit("China", 2.0, s, Metal(0.6, 0.4, 0.45)), Pan: 350, Atten: 80);
         yield return new(53, 53, s => ToneMaker.Hit("Ride Bell", 1.5, s, Ring([(730, 1), (1720, 0.6), (2450, 0.4)], 0.6)), Pan: 300, Atten: 90);
         yield return new(54, 54, s => ToneMaker.Hit("Tambourine", 0.4, s, Metal(0.12, 0.5)), Pan: -200, Atten: 80);
@@ -29,7 +29,7 @@ internal static partial class GameSoundFont
         yield return new(56, 56, s => ToneMaker.Hit("Cowbell", 0.4, s, Ring([(540, 1), (800, 0.8)], 0.12)), Pan: -150, Atten: 100);
         yield return new(57, 57, s => ToneMaker.Hit("Crash 2", 2.5, s, Metal(1.1, 0.6, 0.45)), Pan: 300, Atten: 70);
         yield return new(58, 58, s => ToneMaker.Hit("Vibraslap", 0.6, s, Metal(0.25, 0.3, 0.45)), Atten: 100);
-        yield return new(59, 59, s => ToneMaker.Hit("Ride 2", 2.0, s, Ride()), Pan: -300, Atten: 80);
+        yield return new(59, 59, s => ToneMaker.Hit("Ride 2", 3.0, s, Ride()), Pan: -300, Atten: 80);
         yield return new(60, 64, s => ToneMaker.Hit("Conga", 0.6, s, Tom(330), 62), Pan: 200, KeyCents: 150, Atten: 40);
         yield return new(65, 66, s => ToneMaker.Hit("Timbale", 0.6, s, Ring([(330, 1), (520, 0.4)], 0.18), 65), Pan: -200, KeyCents: 300, Atten: 70);
         yield return new(67, 68, s => ToneMaker.Hit("Agogo", 0.5, s, Ring([(900, 1), (2300, 0.4)], 0.15), 67), Pan: 200, KeyCents: -500, Atten: 100);
@@ -111,10 +111,19 @@ internal static partial class GameSoundFont
         };
     }
 
+    // A ride rings on for seconds, its wash above 8 kHz fading slowest.
     private static Func<double, Random, double> Ride()
     {
-        var metal = Metal(0.9, 0.3, 0.5);
-        return (t, r) => 0.6 * metal(t, r) + 0.4 * Math.Sin(Math.Tau * 3100 * t) * Math.Exp(-t / 0.5);
+        var metal = Metal(1.8, 0.3, 0.6);
+        var prev = 0.0;
+        return (t, r) =>
+        {
+            // Noise through a first difference: the wash, most of it above 8 kHz.
+            var white = r.NextDouble() * 2 - 1;
+            var wash = 0.5 * (white - prev) * Math.Exp(-t / 1.2);
+            prev = white;
+            return 0.45 * metal(t, r) + wash + 0.12 * Math.Sin(Math.Tau * 3100 * t) * Math.Exp(-t / 0.7);
+        };
     }
 
     private static Func<double, Random, double> Ring((double Hz, double Amp)[] partials, double decay) => (t, _) =>

@@ -43,8 +43,17 @@ internal static partial class GameSoundFont
     internal static double DrumFitOf(int key, Func<int, double?>? trial) =>
         trial?.Invoke(key) ?? (DrumFits.TryGetValue(key, out var db) ? db : 0);
 
+    /// <summary>A copy of program <paramref name="program"/>'s fitted settings (what its design makes where it has none).</summary>
+    internal static Fit[] FittedOf(int program) => Fits.Length > program ? [.. Fits[program]] : DesignFitOf(program);
+
     /// <summary>What program <paramref name="program"/>'s design makes without a fitted setting.</summary>
     internal static Fit[] DesignFitOf(int program) => DesignFit(Programs[program].Design);
+
+    /// <summary>How many octaves program <paramref name="program"/> sounds above (below, when negative) the key played.</summary>
+    internal static int OctaveOf(int program) => Programs[program].Octave;
+
+    /// <summary>Program <paramref name="program"/>'s design attenuation in centibels, before its fitted level.</summary>
+    internal static int AttenOf(int program) => Programs[program].Design.Atten;
 
     /// <summary>Whether the program's sound dies away rather than holding.</summary>
     internal static bool DiesAway(int program) => Programs[program].Design.SustainDb >= 100;

@@ -8,7 +8,7 @@ namespace TriFret.Platform.Audio.Synth;
 internal static partial class GameSoundFont
 {
     /// <summary>Changes whenever the sounds change, so an older cached file is not used.</summary>
-    public const string Version = "8";
+    public const string Version = "10";
 
     public const string FileName = "trifret-gm-" + Version + ".sf2";
 
@@ -71,6 +71,7 @@ internal static partial class GameSoundFont
         for (var program = 0; program < Programs.Length; program++)
         {
             var (name, design, octave) = Programs[program];
+            design = design with { Reverb = ReverbSends[program] };
             if (!samplesOfTone.TryGetValue(design.Tone, out var first))
             {
                 first = samples.Count;
@@ -120,15 +121,34 @@ internal static partial class GameSoundFont
         return zones;
     }
 
+    // The fall below which a swell's ramp stops slowing and waits instead.
+    private const double SwellDb = 30;
+
     private static void Envelope(Sf2Zone z, SoundDesign d, Fit f)
     {
         // The fall by one second sets how much of the sound is attack: a dying sound decays at that
         // rate, a held one settles that far below its onset.
         var dies = d.SustainDb >= 100;
-        var decay = dies ? 100 / Math.Max(1, f.Drop) : d.SustainDb > 0 ? d.Decay : 1;
+        // A held sound set to fall more than the deepest sustain allows falls that much faster to it.
+        var decay = dies ? 100 / Math.Max(1, f.Drop) : (d.SustainDb > 0 ? d.Decay : 1) * 100 / Math.Max(100, f.Drop);
         var sustain = dies ? 1000 : (int)Math.Round(Math.Clamp(f.Drop, 0, 100) * 10);
         // A fall below zero is a swell: the attack slows until the first 150 ms sit that far under the rest.
-        var attack = f.Drop < 0 ? Math.Max(d.Attack, 0.15 * Math.Pow(10, -f.Drop / 20)) : d.Attack;
+        // A straight ramp gets no further than about 17 dB under; past that the ramp waits a little first,
+        // and quickens again, since how far under the first 150 ms sit then depends on the wait alone.
+        var attack = f.Drop < 0 ? Math.Max(d.Attack, 0.15 * Math.Pow(10, -Math.Max(f.Drop, -SwellDb) / 20)) : d.Attack;
+        var wait = 0.0;
+        if (f.Drop < -SwellDb)
+        {
+            var past = Math.Pow(10, (f.Drop + SwellDb) / 20);
+            wait = 0.15 * (1 - past);
+            attack = Math.Max(Math.Max(d.Attack, 0.8), attack * past);
+        }
+
+        if (wait > 0.001)
+        {
+            z.Set(Sf2Gen.DelayVolEnv, Sf2Writer.Timecents(wait));
+        }
+
         z.Set(Sf2Gen.AttackVolEnv, Sf2Writer.Timecents(attack))
             .Set(Sf2Gen.DecayVolEnv, Sf2Writer.Timecents(decay))
             .Set(Sf2Gen.SustainVolEnv, sustain)

@@ -21,6 +21,7 @@ internal enum Sf2Gen : ushort
     DecayModEnv = 28,
     SustainModEnv = 29,
     ReleaseModEnv = 30,
+    DelayVolEnv = 33,
     AttackVolEnv = 34,
     HoldVolEnv = 35,
     DecayVolEnv = 36,

@@ -52,7 +52,8 @@ internal sealed record SoundDesign
     /// <summary>Pan of the two layers, in tenths of a percent either side.</summary>
     public int Spread { get; init; } = 300;
 
-    public int Reverb { get; init; } = 200;
+    /// <summary>Reverb send in tenths of a percent (each program's is set from the font's table).</summary>
+    public int Reverb { get; init; } = 100;
 
     public int Chorus { get; init; }
 

@@ -71,6 +71,27 @@ internal static class SoundFontMeasures
     /// <summary>Power in [low, high) Hz as a share of the whole clip's power, in dB.</summary>
     public static double BandShareDb(AudioClip clip, double low, double high) => AudioBands.ShareDb(clip, low, high);
 
+    /// <summary>Shares of the summed magnitude spectrum (the centroid's weights) over the first 2 s, by octave from 16 Hz.</summary>
+    public static double[] OctaveShares(AudioClip clip)
+    {
+        var x = Mono(clip);
+        const int N = 4096;
+        var shares = new double[11];
+        var frame = new Complex[N];
+        for (var s = 0; s + N <= Math.Min(x.Length, 2 * Rate); s += N / 2)
+        {
+            Spectrum(x, s, frame);
+            for (var k = 1; k < N / 2; k++)
+            {
+                var octave = (int)Math.Clamp(Math.Floor(Math.Log2(k * (double)Rate / N / 16)), 0, 10);
+                shares[octave] += frame[k].Magnitude;
+            }
+        }
+
+        var total = shares.Sum();
+        return [.. shares.Select(v => v / Math.Max(total, 1e-30))];
+    }
+
     /// <summary>A MIDI file of one note: program change, note on at velocity 100, note off after <paramref name="seconds"/>.</summary>
     public static byte[] OneNote(int channel, int program, int key, double seconds)
     {

@@ -29,7 +29,16 @@ internal sealed record Tone
     /// <summary>Saturation (tanh drive); 0 is clean.</summary>
     public double Drive { get; init; }
 
+    /// <summary>
+    /// Phases the harmonics so their peaks do not line up (Schroeder's rule) instead of at random: the
+    /// same spectrum with a lower peak, so the sample is louder once normalised.
+    /// </summary>
+    public bool LowCrest { get; init; }
+
     public double HeadSeconds { get; init; } = 0.08;
+
+    /// <summary>Seconds over which a sample of fundamental f0 fades in (0: none), for swells slower than the envelope's ramp.</summary>
+    public Func<double, double>? FadeIn { get; init; }
 
     public double LoopSeconds { get; init; } = 0.25;
 }
@@ -54,7 +63,8 @@ internal static class ToneMaker
         var loopLen = (int)Math.Round(tone.LoopSeconds * Rate);
         var cycles = Math.Max(1, (int)Math.Round(target * loopLen / Rate));
         var f0 = cycles * (double)Rate / loopLen;
-        var headLen = (int)Math.Round(tone.HeadSeconds * Rate);
+        var fadeIn = (int)Math.Round((tone.FadeIn?.Invoke(f0) ?? 0) * Rate);
+        var headLen = Math.Max((int)Math.Round(tone.HeadSeconds * Rate), fadeIn);
         var n = headLen + loopLen;
         var x = new double[n];
 
@@ -66,13 +76,26 @@ internal static class ToneMaker
             window[i] = Window(i, headLen);
         }
 
+        var power = tone.LowCrest ? Enumerable.Range(1, (int)Math.Ceiling(TopHz / f0)).Select(h => h * f0 < TopHz ? Math.Pow(tone.Harmonic(h, f0), 2) : 0).ToArray() : [];
+        var total = Math.Max(power.Sum(), 1e-30);
+        var schroeder = 0.0;
+        var spent = 0.0;
         for (var h = 1; h * f0 < TopHz; h++)
         {
             var amp = tone.Harmonic(h, f0);
             var boost = tone.Boost?.Invoke(h, f0) ?? 0;
+
+            // Schroeder's phase: minus 2 pi times the sum over lower harmonics of (h - l) times their share of the power.
+            if (tone.LowCrest)
+            {
+                schroeder -= Math.Tau * spent;
+                spent += power[h - 1] / total;
+            }
+
             if (Math.Abs(amp) + Math.Abs(boost) > Faint)
             {
-                AddSine(x, h * f0, rng.NextDouble() * Math.Tau, amp, boost, fade);
+                var phase = rng.NextDouble() * Math.Tau;
+                AddSine(x, h * f0, tone.LowCrest ? schroeder : phase, amp, boost, fade);
             }
         }
 
@@ -101,6 +124,11 @@ internal static class ToneMaker
             {
                 x[i] += noise[i % loopLen];
             }
+        }
+
+        for (var i = 0; i < fadeIn; i++)
+        {
+            x[i] *= (i / (double)fadeIn) * (i / (double)fadeIn);
         }
 
         if (tone.Drive > 0)
