@@ -28,9 +28,11 @@ internal static class PeaksRecorder
     /// <paramref name="gain"/>), analysed with the settings of <paramref name="settings"/>: with
     /// <paramref name="stretch"/> 0 its loudest level; above 0 the median, over the stretches of that
     /// many seconds in which the band sounds, of its loudest level in each. The overall peak is always
-    /// the loudest level of any band.
+    /// the loudest level of any band. The loudness is the loudest of the whole spectrum's averaged
+    /// loudness (as <see cref="SpectrumSource.loudnessShare"/> reads it): the typical one, like the
+    /// bands', was exceeded in every chorus, and a loudness held at full reads nothing of the song.
     /// </summary>
-    public static (float[] BandPeaks, float Peak) Analyse(ReadOnlySpan<float> mono, int rate, PeaksProfile settings, float gain = 1f, float stretch = 0f)
+    public static (float[] BandPeaks, float Peak, float Loudness) Analyse(ReadOnlySpan<float> mono, int rate, PeaksProfile settings, float gain = 1f, float stretch = 0f)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var bins = settings.fftSamples;
@@ -50,6 +52,9 @@ internal static class PeaksRecorder
             loudest[b] = [];
         }
 
+        var weights = SpectrumSource.LoudnessWeights(bins, rate);
+        var loudnessPeak = 0f;
+        var power = -1f;
         var inStretch = 0;
         for (var end = hop; end <= mono.Length; end += hop)
         {
@@ -67,6 +72,11 @@ internal static class PeaksRecorder
                 stretchPeaks[b] = MathF.Max(stretchPeaks[b], m);
                 peak = MathF.Max(peak, m);
             }
+
+            var now = SpectrumSource.Loudness(spectrum, bins, weights);
+            power = SpectrumSource.Averaged(power, now * now, hop / (float)rate, now * now > power ? SpectrumSource.UsualLoudnessAttack : SpectrumSource.UsualLoudnessTime);
+            var l = MathF.Sqrt(power);
+            loudnessPeak = MathF.Max(loudnessPeak, l);
 
             if (++inStretch >= perStretch || end + hop > mono.Length)
             {
@@ -96,7 +106,7 @@ internal static class PeaksRecorder
             }
         }
 
-        return (peaks, peak);
+        return (peaks, peak, loudnessPeak);
     }
 
     /// <summary>
@@ -124,9 +134,9 @@ internal static class PeaksRecorder
             }
         }
 
-        var (bands, overall) = Analyse(mono, clip.Frequency, settings, gain, TypicalStretch);
+        var (bands, overall, loudness) = Analyse(mono, clip.Frequency, settings, gain, TypicalStretch);
         var profile = new PeaksProfile { fftWindow = settings.fftWindow, fftSamples = settings.fftSamples, amplitudeMode = settings.amplitudeMode };
-        profile.SetPeaks(bands, overall);
+        profile.SetPeaks(bands, overall, loudness);
         return profile;
     }
 }
