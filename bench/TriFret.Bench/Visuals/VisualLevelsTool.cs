@@ -106,8 +106,8 @@ internal static class VisualLevelsTool
     private static PeaksProfile Record(float[] mono, int rate)
     {
         var profile = new PeaksProfile { fftSamples = Bins };
-        var (bands, peak) = PeaksRecorder.Analyse(mono, rate, profile);
-        profile.SetPeaks(bands, peak);
+        var (bands, peak, loudness) = PeaksRecorder.Analyse(mono, rate, profile);
+        profile.SetPeaks(bands, peak, loudness);
         return profile;
     }
 

@@ -225,6 +225,10 @@ public static class BackgroundKit
         // Half the divisor is the overall peak: a band's own peak alone, falling in 6 s, read a steady
         // part full however soft the song was (loudness and level correlated 0.32–0.79 on five songs).
         source.overallShare = 0.5f;
+        // Half of every level is the whole song's loudness: a band's share alone followed how full the
+        // band was, and a steady part (a piano's low mids) read the same in a verse and a chorus
+        // (loudness and level correlated 0.41–0.93 over the ten songs; with the share 0.81–0.98).
+        source.loudnessShare = 0.5f;
         source.bandOption = bands;
         source.globalFallback = true;
         var filter = o.AddComponent<SpectrumFilter>();

@@ -92,7 +92,7 @@ public class AdaptiveLevelsTests
         }
 
         var settings = new PeaksProfile();
-        var (bands, peak) = PeaksRecorder.Analyse(song, Rate, settings);
+        var (bands, peak, _) = PeaksRecorder.Analyse(song, Rate, settings);
         Assert.InRange(peak, 0.4f, 0.6f);
         var edges = Frequency.GetBands(PeaksRecorder.RecordedBands);
         var loudest = Array.IndexOf(bands, bands.Max());
@@ -121,7 +121,7 @@ public class AdaptiveLevelsTests
 
         var clip = Platform.Audio.AudioClip.Create("song", song, 1, Rate);
         var recorded = PeaksRecorder.Record(clip, new PeaksProfile());
-        var (loudest, _) = PeaksRecorder.Analyse(song, Rate, new PeaksProfile());
+        var (loudest, _, _) = PeaksRecorder.Analyse(song, Rate, new PeaksProfile());
         var band = Array.IndexOf(loudest, loudest.Max());
         var back = new float[loudest.Length];
         var overall = 0f;
@@ -163,12 +163,55 @@ public class AdaptiveLevelsTests
             fromChannel[i] = all[2 * i];
         }
 
-        var (bands, peak) = PeaksRecorder.Analyse(fromChannel, Rate, new PeaksProfile(), stretch: PeaksRecorder.TypicalStretch);
+        var (bands, peak, _) = PeaksRecorder.Analyse(fromChannel, Rate, new PeaksProfile(), stretch: PeaksRecorder.TypicalStretch);
         var expected = new PeaksProfile();
         expected.SetPeaks(bands, peak);
         var recorded = PeaksRecorder.Record(clip, new PeaksProfile());
         Assert.Equal(expected.peaks, recorded.peaks);
         Assert.Equal(expected.peak, recorded.peak);
+    }
+
+    [Fact]
+    public void ABackgroundsSteadyPartReadsBiggerInTheChorusAndTheVerseReadsAlikeBeforeAndAfter()
+    {
+        // A verse of low mids alone (a piano at 330 Hz), a chorus where a 2 kHz lead comes in over
+        // it, the verse again: the background's analyser (the game's set-up, with the song's
+        // recorded peaks) read at the piano's band, which is as loud all through.
+        var song = new float[Rate * 12];
+        for (var i = 0; i < song.Length; i++)
+        {
+            var lead = i >= Rate * 4 && i < Rate * 8;
+            song[i] = (0.1f * MathF.Sin(2 * MathF.PI * 330 * i / Rate)) + (lead ? 0.3f * MathF.Sin(2 * MathF.PI * 2000 * i / Rate) : 0f);
+        }
+
+        var filter = BackgroundKit.Analyser(GameObject.CreateTemplate("root").Transform, "Glow", BandOption.StandardRanges);
+        var source = filter.GameObject.GetComponent<SpectrumSource>()!;
+        source.peaksProfile = PeaksRecorder.Record(Platform.Audio.AudioClip.Create("song", song, 1, Rate), BackgroundKit.Profile);
+        source.Refresh();
+        var edges = Frequency.GetBands(source.bandOption);
+        var piano = Array.FindIndex(edges, e => e > 330f) - 1;
+        var analyzer = new Platform.Audio.SpectrumAnalyzer();
+        var window = new float[source.spectrumData!.Length * 2];
+        var perSecond = new float[12];
+        for (var frame = 0; frame < 12 * 60; frame++)
+        {
+            var end = (frame + 1) * Rate / 60;
+            for (var i = 0; i < window.Length; i++)
+            {
+                var at = end - window.Length + i;
+                window[i] = at >= 0 ? song[at] : 0f;
+            }
+
+            analyzer.Analyze(window, source.spectrumData, source.peaksProfile.fftWindow);
+            source.ExtractBands(Rate);
+            perSecond[frame / 60] += source.levels![piano] / 60f;
+        }
+
+        float Mean(int from, int to) => perSecond[from..to].Average();
+        var (verse, chorus, verseAgain) = (Mean(1, 4), Mean(5, 8), Mean(9, 12));
+        Assert.True(chorus > verse + 0.1f, $"the chorus {chorus} against the verse {verse}");
+        Assert.InRange(verseAgain, verse - 0.05f, verse + 0.05f);
+        Assert.InRange(perSecond[0], verse - 0.05f, verse + 0.05f);
     }
 
     private static float[] Tone(SpectrumSource source, float amplitude)

@@ -20,6 +20,9 @@ public sealed class PeaksProfile : ISharedAsset
     public AmplitudeMode amplitudeMode = AmplitudeMode.Linear;
     public float peak;
     public float[] peaks = [];
+
+    /// <summary>The recorded loudness of the whole spectrum (see <see cref="SpectrumSource.loudnessShare"/>); the floor when none was recorded.</summary>
+    public float loudness = PeakFloor;
     public int hash;
 
     public PeaksProfile() => ResetPeaks();
@@ -27,8 +30,9 @@ public sealed class PeaksProfile : ISharedAsset
     /// <summary>The stored peaks were recorded under other settings.</summary>
     public bool isDirty => hash != GetHashCode();
 
-    public void SetPeaks(float[] bandPeaks, float overallPeak)
+    public void SetPeaks(float[] bandPeaks, float overallPeak, float loudnessPeak = 0f)
     {
+        loudness = Floored(loudnessPeak);
         var curve = new float[CurvePoints];
         for (var i = 0; i < CurvePoints; i++)
         {
@@ -59,6 +63,7 @@ public sealed class PeaksProfile : ISharedAsset
         peaks = new float[CurvePoints];
         Array.Fill(peaks, PeakFloor);
         peak = PeakFloor;
+        loudness = PeakFloor;
         hash = 0;
     }
 

@@ -28,9 +28,11 @@ internal static class PeaksRecorder
     /// <paramref name="gain"/>), analysed with the settings of <paramref name="settings"/>: with
     /// <paramref name="stretch"/> 0 its loudest level; above 0 the median, over the stretches of that
     /// many seconds in which the band sounds, of its loudest level in each. The overall peak is always
-    /// the loudest level of any band.
+    /// the loudest level of any band. The loudness is the loudest of the whole spectrum's averaged
+    /// loudness (as <see cref="SpectrumSource.loudnessShare"/> reads it): the typical one, like the
+    /// bands', was exceeded in every chorus, and a loudness held at full reads nothing of the song.
     /// </summary>
-    public static (float[] BandPeaks, float Peak) Analyse(ReadOnlySpan<float> mono, int rate, PeaksProfile settings, float gain = 1f, float stretch = 0f) =>
+    public static (float[] BandPeaks, float Peak, float Loudness) Analyse(ReadOnlySpan<float> mono, int rate, PeaksProfile settings, float gain = 1f, float stretch = 0f) =>
         Analyse(new SpanMono(mono), rate, settings, gain, stretch);
 
     /// <summary>
@@ -45,13 +47,13 @@ internal static class PeaksRecorder
         ArgumentNullException.ThrowIfNull(settings);
         // Each analysis window is read from the clip as it comes: neither a copy of the song nor of
         // its first channel is held, and a streamed song is read from its file.
-        var (bands, overall) = Analyse(new ClipMono(clip, settings.fftSamples * 2), clip.Frequency, settings, gain, TypicalStretch);
+        var (bands, overall, loudness) = Analyse(new ClipMono(clip, settings.fftSamples * 2), clip.Frequency, settings, gain, TypicalStretch);
         var profile = new PeaksProfile { fftWindow = settings.fftWindow, fftSamples = settings.fftSamples, amplitudeMode = settings.amplitudeMode };
-        profile.SetPeaks(bands, overall);
+        profile.SetPeaks(bands, overall, loudness);
         return profile;
     }
 
-    private static (float[] BandPeaks, float Peak) Analyse<T>(T mono, int rate, PeaksProfile settings, float gain, float stretch)
+    private static (float[] BandPeaks, float Peak, float Loudness) Analyse<T>(T mono, int rate, PeaksProfile settings, float gain, float stretch)
         where T : IMono, allows ref struct
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -72,6 +74,9 @@ internal static class PeaksRecorder
             loudest[b] = [];
         }
 
+        var weights = SpectrumSource.LoudnessWeights(bins, rate);
+        var loudnessPeak = 0f;
+        var power = -1f;
         var inStretch = 0;
         for (var end = hop; end <= mono.Length; end += hop)
         {
@@ -89,6 +94,11 @@ internal static class PeaksRecorder
                 stretchPeaks[b] = MathF.Max(stretchPeaks[b], m);
                 peak = MathF.Max(peak, m);
             }
+
+            var now = SpectrumSource.Loudness(spectrum, bins, weights);
+            power = SpectrumSource.Averaged(power, now * now, hop / (float)rate, now * now > power ? SpectrumSource.UsualLoudnessAttack : SpectrumSource.UsualLoudnessTime);
+            var l = MathF.Sqrt(power);
+            loudnessPeak = MathF.Max(loudnessPeak, l);
 
             if (++inStretch >= perStretch || end + hop > mono.Length)
             {
@@ -118,7 +128,7 @@ internal static class PeaksRecorder
             }
         }
 
-        return (peaks, peak);
+        return (peaks, peak, loudnessPeak);
     }
 
     /// <summary>One channel of samples, read a window at a time.</summary>

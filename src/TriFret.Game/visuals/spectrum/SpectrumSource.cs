@@ -42,6 +42,48 @@ public sealed class SpectrumSource : SerializeableObject
     /// <summary>Adaptive mode: a band's peak never falls below this share of the overall peak, so noise in a quiet band is not blown up.</summary>
     public float bandFloorShare = 0.25f;
 
+    /// <summary>
+    /// Adaptive mode: how much of every band's level is the loudness of the whole spectrum (its
+    /// weighted power, see <see cref="Loudness"/>, over its own slowly falling peak, on the same
+    /// decibel scale), so that what a background shows follows how loud the music is, not only how
+    /// full one band is.
+    /// </summary>
+    public float loudnessShare;
+
+    /// <summary>
+    /// Adaptive mode: seconds over which the whole spectrum's power is averaged while it falls: a
+    /// frame's loudness jumps with every hit, and shown as it is every hit read full.
+    /// </summary>
+    public float loudnessTime = UsualLoudnessTime;
+
+    /// <summary>Adaptive mode: the averaging time while the power rises, shorter, so an entry is not read late.</summary>
+    public float loudnessAttack = UsualLoudnessAttack;
+
+    /// <summary>The usual <see cref="loudnessTime"/>, which <see cref="PeaksRecorder"/> records with.</summary>
+    public const float UsualLoudnessTime = 0.3f;
+
+    /// <summary>The usual <see cref="loudnessAttack"/>, which <see cref="PeaksRecorder"/> records with.</summary>
+    public const float UsualLoudnessAttack = 0.09f;
+
+    /// <summary>Adaptive mode: the averaged power of the whole spectrum (see <see cref="loudnessTime"/>); below 0 until the first frame.</summary>
+    public float loudnessPower = -1f;
+
+    /// <summary>
+    /// Adaptive mode: seconds for the loudness peak to fall to 1/e of itself. Long: a recorded song
+    /// is read against its own loudest moment throughout, so a chorus late in it reads bigger than
+    /// an early verse (at 90 s the later seconds read brighter than the first at the same loudness).
+    /// </summary>
+    public float loudnessRelease = 600f;
+
+    /// <summary>
+    /// Adaptive mode: the decibels below <see cref="loudnessPeak"/> that the loudness shows as 0:
+    /// narrower than <see cref="dynamicRange"/>, so a song's few decibels between verse and chorus show.
+    /// </summary>
+    public float loudnessRange = 20f;
+
+    /// <summary>Adaptive mode: the peak of the whole spectrum's averaged loudness (falls with <see cref="loudnessRelease"/>; a recorded profile's <see cref="PeaksProfile.loudness"/> to begin with).</summary>
+    public float loudnessPeak = PeaksProfile.PeakFloor;
+
     /// <summary>Gain that spectrum filters apply to every level they read.</summary>
     public float amplitudeScale = 1f;
     public float[]? spectrumData;
@@ -175,6 +217,8 @@ public sealed class SpectrumSource : SerializeableObject
         if (peaksProfile is { } profile && !profile.isDirty && peaks is not null)
         {
             profile.GetPeaks(peaks, ref _peakLevel);
+            loudnessPower = -1f;
+            loudnessPeak = MathF.Max(profile.loudness, PeaksProfile.PeakFloor);
             return;
         }
 
@@ -184,6 +228,49 @@ public sealed class SpectrumSource : SerializeableObject
         }
 
         _peakLevel = 0.001f;
+        loudnessPeak = PeaksProfile.PeakFloor;
+        loudnessPower = -1f;
+    }
+
+    private float[] loudnessWeights = [];
+    private float weightsRate;
+
+    /// <summary>
+    /// The loudness of the first <paramref name="n"/> bins of a magnitude spectrum:
+    /// the root of its power summed with weights that follow how loud a frequency is heard (the lowest
+    /// bass and the top counting less, the presence range a little more), so it moves as the song's
+    /// heard loudness does, which no single band's loudest bin does.
+    /// </summary>
+    internal static float Loudness(float[] data, int n, float[] weights)
+    {
+        var sum = 0.0;
+        for (var b = 0; b < n; b++)
+        {
+            var v = data[b];
+            sum += weights[b] * v * (double)v;
+        }
+
+        var l = (float)Math.Sqrt(sum);
+        return float.IsFinite(l) ? l : 0f;
+    }
+
+    /// <summary>
+    /// Power weights of the <paramref name="n"/> bins at <paramref name="rate"/> Hz: a second-order
+    /// high-pass at 40 Hz and a 4 dB shelf from 1.5 kHz, after the loudness weighting of broadcast meters.
+    /// </summary>
+    internal static float[] LoudnessWeights(int n, float rate)
+    {
+        var w = new float[n];
+        for (var b = 0; b < n; b++)
+        {
+            var f = Frequency.SpectrumIndexToFrequency(b, n, rate);
+            var f2 = f * f;
+            var highPass = f2 * f2 / ((f2 * f2) + (40f * 40f * 40f * 40f));
+            var shelf = MathF.Pow(10f, 0.4f * f2 / (f2 + (1500f * 1500f)));
+            w[b] = highPass * shelf;
+        }
+
+        return w;
     }
 
     private void UpdateSpectrum()
@@ -224,7 +311,7 @@ public sealed class SpectrumSource : SerializeableObject
 
         if (normalizeMode == NormalizeMode.Adaptive)
         {
-            NormalizeAdaptive();
+            NormalizeAdaptive(rate);
         }
         else
         {
@@ -265,8 +352,8 @@ public sealed class SpectrumSource : SerializeableObject
         }
     }
 
-    /// <summary><see cref="NormalizeMode.Adaptive"/>: each band over falling peaks, on the decibel scale of <see cref="dynamicRange"/>.</summary>
-    private void NormalizeAdaptive()
+    /// <summary><see cref="NormalizeMode.Adaptive"/>: each band over falling peaks, on the decibel scale of <see cref="dynamicRange"/>, mixed with the whole spectrum's loudness (<see cref="loudnessShare"/>).</summary>
+    private void NormalizeAdaptive(float rate)
     {
         var bandLevels = levels!;
         var bandPeaks = peaks!;
@@ -282,15 +369,45 @@ public sealed class SpectrumSource : SerializeableObject
         _peakLevel = overall;
         var share = Math.Clamp(overallShare, 0f, 1f);
         var floor = MathF.Max(Math.Clamp(bandFloorShare, 0f, 1f) * overall, PeaksProfile.PeakFloor);
+        var mix = float.IsFinite(loudnessShare) ? Math.Clamp(loudnessShare, 0f, 1f) : 0f;
+        var loud = mix > 0f ? WholeLoudness(dt, rate) : 0f;
         for (var i = 0; i < count; i++)
         {
             var m = bandLevels[i];
             var p = MathF.Max(MathF.Max(m, bandPeaks[i] * bandFall), floor);
             bandPeaks[i] = p;
             var ratio = m / (((1f - share) * p) + (share * overall));
-            bandLevels[i] = Math.Clamp(dynamicRange > 0f ? 1f + (20f * MathF.Log10(MathF.Max(ratio, 1e-6f)) / dynamicRange) : ratio, 0f, 1f);
+            bandLevels[i] = ((1f - mix) * Shown(ratio, dynamicRange)) + (mix * loud);
         }
     }
+
+    /// <summary>This frame's loudness of the whole spectrum as shown (0..1), after its average and peak have moved on by <paramref name="dt"/> seconds.</summary>
+    private float WholeLoudness(float dt, float rate)
+    {
+        var data = spectrumData!;
+        if (loudnessWeights.Length != data.Length || weightsRate != rate)
+        {
+            loudnessWeights = LoudnessWeights(data.Length, rate);
+            weightsRate = rate;
+        }
+
+        var now = Loudness(data, data.Length, loudnessWeights);
+        loudnessPower = Averaged(loudnessPower, now * now, dt, now * now > loudnessPower ? loudnessAttack : loudnessTime);
+        var loudness = MathF.Sqrt(loudnessPower);
+        loudnessPeak = MathF.Max(MathF.Max(loudnessPeak * MathF.Exp(-dt / MathF.Max(loudnessRelease, 0.01f)), loudness), PeaksProfile.PeakFloor);
+        return Shown(loudness / loudnessPeak, loudnessRange);
+    }
+
+    /// <summary>An exponential mean of <paramref name="power"/> after <paramref name="dt"/> seconds, with time constant <paramref name="time"/>; a mean below 0 (none yet) starts at <paramref name="power"/>.</summary>
+    internal static float Averaged(float mean, float power, float dt, float time)
+    {
+        var next = time > 0f && mean >= 0f ? mean + ((1f - MathF.Exp(-dt / time)) * (power - mean)) : power;
+        return float.IsFinite(next) ? MathF.Max(next, 0f) : 0f;
+    }
+
+    /// <summary>A ratio to its divisor as shown: on a decibel scale <paramref name="range"/> deep, 0..1 (0: the plain ratio).</summary>
+    private static float Shown(float ratio, float range) =>
+        Math.Clamp(range > 0f ? 1f + (20f * MathF.Log10(MathF.Max(ratio, 1e-6f)) / range) : ratio, 0f, 1f);
 
     internal static float BandMaximum(float[] data, float lower, float upper, int n, float rate, AmplitudeMode amplitude)
     {
