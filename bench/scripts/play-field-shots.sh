@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
-# Screenshots of every built-in song and difficulty at its densest two seconds, a hold held and a
-# lyric line, in a 16:9 window, a 9:16 window and full screen at 1366x768 and 1920x1080.
+# Screenshots of the built-in songs at their densest second, their longest hold held and their first
+# lyric line (play --shots-at auto): every song and difficulty in a 16:9 window, and every song on
+# hard (or the difficulties given in SHAPE_DIFFICULTIES) in a 9:16 window and full screen at 1366x768
+# and 1920x1080.
 # (play --shots-at auto.) Usage: bench/scripts/play-field-shots.sh OUT_DIR [JOBS]   (needs xvfb-run; Release build)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -22,6 +24,10 @@ run() {
 }
 export -f run
 export out dll
-for s in $songs; do for d in easy medium hard extreme; do for l in "${layouts[@]}"; do echo "$s $d $l"; done; done; done \
+shape_difficulties=${SHAPE_DIFFICULTIES:-hard}
+for s in $songs; do
+  for d in easy medium hard extreme; do echo "$s $d ${layouts[0]}"; done
+  for d in $shape_difficulties; do for l in "${layouts[@]:1}"; do echo "$s $d $l"; done; done
+done \
   | xargs -P "$jobs" -L 1 bash -c 'run "$0" "$1" "$2"'
 echo "pictures in $out"
