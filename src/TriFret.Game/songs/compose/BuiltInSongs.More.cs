@@ -87,7 +87,7 @@ public static partial class BuiltInSongs
         Costs = [0, 150, 400, 700],
         PlayCosts = [0, 5, 10, 20],
         Folder = "10-first-light",
-        Levels = new(Lead: -3, Harmony: -8, Bass: -9, Pad: -14, Drums: -7),
+        Levels = new(Lead: -4, Harmony: -8, Bass: -9, Pad: -14, Drums: -7),
         Trims = new(Lead: 0.0, Harmony: 0.1, Bass: 0.4, Pad: -0.9, Drums: 0.3),
         Background = "SunriseBars",
         Title = "First Light",
