@@ -23,12 +23,25 @@ public sealed partial class GameplayManager
     /// <summary>The results' last step ran: coins added, reports made.</summary>
     public bool results_done { get; private set; }
 
+    /// <summary>Longest wait, in seconds of game time, for a heard song behind the game's clock to reach its end.</summary>
+    public const float max_audio_lag = 5f;
+
     /// <summary>The end-of-song sequence, started when the audible song starts.</summary>
     public IEnumerator check_end()
     {
         // A rendered song's tail rings on under the ending: the results count from its music's end.
-        var clip = theme_audio_source?.Clip;
-        yield return new WaitForSeconds(clip is null ? 0f : (float)Math.Min(clip.Length, clip.MusicEnd ?? clip.Length));
+        var source = theme_audio_source;
+        var clip = source?.Clip;
+        var end = clip is null ? 0f : (float)Math.Min(clip.Length, clip.MusicEnd ?? clip.Length);
+        yield return new WaitForSeconds(end);
+
+        // That timer runs on the game's clock. A sound device that fell behind (underruns, a stalled
+        // output) is still playing the last notes then, and the chart follows the heard song: wait for
+        // the song itself to reach its end, a few seconds at most.
+        for (var late = 0f; source is { Clip: not null } && (source.IsPlaying || source.IsPaused) && source.Time < end - 0.001f && late < max_audio_lag; late += Time.DeltaTime)
+        {
+            yield return null;
+        }
         stop_powerup_loader();
         set_fret_can_tap(false);
         advance(play_phase.ending);

@@ -65,4 +65,28 @@ public class PhaseTests
         h.StepUntil(() => m.phase == play_phase.ending, 20);
         Assert.InRange(h.Host.Engine.Time.GameTime - start, expected - 0.1, expected + 0.1);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_song_heard_behind_the_games_clock_plays_its_last_notes_before_the_ending(bool streamed)
+    {
+        // The sound stalls for 1.5 s mid-song (as a device that underruns does): the heard song, and
+        // the chart that follows it, end 1.5 s after the game's clock says they should.
+        var song = GameplayHarness.Song("late", 6, GameplayHarness.Chart(new ChartNote(1, 60), new ChartNote(5.5, 62)));
+        song = streamed ? GameplayHarness.Streamed(song) : song;
+        using var h = GameplayHarness.Start([song], 0, "easy");
+        var m = h.Manager;
+        h.StepUntil(() => m.canTap && m.started, 10);
+        m.play_button_pressed();
+        h.StepUntil(() => m.song_started, 20);
+        var start = h.Host.Engine.Time.GameTime;
+        var source = m.theme_audio_source!;
+        h.StepUntil(() => source.Time >= 2, 10);
+        source.Pause();
+        h.Host.StepSeconds(1.5);
+        source.UnPause();
+        h.StepUntil(() => m.phase == play_phase.ending, 20);
+        Assert.InRange(h.Host.Engine.Time.GameTime - start, 7.4, 7.7);
+    }
 }
