@@ -152,7 +152,8 @@ public sealed class CarouselNeighbours : Behaviour
 
         for (var i = 0; i < strip.ChildCount; i++)
         {
-            if (strip.GetChild(i) is not RectTransform entry || entry.Find("card") is not RectTransform card)
+            // Entries the carousel keeps inactive (far from the view) are neither drawn nor placed.
+            if (strip.GetChild(i) is not RectTransform entry || !entry.GameObject.ActiveSelf || entry.Find("card") is not RectTransform card)
             {
                 continue;
             }
